@@ -1,0 +1,117 @@
+using System.Numerics;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Shared;
+
+namespace Korvath.Engine.Cameras;
+
+/// <summary>A ray in world space: an origin and a unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// A camera: looks along its object's forward (+Z) with its up (+Y); perspective (vertical field of view in degrees)
+/// or orthographic (half the view height in world units). Screen points are pixels from the bottom-left corner of the
+/// screen, with the depth in world units in front of the camera as z. Main thread only.
+/// </summary>
+public class Camera : Component
+{
+    private static readonly List<Camera> AllCameras = [];
+
+    public bool orthographic;
+    public float orthographicSize = 5f;
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public float depth;
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in AllCameras)
+            {
+                if (c.IsActiveAndEnabled && c.CompareTag("MainCamera"))
+                {
+                    return c;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The enabled cameras, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> AllEnabled => AllCameras;
+
+    /// <summary>Screen size in pixels this camera projects to.</summary>
+    public int PixelWidth => Math.Max(1, GameEngine.Current?.Screen.Width ?? 1);
+
+    public int PixelHeight => Math.Max(1, GameEngine.Current?.Screen.Height ?? 1);
+
+    public float Aspect => PixelWidth / (float)PixelHeight;
+
+    protected internal override void OnEnable() => AllCameras.Add(this);
+
+    protected internal override void OnDisable() => AllCameras.Remove(this);
+
+    /// <summary>World to view space: x right, y up, z the distance in front of the camera.</summary>
+    public Vector3 WorldToView(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        return local;
+    }
+
+    /// <summary>Projects a world point to screen pixels (x right, y up from the bottom-left); z is the depth in front.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToView(world);
+        var halfHeight = HalfHeightAt(v.Z);
+        var halfWidth = halfHeight * Aspect;
+        if (halfHeight == 0f)
+        {
+            return new Vector3(float.NaN, float.NaN, v.Z);
+        }
+
+        var nx = v.X / halfWidth;
+        var ny = v.Y / halfHeight;
+        return new Vector3((nx + 1f) * 0.5f * PixelWidth, (ny + 1f) * 0.5f * PixelHeight, v.Z);
+    }
+
+    /// <summary>The world point at a screen position (pixels, bottom-left origin) and depth z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var halfHeight = HalfHeightAt(screen.Z);
+        var halfWidth = halfHeight * Aspect;
+        var vx = (screen.X / PixelWidth * 2f - 1f) * halfWidth;
+        var vy = (screen.Y / PixelHeight * 2f - 1f) * halfHeight;
+        return Transform.Position + Vector3.Transform(new Vector3(vx, vy, screen.Z), Transform.Rotation);
+    }
+
+    /// <summary>The ray from the camera through a screen point, starting on the near plane.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen, nearClipPlane));
+        if (orthographic)
+        {
+            return new Ray(near, Transform.Forward);
+        }
+
+        var far = ScreenToWorldPoint(new Vector3(screen, farClipPlane));
+        return new Ray(near, Vector3.Normalize(far - near));
+    }
+
+    /// <summary>Half the view height at distance z in front of the camera.</summary>
+    private float HalfHeightAt(float z) =>
+        orthographic ? orthographicSize : z * MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
+
+    /// <summary>True when a world point lies inside the view volume.</summary>
+    public bool IsInView(Vector3 world)
+    {
+        var s = WorldToScreenPoint(world);
+        return s.Z >= nearClipPlane && s.Z <= farClipPlane && s.X >= 0 && s.X <= PixelWidth && s.Y >= 0 && s.Y <= PixelHeight;
+    }
+}

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Reflection;
+using Korvath.Engine.Content;
+using Korvath.Engine.Hosting;
+using Korvath.Engine.Input;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Routines;
+using Korvath.Engine.Scenes;
+using Korvath.Engine.Timing;
+using Korvath.Engine.UI;
+
+namespace Korvath.Engine;
+
+/// <summary>What an engine is made of: its content, its data folder and the host's backends.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The content folder (scenes, templates, shaders, sound recipes).</summary>
+    public required string ContentRoot { get; init; }
+
+    /// <summary>The persistent data folder; created if missing.</summary>
+    public required string DataFolder { get; init; }
+
+    public IRenderBackend Renderer { get; init; } = new NullRenderBackend();
+
+    public IInputBackend Input { get; init; } = new NullInput();
+
+    /// <summary>Assemblies whose component classes scene files may name (the engine's own is always included).</summary>
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
+
+    public bool IsHeadless { get; init; } = true;
+
+    /// <summary>Makes the scene reader; by default the JSON scene-file reader over the content folder.</summary>
+    public Func<ContentLibrary, IReadOnlyList<Assembly>, ISceneReader>? SceneReaderFactory { get; init; }
+}
+
+/// <summary>
+/// The engine: a facade over its named subsystems, and the frame as a named pipeline of stages.
+/// One engine runs at a time in a process (<see cref="Current"/>); everything runs on the thread that calls
+/// <see cref="RunFrame"/>.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    private readonly List<EngineSystem> _systems = [];
+    private readonly InputSnapshot _snapshot = new();
+    private readonly IInputBackend _inputBackend;
+    private readonly Action _guiPass;
+    private bool _disposed;
+
+    public GameEngine(EngineOptions options)
+    {
+        if (Current is not null)
+        {
+            throw new InvalidOperationException("Another engine is still running in this process; dispose it first.");
+        }
+
+        Directory.CreateDirectory(options.DataFolder);
+        Content = new ContentLibrary(options.ContentRoot);
+        Renderer = options.Renderer;
+        _inputBackend = options.Input;
+        Application = new AppInfo(options.DataFolder, options.IsHeadless);
+        Screen = new ScreenInfo(options.Renderer);
+        Time = new GameClock();
+        Invokes = new DelayedCalls(Time);
+        Routines = new RoutineRunner(Time);
+        World = new ObjectWorld(this);
+        Input = new InputState();
+        Gui = new Gui();
+        var assemblies = new List<Assembly> { typeof(GameEngine).Assembly };
+        assemblies.AddRange(options.ComponentAssemblies.Where(a => a != typeof(GameEngine).Assembly));
+        var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? new SceneFileReader(Content, assemblies);
+        Scenes = new SceneManager(this, Content, reader);
+        _guiPass = RunGuiPass;
+        Current = this;
+    }
+
+    /// <summary>The running engine, or null before one is made and after it is disposed.</summary>
+    public static GameEngine? Current { get; private set; }
+
+    public GameClock Time { get; }
+
+    public SceneManager Scenes { get; }
+
+    public InputState Input { get; }
+
+    public ObjectWorld World { get; }
+
+    public DelayedCalls Invokes { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public ContentLibrary Content { get; }
+
+    public Gui Gui { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public AppInfo Application { get; }
+
+    public IRenderBackend Renderer { get; }
+
+    public FrameTimings Timings { get; } = new();
+
+    /// <summary>Set by <see cref="Quit"/> or by the host when the window is closed; the host ends the loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void AddSystem(EngineSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : EngineSystem => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void RunFrame(double realDeltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+
+        var t = Stopwatch.GetTimestamp();
+        Time.BeginFrame(realDeltaSeconds);
+        _inputBackend.Poll(Time.FrameCount, _snapshot);
+        Input.Apply(_snapshot);
+        Timings.Record(FrameStage.Input, t);
+
+        t = Stopwatch.GetTimestamp();
+        World.RunStarts();
+        Timings.Record(FrameStage.Start, t);
+
+        t = Stopwatch.GetTimestamp();
+        RunPhysicsSteps();
+        Timings.Record(FrameStage.Physics, t);
+
+        t = Stopwatch.GetTimestamp();
+        World.RunUpdate();
+        Invokes.RunDue();
+        Routines.ResumeFrame();
+        Timings.Record(FrameStage.Update, t);
+
+        t = Stopwatch.GetTimestamp();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].Animate(Time.FrameDeltaTime);
+        }
+
+        Timings.Record(FrameStage.Animation, t);
+
+        t = Stopwatch.GetTimestamp();
+        World.RunLateUpdate();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].LateFrame();
+        }
+
+        Timings.Record(FrameStage.LateUpdate, t);
+
+        t = Stopwatch.GetTimestamp();
+        Renderer.Render(this, _guiPass);
+        Timings.Record(FrameStage.Render, t);
+
+        t = Stopwatch.GetTimestamp();
+        Routines.ResumeEndOfFrame();
+        Timings.Record(FrameStage.EndOfFrame, t);
+
+        t = Stopwatch.GetTimestamp();
+        World.EndOfFrame();
+        Scenes.ProcessLoads();
+        Routines.Compact();
+        World.Compact();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].EndFrame();
+        }
+
+        Timings.Record(FrameStage.Cleanup, t);
+        Timings.EndFrame();
+    }
+
+    private void RunPhysicsSteps()
+    {
+        while (Time.TryBeginFixedStep())
+        {
+            World.RunFixedUpdate();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].PhysicsStep(Time.FixedDeltaTime);
+            }
+
+            Routines.ResumeAfterFixedStep();
+            Time.EndFixedStep();
+        }
+    }
+
+    private void RunGuiPass()
+    {
+        Gui.BeginPass();
+        World.RunGui();
+    }
+
+    /// <summary>
+    /// Ends the game: the quit moment of every live component, then every object of every scene is destroyed.
+    /// Safe to call more than once.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        World.Broadcast(static c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
+        Scenes.CloseAll();
+        foreach (var system in _systems)
+        {
+            system.Shutdown();
+        }
+
+        _disposed = true;
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
+        }
+    }
+}

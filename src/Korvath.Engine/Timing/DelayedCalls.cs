@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Korvath.Engine.Logging;
+using Korvath.Engine.Objects;
+
+namespace Korvath.Engine.Timing;
+
+/// <summary>
+/// Delayed calls of a component's own parameterless operation by name, in scaled time. Due calls run after the
+/// every-frame moment, earliest first (in scheduling order for equal times). Main thread only.
+/// </summary>
+public sealed class DelayedCalls
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private readonly GameClock _clock;
+    private readonly List<Entry> _pending = [];
+    private long _sequence;
+
+    internal DelayedCalls(GameClock clock) => _clock = clock;
+
+    public int PendingCount => _pending.Count;
+
+    internal void Schedule(Component target, string methodName, float delay, float repeatRate)
+    {
+        var method = Methods.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
+        if (method is null)
+        {
+            Log.Error($"Trying to Invoke method: {target.GetType().Name}.{methodName} couldn't be called.");
+            return;
+        }
+
+        var action = (Action)method.CreateDelegate(typeof(Action), target);
+        Insert(new Entry(target, methodName, action, _clock.TimeAsDouble + Math.Max(delay, 0f), repeatRate, _sequence++));
+    }
+
+    internal void Cancel(Component target, string? methodName)
+    {
+        _pending.RemoveAll(e => ReferenceEquals(e.Target, target) && (methodName is null || e.Name == methodName));
+    }
+
+    internal bool IsPending(Component target, string? methodName)
+    {
+        foreach (var e in _pending)
+        {
+            if (ReferenceEquals(e.Target, target) && (methodName is null || e.Name == methodName))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs every call that is due by now, including calls that become due by being scheduled with no delay while running.</summary>
+    internal void RunDue()
+    {
+        var now = _clock.TimeAsDouble;
+        while (_pending.Count > 0 && _pending[0].Due <= now)
+        {
+            var e = _pending[0];
+            _pending.RemoveAt(0);
+            if (!e.Target.IsAlive())
+            {
+                continue;
+            }
+
+            if (e.Repeat > 0f)
+            {
+                Insert(e with { Due = e.Due + e.Repeat, Sequence = _sequence++ });
+            }
+
+            try
+            {
+                e.Action();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, ObjectWorld.Where(e.Target, e.Name));
+            }
+        }
+    }
+
+    private void Insert(Entry entry)
+    {
+        var i = _pending.Count;
+        while (i > 0 && _pending[i - 1].Due > entry.Due)
+        {
+            i--;
+        }
+
+        _pending.Insert(i, entry);
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void))
+            {
+                return m;
+            }
+        }
+
+        return null;
+    }
+
+    private readonly record struct Entry(Component Target, string Name, Action Action, double Due, float Repeat, long Sequence);
+}
