@@ -55,6 +55,7 @@ public sealed class GameEngine : IDisposable
 
         Directory.CreateDirectory(options.DataFolder);
         Content = new ContentLibrary(options.ContentRoot);
+        Layers = LayerTable.Load(Content);
         Renderer = options.Renderer;
         _inputBackend = options.Input;
         Application = new AppInfo(options.DataFolder, options.IsHeadless);
@@ -89,6 +90,9 @@ public sealed class GameEngine : IDisposable
     public RoutineRunner Routines { get; }
 
     public ContentLibrary Content { get; }
+
+    /// <summary>Layer names and tags of the content.</summary>
+    public LayerTable Layers { get; }
 
     public Gui Gui { get; }
 

@@ -1,0 +1,127 @@
+using System.Text.Json;
+
+namespace Korvath.Engine.Content;
+
+/// <summary>
+/// The names of the physics layers and the object tags, read from "layers.json" in the content folder:
+/// <c>{ "layers": { "Default": 0, "Wall": 8 }, "tags": ["Enemy"] }</c>. The file may also hold the collision matrix,
+/// which the physics facility reads. Without the file only the built-in layers and tags exist. Immutable, thread-safe.
+/// </summary>
+public sealed class LayerTable
+{
+    public const string FileName = "layers.json";
+
+    /// <summary>Layers every table has.</summary>
+    public static readonly IReadOnlyDictionary<string, int> BuiltInLayers = new Dictionary<string, int>
+    {
+        ["Default"] = 0,
+        ["TransparentFX"] = 1,
+        ["Ignore Raycast"] = 2,
+        ["Water"] = 4,
+        ["UI"] = 5,
+    };
+
+    /// <summary>Tags every table has.</summary>
+    public static readonly IReadOnlyList<string> BuiltInTags = ["Untagged", "MainCamera", "Player", "Respawn", "Finish", "EditorOnly", "GameController"];
+
+    private readonly Dictionary<string, int> _byName;
+    private readonly string?[] _byIndex = new string?[32];
+    private readonly HashSet<string> _tags;
+
+    private LayerTable(Dictionary<string, int> layers, HashSet<string> tags)
+    {
+        _byName = layers;
+        _tags = tags;
+        foreach (var (name, index) in layers)
+        {
+            _byIndex[index] = name;
+        }
+    }
+
+    public static LayerTable Default { get; } = new(new Dictionary<string, int>(BuiltInLayers), [.. BuiltInTags]);
+
+    public IReadOnlyDictionary<string, int> Layers => _byName;
+
+    public IReadOnlyCollection<string> Tags => _tags;
+
+    /// <summary>Index of a layer name, or -1.</summary>
+    public int IndexOf(string name) => _byName.TryGetValue(name, out var i) ? i : -1;
+
+    /// <summary>Name of a layer index, or null for an unnamed index.</summary>
+    public string? NameOf(int index) => (uint)index < 32 ? _byIndex[index] : null;
+
+    public bool HasTag(string tag) => _tags.Contains(tag);
+
+    /// <summary>Reads the table; a malformed file (unknown shape, index outside 0–31, a name or index used twice) is a <see cref="ContentException"/>.</summary>
+    public static LayerTable Load(ContentLibrary content)
+    {
+        if (!content.Exists(FileName))
+        {
+            return Default;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(content.ReadText(FileName), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(FileName, null, null, $"invalid JSON at line {e.LineNumber + 1}: {e.Message}", e);
+        }
+
+        using (doc)
+        {
+            var layers = new Dictionary<string, int>(BuiltInLayers);
+            var tags = new HashSet<string>(BuiltInTags);
+            if (doc.RootElement.TryGetProperty("layers", out var list))
+            {
+                if (list.ValueKind != JsonValueKind.Object)
+                {
+                    throw new ContentException(FileName, null, "layers", "expected an object of layer names to indices");
+                }
+
+                foreach (var p in list.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var index) || index is < 0 or > 31)
+                    {
+                        throw new ContentException(FileName, null, $"layers.{p.Name}", "a layer index is a whole number from 0 to 31");
+                    }
+
+                    if (layers.TryGetValue(p.Name, out var existing) && existing != index)
+                    {
+                        throw new ContentException(FileName, null, $"layers.{p.Name}", $"layer '{p.Name}' is already index {existing}");
+                    }
+
+                    var other = layers.FirstOrDefault(kv => kv.Value == index && kv.Key != p.Name);
+                    if (other.Key is not null)
+                    {
+                        throw new ContentException(FileName, null, $"layers.{p.Name}", $"index {index} is already layer '{other.Key}'");
+                    }
+
+                    layers[p.Name] = index;
+                }
+            }
+
+            if (doc.RootElement.TryGetProperty("tags", out var tagList))
+            {
+                if (tagList.ValueKind != JsonValueKind.Array)
+                {
+                    throw new ContentException(FileName, null, "tags", "expected an array of tag names");
+                }
+
+                foreach (var t in tagList.EnumerateArray())
+                {
+                    if (t.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(t.GetString()))
+                    {
+                        throw new ContentException(FileName, null, "tags", "a tag is a non-empty text");
+                    }
+
+                    tags.Add(t.GetString()!);
+                }
+            }
+
+            return new LayerTable(layers, tags);
+        }
+    }
+}
