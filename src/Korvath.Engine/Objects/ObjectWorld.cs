@@ -448,7 +448,7 @@ public sealed class ObjectWorld
     {
         if (_delayedDestroys.Count > 0)
         {
-            var now = _engine.Time.TimeAsDouble;
+            var now = _engine.Time.TimeAsDouble + Timing.GameClock.TimeEpsilon;
             for (var i = 0; i < _delayedDestroys.Count; i++)
             {
                 if (_delayedDestroys[i].Due <= now)

@@ -126,8 +126,8 @@ public sealed class RoutineRunner
         return r.Wait switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.ScaledSeconds => _clock.TimeAsDouble >= r.WaitUntilTime,
-            WaitKind.RealSeconds => _clock.UnscaledTimeAsDouble >= r.WaitUntilTime,
+            WaitKind.ScaledSeconds => _clock.TimeAsDouble + GameClock.TimeEpsilon >= r.WaitUntilTime,
+            WaitKind.RealSeconds => _clock.UnscaledTimeAsDouble + GameClock.TimeEpsilon >= r.WaitUntilTime,
             WaitKind.Routine => !((Routine)r.WaitTarget!).IsRunning,
             WaitKind.Condition => !KeepWaiting(r),
             _ => true,

@@ -54,7 +54,7 @@ public sealed class DelayedCalls
     /// <summary>Runs every call that is due by now, including calls that become due by being scheduled with no delay while running.</summary>
     internal void RunDue()
     {
-        var now = _clock.TimeAsDouble;
+        var now = _clock.TimeAsDouble + GameClock.TimeEpsilon;
         while (_pending.Count > 0 && _pending[0].Due <= now)
         {
             var e = _pending[0];

@@ -6,6 +6,12 @@ namespace Korvath.Engine.Timing;
 /// </summary>
 public sealed class GameClock
 {
+    /// <summary>
+    /// Timers are given in float seconds and compared against double clocks: a microsecond of slack keeps a
+    /// 0.1 s wait from slipping a frame because 0.1f is a hair above 0.1.
+    /// </summary>
+    internal const double TimeEpsilon = 1e-6;
+
     private double _time;
     private double _unscaledTime;
     private double _fixedTime;

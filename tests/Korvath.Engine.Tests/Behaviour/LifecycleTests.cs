@@ -1,0 +1,215 @@
+using Korvath.Engine.Objects;
+using Korvath.Engine.Tests.Support;
+using Xunit;
+
+namespace Korvath.Engine.Tests.Behaviour;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly TestHost _t = new(frameTime: 0.02);
+
+    public LifecycleTests() => Recorder.Journal.Clear();
+
+    public void Dispose() => _t.Dispose();
+
+    private static List<string> Take()
+    {
+        var copy = Recorder.Journal.ToList();
+        Recorder.Journal.Clear();
+        return copy;
+    }
+
+    [Fact]
+    public void Moments_RunInFrameOrder_ForAnObjectCreatedBeforeTheFirstFrame()
+    {
+        var a = new GameObject("A").AddComponent<Recorder>();
+        Assert.Equal(["A:Awake", "A:OnEnable"], Take());
+
+        _t.Step();
+        Assert.Equal(["A:Start", "A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGUI"], Take());
+
+        Component.Destroy(a.GameObject);
+        Assert.True(a.IsAlive(), "destruction waits for the end of the frame");
+        _t.Step();
+        Assert.Equal(["A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGUI", "A:OnDisable", "A:OnDestroy"], Take());
+        Assert.False(a.IsAlive());
+        Assert.False(a.GameObject.IsAlive());
+    }
+
+    [Fact]
+    public void ObjectCreatedDuringUpdate_WakesAtOnce_StartsNextFrame_AndIsNotUpdatedInItsOwnFrame()
+    {
+        var a = new GameObject("A").AddComponent<Recorder>();
+        a.OnUpdateFrame = 2;
+        a.OnUpdateAction = _ => new GameObject("B").AddComponent<Recorder>();
+        _t.Step();
+        Take();
+
+        _t.Step(); // frame 2: A creates B inside its Update
+        Assert.Equal(["A:FixedUpdate", "A:Update", "B:Awake", "B:OnEnable", "A:LateUpdate", "A:OnGUI"], Take());
+
+        _t.Step(); // frame 3: B starts before the physics step, then runs with A in creation order
+        Assert.Equal(
+            ["B:Start", "A:FixedUpdate", "B:FixedUpdate", "A:Update", "B:Update", "A:LateUpdate", "B:LateUpdate", "A:OnGUI", "B:OnGUI"],
+            Take());
+    }
+
+    [Fact]
+    public void DeactivatedObject_GetsNoMoments_AndResumesWithoutASecondStart()
+    {
+        var parent = new GameObject("P");
+        var child = new GameObject("C").AddComponent<Recorder>();
+        child.Transform.SetParent(parent.Transform);
+        _t.Step();
+        Take();
+
+        parent.SetActive(false);
+        Assert.Equal(["C:OnDisable"], Take());
+        Assert.False(child.GameObject.ActiveInHierarchy);
+        Assert.True(child.GameObject.ActiveSelf);
+        _t.Step();
+        Assert.Empty(Take());
+
+        parent.SetActive(true);
+        Assert.Equal(["C:OnEnable"], Take());
+        _t.Step();
+        Assert.Equal(["C:FixedUpdate", "C:Update", "C:LateUpdate", "C:OnGUI"], Take());
+    }
+
+    [Fact]
+    public void ComponentAddedToInactiveObject_WakesOnlyWhenTheObjectBecomesActive()
+    {
+        var go = new GameObject("A");
+        go.SetActive(false);
+        go.AddComponent<Recorder>();
+        Assert.Empty(Take());
+        go.SetActive(true);
+        Assert.Equal(["A:Awake", "A:OnEnable"], Take());
+    }
+
+    [Fact]
+    public void DisabledComponent_IsAwokenButNotEnabledOrUpdated()
+    {
+        var go = new GameObject("A");
+        go.SetActive(false);
+        var r = go.AddComponent<Recorder>();
+        r.Enabled = false;
+        go.SetActive(true);
+        Assert.Equal(["A:Awake"], Take());
+        _t.Step();
+        Assert.Empty(Take());
+        r.Enabled = true;
+        _t.Step();
+        Assert.Equal(["A:OnEnable", "A:Start", "A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGUI"], Take());
+    }
+
+    [Fact]
+    public void DestroyImmediate_RunsMomentsAtOnce_AndDestroysChildren()
+    {
+        var parent = new GameObject("P").AddComponent<Recorder>();
+        var child = new GameObject("C").AddComponent<Recorder>();
+        child.Transform.SetParent(parent.Transform);
+        _t.Step();
+        Take();
+
+        Component.DestroyImmediate(parent.GameObject);
+        Assert.Equal(["P:OnDisable", "C:OnDisable", "P:OnDestroy", "C:OnDestroy"], Take());
+        Assert.False(child.GameObject.IsAlive());
+        Assert.DoesNotContain(parent.GameObject, _t.Engine.Scenes.ActiveScene.RootObjects);
+    }
+
+    [Fact]
+    public void Liveness_ReadsNoneLiveDestroyed()
+    {
+        GameObject? none = null;
+        var go = new GameObject("A");
+        Assert.Equal("none", none.LivenessText());
+        Assert.Equal("live", go.LivenessText());
+        Component.Destroy(go);
+        Assert.Equal("live", go.LivenessText());
+        _t.Step();
+        Assert.Equal("destroyed", go.LivenessText());
+        Assert.False(go.IsAlive());
+    }
+
+    [Fact]
+    public void DelayedDestroy_WaitsScaledTime()
+    {
+        var go = new GameObject("A");
+        _t.Engine.Time.TimeScale = 0.5f;
+        Component.Destroy(go, 0.5f); // one real second at half speed
+        _t.Step(49);
+        Assert.True(go.IsAlive());
+        _t.Step(2);
+        Assert.False(go.IsAlive());
+    }
+
+    [Fact]
+    public void ExceptionInAMoment_IsLogged_AndOtherComponentsStillRun()
+    {
+        var bad = new GameObject("Bad").AddComponent<Recorder>();
+        bad.OnUpdateFrame = 1;
+        bad.OnUpdateAction = _ => throw new InvalidOperationException("boom");
+        new GameObject("Good").AddComponent<Recorder>();
+        Take();
+        _t.Step();
+        Assert.Contains("Good:Update", Take());
+        Assert.Contains(_t.Log.Errors, e => e.Contains("boom") && e.Contains("Recorder.Update"));
+    }
+
+    [Fact]
+    public void Quit_RunsQuitMomentOnLiveComponents_ThenDestroysEverything()
+    {
+        var a = new GameObject("A").AddComponent<Recorder>();
+        var survivor = new GameObject("S").AddComponent<Recorder>();
+        Component.DontDestroyOnLoad(survivor.GameObject);
+        _t.Step();
+        Take();
+        _t.Engine.Dispose();
+        var j = Take();
+        Assert.Equal(["A:OnApplicationQuit", "S:OnApplicationQuit"], j.Where(e => e.EndsWith("Quit")).ToList());
+        Assert.Contains("A:OnDestroy", j);
+        Assert.Contains("S:OnDestroy", j);
+        Assert.False(a.IsAlive());
+        Assert.Null(GameEngine.Current);
+    }
+
+    [Fact]
+    public void Find_ComponentsOnAncestorsAndDescendants_RespectActiveFlag()
+    {
+        var root = new GameObject("Root");
+        var mid = new GameObject("Mid");
+        var leaf = new GameObject("Leaf");
+        mid.Transform.SetParent(root.Transform);
+        leaf.Transform.SetParent(mid.Transform);
+        var onRoot = root.AddComponent<Recorder>();
+        var onLeaf = leaf.AddComponent<Recorder>();
+
+        Assert.Same(onLeaf, leaf.GetComponentInParent<Recorder>());
+        Assert.Same(onRoot, mid.GetComponentInParent<Recorder>());
+        Assert.Same(onLeaf, mid.GetComponentInChildren<Recorder>());
+        Assert.Equal([onRoot, onLeaf], root.GetComponentsInChildren<Recorder>());
+
+        mid.SetActive(false);
+        Assert.Equal([onRoot], root.GetComponentsInChildren<Recorder>());
+        Assert.Equal([onRoot, onLeaf], root.GetComponentsInChildren<Recorder>(includeInactive: true));
+        Assert.Same(onRoot, leaf.GetComponentInParent<Recorder>());
+        Assert.Same(onLeaf, leaf.GetComponentInParent<Recorder>(includeInactive: true));
+        Assert.Null(mid.GetComponentInChildren<Recorder>());
+    }
+
+    [Fact]
+    public void FindByTagAndType_SeeOnlyActiveObjects()
+    {
+        var a = new GameObject("A") { Tag = "Enemy" };
+        var b = new GameObject("B") { Tag = "Enemy" };
+        new GameObject("C");
+        b.SetActive(false);
+        Assert.Equal([a], Component.FindGameObjectsWithTag("Enemy"));
+
+        var r = b.AddComponent<Recorder>();
+        Assert.Null(Component.FindFirstObjectByType<Recorder>());
+        b.SetActive(true);
+        Assert.Same(r, Component.FindFirstObjectByType<Recorder>());
+    }
+}

@@ -1,0 +1,243 @@
+using System.Collections;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Routines;
+using Korvath.Engine.Tests.Support;
+using Xunit;
+
+namespace Korvath.Engine.Tests.Behaviour;
+
+public sealed class TimingTests : IDisposable
+{
+    private readonly TestHost _t = new(frameTime: 0.02);
+
+    public void Dispose() => _t.Dispose();
+
+    private sealed class Pinger : Component
+    {
+        public readonly List<(string What, int Frame)> Calls = [];
+
+        private void Ping() => Calls.Add(("Ping", Time.FrameCount));
+
+        private void Pong() => Calls.Add(("Pong", Time.FrameCount));
+    }
+
+    [Fact]
+    public void DelayedCall_UnderLoweredTimeScale_ArrivesAfterScaledTime()
+    {
+        var p = new GameObject("P").AddComponent<Pinger>();
+        _t.Engine.Time.TimeScale = 0.25f;
+        p.Invoke("Ping", 0.5f); // 2 real seconds = 100 frames of 0.02 s
+        Assert.True(p.IsInvoking("Ping"));
+        _t.Step(99);
+        Assert.Empty(p.Calls);
+        _t.Step(1);
+        Assert.Equal([("Ping", 100)], p.Calls);
+        Assert.False(p.IsInvoking("Ping"));
+    }
+
+    [Fact]
+    public void CancelInvoke_RemovesEveryPendingCallOfThatNameOnly()
+    {
+        var p = new GameObject("P").AddComponent<Pinger>();
+        p.Invoke("Ping", 0.1f);
+        p.Invoke("Ping", 0.2f);
+        p.Invoke("Pong", 0.1f);
+        p.CancelInvoke("Ping");
+        Assert.False(p.IsInvoking("Ping"));
+        Assert.True(p.IsInvoking());
+        _t.Step(20);
+        Assert.Equal(["Pong"], p.Calls.Select(c => c.What));
+    }
+
+    [Fact]
+    public void DelayedCall_OfUnknownName_LogsAnError_AndOfDestroyedTarget_NeverRuns()
+    {
+        var p = new GameObject("P").AddComponent<Pinger>();
+        p.Invoke("Nope", 0.1f);
+        Assert.Contains("Trying to Invoke method: Pinger.Nope couldn't be called.", _t.Log.Errors);
+        p.Invoke("Ping", 0.1f);
+        Component.Destroy(p.GameObject);
+        _t.Step(20);
+        Assert.Empty(p.Calls);
+    }
+
+    [Fact]
+    public void CatchUpCap_LimitsPhysicsStepsAfterAStall()
+    {
+        _t.Host.FrameTime = 5.0; // a five-second stall
+        var before = _t.Engine.Time.FixedStepCount;
+        _t.Step();
+        var steps = _t.Engine.Time.FixedStepCount - before;
+        Assert.InRange(steps, 16, 17); // the clamped 1/3 s, not 250 steps
+        Assert.Equal(1f / 3f, _t.Engine.Time.UnscaledDeltaTime, 5);
+    }
+
+    [Fact]
+    public void ZeroTimeScale_StopsPhysicsSteps_ButNotFrames()
+    {
+        _t.Engine.Time.TimeScale = 0f;
+        var steps = _t.Engine.Time.FixedStepCount;
+        _t.Step(10);
+        Assert.Equal(steps, _t.Engine.Time.FixedStepCount);
+        Assert.Equal(0f, _t.Engine.Time.DeltaTime);
+        Assert.Equal(0.2f, _t.Engine.Time.UnscaledTime, 4);
+    }
+
+    private sealed class Runner : Component
+    {
+        public readonly List<string> Log = [];
+
+        protected internal override void FixedUpdate() => Log.Add($"fixed@{Time.FrameCount}");
+
+        protected internal override void LateUpdate() => Log.Add($"late@{Time.FrameCount}");
+
+        public IEnumerator Body(object? wait, int times = 1)
+        {
+            Log.Add($"begin@{Time.FrameCount}");
+            for (var i = 0; i < times; i++)
+            {
+                yield return wait;
+                Log.Add($"resume@{Time.FrameCount}");
+            }
+        }
+    }
+
+    private Runner MakeRunner()
+    {
+        var r = new GameObject("R").AddComponent<Runner>();
+        _t.Step(); // frame 1: started
+        r.Log.Clear();
+        return r;
+    }
+
+    [Fact]
+    public void Routine_NullWait_ResumesOnceEachFrame()
+    {
+        var r = MakeRunner();
+        r.StartRoutine(r.Body(null, 2));
+        _t.Step(2);
+        Assert.Equal(["begin@1", "fixed@2", "resume@2", "late@2", "fixed@3", "resume@3", "late@3"], r.Log);
+    }
+
+    [Fact]
+    public void Routine_ScaledAndRealSeconds_FollowTheirClocks()
+    {
+        var r = MakeRunner();
+        _t.Engine.Time.TimeScale = 0.5f;
+        var scaled = r.StartRoutine(r.Body(new WaitForSeconds(0.1f)));      // 0.2 real s = 10 frames
+        var real = r.StartRoutine(r.Body(new WaitForSecondsRealtime(0.1f))); // 5 frames
+        _t.Step(4);
+        Assert.True(real.IsRunning);
+        _t.Step(1);
+        Assert.False(real.IsRunning);
+        Assert.True(scaled.IsRunning);
+        _t.Step(5);
+        Assert.False(scaled.IsRunning);
+    }
+
+    [Fact]
+    public void Routine_WaitForFixedUpdate_ResumesAfterThePhysicsStep()
+    {
+        var r = MakeRunner();
+        r.StartRoutine(r.Body(WaitForFixedUpdate.Instance, 2));
+        _t.Step(2);
+        Assert.Equal(["begin@1", "fixed@2", "resume@2", "late@2", "fixed@3", "resume@3", "late@3"], r.Log);
+    }
+
+    [Fact]
+    public void Routine_WaitForEndOfFrame_ResumesAfterLateUpdateOfTheSameFrame()
+    {
+        var r = MakeRunner();
+        r.StartRoutine(r.Body(WaitForEndOfFrame.Instance, 2));
+        _t.Step(2);
+        Assert.Equal(["begin@1", "fixed@2", "late@2", "resume@2", "fixed@3", "late@3", "resume@3"], r.Log);
+    }
+
+    [Fact]
+    public void Routine_WaitingOnAnotherRoutine_ResumesWhenThatOneEnds()
+    {
+        var r = MakeRunner();
+        var inner = r.StartRoutine(r.Body(new WaitForSeconds(0.1f)));
+        var outer = r.StartRoutine(Wait(inner));
+        _t.Step(4);
+        Assert.True(inner.IsRunning);
+        Assert.True(outer.IsRunning);
+        _t.Step();
+        Assert.False(inner.IsRunning);
+        Assert.False(outer.IsRunning); // resumes in the pass in which the other one ended
+
+        static IEnumerator Wait(Routine other)
+        {
+            yield return other;
+        }
+    }
+
+    [Fact]
+    public void Routine_NestedEnumerator_RunsInPlace()
+    {
+        var r = MakeRunner();
+        var order = new List<int>();
+        r.StartRoutine(Outer());
+        _t.Step(3);
+        Assert.Equal([1, 2, 3, 4], order);
+
+        IEnumerator Outer()
+        {
+            order.Add(1);
+            yield return Inner();
+            order.Add(4);
+        }
+
+        IEnumerator Inner()
+        {
+            order.Add(2);
+            yield return null;
+            order.Add(3);
+        }
+    }
+
+    [Fact]
+    public void Routine_EndsWithItsObject_AndOnDeactivation()
+    {
+        var r = MakeRunner();
+        var a = r.StartRoutine(r.Body(null, 100));
+        r.GameObject.SetActive(false);
+        Assert.False(a.IsRunning);
+        r.GameObject.SetActive(true);
+        var b = r.StartRoutine(r.Body(null, 100));
+        Component.Destroy(r.GameObject);
+        _t.Step();
+        Assert.False(b.IsRunning);
+    }
+
+    [Fact]
+    public void StopRoutine_And_StopAll()
+    {
+        var r = MakeRunner();
+        var a = r.StartRoutine(r.Body(null, 100));
+        var b = r.StartRoutine(r.Body(null, 100));
+        r.StopRoutine(a);
+        Assert.False(a.IsRunning);
+        Assert.True(b.IsRunning);
+        r.StopAllRoutines();
+        Assert.False(b.IsRunning);
+        _t.Step();
+        Assert.Equal(0, _t.Engine.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void Routine_ThatThrows_IsLoggedAndEnded()
+    {
+        var r = MakeRunner();
+        var a = r.StartRoutine(Throws());
+        _t.Step();
+        Assert.False(a.IsRunning);
+        Assert.Contains(_t.Log.Errors, e => e.Contains("bad step"));
+
+        static IEnumerator Throws()
+        {
+            yield return null;
+            throw new InvalidOperationException("bad step");
+        }
+    }
+}
