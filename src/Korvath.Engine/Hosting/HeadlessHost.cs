@@ -8,7 +8,7 @@ namespace Korvath.Engine.Hosting;
 /// Runs the real frame loop without a window: a fixed clock (1/60 s per frame unless told), a renderer that
 /// draws nothing and input from a script. Deterministic: the same scene and script give the same frames.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IHost
 {
     public HeadlessHost(string contentRoot, string dataFolder, IEnumerable<Assembly>? componentAssemblies = null,
         double frameTime = 1.0 / 60.0, ScriptedInput? input = null, NullRenderBackend? renderer = null)
@@ -37,6 +37,10 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedInput Input { get; }
 
     public NullRenderBackend Renderer { get; }
+
+    IRenderBackend IHost.Renderer => Renderer;
+
+    IInputBackend IHost.InputBackend => Input;
 
     /// <summary>Real seconds each frame lasts.</summary>
     public double FrameTime { get; set; }
