@@ -68,7 +68,9 @@ public sealed class GameEngine : IDisposable
         Gui = new Gui();
         var assemblies = new List<Assembly> { typeof(GameEngine).Assembly };
         assemblies.AddRange(options.ComponentAssemblies.Where(a => a != typeof(GameEngine).Assembly));
-        var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? new SceneFileReader(Content, assemblies);
+        var files = new SceneFileReader(Content, assemblies, Layers);
+        Templates = files.Templates;
+        var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? files;
         Scenes = new SceneManager(this, Content, reader);
         _guiPass = RunGuiPass;
         Current = this;
@@ -90,6 +92,9 @@ public sealed class GameEngine : IDisposable
     public RoutineRunner Routines { get; }
 
     public ContentLibrary Content { get; }
+
+    /// <summary>The content's templates as live object trees outside every scene; main thread.</summary>
+    public TemplateLibrary Templates { get; }
 
     /// <summary>Layer names and tags of the content.</summary>
     public LayerTable Layers { get; }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using System.Reflection;
+using Korvath.Engine.Objects;
+
+namespace Korvath.Engine.Content;
+
+/// <summary>
+/// One object of a read file: its final shape (name, children, component types in order) and what the builder
+/// must set on it. A node made from a template describes the whole copy, so references can be checked against
+/// parts that only the template declares. Immutable once the parse that made it has returned.
+/// </summary>
+internal sealed class ObjectNode
+{
+    public ObjectNode(string name, ObjectNode? parent)
+    {
+        Name = name;
+        Parent = parent;
+    }
+
+    public string Name { get; set; }
+
+    public ObjectNode? Parent { get; }
+
+    public List<ObjectNode> Children { get; } = [];
+
+    /// <summary>The component types the built object will hold, in order; index 0 is always the transform.</summary>
+    public List<Type> ComponentTypes { get; } = [typeof(Transform)];
+
+    /// <summary>Root of a template copy: the builder clones the live template instead of creating the object.</summary>
+    public ParsedTemplate? Template { get; init; }
+
+    /// <summary>Part of a template copy below its root: the clone already holds it.</summary>
+    public bool FromTemplate { get; init; }
+
+    public string? Tag { get; set; }
+
+    public int? Layer { get; set; }
+
+    public bool? Active { get; set; }
+
+    public Vector3? Position { get; set; }
+
+    public Quaternion? Rotation { get; set; }
+
+    public Vector3? Scale { get; set; }
+
+    /// <summary>Components to create or to fill, in the order the file gives them.</summary>
+    public List<ComponentSetting> Components { get; } = [];
+
+    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+
+    /// <summary>The shape of a template's tree as part of a copy: names, children and component types, nothing to set.</summary>
+    public ObjectNode CopyShape(ObjectNode? parent, ParsedTemplate? template)
+    {
+        var copy = new ObjectNode(Name, parent) { Template = template, FromTemplate = template is null };
+        copy.ComponentTypes.Clear();
+        copy.ComponentTypes.AddRange(ComponentTypes);
+        foreach (var child in Children)
+        {
+            copy.Children.Add(child.CopyShape(copy, null));
+        }
+
+        return copy;
+    }
+
+    public ObjectNode? FindChild(string name)
+    {
+        foreach (var child in Children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A component to add to an object (or one a template copy already holds), with the fields to set on it.</summary>
+internal sealed class ComponentSetting(Type type, int index, bool create)
+{
+    public Type Type { get; } = type;
+
+    /// <summary>Position of the component in its object's component list.</summary>
+    public int Index { get; } = index;
+
+    /// <summary>False for a component that a template copy already holds.</summary>
+    public bool Create { get; } = create;
+
+    public bool? Enabled { get; set; }
+
+    public List<(FieldInfo Field, ValueNode Value)> Fields { get; } = [];
+}
+
+/// <summary>A template file read and checked, named by its path under "templates/" without extension.</summary>
+internal sealed class ParsedTemplate(string name, string file, ObjectNode root)
+{
+    public string Name { get; } = name;
+
+    public string File { get; } = file;
+
+    public ObjectNode Root { get; } = root;
+}
+
+/// <summary>A scene file read and checked: its root objects in order.</summary>
+internal sealed class SceneDocument(string path, IReadOnlyList<ObjectNode> roots) : ParsedScene(path)
+{
+    public IReadOnlyList<ObjectNode> Roots { get; } = roots;
+}
