@@ -27,6 +27,10 @@ public sealed class EngineOptions
     /// <summary>Assemblies whose component classes scene files may name (the engine's own is always included).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
 
+    /// <summary>
+    /// True under the headless host: besides having no window, background scene reads then finish within the frame
+    /// that started them, so that runs are reproducible frame for frame.
+    /// </summary>
     public bool IsHeadless { get; init; } = true;
 
     /// <summary>Makes the scene reader; by default the JSON scene-file reader over the content folder.</summary>
@@ -71,7 +75,7 @@ public sealed class GameEngine : IDisposable
         var files = new SceneFileReader(Content, assemblies, Layers);
         Templates = files.Templates;
         var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? files;
-        Scenes = new SceneManager(this, Content, reader);
+        Scenes = new SceneManager(this, Content, reader, options.IsHeadless);
         _guiPass = RunGuiPass;
         Current = this;
     }

@@ -20,8 +20,11 @@ public sealed class SceneManager
     private Scene? _active;
     private Scene? _survivors;
 
-    internal SceneManager(GameEngine engine, ContentLibrary content, ISceneReader reader)
+    private readonly bool _deterministicReads;
+
+    internal SceneManager(GameEngine engine, ContentLibrary content, ISceneReader reader, bool deterministicReads)
     {
+        _deterministicReads = deterministicReads;
         _engine = engine;
         _content = content;
         _reader = reader;
@@ -290,7 +293,14 @@ public sealed class SceneManager
             var reading = op.Reading!;
             if (!reading.IsCompleted)
             {
-                continue;
+                if (!_deterministicReads)
+                {
+                    continue;
+                }
+
+                // The headless host keeps frames reproducible: the read still runs on a worker thread, but the
+                // frame that started it ends only when it is done, whatever the machine's speed.
+                ((IAsyncResult)reading).AsyncWaitHandle.WaitOne();
             }
 
             if (!reading.IsCompletedSuccessfully)

@@ -1,3 +1,4 @@
+using Korvath.Engine.Content;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Scenes;
 using Korvath.Engine.Tests.Support;
@@ -76,7 +77,8 @@ public sealed class SceneLoadTests : IDisposable
         var op = Scenes.LoadSceneAsync("Beta");
         op.AllowSceneActivation = false;
 
-        Assert.True(_t.Host.RunUntil(() => op.Progress >= 0.9f, 300));
+        _t.Step(); // headless: the read finishes within the frame that started it
+        Assert.Equal(0.9f, op.Progress);
         _t.Step(5);
         Assert.Equal(0.9f, op.Progress);
         Assert.False(op.IsDone);
@@ -91,17 +93,6 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(["Beta"], loaded);
         Assert.Equal("Beta", Scenes.ActiveScene.Name);
         Assert.Same(Scenes.ActiveScene, op.Scene);
-    }
-
-    [Fact]
-    public void BackgroundLoad_ReadsTheFileOffTheMainThread()
-    {
-        var mainThread = Environment.CurrentManagedThreadId;
-        var op = Scenes.LoadSceneAsync("Alpha");
-        Assert.True(_t.Host.RunUntil(() => op.IsDone, 300));
-        // The reading task ran on the pool; this thread only built the scene.
-        Assert.NotNull(op.Scene);
-        Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
     }
 
     [Fact]
@@ -135,5 +126,48 @@ public sealed class SceneLoadTests : IDisposable
             yield return op;
             resumedAt = _t.Engine.Time.FrameCount;
         }
+    }
+}
+
+public sealed class BackgroundReadThreadTests
+{
+    private sealed class ThreadRecordingReader(ISceneReader inner) : ISceneReader
+    {
+        public readonly List<int> ParseThreads = [];
+
+        public ParsedScene Parse(string path)
+        {
+            lock (ParseThreads)
+            {
+                ParseThreads.Add(Environment.CurrentManagedThreadId);
+            }
+
+            return inner.Parse(path);
+        }
+
+        public void Build(ParsedScene parsed, Scene scene) => inner.Build(parsed, scene);
+    }
+
+    [Fact]
+    public void BackgroundLoad_ReadsTheFileOnAWorkerThread_AndBuildsOnTheMainThread()
+    {
+        ThreadRecordingReader? reader = null;
+        var data = Directory.CreateTempSubdirectory("korvath-test-").FullName;
+        using var engine = new GameEngine(new EngineOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "TestContent/scenes"),
+            DataFolder = data,
+            ComponentAssemblies = [typeof(Recorder).Assembly],
+            SceneReaderFactory = (content, assemblies) => reader = new ThreadRecordingReader(new SceneFileReader(content, assemblies)),
+        });
+        var op = engine.Scenes.LoadSceneAsync("Alpha");
+        engine.RunFrame(1 / 60.0);
+        Assert.True(op.IsDone);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(reader!.ParseThreads));
+
+        engine.Scenes.LoadScene("Beta"); // a direct load reads on the main thread at the end of the frame
+        engine.RunFrame(1 / 60.0);
+        Assert.Equal(Environment.CurrentManagedThreadId, reader.ParseThreads[1]);
+        Assert.Equal("Beta", engine.Scenes.ActiveScene.Name);
     }
 }
