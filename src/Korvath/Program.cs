@@ -1,6 +1,64 @@
 namespace Korvath;
 
+/// <summary>The launcher: reads the command line and hands the game to a host.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => args.Length;
+    public static int Main(string[] args) => Run(args, LaunchSession.DefaultContentRoot);
+
+    /// <summary>Runs the game as the command line asks, over the content folder <paramref name="contentRoot"/>; returns the exit code.</summary>
+    internal static int Run(IReadOnlyList<string> args, string contentRoot)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.IsValid)
+        {
+            return UsageError(parsed.Error!);
+        }
+
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            Console.Out.WriteLine();
+            return ExitCode.Done;
+        }
+
+        if (options.UnavailableFlag is { } flag)
+        {
+            Console.Error.WriteLine($"Korvath: {flag} is not available yet in this build.");
+            return ExitCode.BadCommandLine;
+        }
+
+        return options.Headless ? HeadlessRun.Run(options, contentRoot) : RunWindow(options);
+    }
+
+    /// <summary>Prints one line naming the problem, then the usage, to standard error.</summary>
+    internal static int UsageError(string problem)
+    {
+        Console.Error.WriteLine($"Korvath: {problem}");
+        Console.Error.WriteLine();
+        Console.Error.Write(CommandLine.Usage);
+        Console.Error.WriteLine();
+        return ExitCode.BadCommandLine;
+    }
+
+    // ---- window host ----------------------------------------------------------------------------
+    // The window host replaces this method; everything above stays as it is.
+    private static int RunWindow(LaunchOptions options)
+    {
+        _ = options;
+        Console.Error.WriteLine("The window host is not available in this build; run with --headless (see --help).");
+        return ExitCode.BadCommandLine;
+    }
+}
+
+/// <summary>The launcher's exit codes.</summary>
+internal static class ExitCode
+{
+    public const int Done = 0;
+
+    /// <summary>The game could not start: data folder, content folder, boot scene, or a crash of the frame loop.</summary>
+    public const int CannotStart = 1;
+
+    /// <summary>A bad command line, or a feature this build does not have yet.</summary>
+    public const int BadCommandLine = 2;
 }

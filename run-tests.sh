@@ -1,0 +1,71 @@
+#!/usr/bin/env bash
+# Builds the solution once in Release and runs every test project, then prints one closing line:
+#   tests: N passed, N failed[, N skipped]
+# Exits non-zero when the build fails, a test fails, a test run aborts or no test ran.
+set -euo pipefail
+
+cd "$(dirname "${BASH_SOURCE[0]}")"
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1
+export DOTNET_NOLOGO=1
+export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+# ---- display ------------------------------------------------------------------------------------
+# The window tests need an X display. This is the one place that provides it (install and start Xvfb
+# when none is set); until the window host exists there is nothing to prepare.
+prepare_display() {
+    :
+}
+
+log="$(mktemp -t korvath-tests.XXXXXX)"
+trap 'rm -f "$log"' EXIT
+
+echo "run-tests: building Korvath.slnx (Release)"
+if ! dotnet build Korvath.slnx -c Release --nologo -v minimal; then
+    echo "run-tests: the build failed" >&2
+    exit 1
+fi
+
+prepare_display
+
+echo "run-tests: running the tests"
+set +e
+dotnet test Korvath.slnx -c Release --no-build --nologo --logger "console;verbosity=minimal" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+
+# One summary line per test project, e.g.
+#   Passed!  - Failed:     0, Passed:    52, Skipped:     0, Total:    52, Duration: 185 ms - Korvath.Tests.dll (net10.0)
+passed=0
+failed=0
+skipped=0
+projects=0
+while IFS= read -r line; do
+    f=$(sed -E 's/.*Failed: *([0-9]+).*/\1/' <<<"$line")
+    p=$(sed -E 's/.*Passed: *([0-9]+).*/\1/' <<<"$line")
+    s=$(sed -E 's/.*Skipped: *([0-9]+).*/\1/' <<<"$line")
+    failed=$((failed + f))
+    passed=$((passed + p))
+    skipped=$((skipped + s))
+    projects=$((projects + 1))
+done < <(grep -E '^[[:space:]]*(Passed|Failed|Skipped)! +- Failed: *[0-9]+, Passed: *[0-9]+, Skipped: *[0-9]+' "$log" || true)
+
+result=0
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+    echo "run-tests: dotnet test exited with $status (a test run aborted or could not start)" >&2
+    result=1
+fi
+if [ "$projects" -eq 0 ] || [ $((passed + failed + skipped)) -eq 0 ]; then
+    echo "run-tests: no test ran" >&2
+    result=1
+fi
+if [ "$failed" -gt 0 ]; then
+    result=1
+fi
+
+summary="tests: $passed passed, $failed failed"
+if [ "$skipped" -gt 0 ]; then
+    summary="$summary, $skipped skipped"
+fi
+echo "$summary"
+exit "$result"

@@ -1,0 +1,195 @@
+using System.Globalization;
+
+namespace Korvath;
+
+/// <summary>What the command line asked for. Made by <see cref="CommandLine.Parse"/>; immutable.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Run under the headless host instead of the window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before quitting; null runs until the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Scene of the build list to load once the boot scene has loaded.</summary>
+    public string? Level { get; init; }
+
+    /// <summary>Data folder given on the command line, as typed; null uses the user data folder.</summary>
+    public string? DataDir { get; init; }
+
+    public bool Help { get; init; }
+
+    public bool Solve { get; init; }
+
+    public bool Bench { get; init; }
+
+    public string? ReplayFile { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>The first flag given that this build accepts but cannot carry out yet, or null.</summary>
+    public string? UnavailableFlag =>
+        Solve ? "--solve" : Bench ? "--bench" : ReplayFile is not null ? "--replay" : ScreenshotFile is not null ? "--screenshot" : null;
+}
+
+/// <summary>Either the options, or the one-line reason the command line cannot be used.</summary>
+public readonly record struct ParseResult(LaunchOptions? Options, string? Error)
+{
+    public bool IsValid => Error is null;
+}
+
+/// <summary>
+/// Reads the launcher's arguments. Flags take their value as the next argument or after '=' ("--frames 120",
+/// "--frames=120"). Pure: no files are touched and nothing is printed, so every case can be tested as data.
+/// </summary>
+public static class CommandLine
+{
+    /// <summary>The usage text that --help prints and that follows every command-line error.</summary>
+    public const string Usage = """
+        Usage: Korvath [options]
+
+        Starts Korvath in its window, or with --headless without one.
+
+        Options:
+          --headless          Run without a window, GPU or audio device, on a fixed 1/60 s frame clock.
+          --frames N          Run N frames (N >= 1), then quit and print a summary line. Recommended with
+                              --headless: without it the run lasts until the game itself quits.
+          --level NAME        Load the scene NAME of the build list (for example Classic_Level_1_1) once the
+                              boot scene has loaded: the boot scene loads in frame 1, NAME in frame 2, so
+                              --frames must then be at least 2.
+          --data-dir DIR      Keep the save file, the preference stores and korvath.log in DIR instead of
+                              $XDG_DATA_HOME/korvath (else ~/.local/share/korvath).
+          --solve             Prove that every level can be won (not available yet).
+          --bench             Measure whole frames and print the stage times (not available yet).
+          --replay FILE       Play a recorded input script (not available yet).
+          --screenshot FILE   Save a screenshot of the window to FILE (not available yet).
+          -h, --help          Show this help and exit.
+
+        Exit codes: 0 done; 1 the game could not start (data folder, content, boot scene); 2 a bad command line
+        or something this build cannot do yet.
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+
+        // Help wins over everything else on the line, so "--help" always answers even when the rest is wrong.
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            return new ParseResult(new LaunchOptions { Help = true }, null);
+        }
+
+        var options = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string flag = arg;
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                flag = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            if (!flag.StartsWith('-'))
+            {
+                return Fail($"unexpected argument '{arg}' (options start with --)");
+            }
+
+            if (!IsKnown(flag))
+            {
+                return Fail($"unknown option '{flag}'");
+            }
+
+            if (!seen.Add(flag))
+            {
+                return Fail($"{flag} is given more than once");
+            }
+
+            if (!TakesValue(flag))
+            {
+                if (inlineValue is not null)
+                {
+                    return Fail($"{flag} takes no value");
+                }
+
+                options = flag switch
+                {
+                    "--headless" => options with { Headless = true },
+                    "--solve" => options with { Solve = true },
+                    _ => options with { Bench = true },
+                };
+                continue;
+            }
+
+            string value;
+            if (inlineValue is not null)
+            {
+                value = inlineValue;
+            }
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
+            }
+            else
+            {
+                return Fail($"{flag} needs a value ({ValueName(flag)})");
+            }
+
+            if (string.IsNullOrWhiteSpace(value))
+            {
+                return Fail($"{flag} needs a non-empty {ValueName(flag)}");
+            }
+
+            switch (flag)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        return Fail($"--frames needs a whole number of at least 1, not '{value}'");
+                    }
+
+                    options = options with { Frames = frames };
+                    break;
+                case "--level":
+                    options = options with { Level = value };
+                    break;
+                case "--data-dir":
+                    options = options with { DataDir = value };
+                    break;
+                case "--replay":
+                    options = options with { ReplayFile = value };
+                    break;
+                default:
+                    options = options with { ScreenshotFile = value };
+                    break;
+            }
+        }
+
+        // The level load is requested at the end of frame 1 and carried out at the end of frame 2; with one frame
+        // it would silently never happen.
+        if (options.Level is not null && options.Frames is 1)
+        {
+            return Fail("--level needs --frames 2 or more (the boot scene loads in frame 1, the level in frame 2)");
+        }
+
+        return new ParseResult(options, null);
+    }
+
+    private static bool IsKnown(string flag) =>
+        flag is "--headless" or "--frames" or "--level" or "--data-dir" or "--solve" or "--bench" or "--replay" or "--screenshot";
+
+    private static bool TakesValue(string flag) => flag is "--frames" or "--level" or "--data-dir" or "--replay" or "--screenshot";
+
+    private static string ValueName(string flag) => flag switch
+    {
+        "--frames" => "N",
+        "--level" => "NAME",
+        "--data-dir" => "DIR",
+        _ => "FILE",
+    };
+
+    private static ParseResult Fail(string problem) => new(null, problem);
+}

@@ -1,0 +1,74 @@
+using Xunit;
+
+namespace Korvath.Tests.Launcher;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], LaunchOptions> GoodLines => new()
+    {
+        { [], new LaunchOptions() },
+        { ["--headless"], new LaunchOptions { Headless = true } },
+        { ["--headless", "--frames", "120"], new LaunchOptions { Headless = true, Frames = 120 } },
+        { ["--frames=1", "--headless"], new LaunchOptions { Headless = true, Frames = 1 } },
+        { ["--headless", "--level", "Classic_Level_1_1", "--frames", "2"], new LaunchOptions { Headless = true, Level = "Classic_Level_1_1", Frames = 2 } },
+        { ["--level=Boot"], new LaunchOptions { Level = "Boot" } },
+        { ["--data-dir", "/tmp/k v"], new LaunchOptions { DataDir = "/tmp/k v" } },
+        { ["--data-dir=rel/dir"], new LaunchOptions { DataDir = "rel/dir" } },
+        { ["--solve"], new LaunchOptions { Solve = true } },
+        { ["--bench", "--headless"], new LaunchOptions { Bench = true, Headless = true } },
+        { ["--replay", "a.replay"], new LaunchOptions { ReplayFile = "a.replay" } },
+        { ["--screenshot", "shot.png"], new LaunchOptions { ScreenshotFile = "shot.png" } },
+        // Help answers even when the rest of the line is wrong.
+        { ["--help"], new LaunchOptions { Help = true } },
+        { ["--frames", "zero", "-h"], new LaunchOptions { Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Parse_GoodLine_GivesOptions(string[] args, LaunchOptions expected)
+    {
+        var result = CommandLine.Parse(args);
+
+        Assert.Null(result.Error);
+        Assert.Equal(expected, result.Options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frobnicate" }, "unknown option '--frobnicate'")]
+    [InlineData(new[] { "-x" }, "unknown option '-x'")]
+    [InlineData(new[] { "headless" }, "unexpected argument 'headless'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value (N)")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value (N)")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--frames", "-5" }, "--frames needs a whole number of at least 1, not '-5'")]
+    [InlineData(new[] { "--frames", "12x" }, "--frames needs a whole number of at least 1, not '12x'")]
+    [InlineData(new[] { "--frames", "1.5" }, "--frames needs a whole number of at least 1, not '1.5'")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames needs a whole number of at least 1, not '99999999999'")]
+    [InlineData(new[] { "--frames=" }, "--frames needs a non-empty N")]
+    [InlineData(new[] { "--level", "" }, "--level needs a non-empty NAME")]
+    [InlineData(new[] { "--level", "  " }, "--level needs a non-empty NAME")]
+    [InlineData(new[] { "--level" }, "--level needs a value (NAME)")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a non-empty DIR")]
+    [InlineData(new[] { "--replay" }, "--replay needs a value (FILE)")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--headless", "--headless" }, "--headless is given more than once")]
+    [InlineData(new[] { "--frames", "3", "--frames=4" }, "--frames is given more than once")]
+    [InlineData(new[] { "--level", "Boot", "--frames", "1" }, "--level needs --frames 2 or more")]
+    public void Parse_BadLine_NamesTheProblem(string[] args, string expected)
+    {
+        var result = CommandLine.Parse(args);
+
+        Assert.Null(result.Options);
+        Assert.StartsWith(expected, result.Error);
+        Assert.DoesNotContain('\n', result.Error!);
+    }
+
+    [Fact]
+    public void Usage_ListsEveryFlag()
+    {
+        foreach (var flag in new[] { "--headless", "--frames N", "--level NAME", "--data-dir DIR", "--solve", "--bench", "--replay FILE", "--screenshot FILE", "-h, --help" })
+        {
+            Assert.Contains(flag, CommandLine.Usage);
+        }
+    }
+}
