@@ -30,8 +30,10 @@ public readonly record struct LayerSet(int Value)
     /// <summary>
     /// The single layer a set names: the base-2 logarithm of its value taken as a float, truncated toward zero.
     /// The value is read as unsigned, so a set holding layer 31 names 31; an empty set names no layer (-1).
+    /// Values just below a power of two round up to it as a float and name the layer above their highest bit; near the
+    /// top that would be 32, a layer that does not exist, so the index stops at 31.
     /// </summary>
-    public int LayerIndex => Value == 0 ? -1 : (int)MathF.Log2((float)(uint)Value);
+    public int LayerIndex => Value == 0 ? -1 : Math.Min(31, (int)MathF.Log2((float)(uint)Value));
 
     public LayerSet With(int layer) => new(Value | (1 << layer));
 

@@ -1,0 +1,65 @@
+using Korvath.Engine.Objects;
+
+namespace Korvath.Engine.Shared;
+
+/// <summary>
+/// The listeners of an event as a copy-on-write array: adding and removing build a new array, raising walks the
+/// array it read at the start. So a raise allocates nothing, and changes made by listeners during a raise only
+/// show from the next raise. Main thread only.
+/// </summary>
+internal struct ListenerList<TDelegate> where TDelegate : Delegate
+{
+    private TDelegate[]? _items;
+
+    public readonly int Count => _items?.Length ?? 0;
+
+    /// <summary>The listeners as they are now; the array is never changed afterwards.</summary>
+    public readonly TDelegate[] Snapshot => _items ?? [];
+
+    public void Add(TDelegate listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        var old = Snapshot;
+        var next = new TDelegate[old.Length + 1];
+        Array.Copy(old, next, old.Length);
+        next[^1] = listener;
+        _items = next;
+    }
+
+    /// <summary>Removes the most recently added listener equal to <paramref name="listener"/>, as a delegate's -= does.</summary>
+    public bool Remove(TDelegate? listener)
+    {
+        if (listener is null || _items is null)
+        {
+            return false;
+        }
+
+        for (var i = _items.Length - 1; i >= 0; i--)
+        {
+            if (!_items[i].Equals(listener))
+            {
+                continue;
+            }
+
+            var next = new TDelegate[_items.Length - 1];
+            Array.Copy(_items, 0, next, 0, i);
+            Array.Copy(_items, i + 1, next, i, _items.Length - i - 1);
+            _items = next.Length == 0 ? null : next;
+            return true;
+        }
+
+        return false;
+    }
+
+    public void Clear() => _items = null;
+
+    /// <summary>
+    /// False for a listener bound to a scene object or component that has been destroyed. Destroying an object
+    /// retires each of its components, so a component's own flag already says whether its object is gone.
+    /// Listeners bound to anything else (closures, static methods, plain objects) always run.
+    /// </summary>
+    public static bool IsTargetAlive(TDelegate listener) => listener.Target is not EngineObject target || target.IsAlive();
+
+    public static string Describe(TDelegate listener) =>
+        listener.Target is { } target ? $"{target.GetType().Name}.{listener.Method.Name}" : listener.Method.Name;
+}

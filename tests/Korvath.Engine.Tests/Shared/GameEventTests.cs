@@ -1,0 +1,146 @@
+using System.Numerics;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Shared;
+using Korvath.Engine.Tests.Support;
+using Xunit;
+
+namespace Korvath.Engine.Tests.Shared;
+
+public class GameEventTests
+{
+    private sealed class Listener : Component
+    {
+        public List<string>? Calls;
+
+        public void OnRaised() => Calls!.Add(Name);
+
+        public void OnThrow(Vector3 direction, Vector3 spawn, bool last) => Calls!.Add($"{Name}:{direction.X}:{spawn.Y}:{last}");
+    }
+
+    private static Listener MakeListener(string name, List<string> calls)
+    {
+        var listener = new GameObject(name).AddComponent<Listener>();
+        listener.Calls = calls;
+        return listener;
+    }
+
+    [Fact]
+    public void Raise_CallsListenersInOrderAdded_DuplicatesTwice()
+    {
+        var calls = new List<string>();
+        var e = new GameEvent();
+        e.AddListener(() => calls.Add("a"));
+        e.AddListener(() => calls.Add("b"));
+        Action c = () => calls.Add("c");
+        e.AddListener(c);
+        e.AddListener(c);
+
+        e.Raise();
+        e.RemoveListener(c);
+        e.Raise();
+
+        Assert.Equal(["a", "b", "c", "c", "a", "b", "c"], calls);
+    }
+
+    [Fact]
+    public void Raise_SkipsListenersOfDestroyedObjectsAndComponents()
+    {
+        using var host = new TestHost();
+        var calls = new List<string>();
+        var e = new GameEvent();
+        var first = MakeListener("first", calls);
+        var objectGone = MakeListener("objectGone", calls);
+        var componentGone = MakeListener("componentGone", calls);
+        var last = MakeListener("last", calls);
+        foreach (var l in new[] { first, objectGone, componentGone, last })
+        {
+            e.AddListener(l.OnRaised);
+        }
+
+        Component.Destroy(objectGone.GameObject);
+        Component.DestroyImmediate(componentGone);
+        e.Raise(); // the object is only queued for the end of the frame: still live
+        host.Step();
+        e.Raise();
+
+        Assert.Equal(["first", "objectGone", "last", "first", "last"], calls);
+        Assert.Equal(4, e.ListenerCount);
+    }
+
+    [Fact]
+    public void AddAndRemoveDuringRaise_TakeEffectFromNextRaise()
+    {
+        var calls = new List<string>();
+        var e = new GameEvent();
+        Action late = () => calls.Add("late");
+        Action removed = () => calls.Add("removed");
+        Action self = null!;
+        self = () =>
+        {
+            calls.Add("self");
+            e.RemoveListener(self);
+        };
+        e.AddListener(() =>
+        {
+            calls.Add("adder");
+            if (!calls.Contains("late"))
+            {
+                e.AddListener(late);
+            }
+
+            e.RemoveListener(removed);
+        });
+        e.AddListener(self);
+        e.AddListener(removed);
+
+        e.Raise();
+        Assert.Equal(["adder", "self", "removed"], calls);
+
+        calls.Clear();
+        e.Raise();
+        Assert.Equal(["adder", "late"], calls);
+    }
+
+    [Fact]
+    public void Raise_ThrowingListener_IsLoggedAndOthersStillRun()
+    {
+        using var host = new TestHost();
+        var calls = new List<string>();
+        var e = new GameEvent();
+        e.AddListener(() => calls.Add("before"));
+        e.AddListener(() => throw new InvalidOperationException("boom"));
+        e.AddListener(() => calls.Add("after"));
+
+        e.Raise();
+
+        Assert.Equal(["before", "after"], calls);
+        var error = Assert.Single(host.Log.Errors);
+        Assert.Contains("InvalidOperationException", error);
+        Assert.Contains("boom", error);
+    }
+
+    [Fact]
+    public void ThreeArgumentEvent_PassesArgumentsAndFollowsSameRules()
+    {
+        using var host = new TestHost();
+        var calls = new List<string>();
+        var e = new GameEvent<Vector3, Vector3, bool>();
+        var alive = MakeListener("alive", calls);
+        var gone = MakeListener("gone", calls);
+        e.AddListener(gone.OnThrow);
+        e.AddListener(alive.OnThrow);
+        Action<Vector3, Vector3, bool> added = (_, _, _) => calls.Add("added");
+        e.AddListener((_, _, _) => e.AddListener(added));
+        e.AddListener((_, _, _) => throw new InvalidOperationException("boom"));
+        Component.DestroyImmediate(gone.GameObject);
+
+        e.Raise(new Vector3(2f, 0f, 0f), new Vector3(0f, 1.5f, 0f), true);
+        Assert.Equal(["alive:2:1.5:True"], calls);
+        Assert.Single(host.Log.Errors);
+
+        calls.Clear();
+        e.RemoveListener(alive.OnThrow);
+        e.Raise(Vector3.Zero, Vector3.Zero, false);
+        Assert.Equal(["added"], calls);
+    }
+}

@@ -1,0 +1,46 @@
+using Framework;
+using Korvath.Engine;
+using Korvath.Engine.Hosting;
+using Korvath.Engine.Logging;
+
+namespace Korvath.Tests.Support;
+
+/// <summary>
+/// A headless engine over a test content folder, knowing the game's components and this assembly's test components,
+/// with a temporary data folder and a log capture.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    public TestHost(string contentFolder = "TestContent/basic", double frameTime = 1.0 / 60.0)
+    {
+        DataFolder = Directory.CreateTempSubdirectory("korvath-test-").FullName;
+        Log = new MemoryLogSink();
+        Host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, contentFolder), DataFolder,
+            [typeof(SceneController).Assembly, typeof(TestHost).Assembly], frameTime);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameEngine Engine => Host.Engine;
+
+    public MemoryLogSink Log { get; }
+
+    public string DataFolder { get; }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
