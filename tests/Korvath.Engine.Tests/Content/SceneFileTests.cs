@@ -225,5 +225,9 @@ public sealed class SceneFileTests
         Assert.Throws<ContentException>(() => t.Engine.Templates.Get("../scenes/Start"));
         var broken = Assert.Throws<ContentException>(() => t.Engine.Templates.Get("bad/Broken"));
         Assert.Equal(("templates/bad/Broken.json", "Broken", "Mover._nope"), (broken.File, broken.ObjectPath, broken.Field));
+
+        // A template may name itself (a spawner of its own kind) without being a cycle.
+        var echo = t.Engine.Templates.Get("props/Echo");
+        Assert.Same(echo, echo.GetComponent<Spawner>()!.Template);
     }
 }
