@@ -178,7 +178,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                 : throw new ContentException(doc.File, Join(parent, name ?? "?"), "template", "expected a template name (\"enemies/Grunt\")");
         }
 
-        var shownPath = Join(parent, name ?? templateName ?? "GameObject");
+        var shownPath = Join(parent, name ?? (templateName is null ? "GameObject" : $"[{templateName}]"));
         foreach (var key in keys.Keys)
         {
             if (!ObjectKeys.Contains(key))
@@ -426,10 +426,9 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                 var field = DataFields.Find(type, name);
                 if (field is null)
                 {
-                    var near = DataFields.For(type).FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase)
-                                                                        || string.Equals(f.Name.TrimStart('_'), name.TrimStart('_'), StringComparison.OrdinalIgnoreCase));
+                    var near = DataFields.For(type).MinBy(f => Distance(f.Name, name));
                     throw new ContentException(doc.File, pending.Holder.Path, label,
-                        $"{type.Name} has no data field '{name}'" + (near is null ? string.Empty : $" (did you mean '{near.Name}'?)"));
+                        $"{type.Name} has no data field '{name}'" + (near is null || Distance(near.Name, name) > 2 ? string.Empty : $" (did you mean '{near.Name}'?)"));
                 }
 
                 setting.Fields.Add((field, ReadValue(value, field.FieldType, new Scope(doc, pending.Holder, label))));
@@ -494,6 +493,31 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         }
 
         return keys;
+    }
+
+    /// <summary>Edit distance between two names, ignoring case: a small one makes a good "did you mean".</summary>
+    private static int Distance(string a, string b)
+    {
+        var previous = new int[b.Length + 1];
+        var current = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++)
+        {
+            previous[j] = j;
+        }
+
+        for (var i = 1; i <= a.Length; i++)
+        {
+            current[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var same = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]);
+                current[j] = Math.Min(Math.Min(current[j - 1], previous[j]) + 1, previous[j - 1] + (same ? 0 : 1));
+            }
+
+            (previous, current) = (current, previous);
+        }
+
+        return previous[b.Length];
     }
 
     private static string Join(ObjectNode? parent, string name) => parent is null ? name : parent.Path + "/" + name;

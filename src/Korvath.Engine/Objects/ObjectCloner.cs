@@ -10,6 +10,8 @@ namespace Korvath.Engine.Objects;
 /// </summary>
 internal static class ObjectCloner
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> StructCache = new();
+
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -74,6 +76,10 @@ internal static class ObjectCloner
         return go;
     }
 
+    private static bool StructHoldsReferences(Type type) => StructCache.GetOrAdd(type, static t =>
+        !t.IsPrimitive && !t.IsEnum && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Any(f => f.FieldType != typeof(string) && (!f.FieldType.IsValueType || (f.FieldType != t && StructHoldsReferences(f.FieldType)))));
+
     private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
@@ -91,6 +97,21 @@ internal static class ObjectCloner
         var type = value.GetType();
         if (type.IsValueType)
         {
+            // A struct that holds references (directly or in a list) needs them remapped like any other field.
+            if (!StructHoldsReferences(type))
+            {
+                return value;
+            }
+
+            // 'value' is a fresh box, so its fields can be rewritten in place.
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (!field.IsDefined(typeof(NonSerializedAttribute), false) && DataFields.IsDataType(field.FieldType))
+                {
+                    field.SetValue(value, CopyValue(field.GetValue(value), field.FieldType, map));
+                }
+            }
+
             return value;
         }
 

@@ -1,0 +1,68 @@
+using Korvath.Engine.Objects;
+using Korvath.Engine.Tests.Support;
+using Xunit;
+
+namespace Korvath.Engine.Tests.Content;
+
+/// <summary>A bad file is refused as a whole with one error naming where, and the scene that was open stays.</summary>
+public sealed class BadSceneFileTests
+{
+    [Theory]
+    [InlineData("BadSyntax", "scenes/BadSyntax.json: invalid JSON at line 3, column 20: '\"' is invalid after a value")]
+    [InlineData("BadComponent", "scenes/BadComponent.json: object 'Stage/Child', field 'components.Enmy': unknown component type 'Enmy'")]
+    [InlineData("BadField", "scenes/BadField.json: object 'Stage/Child', field 'Mover._sped': Mover has no data field '_sped' (did you mean '_speed'?)")]
+    [InlineData("BadType", "scenes/BadType.json: object 'Stage', field 'Mover._speed': expected a number, got \"fast\"")]
+    [InlineData("BadRange", "scenes/BadRange.json: object 'Stage', field 'Probe.small': expected a whole number from 0 to 255, got 300")]
+    [InlineData("BadEnum", "scenes/BadEnum.json: object 'Stage', field 'Probe.mood': 'angry' is not a Mood (one of: Calm, Angry)")]
+    [InlineData("BadReference", "scenes/BadReference.json: object 'Stage', field 'Mover._target': no object at 'Waypoints/B9'")]
+    [InlineData("BadMissingComponent", "scenes/BadMissingComponent.json: object 'Stage', field 'Probe.mover': object 'Waypoints' has no Mover")]
+    [InlineData("BadTemplate", "scenes/BadTemplate.json: object 'Ghost', field 'template': unknown template 'enemies/Ghost' (no file templates/enemies/Ghost.json)")]
+    [InlineData("BadCycle", "templates/cycle/B.json: object 'B/[cycle/A]', field 'template': template cycle: cycle/A -> cycle/B -> cycle/A")]
+    [InlineData("BadInTemplate", "templates/bad/Broken.json: object 'Broken', field 'Mover._nope': Mover has no data field '_nope'")]
+    [InlineData("BadOverride", "scenes/BadOverride.json: object 'Grunt A', field 'overrides.Bodi': the copy of template 'enemies/Grunt' has no object 'Bodi'")]
+    [InlineData("BadTag", "scenes/BadTag.json: object 'Stage', field 'tag': unknown tag \"Enemies\" (tags are listed in layers.json)")]
+    [InlineData("BadLayer", "scenes/BadLayer.json: object 'Stage', field 'layer': unknown layer \"Walls\" (layers are listed in layers.json)")]
+    [InlineData("BadKey", "scenes/BadKey.json: object 'Stage', field 'positon': unknown key 'positon'")]
+    [InlineData("BadAmbiguous", "scenes/BadAmbiguous.json: object 'Stage', field 'components.Twin': component type 'Twin' is ambiguous (Korvath.Engine.Tests.Content.Left.Twin, Korvath.Engine.Tests.Content.Right.Twin); write the full name")]
+    [InlineData("BadAsset", "scenes/BadAsset.json: object 'Stage', field 'Probe.asset': no asset resolver is registered for TestAsset (asked for 'asset:x')")]
+    public void BadFile_OneErrorNamesFileObjectAndField_PreviousSceneStays(string scene, string expected)
+    {
+        using var t = new TestHost("TestContent/scenefiles");
+        t.Host.LoadScene("Start");
+        var keeper = t.Engine.Scenes.ActiveScene.RootObjects.Single();
+
+        t.Host.LoadScene(scene);
+
+        var error = Assert.Single(t.Log.Errors);
+        Assert.True(error.StartsWith($"Scene '{scene}' couldn't be loaded: {expected}", StringComparison.Ordinal), error);
+        var open = Assert.Single(t.Engine.Scenes.LoadedScenes);
+        Assert.Equal("Start", open.Name);
+        Assert.Same(keeper, Assert.Single(open.RootObjects));
+        Assert.True(keeper.IsAlive());
+        Assert.Same(keeper.GetComponent<Mover>(), t.Engine.Scenes.FindFirstObjectByType<Mover>());
+    }
+
+    [Fact]
+    public void BadFile_BackgroundLoad_FailsWithTheSameError()
+    {
+        using var t = new TestHost("TestContent/scenefiles");
+        t.Host.LoadScene("Start");
+        var op = t.Engine.Scenes.LoadSceneAsync("BadReference");
+        Assert.True(SceneFileTests.StepUntilDone(t, op));
+        Assert.True(op.Failed);
+        Assert.Equal("Scene 'BadReference' couldn't be loaded: scenes/BadReference.json: object 'Stage', field 'Mover._target': no object at 'Waypoints/B9'",
+            Assert.Single(t.Log.Errors));
+        Assert.Equal("Start", Assert.Single(t.Engine.Scenes.LoadedScenes).Name);
+    }
+
+    [Fact]
+    public void QualifiedName_TellsTwinsApart()
+    {
+        using var t = new TestHost("TestContent/qualified");
+        t.Host.LoadScene("Twins");
+        Assert.Empty(t.Log.Errors);
+        var go = t.Engine.Scenes.ActiveScene.RootObjects.Single();
+        Assert.IsType<Right.Twin>(go.Components[1]);
+        Assert.IsType<Left.Twin>(go.Components[2]);
+    }
+}
