@@ -328,14 +328,7 @@ public sealed class SceneManager
 
     private Scene? Open(ParsedScene parsed, string name, int index, SceneLoadMode mode)
     {
-        if (mode == SceneLoadMode.Single)
-        {
-            foreach (var old in _loaded.ToArray())
-            {
-                Close(old);
-            }
-        }
-
+        // Build first, close after: a scene that fails to build leaves the open scenes as they were.
         var scene = new Scene(name, index, parsed.Path);
         try
         {
@@ -349,12 +342,15 @@ public sealed class SceneManager
             }
 
             Log.Error(e is ContentException ? $"Scene '{name}' couldn't be loaded: {e.Message}" : $"Scene '{name}' couldn't be loaded: {e}");
-            if (_loaded.Count == 0)
-            {
-                _active = CreateScene("Untitled");
-            }
-
             return null;
+        }
+
+        if (mode == SceneLoadMode.Single)
+        {
+            foreach (var old in _loaded.ToArray())
+            {
+                Close(old);
+            }
         }
 
         _loaded.Add(scene);

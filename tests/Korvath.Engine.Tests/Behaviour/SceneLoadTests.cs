@@ -19,9 +19,9 @@ public sealed class SceneLoadTests : IDisposable
     [Fact]
     public void BuildList_GivesCountPathsAndIndices()
     {
-        Assert.Equal(3, Scenes.SceneCountInBuildSettings);
+        Assert.Equal(4, Scenes.SceneCountInBuildSettings);
         Assert.Equal("scenes/Beta.json", Scenes.GetScenePathByBuildIndex(1));
-        Assert.Equal(string.Empty, Scenes.GetScenePathByBuildIndex(3));
+        Assert.Equal(string.Empty, Scenes.GetScenePathByBuildIndex(4));
         Assert.Equal(2, Scenes.GetBuildIndexByName("Gamma"));
         Assert.Equal(-1, Scenes.GetBuildIndexByName("Delta"));
     }
@@ -107,6 +107,42 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(3, _t.Log.Errors.Count());
         Assert.All(_t.Log.Errors, e => Assert.Contains("couldn't be loaded", e));
         Assert.Equal("Untitled", Scenes.ActiveScene.Name);
+    }
+
+    public sealed class Fragile : Component
+    {
+        public static bool Armed;
+
+        public Fragile()
+        {
+            if (Armed)
+            {
+                throw new InvalidOperationException("cannot be made now");
+            }
+        }
+    }
+
+    [Fact]
+    public void SceneThatFailsToBuild_LeavesTheOpenScenesAsTheyWere()
+    {
+        Scenes.LoadScene("Alpha");
+        _t.Step();
+        var a1 = Scenes.ActiveScene.Find("A1")!;
+        Fragile.Armed = true;
+        try
+        {
+            Scenes.LoadScene("Fragile");
+            _t.Step();
+        }
+        finally
+        {
+            Fragile.Armed = false;
+        }
+
+        Assert.Contains(_t.Log.Errors, e => e.StartsWith("Scene 'Fragile' couldn't be loaded") && e.Contains("cannot be made now"));
+        Assert.True(a1.IsAlive());
+        Assert.Equal("Alpha", Scenes.ActiveScene.Name);
+        Assert.Equal(["Alpha"], Scenes.LoadedScenes.Select(s => s.Name));
     }
 
     [Fact]
