@@ -4,6 +4,7 @@ using Korvath.Engine.Content;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Input;
 using Korvath.Engine.Objects;
+using Korvath.Engine.Physics;
 using Korvath.Engine.Routines;
 using Korvath.Engine.Scenes;
 using Korvath.Engine.Timing;
@@ -56,6 +57,7 @@ public sealed class GameEngine : IDisposable
         Directory.CreateDirectory(options.DataFolder);
         Content = new ContentLibrary(options.ContentRoot);
         Layers = LayerTable.Load(Content);
+        Physics = new PhysicsWorld(LayerCollisionMatrix.Load(Content, Layers));
         Renderer = options.Renderer;
         _inputBackend = options.Input;
         Application = new AppInfo(options.DataFolder, options.IsHeadless);
@@ -71,6 +73,7 @@ public sealed class GameEngine : IDisposable
         var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? new SceneFileReader(Content, assemblies);
         Scenes = new SceneManager(this, Content, reader);
         _guiPass = RunGuiPass;
+        AddSystem(Physics);
         Current = this;
     }
 
@@ -95,6 +98,9 @@ public sealed class GameEngine : IDisposable
     public LayerTable Layers { get; }
 
     public Gui Gui { get; }
+
+    /// <summary>Rigid bodies, colliders, contact reports and queries; steps inside the physics stage of the frame.</summary>
+    public PhysicsWorld Physics { get; }
 
     public ScreenInfo Screen { get; }
 
