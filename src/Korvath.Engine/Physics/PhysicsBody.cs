@@ -62,13 +62,34 @@ internal sealed class PhysicsBody
         }
     }
 
+    /// <summary>Force gathered since the last step; it acts over the next step as a velocity change F/m·dt.</summary>
+    public Vector3 PendingForce { get; private set; }
+
     public void AddForce(Vector3 force)
     {
         if (!IsStatic)
         {
-            var f = force.ToJ();
-            Body.AddForce(f);
+            PendingForce += force;
         }
+    }
+
+    /// <summary>
+    /// Turns the gathered force into velocity for the step about to run. (Jitter2's own accumulated force would only
+    /// act one step later.)
+    /// </summary>
+    public void ApplyPendingForce(float dt)
+    {
+        if (PendingForce == Vector3.Zero)
+        {
+            return;
+        }
+
+        if (Owner is { IsKinematic: false } rb)
+        {
+            Body.Velocity = (Velocity + PendingForce / rb.Mass * dt).ToJ();
+        }
+
+        PendingForce = Vector3.Zero;
     }
 
     public void SetPose(Vector3 position, Quaternion rotation)

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private List<Pair> _current = [];
     private List<Pair> _previous = [];
     private readonly Collision _collision = new();
+    private readonly List<ArbiterKey> _unwanted = [];
     private static readonly PairOrder Order = new();
 
     private enum Phase
@@ -54,6 +55,36 @@ public sealed partial class PhysicsWorld
 
     private static long KeyOf(Collider a, Collider b) => ((long)a._id << 32) | (uint)b._id;
 
+    /// <summary>Drops contacts between colliders whose layers no longer collide, so they stop pushing at once.</summary>
+    private void PurgeIgnoredContacts()
+    {
+        var contacts = _world.RawData.Contacts;
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (_shapes.TryGetValue(cd.Key.Key1, out var s1) && _shapes.TryGetValue(cd.Key.Key2, out var s2)
+                && !Matrix.Collides(s1.Owner.GameObject.Layer, s2.Owner.GameObject.Layer))
+            {
+                _unwanted.Add(cd.Key);
+            }
+        }
+
+        RemoveUnwanted();
+    }
+
+    private void RemoveUnwanted()
+    {
+        foreach (var key in _unwanted)
+        {
+            if (_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
+            {
+                _world.Remove(arbiter);
+            }
+        }
+
+        _unwanted.Clear();
+    }
+
     internal void NoteTrigger(Collider x, Collider y)
     {
         var (a, b) = x._id < y._id ? (x, y) : (y, x);
@@ -75,6 +106,13 @@ public sealed partial class PhysicsWorld
 
             var c1 = s1.Owner;
             var c2 = s2.Owner;
+            if (!Matrix.Collides(c1.GameObject.Layer, c2.GameObject.Layer))
+            {
+                // The layers stopped colliding (ignored at run time, or an object changed layer) while they touched.
+                _unwanted.Add(cd.Key);
+                continue;
+            }
+
             var body1 = s1.RigidBody;
             var body2 = s2.RigidBody;
             var firstIsA = c1._id < c2._id;
@@ -129,6 +167,7 @@ public sealed partial class PhysicsWorld
             _current.Add(pair);
         }
 
+        RemoveUnwanted();
         _current.AddRange(_triggerHits);
         _triggerHits.Clear();
         if (_current.Count > 1)

@@ -57,7 +57,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     public long StepCount { get; private set; }
 
     /// <summary>Turns collisions between layers <paramref name="a"/> and <paramref name="b"/> off or back on, both ways.</summary>
-    public void IgnoreLayerCollision(int a, int b, bool ignore = true) => Matrix.SetIgnore(a, b, ignore);
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        Matrix.SetIgnore(a, b, ignore);
+        if (ignore)
+        {
+            PurgeIgnoredContacts();
+        }
+    }
 
     public bool GetIgnoreLayerCollision(int a, int b) => !Matrix.Collides(a, b);
 
@@ -319,6 +326,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (dt > 0f)
                 {
                     body.ApplyDrag(dt);
+                    body.ApplyPendingForce(dt);
                     PrepareMoves(rb, body, dt);
                     rb._preStepVelocity = body.Velocity;
                 }
@@ -492,12 +500,23 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
-    /// <summary>Pairs with a trigger are noted for the trigger reports and never become contacts.</summary>
+    /// <summary>Pairs on layers that no longer collide are dropped; pairs with a trigger are noted for the trigger reports and never become contacts.</summary>
     private sealed class TriggerFilter(PhysicsWorld owner, INarrowPhaseFilter? next) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is ColliderShape a && shapeB is ColliderShape b && (a.Owner.IsTrigger || b.Owner.IsTrigger))
+            if (shapeA is not ColliderShape a || shapeB is not ColliderShape b)
+            {
+                return next?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+            }
+
+            // The broad phase checks the matrix only when a pair first meets; a pair ignored since then stops here.
+            if (!owner.Matrix.Collides(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer))
+            {
+                return false;
+            }
+
+            if (a.Owner.IsTrigger || b.Owner.IsTrigger)
             {
                 // A swept body's predicted contact (negative penetration) is not an overlap yet.
                 if (penetration >= 0f)
