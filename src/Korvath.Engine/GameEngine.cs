@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Korvath.Engine.Audio;
 using Korvath.Engine.Content;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Input;
@@ -24,6 +25,9 @@ public sealed class EngineOptions
     public IRenderBackend Renderer { get; init; } = new NullRenderBackend();
 
     public IInputBackend Input { get; init; } = new NullInput();
+
+    /// <summary>What makes sound; silent by default (clip time is still kept).</summary>
+    public IAudioBackend Audio { get; init; } = new SilentAudioBackend();
 
     /// <summary>Assemblies whose component classes scene files may name (the engine's own is always included).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
@@ -74,6 +78,8 @@ public sealed class GameEngine : IDisposable
         Scenes = new SceneManager(this, Content, reader);
         _guiPass = RunGuiPass;
         AddSystem(Physics);
+        Audio = new AudioSystem(this, options.Audio);
+        AddSystem(Audio);
         Current = this;
     }
 
@@ -101,6 +107,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Rigid bodies, colliders, contact reports and queries; steps inside the physics stage of the frame.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Sound sources, mixer groups and the audio backend; keeps clip time at the end of each frame.</summary>
+    public AudioSystem Audio { get; }
 
     public ScreenInfo Screen { get; }
 
