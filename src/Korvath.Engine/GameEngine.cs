@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Reflection;
+using Korvath.Engine.Audio;
 using Korvath.Engine.Content;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Input;
 using Korvath.Engine.Objects;
+using Korvath.Engine.Physics;
 using Korvath.Engine.Routines;
 using Korvath.Engine.Scenes;
 using Korvath.Engine.Timing;
@@ -23,6 +25,9 @@ public sealed class EngineOptions
     public IRenderBackend Renderer { get; init; } = new NullRenderBackend();
 
     public IInputBackend Input { get; init; } = new NullInput();
+
+    /// <summary>What makes sound; silent by default (clip time is still kept).</summary>
+    public IAudioBackend Audio { get; init; } = new SilentAudioBackend();
 
     /// <summary>Assemblies whose component classes scene files may name (the engine's own is always included).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
@@ -60,6 +65,7 @@ public sealed class GameEngine : IDisposable
         Directory.CreateDirectory(options.DataFolder);
         Content = new ContentLibrary(options.ContentRoot);
         Layers = LayerTable.Load(Content);
+        Physics = new PhysicsWorld(LayerCollisionMatrix.Load(Content, Layers));
         Renderer = options.Renderer;
         _inputBackend = options.Input;
         Application = new AppInfo(options.DataFolder, options.IsHeadless);
@@ -77,6 +83,9 @@ public sealed class GameEngine : IDisposable
         var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? files;
         Scenes = new SceneManager(this, Content, reader, options.IsHeadless);
         _guiPass = RunGuiPass;
+        AddSystem(Physics);
+        Audio = new AudioSystem(this, options.Audio);
+        AddSystem(Audio);
         Current = this;
     }
 
@@ -104,6 +113,12 @@ public sealed class GameEngine : IDisposable
     public LayerTable Layers { get; }
 
     public Gui Gui { get; }
+
+    /// <summary>Rigid bodies, colliders, contact reports and queries; steps inside the physics stage of the frame.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Sound sources, mixer groups and the audio backend; keeps clip time at the end of each frame.</summary>
+    public AudioSystem Audio { get; }
 
     public ScreenInfo Screen { get; }
 

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Korvath.Engine.Objects;
+
+namespace Korvath.Engine.Physics;
+
+/// <summary>
+/// A solid or trigger shape on a scene object. It belongs to the nearest <see cref="Rigidbody"/> on its object or an
+/// ancestor; with none it is static, and moving its transform moves it. Colliders are frictionless and do not bounce
+/// unless <see cref="Friction"/> or <see cref="Bounciness"/> says otherwise: the shield keeps its own speed and does its
+/// own reflection, and a wall's friction would slow a glancing throw. Main thread only.
+/// </summary>
+public abstract class Collider : Component
+{
+    // Scene-file fields.
+    private bool isTrigger;
+    private Vector3 center;
+    private float friction;
+    private float bounciness;
+
+    internal PhysicsBody? _body;
+    internal ColliderShape? _shape;
+    internal int _id;
+    internal Vector3 _builtScale;
+    internal Vector3 _builtOffset;
+    internal Quaternion _builtRotation;
+
+    /// <summary>A trigger reports overlaps to <see cref="ITriggerHandler"/> and pushes nothing.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set => isTrigger = value;
+    }
+
+    /// <summary>The shape's centre in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Friction coefficient (0 by default); a contact uses the larger of the two bodies' values.</summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            friction = Math.Clamp(value, 0f, 1f);
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Restitution from 0 (no bounce, the default) to 1; a contact uses the larger of the two bodies' values.</summary>
+    public float Bounciness
+    {
+        get => bounciness;
+        set
+        {
+            bounciness = Math.Clamp(value, 0f, 1f);
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The body this collider moves with, or null when it is static (or not in the physics world).</summary>
+    public Rigidbody? AttachedRigidbody => _body?.Owner;
+
+    /// <summary>True while the collider takes part in the physics world (enabled on an active object).</summary>
+    public bool IsRegistered => _shape is not null;
+
+    /// <summary>World-space centre of the shape.</summary>
+    public Vector3 WorldCenter => Transform.TransformPoint(center);
+
+    protected internal override void OnEnable() => GameEngine.Current?.Physics.AddCollider(this);
+
+    protected internal override void OnDisable() => GameEngine.Current?.Physics.RemoveCollider(this);
+
+    /// <summary>Size, centre or material changed: rebuild the shape at once so queries see it.</summary>
+    protected void ShapeChanged()
+    {
+        if (_shape is not null)
+        {
+            GameEngine.Current?.Physics.RebuildCollider(this);
+        }
+    }
+
+    /// <summary>The Jitter2 shape in the collider's own frame, sized by the object's world scale (absolute values).</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+}
+
+/// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(size * scale);
+        return new BoxShape(Math.Max(s.X, 1e-4f), Math.Max(s.Y, 1e-4f), Math.Max(s.Z, 1e-4f));
+    }
+}
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; scaled by the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        return new SphereShape(Math.Max(Math.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-4f));
+    }
+}
+
+/// <summary>
+/// A capsule around <see cref="Collider.Center"/>: <see cref="Height"/> is its whole length including the caps, along
+/// local X, Y or Z (<see cref="Direction"/> 0, 1 or 2). A height below twice the radius gives a sphere.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float radius = 0.5f;
+    private float height = 2f;
+    private int direction = 1;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ShapeChanged();
+        }
+    }
+
+    public float Height
+    {
+        get => height;
+        set
+        {
+            height = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The axis the capsule lies along: 0 = X, 1 = Y, 2 = Z.</summary>
+    public int Direction
+    {
+        get => direction;
+        set
+        {
+            direction = Math.Clamp(value, 0, 2);
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        var axis = Math.Clamp(direction, 0, 2);
+        var (along, across) = axis switch
+        {
+            0 => (s.X, MathF.Max(s.Y, s.Z)),
+            2 => (s.Z, MathF.Max(s.X, s.Y)),
+            _ => (s.Y, MathF.Max(s.X, s.Z)),
+        };
+        var r = Math.Max(Math.Abs(radius) * across, 1e-4f);
+        var length = Math.Max(Math.Abs(height) * along - 2f * r, 0f);
+        if (length <= 1e-5f)
+        {
+            return new SphereShape(r);
+        }
+
+        // Jitter2's capsule lies along its local Y; turn it onto the chosen axis.
+        var capsule = new CapsuleShape(r, length);
+        if (axis == 1)
+        {
+            return capsule;
+        }
+
+        var turn = axis == 0
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f)
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        return new TransformedShape(capsule, Jitter2.LinearMath.JVector.Zero, turn.ToJMatrix());
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Korvath.Engine.Physics;
+
+/// <summary>A collider's Jitter2 shape, placed in its body's frame, that knows the collider it stands for.</summary>
+internal sealed class ColliderShape(RigidBodyShape shape, in JVector offset, in JMatrix rotation, Collider owner)
+    : TransformedShape(shape, offset, rotation)
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>
+/// One Jitter2 body: the body of a <see cref="Rigidbody"/> with the colliders it carries, or the static body of one
+/// collider that has no rigid body. Owned by <see cref="PhysicsWorld"/>.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(JRigidBody body, Rigidbody? owner, int order)
+    {
+        Body = body;
+        Owner = owner;
+        Order = order;
+    }
+
+    public JRigidBody Body { get; }
+
+    /// <summary>The component, or null for a static collider's body.</summary>
+    public Rigidbody? Owner { get; }
+
+    /// <summary>Creation order; the step walks bodies in it.</summary>
+    public int Order { get; }
+
+    public List<Collider> Colliders { get; } = new(2);
+
+    public bool IsStatic => Owner is null;
+
+    public Vector3 Position => Body.Position.ToNumerics();
+
+    public Quaternion Rotation => Body.Orientation.ToNumerics();
+
+    public Vector3 Velocity => IsStatic ? Vector3.Zero : Body.Velocity.ToNumerics();
+
+    public Vector3 AngularVelocity => IsStatic ? Vector3.Zero : Body.AngularVelocity.ToNumerics();
+
+    public void SetVelocity(Vector3 v)
+    {
+        if (!IsStatic)
+        {
+            Body.Velocity = v.ToJ();
+        }
+    }
+
+    public void SetAngularVelocity(Vector3 v)
+    {
+        if (!IsStatic)
+        {
+            Body.AngularVelocity = v.ToJ();
+        }
+    }
+
+    /// <summary>Force gathered since the last step; it acts over the next step as a velocity change F/m·dt.</summary>
+    public Vector3 PendingForce { get; private set; }
+
+    public void AddForce(Vector3 force)
+    {
+        if (!IsStatic)
+        {
+            PendingForce += force;
+        }
+    }
+
+    /// <summary>
+    /// Turns the gathered force into velocity for the step about to run. (Jitter2's own accumulated force would only
+    /// act one step later.)
+    /// </summary>
+    public void ApplyPendingForce(float dt)
+    {
+        if (PendingForce == Vector3.Zero)
+        {
+            return;
+        }
+
+        if (Owner is { IsKinematic: false } rb)
+        {
+            Body.Velocity = (Velocity + PendingForce / rb.Mass * dt).ToJ();
+        }
+
+        PendingForce = Vector3.Zero;
+    }
+
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        Body.Position = position.ToJ();
+        Body.Orientation = rotation.ToJ();
+    }
+
+    /// <summary>Pushes the component's settings (motion type, gravity, sweep, axes, mass, materials) to the body.</summary>
+    public void ApplySettings()
+    {
+        var friction = 0f;
+        var restitution = 0f;
+        foreach (var c in Colliders)
+        {
+            friction = MathF.Max(friction, c.Friction);
+            restitution = MathF.Max(restitution, c.Bounciness);
+        }
+
+        Body.Friction = friction;
+        Body.Restitution = restitution;
+        if (Owner is not { } rb)
+        {
+            Body.MotionType = MotionType.Static;
+            return;
+        }
+
+        Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        Body.AffectedByGravity = rb.UseGravity;
+        Body.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+        var axes = MotionAxes.All;
+        var c2 = rb.Constraints;
+        if ((c2 & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            axes &= ~MotionAxes.LinearX;
+        }
+
+        if ((c2 & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            axes &= ~MotionAxes.LinearY;
+        }
+
+        if ((c2 & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            axes &= ~MotionAxes.LinearZ;
+        }
+
+        if ((c2 & RigidbodyConstraints.FreezeRotationX) != 0)
+        {
+            axes &= ~MotionAxes.AngularX;
+        }
+
+        if ((c2 & RigidbodyConstraints.FreezeRotationY) != 0)
+        {
+            axes &= ~MotionAxes.AngularY;
+        }
+
+        if ((c2 & RigidbodyConstraints.FreezeRotationZ) != 0)
+        {
+            axes &= ~MotionAxes.AngularZ;
+        }
+
+        if (Body.AllowedMotion != axes)
+        {
+            Body.AllowedMotion = axes;
+        }
+
+        if (Body.Shapes.Count > 0)
+        {
+            Body.SetMassInertia(rb.Mass);
+        }
+        else
+        {
+            // A body without shapes still needs a sane inertia; that of a unit sphere of its mass.
+            var i = 0.1f * rb.Mass;
+            var inertia = new JSymmetricMatrix(i, 0f, 0f, i, 0f, i);
+            Body.SetMassInertia(inertia, rb.Mass);
+        }
+    }
+
+    /// <summary>Sets the per-step damping that gives the component's drag per second at step length <paramref name="dt"/>.</summary>
+    public void ApplyDrag(float dt)
+    {
+        if (Owner is { } rb)
+        {
+            var linear = Math.Clamp(rb.Drag * dt, 0f, 1f);
+            var angular = Math.Clamp(rb.AngularDrag * dt, 0f, 1f);
+            var current = Body.Damping;
+            if (current.linear != linear || current.angular != angular)
+            {
+                Body.Damping = (linear, angular);
+            }
+        }
+    }
+}

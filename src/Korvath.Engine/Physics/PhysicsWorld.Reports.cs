@@ -1,0 +1,322 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Dynamics;
+using Korvath.Engine.Logging;
+using Korvath.Engine.Objects;
+
+namespace Korvath.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Pair> _triggerHits = [];
+    private List<Pair> _current = [];
+    private List<Pair> _previous = [];
+    private readonly Collision _collision = new();
+    private readonly List<ArbiterKey> _unwanted = [];
+    private static readonly PairOrder Order = new();
+
+    private enum Phase
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    /// <summary>
+    /// One touching pair of colliders in one step, copied out of Jitter2 so that handlers may remove colliders while
+    /// the reports are delivered. A is the collider created first; normals and impulses point from A toward B.
+    /// </summary>
+    private struct Pair
+    {
+        public long Key;
+        public Collider A;
+        public Collider B;
+        public Rigidbody? BodyA;
+        public Rigidbody? BodyB;
+        public bool Trigger;
+        public int Count;
+        public ContactSample C0, C1, C2, C3;
+        public Vector3 ImpulseOnB;
+        public Vector3 VelocityA;
+        public Vector3 VelocityB;
+    }
+
+    private struct ContactSample
+    {
+        public Vector3 Point;
+        public Vector3 Normal;
+        public float Separation;
+    }
+
+    private sealed class PairOrder : IComparer<Pair>
+    {
+        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
+    }
+
+    private static long KeyOf(Collider a, Collider b) => ((long)a._id << 32) | (uint)b._id;
+
+    /// <summary>Drops contacts between colliders whose layers no longer collide, so they stop pushing at once.</summary>
+    private void PurgeIgnoredContacts()
+    {
+        var contacts = _world.RawData.Contacts;
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (_shapes.TryGetValue(cd.Key.Key1, out var s1) && _shapes.TryGetValue(cd.Key.Key2, out var s2)
+                && !Matrix.Collides(s1.Owner.GameObject.Layer, s2.Owner.GameObject.Layer))
+            {
+                _unwanted.Add(cd.Key);
+            }
+        }
+
+        RemoveUnwanted();
+    }
+
+    private void RemoveUnwanted()
+    {
+        foreach (var key in _unwanted)
+        {
+            if (_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
+            {
+                _world.Remove(arbiter);
+            }
+        }
+
+        _unwanted.Clear();
+    }
+
+    internal void NoteTrigger(Collider x, Collider y)
+    {
+        var (a, b) = x._id < y._id ? (x, y) : (y, x);
+        _triggerHits.Add(new Pair { Key = KeyOf(a, b), A = a, B = b, BodyA = a._body?.Owner, BodyB = b._body?.Owner, Trigger = true });
+    }
+
+    private void CollectContacts()
+    {
+        _current.Clear();
+        var contacts = _world.RawData.Contacts;
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            var mask = cd.UsageMask & ContactData.MaskContactAll;
+            if (mask == 0 || !_shapes.TryGetValue(cd.Key.Key1, out var s1) || !_shapes.TryGetValue(cd.Key.Key2, out var s2))
+            {
+                continue;
+            }
+
+            var c1 = s1.Owner;
+            var c2 = s2.Owner;
+            if (!Matrix.Collides(c1.GameObject.Layer, c2.GameObject.Layer))
+            {
+                // The layers stopped colliding (ignored at run time, or an object changed layer) while they touched.
+                _unwanted.Add(cd.Key);
+                continue;
+            }
+
+            var body1 = s1.RigidBody;
+            var body2 = s2.RigidBody;
+            var firstIsA = c1._id < c2._id;
+            var pair = new Pair
+            {
+                A = firstIsA ? c1 : c2,
+                B = firstIsA ? c2 : c1,
+            };
+            pair.Key = KeyOf(pair.A, pair.B);
+            pair.BodyA = pair.A._body?.Owner;
+            pair.BodyB = pair.B._body?.Owner;
+            pair.VelocityA = pair.BodyA?._preStepVelocity ?? Vector3.Zero;
+            pair.VelocityB = pair.BodyB?._preStepVelocity ?? Vector3.Zero;
+            var sign = firstIsA ? 1f : -1f;
+            var p1Base = body1.Position.ToNumerics();
+            var p2Base = body2.Position.ToNumerics();
+            var impulse = Vector3.Zero;
+            for (var k = 0; k < 4; k++)
+            {
+                if ((mask & (1u << k)) == 0)
+                {
+                    continue;
+                }
+
+                var c = k switch
+                {
+                    0 => cd.Contact0,
+                    1 => cd.Contact1,
+                    2 => cd.Contact2,
+                    _ => cd.Contact3,
+                };
+                var n = c.Normal.ToNumerics();
+                var p1 = p1Base + c.RelativePosition1.ToNumerics();
+                var p2 = p2Base + c.RelativePosition2.ToNumerics();
+                impulse += n * c.Impulse;
+                var sample = new ContactSample
+                {
+                    Point = (p1 + p2) * 0.5f,
+                    Normal = n * sign,
+                    Separation = Vector3.Dot(p2 - p1, n),
+                };
+                switch (pair.Count++)
+                {
+                    case 0: pair.C0 = sample; break;
+                    case 1: pair.C1 = sample; break;
+                    case 2: pair.C2 = sample; break;
+                    default: pair.C3 = sample; break;
+                }
+            }
+
+            pair.ImpulseOnB = impulse * sign;
+            _current.Add(pair);
+        }
+
+        RemoveUnwanted();
+        _current.AddRange(_triggerHits);
+        _triggerHits.Clear();
+        if (_current.Count > 1)
+        {
+            CollectionsMarshal.AsSpan(_current).Sort(Order);
+
+            // A trigger pair may be noted more than once in a step (swept bodies test again).
+            var w = 1;
+            for (var r = 1; r < _current.Count; r++)
+            {
+                if (_current[r].Key != _current[w - 1].Key)
+                {
+                    _current[w++] = _current[r];
+                }
+            }
+
+            if (w < _current.Count)
+            {
+                _current.RemoveRange(w, _current.Count - w);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Walks this step's pairs and the last step's in key order: a pair only now is an enter, in both a stay, only
+    /// before an exit. A pair whose collider was disabled or destroyed is gone from this step, so it ends with an exit
+    /// report to whichever side is still live.
+    /// </summary>
+    private void Deliver()
+    {
+        var cur = _current;
+        var prev = _previous;
+        int i = 0, j = 0;
+        while (i < cur.Count || j < prev.Count)
+        {
+            if (j >= prev.Count || (i < cur.Count && cur[i].Key < prev[j].Key))
+            {
+                Report(cur[i++], Phase.Enter);
+            }
+            else if (i >= cur.Count || prev[j].Key < cur[i].Key)
+            {
+                Report(prev[j++], Phase.Exit);
+            }
+            else
+            {
+                // A pair that turned from solid to trigger (or back) ends one kind of report and starts the other.
+                if (cur[i].Trigger != prev[j].Trigger)
+                {
+                    Report(prev[j], Phase.Exit);
+                    Report(cur[i], Phase.Enter);
+                }
+                else
+                {
+                    Report(cur[i], Phase.Stay);
+                }
+
+                i++;
+                j++;
+            }
+        }
+
+        _previous = cur;
+        _current = prev;
+        _current.Clear();
+    }
+
+    private void Report(in Pair pair, Phase phase)
+    {
+        ReportSide(pair, phase, towardB: true);
+        ReportSide(pair, phase, towardB: false);
+    }
+
+    /// <summary>Delivers to the receiving collider's object and, when it is another object, to its body's object.</summary>
+    private void ReportSide(in Pair pair, Phase phase, bool towardB)
+    {
+        var self = towardB ? pair.B : pair.A;
+        var other = towardB ? pair.A : pair.B;
+        var selfBody = towardB ? pair.BodyB : pair.BodyA;
+        if (!pair.Trigger)
+        {
+            var sign = towardB ? 1f : -1f;
+            var relative = towardB ? pair.VelocityA - pair.VelocityB : pair.VelocityB - pair.VelocityA;
+            _collision.Set(self, other, towardB ? pair.BodyA : pair.BodyB, pair.ImpulseOnB * sign, relative);
+            if (phase != Phase.Exit)
+            {
+                for (var k = 0; k < pair.Count; k++)
+                {
+                    var s = k switch { 0 => pair.C0, 1 => pair.C1, 2 => pair.C2, _ => pair.C3 };
+                    _collision.AddContact(new ContactPoint(s.Point, s.Normal * sign, s.Separation, self, other));
+                }
+            }
+            else
+            {
+                _collision.Set(self, other, towardB ? pair.BodyA : pair.BodyB, Vector3.Zero, Vector3.Zero);
+            }
+        }
+
+        var selfObject = self.GameObject;
+        Dispatch(selfObject, other, phase, pair.Trigger);
+        if (selfBody is not null && !ReferenceEquals(selfBody.GameObject, selfObject))
+        {
+            Dispatch(selfBody.GameObject, other, phase, pair.Trigger);
+        }
+    }
+
+    private void Dispatch(GameObject target, Collider other, Phase phase, bool trigger)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (trigger)
+                {
+                    if (c is ITriggerHandler t)
+                    {
+                        switch (phase)
+                        {
+                            case Phase.Enter: t.OnTriggerEnter(other); break;
+                            case Phase.Stay: t.OnTriggerStay(other); break;
+                            default: t.OnTriggerExit(other); break;
+                        }
+                    }
+                }
+                else if (c is ICollisionHandler h)
+                {
+                    switch (phase)
+                    {
+                        case Phase.Enter: h.OnCollisionEnter(_collision); break;
+                        case Phase.Stay: h.OnCollisionStay(_collision); break;
+                        default: h.OnCollisionExit(_collision); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, ObjectWorld.Where(c, trigger ? "OnTrigger" + phase : "OnCollision" + phase));
+            }
+        }
+    }
+}

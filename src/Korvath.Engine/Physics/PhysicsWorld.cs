@@ -1,0 +1,533 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Korvath.Engine.Hosting;
+using Korvath.Engine.Objects;
+
+namespace Korvath.Engine.Physics;
+
+/// <summary>
+/// The physics facility: the Jitter2 world behind the <see cref="Rigidbody"/> and <see cref="Collider"/> components,
+/// the layer collision matrix, contact reports and queries. One per engine (<see cref="GameEngine.Physics"/>). Each
+/// physics step, after the components' every-step moment: bodies follow transforms that were moved by hand, the world
+/// steps (deterministic solve, one thread), poses are written back to the transforms, then contact and trigger reports
+/// are delivered. Main thread only.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly Dictionary<ulong, ColliderShape> _shapes = [];
+    private readonly List<Collider> _scratchColliders = [];
+    private readonly List<Collider> _rehome = [];
+    private int _nextColliderId;
+    private int _nextBodyOrder;
+    private bool _disposed;
+
+    internal PhysicsWorld(LayerCollisionMatrix matrix)
+    {
+        Matrix = matrix;
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            // Contacts of resting bodies must keep reporting, and the game's scenes are small.
+            AllowDeactivation = false,
+        };
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
+        _rayPre = RayPreFilter;
+    }
+
+    /// <summary>Which layers collide; change it through <see cref="IgnoreLayerCollision"/>.</summary>
+    public LayerCollisionMatrix Matrix { get; }
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToNumerics();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Bodies in the world, static colliders' bodies included.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Turns collisions between layers <paramref name="a"/> and <paramref name="b"/> off or back on, both ways.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        Matrix.SetIgnore(a, b, ignore);
+        if (ignore)
+        {
+            PurgeIgnoredContacts();
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => !Matrix.Collides(a, b);
+
+    // ---- registration ---------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c._shape is not null)
+        {
+            return;
+        }
+
+        if (c._id == 0)
+        {
+            c._id = ++_nextColliderId;
+        }
+
+        var owner = FindOwner(c);
+        Attach(c, owner?._body ?? CreateBody(null, c.Transform.Position, c.Transform.Rotation));
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c._shape is null || c._body is null)
+        {
+            return;
+        }
+
+        var body = c._body;
+        Detach(c);
+        if (body.IsStatic)
+        {
+            DestroyBody(body);
+        }
+        else
+        {
+            body.ApplySettings();
+        }
+    }
+
+    internal void RebuildCollider(Collider c)
+    {
+        if (c._body is { } body)
+        {
+            Detach(c);
+            Attach(c, body);
+        }
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (_disposed || rb._body is not null)
+        {
+            return;
+        }
+
+        var body = CreateBody(rb, rb.Transform.Position, rb.Transform.Rotation);
+        rb._body = body;
+        body.ApplySettings();
+        body.SetVelocity(rb.StoredVelocity);
+        body.SetAngularVelocity(rb.StoredAngularVelocity);
+
+        // Colliders below that were static (or belonged to a body further up) now move with this one.
+        _scratchColliders.Clear();
+        rb.GameObject.GetComponentsInChildren(_scratchColliders);
+        foreach (var c in _scratchColliders)
+        {
+            if (c._shape is not null && !ReferenceEquals(c._body, body) && ReferenceEquals(FindOwner(c), rb))
+            {
+                Rehome(c, body);
+            }
+        }
+
+        _scratchColliders.Clear();
+        body.ApplySettings();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb._body is not { } body)
+        {
+            return;
+        }
+
+        rb.RememberVelocities(body.Velocity, body.AngularVelocity);
+        rb._body = null;
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(body.Colliders);
+        foreach (var c in _scratchColliders)
+        {
+            Detach(c);
+        }
+
+        DestroyBody(body);
+        foreach (var c in _scratchColliders)
+        {
+            var owner = FindOwner(c);
+            Attach(c, owner?._body ?? CreateBody(null, c.Transform.Position, c.Transform.Rotation));
+        }
+
+        _scratchColliders.Clear();
+    }
+
+    /// <summary>The nearest rigid body in the physics world on the collider's object or above it.</summary>
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody { _body: not null } rb && !rb.IsDestroyed)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private PhysicsBody CreateBody(Rigidbody? owner, Vector3 position, Quaternion rotation)
+    {
+        var rigid = _world.CreateRigidBody();
+        var body = new PhysicsBody(rigid, owner, ++_nextBodyOrder);
+        if (owner is null)
+        {
+            rigid.MotionType = MotionType.Static;
+        }
+
+        body.SetPose(position, rotation);
+        _bodies.Add(body);
+        return body;
+    }
+
+    private void DestroyBody(PhysicsBody body)
+    {
+        _bodies.Remove(body);
+        _world.Remove(body.Body);
+    }
+
+    private void Rehome(Collider c, PhysicsBody to)
+    {
+        var from = c._body;
+        Detach(c);
+        if (from is not null)
+        {
+            if (from.IsStatic)
+            {
+                DestroyBody(from);
+            }
+            else
+            {
+                from.ApplySettings();
+            }
+        }
+
+        Attach(c, to);
+    }
+
+    private void Attach(Collider c, PhysicsBody body)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        Vector3 offset;
+        Quaternion relative;
+        if (body.IsStatic)
+        {
+            body.SetPose(t.Position, t.Rotation);
+            offset = c.Center * scale;
+            relative = Quaternion.Identity;
+        }
+        else
+        {
+            var bt = body.Owner!.Transform;
+            var inverse = Quaternion.Inverse(bt.Rotation);
+            offset = Vector3.Transform(t.TransformPoint(c.Center) - bt.Position, inverse);
+            relative = Quaternion.Normalize(inverse * t.Rotation);
+        }
+
+        var shape = new ColliderShape(c.CreateShape(scale), offset.ToJ(), relative.ToJMatrix(), c);
+        c._builtScale = scale;
+        c._builtOffset = offset;
+        c._builtRotation = relative;
+        c._shape = shape;
+        c._body = body;
+        body.Colliders.Add(c);
+        body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapes[shape.ShapeId] = shape;
+        body.ApplySettings();
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c._shape is { } shape && c._body is { } body)
+        {
+            _shapes.Remove(shape.ShapeId);
+            body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            body.Colliders.Remove(c);
+        }
+
+        c._shape = null;
+        c._body = null;
+    }
+
+    // ---- the step ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Brings bodies in line with transforms moved by hand since the last step. The step does this itself; queries
+    /// call it too, so a wall placed this frame is hit by a ray this frame.
+    /// </summary>
+    public void SyncTransforms() => Sync(0f);
+
+    private void Sync(float dt)
+    {
+        _rehome.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.Owner is { } rb)
+            {
+                var t = rb.Transform;
+                var moved = t.HasChanged;
+                if (moved)
+                {
+                    body.SetPose(t.Position, t.Rotation);
+                }
+
+                for (var k = 0; k < body.Colliders.Count; k++)
+                {
+                    var c = body.Colliders[k];
+                    var ct = c.Transform;
+                    if (!ct.HasChanged && !(moved && ReferenceEquals(ct, t)))
+                    {
+                        continue;
+                    }
+
+                    ct.HasChanged = false;
+                    if (!ReferenceEquals(FindOwner(c), rb))
+                    {
+                        _rehome.Add(c);
+                        continue;
+                    }
+
+                    if (!ReferenceEquals(ct, t) || ct.LossyScale != c._builtScale)
+                    {
+                        var inverse = Quaternion.Inverse(t.Rotation);
+                        var offset = Vector3.Transform(ct.TransformPoint(c.Center) - t.Position, inverse);
+                        var relative = Quaternion.Normalize(inverse * ct.Rotation);
+                        if (ct.LossyScale != c._builtScale || Vector3.DistanceSquared(offset, c._builtOffset) > 1e-10f
+                            || MathF.Abs(Quaternion.Dot(relative, c._builtRotation)) < 0.999999f)
+                        {
+                            _rehome.Add(c);
+                        }
+                    }
+                }
+
+                t.HasChanged = false;
+                if (dt > 0f)
+                {
+                    body.ApplyDrag(dt);
+                    body.ApplyPendingForce(dt);
+                    PrepareMoves(rb, body, dt);
+                    rb._preStepVelocity = body.Velocity;
+                }
+            }
+            else
+            {
+                var c = body.Colliders[0];
+                var ct = c.Transform;
+                if (ct.HasChanged)
+                {
+                    ct.HasChanged = false;
+                    if (FindOwner(c) is not null || ct.LossyScale != c._builtScale)
+                    {
+                        _rehome.Add(c);
+                    }
+                    else
+                    {
+                        body.SetPose(ct.Position, ct.Rotation);
+                    }
+                }
+            }
+        }
+
+        foreach (var c in _rehome)
+        {
+            if (c._shape is null)
+            {
+                continue;
+            }
+
+            var owner = FindOwner(c);
+            if (owner?._body is { } target)
+            {
+                Rehome(c, target);
+            }
+            else if (c._body is { IsStatic: true } own)
+            {
+                Detach(c);
+                Attach(c, own);
+            }
+            else
+            {
+                Rehome(c, CreateBody(null, c.Transform.Position, c.Transform.Rotation));
+            }
+        }
+
+        _rehome.Clear();
+    }
+
+    private static void PrepareMoves(Rigidbody rb, PhysicsBody body, float dt)
+    {
+        if (rb._moveTarget is { } target)
+        {
+            if (rb.IsKinematic)
+            {
+                body.SetVelocity((target - body.Position) / dt);
+            }
+            else
+            {
+                body.SetPose(target, body.Rotation);
+            }
+        }
+
+        if (rb._rotateTarget is { } rotation)
+        {
+            if (rb.IsKinematic)
+            {
+                var delta = Quaternion.Normalize(rotation * Quaternion.Inverse(body.Rotation));
+                if (delta.W < 0f)
+                {
+                    delta = -delta;
+                }
+
+                var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+                var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+                var axis = sinHalf > 1e-7f ? new Vector3(delta.X, delta.Y, delta.Z) / sinHalf : Vector3.Zero;
+                body.SetAngularVelocity(axis * (angle / dt));
+            }
+            else
+            {
+                body.SetPose(body.Position, rotation);
+            }
+        }
+    }
+
+    /// <summary>Sync, step, write back, report: the physics facility's part of a physics step.</summary>
+    public override void PhysicsStep(float deltaTime)
+    {
+        if (_disposed || !(deltaTime > 0f))
+        {
+            return;
+        }
+
+        Sync(deltaTime);
+        _triggerHits.Clear();
+        _world.Step(deltaTime, false);
+        StepCount++;
+        WriteBack();
+        CollectContacts();
+        Deliver();
+    }
+
+    private void WriteBack()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.Owner is not { } rb)
+            {
+                continue;
+            }
+
+            var t = rb.Transform;
+            var position = body.Position;
+            var rotation = body.Rotation;
+            if (t.Position != position || t.Rotation != rotation)
+            {
+                t.SetPositionAndRotation(position, rotation);
+            }
+
+            t.HasChanged = false;
+            for (var k = 0; k < body.Colliders.Count; k++)
+            {
+                body.Colliders[k].Transform.HasChanged = false;
+            }
+
+            if (rb._moveTarget.HasValue || rb._rotateTarget.HasValue)
+            {
+                if (rb.IsKinematic)
+                {
+                    // The move's velocity was for this step only.
+                    if (rb._moveTarget.HasValue)
+                    {
+                        body.SetVelocity(rb.StoredVelocity);
+                    }
+
+                    if (rb._rotateTarget.HasValue)
+                    {
+                        body.SetAngularVelocity(rb.StoredAngularVelocity);
+                    }
+                }
+
+                rb._moveTarget = null;
+                rb._rotateTarget = null;
+            }
+        }
+    }
+
+    public override void Shutdown()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    /// <summary>The layer matrix as Jitter2's broad phase sees it: pairs of shapes on layers that do not collide are skipped.</summary>
+    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+            {
+                return true;
+            }
+
+            return owner.Matrix.Collides(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
+        }
+    }
+
+    /// <summary>Pairs on layers that no longer collide are dropped; pairs with a trigger are noted for the trigger reports and never become contacts.</summary>
+    private sealed class TriggerFilter(PhysicsWorld owner, INarrowPhaseFilter? next) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not ColliderShape a || shapeB is not ColliderShape b)
+            {
+                return next?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+            }
+
+            // The broad phase checks the matrix only when a pair first meets; a pair ignored since then stops here.
+            if (!owner.Matrix.Collides(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer))
+            {
+                return false;
+            }
+
+            if (a.Owner.IsTrigger || b.Owner.IsTrigger)
+            {
+                // A swept body's predicted contact (negative penetration) is not an overlap yet.
+                if (penetration >= 0f)
+                {
+                    owner.NoteTrigger(a.Owner, b.Owner);
+                }
+
+                return false;
+            }
+
+            return next?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        }
+    }
+}

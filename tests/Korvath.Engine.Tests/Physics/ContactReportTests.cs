@@ -1,0 +1,212 @@
+using System.Numerics;
+using Korvath.Engine.Content;
+using Korvath.Engine.Physics;
+using Korvath.Engine.Shared;
+using Korvath.Engine.Tests.Support;
+using Xunit;
+using static Korvath.Engine.Tests.Physics.PhysicsScene;
+
+namespace Korvath.Engine.Tests.Physics;
+
+public sealed class ContactReportTests : IDisposable
+{
+    private readonly TestHost _host = new("TestContent/physics", 0.02);
+
+    public ContactReportTests() => _host.Engine.Scenes.SetActiveScene(_host.Engine.Scenes.CreateScene("Test"));
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void HeadOnWall_NormalPointsFromWallTowardBody_AndBothSidesHear()
+    {
+        var wall = Wall(new Vector3(0, 0, -3), new Vector3(4, 2, 0.5f), name: "Wall");
+        var wallRec = wall.AddComponent<ReportRecorder>();
+        var ball = Ball(Vector3.Zero, name: "Ball");
+        var ballRec = ball.GameObject.AddComponent<ReportRecorder>();
+        ball.Velocity = new Vector3(0, 0, -10);
+
+        Assert.True(_host.Host.RunUntil(() => ballRec.EnterNormals.Count > 0, 100));
+
+        var n = ballRec.EnterNormals[0];
+        Assert.True(Vector3.Distance(n, Vector3.UnitZ) < 1e-3f, $"ball sees {n}");
+        Assert.True(Vector3.Distance(wallRec.EnterNormals[0], -Vector3.UnitZ) < 1e-3f, $"wall sees {wallRec.EnterNormals[0]}");
+
+        // Relative velocity is the other's minus this one's, before the solver stopped the ball.
+        Assert.True(Vector3.Distance(ballRec.EnterRelativeVelocities[0], new Vector3(0, 0, 10)) < 1e-3f);
+        Assert.Equal("enter Wall", ballRec.Lines[0]);
+        Assert.Equal("enter Ball", wallRec.Lines[0]);
+    }
+
+    [Fact]
+    public void Contact_EnterOnceStayWhileTouchingExitOnceAfterLeaving()
+    {
+        Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f));
+        var ball = Ball(Vector3.Zero);
+        var rec = ball.GameObject.AddComponent<ReportRecorder>();
+        ball.Velocity = new Vector3(0, 0, -5);
+        Assert.True(_host.Host.RunUntil(() => rec.Count("enter") == 1, 100));
+
+        // Pressed against the wall for a while.
+        for (var i = 0; i < 10; i++)
+        {
+            ball.Velocity = new Vector3(0, 0, -1);
+            _host.Step();
+        }
+
+        Assert.True(rec.Count("stay") >= 9, string.Join(",", rec.Lines));
+        Assert.Equal(0, rec.Count("exit"));
+
+        ball.Velocity = new Vector3(0, 0, 5);
+        Assert.True(_host.Host.RunUntil(() => rec.Count("exit") == 1, 100));
+        _host.Step(10);
+        Assert.Equal(1, rec.Count("enter"));
+        Assert.Equal(1, rec.Count("exit"));
+        var enter = rec.Lines.IndexOf("enter Wall");
+        var exit = rec.Lines.IndexOf("exit Wall");
+        Assert.All(rec.Lines.Skip(enter + 1).Take(exit - enter - 1), l => Assert.Equal("stay Wall", l));
+    }
+
+    [Fact]
+    public void HandlerThatDestroysOrDisablesDuringDelivery_DoesNotCrash_AndContactEndsWithExit()
+    {
+        var wall = Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f));
+        var wallCollider = wall.GetComponent<BoxCollider>()!;
+        var other = Ball(new Vector3(0, 0, 1), name: "Victim");
+        var ball = Ball(Vector3.Zero);
+        var rec = ball.GameObject.AddComponent<ReportRecorder>();
+        rec.OnEnter = c =>
+        {
+            wallCollider.Enabled = false;
+            Korvath.Engine.Objects.Component.DestroyImmediate(other.GameObject);
+            c.ThisCollider.AttachedRigidbody!.Velocity = Vector3.Zero;
+        };
+        ball.Velocity = new Vector3(0, 0, -5);
+        Assert.True(_host.Host.RunUntil(() => rec.Count("enter") == 1, 100));
+        _host.Step(3);
+        Assert.Equal(1, rec.Count("exit"));
+        Assert.DoesNotContain(_host.Log.Entries, e => e.Level == Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public void Trigger_EnterAndExit_NoPush()
+    {
+        var zone = Wall(new Vector3(0, 0, -2), new Vector3(2, 2, 1), name: "Zone");
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneRec = zone.AddComponent<ReportRecorder>();
+        var ball = Ball(Vector3.Zero);
+        var rec = ball.GameObject.AddComponent<ReportRecorder>();
+        ball.Velocity = new Vector3(0, 0, -5);
+
+        _host.Host.RunUntil(() => ball.Transform.Position.Z < -5, 200);
+
+        Assert.Equal(1, rec.Count("trigger-enter"));
+        Assert.Equal(1, rec.Count("trigger-exit"));
+        Assert.Equal(1, zoneRec.Count("trigger-enter"));
+        Assert.Equal(0, rec.Count("enter"));
+        Assert.True(MathF.Abs(ball.Velocity.Z + 5) < 1e-4f, "a trigger must not slow the body");
+    }
+
+    [Fact]
+    public void LayerMatrix_BlocksUnlistedPair_AndRuntimeIgnoreWorks()
+    {
+        // Shield lists Wall; Ghost lists nothing, so a Ghost passes through walls.
+        Wall(new Vector3(0, 0, -2), new Vector3(4, 2, 0.5f), layer: 8);
+        var ghost = Ball(Vector3.Zero, layer: 11, name: "Ghost");
+        var shield = Ball(new Vector3(3, 0, 0), layer: 9, name: "Shield");
+        var m = _host.Engine.Physics.Matrix;
+        Assert.True(m.Collides(9, 8));
+        Assert.False(m.Collides(9, 11));
+        Assert.False(m.Collides(11, 11));
+        Assert.True(m.Collides(8, 0));
+        Assert.False(m.Collides(9, 4), "Shield collides only with what it lists");
+
+        ghost.Velocity = new Vector3(0, 0, -5);
+        shield.Transform.Position = new Vector3(1, 0, 0);
+        shield.Velocity = new Vector3(0, 0, -5);
+        _host.Step(60);
+        Assert.True(ghost.Transform.Position.Z < -4f, "ghost passes");
+        Assert.True(shield.Transform.Position.Z > -2f, "shield stops");
+
+        Korvath.Engine.Physics.Physics.IgnoreLayerCollision(9, 8);
+        shield.Velocity = new Vector3(0, 0, -5);
+        _host.Step(60);
+        Assert.True(shield.Transform.Position.Z < -4f, $"ignored pair passes {shield.Transform.Position} {shield.Velocity}");
+    }
+
+    [Fact]
+    public void TransformsAndBodies_StayInStepBothWays()
+    {
+        var ball = Ball(Vector3.Zero);
+        ball.Velocity = new Vector3(1, 0, 0);
+        _host.Step(50); // 1 s at 0.02
+        Assert.Equal(1f, ball.Transform.Position.X, 3);
+
+        ball.Transform.Position = new Vector3(10, 2, 0);
+        _host.Step();
+        Assert.Equal(10.02f, ball.Position.X, 3);
+        Assert.Equal(2f, ball.Position.Y, 3);
+
+        // A static wall moved by its transform is where rays find it.
+        var wall = Wall(new Vector3(0, 0, 5), Vector3.One);
+        wall.Transform.Position = new Vector3(0, 0, 8);
+        Assert.True(_host.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(7.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void ExplosionForce_FallsLinearlyToZeroAtRadius_NoLiftWithoutModifier()
+    {
+        var centre = Vector3.Zero;
+        Assert.Equal(new Vector3(10, 0, 0), Rigidbody.ExplosionForce(new Vector3(0, 0, 0) + new Vector3(1e-3f, 0, 0), 10, centre, 4, 0), new Vec3Comparer(1e-2f));
+        Assert.Equal(new Vector3(5, 0, 0), Rigidbody.ExplosionForce(new Vector3(2, 0, 0), 10, centre, 4, 0), new Vec3Comparer(1e-4f));
+        Assert.Equal(Vector3.Zero, Rigidbody.ExplosionForce(new Vector3(4, 0, 0), 10, centre, 4, 0));
+        Assert.Equal(Vector3.Zero, Rigidbody.ExplosionForce(new Vector3(9, 0, 0), 10, centre, 4, 0));
+        Assert.True(Rigidbody.ExplosionForce(new Vector3(2, 0, 0), 10, centre, 4, 1).Y > 0, "a modifier lifts");
+
+        // Applied on a real body: a force over one step, Δv = F/m·dt.
+        var near = Ball(new Vector3(2, 0, 0), name: "Near");
+        var far = Ball(new Vector3(0, 0, 6), name: "Far");
+        near.Mass = 2;
+        near.AddExplosionForce(10, centre, 4, 0);
+        far.AddExplosionForce(10, centre, 4, 0);
+        _host.Step();
+        Assert.Equal(5f / 2f * 0.02f, near.Velocity.X, 4);
+        Assert.Equal(0f, near.Velocity.Y, 6);
+        Assert.Equal(Vector3.Zero, far.Velocity);
+        _host.Step();
+        Assert.Equal(5f / 2f * 0.02f, near.Velocity.X, 4);
+    }
+
+    private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
+
+        public int GetHashCode(Vector3 obj) => 0;
+    }
+}
+
+public sealed class LayerMatrixFileTests
+{
+    [Theory]
+    [InlineData("""{ "collisions": { "Shield": ["Wall"] } }""", "unknown layer 'Shield'")]
+    [InlineData("""{ "layers": { "Wall": 8 }, "collisions": { "Wall": ["40"] } }""", "outside 0–31")]
+    [InlineData("""{ "layers": { "Wall": 8, "Shield": 9 }, "collisions": { "Shield": ["Wall"], "Wall": [] } }""", "'Shield' lists 'Wall' but 'Wall' does not list 'Shield'")]
+    [InlineData("""{ "collisions": ["Default"] }""", "expected an object")]
+    public void MalformedMatrix_StopsStartUpWithOneClearError(string json, string expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("korvath-layers-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "build-scenes.json"), """{ "scenes": [] }""");
+            File.WriteAllText(Path.Combine(dir, "layers.json"), json);
+            var content = new ContentLibrary(dir);
+            var e = Assert.Throws<ContentException>(() => LayerCollisionMatrix.Load(content, LayerTable.Load(content)));
+            Assert.Contains(expected, e.Message);
+            Assert.StartsWith("layers.json", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
