@@ -100,7 +100,7 @@ public sealed class AudioTests : IDisposable
         }
 
         Assert.Equal(8, Directory.GetFiles(root, "*.json").Length);
-        Assert.Throws<Content.ContentException>(() => AudioClips.Synthesise("bad", """{ "duration": 1, "voices": [ { "wave": "kazoo" } ] }"""));
-        Assert.Throws<Content.ContentException>(() => AudioClips.Synthesise("bad", """{ "duration": 0 }"""));
+        Assert.Throws<Korvath.Engine.Content.ContentException>(() => AudioClips.Synthesise("bad", """{ "duration": 1, "voices": [ { "wave": "kazoo" } ] }"""));
+        Assert.Throws<Korvath.Engine.Content.ContentException>(() => AudioClips.Synthesise("bad", """{ "duration": 0 }"""));
     }
 }
