@@ -128,6 +128,9 @@ public sealed class GameEngine : IDisposable
 
     public FrameTimings Timings { get; } = new();
 
+    /// <summary>The renderers' "became visible / invisible" moments, worked out after each frame is drawn.</summary>
+    public Rendering.VisibilityReports Visibility { get; } = new();
+
     /// <summary>Set by <see cref="Quit"/> or by the host when the window is closed; the host ends the loop.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -182,6 +185,7 @@ public sealed class GameEngine : IDisposable
 
         t = Stopwatch.GetTimestamp();
         Renderer.Render(this, _guiPass);
+        Visibility.Update();
         Timings.Record(FrameStage.Render, t);
 
         t = Stopwatch.GetTimestamp();

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvath.Engine.Logging;
+using Korvath.Engine.UI;
+using Raylib_cs;
+
+namespace Korvath.Engine.Hosting.Window;
+
+/// <summary>Draws the immediate-mode GUI labels with a system TTF (found by fc-match), else raylib's own font.</summary>
+internal sealed class GuiText : IDisposable
+{
+    private const int BakeSize = 64;
+    private readonly Font _font;
+    private readonly bool _ownFont;
+
+    public GuiText()
+    {
+        var path = FindSystemFont();
+        if (path is not null)
+        {
+            var font = Raylib.LoadFontEx(path, BakeSize, null!, 0);
+            if (Raylib.IsFontValid(font))
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                _font = font;
+                _ownFont = true;
+                return;
+            }
+
+            Log.Warning($"[Window] The font {path} could not be loaded; using the built-in font.");
+        }
+
+        _font = Raylib.GetFontDefault();
+    }
+
+    public void Draw(IReadOnlyList<GuiLabel> labels)
+    {
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (string.IsNullOrEmpty(label.Text))
+            {
+                continue;
+            }
+
+            var size = Math.Max(1, label.FontSize);
+            var spacing = size / 24f;
+            var measured = Raylib.MeasureTextEx(_font, label.Text, size, spacing);
+            var r = label.Rect;
+            var column = (int)label.Alignment % 3;
+            var row = (int)label.Alignment / 3;
+            var x = column switch { 0 => r.X, 1 => r.X + (r.Width - measured.X) * 0.5f, _ => r.X + r.Width - measured.X };
+            var y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - measured.Y) * 0.5f, _ => r.Y + r.Height - measured.Y };
+            var position = new Vector2(MathF.Round(x), MathF.Round(y));
+            var color = RaylibRenderBackend.ToRl(label.Color);
+            // A soft drop shadow keeps light text readable over a bright stage.
+            var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
+            var offset = Math.Max(1f, size / 18f);
+            Raylib.DrawTextEx(_font, label.Text, position + new Vector2(offset, offset), size, spacing, shadow);
+            Raylib.DrawTextEx(_font, label.Text, position, size, spacing, color);
+        }
+    }
+
+    private static string? FindSystemFont()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans:bold"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p is null)
+            {
+                return null;
+            }
+
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000))
+            {
+                p.Kill();
+                return null;
+            }
+
+            return p.ExitCode == 0 && output.Length > 0 && File.Exists(output) ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownFont)
+        {
+            Raylib.UnloadFont(_font);
+        }
+    }
+}

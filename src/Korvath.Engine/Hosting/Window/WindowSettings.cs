@@ -1,0 +1,102 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Korvath.Engine.Logging;
+
+namespace Korvath.Engine.Hosting.Window;
+
+/// <summary>
+/// The window's remembered size, position and fullscreen state, kept as "window.json" in the data folder.
+/// Read once before the window opens and written once after it closes, on the main thread.
+/// </summary>
+public sealed class WindowSettings
+{
+    public const string FileName = "window.json";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinimumSize = 120;
+
+    // A size this large is a damaged file, not a real window; it would make the GPU allocate gigabytes.
+    public const int MaximumSize = 16384;
+
+    public int Width { get; set; } = DefaultWidth;
+
+    public int Height { get; set; } = DefaultHeight;
+
+    /// <summary>Window position on the desktop, null until the window has been placed once.</summary>
+    public int? X { get; set; }
+
+    public int? Y { get; set; }
+
+    public bool Fullscreen { get; set; }
+
+    /// <summary>The settings in <paramref name="dataFolder"/>; defaults when the file is missing or damaged (logged).</summary>
+    public static WindowSettings Load(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        if (!File.Exists(path))
+        {
+            return new WindowSettings();
+        }
+
+        try
+        {
+            var read = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings);
+            if (read is null || !read.IsSane())
+            {
+                Log.Warning($"[Window] {FileName} holds no usable window size; using the default {DefaultWidth}x{DefaultHeight}.");
+                return new WindowSettings();
+            }
+
+            return read;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"[Window] {FileName} is damaged and was ignored ({e.Message}).");
+            return new WindowSettings();
+        }
+    }
+
+    /// <summary>Writes the settings crash-safely: a temporary file, flushed, then renamed over the old one.</summary>
+    public void Save(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var path = Path.Combine(dataFolder, FileName);
+        var temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, this, WindowSettingsJson.Default.WindowSettings);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Window] Could not save {FileName}: {e.Message}");
+            TryDelete(temp);
+        }
+    }
+
+    internal bool IsSane() =>
+        Width is >= MinimumSize and <= MaximumSize && Height is >= MinimumSize and <= MaximumSize
+        && X is null or (> -MaximumSize and < MaximumSize) && Y is null or (> -MaximumSize and < MaximumSize);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(WindowSettings))]
+internal sealed partial class WindowSettingsJson : JsonSerializerContext
+{
+}

@@ -1,0 +1,28 @@
+using Korvath.Engine.Objects;
+using Korvath.Engine.Shared;
+
+namespace Korvath.Engine.Rendering;
+
+/// <summary>
+/// The scene's directional light: shines along its object's forward, with an ambient colour for the shadowed side
+/// and a soft-edged shadow map. The most recently enabled light is the one drawn with.
+/// </summary>
+public sealed class Light : Component
+{
+    private static readonly List<Light> Lit = [];
+
+    public Color color = new(1f, 0.96f, 0.88f);
+    public float intensity = 0.78f;
+    public Color ambientColor = new(0.4f, 0.43f, 0.54f);
+    public bool shadows = true;
+
+    /// <summary>How dark a full shadow is, 0 (none) to 1 (ambient only).</summary>
+    public float shadowStrength = 0.75f;
+
+    /// <summary>The light drawn with, or null.</summary>
+    public static Light? Main => Lit.Count > 0 ? Lit[^1] : null;
+
+    protected internal override void OnEnable() => Lit.Add(this);
+
+    protected internal override void OnDisable() => Lit.Remove(this);
+}

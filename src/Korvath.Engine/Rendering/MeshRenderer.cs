@@ -1,0 +1,75 @@
+using Korvath.Engine.Objects;
+using Korvath.Engine.Shared;
+
+namespace Korvath.Engine.Rendering;
+
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/> (a box when there is none) with a material: the one given,
+/// or one made from <see cref="color"/>, <see cref="shader"/> and <see cref="texture"/>.
+/// </summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Material? material;
+    public Color color = new(0.85f, 0.85f, 0.85f);
+
+    /// <summary>Shader name under content/shaders; empty for the lit default.</summary>
+    public string shader = "";
+
+    /// <summary>Name of a built-in texture (see <see cref="Resources"/>); empty for none.</summary>
+    public string texture = "";
+
+    [NonSerialized]
+    private MeshFilter? _filter;
+
+    [NonSerialized]
+    private Material? _own;
+
+    [NonSerialized]
+    private Mesh? _fallback;
+
+    /// <summary>The material drawn with; made from the colour fields on first use when none was given.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (material is not null)
+            {
+                return material;
+            }
+
+            if (_own is null)
+            {
+                _own = new Material(string.IsNullOrEmpty(shader) ? null : Shader.Find(shader), GameObject.Name) { Color = color };
+                if (!string.IsNullOrEmpty(texture))
+                {
+                    _own.MainTexture = Resources.Load(texture);
+                }
+            }
+
+            return _own;
+        }
+        set => material = value;
+    }
+
+    public Mesh Mesh
+    {
+        get
+        {
+            _filter ??= GetComponent<MeshFilter>();
+            if (_filter is not null)
+            {
+                return _filter.Mesh;
+            }
+
+            return _fallback ??= MeshBuilder.Build(PrimitiveShape.Box);
+        }
+    }
+
+    public override Bounds Bounds => Mesh.LocalBounds.Transformed(Transform.LocalToWorldMatrix);
+
+    protected internal override void OnDestroy()
+    {
+        _fallback?.Dispose();
+        _own?.Dispose();
+    }
+}

@@ -1,0 +1,274 @@
+using Korvath.Engine.Cameras;
+
+namespace Korvath.Engine.Rendering;
+
+/// <summary>Where in the frame a render pass runs.</summary>
+public enum RenderPassEvent
+{
+    BeforeRenderingOpaques = 250,
+    AfterRenderingOpaques = 300,
+    AfterRenderingSkybox = 400,
+    AfterRenderingTransparents = 500,
+    BeforeRenderingPostProcessing = 550,
+    AfterRenderingPostProcessing = 600,
+    AfterRendering = 1000,
+}
+
+/// <summary>A render target by name id or by image: what command lists copy between.</summary>
+public readonly record struct RenderTargetIdentifier(int NameId, RenderTexture? Texture)
+{
+    public static implicit operator RenderTargetIdentifier(RenderTexture texture) => new(-1, texture);
+
+    public static implicit operator RenderTargetIdentifier(int nameId) => new(nameId, null);
+}
+
+/// <summary>Size of the camera image a pass works on.</summary>
+public readonly record struct RenderTextureDescriptor(int width, int height);
+
+/// <summary>The camera being drawn and its image.</summary>
+public sealed class RenderingData
+{
+    internal RenderingData(Camera camera, RenderTexture cameraColor)
+    {
+        Camera = camera;
+        CameraColor = cameraColor;
+    }
+
+    public Camera Camera { get; }
+
+    public RenderTexture CameraColor { get; }
+
+    public RenderTextureDescriptor Descriptor => new(CameraColor.Width, CameraColor.Height);
+}
+
+/// <summary>One step of a pass's recorded work.</summary>
+public abstract record RenderCommand;
+
+public sealed record GetTemporaryCommand(int NameId, int Width, int Height, int DepthBits, FilterMode Filter) : RenderCommand;
+
+public sealed record SetGlobalFloatCommand(string Name, float Value) : RenderCommand;
+
+public sealed record SetGlobalTextureCommand(string Name, RenderTargetIdentifier Target) : RenderCommand;
+
+public sealed record BlitCommand(RenderTargetIdentifier Source, RenderTargetIdentifier Destination, Material? Material) : RenderCommand;
+
+/// <summary>Work a pass records and the renderer then runs in order. Taken from and returned to <see cref="CommandBufferPool"/>.</summary>
+public sealed class CommandBuffer
+{
+    private readonly List<RenderCommand> _commands = [];
+
+    public string name = "";
+
+    public IReadOnlyList<RenderCommand> Commands => _commands;
+
+    public void GetTemporaryRT(int nameId, int width, int height, int depthBuffer = 0, FilterMode filter = FilterMode.Point) =>
+        _commands.Add(new GetTemporaryCommand(nameId, width, height, depthBuffer, filter));
+
+    public void SetGlobalFloat(string propertyName, float value) => _commands.Add(new SetGlobalFloatCommand(propertyName, value));
+
+    public void SetGlobalTexture(string propertyName, RenderTargetIdentifier target) => _commands.Add(new SetGlobalTextureCommand(propertyName, target));
+
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material = null) =>
+        _commands.Add(new BlitCommand(source, destination, material));
+
+    public void Clear() => _commands.Clear();
+}
+
+public static class CommandBufferPool
+{
+    private static readonly Stack<CommandBuffer> Free = new();
+
+    public static CommandBuffer Get(string name)
+    {
+        var b = Free.Count > 0 ? Free.Pop() : new CommandBuffer();
+        b.name = name;
+        return b;
+    }
+
+    public static void Release(CommandBuffer buffer)
+    {
+        buffer.Clear();
+        Free.Push(buffer);
+    }
+}
+
+/// <summary>
+/// Runs command lists for one camera: keeps its temporary images (by name id, released when the camera is done) and
+/// carries copies out through <see cref="Graphics"/>.
+/// </summary>
+public sealed class ScriptableRenderContext
+{
+    private readonly Dictionary<int, RenderTexture> _temporaries = [];
+    private readonly List<RenderTexture> _pool = [];
+
+    /// <summary>Every command run, in order, since the context was made (tests read it; cleared with <see cref="ReleaseTemporaries"/>).</summary>
+    public List<RenderCommand> Executed { get; } = [];
+
+    public RenderTexture? GetTemporary(int nameId) => _temporaries.GetValueOrDefault(nameId);
+
+    public void ExecuteCommandBuffer(CommandBuffer buffer)
+    {
+        foreach (var command in buffer.Commands)
+        {
+            Executed.Add(command);
+            switch (command)
+            {
+                case GetTemporaryCommand t:
+                    _temporaries[t.NameId] = Rent(t.Width, t.Height, t.Filter);
+                    break;
+                case SetGlobalFloatCommand f:
+                    Graphics.SetGlobalFloat(f.Name, f.Value);
+                    break;
+                case SetGlobalTextureCommand g:
+                    Graphics.SetGlobalTexture(g.Name, Resolve(g.Target));
+                    break;
+                case BlitCommand b:
+                    Graphics.Blit(Resolve(b.Source), Resolve(b.Destination), b.Material);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Hands the temporary images back for reuse (end of the camera).</summary>
+    public void ReleaseTemporaries()
+    {
+        foreach (var t in _temporaries.Values)
+        {
+            _pool.Add(t);
+        }
+
+        _temporaries.Clear();
+        Executed.Clear();
+    }
+
+    /// <summary>Releases the GPU copies of the pooled images.</summary>
+    internal void DisposeAll()
+    {
+        ReleaseTemporaries();
+        foreach (var t in _pool)
+        {
+            t.Dispose();
+        }
+
+        _pool.Clear();
+    }
+
+    private RenderTexture Rent(int width, int height, FilterMode filter)
+    {
+        for (var i = 0; i < _pool.Count; i++)
+        {
+            var t = _pool[i];
+            if (t.Width == width && t.Height == height)
+            {
+                _pool.RemoveAt(i);
+                t.FilterMode = filter;
+                return t;
+            }
+        }
+
+        return new RenderTexture(Math.Max(1, width), Math.Max(1, height), false, "Temporary") { FilterMode = filter, WrapMode = TextureWrapMode.Clamp };
+    }
+
+    private RenderTexture Resolve(RenderTargetIdentifier id) =>
+        id.Texture ?? _temporaries.GetValueOrDefault(id.NameId)
+        ?? throw new InvalidOperationException($"No temporary image '{Shader.PropertyName(id.NameId)}' was allocated for this camera.");
+}
+
+/// <summary>A pass the renderer runs at <see cref="renderPassEvent"/> for each camera that lists its feature.</summary>
+public abstract class ScriptableRenderPass
+{
+    public RenderPassEvent renderPassEvent = RenderPassEvent.AfterRenderingOpaques;
+
+    /// <summary>Before <see cref="Execute"/>, for each camera: allocate temporary images.</summary>
+    public virtual void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
+    {
+    }
+
+    public abstract void Execute(ScriptableRenderContext context, RenderingData renderingData);
+
+    /// <summary>After the camera is done.</summary>
+    public virtual void FrameCleanup(CommandBuffer cmd)
+    {
+    }
+
+    /// <summary>Where the pass draws; the last call stands.</summary>
+    protected void ConfigureTarget(RenderTargetIdentifier target) => Target = target;
+
+    public RenderTargetIdentifier Target { get; private set; }
+}
+
+/// <summary>The camera's renderer as a feature sees it: its colour image and the queue of passes.</summary>
+public sealed class ScriptableRenderer
+{
+    private readonly List<ScriptableRenderPass> _queue = [];
+
+    internal ScriptableRenderer(RenderTexture cameraColor) => cameraColorTarget = cameraColor;
+
+    public RenderTargetIdentifier cameraColorTarget { get; internal set; }
+
+    public IReadOnlyList<ScriptableRenderPass> Queue => _queue;
+
+    public void EnqueuePass(ScriptableRenderPass pass) => _queue.Add(pass);
+
+    internal void ResetFor(RenderTexture cameraColor)
+    {
+        cameraColorTarget = cameraColor;
+        _queue.Clear();
+    }
+}
+
+/// <summary>A plug-in of the render pipeline that adds passes to each camera's frame.</summary>
+public abstract class ScriptableRendererFeature
+{
+    /// <summary>Runs once, when the feature is added to the pipeline.</summary>
+    public abstract void Create();
+
+    public abstract void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData);
+}
+
+/// <summary>The features the renderer runs for every camera. Main thread only.</summary>
+public static class RenderPipeline
+{
+    private static readonly List<ScriptableRendererFeature> FeatureList = [];
+
+    public static IReadOnlyList<ScriptableRendererFeature> Features => FeatureList;
+
+    public static void AddFeature(ScriptableRendererFeature feature)
+    {
+        feature.Create();
+        FeatureList.Add(feature);
+    }
+
+    public static void RemoveFeature(ScriptableRendererFeature feature) => FeatureList.Remove(feature);
+
+    internal static void Clear() => FeatureList.Clear();
+
+    /// <summary>
+    /// Runs the features' passes for one camera whose image is <paramref name="cameraColor"/>: each feature adds its
+    /// passes, then the passes are configured and executed in the order of their injection point.
+    /// </summary>
+    public static void RunPasses(Camera camera, RenderTexture cameraColor, ScriptableRenderContext context, ScriptableRenderer renderer)
+    {
+        renderer.ResetFor(cameraColor);
+        var data = new RenderingData(camera, cameraColor);
+        foreach (var f in FeatureList)
+        {
+            f.AddRenderPasses(renderer, data);
+        }
+
+        var passes = renderer.Queue.OrderBy(p => (int)p.renderPassEvent).ToList();
+        var cmd = CommandBufferPool.Get("Configure");
+        foreach (var pass in passes)
+        {
+            pass.Configure(cmd, data.Descriptor);
+            context.ExecuteCommandBuffer(cmd);
+            cmd.Clear();
+            pass.Execute(context, data);
+            pass.FrameCleanup(cmd);
+            context.ExecuteCommandBuffer(cmd);
+            cmd.Clear();
+        }
+
+        CommandBufferPool.Release(cmd);
+    }
+}

@@ -1,0 +1,110 @@
+using Korvath.Engine.Logging;
+
+namespace Korvath.Engine.Rendering;
+
+/// <summary>
+/// A GLSL 330 program found by name under content/shaders: "CameraEffect/AtRain" is
+/// content/shaders/CameraEffect/AtRain.fs with an optional .vs beside it (a full-screen or lit default otherwise).
+/// The window's renderer compiles it on first use; a program that fails is logged by name once and marked
+/// <see cref="Failed"/>. Main thread only.
+/// </summary>
+public sealed class Shader : IDisposable
+{
+    private static readonly Dictionary<string, Shader?> Found = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> PropertyNames = [];
+
+    public Shader(string name, string? vertexSource, string fragmentSource)
+    {
+        Name = name;
+        VertexSource = vertexSource;
+        FragmentSource = fragmentSource;
+    }
+
+    public string Name { get; }
+
+    public string? VertexSource { get; }
+
+    public string FragmentSource { get; }
+
+    /// <summary>True once compiling or linking failed; materials of this shader then draw nothing of their own.</summary>
+    public bool Failed { get; private set; }
+
+    internal IDisposable? Native { get; set; }
+
+    /// <summary>The shader called <paramref name="name"/> in the running engine's content, or null when there is none.</summary>
+    public static Shader? Find(string name)
+    {
+        var engine = GameEngine.Current;
+        if (engine is null || string.IsNullOrWhiteSpace(name))
+        {
+            return null;
+        }
+
+        var key = engine.Content.Root + "|" + name;
+        if (Found.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        Shader? shader = null;
+        try
+        {
+            var fs = "shaders/" + name + ".fs";
+            if (engine.Content.Exists(fs))
+            {
+                var vs = "shaders/" + name + ".vs";
+                shader = new Shader(name, engine.Content.Exists(vs) ? engine.Content.ReadText(vs) : null, engine.Content.ReadText(fs));
+            }
+        }
+        catch (Content.ContentException e)
+        {
+            Log.Warning($"[Shader] '{name}' cannot be read: {e.Message}");
+        }
+
+        Found[key] = shader;
+        return shader;
+    }
+
+    /// <summary>A stable number for a property name, for passes that keep ids rather than names.</summary>
+    public static int PropertyToID(string name)
+    {
+        if (!PropertyIds.TryGetValue(name, out var id))
+        {
+            id = PropertyNames.Count;
+            PropertyNames.Add(name);
+            PropertyIds[name] = id;
+        }
+
+        return id;
+    }
+
+    public static string PropertyName(int id) => PropertyNames[id];
+
+    /// <summary>Called by the renderer when the program does not compile or link; logs once.</summary>
+    internal void MarkFailed(string reason)
+    {
+        if (!Failed)
+        {
+            Failed = true;
+            Log.Error($"[Shader] '{Name}' failed: {reason}; its effect passes the image through.");
+        }
+    }
+
+    /// <summary>Forgets every found shader and releases their GPU programs (the window closing).</summary>
+    internal static void ReleaseAll()
+    {
+        foreach (var s in Found.Values)
+        {
+            s?.Dispose();
+        }
+
+        Found.Clear();
+    }
+
+    public void Dispose()
+    {
+        Native?.Dispose();
+        Native = null;
+    }
+}
