@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvath.Effects;
 using Korvath.Engine;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Objects;
@@ -69,7 +70,51 @@ public static class DebugStage
         line.SetPositions([new Vector3(0, 0.9f, -4.9f), new Vector3(2.3f, 0.9f, 0.2f), new Vector3(-0.4f, 0.9f, 5.5f)]);
 
         new GameObject("HUD").AddComponent<DebugHud>();
+        if (!string.IsNullOrEmpty(effect))
+        {
+            AddEffect(camera, effect);
+        }
+
         return scene;
+    }
+
+    /// <summary>Puts the named screen effect on the camera (the blur goes into the render pipeline).</summary>
+    public static void AddEffect(GameObject camera, string effect)
+    {
+        switch (effect)
+        {
+            case nameof(AtRain):
+                camera.AddComponent<AtRain>();
+                break;
+            case nameof(BrokenGlass):
+                camera.AddComponent<BrokenGlass>();
+                break;
+            case nameof(FXRain):
+                var rain = camera.AddComponent<FXRain>();
+                // Spread the drops' ages so that the first frames already show drops of several sizes.
+                rain.Coord = [new Vector4(0.25f, 0.7f, 200f, 0), new Vector4(0.7f, 0.45f, 240f, 1), new Vector4(0.4f, 0.25f, 160f, 2), new Vector4(0.8f, 0.85f, 230f, 0)];
+                break;
+            case nameof(Myst):
+                camera.AddComponent<Myst>();
+                break;
+            case nameof(Snow):
+                camera.AddComponent<Snow>();
+                break;
+            case nameof(KawaseBlur):
+                RenderPipeline.AddFeature(new KawaseBlur
+                {
+                    settings = new KawaseBlurSettings
+                    {
+                        blurMaterial = new Material("PostEffect/KawaseBlur"),
+                        blurPasses = 4,
+                        downsample = 2,
+                        copyToFramebuffer = true,
+                    },
+                });
+                break;
+            default:
+                throw new ArgumentException($"Unknown effect '{effect}' (AtRain, BrokenGlass, FXRain, Myst, Snow, KawaseBlur).");
+        }
     }
 
     private static GameObject Shape(string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color)

@@ -36,6 +36,7 @@ public static class WindowLauncher
 
     private static void StartScene(GameEngine engine, WindowLaunchOptions options)
     {
+        Effects.EffectTextures.RegisterAll();
         if (options.Level is null || options.Level == DebugStageName)
         {
             DebugStage.Build(engine, options.Effect);

@@ -214,6 +214,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         }
 
         EnsureTargets();
+        Graphics.SetGlobalFloat("_ZNear", camera.nearClipPlane);
+        Graphics.SetGlobalFloat("_ZFar", camera.farClipPlane);
         var scene = TargetOf(_sceneColor!);
         Raylib.BeginTextureMode(scene.Handle);
         Raylib.ClearBackground(bg);
