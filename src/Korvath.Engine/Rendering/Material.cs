@@ -34,7 +34,6 @@ public sealed class Material : IAsset, IDisposable
     {
         Shader = shader;
         Name = name ?? shader?.Name ?? "Material";
-        Color = Color.White;
     }
 
     /// <summary>A material of the shader found by <paramref name="shaderName"/> (the lit default when absent).</summary>
@@ -52,10 +51,16 @@ public sealed class Material : IAsset, IDisposable
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The tint; white until set.</summary>
     public Color Color
     {
         get
         {
+            if (!HasProperty(ColorProperty))
+            {
+                return Color.White;
+            }
+
             var v = GetVector(ColorProperty);
             return new Color(v.X, v.Y, v.Z, v.W);
         }
