@@ -69,6 +69,18 @@ public static class DebugStage
         line.material = new Material((Engine.Rendering.Shader?)null, "Aim") { MainTexture = DashTexture(), MainTextureScale = new Vector2(2.5f, 1f) };
         line.SetPositions([new Vector3(0, 0.9f, -4.9f), new Vector3(2.3f, 0.9f, 0.2f), new Vector3(-0.4f, 0.9f, 5.5f)]);
 
+        var confetti = new GameObject("Confetti");
+        confetti.Transform.Position = new Vector3(0.5f, 1.2f, 6.5f);
+        var burst = confetti.AddComponent<ParticleBurst>();
+        burst.count = 40;
+        burst.speed = 3.5f;
+        burst.gravity = 2.5f;
+        burst.lifetime = 3f;
+        burst.size = 0.16f;
+        burst.randomColor = true;
+        burst.startColor = new Color(1f, 0.8f, 0.2f);
+        burst.endColor = new Color(0.3f, 0.9f, 1f);
+
         new GameObject("HUD").AddComponent<DebugHud>();
         if (!string.IsNullOrEmpty(effect))
         {
@@ -160,11 +172,17 @@ public static class DebugStage
     }
 }
 
-/// <summary>The debug stage's HUD: level name and coins, drawn as GUI labels.</summary>
+/// <summary>The debug stage's HUD: level name and coins, drawn as GUI labels, and the aim as a debug ray.</summary>
 public sealed class DebugHud : Component
 {
     private static readonly GuiStyle Title = new() { Alignment = TextAnchor.UpperCenter, FontSize = 40, TextColor = Color.White };
     private static readonly GuiStyle Coins = new() { Alignment = TextAnchor.UpperRight, FontSize = 28, TextColor = new Color(1f, 0.85f, 0.25f) };
+
+    protected override void Update()
+    {
+        // The aim ray, shown only in the developer view.
+        DebugLines.DrawRay(new Vector3(0, 0.9f, -4.9f), new Vector3(2.3f, 0, 5.1f), Color.Green);
+    }
 
     protected override void OnGUI()
     {

@@ -316,6 +316,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             {
                 DrawMeshRenderer(mr, _lit!);
             }
+            else if (renderers[i] is ParticleBurst { IsActiveAndEnabled: true, AliveCount: > 0 } burst && camera.IntersectsBounds(burst.Bounds))
+            {
+                DrawParticles(burst);
+            }
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -331,7 +335,45 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        if (DrawDebug)
+        {
+            DrawDebugLines();
+        }
+
         Raylib.EndMode3D();
+    }
+
+    private void DrawParticles(ParticleBurst burst)
+    {
+        var gpuMesh = MeshOf(burst.Mesh);
+        _material.Shader = _lit!.Handle;
+        _material.Maps[0].Texture = _white;
+        _material.Maps[ShadowSlot].Texture = _shadowsThisFrame ? _shadowMap!.Handle.Depth : _white;
+        Raylib.SetShaderValue(_lit.Handle, _locReceive, burst.receiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit.Handle, _locUvScale, Vector2.One, ShaderUniformDataType.Vec2);
+        foreach (ref readonly var p in burst.Particles)
+        {
+            if (p.Age >= p.Life)
+            {
+                continue;
+            }
+
+            var (size, color) = burst.Look(p);
+            _material.Maps[0].Color = ToRl(color);
+            var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            Raylib.DrawMesh(gpuMesh.Handle, _material, Matrix4x4.Transpose(model));
+        }
+    }
+
+    private static void DrawDebugLines()
+    {
+        var lines = DebugLines.Lines;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            Raylib.DrawLine3D(lines[i].Start, lines[i].End, ToRl(lines[i].Color));
+        }
+
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
