@@ -23,6 +23,9 @@ public sealed class WindowLaunchOptions
     /// <summary>--effect NAME: an image effect on the debug stage's camera (AtRain, BrokenGlass, FXRain, Myst, Snow, KawaseBlur).</summary>
     public string? Effect { get; init; }
 
+    /// <summary>--bench-window: measure a full frame of the stage against a bare raylib loop, then exit.</summary>
+    public bool BenchWindow { get; init; }
+
     /// <summary>--developer: debug rays.</summary>
     public bool Developer { get; init; }
 
@@ -35,6 +38,7 @@ public sealed class WindowLaunchOptions
         string? dataDir = null, level = null, screenshot = null, effect = null;
         var frames = 0;
         var developer = false;
+        var bench = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -53,6 +57,9 @@ public sealed class WindowLaunchOptions
                     break;
                 case "--developer":
                     developer = true;
+                    break;
+                case "--bench-window":
+                    bench = true;
                     break;
                 case "--frames":
                     var text = Value(args, ref i);
@@ -73,6 +80,7 @@ public sealed class WindowLaunchOptions
             Frames = frames,
             Effect = effect,
             Developer = developer,
+            BenchWindow = bench,
         };
     }
 

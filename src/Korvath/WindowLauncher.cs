@@ -25,6 +25,8 @@ public static class WindowLauncher
                 ScreenshotPath = options.Screenshot,
                 Frames = options.Frames,
                 Developer = options.Developer,
+                Benchmark = options.BenchWindow,
+                BenchmarkReport = result => Console.WriteLine(result),
                 Start = engine => StartScene(engine, options),
             });
         }

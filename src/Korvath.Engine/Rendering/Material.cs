@@ -83,6 +83,11 @@ public sealed class Material : IAsset, IDisposable
     /// <summary>The parameter names in the order they were first set.</summary>
     public IReadOnlyList<string> PropertyNames => _order;
 
+    /// <summary>The name of the <paramref name="index"/>th parameter, for loops that must not allocate.</summary>
+    internal string PropertyNameAt(int index) => _order[index];
+
+    internal int PropertyCount => _order.Count;
+
     public bool HasProperty(string name) => _values.ContainsKey(name);
 
     public bool TryGetValue(string name, out MaterialValue value) => _values.TryGetValue(name, out value);

@@ -365,6 +365,49 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         }
     }
 
+    /// <summary>
+    /// The benchmark's baseline: the same meshes at the same places with the same lit shader, drawn by a bare
+    /// raylib loop (no engine frame, no shadows, no effects, no text). Returns the mean frame time in seconds.
+    /// </summary>
+    internal double MeasureBareLoop(int frames)
+    {
+        var items = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model, RlColor Color)>();
+        foreach (var r in Renderer.AllEnabled)
+        {
+            if (r is MeshRenderer { IsActiveAndEnabled: true } mr)
+            {
+                items.Add((MeshOf(mr.Mesh).Handle, Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix), ToRl(mr.Material.Color)));
+            }
+        }
+
+        var camera = Camera.Main ?? throw new InvalidOperationException("The benchmark needs a main camera.");
+        var (view, projection) = Matrices(camera, ScreenWidth / (float)ScreenHeight);
+        _material.Shader = _lit!.Handle;
+        _material.Maps[0].Texture = _white;
+        _material.Maps[ShadowSlot].Texture = _white;
+        Raylib.SetShaderValue(_lit.Handle, _locShadowTexel, 0f, ShaderUniformDataType.Float);
+        var clock = Stopwatch.StartNew();
+        for (var f = 0; f < frames; f++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ToRl(camera.backgroundColor));
+            Begin3D(view, projection);
+            Rlgl.SetCullFace(0);
+            foreach (var (mesh, model, color) in items)
+            {
+                _material.Maps[0].Color = color;
+                Raylib.DrawMesh(mesh, _material, model);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        return clock.Elapsed.TotalSeconds / Math.Max(1, frames);
+    }
+
     private static void DrawDebugLines()
     {
         var lines = DebugLines.Lines;
@@ -531,8 +574,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     {
         var h = shader.Handle;
         var slot = 1;
-        foreach (var name in material.PropertyNames)
+        for (var i = 0; i < material.PropertyCount; i++)
         {
+            var name = material.PropertyNameAt(i);
             material.TryGetValue(name, out var value);
             var loc = shader.Location(name);
             if (loc < 0)
