@@ -5,7 +5,7 @@ namespace Korvath;
 /// <summary>What the window launch takes from the command line.</summary>
 public sealed class WindowLaunchOptions
 {
-    /// <summary>The content folder; the one beside the executable unless given.</summary>
+    /// <summary>The content folder: --content-dir DIR, else the one beside the executable.</summary>
     public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>--data-dir DIR, else the user data folder.</summary>
@@ -35,7 +35,7 @@ public sealed class WindowLaunchOptions
     /// </summary>
     public static WindowLaunchOptions Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, level = null, screenshot = null, effect = null;
+        string? dataDir = null, level = null, screenshot = null, effect = null, content = null;
         var frames = 0;
         var developer = false;
         var bench = false;
@@ -45,6 +45,9 @@ public sealed class WindowLaunchOptions
             {
                 case "--data-dir":
                     dataDir = Value(args, ref i);
+                    break;
+                case "--content-dir":
+                    content = Value(args, ref i);
                     break;
                 case "--level":
                     level = Value(args, ref i);
@@ -74,6 +77,7 @@ public sealed class WindowLaunchOptions
 
         return new WindowLaunchOptions
         {
+            ContentRoot = content is null ? Path.Combine(AppContext.BaseDirectory, "content") : Path.GetFullPath(content),
             DataDir = dataDir,
             Level = level,
             Screenshot = screenshot is null ? null : Path.GetFullPath(screenshot),

@@ -114,6 +114,44 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void ABrokenEffectShader_IsLoggedByName_AndThePicturePassesThrough()
+    {
+        var content = Path.Combine(_folder, "content");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        File.WriteAllText(Path.Combine(content, "shaders", "CameraEffect", "AtRain.fs"), "#version 330\nthis is not GLSL;\n");
+        var shot = Path.Combine(_folder, "broken.png");
+        var result = GameProcess.Run(["--content-dir", content, "--effect", "AtRain", "--screenshot", shot, "--frames", "5", "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        Assert.Contains("[Shader] 'CameraEffect/AtRain' failed", result.Output + result.Error);
+
+        var places = ExpectedPlaces();
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var hero = Raylib.GetImageColor(image, places["Hero"].X, places["Hero"].Y);
+            Assert.True(hero.B > hero.R + 60, $"the stage should show through unchanged, the hero is {hero}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(dir.Replace(from, to));
+        }
+
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to));
+        }
+    }
+
     [Fact]
     public void WithoutADisplay_TheGameSaysSoAndExitsNonZero_WithoutCrashing()
     {
