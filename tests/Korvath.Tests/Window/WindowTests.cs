@@ -115,6 +115,21 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Escape_BelongsToTheGame_AndNeverClosesTheWindow()
+    {
+        Assert.True(XInput.Available, "xdotool is needed (korvath_xvfb_install installs it)");
+        var shot = Path.Combine(_folder, "after-escape.png");
+        var result = GameProcess.Run(["--screenshot", shot, "--frames", "150", "--data-dir", _folder], whileRunning: () =>
+        {
+            XInput.Run("search", "--sync", "--name", "Korvath");
+            // Raylib samples keys once a frame: hold the key over several frames so that it is seen.
+            XInput.Run("keydown", "Escape", "sleep", "0.15", "keyup", "Escape", "sleep", "0.1", "keydown", "Escape", "sleep", "0.15", "keyup", "Escape");
+        });
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        Assert.True(File.Exists(shot), "the window closed before its 150 frames: Esc must not close it");
+    }
+
+    [WindowFact]
     public void ABrokenEffectShader_IsLoggedByName_AndThePicturePassesThrough()
     {
         var content = Path.Combine(_folder, "content");
