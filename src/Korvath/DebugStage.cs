@@ -26,6 +26,16 @@ public static class DebugStage
     public static readonly Color Enemy = new(0.93f, 0.3f, 0.27f);
     public static readonly Color Crate = new(0.78f, 0.55f, 0.3f);
     public static readonly Color Bomb = new(0.25f, 0.25f, 0.3f);
+    public static readonly Color Coin = new(1f, 0.78f, 0.2f);
+
+    /// <summary>The layer of screen overlays, drawn only by the HUD camera.</summary>
+    public const int OverlayLayer = 5;
+
+    /// <summary>Where the overlay world sits, far from the stage so that no camera sees both.</summary>
+    public static readonly Vector3 OverlayOrigin = new(200f, 0f, 0f);
+
+    /// <summary>The coin icon beside the coin count, in the HUD camera's view (10 units up and down from its centre).</summary>
+    public static readonly Vector3 CoinIconOffset = new(3.1f, 8.95f, 0f);
 
     /// <summary>Opens the stage as the active scene; <paramref name="effect"/> names an image effect for its camera.</summary>
     public static Scene Build(GameEngine engine, string? effect = null)
@@ -41,6 +51,20 @@ public static class DebugStage
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 100f;
         cam.backgroundColor = Sky;
+        cam.cullingMask = LayerSet.All.Without(OverlayLayer);
+
+        // The GUI-camera layer: an orthographic camera far from the stage that draws only the overlay layer on top.
+        var hudCamera = new GameObject("HUD Camera");
+        hudCamera.Transform.Position = OverlayOrigin + new Vector3(0, 0, -10f);
+        var hud = hudCamera.AddComponent<Camera>();
+        hud.orthographic = true;
+        hud.orthographicSize = 10f;
+        hud.depth = 1f;
+        hud.clearFlags = CameraClearFlags.DepthOnly;
+        hud.cullingMask = LayerSet.Of(OverlayLayer);
+        var coin = Shape("Coin Icon", PrimitiveShape.Cylinder, OverlayOrigin + CoinIconOffset, new Vector3(0.9f, 0.08f, 0.9f), Coin);
+        coin.Transform.EulerAngles = new Vector3(-90f, 0, 0);
+        coin.Layer = OverlayLayer;
 
         var sun = new GameObject("Sun");
         sun.Transform.EulerAngles = new Vector3(55f, -35f, 0);

@@ -36,7 +36,15 @@ public sealed class WindowTests : IDisposable
             ["Crate"] = At(scene.Find("Crate")!.Transform.Position + new Vector3(0, 0.3f, -0.3f)),
             ["Bomb"] = At(scene.Find("Bomb")!.Transform.Position),
             ["Floor"] = At(new Vector3(1.5f, 0, -6.5f)),
+            ["Coin Icon"] = AtOverlay(scene.Find("Coin Icon")!.Transform.Position),
         };
+
+        (int, int) AtOverlay(Vector3 world)
+        {
+            var hud = scene.Find("HUD Camera")!.GetComponent<Camera>()!;
+            var s = hud.WorldToScreenPoint(world);
+            return ((int)s.X, 960 - (int)s.Y);
+        }
     }
 
     [WindowFact]
@@ -72,6 +80,10 @@ public sealed class WindowTests : IDisposable
             Assert.True(bomb.R < 130 && bomb.G < 130 && bomb.B < 140, $"the bomb should be dark, is {bomb}");
             var floor = At("Floor");
             Assert.True(floor.R > 170 && floor.R > floor.B + 40 && floor.G > floor.B, $"the floor should be lit sand, is {floor}");
+
+            // The GUI-camera layer draws the coin icon over the picture.
+            var coin = At("Coin Icon");
+            Assert.True(coin.R > 180 && coin.G > 120 && coin.B < 110, $"the HUD coin icon should be gold, is {coin}");
 
             // "LEVEL 1" in white across the top band.
             var white = 0;

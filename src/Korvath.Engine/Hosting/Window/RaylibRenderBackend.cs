@@ -36,6 +36,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     private RenderTexture? _sceneColor;
     private RenderTexture? _effectA;
     private RenderTexture? _effectB;
+    private RenderTexture? _overlay;
     private RlTexture _white;
     private Matrix4x4 _lightViewProjection;
     private bool _shadowsThisFrame;
@@ -82,8 +83,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         UpdateScreen();
         EnsureShaders();
         Raylib.BeginDrawing();
-        RenderShadowMap();
         SortCameras();
+        RenderShadowMap();
         if (_cameras.Count == 0)
         {
             Raylib.ClearBackground(new RlColor(30, 34, 44, 255));
@@ -200,8 +201,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             }
         }
 
-        var offscreen = _effects.Count > 0 || RenderPipeline.Features.Count > 0;
         var bg = ToRl(camera.backgroundColor);
+        if (!first && camera.clearFlags == CameraClearFlags.DepthOnly)
+        {
+            DrawOverlay(camera);
+            return;
+        }
+
+        var offscreen = _effects.Count > 0 || RenderPipeline.Features.Count > 0;
         if (!offscreen)
         {
             if (first)
@@ -250,6 +257,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         }
 
         Raylib.DrawTexturePro(final, new Rectangle(0, 0, final.Width, -final.Height), new Rectangle(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero, 0, RlColor.White);
+    }
+
+    /// <summary>A camera over the picture (GUI layer): drawn on a clear image with its own depth, then laid on top.</summary>
+    private void DrawOverlay(Camera camera)
+    {
+        if (_overlay is null || _overlay.Width != ScreenWidth || _overlay.Height != ScreenHeight)
+        {
+            _overlay?.Dispose();
+            _overlay = new RenderTexture(ScreenWidth, ScreenHeight, depth: true, "Overlay") { WrapMode = TextureWrapMode.Clamp };
+        }
+
+        var target = TargetOf(_overlay);
+        Raylib.BeginTextureMode(target.Handle);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        DrawWorld(camera);
+        Raylib.EndTextureMode();
+        var t = target.Handle.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero, 0, RlColor.White);
     }
 
     private void EnsureTargets()
@@ -310,8 +335,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         // The view mirror flips every triangle on screen, so the faces to drop are GL's "front" faces.
         Rlgl.SetCullFace(0);
         var renderers = Renderer.AllEnabled;
+        var mask = camera.cullingMask;
         for (var i = 0; i < renderers.Count; i++)
         {
+            if (!mask.Contains(renderers[i].GameObject.Layer))
+            {
+                continue;
+            }
+
             if (renderers[i] is MeshRenderer mr && mr.IsActiveAndEnabled && camera.IntersectsBounds(mr.Bounds))
             {
                 DrawMeshRenderer(mr, _lit!);
@@ -327,7 +358,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         Rlgl.DisableBackfaceCulling();
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is LineRenderer line && line.IsActiveAndEnabled && line.positionCount > 1)
+            if (renderers[i] is LineRenderer line && line.IsActiveAndEnabled && line.positionCount > 1 && mask.Contains(line.GameObject.Layer))
             {
                 DrawRibbon(line, camera.Transform.Position);
             }
@@ -463,13 +494,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             return;
         }
 
-        // Fit the light's box around everything that casts or receives a shadow.
+        // Fit the light's box around what the world camera draws that casts or receives a shadow; overlays elsewhere
+        // would stretch the box and coarsen every shadow.
+        var mask = _cameras.Count > 0 ? _cameras[0].cullingMask : Shared.LayerSet.All;
         var any = false;
         Bounds all = default;
         var renderers = Renderer.AllEnabled;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true } mr && (mr.castShadows || mr.receiveShadows))
+            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true } mr && (mr.castShadows || mr.receiveShadows) && mask.Contains(mr.GameObject.Layer))
             {
                 all = any ? all.Encapsulate(mr.Bounds) : mr.Bounds;
                 any = true;
@@ -499,7 +532,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         _material.Maps[ShadowSlot].Texture = _white;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true, castShadows: true } mr && !mr.Material.IsDestroyed)
+            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true, castShadows: true } mr && !mr.Material.IsDestroyed && mask.Contains(mr.GameObject.Layer))
             {
                 Raylib.DrawMesh(MeshOf(mr.Mesh).Handle, _material, Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix));
             }
