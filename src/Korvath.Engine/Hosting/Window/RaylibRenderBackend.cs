@@ -785,6 +785,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         }
 
         _passContext.DisposeAll();
+        // Features and debug lines belong to this window's run; a later engine in the same process starts clean.
+        RenderPipeline.Clear();
+        DebugLines.Clear();
         Rendering.Resources.UnloadAll();
         Rendering.Shader.ReleaseAll();
         _text.Dispose();
