@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvath.Effects;
 using Korvath.Engine;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Objects;
@@ -25,6 +26,16 @@ public static class DebugStage
     public static readonly Color Enemy = new(0.93f, 0.3f, 0.27f);
     public static readonly Color Crate = new(0.78f, 0.55f, 0.3f);
     public static readonly Color Bomb = new(0.25f, 0.25f, 0.3f);
+    public static readonly Color Coin = new(1f, 0.78f, 0.2f);
+
+    /// <summary>The layer of screen overlays, drawn only by the HUD camera.</summary>
+    public const int OverlayLayer = 5;
+
+    /// <summary>Where the overlay world sits, far from the stage so that no camera sees both.</summary>
+    public static readonly Vector3 OverlayOrigin = new(200f, 0f, 0f);
+
+    /// <summary>The coin icon beside the coin count, in the HUD camera's view (10 units up and down from its centre).</summary>
+    public static readonly Vector3 CoinIconOffset = new(3.1f, 8.95f, 0f);
 
     /// <summary>Opens the stage as the active scene; <paramref name="effect"/> names an image effect for its camera.</summary>
     public static Scene Build(GameEngine engine, string? effect = null)
@@ -40,6 +51,20 @@ public static class DebugStage
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 100f;
         cam.backgroundColor = Sky;
+        cam.cullingMask = LayerSet.All.Without(OverlayLayer);
+
+        // The GUI-camera layer: an orthographic camera far from the stage that draws only the overlay layer on top.
+        var hudCamera = new GameObject("HUD Camera");
+        hudCamera.Transform.Position = OverlayOrigin + new Vector3(0, 0, -10f);
+        var hud = hudCamera.AddComponent<Camera>();
+        hud.orthographic = true;
+        hud.orthographicSize = 10f;
+        hud.depth = 1f;
+        hud.clearFlags = CameraClearFlags.DepthOnly;
+        hud.cullingMask = LayerSet.Of(OverlayLayer);
+        var coin = Shape("Coin Icon", PrimitiveShape.Cylinder, OverlayOrigin + CoinIconOffset, new Vector3(0.9f, 0.08f, 0.9f), Coin);
+        coin.Transform.EulerAngles = new Vector3(-90f, 0, 0);
+        coin.Layer = OverlayLayer;
 
         var sun = new GameObject("Sun");
         sun.Transform.EulerAngles = new Vector3(55f, -35f, 0);
@@ -68,8 +93,64 @@ public static class DebugStage
         line.material = new Material((Engine.Rendering.Shader?)null, "Aim") { MainTexture = DashTexture(), MainTextureScale = new Vector2(2.5f, 1f) };
         line.SetPositions([new Vector3(0, 0.9f, -4.9f), new Vector3(2.3f, 0.9f, 0.2f), new Vector3(-0.4f, 0.9f, 5.5f)]);
 
+        var confetti = new GameObject("Confetti");
+        confetti.Transform.Position = new Vector3(0.5f, 1.2f, 6.5f);
+        var burst = confetti.AddComponent<ParticleBurst>();
+        burst.count = 40;
+        burst.speed = 3.5f;
+        burst.gravity = 2.5f;
+        burst.lifetime = 3f;
+        burst.size = 0.16f;
+        burst.randomColor = true;
+        burst.startColor = new Color(1f, 0.8f, 0.2f);
+        burst.endColor = new Color(0.3f, 0.9f, 1f);
+
         new GameObject("HUD").AddComponent<DebugHud>();
+        if (!string.IsNullOrEmpty(effect))
+        {
+            AddEffect(camera, effect);
+        }
+
         return scene;
+    }
+
+    /// <summary>Puts the named screen effect on the camera (the blur goes into the render pipeline).</summary>
+    public static void AddEffect(GameObject camera, string effect)
+    {
+        switch (effect)
+        {
+            case nameof(AtRain):
+                camera.AddComponent<AtRain>();
+                break;
+            case nameof(BrokenGlass):
+                camera.AddComponent<BrokenGlass>();
+                break;
+            case nameof(FXRain):
+                var rain = camera.AddComponent<FXRain>();
+                // Spread the drops' ages so that the first frames already show drops of several sizes.
+                rain.Coord = [new Vector4(0.25f, 0.7f, 200f, 0), new Vector4(0.7f, 0.45f, 240f, 1), new Vector4(0.4f, 0.25f, 160f, 2), new Vector4(0.8f, 0.85f, 230f, 0)];
+                break;
+            case nameof(Myst):
+                camera.AddComponent<Myst>();
+                break;
+            case nameof(Snow):
+                camera.AddComponent<Snow>();
+                break;
+            case nameof(KawaseBlur):
+                RenderPipeline.AddFeature(new KawaseBlur
+                {
+                    settings = new KawaseBlurSettings
+                    {
+                        blurMaterial = new Material("PostEffect/KawaseBlur"),
+                        blurPasses = 4,
+                        downsample = 2,
+                        copyToFramebuffer = true,
+                    },
+                });
+                break;
+            default:
+                throw new ArgumentException($"Unknown effect '{effect}' (AtRain, BrokenGlass, FXRain, Myst, Snow, KawaseBlur).");
+        }
     }
 
     private static GameObject Shape(string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color)
@@ -115,11 +196,17 @@ public static class DebugStage
     }
 }
 
-/// <summary>The debug stage's HUD: level name and coins, drawn as GUI labels.</summary>
+/// <summary>The debug stage's HUD: level name and coins, drawn as GUI labels, and the aim as a debug ray.</summary>
 public sealed class DebugHud : Component
 {
     private static readonly GuiStyle Title = new() { Alignment = TextAnchor.UpperCenter, FontSize = 40, TextColor = Color.White };
     private static readonly GuiStyle Coins = new() { Alignment = TextAnchor.UpperRight, FontSize = 28, TextColor = new Color(1f, 0.85f, 0.25f) };
+
+    protected override void Update()
+    {
+        // The aim ray, shown only in the developer view.
+        DebugLines.DrawRay(new Vector3(0, 0.9f, -4.9f), new Vector3(2.3f, 0, 5.1f), Color.Green);
+    }
 
     protected override void OnGUI()
     {

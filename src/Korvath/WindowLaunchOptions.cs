@@ -5,7 +5,7 @@ namespace Korvath;
 /// <summary>What the window launch takes from the command line.</summary>
 public sealed class WindowLaunchOptions
 {
-    /// <summary>The content folder; the one beside the executable unless given.</summary>
+    /// <summary>The content folder: --content-dir DIR, else the one beside the executable.</summary>
     public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>--data-dir DIR, else the user data folder.</summary>
@@ -23,6 +23,9 @@ public sealed class WindowLaunchOptions
     /// <summary>--effect NAME: an image effect on the debug stage's camera (AtRain, BrokenGlass, FXRain, Myst, Snow, KawaseBlur).</summary>
     public string? Effect { get; init; }
 
+    /// <summary>--bench-window: measure a full frame of the stage against a bare raylib loop, then exit.</summary>
+    public bool BenchWindow { get; init; }
+
     /// <summary>--developer: debug rays.</summary>
     public bool Developer { get; init; }
 
@@ -32,15 +35,19 @@ public sealed class WindowLaunchOptions
     /// </summary>
     public static WindowLaunchOptions Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, level = null, screenshot = null, effect = null;
+        string? dataDir = null, level = null, screenshot = null, effect = null, content = null;
         var frames = 0;
         var developer = false;
+        var bench = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
                 case "--data-dir":
                     dataDir = Value(args, ref i);
+                    break;
+                case "--content-dir":
+                    content = Value(args, ref i);
                     break;
                 case "--level":
                     level = Value(args, ref i);
@@ -53,6 +60,9 @@ public sealed class WindowLaunchOptions
                     break;
                 case "--developer":
                     developer = true;
+                    break;
+                case "--bench-window":
+                    bench = true;
                     break;
                 case "--frames":
                     var text = Value(args, ref i);
@@ -67,12 +77,14 @@ public sealed class WindowLaunchOptions
 
         return new WindowLaunchOptions
         {
+            ContentRoot = content is null ? Path.Combine(AppContext.BaseDirectory, "content") : Path.GetFullPath(content),
             DataDir = dataDir,
             Level = level,
             Screenshot = screenshot is null ? null : Path.GetFullPath(screenshot),
             Frames = frames,
             Effect = effect,
             Developer = developer,
+            BenchWindow = bench,
         };
     }
 

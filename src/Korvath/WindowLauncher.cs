@@ -25,6 +25,8 @@ public static class WindowLauncher
                 ScreenshotPath = options.Screenshot,
                 Frames = options.Frames,
                 Developer = options.Developer,
+                Benchmark = options.BenchWindow,
+                BenchmarkReport = result => Console.WriteLine(result),
                 Start = engine => StartScene(engine, options),
             });
         }
@@ -36,6 +38,7 @@ public static class WindowLauncher
 
     private static void StartScene(GameEngine engine, WindowLaunchOptions options)
     {
+        Effects.EffectTextures.RegisterAll();
         if (options.Level is null || options.Level == DebugStageName)
         {
             DebugStage.Build(engine, options.Effect);

@@ -50,7 +50,7 @@ void main()
     vec3 viewDir = normalize(viewPos - fragPosition);
     float rim = pow(1.0 - max(dot(n, viewDir), 0.0), 3.0) * 0.18;
     vec3 h = normalize(-lightDir + viewDir);
-    float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * (1.0 - shadow);
-    vec3 color = base.rgb * (ambient + direct) + (rim + spec) * lightColor;
+    float highlight = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * (1.0 - shadow);
+    vec3 color = base.rgb * (ambient + direct) + (rim + highlight) * lightColor;
     finalColor = vec4(color, base.a);
 }

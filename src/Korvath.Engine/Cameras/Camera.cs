@@ -10,6 +10,16 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
+/// <summary>What a camera clears before drawing.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>The background colour (the first camera always clears this way).</summary>
+    SolidColor,
+
+    /// <summary>Only depth: the camera draws over the cameras below it, as a GUI-camera layer does.</summary>
+    DepthOnly,
+}
+
 /// <summary>
 /// A camera: looks along its object's forward (+Z) with its up (+Y); perspective (vertical field of view in degrees)
 /// or orthographic (half the view height in world units). Screen points are pixels from the bottom-left corner of the
@@ -107,6 +117,12 @@ public class Camera : Component
     /// <summary>Half the view height at distance z in front of the camera.</summary>
     private float HalfHeightAt(float z) =>
         orthographic ? orthographicSize : z * MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
+
+    /// <summary>The layers this camera draws (and sees, for the visibility reports).</summary>
+    public LayerSet cullingMask = LayerSet.All;
+
+    /// <summary>What is cleared before this camera draws; an overlay camera (GUI layer) keeps the picture below it.</summary>
+    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
 
     /// <summary>The camera renders a depth image that its image effects can sample (set by those effects).</summary>
     public bool depthTextureMode;

@@ -47,9 +47,9 @@ public static class Graphics
 
     public static Texture? GetGlobalTexture(string name) => GlobalTextures.TryGetValue(name, out var t) ? t : null;
 
-    internal static IReadOnlyDictionary<string, float> Floats => GlobalFloats;
+    internal static Dictionary<string, float> Floats => GlobalFloats;
 
-    internal static IReadOnlyDictionary<string, Texture> Textures => GlobalTextures;
+    internal static Dictionary<string, Texture> Textures => GlobalTextures;
 
     /// <summary>Forgets the global values (the engine shutting down).</summary>
     internal static void Reset()

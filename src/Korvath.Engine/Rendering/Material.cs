@@ -34,7 +34,6 @@ public sealed class Material : IAsset, IDisposable
     {
         Shader = shader;
         Name = name ?? shader?.Name ?? "Material";
-        Color = Color.White;
     }
 
     /// <summary>A material of the shader found by <paramref name="shaderName"/> (the lit default when absent).</summary>
@@ -52,10 +51,16 @@ public sealed class Material : IAsset, IDisposable
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The tint; white until set.</summary>
     public Color Color
     {
         get
         {
+            if (!HasProperty(ColorProperty))
+            {
+                return Color.White;
+            }
+
             var v = GetVector(ColorProperty);
             return new Color(v.X, v.Y, v.Z, v.W);
         }
@@ -77,6 +82,11 @@ public sealed class Material : IAsset, IDisposable
 
     /// <summary>The parameter names in the order they were first set.</summary>
     public IReadOnlyList<string> PropertyNames => _order;
+
+    /// <summary>The name of the <paramref name="index"/>th parameter, for loops that must not allocate.</summary>
+    internal string PropertyNameAt(int index) => _order[index];
+
+    internal int PropertyCount => _order.Count;
 
     public bool HasProperty(string name) => _values.ContainsKey(name);
 

@@ -10,12 +10,12 @@ public sealed class MeshBuilder
     private readonly List<Vector2> _uv = [];
     private readonly List<ushort> _indices = [];
 
-    public static Mesh Build(PrimitiveShape shape, int segments = 18) => shape switch
+    public static Mesh Build(PrimitiveShape shape, int segments = 24) => shape switch
     {
         PrimitiveShape.Box => Box(Vector3.One),
-        PrimitiveShape.Sphere => Sphere(0.5f, segments, segments / 2 + 2),
+        PrimitiveShape.Sphere => Sphere(0.5f, segments, segments / 2),
         PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, segments),
-        PrimitiveShape.Capsule => Capsule(0.5f, 2f, segments, segments / 4 + 2),
+        PrimitiveShape.Capsule => Capsule(0.5f, 2f, segments, segments / 4),
         PrimitiveShape.Plane => Plane(10f, 10f),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
     };

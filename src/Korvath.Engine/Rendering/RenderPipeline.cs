@@ -34,9 +34,9 @@ public sealed class RenderingData
         CameraColor = cameraColor;
     }
 
-    public Camera Camera { get; }
+    public Camera Camera { get; internal set; }
 
-    public RenderTexture CameraColor { get; }
+    public RenderTexture CameraColor { get; internal set; }
 
     public RenderTextureDescriptor Descriptor => new(CameraColor.Width, CameraColor.Height);
 }
@@ -204,6 +204,11 @@ public sealed class ScriptableRenderer
 
     internal ScriptableRenderer(RenderTexture cameraColor) => cameraColorTarget = cameraColor;
 
+    /// <summary>Reused each frame so that running the passes allocates nothing.</summary>
+    internal RenderingData? Data { get; set; }
+
+    internal List<ScriptableRenderPass> Sorted { get; } = [];
+
     public RenderTargetIdentifier cameraColorTarget { get; internal set; }
 
     public IReadOnlyList<ScriptableRenderPass> Queue => _queue;
@@ -250,13 +255,30 @@ public static class RenderPipeline
     public static void RunPasses(Camera camera, RenderTexture cameraColor, ScriptableRenderContext context, ScriptableRenderer renderer)
     {
         renderer.ResetFor(cameraColor);
-        var data = new RenderingData(camera, cameraColor);
-        foreach (var f in FeatureList)
+        var data = renderer.Data ??= new RenderingData(camera, cameraColor);
+        data.Camera = camera;
+        data.CameraColor = cameraColor;
+        for (var i = 0; i < FeatureList.Count; i++)
         {
-            f.AddRenderPasses(renderer, data);
+            FeatureList[i].AddRenderPasses(renderer, data);
         }
 
-        var passes = renderer.Queue.OrderBy(p => (int)p.renderPassEvent).ToList();
+        // Stable insertion sort by injection point: passes at the same point keep their feature order.
+        var passes = renderer.Sorted;
+        passes.Clear();
+        foreach (var pass in renderer.Queue)
+        {
+            var j = passes.Count;
+            passes.Add(pass);
+            while (j > 0 && (int)passes[j - 1].renderPassEvent > (int)pass.renderPassEvent)
+            {
+                passes[j] = passes[j - 1];
+                j--;
+            }
+
+            passes[j] = pass;
+        }
+
         var cmd = CommandBufferPool.Get("Configure");
         foreach (var pass in passes)
         {

@@ -27,10 +27,11 @@ public sealed class VisibilityReports
             }
 
             var bounds = r.Bounds;
+            var layer = r.GameObject.Layer;
             var seen = false;
             for (var i = 0; i < cameras.Count && !seen; i++)
             {
-                seen = cameras[i].IsActiveAndEnabled && cameras[i].IntersectsBounds(bounds);
+                seen = cameras[i].IsActiveAndEnabled && cameras[i].cullingMask.Contains(layer) && cameras[i].IntersectsBounds(bounds);
             }
 
             if (seen == r.IsVisible)

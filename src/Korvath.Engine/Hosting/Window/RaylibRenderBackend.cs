@@ -36,6 +36,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     private RenderTexture? _sceneColor;
     private RenderTexture? _effectA;
     private RenderTexture? _effectB;
+    private RenderTexture? _overlay;
     private RlTexture _white;
     private Matrix4x4 _lightViewProjection;
     private bool _shadowsThisFrame;
@@ -82,8 +83,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         UpdateScreen();
         EnsureShaders();
         Raylib.BeginDrawing();
-        RenderShadowMap();
         SortCameras();
+        RenderShadowMap();
         if (_cameras.Count == 0)
         {
             Raylib.ClearBackground(new RlColor(30, 34, 44, 255));
@@ -200,8 +201,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             }
         }
 
-        var offscreen = _effects.Count > 0 || RenderPipeline.Features.Count > 0;
         var bg = ToRl(camera.backgroundColor);
+        if (!first && camera.clearFlags == CameraClearFlags.DepthOnly)
+        {
+            DrawOverlay(camera);
+            return;
+        }
+
+        var offscreen = _effects.Count > 0 || RenderPipeline.Features.Count > 0;
         if (!offscreen)
         {
             if (first)
@@ -214,6 +221,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         }
 
         EnsureTargets();
+        Graphics.SetGlobalFloat("_ZNear", camera.nearClipPlane);
+        Graphics.SetGlobalFloat("_ZFar", camera.farClipPlane);
         var scene = TargetOf(_sceneColor!);
         Raylib.BeginTextureMode(scene.Handle);
         Raylib.ClearBackground(bg);
@@ -248,6 +257,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         }
 
         Raylib.DrawTexturePro(final, new Rectangle(0, 0, final.Width, -final.Height), new Rectangle(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero, 0, RlColor.White);
+    }
+
+    /// <summary>A camera over the picture (GUI layer): drawn on a clear image with its own depth, then laid on top.</summary>
+    private void DrawOverlay(Camera camera)
+    {
+        if (_overlay is null || _overlay.Width != ScreenWidth || _overlay.Height != ScreenHeight)
+        {
+            _overlay?.Dispose();
+            _overlay = new RenderTexture(ScreenWidth, ScreenHeight, depth: true, "Overlay") { WrapMode = TextureWrapMode.Clamp };
+        }
+
+        var target = TargetOf(_overlay);
+        Raylib.BeginTextureMode(target.Handle);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        DrawWorld(camera);
+        Raylib.EndTextureMode();
+        var t = target.Handle.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero, 0, RlColor.White);
     }
 
     private void EnsureTargets()
@@ -308,11 +335,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         // The view mirror flips every triangle on screen, so the faces to drop are GL's "front" faces.
         Rlgl.SetCullFace(0);
         var renderers = Renderer.AllEnabled;
+        var mask = camera.cullingMask;
         for (var i = 0; i < renderers.Count; i++)
         {
+            if (!mask.Contains(renderers[i].GameObject.Layer))
+            {
+                continue;
+            }
+
             if (renderers[i] is MeshRenderer mr && mr.IsActiveAndEnabled && camera.IntersectsBounds(mr.Bounds))
             {
                 DrawMeshRenderer(mr, _lit!);
+            }
+            else if (renderers[i] is ParticleBurst { IsActiveAndEnabled: true, AliveCount: > 0 } burst && camera.IntersectsBounds(burst.Bounds))
+            {
+                DrawParticles(burst);
             }
         }
 
@@ -321,7 +358,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         Rlgl.DisableBackfaceCulling();
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is LineRenderer line && line.IsActiveAndEnabled && line.positionCount > 1)
+            if (renderers[i] is LineRenderer line && line.IsActiveAndEnabled && line.positionCount > 1 && mask.Contains(line.GameObject.Layer))
             {
                 DrawRibbon(line, camera.Transform.Position);
             }
@@ -329,7 +366,88 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        if (DrawDebug)
+        {
+            DrawDebugLines();
+        }
+
         Raylib.EndMode3D();
+    }
+
+    private void DrawParticles(ParticleBurst burst)
+    {
+        var gpuMesh = MeshOf(burst.Mesh);
+        _material.Shader = _lit!.Handle;
+        _material.Maps[0].Texture = _white;
+        _material.Maps[ShadowSlot].Texture = _shadowsThisFrame ? _shadowMap!.Handle.Depth : _white;
+        Raylib.SetShaderValue(_lit.Handle, _locReceive, burst.receiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit.Handle, _locUvScale, Vector2.One, ShaderUniformDataType.Vec2);
+        foreach (ref readonly var p in burst.Particles)
+        {
+            if (p.Age >= p.Life)
+            {
+                continue;
+            }
+
+            var (size, color) = burst.Look(p);
+            _material.Maps[0].Color = ToRl(color);
+            var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            Raylib.DrawMesh(gpuMesh.Handle, _material, Matrix4x4.Transpose(model));
+        }
+    }
+
+    /// <summary>
+    /// The benchmark's baseline: the same meshes at the same places with the same lit shader, drawn by a bare
+    /// raylib loop (no engine frame, no shadows, no effects, no text). Returns the mean frame time in seconds.
+    /// </summary>
+    internal double MeasureBareLoop(int frames)
+    {
+        var items = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model, RlColor Color)>();
+        foreach (var r in Renderer.AllEnabled)
+        {
+            if (r is MeshRenderer { IsActiveAndEnabled: true } mr)
+            {
+                items.Add((MeshOf(mr.Mesh).Handle, Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix), ToRl(mr.Material.Color)));
+            }
+        }
+
+        var camera = Camera.Main ?? throw new InvalidOperationException("The benchmark needs a main camera.");
+        var (view, projection) = Matrices(camera, ScreenWidth / (float)ScreenHeight);
+        _material.Shader = _lit!.Handle;
+        _material.Maps[0].Texture = _white;
+        _material.Maps[ShadowSlot].Texture = _white;
+        Raylib.SetShaderValue(_lit.Handle, _locShadowTexel, 0f, ShaderUniformDataType.Float);
+        var clock = Stopwatch.StartNew();
+        for (var f = 0; f < frames; f++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ToRl(camera.backgroundColor));
+            Begin3D(view, projection);
+            Rlgl.SetCullFace(0);
+            foreach (var (mesh, model, color) in items)
+            {
+                _material.Maps[0].Color = color;
+                Raylib.DrawMesh(mesh, _material, model);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        return clock.Elapsed.TotalSeconds / Math.Max(1, frames);
+    }
+
+    private static void DrawDebugLines()
+    {
+        var lines = DebugLines.Lines;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            Raylib.DrawLine3D(lines[i].Start, lines[i].End, ToRl(lines[i].Color));
+        }
+
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
@@ -376,13 +494,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             return;
         }
 
-        // Fit the light's box around everything that casts or receives a shadow.
+        // Fit the light's box around what the world camera draws that casts or receives a shadow; overlays elsewhere
+        // would stretch the box and coarsen every shadow.
+        var mask = _cameras.Count > 0 ? _cameras[0].cullingMask : Shared.LayerSet.All;
         var any = false;
         Bounds all = default;
         var renderers = Renderer.AllEnabled;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true } mr && (mr.castShadows || mr.receiveShadows))
+            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true } mr && (mr.castShadows || mr.receiveShadows) && mask.Contains(mr.GameObject.Layer))
             {
                 all = any ? all.Encapsulate(mr.Bounds) : mr.Bounds;
                 any = true;
@@ -412,7 +532,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         _material.Maps[ShadowSlot].Texture = _white;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true, castShadows: true } mr && !mr.Material.IsDestroyed)
+            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true, castShadows: true } mr && !mr.Material.IsDestroyed && mask.Contains(mr.GameObject.Layer))
             {
                 Raylib.DrawMesh(MeshOf(mr.Mesh).Handle, _material, Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix));
             }
@@ -487,8 +607,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     {
         var h = shader.Handle;
         var slot = 1;
-        foreach (var name in material.PropertyNames)
+        for (var i = 0; i < material.PropertyCount; i++)
         {
+            var name = material.PropertyNameAt(i);
             material.TryGetValue(name, out var value);
             var loc = shader.Location(name);
             if (loc < 0)
@@ -664,6 +785,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         }
 
         _passContext.DisposeAll();
+        // Features and debug lines belong to this window's run; a later engine in the same process starts clean.
+        RenderPipeline.Clear();
+        DebugLines.Clear();
         Rendering.Resources.UnloadAll();
         Rendering.Shader.ReleaseAll();
         _text.Dispose();

@@ -25,6 +25,12 @@ public sealed class WindowHostOptions
     /// <summary>Draws debug rays.</summary>
     public bool Developer { get; init; }
 
+    /// <summary>Measure instead of play: uncapped frames of the scene, then the same meshes in a bare raylib loop.</summary>
+    public bool Benchmark { get; init; }
+
+    /// <summary>Receives the benchmark's figures.</summary>
+    public Action<WindowBenchmarkResult>? BenchmarkReport { get; init; }
+
     /// <summary>Runs once the engine exists, before the first frame: load the first scene here.</summary>
     public Action<GameEngine>? Start { get; init; }
 }
@@ -110,6 +116,13 @@ public static class WindowHost
 
     private static int Loop(GameEngine engine, RaylibRenderBackend renderer, WindowHostOptions options, WindowSettings settings)
     {
+        if (options.Benchmark)
+        {
+            var result = WindowBenchmarkResult.Measure(engine, renderer, Math.Max(60, options.Frames));
+            options.BenchmarkReport?.Invoke(result);
+            return 0;
+        }
+
         var frames = 0;
         var focused = true;
         // The first frame's time includes window creation; count it as one frame.

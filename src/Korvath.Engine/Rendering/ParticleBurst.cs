@@ -1,0 +1,193 @@
+using System.Numerics;
+using Korvath.Engine.Shared;
+
+namespace Korvath.Engine.Rendering;
+
+/// <summary>
+/// A one-shot burst of small lit pieces (death burst, confetti, debris, glass dust): they fly out from the object,
+/// fall under gravity, spin, shrink and fade over their life. Simulated in the every-frame moment on scaled time,
+/// from a seeded random source, so the headless host sees the same burst as the window.
+/// </summary>
+public sealed class ParticleBurst : Renderer
+{
+    public int count = 24;
+    public float speed = 4f;
+
+    /// <summary>0: straight up; 1: any direction of the upper half; 2: all around.</summary>
+    public float spread = 1f;
+    public float gravity = 9.81f;
+    public float lifetime = 1.2f;
+    public float size = 0.18f;
+    public Color startColor = Color.White;
+    public Color endColor = Color.White;
+
+    /// <summary>Each piece takes a random colour between the two, as confetti does.</summary>
+    public bool randomColor;
+    public PrimitiveShape shape = PrimitiveShape.Box;
+    public bool playOnAwake = true;
+    public int seed = 1;
+
+    [NonSerialized]
+    private Particle[] _particles = [];
+
+    [NonSerialized]
+    private Mesh? _mesh;
+
+    [NonSerialized]
+    private Random? _random;
+
+    public struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public Quaternion Rotation;
+        public Vector3 Spin;
+        public float Age;
+        public float Life;
+        public Color Color;
+    }
+
+    public ParticleBurst()
+    {
+        castShadows = false;
+    }
+
+    /// <summary>The pieces in flight (age below life).</summary>
+    public ReadOnlySpan<Particle> Particles => _particles;
+
+    public int AliveCount { get; private set; }
+
+    public bool IsPlaying => AliveCount > 0;
+
+    /// <summary>The piece's mesh, built on first use and released with the component.</summary>
+    public Mesh Mesh => _mesh ??= MeshBuilder.Build(shape, 8);
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (AliveCount == 0)
+            {
+                return new Bounds(Transform.Position, new Vector3(size));
+            }
+
+            Bounds b = default;
+            var any = false;
+            foreach (ref readonly var p in _particles.AsSpan())
+            {
+                if (p.Age < p.Life)
+                {
+                    b = any ? b.Encapsulate(p.Position) : new Bounds(p.Position, Vector3.Zero);
+                    any = true;
+                }
+            }
+
+            return new Bounds(b.Center, b.Extents + new Vector3(size));
+        }
+    }
+
+    /// <summary>Sends out a fresh burst from the object's position.</summary>
+    public void Play()
+    {
+        _random ??= new Random(seed);
+        if (_particles.Length != count)
+        {
+            _particles = new Particle[Math.Max(0, count)];
+        }
+
+        var origin = Transform.Position;
+        for (var i = 0; i < _particles.Length; i++)
+        {
+            var dir = RandomDirection(_random);
+            _particles[i] = new Particle
+            {
+                Position = origin,
+                Velocity = dir * speed * (0.55f + 0.45f * (float)_random.NextDouble()),
+                Rotation = Quaternion.Identity,
+                Spin = RandomDirection(_random) * 8f,
+                Age = 0f,
+                Life = lifetime * (0.7f + 0.3f * (float)_random.NextDouble()),
+                Color = randomColor ? Color.Lerp(startColor, endColor, (float)_random.NextDouble()) : startColor,
+            };
+        }
+
+        AliveCount = _particles.Length;
+    }
+
+    /// <summary>A piece's size and colour at its age.</summary>
+    public (float Size, Color Color) Look(in Particle p)
+    {
+        var t = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
+        var c = randomColor ? p.Color : Color.Lerp(startColor, endColor, t);
+        return (size * (1f - t * t), c with { A = c.A * (1f - t) });
+    }
+
+    protected internal override void Start()
+    {
+        if (playOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (AliveCount == 0)
+        {
+            return;
+        }
+
+        var dt = Time.DeltaTime;
+        var alive = 0;
+        for (var i = 0; i < _particles.Length; i++)
+        {
+            ref var p = ref _particles[i];
+            if (p.Age >= p.Life)
+            {
+                continue;
+            }
+
+            p.Age += dt;
+            p.Velocity.Y -= gravity * dt;
+            p.Position += p.Velocity * dt;
+            var angle = p.Spin.Length() * dt;
+            if (angle > 0)
+            {
+                p.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(p.Spin), angle) * p.Rotation);
+            }
+
+            // Pieces settle on the ground rather than sinking through it.
+            if (p.Position.Y < 0f)
+            {
+                p.Position.Y = 0f;
+                p.Velocity *= new Vector3(0.5f, -0.3f, 0.5f);
+            }
+
+            if (p.Age < p.Life)
+            {
+                alive++;
+            }
+        }
+
+        AliveCount = alive;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        _mesh?.Dispose();
+        _mesh = null;
+    }
+
+    private Vector3 RandomDirection(Random r)
+    {
+        var y = spread switch
+        {
+            <= 0f => 1f,
+            <= 1f => 1f - spread * (float)r.NextDouble(),
+            _ => 1f - 2f * (float)r.NextDouble(),
+        };
+        var a = (float)(r.NextDouble() * MathF.Tau);
+        var radius = MathF.Sqrt(Math.Max(0f, 1f - y * y));
+        return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
+    }
+}

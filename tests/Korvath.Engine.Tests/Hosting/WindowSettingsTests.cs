@@ -1,0 +1,56 @@
+using Korvath.Engine.Hosting.Window;
+using Korvath.Engine.Logging;
+using Xunit;
+
+namespace Korvath.Engine.Tests.Hosting;
+
+public sealed class WindowSettingsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvath-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void SavedSettings_ComeBack_AndNoTemporaryFileStays()
+    {
+        new WindowSettings { Width = 600, Height = 1000, X = 40, Y = 30, Fullscreen = true }.Save(_folder);
+        var read = WindowSettings.Load(_folder);
+        Assert.Equal((600, 1000, 40, 30, true), (read.Width, read.Height, read.X, read.Y, read.Fullscreen));
+        Assert.Equal([WindowSettings.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void MissingFile_GivesThePortraitDefault()
+    {
+        var read = WindowSettings.Load(_folder);
+        Assert.Equal((540, 960, false), (read.Width, read.Height, read.Fullscreen));
+        Assert.Null(read.X);
+    }
+
+    [Theory]
+    [InlineData("{ \"width\": 600, \"height\": ")]
+    [InlineData("\u0000\u0001garbage")]
+    [InlineData("{ \"width\": -5, \"height\": 960 }")]
+    [InlineData("{ \"width\": 100000, \"height\": 960 }")]
+    [InlineData("{ \"width\": \"wide\", \"height\": 960 }")]
+    [InlineData("null")]
+    public void DamagedFile_IsIgnoredWithALogLine(string content)
+    {
+        File.WriteAllText(Path.Combine(_folder, WindowSettings.FileName), content);
+        using var log = new MemoryLogSink();
+        var read = WindowSettings.Load(_folder);
+        Assert.Equal((540, 960), (read.Width, read.Height));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(WindowSettings.FileName));
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "  ", false)]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void DisplayCheck_NeedsDisplayOrWaylandDisplay(string? display, string? wayland, bool expected)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(expected, DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name)));
+    }
+}

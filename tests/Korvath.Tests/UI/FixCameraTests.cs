@@ -1,0 +1,53 @@
+using Korvath.Engine.Cameras;
+using Korvath.Engine.Objects;
+using Korvath.UI;
+using Xunit;
+
+namespace Korvath.Tests.UI;
+
+public sealed class FixCameraTests
+{
+    [Theory]
+    [InlineData(720, 1280, 320f, false, 11.0222f)] // 4.6 inches
+    [InlineData(720, 1280, 96f, true, 12.4f)] // its larger side is 800 or more, so the 15-inch diagonal decides
+    [InlineData(480, 799, 1f, false, 12.4f / 480 * 0.5f * 799)] // a phone by its pixels, whatever its dots per inch
+    [InlineData(1080, 1920, 401f, false, 11.0222f)]
+    [InlineData(1536, 2048, 264f, true, 12.4f)]
+    [InlineData(800, 1280, 0f, true, 12.4f)] // 0 dpi: an infinite diagonal
+    [InlineData(799, 700, 0f, false, 12.4f / 799 * 0.5f * 700)]
+    [InlineData(1080, 1920, 500f, false, 11.0222f)] // 4.4 inches
+    public void StartSizesTheCamera_ByPhoneOrTablet(int width, int height, float dpi, bool tablet, float expectedSize)
+    {
+        using var host = new GameHost(width, height, dpi);
+        var go = new GameObject("Camera");
+        var camera = go.AddComponent<Camera>();
+        camera.orthographic = true;
+        var fix = go.AddComponent<FixCamera>();
+        host.Step();
+
+        Assert.Same(fix, FixCamera.Instance);
+        Assert.Same(camera, fix.mainCamera);
+        Assert.Equal(tablet, FixCamera.IsTablet());
+        Assert.Equal(expectedSize, camera.orthographicSize, 3);
+        Assert.Contains(tablet ? "[INFO] It's a tablet" : "[INFO] It's a phone", host.Log.Infos);
+    }
+
+    [Fact]
+    public void APhoneSeesExactlyTheSceneWidth_AndALaterResizeChangesNothing()
+    {
+        using var host = new GameHost(1080, 1920, 401f);
+        var go = new GameObject("Camera");
+        var camera = go.AddComponent<Camera>();
+        camera.orthographic = true;
+        go.AddComponent<FixCamera>().sceneWidth = 9f;
+        host.Step();
+
+        var visibleWidth = camera.orthographicSize * 2f * camera.Aspect;
+        Assert.Equal(9f, visibleWidth, 3);
+        var before = camera.orthographicSize;
+        host.Renderer.ScreenWidth = 1920;
+        host.Renderer.ScreenHeight = 1080;
+        host.Step(3);
+        Assert.Equal(before, camera.orthographicSize);
+    }
+}

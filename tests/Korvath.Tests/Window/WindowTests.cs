@@ -1,0 +1,196 @@
+using System.Numerics;
+using System.Text.Json;
+using Korvath.Engine.Cameras;
+using Korvath.Engine.Hosting.Window;
+using Raylib_cs;
+using Xunit;
+
+namespace Korvath.Tests.Window;
+
+/// <summary>The real game in its real window (under Xvfb in CI): a screenshot of the debug stage, checked by colour.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvath-window-test-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>Where the stage's objects land on a 540 × 960 screen, by the engine's own camera arithmetic.</summary>
+    private static Dictionary<string, (int X, int Y)> ExpectedPlaces()
+    {
+        using var host = new GameHost(540, 960);
+        DebugStage.Build(host.Engine);
+        host.Step();
+        var camera = Camera.Main!;
+        var scene = host.Engine.Scenes.ActiveScene;
+        (int, int) At(Vector3 world)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            return ((int)s.X, 960 - (int)s.Y); // image rows run from the top
+        }
+
+        return new Dictionary<string, (int, int)>
+        {
+            ["Hero"] = At(scene.Find("Hero")!.Transform.Position + new Vector3(0, 0.5f, 0)),
+            ["Enemy A"] = At(scene.Find("Enemy A")!.Transform.Position + new Vector3(0, 0.5f, 0)),
+            ["Enemy B"] = At(scene.Find("Enemy B")!.Transform.Position + new Vector3(0, 0.5f, 0)),
+            ["Crate"] = At(scene.Find("Crate")!.Transform.Position + new Vector3(0, 0.3f, -0.3f)),
+            ["Bomb"] = At(scene.Find("Bomb")!.Transform.Position),
+            ["Floor"] = At(new Vector3(1.5f, 0, -6.5f)),
+            ["Coin Icon"] = AtOverlay(scene.Find("Coin Icon")!.Transform.Position),
+        };
+
+        (int, int) AtOverlay(Vector3 world)
+        {
+            var hud = scene.Find("HUD Camera")!.GetComponent<Camera>()!;
+            var s = hud.WorldToScreenPoint(world);
+            return ((int)s.X, 960 - (int)s.Y);
+        }
+    }
+
+    [WindowFact]
+    public void Screenshot_ShowsTheStageItsObjectsAndTheHud()
+    {
+        var shot = Path.Combine(_folder, "stage.png");
+        var result = GameProcess.Run(["--level", WindowLauncher.DebugStageName, "--screenshot", shot, "--frames", "10", "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        var places = ExpectedPlaces();
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            Color At(string name) => Raylib.GetImageColor(image, places[name].X, places[name].Y);
+
+            var hero = At("Hero");
+            Assert.True(hero.B > hero.R + 60 && hero.B > hero.G + 20, $"the hero should be blue, is {hero}");
+            foreach (var enemy in new[] { "Enemy A", "Enemy B" })
+            {
+                var c = At(enemy);
+                Assert.True(c.R > c.G + 60 && c.R > c.B + 60, $"{enemy} should be red, is {c}");
+            }
+
+            // +X is on the right of the screen: the crate (x 3.2) is there and brown, the bomb (x -3.4) left and dark.
+            Assert.True(places["Crate"].X > 300 && places["Bomb"].X < 240, "the stage layout moved; update the expected places");
+            var crate = At("Crate");
+            var floorAt = At("Floor");
+            Assert.True(crate.R > crate.B + 50 && crate.G < crate.R - 40 && crate.R + crate.G + crate.B < floorAt.R + floorAt.G + floorAt.B - 60,
+                $"the crate should be brown and darker than the sand {floorAt}, is {crate}");
+            var bomb = At("Bomb");
+            Assert.True(bomb.R < 130 && bomb.G < 130 && bomb.B < 140, $"the bomb should be dark, is {bomb}");
+            var floor = At("Floor");
+            Assert.True(floor.R > 170 && floor.R > floor.B + 40 && floor.G > floor.B, $"the floor should be lit sand, is {floor}");
+
+            // The GUI-camera layer draws the coin icon over the picture.
+            var coin = At("Coin Icon");
+            Assert.True(coin.R > 180 && coin.G > 120 && coin.B < 110, $"the HUD coin icon should be gold, is {coin}");
+
+            // "LEVEL 1" in white across the top band.
+            var white = 0;
+            for (var y = 20; y < 90; y++)
+            {
+                for (var x = 150; x < 390; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    white += c.R > 235 && c.G > 235 && c.B > 235 ? 1 : 0;
+                }
+            }
+
+            Assert.True(white > 300, $"the HUD title should be drawn in white ({white} white pixels)");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, WindowSettings.FileName)));
+        Assert.Equal(540, settings.RootElement.GetProperty("width").GetInt32());
+        Assert.Equal(960, settings.RootElement.GetProperty("height").GetInt32());
+    }
+
+    [WindowFact]
+    public void RememberedWindowSize_IsUsedAtTheNextStart()
+    {
+        new WindowSettings { Width = 400, Height = 700 }.Save(_folder);
+        var shot = Path.Combine(_folder, "small.png");
+        var result = GameProcess.Run(["--screenshot", shot, "--frames", "3", "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((400, 700), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void Escape_BelongsToTheGame_AndNeverClosesTheWindow()
+    {
+        Assert.True(XInput.Available, "xdotool is needed (korvath_xvfb_install installs it)");
+        var shot = Path.Combine(_folder, "after-escape.png");
+        var result = GameProcess.Run(["--screenshot", shot, "--frames", "150", "--data-dir", _folder], whileRunning: () =>
+        {
+            XInput.Run("search", "--sync", "--name", "Korvath");
+            // Raylib samples keys once a frame: hold the key over several frames so that it is seen.
+            XInput.Run("keydown", "Escape", "sleep", "0.15", "keyup", "Escape", "sleep", "0.1", "keydown", "Escape", "sleep", "0.15", "keyup", "Escape");
+        });
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        Assert.True(File.Exists(shot), "the window closed before its 150 frames: Esc must not close it");
+    }
+
+    [WindowFact]
+    public void ABrokenEffectShader_IsLoggedByName_AndThePicturePassesThrough()
+    {
+        var content = Path.Combine(_folder, "content");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        File.WriteAllText(Path.Combine(content, "shaders", "CameraEffect", "AtRain.fs"), "#version 330\nthis is not GLSL;\n");
+        var shot = Path.Combine(_folder, "broken.png");
+        var result = GameProcess.Run(["--content-dir", content, "--effect", "AtRain", "--screenshot", shot, "--frames", "5", "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        Assert.Contains("[Shader] 'CameraEffect/AtRain' failed", result.Output + result.Error);
+
+        var places = ExpectedPlaces();
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var hero = Raylib.GetImageColor(image, places["Hero"].X, places["Hero"].Y);
+            Assert.True(hero.B > hero.R + 60, $"the stage should show through unchanged, the hero is {hero}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(dir.Replace(from, to));
+        }
+
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to));
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplay_TheGameSaysSoAndExitsNonZero_WithoutCrashing()
+    {
+        var result = GameProcess.Run(["--frames", "1", "--data-dir", _folder], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.True(result.ExitCode < 128, $"exit {result.ExitCode} is a crash (signal), not a clean exit");
+        Assert.Contains("--headless", result.Error);
+        Assert.Contains("no display", result.Error);
+    }
+}
