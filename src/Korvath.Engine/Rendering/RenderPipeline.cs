@@ -202,7 +202,7 @@ public sealed class ScriptableRenderer
 {
     private readonly List<ScriptableRenderPass> _queue = [];
 
-    internal ScriptableRenderer(RenderTexture cameraColor) => cameraColorTarget = cameraColor;
+    public ScriptableRenderer(RenderTexture cameraColor) => cameraColorTarget = cameraColor;
 
     /// <summary>Reused each frame so that running the passes allocates nothing.</summary>
     internal RenderingData? Data { get; set; }
