@@ -98,7 +98,10 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            var mask = cd.UsageMask & ContactData.MaskContactAll;
+            // Bits 0-3 are the slots valid now, bits 4-7 those the solver used in this step. A swept body's predicted
+            // contact stops it short of the surface and then no longer counts as valid, yet it is the contact that
+            // acted: without the solver's bits a fast body would be halted by a wall it is never told it met.
+            var mask = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             if (mask == 0 || !_shapes.TryGetValue(cd.Key.Key1, out var s1) || !_shapes.TryGetValue(cd.Key.Key2, out var s2))
             {
                 continue;
