@@ -13,7 +13,9 @@ public sealed partial class PhysicsWorld
     private List<Pair> _previous = [];
     private readonly Collision _collision = new();
     private readonly List<ArbiterKey> _unwanted = [];
-    private static readonly PairOrder Order = new();
+    // Sorting a span through an IComparer wraps its Compare in a new delegate on every call (64 bytes a step); a
+    // cached Comparison sorts without allocating.
+    private static readonly Comparison<Pair> Order = static (x, y) => x.Key.CompareTo(y.Key);
 
     private enum Phase
     {
@@ -46,11 +48,6 @@ public sealed partial class PhysicsWorld
         public Vector3 Point;
         public Vector3 Normal;
         public float Separation;
-    }
-
-    private sealed class PairOrder : IComparer<Pair>
-    {
-        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
     }
 
     private static long KeyOf(Collider a, Collider b) => ((long)a._id << 32) | (uint)b._id;
