@@ -17,16 +17,43 @@ public static class AudioClips
     public static AudioClip Load(string name)
     {
         var content = GameEngine.Current?.Content ?? throw new InvalidOperationException("No engine is running.");
+        return Load(content, name);
+    }
+
+    /// <summary>
+    /// The clip of recipe <paramref name="name"/> in <paramref name="content"/>. Thread-safe, so that scene files read in
+    /// the background can name clips.
+    /// </summary>
+    public static AudioClip Load(ContentLibrary content, string name)
+    {
         var key = content.Root + "|" + name;
-        if (!Cache.TryGetValue(key, out var clip))
+        lock (Cache)
         {
-            var path = $"sounds/{name}.json";
-            clip = Synthesise(name, content.ReadText(path), path);
-            Cache[key] = clip;
+            if (Cache.TryGetValue(key, out var cached))
+            {
+                return cached;
+            }
         }
 
-        return clip;
+        var path = $"sounds/{name}.json";
+        var clip = Synthesise(name, content.ReadText(path), path);
+        lock (Cache)
+        {
+            return Cache.TryAdd(key, clip) ? clip : Cache[key];
+        }
     }
+
+    /// <summary>
+    /// Lets scene files name clips in asset fields: <c>"asset:sounds/hit_thud"</c> (or just <c>"sounds/hit_thud"</c>)
+    /// is the clip of recipe content/sounds/hit_thud.json of <paramref name="content"/>.
+    /// </summary>
+    public static void RegisterResolver(ContentLibrary content) =>
+        AssetResolvers.Register(typeof(AudioClip), text =>
+        {
+            var name = text.StartsWith("asset:", StringComparison.Ordinal) ? text["asset:".Length..] : text;
+            name = name.StartsWith("sounds/", StringComparison.Ordinal) ? name["sounds/".Length..] : name;
+            return Load(content, name);
+        });
 
     /// <summary>Makes the clip of a recipe text.</summary>
     public static AudioClip Synthesise(string name, string recipeJson, string file = "recipe")

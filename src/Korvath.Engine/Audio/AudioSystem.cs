@@ -17,6 +17,7 @@ public sealed class AudioSystem : EngineSystem
     {
         _engine = engine;
         Backend = backend;
+        AudioClips.RegisterResolver(engine.Content);
     }
 
     public IAudioBackend Backend { get; }

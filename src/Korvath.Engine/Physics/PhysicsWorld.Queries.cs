@@ -195,7 +195,7 @@ public sealed partial class PhysicsWorld
         _proxies.Clear();
         if (_overlapScratch.Count > 1)
         {
-            _overlapScratch.Sort(ColliderOrder.Instance);
+            _overlapScratch.Sort(ColliderOrder);
         }
     }
 
@@ -204,10 +204,6 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
-    private sealed class ColliderOrder : IComparer<Collider>
-    {
-        public static readonly ColliderOrder Instance = new();
-
-        public int Compare(Collider? x, Collider? y) => (x?._id ?? 0).CompareTo(y?._id ?? 0);
-    }
+    // A cached Comparison: sorting through an IComparer allocates a delegate per call.
+    private static readonly Comparison<Collider> ColliderOrder = static (x, y) => x._id.CompareTo(y._id);
 }

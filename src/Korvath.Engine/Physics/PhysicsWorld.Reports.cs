@@ -13,7 +13,9 @@ public sealed partial class PhysicsWorld
     private List<Pair> _previous = [];
     private readonly Collision _collision = new();
     private readonly List<ArbiterKey> _unwanted = [];
-    private static readonly PairOrder Order = new();
+    // Sorting a span through an IComparer wraps its Compare in a new delegate on every call (64 bytes a step); a
+    // cached Comparison sorts without allocating.
+    private static readonly Comparison<Pair> Order = static (x, y) => x.Key.CompareTo(y.Key);
 
     private enum Phase
     {
@@ -46,11 +48,6 @@ public sealed partial class PhysicsWorld
         public Vector3 Point;
         public Vector3 Normal;
         public float Separation;
-    }
-
-    private sealed class PairOrder : IComparer<Pair>
-    {
-        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
     }
 
     private static long KeyOf(Collider a, Collider b) => ((long)a._id << 32) | (uint)b._id;
@@ -98,7 +95,10 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            var mask = cd.UsageMask & ContactData.MaskContactAll;
+            // Bits 0-3 are the slots valid now, bits 4-7 those the solver used in this step. A swept body's predicted
+            // contact stops it short of the surface and then no longer counts as valid, yet it is the contact that
+            // acted: without the solver's bits a fast body would be halted by a wall it is never told it met.
+            var mask = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             if (mask == 0 || !_shapes.TryGetValue(cd.Key.Key1, out var s1) || !_shapes.TryGetValue(cd.Key.Key2, out var s2))
             {
                 continue;

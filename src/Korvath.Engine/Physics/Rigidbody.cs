@@ -113,6 +113,12 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// The velocity the body had when the last physics step began, before the solver acted on its contacts: the speed
+    /// it struck at, for contact handlers that weigh an impact. Zero before the body's first step.
+    /// </summary>
+    public Vector3 StepStartVelocity => _preStepVelocity;
+
     /// <summary>The body's world position (the transform's, before the body exists).</summary>
     public Vector3 Position => _body?.Position ?? Transform.Position;
 
