@@ -9,7 +9,7 @@ public sealed class Registry : SingletonComponent<Registry>
 {
     public int Updates;
 
-    protected internal override void Update() => Updates++;
+    protected override void Update() => Updates++;
 }
 
 /// <summary>Asks for the registry during its own creation, before a registry later on the same object was created.</summary>
@@ -17,7 +17,7 @@ public sealed class EarlyAsker : Component
 {
     public Registry? Found;
 
-    protected internal override void Awake() => Found = Registry.Instance;
+    protected override void Awake() => Found = Registry.Instance;
 }
 
 public class SingletonComponentTests

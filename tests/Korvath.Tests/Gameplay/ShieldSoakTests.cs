@@ -27,7 +27,7 @@ public sealed class ShieldSoakTests(ITestOutputHelper output)
         public int Escapes;
         public float WorstSpeedError;
 
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             Steps++;
             var speed = Shield._rigidBody!.Velocity.Length();
