@@ -27,6 +27,9 @@ public sealed class ParticleBurst : Renderer
     public bool playOnAwake = true;
     public int seed = 1;
 
+    /// <summary>Removes the burst's object once every piece has settled, so short-lived effects do not pile up.</summary>
+    public bool destroyWhenDone;
+
     [NonSerialized]
     private Particle[] _particles = [];
 
@@ -170,6 +173,10 @@ public sealed class ParticleBurst : Renderer
         }
 
         AliveCount = alive;
+        if (alive == 0 && destroyWhenDone)
+        {
+            Destroy(GameObject);
+        }
     }
 
     protected internal override void OnDestroy()

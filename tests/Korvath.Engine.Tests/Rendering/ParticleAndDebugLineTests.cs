@@ -36,6 +36,20 @@ public sealed class ParticleAndDebugLineTests
     }
 
     [Fact]
+    public void SpentBurst_RemovesItsObject_OnlyWhenAskedTo()
+    {
+        using var host = new TestHost();
+        var kept = new GameObject("Kept").AddComponent<ParticleBurst>();
+        var spent = new GameObject("Spent").AddComponent<ParticleBurst>();
+        spent.destroyWhenDone = true;
+        host.Step(30);
+        Assert.True(spent.IsAlive(), "still flying");
+        host.Step(120);
+        Assert.False(spent.GameObject.IsAlive());
+        Assert.True(kept.GameObject.IsAlive());
+    }
+
+    [Fact]
     public void DebugLines_LastTheirFrame_OrTheirDuration()
     {
         using var host = new TestHost();
