@@ -35,7 +35,7 @@ prepare_display() {
 cleanup() {
     rm -f "$log"
     if declare -F korvath_xvfb_stop >/dev/null; then
-        korvath_xvfb_stop
+        korvath_xvfb_stop 2>/dev/null
     fi
 }
 
