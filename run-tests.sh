@@ -11,14 +11,36 @@ export DOTNET_NOLOGO=1
 export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 # ---- display ------------------------------------------------------------------------------------
-# The window tests need an X display. This is the one place that provides it (install and start Xvfb
-# when none is set); until the window host exists there is nothing to prepare.
+# The window tests need an X display. This is the one place that provides it: with no DISPLAY set,
+# install Xvfb, Mesa and xdotool when missing (root only; otherwise say what to install and let the
+# window tests skip), start Xvfb on a free display with a screen taller than the window, export
+# DISPLAY, and stop that Xvfb by its process id when the script exits.
 prepare_display() {
-    :
+    if [ -n "${DISPLAY:-}" ]; then
+        echo "run-tests: using the display ${DISPLAY}"
+        return 0
+    fi
+    # shellcheck source=tests/window/xvfb.sh
+    source tests/window/xvfb.sh
+    if ! korvath_xvfb_install; then
+        echo "run-tests: no display and the packages above are missing; the window tests will be skipped" >&2
+        return 0
+    fi
+    if ! korvath_xvfb_start; then
+        echo "run-tests: Xvfb did not start; the window tests will be skipped" >&2
+        return 0
+    fi
+}
+
+cleanup() {
+    rm -f "$log"
+    if declare -F korvath_xvfb_stop >/dev/null; then
+        korvath_xvfb_stop 2>/dev/null
+    fi
 }
 
 log="$(mktemp -t korvath-tests.XXXXXX)"
-trap 'rm -f "$log"' EXIT
+trap cleanup EXIT
 
 echo "run-tests: building Korvath.slnx (Release)"
 if ! dotnet build Korvath.slnx -c Release --nologo -v minimal; then

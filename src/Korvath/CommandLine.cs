@@ -25,11 +25,24 @@ public sealed record LaunchOptions
 
     public string? ReplayFile { get; init; }
 
+    /// <summary>Window only: save the window's image here after <see cref="Frames"/> frames, then quit.</summary>
     public string? ScreenshotFile { get; init; }
+
+    /// <summary>Content folder given on the command line, as typed; null uses the one beside the executable.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>An image effect (one of <see cref="CommandLine.EffectNames"/>) put on the main camera of every level shown.</summary>
+    public string? Effect { get; init; }
+
+    /// <summary>Window only: draw the debug rays.</summary>
+    public bool Developer { get; init; }
+
+    /// <summary>Window only: measure full frames of the level against a bare raylib loop, print the figures, quit.</summary>
+    public bool BenchWindow { get; init; }
 
     /// <summary>The first flag given that this build accepts but cannot carry out yet, or null.</summary>
     public string? UnavailableFlag =>
-        Solve ? "--solve" : Bench ? "--bench" : ReplayFile is not null ? "--replay" : ScreenshotFile is not null ? "--screenshot" : null;
+        Solve ? "--solve" : Bench ? "--bench" : ReplayFile is not null ? "--replay" : null;
 }
 
 /// <summary>Either the options, or the one-line reason the command line cannot be used.</summary>
@@ -52,22 +65,39 @@ public static class CommandLine
 
         Options:
           --headless          Run without a window, GPU or audio device, on a fixed 1/60 s frame clock.
-          --frames N          Run N frames (N >= 1), then quit and print a summary line. Recommended with
-                              --headless: without it the run lasts until the game itself quits.
-          --level NAME        Load the scene NAME of the build list (for example Classic_Level_1_1) once the
-                              boot scene has loaded: the boot scene loads in frame 1, NAME in frame 2, so
-                              --frames must then be at least 2.
-          --data-dir DIR      Keep the save file, the preference stores and korvath.log in DIR instead of
-                              $XDG_DATA_HOME/korvath (else ~/.local/share/korvath).
+          --frames N          Run N frames (N >= 1), then quit; --headless prints a summary line. Recommended
+                              with --headless: without it the run lasts until the game itself quits.
+          --level NAME        The level to play, a scene of the build list (for example Classic_Level_1_1).
+                              Both hosts load the boot scene (build index 0) in frame 1 and then, in frame 2,
+                              NAME or else the first level of the build list (build index 1); so --frames
+                              must be at least 2 with --level.
+          --data-dir DIR      Keep the save file, the preference stores, window.json, F12 screenshots and
+                              korvath.log in DIR instead of $XDG_DATA_HOME/korvath (else
+                              ~/.local/share/korvath).
+          --content-dir DIR   Read scenes, templates, shaders and sounds from DIR instead of the content
+                              folder beside the executable.
+          --effect NAME       Put an image effect on the main camera of the level shown: AtRain,
+                              BrokenGlass, FXRain, Myst, Snow or KawaseBlur.
+          --screenshot FILE   Window only: save the window's image to FILE as PNG after --frames N frames
+                              (10 when --frames is not given), then quit.
+          --developer         Window only: draw the debug rays.
+          --bench-window      Window only: measure --frames N (at least 60) uncapped frames of the level
+                              against a bare raylib loop drawing the same meshes, print the figures, quit.
           --solve             Prove that every level can be won (not available yet).
           --bench             Measure whole frames and print the stage times (not available yet).
           --replay FILE       Play a recorded input script (not available yet).
-          --screenshot FILE   Save a screenshot of the window to FILE (not available yet).
           -h, --help          Show this help and exit.
 
         Exit codes: 0 done; 1 the game could not start (data folder, content, boot scene); 2 a bad command line
-        or something this build cannot do yet.
+        or something this build cannot do yet; 3 no display for the window (use --headless); 4 the display gave
+        no OpenGL 3.3 context; 5 the screenshot could not be written.
         """;
+
+    /// <summary>The image effects --effect accepts.</summary>
+    public static readonly IReadOnlyList<string> EffectNames = ["AtRain", "BrokenGlass", "FXRain", "Myst", "Snow", "KawaseBlur"];
+
+    /// <summary>Frames a --screenshot run waits for when --frames is not given: the level has loaded and drawn a few times.</summary>
+    public const int DefaultScreenshotFrames = 10;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -119,6 +149,8 @@ public static class CommandLine
                 {
                     "--headless" => options with { Headless = true },
                     "--solve" => options with { Solve = true },
+                    "--developer" => options with { Developer = true },
+                    "--bench-window" => options with { BenchWindow = true },
                     _ => options with { Bench = true },
                 };
                 continue;
@@ -162,6 +194,17 @@ public static class CommandLine
                 case "--replay":
                     options = options with { ReplayFile = value };
                     break;
+                case "--content-dir":
+                    options = options with { ContentDir = value };
+                    break;
+                case "--effect":
+                    if (!EffectNames.Contains(value, StringComparer.Ordinal))
+                    {
+                        return Fail($"--effect needs one of {string.Join(", ", EffectNames)}, not '{value}'");
+                    }
+
+                    options = options with { Effect = value };
+                    break;
                 default:
                     options = options with { ScreenshotFile = value };
                     break;
@@ -175,19 +218,34 @@ public static class CommandLine
             return Fail("--level needs --frames 2 or more (the boot scene loads in frame 1, the level in frame 2)");
         }
 
+        if (options.Headless && WindowOnlyFlag(options) is { } windowOnly)
+        {
+            return Fail($"{windowOnly} needs the window; it cannot be used with --headless");
+        }
+
+        if (options.BenchWindow && options.ScreenshotFile is not null)
+        {
+            return Fail("--bench-window and --screenshot cannot be used together (the benchmark draws no picture to keep)");
+        }
+
         return new ParseResult(options, null);
     }
 
-    private static bool IsKnown(string flag) =>
-        flag is "--headless" or "--frames" or "--level" or "--data-dir" or "--solve" or "--bench" or "--replay" or "--screenshot";
+    private static string? WindowOnlyFlag(LaunchOptions o) =>
+        o.ScreenshotFile is not null ? "--screenshot" : o.Developer ? "--developer" : o.BenchWindow ? "--bench-window" : null;
 
-    private static bool TakesValue(string flag) => flag is "--frames" or "--level" or "--data-dir" or "--replay" or "--screenshot";
+    private static bool IsKnown(string flag) =>
+        flag is "--headless" or "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--developer"
+            or "--bench-window" or "--solve" or "--bench" or "--replay" or "--screenshot";
+
+    private static bool TakesValue(string flag) =>
+        flag is "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--replay" or "--screenshot";
 
     private static string ValueName(string flag) => flag switch
     {
         "--frames" => "N",
-        "--level" => "NAME",
-        "--data-dir" => "DIR",
+        "--level" or "--effect" => "NAME",
+        "--data-dir" or "--content-dir" => "DIR",
         _ => "FILE",
     };
 

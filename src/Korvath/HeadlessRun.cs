@@ -1,15 +1,14 @@
 using Korvath.Engine.Content;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Logging;
-using Korvath.Engine.Scenes;
 
 namespace Korvath;
 
 /// <summary>
-/// The headless run: the boot scene (build index 0) loads in frame 1; a level given with --level is requested at
-/// the end of frame 1, once the boot objects exist, and loads at the end of frame 2. The run lasts --frames frames,
-/// or until the game quits (or Ctrl+C), then the engine is disposed (quit moment) and one summary line is printed.
-/// Errors the game logs do not change the exit code; a boot scene that does not load does.
+/// The headless run: the scenes start as in every host (<see cref="StartupScenes"/>: the boot scene in frame 1, the
+/// level in frame 2). The run lasts --frames frames, or until the game quits (or Ctrl+C), then the engine is disposed
+/// (quit moment) and one summary line is printed. Errors the game logs do not change the exit code; a boot scene
+/// that does not load does.
 /// </summary>
 internal static class HeadlessRun
 {
@@ -54,30 +53,21 @@ internal static class HeadlessRun
     private static int RunFrames(HeadlessHost host, LaunchOptions options, Func<bool> stopRequested)
     {
         var scenes = host.Engine.Scenes;
-        if (options.Level is { } level && scenes.GetBuildIndexByName(level) < 0)
+        var paths = Enumerable.Range(0, scenes.SceneCountInBuildSettings).Select(scenes.GetScenePathByBuildIndex).ToList();
+        if (StartupScenes.CheckLevel(paths, options.Level) is { } problem)
         {
-            var known = Enumerable.Range(0, scenes.SceneCountInBuildSettings)
-                .Select(i => ContentLibrary.SceneNameOf(scenes.GetScenePathByBuildIndex(i)));
-            return Program.UsageError($"unknown level '{level}': the build scene list has {string.Join(", ", known)}");
+            return Program.UsageError(problem);
         }
 
-        var bootLoaded = false;
-        Action<Scene, SceneLoadMode> onLoaded = (scene, _) => bootLoaded |= scene.BuildIndex == 0;
-        scenes.SceneLoaded += onLoaded;
         string summary;
         try
         {
-            scenes.LoadScene(0);
+            var startup = StartupScenes.Begin(host.Engine, options.Level, options.Effect);
             host.Step();
-            if (!bootLoaded)
+            if (!startup.BootLoaded)
             {
                 Log.Error($"The boot scene couldn't be loaded, so the game cannot start (see {LaunchSession.LogFileName}).");
                 return ExitCode.CannotStart;
-            }
-
-            if (options.Level is not null)
-            {
-                scenes.LoadScene(options.Level);
             }
 
             if (options.Frames is { } frames)
@@ -100,10 +90,6 @@ internal static class HeadlessRun
             // The engine guards every game moment; an exception here is a fault of the engine itself.
             Log.Exception(e, $"the headless frame loop (frame {host.Engine.Time.FrameCount})");
             return ExitCode.CannotStart;
-        }
-        finally
-        {
-            scenes.SceneLoaded -= onLoaded;
         }
 
         host.Dispose();

@@ -28,7 +28,12 @@ public static class Program
             return ExitCode.BadCommandLine;
         }
 
-        return options.Headless ? HeadlessRun.Run(options, contentRoot) : RunWindow(options);
+        if (options.ContentDir is { } contentDir)
+        {
+            contentRoot = Path.GetFullPath(contentDir);
+        }
+
+        return options.Headless ? HeadlessRun.Run(options, contentRoot) : RunWindow(options, contentRoot);
     }
 
     /// <summary>Prints one line naming the problem, then the usage, to standard error.</summary>
@@ -41,14 +46,7 @@ public static class Program
         return ExitCode.BadCommandLine;
     }
 
-    // ---- window host ----------------------------------------------------------------------------
-    // The window host replaces this method; everything above stays as it is.
-    private static int RunWindow(LaunchOptions options)
-    {
-        _ = options;
-        Console.Error.WriteLine("The window host is not available in this build; run with --headless (see --help).");
-        return ExitCode.BadCommandLine;
-    }
+    private static int RunWindow(LaunchOptions options, string contentRoot) => WindowLauncher.Run(options, contentRoot);
 }
 
 /// <summary>The launcher's exit codes.</summary>
@@ -61,4 +59,6 @@ internal static class ExitCode
 
     /// <summary>A bad command line, or a feature this build does not have yet.</summary>
     public const int BadCommandLine = 2;
+
+    // The window host's own codes: 3 no display, 4 no OpenGL 3.3 context, 5 the screenshot was not written.
 }

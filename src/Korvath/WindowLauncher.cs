@@ -1,51 +1,67 @@
-using Korvath.Engine;
-using Korvath.Engine.Hosting;
+using Korvath.Engine.Content;
 using Korvath.Engine.Hosting.Window;
 using Korvath.Engine.Logging;
 
 namespace Korvath;
 
-/// <summary>Starts the game in its desktop window.</summary>
-public static class WindowLauncher
+/// <summary>Starts the game in its desktop window, the scenes started as in every host (<see cref="StartupScenes"/>).</summary>
+internal static class WindowLauncher
 {
-    public const string DebugStageName = "debug-stage";
-
-    /// <summary>Runs the window until it closes; returns the exit code (non-zero when no display can be reached).</summary>
-    public static int Run(WindowLaunchOptions options)
+    /// <summary>Runs the window until it closes or the run's frames are done; returns the exit code. Main thread.</summary>
+    public static int Run(LaunchOptions options, string contentRoot)
     {
-        var dataFolder = DataFolder.Resolve(options.DataDir);
-        var console = Log.AddSink(new ConsoleLogSink());
+        // An unknown level is a usage error like in the headless run, found before a window opens.
+        string? problem;
         try
         {
-            return WindowHost.Run(new WindowHostOptions
+            problem = StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, options.Level);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"Korvath: the game couldn't start: {e.Message}");
+            return ExitCode.CannotStart;
+        }
+
+        if (problem is not null)
+        {
+            return Program.UsageError(problem);
+        }
+
+        using var session = LaunchSession.Open(options, contentRoot, Console.Error);
+        if (session is null)
+        {
+            return ExitCode.CannotStart;
+        }
+
+        StartupScenes? startup = null;
+        int code;
+        try
+        {
+            code = WindowHost.Run(new WindowHostOptions
             {
-                ContentRoot = options.ContentRoot,
-                DataFolder = dataFolder,
-                ComponentAssemblies = [typeof(WindowLauncher).Assembly],
-                ScreenshotPath = options.Screenshot,
-                Frames = options.Frames,
+                ContentRoot = contentRoot,
+                DataFolder = session.DataFolder,
+                ComponentAssemblies = [typeof(Program).Assembly],
+                ScreenshotPath = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile),
+                Frames = options.Frames ?? (options.ScreenshotFile is not null ? CommandLine.DefaultScreenshotFrames : 0),
                 Developer = options.Developer,
                 Benchmark = options.BenchWindow,
-                BenchmarkReport = result => Console.WriteLine(result),
-                Start = engine => StartScene(engine, options),
+                BenchmarkReport = result => Console.Out.WriteLine(result),
+                Start = engine => startup = StartupScenes.Begin(engine, options.Level, options.Effect),
             });
         }
-        finally
+        catch (ContentException e)
         {
-            Log.RemoveSink(console);
+            Log.Error($"The game couldn't start: {e.Message}");
+            return ExitCode.CannotStart;
         }
-    }
 
-    private static void StartScene(GameEngine engine, WindowLaunchOptions options)
-    {
-        Effects.EffectTextures.RegisterAll();
-        if (options.Level is null || options.Level == DebugStageName)
+        if (startup is { BootFailed: true })
         {
-            DebugStage.Build(engine, options.Effect);
+            Log.Error($"The boot scene couldn't be loaded, so the game cannot start (see {LaunchSession.LogFileName}).");
+            return ExitCode.CannotStart;
         }
-        else
-        {
-            engine.Scenes.LoadScene(options.Level);
-        }
+
+        return code;
     }
 }

@@ -60,6 +60,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         _ = loop; // looping is restarted by the engine's clock when the clip ends
     }
 
+    /// <summary>True while the device is still playing voice <paramref name="voice"/> (the device's own state, not the engine's clock). Main thread.</summary>
+    public bool IsSounding(int voice) => _voices.TryGetValue(voice, out var alias) && Raylib.IsSoundPlaying(alias);
+
     public void Adjust(int voice, float volume, float pitch)
     {
         if (_voices.TryGetValue(voice, out var alias))

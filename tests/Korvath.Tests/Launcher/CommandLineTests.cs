@@ -17,7 +17,10 @@ public sealed class CommandLineTests
         { ["--solve"], new LaunchOptions { Solve = true } },
         { ["--bench", "--headless"], new LaunchOptions { Bench = true, Headless = true } },
         { ["--replay", "a.replay"], new LaunchOptions { ReplayFile = "a.replay" } },
-        { ["--screenshot", "shot.png"], new LaunchOptions { ScreenshotFile = "shot.png" } },
+        { ["--screenshot", "shot.png", "--frames", "5"], new LaunchOptions { ScreenshotFile = "shot.png", Frames = 5 } },
+        { ["--content-dir=c", "--effect", "KawaseBlur", "--developer"], new LaunchOptions { ContentDir = "c", Effect = "KawaseBlur", Developer = true } },
+        { ["--bench-window", "--frames", "300"], new LaunchOptions { BenchWindow = true, Frames = 300 } },
+        { ["--headless", "--effect=Snow", "--content-dir", "c"], new LaunchOptions { Headless = true, Effect = "Snow", ContentDir = "c" } },
         // Help answers even when the rest of the line is wrong.
         { ["--help"], new LaunchOptions { Help = true } },
         { ["--frames", "zero", "-h"], new LaunchOptions { Help = true } },
@@ -54,6 +57,14 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--headless" }, "--headless is given more than once")]
     [InlineData(new[] { "--frames", "3", "--frames=4" }, "--frames is given more than once")]
     [InlineData(new[] { "--level", "Boot", "--frames", "1" }, "--level needs --frames 2 or more")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window; it cannot be used with --headless")]
+    [InlineData(new[] { "--developer", "--headless" }, "--developer needs the window; it cannot be used with --headless")]
+    [InlineData(new[] { "--headless", "--bench-window" }, "--bench-window needs the window; it cannot be used with --headless")]
+    [InlineData(new[] { "--bench-window", "--screenshot", "a.png" }, "--bench-window and --screenshot cannot be used together")]
+    [InlineData(new[] { "--effect", "snow" }, "--effect needs one of AtRain, BrokenGlass, FXRain, Myst, Snow, KawaseBlur, not 'snow'")]
+    [InlineData(new[] { "--effect" }, "--effect needs a value (NAME)")]
+    [InlineData(new[] { "--content-dir", "--headless" }, "--content-dir needs a value (DIR)")]
+    [InlineData(new[] { "--developer=1" }, "--developer takes no value")]
     public void Parse_BadLine_NamesTheProblem(string[] args, string expected)
     {
         var result = CommandLine.Parse(args);
@@ -66,7 +77,11 @@ public sealed class CommandLineTests
     [Fact]
     public void Usage_ListsEveryFlag()
     {
-        foreach (var flag in new[] { "--headless", "--frames N", "--level NAME", "--data-dir DIR", "--solve", "--bench", "--replay FILE", "--screenshot FILE", "-h, --help" })
+        foreach (var flag in new[]
+                 {
+                     "--headless", "--frames N", "--level NAME", "--data-dir DIR", "--content-dir DIR", "--effect NAME", "--screenshot FILE",
+                     "--developer", "--bench-window", "--solve", "--bench", "--replay FILE", "-h, --help",
+                 })
         {
             Assert.Contains(flag, CommandLine.Usage);
         }

@@ -16,8 +16,10 @@ public sealed class HeadlessRunTests
     private static string LastLine(string text) => text.TrimEnd().Split('\n')[^1].TrimEnd();
 
     [Theory]
-    [InlineData(new[] { "--frames", "3" }, "headless: 3 frames, active scene Boot (build index 0)")]
+    [InlineData(new[] { "--frames", "1" }, "headless: 1 frames, active scene Boot (build index 0)")]
+    [InlineData(new[] { "--frames", "2" }, "headless: 2 frames, active scene Classic_Level_1_1 (build index 1)")]
     [InlineData(new[] { "--frames", "4", "--level", "Classic_Level_1_1" }, "headless: 4 frames, active scene Classic_Level_1_1 (build index 1)")]
+    [InlineData(new[] { "--frames", "3", "--level", "Boot" }, "headless: 3 frames, active scene Boot (build index 0)")]
     public void ShippedContent_RunsTheFrames_PrintsTheSummary(string[] args, string summary)
     {
         using var temp = new TempFolder();

@@ -41,23 +41,45 @@ public sealed class ProgramTests
         Assert.Contains(CommandLine.Usage, stderr.ReplaceLineEndings("\n"));
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("--frames 10 --level Classic_Level_1_1")]
-    public void WithoutHeadless_SaysTheWindowHostIsMissing_Exits2(string line)
+    [Fact]
+    public void WindowWithoutADisplay_NamesHeadless_AndStartsNothing()
     {
-        var (code, stdout, stderr) = Run(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        using var temp = new TempFolder();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var (code, stdout, stderr) = Run("--frames", "10", "--level", "Classic_Level_1_1", "--data-dir", temp.Path);
+
+            Assert.Equal(3, code);
+            Assert.Empty(stdout);
+            Assert.Contains("--headless", stderr);
+            Assert.Null(GameEngine.Current);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Fact]
+    public void WindowWithAnUnknownLevel_IsAUsageError_BeforeAnyWindowOpens()
+    {
+        using var temp = new TempFolder();
+
+        var (code, _, stderr) = Run("--frames", "5", "--level", "Nowhere", "--data-dir", temp.Path);
 
         Assert.Equal(2, code);
-        Assert.Empty(stdout);
-        Assert.Equal("The window host is not available in this build; run with --headless (see --help).", stderr.TrimEnd());
+        Assert.StartsWith("Korvath: unknown level 'Nowhere': the build scene list has Boot, Classic_Level_1_1", stderr);
     }
 
     [Theory]
     [InlineData("--solve", new[] { "--headless", "--solve" })]
     [InlineData("--bench", new[] { "--bench" })]
     [InlineData("--replay", new[] { "--headless", "--replay", "run.replay" })]
-    [InlineData("--screenshot", new[] { "--screenshot", "shot.png" })]
     public void ReservedFlag_SaysNotAvailableYet_ExitsNonZero(string flag, string[] args)
     {
         var (code, stdout, stderr) = Run(args);

@@ -7,21 +7,24 @@ using Xunit;
 
 namespace Korvath.Tests.Window;
 
-/// <summary>The real game in its real window (under Xvfb in CI): a screenshot of the debug stage, checked by colour.</summary>
+/// <summary>The real game in its real window (under Xvfb in CI): a screenshot of the first level, checked by colour.</summary>
 public sealed class WindowTests : IDisposable
 {
+    private const string Level = "Classic_Level_1_1";
+
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-window-test-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>Where the stage's objects land on a 540 × 960 screen, by the engine's own camera arithmetic.</summary>
+    /// <summary>Where the level's objects land on a 540 × 960 screen, by the engine's own camera arithmetic over the same scene file.</summary>
     private static Dictionary<string, (int X, int Y)> ExpectedPlaces()
     {
         using var host = new GameHost(540, 960);
-        DebugStage.Build(host.Engine);
-        host.Step();
+        host.Engine.Scenes.LoadScene(Level);
+        host.Step(2); // FixCamera sizes the view in its first frame
         var camera = Camera.Main!;
         var scene = host.Engine.Scenes.ActiveScene;
+        Vector3 Of(string path) => (scene.Find(path) ?? throw new InvalidOperationException($"{Level} has no object {path}")).Transform.Position;
         (int, int) At(Vector3 world)
         {
             var s = camera.WorldToScreenPoint(world);
@@ -30,28 +33,21 @@ public sealed class WindowTests : IDisposable
 
         return new Dictionary<string, (int, int)>
         {
-            ["Hero"] = At(scene.Find("Hero")!.Transform.Position + new Vector3(0, 0.5f, 0)),
-            ["Enemy A"] = At(scene.Find("Enemy A")!.Transform.Position + new Vector3(0, 0.5f, 0)),
-            ["Enemy B"] = At(scene.Find("Enemy B")!.Transform.Position + new Vector3(0, 0.5f, 0)),
-            ["Crate"] = At(scene.Find("Crate")!.Transform.Position + new Vector3(0, 0.3f, -0.3f)),
-            ["Bomb"] = At(scene.Find("Bomb")!.Transform.Position),
-            ["Floor"] = At(new Vector3(1.5f, 0, -6.5f)),
-            ["Coin Icon"] = AtOverlay(scene.Find("Coin Icon")!.Transform.Position),
+            ["Hero"] = At(Of("Hero/Body")),
+            ["Enemy A"] = At(Of("Enemies/Enemy A/Body")),
+            ["Enemy B"] = At(Of("Enemies/Enemy B/Body")),
+            ["Crate"] = At(Of("Props/Crate/Lid")),
+            ["Bomb"] = At(Of("Props/Bomb/Ball")),
+            ["Wall Left"] = At(Of("Stage/Wall Left") + new Vector3(0, 0.75f, 0)),
+            ["Floor"] = At(Of("Hero") + new Vector3(2f, 0, -1f)),
         };
-
-        (int, int) AtOverlay(Vector3 world)
-        {
-            var hud = scene.Find("HUD Camera")!.GetComponent<Camera>()!;
-            var s = hud.WorldToScreenPoint(world);
-            return ((int)s.X, 960 - (int)s.Y);
-        }
     }
 
     [WindowFact]
-    public void Screenshot_ShowsTheStageItsObjectsAndTheHud()
+    public void Screenshot_ShowsTheLevelFromItsSceneFile()
     {
-        var shot = Path.Combine(_folder, "stage.png");
-        var result = GameProcess.Run(["--level", WindowLauncher.DebugStageName, "--screenshot", shot, "--frames", "10", "--data-dir", _folder]);
+        var shot = Path.Combine(_folder, "level.png");
+        var result = GameProcess.Run(["--level", Level, "--screenshot", shot, "--frames", "10", "--data-dir", _folder]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");
 
@@ -70,33 +66,17 @@ public sealed class WindowTests : IDisposable
                 Assert.True(c.R > c.G + 60 && c.R > c.B + 60, $"{enemy} should be red, is {c}");
             }
 
-            // +X is on the right of the screen: the crate (x 3.2) is there and brown, the bomb (x -3.4) left and dark.
-            Assert.True(places["Crate"].X > 300 && places["Bomb"].X < 240, "the stage layout moved; update the expected places");
-            var crate = At("Crate");
-            var floorAt = At("Floor");
-            Assert.True(crate.R > crate.B + 50 && crate.G < crate.R - 40 && crate.R + crate.G + crate.B < floorAt.R + floorAt.G + floorAt.B - 60,
-                $"the crate should be brown and darker than the sand {floorAt}, is {crate}");
-            var bomb = At("Bomb");
-            Assert.True(bomb.R < 130 && bomb.G < 130 && bomb.B < 140, $"the bomb should be dark, is {bomb}");
+            // +X is on the right of the screen: the crate (x 3.4) is there and brown, the bomb (x -3.6) left and dark.
+            Assert.True(places["Crate"].X > 300 && places["Bomb"].X < 240, "the level's layout moved; update the expected places");
             var floor = At("Floor");
             Assert.True(floor.R > 170 && floor.R > floor.B + 40 && floor.G > floor.B, $"the floor should be lit sand, is {floor}");
-
-            // The GUI-camera layer draws the coin icon over the picture.
-            var coin = At("Coin Icon");
-            Assert.True(coin.R > 180 && coin.G > 120 && coin.B < 110, $"the HUD coin icon should be gold, is {coin}");
-
-            // "LEVEL 1" in white across the top band.
-            var white = 0;
-            for (var y = 20; y < 90; y++)
-            {
-                for (var x = 150; x < 390; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    white += c.R > 235 && c.G > 235 && c.B > 235 ? 1 : 0;
-                }
-            }
-
-            Assert.True(white > 300, $"the HUD title should be drawn in white ({white} white pixels)");
+            var crate = At("Crate");
+            Assert.True(crate.R > crate.B + 50 && crate.G < crate.R - 30 && crate.R + crate.G + crate.B < floor.R + floor.G + floor.B - 60,
+                $"the crate should be brown and darker than the sand {floor}, is {crate}");
+            var bomb = At("Bomb");
+            Assert.True(bomb.R < 130 && bomb.G < 130 && bomb.B < 140, $"the bomb should be dark, is {bomb}");
+            var wall = At("Wall Left");
+            Assert.True(wall.B > wall.G + 40 && wall.R > wall.G, $"the left wall's top should be lavender, is {wall}");
         }
         finally
         {

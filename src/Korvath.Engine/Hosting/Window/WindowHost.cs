@@ -95,6 +95,8 @@ public static class WindowHost
                 DataFolder = options.DataFolder,
                 Renderer = renderer,
                 Input = new RaylibInput(),
+                // Silent, and never a failure, on a machine without a sound device.
+                Audio = new Audio.RaylibAudioBackend(),
                 ComponentAssemblies = options.ComponentAssemblies,
                 IsHeadless = false,
             });
