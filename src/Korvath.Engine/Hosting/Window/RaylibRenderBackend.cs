@@ -166,8 +166,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     private void SortCameras()
     {
         _cameras.Clear();
-        foreach (var c in Camera.AllEnabled)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var all = Camera.AllEnabled;
+        for (var i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (c.IsActiveAndEnabled)
             {
                 _cameras.Add(c);
