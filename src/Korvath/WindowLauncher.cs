@@ -45,7 +45,27 @@ public static class WindowLauncher
         }
         else
         {
+            if (!string.IsNullOrEmpty(options.Effect))
+            {
+                AddEffectOnLoad(engine, options.Effect);
+            }
+
             engine.Scenes.LoadScene(options.Level);
         }
+    }
+
+    /// <summary>Puts the effect on the main camera of the first scene that loads with one (any level, any scene file).</summary>
+    private static void AddEffectOnLoad(GameEngine engine, string effect)
+    {
+        void OnLoaded(Engine.Scenes.Scene scene, Engine.Scenes.SceneLoadMode mode)
+        {
+            if (Engine.Cameras.Camera.Main is { } camera)
+            {
+                engine.Scenes.SceneLoaded -= OnLoaded;
+                Effects.ScreenEffects.Add(camera.GameObject, effect);
+            }
+        }
+
+        engine.Scenes.SceneLoaded += OnLoaded;
     }
 }

@@ -44,6 +44,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     private bool _disposed;
     private BareFrame? _capture;
 
+    // The lit shader's per-draw values as last sent; most meshes share them, so they are sent only when they change.
+    private float _sentReceive = float.NaN;
+    private Vector2 _sentUvScale = new(float.NaN);
+
     // Uniform locations of the lit shader, looked up once.
     private int _locLightVp, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locShadowStrength, _locShadowTexel, _locReceive, _locUvScale;
 
@@ -346,6 +350,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         SetFloat(lit, _locShadowTexel, _shadowsThisFrame ? 1f / ShadowMapSize : 0f);
         Raylib.SetShaderValueMatrix(lit, _locLightVp, _lightViewProjection);
         _capture?.Matrix(lit, _locLightVp, _lightViewProjection);
+        _sentReceive = float.NaN;
+        _sentUvScale = new Vector2(float.NaN);
 
         // The view mirror flips every triangle on screen, so the faces to drop are GL's "front" faces.
         Rlgl.SetCullFace(0);
@@ -395,8 +401,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         _material.Shader = _lit!.Handle;
         _material.Maps[0].Texture = _white;
         _material.Maps[ShadowSlot].Texture = _shadowsThisFrame ? _shadowMap!.Handle.Depth : _white;
-        SetFloat(_lit.Handle, _locReceive, burst.receiveShadows ? 1f : 0f);
-        SetVector2(_lit.Handle, _locUvScale, Vector2.One);
+        SetPerDraw(burst.receiveShadows, Vector2.One);
         foreach (ref readonly var p in burst.Particles)
         {
             if (p.Age >= p.Life)
@@ -448,8 +453,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         _material.Maps[ShadowSlot].Texture = _shadowsThisFrame ? _shadowMap!.Handle.Depth : _white;
         if (ReferenceEquals(shader, _lit))
         {
-            SetFloat(shader.Handle, _locReceive, mr.receiveShadows ? 1f : 0f);
-            SetVector2(shader.Handle, _locUvScale, material.MainTextureScale);
+            SetPerDraw(mr.receiveShadows, material.MainTextureScale);
         }
         else
         {
@@ -646,6 +650,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             {
                 SetVector4(h, res, Graphics.ScreenResolution(source));
             }
+        }
+    }
+
+    private void SetPerDraw(bool receiveShadows, Vector2 uvScale)
+    {
+        var receive = receiveShadows ? 1f : 0f;
+        if (receive != _sentReceive)
+        {
+            SetFloat(_lit!.Handle, _locReceive, receive);
+            _sentReceive = receive;
+        }
+
+        if (uvScale != _sentUvScale)
+        {
+            SetVector2(_lit!.Handle, _locUvScale, uvScale);
+            _sentUvScale = uvScale;
         }
     }
 
