@@ -133,4 +133,13 @@ public sealed class AudioSource : Component
 /// <summary>Where sounds are heard from: the first enabled listener; without one, the world origin.</summary>
 public sealed class AudioListener : Component
 {
+    // Kept as they are enabled, so the audio stage finds the listener every frame without walking the scenes.
+    private static readonly List<AudioListener> Listening = [];
+
+    /// <summary>The first enabled listener, or null. Main thread.</summary>
+    internal static AudioListener? First => Listening.Count > 0 ? Listening[0] : null;
+
+    protected internal override void OnEnable() => Listening.Add(this);
+
+    protected internal override void OnDisable() => Listening.Remove(this);
 }

@@ -161,7 +161,7 @@ public sealed class AudioSystem : EngineSystem
     }
 
     private Vector3 ListenerPosition() =>
-        Objects.Component.FindFirstObjectByType<AudioListener>() is { IsActiveAndEnabled: true } l ? l.Transform.Position : Vector3.Zero;
+        AudioListener.First is { } l ? l.Transform.Position : Vector3.Zero;
 
     public override void Shutdown() => Backend.Dispose();
 }

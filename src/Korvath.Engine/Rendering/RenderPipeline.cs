@@ -55,23 +55,72 @@ public sealed record BlitCommand(RenderTargetIdentifier Source, RenderTargetIden
 /// <summary>Work a pass records and the renderer then runs in order. Taken from and returned to <see cref="CommandBufferPool"/>.</summary>
 public sealed class CommandBuffer
 {
-    private readonly List<RenderCommand> _commands = [];
+    private List<RenderCommand> _commands = [];
+
+    // The commands of the last recording. A pass records the same list every frame, and the commands are immutable,
+    // so an equal command at the same place is handed out again instead of a new one: recording allocates nothing.
+    private List<RenderCommand> _previous = [];
 
     public string name = "";
 
     public IReadOnlyList<RenderCommand> Commands => _commands;
 
-    public void GetTemporaryRT(int nameId, int width, int height, int depthBuffer = 0, FilterMode filter = FilterMode.Point) =>
+    public void GetTemporaryRT(int nameId, int width, int height, int depthBuffer = 0, FilterMode filter = FilterMode.Point)
+    {
+        if (Reusable() is GetTemporaryCommand c && c.NameId == nameId && c.Width == width && c.Height == height && c.DepthBits == depthBuffer && c.Filter == filter)
+        {
+            _commands.Add(c);
+            return;
+        }
+
         _commands.Add(new GetTemporaryCommand(nameId, width, height, depthBuffer, filter));
+    }
 
-    public void SetGlobalFloat(string propertyName, float value) => _commands.Add(new SetGlobalFloatCommand(propertyName, value));
+    public void SetGlobalFloat(string propertyName, float value)
+    {
+        if (Reusable() is SetGlobalFloatCommand c && c.Value.Equals(value) && string.Equals(c.Name, propertyName, StringComparison.Ordinal))
+        {
+            _commands.Add(c);
+            return;
+        }
 
-    public void SetGlobalTexture(string propertyName, RenderTargetIdentifier target) => _commands.Add(new SetGlobalTextureCommand(propertyName, target));
+        _commands.Add(new SetGlobalFloatCommand(propertyName, value));
+    }
 
-    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material = null) =>
+    public void SetGlobalTexture(string propertyName, RenderTargetIdentifier target)
+    {
+        if (Reusable() is SetGlobalTextureCommand c && c.Target == target && string.Equals(c.Name, propertyName, StringComparison.Ordinal))
+        {
+            _commands.Add(c);
+            return;
+        }
+
+        _commands.Add(new SetGlobalTextureCommand(propertyName, target));
+    }
+
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material = null)
+    {
+        if (Reusable() is BlitCommand c && c.Source == source && c.Destination == destination && ReferenceEquals(c.Material, material))
+        {
+            _commands.Add(c);
+            return;
+        }
+
         _commands.Add(new BlitCommand(source, destination, material));
+    }
 
-    public void Clear() => _commands.Clear();
+    public void Clear()
+    {
+        if (_commands.Count == 0)
+        {
+            return;
+        }
+
+        (_previous, _commands) = (_commands, _previous);
+        _commands.Clear();
+    }
+
+    private RenderCommand? Reusable() => _commands.Count < _previous.Count ? _previous[_commands.Count] : null;
 }
 
 public static class CommandBufferPool
@@ -108,8 +157,10 @@ public sealed class ScriptableRenderContext
 
     public void ExecuteCommandBuffer(CommandBuffer buffer)
     {
-        foreach (var command in buffer.Commands)
+        var commands = buffer.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
             Executed.Add(command);
             switch (command)
             {
@@ -266,8 +317,10 @@ public static class RenderPipeline
         // Stable insertion sort by injection point: passes at the same point keep their feature order.
         var passes = renderer.Sorted;
         passes.Clear();
-        foreach (var pass in renderer.Queue)
+        var queue = renderer.Queue;
+        for (var q = 0; q < queue.Count; q++)
         {
+            var pass = queue[q];
             var j = passes.Count;
             passes.Add(pass);
             while (j > 0 && (int)passes[j - 1].renderPassEvent > (int)pass.renderPassEvent)
@@ -280,8 +333,9 @@ public static class RenderPipeline
         }
 
         var cmd = CommandBufferPool.Get("Configure");
-        foreach (var pass in passes)
+        for (var p = 0; p < passes.Count; p++)
         {
+            var pass = passes[p];
             pass.Configure(cmd, data.Descriptor);
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();

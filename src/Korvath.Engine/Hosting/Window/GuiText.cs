@@ -34,7 +34,7 @@ internal sealed class GuiText : IDisposable
         _font = Raylib.GetFontDefault();
     }
 
-    public void Draw(IReadOnlyList<GuiLabel> labels)
+    public void Draw(IReadOnlyList<GuiLabel> labels, BareFrame? capture = null)
     {
         for (var i = 0; i < labels.Count; i++)
         {
@@ -59,6 +59,8 @@ internal sealed class GuiText : IDisposable
             var offset = Math.Max(1f, size / 18f);
             Raylib.DrawTextEx(_font, label.Text, position + new Vector2(offset, offset), size, spacing, shadow);
             Raylib.DrawTextEx(_font, label.Text, position, size, spacing, color);
+            capture?.Text(_font, label.Text, position + new Vector2(offset, offset), size, spacing, shadow);
+            capture?.Text(_font, label.Text, position, size, spacing, color);
         }
     }
 

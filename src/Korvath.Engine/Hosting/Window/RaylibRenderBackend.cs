@@ -42,6 +42,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     private bool _shadowsThisFrame;
     private string? _screenshotPath;
     private bool _disposed;
+    private BareFrame? _capture;
+
+    // The lit shader's per-draw values as last sent; most meshes share them, so they are sent only when they change.
+    private float _sentReceive = float.NaN;
+    private Vector2 _sentUvScale = new(float.NaN);
 
     // Uniform locations of the lit shader, looked up once.
     private int _locLightVp, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locShadowStrength, _locShadowTexel, _locReceive, _locUvScale;
@@ -88,6 +93,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         if (_cameras.Count == 0)
         {
             Raylib.ClearBackground(new RlColor(30, 34, 44, 255));
+            _capture?.Clear(new RlColor(30, 34, 44, 255));
         }
 
         for (var i = 0; i < _cameras.Count; i++)
@@ -96,7 +102,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         }
 
         guiPass();
-        _text.Draw(engine.Gui.Labels);
+        _text.Draw(engine.Gui.Labels, _capture);
         if (_screenshotPath is not null)
         {
             SaveScreenshot(_screenshotPath);
@@ -104,7 +110,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         }
 
         Raylib.EndDrawing();
+        _capture = null;
     }
+
+    /// <summary>Writes the next frame down into <paramref name="frame"/> as it is drawn (the benchmark's baseline).</summary>
+    internal void CaptureNextFrame(BareFrame frame) => _capture = frame;
 
     public void Blit(Rendering.Texture source, RenderTexture destination, Rendering.Material? material)
     {
@@ -118,6 +128,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             SetMaterialUniforms(shader, material!, source);
         }
 
+        _capture?.Blit(src, dst.Handle, shader?.Handle);
         Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, dst.Width, dst.Height), Vector2.Zero, 0f, RlColor.White);
         if (shader is not null)
         {
@@ -166,8 +177,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
     private void SortCameras()
     {
         _cameras.Clear();
-        foreach (var c in Camera.AllEnabled)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var all = Camera.AllEnabled;
+        for (var i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (c.IsActiveAndEnabled)
             {
                 _cameras.Add(c);
@@ -216,7 +230,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
                 Raylib.ClearBackground(bg);
             }
 
-            DrawWorld(camera);
+            DrawWorld(camera, null, first, bg);
             return;
         }
 
@@ -226,7 +240,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         var scene = TargetOf(_sceneColor!);
         Raylib.BeginTextureMode(scene.Handle);
         Raylib.ClearBackground(bg);
-        DrawWorld(camera);
+        DrawWorld(camera, scene.Handle, true, bg);
         Raylib.EndTextureMode();
         Graphics.SetGlobalTexture("_CameraDepthTexture", _sceneColor!);
 
@@ -254,8 +268,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         if (first)
         {
             Raylib.ClearBackground(bg);
+            _capture?.Clear(bg);
         }
 
+        _capture?.Composite(final, ScreenWidth, ScreenHeight);
         Raylib.DrawTexturePro(final, new Rectangle(0, 0, final.Width, -final.Height), new Rectangle(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero, 0, RlColor.White);
     }
 
@@ -271,9 +287,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         var target = TargetOf(_overlay);
         Raylib.BeginTextureMode(target.Handle);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        DrawWorld(camera);
+        DrawWorld(camera, target.Handle, true, new RlColor(0, 0, 0, 0));
         Raylib.EndTextureMode();
         var t = target.Handle.Texture;
+        _capture?.Composite(t, ScreenWidth, ScreenHeight);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero, 0, RlColor.White);
     }
 
@@ -314,9 +331,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         return (view, projection);
     }
 
-    private void DrawWorld(Camera camera)
+    private void DrawWorld(Camera camera, RenderTexture2D? target, bool clear, RlColor background)
     {
         var (view, projection) = Matrices(camera, ScreenWidth / (float)ScreenHeight);
+        _capture?.BeginWorld(target, clear, background, view, projection);
         Begin3D(view, projection);
         var light = Light.Main;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)) : light.Transform.Forward;
@@ -324,13 +342,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         var intensity = light?.intensity ?? 1f;
         var ambient = light?.ambientColor ?? new EngineColor(0.5f, 0.5f, 0.55f);
         var lit = _lit!.Handle;
-        Raylib.SetShaderValue(lit, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, _locLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B) * intensity, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, _locViewPos, camera.Transform.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, _locShadowStrength, light?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, _locShadowTexel, _shadowsThisFrame ? 1f / ShadowMapSize : 0f, ShaderUniformDataType.Float);
+        SetVector3(lit, _locLightDir, lightDir);
+        SetVector3(lit, _locLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B) * intensity);
+        SetVector3(lit, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
+        SetVector3(lit, _locViewPos, camera.Transform.Position);
+        SetFloat(lit, _locShadowStrength, light?.shadowStrength ?? 0f);
+        SetFloat(lit, _locShadowTexel, _shadowsThisFrame ? 1f / ShadowMapSize : 0f);
         Raylib.SetShaderValueMatrix(lit, _locLightVp, _lightViewProjection);
+        _capture?.Matrix(lit, _locLightVp, _lightViewProjection);
+        _sentReceive = float.NaN;
+        _sentUvScale = new Vector2(float.NaN);
 
         // The view mirror flips every triangle on screen, so the faces to drop are GL's "front" faces.
         Rlgl.SetCullFace(0);
@@ -380,8 +401,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         _material.Shader = _lit!.Handle;
         _material.Maps[0].Texture = _white;
         _material.Maps[ShadowSlot].Texture = _shadowsThisFrame ? _shadowMap!.Handle.Depth : _white;
-        Raylib.SetShaderValue(_lit.Handle, _locReceive, burst.receiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit.Handle, _locUvScale, Vector2.One, ShaderUniformDataType.Vec2);
+        SetPerDraw(burst.receiveShadows, Vector2.One);
         foreach (ref readonly var p in burst.Particles)
         {
             if (p.Age >= p.Life)
@@ -391,60 +411,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
 
             var (size, color) = burst.Look(p);
             _material.Maps[0].Color = ToRl(color);
-            var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
-            Raylib.DrawMesh(gpuMesh.Handle, _material, Matrix4x4.Transpose(model));
+            var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position));
+            _capture?.Mesh(gpuMesh.Handle, _material.Shader, _material.Maps[0].Color, _material.Maps[0].Texture, _material.Maps[ShadowSlot].Texture, model);
+            Raylib.DrawMesh(gpuMesh.Handle, _material, model);
         }
     }
 
-    /// <summary>
-    /// The benchmark's baseline: the same meshes at the same places with the same lit shader, drawn by a bare
-    /// raylib loop (no engine frame, no shadows, no effects, no text). Returns the mean frame time in seconds.
-    /// </summary>
-    internal double MeasureBareLoop(int frames)
-    {
-        var items = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model, RlColor Color)>();
-        foreach (var r in Renderer.AllEnabled)
-        {
-            if (r is MeshRenderer { IsActiveAndEnabled: true } mr)
-            {
-                items.Add((MeshOf(mr.Mesh).Handle, Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix), ToRl(mr.Material.Color)));
-            }
-        }
-
-        var camera = Camera.Main ?? throw new InvalidOperationException("The benchmark needs a main camera.");
-        var (view, projection) = Matrices(camera, ScreenWidth / (float)ScreenHeight);
-        _material.Shader = _lit!.Handle;
-        _material.Maps[0].Texture = _white;
-        _material.Maps[ShadowSlot].Texture = _white;
-        Raylib.SetShaderValue(_lit.Handle, _locShadowTexel, 0f, ShaderUniformDataType.Float);
-        var clock = Stopwatch.StartNew();
-        for (var f = 0; f < frames; f++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(ToRl(camera.backgroundColor));
-            Begin3D(view, projection);
-            Rlgl.SetCullFace(0);
-            foreach (var (mesh, model, color) in items)
-            {
-                _material.Maps[0].Color = color;
-                Raylib.DrawMesh(mesh, _material, model);
-            }
-
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-        }
-
-        return clock.Elapsed.TotalSeconds / Math.Max(1, frames);
-    }
-
-    private static void DrawDebugLines()
+    private void DrawDebugLines()
     {
         var lines = DebugLines.Lines;
         for (var i = 0; i < lines.Count; i++)
         {
             Raylib.DrawLine3D(lines[i].Start, lines[i].End, ToRl(lines[i].Color));
+            _capture?.Line(lines[i].Start, lines[i].End, ToRl(lines[i].Color));
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -474,15 +453,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         _material.Maps[ShadowSlot].Texture = _shadowsThisFrame ? _shadowMap!.Handle.Depth : _white;
         if (ReferenceEquals(shader, _lit))
         {
-            Raylib.SetShaderValue(shader.Handle, _locReceive, mr.receiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader.Handle, _locUvScale, material.MainTextureScale, ShaderUniformDataType.Vec2);
+            SetPerDraw(mr.receiveShadows, material.MainTextureScale);
         }
         else
         {
             SetMaterialUniforms(shader, material, null);
         }
 
-        Raylib.DrawMesh(gpuMesh.Handle, _material, Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix));
+        var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+        _capture?.Mesh(gpuMesh.Handle, _material.Shader, _material.Maps[0].Color, _material.Maps[0].Texture, _material.Maps[ShadowSlot].Texture, model);
+        Raylib.DrawMesh(gpuMesh.Handle, _material, model);
     }
 
     private void RenderShadowMap()
@@ -523,6 +503,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         var projection = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.05f, radius * 4f);
         _lightViewProjection = Raymath.MatrixMultiply(view, projection);
 
+        _capture?.Shadow(_shadowMap.Handle, view, projection);
         Raylib.BeginTextureMode(_shadowMap.Handle);
         Raylib.ClearBackground(RlColor.White);
         Begin3D(view, projection);
@@ -534,7 +515,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         {
             if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true, castShadows: true } mr && !mr.Material.IsDestroyed && mask.Contains(mr.GameObject.Layer))
             {
-                Raylib.DrawMesh(MeshOf(mr.Mesh).Handle, _material, Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix));
+                var mesh = MeshOf(mr.Mesh).Handle;
+                var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+                _capture?.Mesh(mesh, _depth.Handle, _material.Maps[0].Color, _white, _white, model);
+                Raylib.DrawMesh(mesh, _material, model);
             }
         }
 
@@ -559,6 +543,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
 
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        List<BareFrame.RibbonVertex>? captured = null;
         var u = 0f;
         var run = 0f;
         for (var i = 1; i < n; i++)
@@ -584,6 +569,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             Vertex(a + side * wa, u, 1, ca);
             Vertex(b + side * wb, u2, 1, cb);
             Vertex(b - side * wb, u2, 0, cb);
+            if (_capture is not null)
+            {
+                (captured ??= []).AddRange([new(a - side * wa, u, 0, ca), new(a + side * wa, u, 1, ca), new(b + side * wb, u2, 1, cb), new(b - side * wb, u2, 0, cb)]);
+            }
+
             u = u2;
             run += length;
         }
@@ -594,6 +584,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         {
             Raylib.EndShaderMode();
         }
+
+        _capture?.Ribbon(_unlit?.Handle, texture.Id, captured?.ToArray() ?? []);
 
         static void Vertex(Vector3 p, float u, float v, RlColor c)
         {
@@ -620,13 +612,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             switch (value.Kind)
             {
                 case MaterialValueKind.Float:
-                    Raylib.SetShaderValue(h, loc, value.Float, ShaderUniformDataType.Float);
+                    SetFloat(h, loc, value.Float);
                     break;
                 case MaterialValueKind.Vector:
-                    Raylib.SetShaderValue(h, loc, value.Vector, ShaderUniformDataType.Vec4);
+                    SetVector4(h, loc, value.Vector);
                     break;
                 case MaterialValueKind.Texture when slot < 4:
-                    Raylib.SetShaderValueTexture(h, loc, value.Texture is { } t ? TextureOf(t) : _white);
+                    SetTexture(h, loc, value.Texture is { } t ? TextureOf(t) : _white);
                     slot++;
                     break;
             }
@@ -637,7 +629,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             var loc = shader.Location(pair.Key);
             if (loc >= 0)
             {
-                Raylib.SetShaderValue(h, loc, pair.Value, ShaderUniformDataType.Float);
+                SetFloat(h, loc, pair.Value);
             }
         }
 
@@ -646,7 +638,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             var loc = shader.Location(pair.Key);
             if (loc >= 0 && slot < 4 && !ReferenceEquals(pair.Value, source))
             {
-                Raylib.SetShaderValueTexture(h, loc, pair.Key == "_CameraDepthTexture" && pair.Value is RenderTexture rt ? TargetOf(rt).Handle.Depth : TextureOf(pair.Value));
+                SetTexture(h, loc, pair.Key == "_CameraDepthTexture" && pair.Value is RenderTexture rt ? TargetOf(rt).Handle.Depth : TextureOf(pair.Value));
                 slot++;
             }
         }
@@ -656,9 +648,56 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             var res = shader.Location("_ScreenResolution");
             if (res >= 0 && !material.HasProperty("_ScreenResolution"))
             {
-                Raylib.SetShaderValue(h, res, Graphics.ScreenResolution(source), ShaderUniformDataType.Vec4);
+                SetVector4(h, res, Graphics.ScreenResolution(source));
             }
         }
+    }
+
+    private void SetPerDraw(bool receiveShadows, Vector2 uvScale)
+    {
+        var receive = receiveShadows ? 1f : 0f;
+        if (receive != _sentReceive)
+        {
+            SetFloat(_lit!.Handle, _locReceive, receive);
+            _sentReceive = receive;
+        }
+
+        if (uvScale != _sentUvScale)
+        {
+            SetVector2(_lit!.Handle, _locUvScale, uvScale);
+            _sentUvScale = uvScale;
+        }
+    }
+
+    // Uniform writes go through these so that a captured frame carries the same values.
+    private void SetFloat(Raylib_cs.Shader shader, int location, float value)
+    {
+        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Float);
+        _capture?.Value(shader, location, new Vector4(value, 0, 0, 0), ShaderUniformDataType.Float);
+    }
+
+    private void SetVector2(Raylib_cs.Shader shader, int location, Vector2 value)
+    {
+        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec2);
+        _capture?.Value(shader, location, new Vector4(value, 0, 0), ShaderUniformDataType.Vec2);
+    }
+
+    private void SetVector3(Raylib_cs.Shader shader, int location, Vector3 value)
+    {
+        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
+        _capture?.Value(shader, location, new Vector4(value, 0), ShaderUniformDataType.Vec3);
+    }
+
+    private void SetVector4(Raylib_cs.Shader shader, int location, Vector4 value)
+    {
+        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec4);
+        _capture?.Value(shader, location, value, ShaderUniformDataType.Vec4);
+    }
+
+    private void SetTexture(Raylib_cs.Shader shader, int location, RlTexture texture)
+    {
+        Raylib.SetShaderValueTexture(shader, location, texture);
+        _capture?.Sampler(shader, location, texture);
     }
 
     private GpuMesh MeshOf(Rendering.Mesh mesh)

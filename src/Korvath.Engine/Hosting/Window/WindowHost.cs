@@ -25,7 +25,10 @@ public sealed class WindowHostOptions
     /// <summary>Draws debug rays.</summary>
     public bool Developer { get; init; }
 
-    /// <summary>Measure instead of play: uncapped frames of the scene, then the same meshes in a bare raylib loop.</summary>
+    /// <summary>
+    /// Measure instead of play: rounds of <see cref="Frames"/> uncapped frames of the loaded scene (300 when not
+    /// given), each against a bare raylib loop doing the same GPU work.
+    /// </summary>
     public bool Benchmark { get; init; }
 
     /// <summary>Receives the benchmark's figures.</summary>
@@ -120,7 +123,7 @@ public static class WindowHost
     {
         if (options.Benchmark)
         {
-            var result = WindowBenchmarkResult.Measure(engine, renderer, Math.Max(60, options.Frames));
+            var result = WindowBenchmarkResult.Measure(engine, renderer, options.Frames > 0 ? options.Frames : 300);
             options.BenchmarkReport?.Invoke(result);
             return 0;
         }

@@ -1,0 +1,37 @@
+using Korvath.Engine.Hosting.Window;
+using Xunit;
+
+namespace Korvath.Tests.Window;
+
+/// <summary>The --bench-window mode in a real window: both sides are measured and the figures come back.</summary>
+public sealed class WindowBenchmarkTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvath-bench-test-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [WindowFact]
+    public void BenchmarkMode_MeasuresTheLoadedSceneAgainstTheBareLoop_AndReportsOnce()
+    {
+        var reports = new List<WindowBenchmarkResult>();
+        var exit = WindowHost.Run(new WindowHostOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            DataFolder = _folder,
+            ComponentAssemblies = [typeof(WindowLauncher).Assembly],
+            Frames = 30,
+            Benchmark = true,
+            BenchmarkReport = reports.Add,
+            Start = engine => StartupScenes.Begin(engine, "Classic_Level_1_1", "AtRain"),
+        });
+
+        Assert.Equal(0, exit);
+        var result = Assert.Single(reports);
+        Assert.Equal((WindowBenchmarkResult.DefaultRounds, 30), (result.Rounds, result.FramesPerRound));
+        Assert.Equal((540, 960), (result.Width, result.Height));
+        Assert.True(result.FullFrameSeconds > 0 && double.IsFinite(result.FullFrameSeconds), $"full frame {result.FullFrameSeconds}");
+        Assert.True(result.BareFrameSeconds > 0 && double.IsFinite(result.BareFrameSeconds), $"bare frame {result.BareFrameSeconds}");
+        Assert.InRange(result.RatioMin, 0.01, result.RatioMedian);
+        Assert.Matches(@"^window benchmark 540x960, 7 rounds of 30 frames: full frame [\d.]+ ms \([\d.]+ fps\), bare raylib loop [\d.]+ ms \([\d.]+ fps\), ratio min [\d.]+ median [\d.]+, [\d.]+ bytes allocated per frame$", result.ToString());
+    }
+}
