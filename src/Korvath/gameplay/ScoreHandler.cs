@@ -1,3 +1,4 @@
+using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
 
 namespace Korvath.Gameplay;
@@ -41,9 +42,19 @@ public sealed class ScoreHandler : Component
     protected override void Start()
     {
         // A duplicate has already asked to be removed; only the registered handler announces the level.
-        if (ReferenceEquals(current, this))
+        if (!ReferenceEquals(current, this))
         {
-            GameManager.levelStart.Raise();
+            return;
+        }
+
+        if (GameManager.levelStart is { } levelStart)
+        {
+            levelStart.Raise();
+        }
+        else
+        {
+            // A level opened without the boot scene has no level events; play goes on, nobody hears the start.
+            Log.Warning("[ScoreHandler] No GameManager has created the level events; the level start is not announced.");
         }
     }
 

@@ -47,4 +47,15 @@ public sealed class ThrowBudgetTests : IDisposable
         Assert.Equal(0, ScoreHandler.ExtraThrows);
         Assert.Null(_t.Engine.Scenes.ActiveScene.Find("Score again"));
     }
+
+    [Fact]
+    public void LevelOpenedWithoutTheLevelEvents_StillStarts_AndSaysWhy()
+    {
+        GameManager.levelStart = null!; // as in a process where no boot scene ever ran
+        _t.Engine.Scenes.LoadScene("Level_B");
+        _t.Step(2);
+        Assert.Equal(5, ScoreHandler.curNumberOfThrows);
+        Assert.Contains(_t.Log.Warnings, w => w.Contains("level start is not announced"));
+        Assert.Empty(_t.Log.Errors);
+    }
 }
