@@ -371,9 +371,19 @@ public sealed class SceneManager
 
     private void Close(Scene scene)
     {
-        foreach (var root in scene.RootObjects.ToArray())
+        // Destruction moments may create objects, and those land in this scene while it is still the active one;
+        // sweep again so none of them outlives the scene. The bound stops a moment that always makes another.
+        for (var pass = 0; pass < 16 && scene.RootCount > 0; pass++)
         {
-            _engine.World.DestroyNow(root);
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                _engine.World.DestroyNow(root);
+            }
+        }
+
+        if (scene.RootCount > 0)
+        {
+            Log.Error($"Scene '{scene.Name}' closed while its destruction moments kept making objects; {scene.RootCount} were left behind.");
         }
 
         scene.IsLoaded = false;
