@@ -50,6 +50,22 @@ public sealed class LoadOperation : IWaitCondition
         Failed = scene is null;
         Progress = scene is null ? Progress : 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        if (Completed is not { } listeners)
+        {
+            return;
+        }
+
+        // A listener that throws must not end the frame or silence the rest.
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<LoadOperation>)listener)(this);
+            }
+            catch (Exception e)
+            {
+                Logging.Log.Exception(e, $"a listener of the load of scene '{SceneName}'");
+            }
+        }
     }
 }

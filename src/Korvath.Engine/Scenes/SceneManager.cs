@@ -365,8 +365,29 @@ public sealed class SceneManager
         }
 
         _engine.World.Broadcast(c => c.OnSceneLoaded(scene, mode), nameof(Component.OnSceneLoaded));
-        SceneLoaded?.Invoke(scene, mode);
+        RaiseSceneLoaded(scene, mode);
         return scene;
+    }
+
+    // One listener that throws must not keep the others from hearing, nor end the frame.
+    private void RaiseSceneLoaded(Scene scene, SceneLoadMode mode)
+    {
+        if (SceneLoaded is not { } listeners)
+        {
+            return;
+        }
+
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene, SceneLoadMode>)listener)(scene, mode);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"a listener of the load of scene '{scene.Name}'");
+            }
+        }
     }
 
     private void Close(Scene scene)

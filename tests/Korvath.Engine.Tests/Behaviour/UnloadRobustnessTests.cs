@@ -52,4 +52,22 @@ public sealed class UnloadRobustnessTests : IDisposable
         _t.Step(3);
         Assert.Equal(before, Ticker.Ticks);
     }
+
+    [Fact]
+    public void ASceneLoadedListenerThatThrows_IsLogged_AndTheOthersAndTheFrameGoOn()
+    {
+        var heard = new List<string>();
+        _t.Engine.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("listener broke");
+        _t.Engine.Scenes.SceneLoaded += (s, _) => heard.Add(s.Name);
+        var op = _t.Engine.Scenes.LoadSceneAsync("Beta", Scenes.SceneLoadMode.Additive);
+        op.Completed += _ => throw new InvalidOperationException("completion broke");
+        op.Completed += o => heard.Add("done:" + o.SceneName);
+        _t.Engine.Scenes.LoadScene("Alpha", Scenes.SceneLoadMode.Additive);
+
+        _t.Step(2);
+        Assert.Equal(["Alpha", "Beta", "done:Beta"], heard);
+        Assert.True(op.IsDone);
+        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("listener broke", StringComparison.Ordinal));
+        Assert.Contains(Recorder.Journal, j => j == "A1:Update");
+    }
 }
