@@ -63,7 +63,15 @@ public static class Log
         {
             foreach (var sink in _sinks)
             {
-                sink.Write(entry);
+                // Logging is called from the engine's own error handling; a failing sink (a full disk, a closed
+                // console) must not turn a logged error into a crash or keep the line from the other sinks.
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception)
+                {
+                }
             }
         }
     }
