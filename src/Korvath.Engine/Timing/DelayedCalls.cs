@@ -51,14 +51,26 @@ public sealed class DelayedCalls
         return false;
     }
 
-    /// <summary>Runs every call that is due by now, including calls that become due by being scheduled with no delay while running.</summary>
+    /// <summary>
+    /// Runs every call that is due by now. A call scheduled while this runs waits for the next frame, so an
+    /// operation that schedules itself with no delay runs once a frame instead of holding the frame forever;
+    /// a repeating call still catches up on every repeat that fell due.
+    /// </summary>
     internal void RunDue()
     {
         var now = _clock.TimeAsDouble + GameClock.TimeEpsilon;
-        while (_pending.Count > 0 && _pending[0].Due <= now)
+        var fence = _sequence;
+        var i = 0;
+        while (i < _pending.Count && _pending[i].Due <= now)
         {
-            var e = _pending[0];
-            _pending.RemoveAt(0);
+            var e = _pending[i];
+            if (e.Sequence >= fence)
+            {
+                i++;
+                continue;
+            }
+
+            _pending.RemoveAt(i);
             if (!e.Target.IsAlive())
             {
                 continue;
@@ -66,7 +78,7 @@ public sealed class DelayedCalls
 
             if (e.Repeat > 0f)
             {
-                Insert(e with { Due = e.Due + e.Repeat, Sequence = _sequence++ });
+                Insert(e with { Due = e.Due + e.Repeat });
             }
 
             try
@@ -77,6 +89,9 @@ public sealed class DelayedCalls
             {
                 Log.Exception(ex, ObjectWorld.Where(e.Target, e.Name));
             }
+
+            // The call may have cancelled entries before i; look again from the front.
+            i = 0;
         }
     }
 

@@ -61,6 +61,35 @@ public sealed class TimingTests : IDisposable
         Assert.Empty(p.Calls);
     }
 
+    private sealed class Echo : Component
+    {
+        public int Count;
+        public int Ticks;
+
+        // The cap only keeps a regression from hanging the test run; a sound engine never comes near it.
+        private void Again()
+        {
+            if (++Count < 10_000)
+            {
+                Invoke(nameof(Again), 0f);
+            }
+        }
+
+        private void Tick() => Ticks++;
+    }
+
+    [Fact]
+    public void DelayedCall_ThatSchedulesItselfWithNoDelay_RunsOnceAFrame_WhileRepeatsStillCatchUp()
+    {
+        var e = new GameObject("E").AddComponent<Echo>();
+        e.Invoke("Again", 0f);
+        e.InvokeRepeating("Tick", 0.005f, 0.005f);
+        _t.Step(3);
+        Assert.Equal(3, e.Count);
+        Assert.Equal(12, e.Ticks); // four repeats of 0.005 s fall due in each 0.02 s frame
+        Assert.True(e.IsInvoking("Again"));
+    }
+
     [Fact]
     public void CatchUpCap_LimitsPhysicsStepsAfterAStall()
     {
