@@ -22,6 +22,13 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component target, string methodName, float delay, float repeatRate)
     {
+        // A NaN due time never compares as due and would hold back every call queued behind it.
+        if (float.IsNaN(delay))
+        {
+            Log.Error($"Trying to Invoke method: {target.GetType().Name}.{methodName} with a delay that is not a number.");
+            return;
+        }
+
         var method = Methods.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
         if (method is null)
         {

@@ -55,6 +55,8 @@ public sealed class TimingTests : IDisposable
         var p = new GameObject("P").AddComponent<Pinger>();
         p.Invoke("Nope", 0.1f);
         Assert.Contains("Trying to Invoke method: Pinger.Nope couldn't be called.", _t.Log.Errors);
+        p.Invoke("Pong", float.NaN);
+        Assert.False(p.IsInvoking("Pong"));
         p.Invoke("Ping", 0.1f);
         Component.Destroy(p.GameObject);
         _t.Step(20);
@@ -84,6 +86,7 @@ public sealed class TimingTests : IDisposable
         var e = new GameObject("E").AddComponent<Echo>();
         e.Invoke("Again", 0f);
         e.InvokeRepeating("Tick", 0.005f, 0.005f);
+        e.Invoke("Tick", float.NaN); // refused: it would hold back the calls queued behind it
         _t.Step(3);
         Assert.Equal(3, e.Count);
         Assert.Equal(12, e.Ticks); // four repeats of 0.005 s fall due in each 0.02 s frame
