@@ -494,6 +494,12 @@ public sealed class ObjectWorld
             throw new ArgumentException($"Cannot copy {original.Name}: it has been destroyed.", nameof(original));
         }
 
+        // A copy under a destroyed parent would run its moments in a tree no scene holds any more.
+        if (parent is not null && parent._destroyed)
+        {
+            throw new ArgumentException($"Cannot copy {original.Name} under {parent.Name}: that parent has been destroyed.", nameof(parent));
+        }
+
         var copy = ObjectCloner.Clone(original);
         if (copy.Name == original.Name)
         {

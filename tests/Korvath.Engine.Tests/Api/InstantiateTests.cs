@@ -86,4 +86,17 @@ public sealed class InstantiateTests : IDisposable
         copy.SetActive(true);
         Assert.Equal(1, copy.GetComponent<Linker>()!.awakeCount);
     }
+
+    [Fact]
+    public void Copy_UnderADestroyedParent_IsRefused_AndNoCopyIsLeftInTheDeadTree()
+    {
+        var parent = new GameObject("Gone");
+        Component.Destroy(parent);
+        _t.Step();
+        var original = new GameObject("Spark");
+        original.AddComponent<Linker>();
+
+        Assert.Throws<ArgumentException>(() => Component.Instantiate(original, parent.Transform));
+        Assert.Empty(parent.Transform.Children);
+    }
 }
