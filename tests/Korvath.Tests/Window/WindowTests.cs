@@ -145,6 +145,18 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void AScreenshotWhoseFolderCannotBeMade_IsAReportedFailure_NotACrash()
+    {
+        var notAFolder = Path.Combine(_folder, "a-file");
+        File.WriteAllText(notAFolder, "");
+        var result = GameProcess.Run(["--screenshot", Path.Combine(notAFolder, "shot.png"), "--frames", "3", "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 5, $"exit {result.ExitCode}: {result.Error}");
+        Assert.Contains("The screenshot could not be written", result.Output + result.Error);
+        // The window closed in order: its size was remembered on the way out.
+        Assert.True(File.Exists(Path.Combine(_folder, WindowSettings.FileName)));
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -781,13 +781,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
+            if (!TryMakeFolderFor(path, out var problem))
             {
-                Directory.CreateDirectory(folder);
+                // A folder that cannot be made is the same failure as a file that cannot be written: say so, play on.
+                Log.Error($"[Window] The screenshot could not be written to {path} ({problem})");
             }
-
-            if (Raylib.ExportImage(image, path))
+            else if (Raylib.ExportImage(image, path))
             {
                 LastScreenshot = path;
                 Log.Info($"[Window] Screenshot saved to {path}");
@@ -800,6 +799,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool TryMakeFolderFor(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
         }
     }
 
