@@ -107,6 +107,16 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AWindowRememberedOffEveryMonitor_OpensWhereItCanBeSeen()
+    {
+        new WindowSettings { Width = 400, Height = 700, X = 9000, Y = 9000 }.Save(_folder);
+        var result = GameProcess.Run(["--screenshot", Path.Combine(_folder, "placed.png"), "--frames", "3", "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        var placed = WindowSettings.Load(_folder);
+        Assert.True(placed.X is >= 0 and < 1000 && placed.Y is >= 0 and < 1000, $"the window was left at {placed.X},{placed.Y}");
+    }
+
+    [WindowFact]
     public void Escape_BelongsToTheGame_AndNeverClosesTheWindow()
     {
         Assert.True(XInput.Available, "xdotool is needed (korvath_xvfb_install installs it)");
