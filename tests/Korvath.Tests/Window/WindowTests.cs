@@ -167,6 +167,18 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_folder, WindowSettings.FileName)));
     }
 
+    [WindowFact]
+    public void AMissingLitShader_IsAContentFault_NotACrash()
+    {
+        var content = Path.Combine(_folder, "content");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        File.Delete(Path.Combine(content, "shaders", "Standard", "Lit.fs"));
+        var result = GameProcess.Run(["--content-dir", content, "--frames", "3", "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}: {result.Error}");
+        Assert.Contains("shaders/Standard/Lit", result.Output + result.Error);
+        Assert.DoesNotContain("Unhandled exception", result.Error);
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

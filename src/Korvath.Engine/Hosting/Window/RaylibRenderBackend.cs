@@ -158,7 +158,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             return;
         }
 
-        _lit = ShaderOf(Rendering.Shader.Find("Standard/Lit")) ?? throw new InvalidOperationException("The lit shader content/shaders/Standard/Lit is missing or broken.");
+        // Nothing can be drawn without it: a content fault the launcher reports, not a crash of the frame.
+        _lit = ShaderOf(Rendering.Shader.Find("Standard/Lit"))
+            ?? throw new Content.ContentException("shaders/Standard/Lit", null, null, "the lit shader is missing or broken");
         _depth = ShaderOf(Rendering.Shader.Find("Standard/ShadowDepth"));
         _unlit = ShaderOf(Rendering.Shader.Find("Standard/Unlit"));
         _locLightVp = _lit.Location("lightVP");
