@@ -91,12 +91,21 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>World velocity in units per second. Setting it takes effect at once (also inside a contact report).</summary>
+    /// <summary>
+    /// World velocity in units per second. Setting it takes effect at once (also inside a contact report); a NaN or
+    /// infinite value is ignored.
+    /// </summary>
     public Vector3 Velocity
     {
         get => _body is { } b ? b.Velocity : velocity;
         set
         {
+            // A NaN or infinite velocity would put the body, and everything it touches, out of the world for good.
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             velocity = value;
             _body?.SetVelocity(value);
         }
@@ -108,6 +117,11 @@ public sealed class Rigidbody : Component
         get => _body is { } b ? b.AngularVelocity : angularVelocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             angularVelocity = value;
             _body?.SetAngularVelocity(value);
         }
@@ -197,6 +211,11 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void MovePosition(Vector3 position)
     {
+        if (!IsFinite(position))
+        {
+            return;
+        }
+
         if (_body is null)
         {
             Transform.Position = position;
@@ -209,6 +228,11 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the body to <paramref name="rotation"/> over the next physics step (see <see cref="MovePosition"/>).</summary>
     public void MoveRotation(Quaternion rotation)
     {
+        if (!float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W))
+        {
+            return;
+        }
+
         if (_body is null)
         {
             Transform.Rotation = rotation;

@@ -148,7 +148,13 @@ public static class CommandBufferPool
 public sealed class ScriptableRenderContext
 {
     private readonly Dictionary<int, RenderTexture> _temporaries = [];
-    private readonly List<RenderTexture> _pool = [];
+    // Each pooled image with the release count when it came back: one left unused this long is of a size no pass asks
+    // for any more (the window was resized), and keeping it would pile up GPU memory with every new size.
+    private readonly List<(RenderTexture Texture, long Released)> _pool = [];
+    private long _releases;
+
+    /// <summary>Camera passes a pooled image may sit unused before its GPU copy is released.</summary>
+    internal const int PoolIdleLimit = 8;
 
     /// <summary>Every command run, in order, since the context was made (tests read it; cleared with <see cref="ReleaseTemporaries"/>).</summary>
     public List<RenderCommand> Executed { get; } = [];
@@ -183,20 +189,29 @@ public sealed class ScriptableRenderContext
     /// <summary>Hands the temporary images back for reuse (end of the camera).</summary>
     public void ReleaseTemporaries()
     {
+        _releases++;
         foreach (var t in _temporaries.Values)
         {
-            _pool.Add(t);
+            _pool.Add((t, _releases));
         }
 
         _temporaries.Clear();
         Executed.Clear();
+        for (var i = _pool.Count - 1; i >= 0; i--)
+        {
+            if (_releases - _pool[i].Released > PoolIdleLimit)
+            {
+                _pool[i].Texture.Dispose();
+                _pool.RemoveAt(i);
+            }
+        }
     }
 
     /// <summary>Releases the GPU copies of the pooled images.</summary>
     internal void DisposeAll()
     {
         ReleaseTemporaries();
-        foreach (var t in _pool)
+        foreach (var (t, _) in _pool)
         {
             t.Dispose();
         }
@@ -208,7 +223,7 @@ public sealed class ScriptableRenderContext
     {
         for (var i = 0; i < _pool.Count; i++)
         {
-            var t = _pool[i];
+            var t = _pool[i].Texture;
             if (t.Width == width && t.Height == height)
             {
                 _pool.RemoveAt(i);

@@ -44,6 +44,25 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(40, 30, 40, 30)] // on the first monitor
+    [InlineData(2000, 100, 2000, 100)] // on the second monitor
+    [InlineData(1900, 100, 1900, 100)] // across both
+    [InlineData(9000, 9000, 690, 60)] // beyond every monitor: centred on the first
+    [InlineData(-530, 100, 690, 60)] // only a sliver left of the first monitor
+    [InlineData(100, -100, 690, 60)] // title bar above the top of the screen
+    [InlineData(100, 1060, 690, 60)] // below the bottom edge
+    [InlineData(3790, 500, 3790, 500)] // grip-wide on the second monitor's right edge
+    public void RememberedPosition_ComesBackOnAVisibleMonitor(int x, int y, int expectedX, int expectedY)
+    {
+        var monitors = new List<(int, int, int, int)> { (0, 0, 1920, 1080), (1920, 0, 1920, 1080) };
+        Assert.Equal((expectedX, expectedY), WindowSettings.VisiblePosition(x, y, 540, 960, monitors));
+    }
+
+    [Fact]
+    public void RememberedPosition_WithNoMonitorKnown_IsLeftToTheSystem() =>
+        Assert.Null(WindowSettings.VisiblePosition(9000, 9000, 540, 960, []));
+
+    [Theory]
     [InlineData(null, null, false)]
     [InlineData("", "  ", false)]
     [InlineData(":0", null, true)]

@@ -72,6 +72,36 @@ public sealed class KawaseBlurTests
     }
 
     [Fact]
+    public void AWindowResizedEveryFrame_DoesNotPileUpTemporaryImages()
+    {
+        using var host = new GameHost();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var feature = new KawaseBlur { settings = new KawaseBlurSettings { blurMaterial = new Material("PostEffect/KawaseBlur"), blurPasses = 2 } };
+        var context = new ScriptableRenderContext();
+        var seen = new HashSet<RenderTexture>();
+        RenderPipeline.AddFeature(feature);
+        try
+        {
+            for (var width = 300; width < 700; width++)
+            {
+                var color = new RenderTexture(width, 960, depth: true);
+                RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
+                seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT1"))!);
+                seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT2"))!);
+                context.ReleaseTemporaries();
+            }
+        }
+        finally
+        {
+            RenderPipeline.RemoveFeature(feature);
+        }
+
+        Assert.Equal(800, seen.Count);
+        var alive = seen.Count(t => !t.IsDisposed);
+        Assert.True(alive < 30, $"{alive} images of sizes no longer drawn are still held");
+    }
+
+    [Fact]
     public void TemporaryImages_AreTheDownsampledCameraImage()
     {
         var (commands, _) = Run(4, 2, copyToFramebuffer: false);

@@ -107,6 +107,16 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AWindowRememberedOffEveryMonitor_OpensWhereItCanBeSeen()
+    {
+        new WindowSettings { Width = 400, Height = 700, X = 9000, Y = 9000 }.Save(_folder);
+        var result = GameProcess.Run(["--screenshot", Path.Combine(_folder, "placed.png"), "--frames", "3", "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        var placed = WindowSettings.Load(_folder);
+        Assert.True(placed.X is >= 0 and < 1000 && placed.Y is >= 0 and < 1000, $"the window was left at {placed.X},{placed.Y}");
+    }
+
+    [WindowFact]
     public void Escape_BelongsToTheGame_AndNeverClosesTheWindow()
     {
         Assert.True(XInput.Available, "xdotool is needed (korvath_xvfb_install installs it)");
@@ -143,6 +153,30 @@ public sealed class WindowTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [WindowFact]
+    public void AScreenshotWhoseFolderCannotBeMade_IsAReportedFailure_NotACrash()
+    {
+        var notAFolder = Path.Combine(_folder, "a-file");
+        File.WriteAllText(notAFolder, "");
+        var result = GameProcess.Run(["--screenshot", Path.Combine(notAFolder, "shot.png"), "--frames", "3", "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 5, $"exit {result.ExitCode}: {result.Error}");
+        Assert.Contains("The screenshot could not be written", result.Output + result.Error);
+        // The window closed in order: its size was remembered on the way out.
+        Assert.True(File.Exists(Path.Combine(_folder, WindowSettings.FileName)));
+    }
+
+    [WindowFact]
+    public void AMissingLitShader_IsAContentFault_NotACrash()
+    {
+        var content = Path.Combine(_folder, "content");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        File.Delete(Path.Combine(content, "shaders", "Standard", "Lit.fs"));
+        var result = GameProcess.Run(["--content-dir", content, "--frames", "3", "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}: {result.Error}");
+        Assert.Contains("shaders/Standard/Lit", result.Output + result.Error);
+        Assert.DoesNotContain("Unhandled exception", result.Error);
     }
 
     private static void CopyTree(string from, string to)

@@ -158,7 +158,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
             return;
         }
 
-        _lit = ShaderOf(Rendering.Shader.Find("Standard/Lit")) ?? throw new InvalidOperationException("The lit shader content/shaders/Standard/Lit is missing or broken.");
+        // Nothing can be drawn without it: a content fault the launcher reports, not a crash of the frame.
+        _lit = ShaderOf(Rendering.Shader.Find("Standard/Lit"))
+            ?? throw new Content.ContentException("shaders/Standard/Lit", null, null, "the lit shader is missing or broken");
         _depth = ShaderOf(Rendering.Shader.Find("Standard/ShadowDepth"));
         _unlit = ShaderOf(Rendering.Shader.Find("Standard/Unlit"));
         _locLightVp = _lit.Location("lightVP");
@@ -781,13 +783,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
+            if (!TryMakeFolderFor(path, out var problem))
             {
-                Directory.CreateDirectory(folder);
+                // A folder that cannot be made is the same failure as a file that cannot be written: say so, play on.
+                Log.Error($"[Window] The screenshot could not be written to {path} ({problem})");
             }
-
-            if (Raylib.ExportImage(image, path))
+            else if (Raylib.ExportImage(image, path))
             {
                 LastScreenshot = path;
                 Log.Info($"[Window] Screenshot saved to {path}");
@@ -800,6 +801,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool TryMakeFolderFor(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
         }
     }
 

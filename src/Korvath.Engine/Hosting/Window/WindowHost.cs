@@ -74,9 +74,9 @@ public static class WindowHost
         }
 
         Raylib.SetWindowMinSize(WindowSettings.MinimumSize, WindowSettings.MinimumSize);
-        if (settings.X is { } x && settings.Y is { } y)
+        if (settings.X is { } x && settings.Y is { } y && WindowSettings.VisiblePosition(x, y, settings.Width, settings.Height, Monitors()) is { } place)
         {
-            Raylib.SetWindowPosition(x, y);
+            Raylib.SetWindowPosition(place.X, place.Y);
         }
 
         if (settings.Fullscreen)
@@ -183,6 +183,22 @@ public static class WindowHost
             var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
             renderer.RequestScreenshot(Path.Combine(options.DataFolder, name));
         }
+    }
+
+    private static List<(int X, int Y, int Width, int Height)> Monitors()
+    {
+        var monitors = new List<(int, int, int, int)>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            var (w, h) = (Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            if (w > 0 && h > 0)
+            {
+                monitors.Add(((int)at.X, (int)at.Y, w, h));
+            }
+        }
+
+        return monitors;
     }
 
     /// <summary>Keeps the windowed size and place; while fullscreen, the last windowed ones stand.</summary>

@@ -83,6 +83,37 @@ public sealed class WindowSettings
         Width is >= MinimumSize and <= MaximumSize && Height is >= MinimumSize and <= MaximumSize
         && X is null or (> -MaximumSize and < MaximumSize) && Y is null or (> -MaximumSize and < MaximumSize);
 
+    /// <summary>
+    /// Where a window of <paramref name="width"/>×<paramref name="height"/> remembered at (<paramref name="x"/>,
+    /// <paramref name="y"/>) opens: there, when enough of its top edge lies on one of <paramref name="monitors"/> to be
+    /// grabbed; else centred on the first monitor (a monitor unplugged since, or a damaged file, must not leave the
+    /// window out of reach). Null when no monitor is known: the system then places it.
+    /// </summary>
+    public static (int X, int Y)? VisiblePosition(int x, int y, int width, int height, IReadOnlyList<(int X, int Y, int Width, int Height)> monitors)
+    {
+        if (monitors.Count == 0)
+        {
+            return null;
+        }
+
+        // The strip along the window's top, where its title bar is: this much of it on a screen can be dragged back.
+        const int grip = 48;
+        foreach (var m in monitors)
+        {
+            var left = Math.Max(x, m.X);
+            var right = Math.Min((long)x + width, (long)m.X + m.Width);
+            var top = Math.Max(y, m.Y);
+            var bottom = Math.Min((long)y + grip, (long)m.Y + m.Height);
+            if (right - left >= grip && bottom - top >= grip / 2)
+            {
+                return (x, y);
+            }
+        }
+
+        var first = monitors[0];
+        return (first.X + Math.Max(0, (first.Width - width) / 2), first.Y + Math.Max(0, (first.Height - height) / 2));
+    }
+
     private static void TryDelete(string path)
     {
         try
