@@ -3,6 +3,7 @@ using Korvath.Effects;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Rendering;
+using Korvath.Tests.Support;
 using Xunit;
 
 namespace Korvath.Tests.Effects;
@@ -10,9 +11,9 @@ namespace Korvath.Tests.Effects;
 /// <summary>The effects run in the headless host: their materials get the values a GPU would be sent.</summary>
 public sealed class ImageEffectTests
 {
-    private static (GameHost Host, Camera Camera, T Effect) Start<T>() where T : CameraEffect, new()
+    private static (TestHost Host, Camera Camera, T Effect) Start<T>() where T : CameraEffect, new()
     {
-        var host = new GameHost();
+        var host = TestHost.OverShippedContent();
         EffectTextures.RegisterAll();
         var go = new GameObject("Main Camera");
         var camera = go.AddComponent<Camera>();

@@ -2,6 +2,7 @@ using Korvath.Effects;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Rendering;
+using Korvath.Tests.Support;
 using Xunit;
 
 namespace Korvath.Tests.Effects;
@@ -11,7 +12,7 @@ public sealed class KawaseBlurTests
     /// <summary>Runs the feature for one 1080 × 1920 camera image and returns what the pass recorded.</summary>
     private static (List<RenderCommand> Commands, RenderTexture CameraColor) Run(int passes, int downsample, bool copyToFramebuffer)
     {
-        using var host = new GameHost();
+        using var host = TestHost.OverShippedContent();
         var camera = new GameObject("Camera").AddComponent<Camera>();
         var feature = new KawaseBlur
         {
@@ -74,7 +75,7 @@ public sealed class KawaseBlurTests
     [Fact]
     public void AWindowResizedEveryFrame_DoesNotPileUpTemporaryImages()
     {
-        using var host = new GameHost();
+        using var host = TestHost.OverShippedContent();
         var camera = new GameObject("Camera").AddComponent<Camera>();
         var feature = new KawaseBlur { settings = new KawaseBlurSettings { blurMaterial = new Material("PostEffect/KawaseBlur"), blurPasses = 2 } };
         var context = new ScriptableRenderContext();

@@ -11,13 +11,22 @@ namespace Korvath.Tests.Support;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
-    public TestHost(string contentFolder = "TestContent/basic", double frameTime = 1.0 / 60.0)
+    /// <summary>The game's own content, as shipped (copied beside the tests).</summary>
+    public const string ShippedContent = "content";
+
+    public TestHost(string contentFolder = "TestContent/basic", double frameTime = 1.0 / 60.0, NullRenderBackend? renderer = null)
     {
         DataFolder = Directory.CreateTempSubdirectory("korvath-test-").FullName;
         Log = new MemoryLogSink();
         Host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, contentFolder), DataFolder,
-            [typeof(SceneController).Assembly, typeof(TestHost).Assembly], frameTime);
+            [typeof(SceneController).Assembly, typeof(TestHost).Assembly], frameTime, renderer: renderer);
     }
+
+    /// <summary>A host over the shipped content with a screen of the given size.</summary>
+    public static TestHost OverShippedContent(int width = 540, int height = 960, float dpi = 96f) =>
+        new(ShippedContent, renderer: new NullRenderBackend(width, height, dpi));
+
+    public NullRenderBackend Renderer => Host.Renderer;
 
     public HeadlessHost Host { get; }
 

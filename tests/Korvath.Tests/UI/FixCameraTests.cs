@@ -1,6 +1,7 @@
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Objects;
 using Korvath.UI;
+using Korvath.Tests.Support;
 using Xunit;
 
 namespace Korvath.Tests.UI;
@@ -18,7 +19,7 @@ public sealed class FixCameraTests
     [InlineData(1080, 1920, 500f, false, 11.0222f)] // 4.4 inches
     public void StartSizesTheCamera_ByPhoneOrTablet(int width, int height, float dpi, bool tablet, float expectedSize)
     {
-        using var host = new GameHost(width, height, dpi);
+        using var host = TestHost.OverShippedContent(width, height, dpi);
         var go = new GameObject("Camera");
         var camera = go.AddComponent<Camera>();
         camera.orthographic = true;
@@ -35,7 +36,7 @@ public sealed class FixCameraTests
     [Fact]
     public void APhoneSeesExactlyTheSceneWidth_AndALaterResizeChangesNothing()
     {
-        using var host = new GameHost(1080, 1920, 401f);
+        using var host = TestHost.OverShippedContent(1080, 1920, 401f);
         var go = new GameObject("Camera");
         var camera = go.AddComponent<Camera>();
         camera.orthographic = true;

@@ -6,6 +6,7 @@ using Korvath.Engine.Hosting.Window;
 using Korvath.Engine.Objects;
 using Korvath.Gameplay;
 using Raylib_cs;
+using Korvath.Tests.Support;
 using Xunit;
 
 namespace Korvath.Tests.Window;
@@ -64,7 +65,7 @@ public sealed class ShieldFlightWindowTests : IDisposable
         ThrowAndWatch? watch = null;
         var code = WindowHost.Run(new WindowHostOptions
         {
-            ContentRoot = GameHost.ContentRoot,
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent),
             DataFolder = _folder,
             ComponentAssemblies = [typeof(Program).Assembly],
             ScreenshotPath = shot,

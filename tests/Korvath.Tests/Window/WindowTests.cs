@@ -3,6 +3,7 @@ using System.Text.Json;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Hosting.Window;
 using Raylib_cs;
+using Korvath.Tests.Support;
 using Xunit;
 
 namespace Korvath.Tests.Window;
@@ -19,7 +20,7 @@ public sealed class WindowTests : IDisposable
     /// <summary>Where the level's objects land on a 540 × 960 screen, by the engine's own camera arithmetic over the same scene file.</summary>
     private static Dictionary<string, (int X, int Y)> ExpectedPlaces()
     {
-        using var host = new GameHost(540, 960);
+        using var host = TestHost.OverShippedContent(540, 960);
         host.Engine.Scenes.LoadScene(Level);
         host.Step(2); // FixCamera sizes the view in its first frame
         var camera = Camera.Main!;
