@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Korvath.Engine.Audio;
 using Korvath.Engine.Content;
@@ -146,63 +145,70 @@ public sealed class GameEngine : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
 
-        var t = Stopwatch.GetTimestamp();
-        Time.BeginFrame(realDeltaSeconds);
-        _inputBackend.Poll(Time.FrameCount, _snapshot);
-        Input.Apply(_snapshot);
-        Timings.Record(FrameStage.Input, t);
-
-        t = Stopwatch.GetTimestamp();
-        World.RunStarts();
-        Timings.Record(FrameStage.Start, t);
-
-        t = Stopwatch.GetTimestamp();
-        RunPhysicsSteps();
-        Timings.Record(FrameStage.Physics, t);
-
-        t = Stopwatch.GetTimestamp();
-        World.RunUpdate();
-        Invokes.RunDue();
-        Routines.ResumeFrame();
-        Timings.Record(FrameStage.Update, t);
-
-        t = Stopwatch.GetTimestamp();
-        for (var i = 0; i < _systems.Count; i++)
+        using (Timings.Measure(FrameStage.Input))
         {
-            _systems[i].Animate(Time.FrameDeltaTime);
+            Time.BeginFrame(realDeltaSeconds);
+            _inputBackend.Poll(Time.FrameCount, _snapshot);
+            Input.Apply(_snapshot);
         }
 
-        Timings.Record(FrameStage.Animation, t);
-
-        t = Stopwatch.GetTimestamp();
-        World.RunLateUpdate();
-        for (var i = 0; i < _systems.Count; i++)
+        using (Timings.Measure(FrameStage.Start))
         {
-            _systems[i].LateFrame();
+            World.RunStarts();
         }
 
-        Timings.Record(FrameStage.LateUpdate, t);
-
-        t = Stopwatch.GetTimestamp();
-        Renderer.Render(this, _guiPass);
-        Visibility.Update();
-        Timings.Record(FrameStage.Render, t);
-
-        t = Stopwatch.GetTimestamp();
-        Routines.ResumeEndOfFrame();
-        Timings.Record(FrameStage.EndOfFrame, t);
-
-        t = Stopwatch.GetTimestamp();
-        World.EndOfFrame();
-        Scenes.ProcessLoads();
-        Routines.Compact();
-        World.Compact();
-        for (var i = 0; i < _systems.Count; i++)
+        using (Timings.Measure(FrameStage.Physics))
         {
-            _systems[i].EndFrame();
+            RunPhysicsSteps();
         }
 
-        Timings.Record(FrameStage.Cleanup, t);
+        using (Timings.Measure(FrameStage.Update))
+        {
+            World.RunUpdate();
+            Invokes.RunDue();
+            Routines.ResumeFrame();
+        }
+
+        using (Timings.Measure(FrameStage.Animation))
+        {
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].Animate(Time.FrameDeltaTime);
+            }
+        }
+
+        using (Timings.Measure(FrameStage.LateUpdate))
+        {
+            World.RunLateUpdate();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].LateFrame();
+            }
+        }
+
+        using (Timings.Measure(FrameStage.Render))
+        {
+            Renderer.Render(this, _guiPass);
+            Visibility.Update();
+        }
+
+        using (Timings.Measure(FrameStage.EndOfFrame))
+        {
+            Routines.ResumeEndOfFrame();
+        }
+
+        using (Timings.Measure(FrameStage.Cleanup))
+        {
+            World.EndOfFrame();
+            Scenes.ProcessLoads();
+            Routines.Compact();
+            World.Compact();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].EndFrame();
+            }
+        }
+
         Timings.EndFrame();
     }
 

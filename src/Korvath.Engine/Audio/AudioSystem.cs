@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvath.Engine.Hosting;
 
 namespace Korvath.Engine.Audio;
 
