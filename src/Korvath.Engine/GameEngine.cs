@@ -88,8 +88,35 @@ public sealed class GameEngine : IDisposable
         Current = this;
     }
 
+    private static readonly List<Action> ClassStateClearings = [];
+
     /// <summary>The running engine, or null before one is made and after it is disposed.</summary>
     public static GameEngine? Current { get; private set; }
+
+    /// <summary>
+    /// The running engine, for the class-wide calls of the engine and the game (<c>Camera.Main</c>,
+    /// <c>Physics.Raycast</c>, <c>Resources.Load</c>, ...); main thread. Throws when no engine is running.
+    /// </summary>
+    public static GameEngine Running =>
+        Current ?? throw new InvalidOperationException("No engine is running: make a GameEngine (or a host) before calling on it.");
+
+    /// <summary>
+    /// Registers the clearing of class-wide state that belongs to one run (a "current" instance, events and their
+    /// listeners). Every engine calls each registered clearing once when it is disposed, after its scenes are closed,
+    /// so the next engine in the process starts as a fresh process would. Registering the same clearing again does
+    /// nothing. Any thread (a class's static constructor is a good place).
+    /// </summary>
+    public static void ClearWhenDisposed(Action clear)
+    {
+        ArgumentNullException.ThrowIfNull(clear);
+        lock (ClassStateClearings)
+        {
+            if (!ClassStateClearings.Contains(clear))
+            {
+                ClassStateClearings.Add(clear);
+            }
+        }
+    }
 
     public GameClock Time { get; }
 
@@ -123,7 +150,11 @@ public sealed class GameEngine : IDisposable
 
     public AppInfo Application { get; }
 
+    /// <summary>The drawing device: draws the frame, makes full-screen copies. Headless, a null device.</summary>
     public IRenderBackend Renderer { get; }
+
+    /// <summary>Cameras, renderers, lights, debug lines, render features, shaders, named textures and global shader values.</summary>
+    public Rendering.RenderWorld Rendering { get; } = new();
 
     public FrameTimings Timings { get; } = new();
 
@@ -234,8 +265,8 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>
-    /// Ends the game: the quit moment of every live component, then every object of every scene is destroyed.
-    /// Safe to call more than once.
+    /// Ends the game: the quit moment of every live component, then every object of every scene is destroyed, the
+    /// systems shut down, the render state is released and the class-wide clearings run. Safe to call more than once.
     /// </summary>
     public void Dispose()
     {
@@ -251,10 +282,22 @@ public sealed class GameEngine : IDisposable
             system.Shutdown();
         }
 
+        Rendering.Release();
         _disposed = true;
         if (ReferenceEquals(Current, this))
         {
             Current = null;
+        }
+
+        Action[] clearings;
+        lock (ClassStateClearings)
+        {
+            clearings = [.. ClassStateClearings];
+        }
+
+        foreach (var clear in clearings)
+        {
+            clear();
         }
     }
 }

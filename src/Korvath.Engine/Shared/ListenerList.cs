@@ -1,5 +1,3 @@
-using Korvath.Engine.Objects;
-
 namespace Korvath.Engine.Shared;
 
 /// <summary>
@@ -54,11 +52,11 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
     public void Clear() => _items = null;
 
     /// <summary>
-    /// False for a listener bound to a scene object or component that has been destroyed. Destroying an object
+    /// False for a listener bound to something destroyed (a scene object or component). Destroying an object
     /// retires each of its components, so a component's own flag already says whether its object is gone.
     /// Listeners bound to anything else (closures, static methods, plain objects) always run.
     /// </summary>
-    public static bool IsTargetAlive(TDelegate listener) => listener.Target is not EngineObject target || target.IsAlive();
+    public static bool IsTargetAlive(TDelegate listener) => listener.Target is not IDestroyable { IsDestroyed: true };
 
     public static string Describe(TDelegate listener) =>
         listener.Target is { } target ? $"{target.GetType().Name}.{listener.Method.Name}" : listener.Method.Name;

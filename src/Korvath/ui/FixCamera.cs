@@ -22,7 +22,7 @@ public sealed class FixCamera : Component
     /// <summary>A screen whose larger side is 800 pixels or more and whose diagonal is at least 6.5 inches.</summary>
     public static bool IsTablet()
     {
-        var screen = GameEngine.Current?.Screen ?? throw new InvalidOperationException("No engine is running.");
+        var screen = GameEngine.Running.Screen;
         return IsTablet(screen.Width, screen.Height, screen.Dpi);
     }
 
