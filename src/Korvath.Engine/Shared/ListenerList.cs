@@ -14,13 +14,34 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
     /// <summary>The listeners as they are now; the array is never changed afterwards.</summary>
     public readonly TDelegate[] Snapshot => _items ?? [];
 
+    /// <summary>
+    /// Adds a listener, and drops those bound to something destroyed on the way: a long-lived event that level
+    /// objects subscribe to would otherwise keep every closed level's objects reachable, and grow without end.
+    /// </summary>
     public void Add(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         var old = Snapshot;
-        var next = new TDelegate[old.Length + 1];
-        Array.Copy(old, next, old.Length);
-        next[^1] = listener;
+        var live = 0;
+        for (var i = 0; i < old.Length; i++)
+        {
+            if (IsTargetAlive(old[i]))
+            {
+                live++;
+            }
+        }
+
+        var next = new TDelegate[live + 1];
+        var n = 0;
+        for (var i = 0; i < old.Length; i++)
+        {
+            if (IsTargetAlive(old[i]))
+            {
+                next[n++] = old[i];
+            }
+        }
+
+        next[n] = listener;
         _items = next;
     }
 

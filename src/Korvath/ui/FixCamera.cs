@@ -14,6 +14,8 @@ public sealed class FixCamera : Component
 {
     public static FixCamera? Instance;
 
+    static FixCamera() => GameEngine.ClearWhenDisposed(static () => Instance = null);
+
     public float sceneWidth = 12.4f;
 
     [NonSerialized]

@@ -59,8 +59,6 @@ public sealed class ShieldFlightWindowTests : IDisposable
     [WindowFact]
     public void AThrownShield_IsDrawnInFlightWhereTheEngineHasIt()
     {
-        PlayerController.throwEvent = new();
-        Zoom.isSlowMoActivated = false;
         var shot = Path.Combine(_folder, "shield-in-flight.png");
         ThrowAndWatch? watch = null;
         var code = WindowHost.Run(new WindowHostOptions
