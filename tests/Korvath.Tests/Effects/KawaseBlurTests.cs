@@ -27,14 +27,7 @@ public sealed class KawaseBlurTests
         var color = new RenderTexture(1080, 1920, depth: true);
         var context = new ScriptableRenderContext();
         RenderPipeline.AddFeature(feature);
-        try
-        {
-            RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
-        }
-        finally
-        {
-            RenderPipeline.RemoveFeature(feature);
-        }
+        RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
 
         Assert.Equal("KawaseBlur", feature.scriptablePass!.profilerTag);
         Assert.Equal(RenderPassEvent.AfterRenderingTransparents, feature.scriptablePass.renderPassEvent);
@@ -81,20 +74,13 @@ public sealed class KawaseBlurTests
         var context = new ScriptableRenderContext();
         var seen = new HashSet<RenderTexture>();
         RenderPipeline.AddFeature(feature);
-        try
+        for (var width = 300; width < 700; width++)
         {
-            for (var width = 300; width < 700; width++)
-            {
-                var color = new RenderTexture(width, 960, depth: true);
-                RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
-                seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT1"))!);
-                seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT2"))!);
-                context.ReleaseTemporaries();
-            }
-        }
-        finally
-        {
-            RenderPipeline.RemoveFeature(feature);
+            var color = new RenderTexture(width, 960, depth: true);
+            RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
+            seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT1"))!);
+            seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT2"))!);
+            context.ReleaseTemporaries();
         }
 
         Assert.Equal(800, seen.Count);
