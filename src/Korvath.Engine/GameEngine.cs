@@ -43,8 +43,9 @@ public sealed class EngineOptions
 
 /// <summary>
 /// The engine: a facade over its named subsystems, and the frame as a named pipeline of stages.
-/// One engine runs at a time in a process (<see cref="Current"/>); everything runs on the thread that calls
-/// <see cref="RunFrame"/>.
+/// One engine runs at a time in a process (<see cref="Current"/>, or <see cref="Running"/> where one is needed); it owns
+/// every piece of engine state, and the class-wide calls of the engine and the game forward to it. Everything runs
+/// on the thread that calls <see cref="RunFrame"/>.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -283,6 +284,7 @@ public sealed class GameEngine : IDisposable
         }
 
         Rendering.Release();
+        Shared.EngineRandom.Unseed();
         _disposed = true;
         if (ReferenceEquals(Current, this))
         {

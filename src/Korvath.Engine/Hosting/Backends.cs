@@ -1,8 +1,9 @@
 namespace Korvath.Engine.Hosting;
 
 /// <summary>
-/// Draws the frame. The render stage calls <see cref="Render"/> once per frame on the main thread; the backend
-/// draws the cameras and then runs the GUI pass through the callback it is given.
+/// The drawing device, reached through the running engine's <see cref="GameEngine.Renderer"/>. The render stage calls
+/// <see cref="Render"/> once per frame on the main thread; the backend draws the cameras and then runs the GUI pass
+/// through the callback it is given. Image effects and render passes copy through <see cref="Blit"/>.
 /// </summary>
 public interface IRenderBackend
 {

@@ -84,6 +84,14 @@ public sealed class EngineOwnershipTests
         Assert.False(Zoom.isSlowMoActivated);
         Assert.Throws<InvalidOperationException>(() => Camera.AllEnabled);
 
+        // A seed given to one engine is not carried over to the next either.
+        var seededHost = TestHost.OverShippedContent();
+        EngineRandom.InitState(7);
+        var seeded = Enumerable.Range(0, 8).Select(_ => EngineRandom.Range(0, 1 << 30)).ToArray();
+        EngineRandom.InitState(7);
+        seededHost.Dispose();
+        Assert.NotEqual(seeded, Enumerable.Range(0, 8).Select(_ => EngineRandom.Range(0, 1 << 30)).ToArray());
+
         using (var fresh = TestHost.OverShippedContent())
         {
             Assert.Empty(Camera.AllEnabled);
