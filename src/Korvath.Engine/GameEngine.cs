@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Korvath.Engine.Audio;
 using Korvath.Engine.Content;
@@ -44,8 +43,9 @@ public sealed class EngineOptions
 
 /// <summary>
 /// The engine: a facade over its named subsystems, and the frame as a named pipeline of stages.
-/// One engine runs at a time in a process (<see cref="Current"/>); everything runs on the thread that calls
-/// <see cref="RunFrame"/>.
+/// One engine runs at a time in a process (<see cref="Current"/>, or <see cref="Running"/> where one is needed); it owns
+/// every piece of engine state, and the class-wide calls of the engine and the game forward to it. Everything runs
+/// on the thread that calls <see cref="RunFrame"/>.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -89,8 +89,35 @@ public sealed class GameEngine : IDisposable
         Current = this;
     }
 
+    private static readonly List<Action> ClassStateClearings = [];
+
     /// <summary>The running engine, or null before one is made and after it is disposed.</summary>
     public static GameEngine? Current { get; private set; }
+
+    /// <summary>
+    /// The running engine, for the class-wide calls of the engine and the game (<c>Camera.Main</c>,
+    /// <c>Physics.Raycast</c>, <c>Resources.Load</c>, ...); main thread. Throws when no engine is running.
+    /// </summary>
+    public static GameEngine Running =>
+        Current ?? throw new InvalidOperationException("No engine is running: make a GameEngine (or a host) before calling on it.");
+
+    /// <summary>
+    /// Registers the clearing of class-wide state that belongs to one run (a "current" instance, events and their
+    /// listeners). Every engine calls each registered clearing once when it is disposed, after its scenes are closed,
+    /// so the next engine in the process starts as a fresh process would. Registering the same clearing again does
+    /// nothing. Any thread (a class's static constructor is a good place).
+    /// </summary>
+    public static void ClearWhenDisposed(Action clear)
+    {
+        ArgumentNullException.ThrowIfNull(clear);
+        lock (ClassStateClearings)
+        {
+            if (!ClassStateClearings.Contains(clear))
+            {
+                ClassStateClearings.Add(clear);
+            }
+        }
+    }
 
     public GameClock Time { get; }
 
@@ -124,7 +151,11 @@ public sealed class GameEngine : IDisposable
 
     public AppInfo Application { get; }
 
+    /// <summary>The drawing device: draws the frame, makes full-screen copies. Headless, a null device.</summary>
     public IRenderBackend Renderer { get; }
+
+    /// <summary>Cameras, renderers, lights, debug lines, render features, shaders, named textures and global shader values.</summary>
+    public Rendering.RenderWorld Rendering { get; } = new();
 
     public FrameTimings Timings { get; } = new();
 
@@ -146,63 +177,70 @@ public sealed class GameEngine : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
 
-        var t = Stopwatch.GetTimestamp();
-        Time.BeginFrame(realDeltaSeconds);
-        _inputBackend.Poll(Time.FrameCount, _snapshot);
-        Input.Apply(_snapshot);
-        Timings.Record(FrameStage.Input, t);
-
-        t = Stopwatch.GetTimestamp();
-        World.RunStarts();
-        Timings.Record(FrameStage.Start, t);
-
-        t = Stopwatch.GetTimestamp();
-        RunPhysicsSteps();
-        Timings.Record(FrameStage.Physics, t);
-
-        t = Stopwatch.GetTimestamp();
-        World.RunUpdate();
-        Invokes.RunDue();
-        Routines.ResumeFrame();
-        Timings.Record(FrameStage.Update, t);
-
-        t = Stopwatch.GetTimestamp();
-        for (var i = 0; i < _systems.Count; i++)
+        using (Timings.Measure(FrameStage.Input))
         {
-            _systems[i].Animate(Time.FrameDeltaTime);
+            Time.BeginFrame(realDeltaSeconds);
+            _inputBackend.Poll(Time.FrameCount, _snapshot);
+            Input.Apply(_snapshot);
         }
 
-        Timings.Record(FrameStage.Animation, t);
-
-        t = Stopwatch.GetTimestamp();
-        World.RunLateUpdate();
-        for (var i = 0; i < _systems.Count; i++)
+        using (Timings.Measure(FrameStage.Start))
         {
-            _systems[i].LateFrame();
+            World.RunStarts();
         }
 
-        Timings.Record(FrameStage.LateUpdate, t);
-
-        t = Stopwatch.GetTimestamp();
-        Renderer.Render(this, _guiPass);
-        Visibility.Update();
-        Timings.Record(FrameStage.Render, t);
-
-        t = Stopwatch.GetTimestamp();
-        Routines.ResumeEndOfFrame();
-        Timings.Record(FrameStage.EndOfFrame, t);
-
-        t = Stopwatch.GetTimestamp();
-        World.EndOfFrame();
-        Scenes.ProcessLoads();
-        Routines.Compact();
-        World.Compact();
-        for (var i = 0; i < _systems.Count; i++)
+        using (Timings.Measure(FrameStage.Physics))
         {
-            _systems[i].EndFrame();
+            RunPhysicsSteps();
         }
 
-        Timings.Record(FrameStage.Cleanup, t);
+        using (Timings.Measure(FrameStage.Update))
+        {
+            World.RunUpdate();
+            Invokes.RunDue();
+            Routines.ResumeFrame();
+        }
+
+        using (Timings.Measure(FrameStage.Animation))
+        {
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].Animate(Time.FrameDeltaTime);
+            }
+        }
+
+        using (Timings.Measure(FrameStage.LateUpdate))
+        {
+            World.RunLateUpdate();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].LateFrame();
+            }
+        }
+
+        using (Timings.Measure(FrameStage.Render))
+        {
+            Renderer.Render(this, _guiPass);
+            Visibility.Update();
+        }
+
+        using (Timings.Measure(FrameStage.EndOfFrame))
+        {
+            Routines.ResumeEndOfFrame();
+        }
+
+        using (Timings.Measure(FrameStage.Cleanup))
+        {
+            World.EndOfFrame();
+            Scenes.ProcessLoads();
+            Routines.Compact();
+            World.Compact();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].EndFrame();
+            }
+        }
+
         Timings.EndFrame();
     }
 
@@ -228,8 +266,8 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>
-    /// Ends the game: the quit moment of every live component, then every object of every scene is destroyed.
-    /// Safe to call more than once.
+    /// Ends the game: the quit moment of every live component, then every object of every scene is destroyed, the
+    /// systems shut down, the render state is released and the class-wide clearings run. Safe to call more than once.
     /// </summary>
     public void Dispose()
     {
@@ -245,10 +283,23 @@ public sealed class GameEngine : IDisposable
             system.Shutdown();
         }
 
+        Rendering.Release();
+        Shared.EngineRandom.Unseed();
         _disposed = true;
         if (ReferenceEquals(Current, this))
         {
             Current = null;
+        }
+
+        Action[] clearings;
+        lock (ClassStateClearings)
+        {
+            clearings = [.. ClassStateClearings];
+        }
+
+        foreach (var clear in clearings)
+        {
+            clear();
         }
     }
 }

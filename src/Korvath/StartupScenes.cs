@@ -2,7 +2,6 @@ using Korvath.Effects;
 using Korvath.Engine;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Content;
-using Korvath.Engine.Hosting;
 using Korvath.Engine.Scenes;
 
 namespace Korvath;

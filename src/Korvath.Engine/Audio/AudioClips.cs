@@ -4,56 +4,16 @@ using Korvath.Engine.Content;
 namespace Korvath.Engine.Audio;
 
 /// <summary>
-/// Clips synthesised from the recipes in content/sounds/NAME.json (format in content/sounds/README.md), made once and
-/// cached per content folder. The same recipe always gives the same samples. Main thread only.
+/// Clips synthesised from the recipes in content/sounds/NAME.json (format in content/sounds/README.md), made once per
+/// engine and kept by its <see cref="AudioSystem"/> until it is disposed. The same recipe always gives the same
+/// samples. Main thread, except where said.
 /// </summary>
 public static class AudioClips
 {
     public const int SampleRate = 22050;
 
-    private static readonly Dictionary<string, AudioClip> Cache = [];
-
     /// <summary>The clip of recipe <paramref name="name"/> in the running engine's content; a bad recipe is a <see cref="ContentException"/>.</summary>
-    public static AudioClip Load(string name)
-    {
-        var content = GameEngine.Current?.Content ?? throw new InvalidOperationException("No engine is running.");
-        return Load(content, name);
-    }
-
-    /// <summary>
-    /// The clip of recipe <paramref name="name"/> in <paramref name="content"/>. Thread-safe, so that scene files read in
-    /// the background can name clips.
-    /// </summary>
-    public static AudioClip Load(ContentLibrary content, string name)
-    {
-        var key = content.Root + "|" + name;
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(key, out var cached))
-            {
-                return cached;
-            }
-        }
-
-        var path = $"sounds/{name}.json";
-        var clip = Synthesise(name, content.ReadText(path), path);
-        lock (Cache)
-        {
-            return Cache.TryAdd(key, clip) ? clip : Cache[key];
-        }
-    }
-
-    /// <summary>
-    /// Lets scene files name clips in asset fields: <c>"asset:sounds/hit_thud"</c> (or just <c>"sounds/hit_thud"</c>)
-    /// is the clip of recipe content/sounds/hit_thud.json of <paramref name="content"/>.
-    /// </summary>
-    public static void RegisterResolver(ContentLibrary content) =>
-        AssetResolvers.Register(typeof(AudioClip), text =>
-        {
-            var name = text.StartsWith("asset:", StringComparison.Ordinal) ? text["asset:".Length..] : text;
-            name = name.StartsWith("sounds/", StringComparison.Ordinal) ? name["sounds/".Length..] : name;
-            return Load(content, name);
-        });
+    public static AudioClip Load(string name) => GameEngine.Running.Audio.Clip(name);
 
     /// <summary>Makes the clip of a recipe text.</summary>
     public static AudioClip Synthesise(string name, string recipeJson, string file = "recipe")

@@ -133,13 +133,9 @@ public sealed class AudioSource : Component
 /// <summary>Where sounds are heard from: the first enabled listener; without one, the world origin.</summary>
 public sealed class AudioListener : Component
 {
-    // Kept as they are enabled, so the audio stage finds the listener every frame without walking the scenes.
-    private static readonly List<AudioListener> Listening = [];
+    // Kept by the engine's audio as they are enabled, so the audio stage finds the listener every frame without
+    // walking the scenes.
+    protected internal override void OnEnable() => GameEngine.Running.Audio.Listeners.Add(this);
 
-    /// <summary>The first enabled listener, or null. Main thread.</summary>
-    internal static AudioListener? First => Listening.Count > 0 ? Listening[0] : null;
-
-    protected internal override void OnEnable() => Listening.Add(this);
-
-    protected internal override void OnDisable() => Listening.Remove(this);
+    protected internal override void OnDisable() => GameEngine.Current?.Audio.Listeners.Remove(this);
 }

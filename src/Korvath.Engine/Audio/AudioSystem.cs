@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvath.Engine.Hosting;
+using Korvath.Engine.Content;
 
 namespace Korvath.Engine.Audio;
 
@@ -11,14 +11,27 @@ public sealed class AudioSystem : EngineSystem
 {
     private readonly GameEngine _engine;
     private readonly List<AudioSource> _active = [];
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly Func<string, object> _resolveClip;
     private int _nextVoice;
 
     internal AudioSystem(GameEngine engine, IAudioBackend backend)
     {
         _engine = engine;
         Backend = backend;
-        AudioClips.RegisterResolver(engine.Content);
+        // Scene files name clips in asset fields: "asset:sounds/hit_thud" (or just "sounds/hit_thud") is the clip of
+        // recipe content/sounds/hit_thud.json. Registered for this engine's life only.
+        _resolveClip = text =>
+        {
+            var name = text.StartsWith("asset:", StringComparison.Ordinal) ? text["asset:".Length..] : text;
+            name = name.StartsWith("sounds/", StringComparison.Ordinal) ? name["sounds/".Length..] : name;
+            return Clip(name);
+        };
+        AssetResolvers.Register(typeof(AudioClip), _resolveClip);
     }
+
+    /// <summary>The enabled listeners, in the order they were enabled; the first is where sounds are heard from.</summary>
+    internal List<AudioListener> Listeners { get; } = [];
 
     public IAudioBackend Backend { get; }
 
@@ -28,6 +41,40 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>Sources that are playing, waiting to play, or playing one-shots.</summary>
     public int ActiveCount => _active.Count;
+
+    /// <summary>
+    /// The clip of recipe <paramref name="name"/> in this engine's content, made on first use and then kept; a bad
+    /// recipe is a <see cref="ContentException"/>. Thread-safe, so that scene files read in the background can name clips.
+    /// </summary>
+    public AudioClip Clip(string name)
+    {
+        lock (_clips)
+        {
+            if (_clips.TryGetValue(name, out var cached))
+            {
+                return cached;
+            }
+        }
+
+        var path = $"sounds/{name}.json";
+        var clip = AudioClips.Synthesise(name, _engine.Content.ReadText(path), path);
+        lock (_clips)
+        {
+            return _clips.TryAdd(name, clip) ? clip : _clips[name];
+        }
+    }
+
+    /// <summary>How many clips this engine has made.</summary>
+    public int ClipCount
+    {
+        get
+        {
+            lock (_clips)
+            {
+                return _clips.Count;
+            }
+        }
+    }
 
     internal void Track(AudioSource source)
     {
@@ -161,7 +208,21 @@ public sealed class AudioSystem : EngineSystem
     }
 
     private Vector3 ListenerPosition() =>
-        AudioListener.First is { } l ? l.Transform.Position : Vector3.Zero;
+        Listeners.Count > 0 ? Listeners[0].Transform.Position : Vector3.Zero;
 
-    public override void Shutdown() => Backend.Dispose();
+    public override void Shutdown()
+    {
+        Backend.Dispose();
+        if (AssetResolvers.Find(typeof(AudioClip)) == _resolveClip)
+        {
+            AssetResolvers.Unregister(typeof(AudioClip));
+        }
+
+        _active.Clear();
+        Listeners.Clear();
+        lock (_clips)
+        {
+            _clips.Clear();
+        }
+    }
 }

@@ -27,8 +27,6 @@ public enum CameraClearFlags
 /// </summary>
 public class Camera : Component
 {
-    private static readonly List<Camera> AllCameras = [];
-
     public bool orthographic;
     public float orthographicSize = 5f;
     public float fieldOfView = 60f;
@@ -42,7 +40,7 @@ public class Camera : Component
     {
         get
         {
-            foreach (var c in AllCameras)
+            foreach (var c in GameEngine.Running.Rendering.Cameras)
             {
                 if (c.IsActiveAndEnabled && c.CompareTag("MainCamera"))
                 {
@@ -54,8 +52,8 @@ public class Camera : Component
         }
     }
 
-    /// <summary>The enabled cameras, in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> AllEnabled => AllCameras;
+    /// <summary>The running engine's enabled cameras, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> AllEnabled => GameEngine.Running.Rendering.Cameras;
 
     /// <summary>Screen size in pixels this camera projects to.</summary>
     public int PixelWidth => Math.Max(1, GameEngine.Current?.Screen.Width ?? 1);
@@ -64,9 +62,9 @@ public class Camera : Component
 
     public float Aspect => PixelWidth / (float)PixelHeight;
 
-    protected internal override void OnEnable() => AllCameras.Add(this);
+    protected internal override void OnEnable() => GameEngine.Running.Rendering.Cameras.Add(this);
 
-    protected internal override void OnDisable() => AllCameras.Remove(this);
+    protected internal override void OnDisable() => GameEngine.Current?.Rendering.Cameras.Remove(this);
 
     /// <summary>World to view space: x right, y up, z the distance in front of the camera.</summary>
     public Vector3 WorldToView(Vector3 world)

@@ -20,7 +20,7 @@ public static class Resources
     /// </summary>
     public static string? LoadText(string path)
     {
-        var content = (GameEngine.Current ?? throw new InvalidOperationException("No engine is running.")).Content;
+        var content = GameEngine.Running.Content;
         if (string.IsNullOrWhiteSpace(path))
         {
             Log.Warning("Resource couldn't be loaded: the path is empty.");

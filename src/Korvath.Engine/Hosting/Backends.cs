@@ -1,8 +1,9 @@
 namespace Korvath.Engine.Hosting;
 
 /// <summary>
-/// Draws the frame. The render stage calls <see cref="Render"/> once per frame on the main thread; the backend
-/// draws the cameras and then runs the GUI pass through the callback it is given.
+/// The drawing device, reached through the running engine's <see cref="GameEngine.Renderer"/>. The render stage calls
+/// <see cref="Render"/> once per frame on the main thread; the backend draws the cameras and then runs the GUI pass
+/// through the callback it is given. Image effects and render passes copy through <see cref="Blit"/>.
 /// </summary>
 public interface IRenderBackend
 {
@@ -13,7 +14,16 @@ public interface IRenderBackend
     /// <summary>Dots per inch of the screen, 0 when unknown.</summary>
     float Dpi { get; }
 
+    /// <summary>Whether image effects can run: false only on a GPU without render targets.</summary>
+    bool SupportsImageEffects => true;
+
     void Render(GameEngine engine, Action guiPass);
+
+    /// <summary>
+    /// Copies <paramref name="source"/> over <paramref name="destination"/> through <paramref name="material"/>'s
+    /// shader when given (<see cref="Rendering.Graphics.Blit"/> on the running engine); render stage, main thread.
+    /// </summary>
+    void Blit(Rendering.Texture source, Rendering.RenderTexture destination, Rendering.Material? material);
 }
 
 /// <summary>No GPU: draws nothing, keeps the screen size, and still runs the GUI pass so labels are recorded.</summary>
@@ -26,4 +36,9 @@ public sealed class NullRenderBackend(int width = 540, int height = 960, float d
     public float Dpi { get; set; } = dpi;
 
     public void Render(GameEngine engine, Action guiPass) => guiPass();
+
+    /// <summary>Nothing is drawn; <see cref="Rendering.Graphics.BlitCount"/> still counts the copy.</summary>
+    public void Blit(Rendering.Texture source, Rendering.RenderTexture destination, Rendering.Material? material)
+    {
+    }
 }

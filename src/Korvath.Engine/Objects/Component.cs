@@ -64,7 +64,7 @@ public abstract class Component : EngineObject
     internal void EnabledRaw(bool value) => _enabled = value;
 
     /// <summary>The engine this component runs in.</summary>
-    protected static GameEngine Engine => GameEngine.Current ?? throw new InvalidOperationException("No engine is running.");
+    protected static GameEngine Engine => GameEngine.Running;
 
     protected static Timing.GameClock Time => Engine.Time;
 

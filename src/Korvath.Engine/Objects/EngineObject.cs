@@ -6,7 +6,7 @@ namespace Korvath.Engine.Objects;
 /// Base of everything that lives in a scene and can be destroyed: scene objects and their components.
 /// A destroyed object stays a valid .NET reference but is no longer live; test it with <see cref="Liveness.IsAlive"/>.
 /// </summary>
-public abstract class EngineObject
+public abstract class EngineObject : Shared.IDestroyable
 {
     internal bool _destroyed;
 

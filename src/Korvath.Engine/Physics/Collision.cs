@@ -80,6 +80,13 @@ public sealed class Collision
         ContactCount = 0;
     }
 
+    /// <summary>Lets go of the colliders of the last report, so a closed level's objects are not kept reachable.</summary>
+    internal void Forget()
+    {
+        Set(null!, null!, null, Vector3.Zero, Vector3.Zero);
+        Array.Clear(_contacts);
+    }
+
     internal void AddContact(in ContactPoint contact)
     {
         if (ContactCount < _contacts.Length)

@@ -9,7 +9,7 @@ namespace Korvath.Engine.Physics;
 /// </summary>
 public static class Physics
 {
-    private static PhysicsWorld World => GameEngine.Current?.Physics ?? throw new InvalidOperationException("No engine is running.");
+    private static PhysicsWorld World => GameEngine.Running.Physics;
 
     public static Vector3 Gravity
     {

@@ -232,6 +232,7 @@ public sealed partial class PhysicsWorld
         _previous = cur;
         _current = prev;
         _current.Clear();
+        _collision.Forget();
     }
 
     private void Report(in Pair pair, Phase phase)

@@ -4,7 +4,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Korvath.Engine.Hosting;
 using Korvath.Engine.Objects;
 
 namespace Korvath.Engine.Physics;

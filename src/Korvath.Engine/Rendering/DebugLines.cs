@@ -12,10 +12,8 @@ public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color,
 /// </summary>
 public static class DebugLines
 {
-    private static readonly List<DebugLine> Live = new(64);
-    private static int _prunedFrame = -1;
-
-    public static IReadOnlyList<DebugLine> Lines => Live;
+    /// <summary>The running engine's lines.</summary>
+    public static IReadOnlyList<DebugLine> Lines => GameEngine.Running.Rendering.DebugLines;
 
     /// <summary>A ray from <paramref name="start"/> along <paramref name="direction"/> (its length is the ray's), kept for <paramref name="duration"/> seconds or this frame.</summary>
     public static void DrawRay(Vector3 start, Vector3 direction, Color color, float duration = 0f) =>
@@ -23,35 +21,35 @@ public static class DebugLines
 
     public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration = 0f)
     {
-        var engine = GameEngine.Current;
-        var now = engine?.Time.UnscaledTimeAsDouble ?? 0;
-        var frame = engine?.Time.FrameCount ?? 0;
+        var engine = GameEngine.Running;
+        var now = engine.Time.UnscaledTimeAsDouble;
+        var frame = engine.Time.FrameCount;
         Prune(now, frame);
-        Live.Add(new DebugLine(start, end, color, now + Math.Max(0f, duration), frame));
+        engine.Rendering.DebugLines.Add(new DebugLine(start, end, color, now + Math.Max(0f, duration), frame));
     }
 
     /// <summary>Drops the lines whose time is over; lines without a duration last the frame they were drawn in.</summary>
     public static void Prune(double now, int frame)
     {
-        if (frame == _prunedFrame)
+        var rendering = GameEngine.Running.Rendering;
+        if (frame == rendering.DebugLinesPrunedFrame)
         {
             return;
         }
 
-        _prunedFrame = frame;
+        rendering.DebugLinesPrunedFrame = frame;
+        var live = rendering.DebugLines;
         var kept = 0;
-        for (var i = 0; i < Live.Count; i++)
+        for (var i = 0; i < live.Count; i++)
         {
-            var l = Live[i];
+            var l = live[i];
             var over = l.Until < now || (l.Until == now && l.Frame < frame) || l.Frame > frame;
             if (!over)
             {
-                Live[kept++] = l;
+                live[kept++] = l;
             }
         }
 
-        Live.RemoveRange(kept, Live.Count - kept);
+        live.RemoveRange(kept, live.Count - kept);
     }
-
-    internal static void Clear() => Live.Clear();
 }

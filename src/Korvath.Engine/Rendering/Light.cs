@@ -9,8 +9,6 @@ namespace Korvath.Engine.Rendering;
 /// </summary>
 public sealed class Light : Component
 {
-    private static readonly List<Light> Lit = [];
-
     public Color color = new(1f, 0.96f, 0.88f);
     public float intensity = 0.78f;
     public Color ambientColor = new(0.4f, 0.43f, 0.54f);
@@ -19,10 +17,10 @@ public sealed class Light : Component
     /// <summary>How dark a full shadow is, 0 (none) to 1 (ambient only).</summary>
     public float shadowStrength = 0.75f;
 
-    /// <summary>The light drawn with, or null.</summary>
-    public static Light? Main => Lit.Count > 0 ? Lit[^1] : null;
+    /// <summary>The running engine's light drawn with, or null.</summary>
+    public static Light? Main => GameEngine.Running.Rendering.Lights is { Count: > 0 } lit ? lit[^1] : null;
 
-    protected internal override void OnEnable() => Lit.Add(this);
+    protected internal override void OnEnable() => GameEngine.Running.Rendering.Lights.Add(this);
 
-    protected internal override void OnDisable() => Lit.Remove(this);
+    protected internal override void OnDisable() => GameEngine.Current?.Rendering.Lights.Remove(this);
 }

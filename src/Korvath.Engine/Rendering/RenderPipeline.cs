@@ -123,13 +123,13 @@ public sealed class CommandBuffer
     private RenderCommand? Reusable() => _commands.Count < _previous.Count ? _previous[_commands.Count] : null;
 }
 
+/// <summary>Command lists for reuse, kept by the running engine. Main thread only.</summary>
 public static class CommandBufferPool
 {
-    private static readonly Stack<CommandBuffer> Free = new();
-
     public static CommandBuffer Get(string name)
     {
-        var b = Free.Count > 0 ? Free.Pop() : new CommandBuffer();
+        var free = GameEngine.Running.Rendering.FreeCommandBuffers;
+        var b = free.Count > 0 ? free.Pop() : new CommandBuffer();
         b.name = name;
         return b;
     }
@@ -137,7 +137,7 @@ public static class CommandBufferPool
     public static void Release(CommandBuffer buffer)
     {
         buffer.Clear();
-        Free.Push(buffer);
+        GameEngine.Running.Rendering.FreeCommandBuffers.Push(buffer);
     }
 }
 
@@ -297,22 +297,19 @@ public abstract class ScriptableRendererFeature
     public abstract void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData);
 }
 
-/// <summary>The features the renderer runs for every camera. Main thread only.</summary>
+/// <summary>The features the renderer runs for every camera, kept by the running engine. Main thread only.</summary>
 public static class RenderPipeline
 {
-    private static readonly List<ScriptableRendererFeature> FeatureList = [];
-
-    public static IReadOnlyList<ScriptableRendererFeature> Features => FeatureList;
+    public static IReadOnlyList<ScriptableRendererFeature> Features => GameEngine.Running.Rendering.Features;
 
     public static void AddFeature(ScriptableRendererFeature feature)
     {
+        var features = GameEngine.Running.Rendering.Features;
         feature.Create();
-        FeatureList.Add(feature);
+        features.Add(feature);
     }
 
-    public static void RemoveFeature(ScriptableRendererFeature feature) => FeatureList.Remove(feature);
-
-    internal static void Clear() => FeatureList.Clear();
+    public static void RemoveFeature(ScriptableRendererFeature feature) => GameEngine.Running.Rendering.Features.Remove(feature);
 
     /// <summary>
     /// Runs the features' passes for one camera whose image is <paramref name="cameraColor"/>: each feature adds its
@@ -320,13 +317,14 @@ public static class RenderPipeline
     /// </summary>
     public static void RunPasses(Camera camera, RenderTexture cameraColor, ScriptableRenderContext context, ScriptableRenderer renderer)
     {
+        var features = GameEngine.Running.Rendering.Features;
         renderer.ResetFor(cameraColor);
         var data = renderer.Data ??= new RenderingData(camera, cameraColor);
         data.Camera = camera;
         data.CameraColor = cameraColor;
-        for (var i = 0; i < FeatureList.Count; i++)
+        for (var i = 0; i < features.Count; i++)
         {
-            FeatureList[i].AddRenderPasses(renderer, data);
+            features[i].AddRenderPasses(renderer, data);
         }
 
         // Stable insertion sort by injection point: passes at the same point keep their feature order.

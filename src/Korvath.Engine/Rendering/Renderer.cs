@@ -21,7 +21,6 @@ public interface IVisibilityHandler
 /// <summary>Something drawn in the world, with bounds for the visibility reports. Main thread only.</summary>
 public abstract class Renderer : Component
 {
-    private static readonly List<Renderer> Live = [];
     internal int _slot = -1;
 
     /// <summary>Falls into the light's shadow map.</summary>
@@ -30,8 +29,8 @@ public abstract class Renderer : Component
     /// <summary>Darkened where other renderers shadow it.</summary>
     public bool receiveShadows = true;
 
-    /// <summary>The enabled renderers of active objects, in no particular order.</summary>
-    public static IReadOnlyList<Renderer> AllEnabled => Live;
+    /// <summary>The running engine's enabled renderers of active objects, in no particular order.</summary>
+    public static IReadOnlyList<Renderer> AllEnabled => GameEngine.Running.Rendering.Renderers;
 
     /// <summary>True while some camera sees the bounds, as of the last render stage.</summary>
     public bool IsVisible { get; internal set; }
@@ -41,19 +40,21 @@ public abstract class Renderer : Component
 
     protected internal override void OnEnable()
     {
-        _slot = Live.Count;
-        Live.Add(this);
+        var live = GameEngine.Running.Rendering.Renderers;
+        _slot = live.Count;
+        live.Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        if (_slot >= 0)
+        if (_slot >= 0 && GameEngine.Current?.Rendering.Renderers is { Count: > 0 } live && _slot < live.Count && ReferenceEquals(live[_slot], this))
         {
-            var last = Live[^1];
-            Live[_slot] = last;
+            var last = live[^1];
+            live[_slot] = last;
             last._slot = _slot;
-            Live.RemoveAt(Live.Count - 1);
-            _slot = -1;
+            live.RemoveAt(live.Count - 1);
         }
+
+        _slot = -1;
     }
 }

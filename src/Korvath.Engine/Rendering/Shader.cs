@@ -10,7 +10,8 @@ namespace Korvath.Engine.Rendering;
 /// </summary>
 public sealed class Shader : IDisposable
 {
-    private static readonly Dictionary<string, Shader?> Found = new(StringComparer.Ordinal);
+    // Property ids are names interned for the whole process: passes keep them in class-wide fields, and an id stands
+    // for the same name in every engine, so they are not engine state.
     private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
     private static readonly List<string> PropertyNames = [];
 
@@ -32,17 +33,20 @@ public sealed class Shader : IDisposable
 
     internal IDisposable? Native { get; set; }
 
-    /// <summary>The shader called <paramref name="name"/> in the running engine's content, or null when there is none.</summary>
+    /// <summary>
+    /// The shader called <paramref name="name"/> in the running engine's content, or null when there is none. Found
+    /// once per engine; the engine releases its GPU program when it is disposed.
+    /// </summary>
     public static Shader? Find(string name)
     {
-        var engine = GameEngine.Current;
-        if (engine is null || string.IsNullOrWhiteSpace(name))
+        var engine = GameEngine.Running;
+        if (string.IsNullOrWhiteSpace(name))
         {
             return null;
         }
 
-        var key = engine.Content.Root + "|" + name;
-        if (Found.TryGetValue(key, out var cached))
+        var found = engine.Rendering.Shaders;
+        if (found.TryGetValue(name, out var cached))
         {
             return cached;
         }
@@ -62,7 +66,7 @@ public sealed class Shader : IDisposable
             Log.Warning($"[Shader] '{name}' cannot be read: {e.Message}");
         }
 
-        Found[key] = shader;
+        found[name] = shader;
         return shader;
     }
 
@@ -89,17 +93,6 @@ public sealed class Shader : IDisposable
             Failed = true;
             Log.Error($"[Shader] '{Name}' failed: {reason}; its effect passes the image through.");
         }
-    }
-
-    /// <summary>Forgets every found shader and releases their GPU programs (the window closing).</summary>
-    internal static void ReleaseAll()
-    {
-        foreach (var s in Found.Values)
-        {
-            s?.Dispose();
-        }
-
-        Found.Clear();
     }
 
     public void Dispose()

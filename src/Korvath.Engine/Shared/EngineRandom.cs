@@ -15,6 +15,9 @@ public static class EngineRandom
     /// <summary>Restarts the generator from <paramref name="seed"/>; the draws that follow are the same on every run.</summary>
     public static void InitState(int seed) => _random = new Random(seed);
 
+    /// <summary>Back to a time-based seed (an engine being disposed), so a seed given to one engine never reaches the next.</summary>
+    internal static void Unseed() => _random = new Random();
+
     /// <summary>
     /// An integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>). An empty range
     /// (max not above min) gives <paramref name="minInclusive"/> without drawing.

@@ -17,7 +17,7 @@ public sealed class GameEvent
 {
     private ListenerList<Action> _listeners;
 
-    /// <summary>How many listeners are subscribed, destroyed ones included.</summary>
+    /// <summary>How many listeners are subscribed, destroyed ones included until the next <c>AddListener</c> drops them.</summary>
     public int ListenerCount => _listeners.Count;
 
     /// <summary>Adds a listener; the same listener added twice runs twice.</summary>
@@ -57,7 +57,7 @@ public sealed class GameEvent<T1, T2, T3>
 {
     private ListenerList<Action<T1, T2, T3>> _listeners;
 
-    /// <summary>How many listeners are subscribed, destroyed ones included.</summary>
+    /// <summary>How many listeners are subscribed, destroyed ones included until the next <c>AddListener</c> drops them.</summary>
     public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action<T1, T2, T3> listener) => _listeners.Add(listener);

@@ -1,5 +1,3 @@
-using Korvath.Engine.Objects;
-
 namespace Korvath.Engine.Shared;
 
 /// <summary>
@@ -16,13 +14,34 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
     /// <summary>The listeners as they are now; the array is never changed afterwards.</summary>
     public readonly TDelegate[] Snapshot => _items ?? [];
 
+    /// <summary>
+    /// Adds a listener, and drops those bound to something destroyed on the way: a long-lived event that level
+    /// objects subscribe to would otherwise keep every closed level's objects reachable, and grow without end.
+    /// </summary>
     public void Add(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         var old = Snapshot;
-        var next = new TDelegate[old.Length + 1];
-        Array.Copy(old, next, old.Length);
-        next[^1] = listener;
+        var live = 0;
+        for (var i = 0; i < old.Length; i++)
+        {
+            if (IsTargetAlive(old[i]))
+            {
+                live++;
+            }
+        }
+
+        var next = new TDelegate[live + 1];
+        var n = 0;
+        for (var i = 0; i < old.Length; i++)
+        {
+            if (IsTargetAlive(old[i]))
+            {
+                next[n++] = old[i];
+            }
+        }
+
+        next[n] = listener;
         _items = next;
     }
 
@@ -54,11 +73,11 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
     public void Clear() => _items = null;
 
     /// <summary>
-    /// False for a listener bound to a scene object or component that has been destroyed. Destroying an object
+    /// False for a listener bound to something destroyed (a scene object or component). Destroying an object
     /// retires each of its components, so a component's own flag already says whether its object is gone.
     /// Listeners bound to anything else (closures, static methods, plain objects) always run.
     /// </summary>
-    public static bool IsTargetAlive(TDelegate listener) => listener.Target is not EngineObject target || target.IsAlive();
+    public static bool IsTargetAlive(TDelegate listener) => listener.Target is not IDestroyable { IsDestroyed: true };
 
     public static string Describe(TDelegate listener) =>
         listener.Target is { } target ? $"{target.GetType().Name}.{listener.Method.Name}" : listener.Method.Name;

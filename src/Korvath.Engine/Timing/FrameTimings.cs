@@ -37,7 +37,19 @@ public sealed class FrameTimings
         _total[(int)stage] += ticks;
     }
 
+    /// <summary>
+    /// Times <paramref name="stage"/> from now until the returned scope is disposed:
+    /// <c>using (Timings.Measure(FrameStage.Update)) { ... }</c>. A struct, so timing a stage allocates nothing.
+    /// </summary>
+    internal StageScope Measure(FrameStage stage) => new(this, stage, Stopwatch.GetTimestamp());
+
     internal void EndFrame() => Frames++;
+
+    /// <summary>One stage being timed; records its time into the stage bucket when disposed.</summary>
+    internal readonly ref struct StageScope(FrameTimings timings, FrameStage stage, long start)
+    {
+        public void Dispose() => timings.Record(stage, start);
+    }
 
     public void Reset()
     {

@@ -19,7 +19,7 @@ public static class RectTransformExtension
     public static int CountCornersVisibleFrom(this RectTransform rectTransform, Camera? camera)
     {
         ArgumentNullException.ThrowIfNull(rectTransform);
-        var screen = (GameEngine.Current ?? throw new InvalidOperationException("No engine is running.")).Screen;
+        var screen = GameEngine.Running.Screen;
         float width = screen.Width, height = screen.Height;
         rectTransform.GetWorldCorners(Corners);
         var useCamera = camera.IsAlive();

@@ -15,6 +15,9 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
 {
     private static T? instance;
 
+    // Each T's slot belongs to one run: the next engine in the process starts with it empty.
+    static SingletonComponent() => GameEngine.ClearWhenDisposed(static () => instance = null);
+
     /// <summary>
     /// The registered component. While the slot is empty the open scenes are searched for the first active T; when
     /// none is found this logs a warning and returns null (on every call, until one exists). Never throws.

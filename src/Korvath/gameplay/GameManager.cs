@@ -27,6 +27,18 @@ public sealed class GameManager : Component
     public static GameEvent levelLeave = null!;
     public static GameEvent levelRestart = null!;
 
+    // The manager and its events (with their listeners) belong to one run: the next engine in the process starts as a
+    // fresh process would, before any boot scene ran.
+    static GameManager() => GameEngine.ClearWhenDisposed(static () =>
+    {
+        current = null;
+        levelStart = null!;
+        levelCompletedEvent = null!;
+        gameOverEvent = null!;
+        levelLeave = null!;
+        levelRestart = null!;
+    });
+
     public float _levelCompletedDelay = 1f;
     public int _enemyCount;
     public bool _isVictory;

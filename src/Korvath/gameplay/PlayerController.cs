@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvath.Engine;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Shared;
 
@@ -15,4 +16,7 @@ public sealed class PlayerController : Component
     /// last throw of the budget. Main thread. Held shields listen to it from the moment they are enabled.
     /// </summary>
     public static GameEvent<Vector3, Vector3, bool> throwEvent = new();
+
+    // Its listeners are one run's objects: the next engine in the process starts with none.
+    static PlayerController() => GameEngine.ClearWhenDisposed(static () => throwEvent = new());
 }

@@ -1,3 +1,4 @@
+using Korvath.Engine;
 using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
 
@@ -16,6 +17,13 @@ public sealed class ScoreHandler : Component
 
     /// <summary>Throws left in the running level.</summary>
     public static int curNumberOfThrows;
+
+    // The level's score belongs to one run: the next engine in the process starts without it.
+    static ScoreHandler() => GameEngine.ClearWhenDisposed(static () =>
+    {
+        current = null;
+        curNumberOfThrows = 0;
+    });
 
     public int _awardForThrows = 100;
     public int _numberOfThrows = 3;

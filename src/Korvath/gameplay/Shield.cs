@@ -85,6 +85,22 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         }
     }
 
+    protected override void OnDestroy()
+    {
+        // The level events outlive the level: a shield left among their listeners would keep its level's objects
+        // (the colliders it touched, and through them their whole trees) reachable after the level is closed.
+        if (_listensToCompletion)
+        {
+            GameManager.levelCompletedEvent?.RemoveListener(SelfDestroy);
+            _listensToCompletion = false;
+        }
+
+        if (_throwAction is not null)
+        {
+            PlayerController.throwEvent.RemoveListener(_throwAction);
+        }
+    }
+
     /// <summary>Listener of <see cref="PlayerController.throwEvent"/>: leaves the hand and flies along <paramref name="direction"/>.</summary>
     public void Throw(Vector3 direction, Vector3 spawnPos, bool lastThrow)
     {

@@ -1,3 +1,4 @@
+using Korvath.Engine;
 using Korvath.Engine.Objects;
 
 namespace Korvath.Gameplay;
@@ -10,4 +11,6 @@ public sealed class Zoom : Component
 {
     /// <summary>True while the last-kill slow motion runs. Main thread.</summary>
     public static bool isSlowMoActivated;
+
+    static Zoom() => GameEngine.ClearWhenDisposed(static () => isSlowMoActivated = false);
 }

@@ -10,7 +10,7 @@ public static class SaveSystem
 
     /// <summary>Where the progress file lives.</summary>
     public static string SavePath =>
-        (GameEngine.Current ?? throw new InvalidOperationException("No engine is running.")).Application.PersistentDataPath + "/" + FileName;
+        GameEngine.Running.Application.PersistentDataPath + "/" + FileName;
 
     /// <summary>
     /// Developer aid: deletes the progress file (a missing file is not an error). Progress in memory is untouched,

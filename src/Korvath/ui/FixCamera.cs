@@ -14,6 +14,8 @@ public sealed class FixCamera : Component
 {
     public static FixCamera? Instance;
 
+    static FixCamera() => GameEngine.ClearWhenDisposed(static () => Instance = null);
+
     public float sceneWidth = 12.4f;
 
     [NonSerialized]
@@ -22,7 +24,7 @@ public sealed class FixCamera : Component
     /// <summary>A screen whose larger side is 800 pixels or more and whose diagonal is at least 6.5 inches.</summary>
     public static bool IsTablet()
     {
-        var screen = GameEngine.Current?.Screen ?? throw new InvalidOperationException("No engine is running.");
+        var screen = GameEngine.Running.Screen;
         return IsTablet(screen.Width, screen.Height, screen.Dpi);
     }
 

@@ -9,8 +9,8 @@ namespace Korvath.Tests.Effects;
 
 public sealed class KawaseBlurTests
 {
-    /// <summary>Runs the feature for one 1080 × 1920 camera image and returns what the pass recorded.</summary>
-    private static (List<RenderCommand> Commands, RenderTexture CameraColor) Run(int passes, int downsample, bool copyToFramebuffer)
+    /// <summary>Runs the feature for one 1080 × 1920 camera image and returns what the pass recorded and published.</summary>
+    private static (List<RenderCommand> Commands, RenderTexture CameraColor, Texture? Published) Run(int passes, int downsample, bool copyToFramebuffer)
     {
         using var host = TestHost.OverShippedContent();
         var camera = new GameObject("Camera").AddComponent<Camera>();
@@ -27,18 +27,11 @@ public sealed class KawaseBlurTests
         var color = new RenderTexture(1080, 1920, depth: true);
         var context = new ScriptableRenderContext();
         RenderPipeline.AddFeature(feature);
-        try
-        {
-            RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
-        }
-        finally
-        {
-            RenderPipeline.RemoveFeature(feature);
-        }
+        RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
 
         Assert.Equal("KawaseBlur", feature.scriptablePass!.profilerTag);
         Assert.Equal(RenderPassEvent.AfterRenderingTransparents, feature.scriptablePass.renderPassEvent);
-        return (context.Executed.ToList(), color);
+        return (context.Executed.ToList(), color, Graphics.GetGlobalTexture("_blurTexture"));
     }
 
     /// <summary>The "_offset" in force at each copy.</summary>
@@ -68,7 +61,7 @@ public sealed class KawaseBlurTests
     [InlineData(6, new[] { 1.5f, 1.5f, 2.5f, 3.5f, 4.5f, 5.5f })]
     public void Copies_RunAtTheGrowingOffsets(int passes, float[] expected)
     {
-        var (commands, _) = Run(passes, 2, copyToFramebuffer: false);
+        var (commands, _, _) = Run(passes, 2, copyToFramebuffer: false);
         Assert.Equal(expected, OffsetsAtCopies(commands));
     }
 
@@ -81,20 +74,13 @@ public sealed class KawaseBlurTests
         var context = new ScriptableRenderContext();
         var seen = new HashSet<RenderTexture>();
         RenderPipeline.AddFeature(feature);
-        try
+        for (var width = 300; width < 700; width++)
         {
-            for (var width = 300; width < 700; width++)
-            {
-                var color = new RenderTexture(width, 960, depth: true);
-                RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
-                seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT1"))!);
-                seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT2"))!);
-                context.ReleaseTemporaries();
-            }
-        }
-        finally
-        {
-            RenderPipeline.RemoveFeature(feature);
+            var color = new RenderTexture(width, 960, depth: true);
+            RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
+            seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT1"))!);
+            seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT2"))!);
+            context.ReleaseTemporaries();
         }
 
         Assert.Equal(800, seen.Count);
@@ -105,7 +91,7 @@ public sealed class KawaseBlurTests
     [Fact]
     public void TemporaryImages_AreTheDownsampledCameraImage()
     {
-        var (commands, _) = Run(4, 2, copyToFramebuffer: false);
+        var (commands, _, _) = Run(4, 2, copyToFramebuffer: false);
         var temporaries = commands.OfType<GetTemporaryCommand>().ToList();
         Assert.Equal(2, temporaries.Count);
         Assert.All(temporaries, t => Assert.Equal((540, 960, 0, FilterMode.Bilinear), (t.Width, t.Height, t.DepthBits, t.Filter)));
@@ -115,19 +101,19 @@ public sealed class KawaseBlurTests
     [Fact]
     public void Publishing_LeavesTheCameraImage_AndSetsTheGlobalTexture()
     {
-        var (commands, color) = Run(4, 2, copyToFramebuffer: false);
+        var (commands, color, published) = Run(4, 2, copyToFramebuffer: false);
         Assert.DoesNotContain(commands.OfType<BlitCommand>(), b => ReferenceEquals(b.Destination.Texture, color));
         var publish = Assert.IsType<SetGlobalTextureCommand>(commands[^1]);
         Assert.Equal("_blurTexture", publish.Name);
         var last = commands.OfType<BlitCommand>().Last();
         Assert.Equal(last.Destination, publish.Target);
-        Assert.Equal((540, 960), (Graphics.GetGlobalTexture("_blurTexture")!.Width, Graphics.GetGlobalTexture("_blurTexture")!.Height));
+        Assert.Equal((540, 960), (published!.Width, published.Height));
     }
 
     [Fact]
     public void CopyingToTheFramebuffer_WritesTheLastCopyOverTheCameraImage()
     {
-        var (commands, color) = Run(3, 1, copyToFramebuffer: true);
+        var (commands, color, _) = Run(3, 1, copyToFramebuffer: true);
         var blits = commands.OfType<BlitCommand>().ToList();
         Assert.Same(color, blits[0].Source.Texture);
         Assert.Same(color, blits[^1].Destination.Texture);

@@ -18,8 +18,6 @@ public sealed class ShieldArena : IDisposable
 
     public ShieldArena()
     {
-        PlayerController.throwEvent = new();
-        Zoom.isSlowMoActivated = false;
         T = new TestHost(Content, frameTime: Step);
         T.Engine.Scenes.LoadScene("Boot");
         T.Step();
@@ -50,9 +48,5 @@ public sealed class ShieldArena : IDisposable
 
     public static Vector3 Velocity(Shield s) => s._rigidBody!.Velocity;
 
-    public void Dispose()
-    {
-        T.Dispose();
-        Zoom.isSlowMoActivated = false;
-    }
+    public void Dispose() => T.Dispose();
 }

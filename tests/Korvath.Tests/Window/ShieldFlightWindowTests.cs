@@ -1,12 +1,11 @@
 using System.Numerics;
 using Korvath.Engine;
 using Korvath.Engine.Cameras;
-using Korvath.Engine.Hosting;
 using Korvath.Engine.Hosting.Window;
 using Korvath.Engine.Objects;
 using Korvath.Gameplay;
-using Raylib_cs;
 using Korvath.Tests.Support;
+using Raylib_cs;
 using Xunit;
 
 namespace Korvath.Tests.Window;
@@ -59,8 +58,6 @@ public sealed class ShieldFlightWindowTests : IDisposable
     [WindowFact]
     public void AThrownShield_IsDrawnInFlightWhereTheEngineHasIt()
     {
-        PlayerController.throwEvent = new();
-        Zoom.isSlowMoActivated = false;
         var shot = Path.Combine(_folder, "shield-in-flight.png");
         ThrowAndWatch? watch = null;
         var code = WindowHost.Run(new WindowHostOptions

@@ -17,7 +17,7 @@ namespace Korvath.Engine.Hosting.Window;
 /// the render passes and image effects of the camera, then the GUI labels. Main thread only, between the window
 /// opening and <see cref="Dispose"/>.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice, IDisposable
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private const int ShadowMapSize = 1024;
     private const int ShadowSlot = 1;
@@ -60,7 +60,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         _white = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         _material = Raylib.LoadMaterialDefault();
-        Graphics.Device = this;
     }
 
     public int ScreenWidth { get; private set; }
@@ -839,17 +838,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         }
 
         _disposed = true;
-        if (ReferenceEquals(Graphics.Device, this))
-        {
-            Graphics.Device = null;
-        }
-
         _passContext.DisposeAll();
-        // Features and debug lines belong to this window's run; a later engine in the same process starts clean.
-        RenderPipeline.Clear();
-        DebugLines.Clear();
-        Rendering.Resources.UnloadAll();
-        Rendering.Shader.ReleaseAll();
         _text.Dispose();
         _tracker.ReleaseAll();
         Raylib.UnloadTexture(_white);
@@ -858,6 +847,5 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IGraphicsDevice
         _material.Maps[0].Texture = default;
         _material.Maps[ShadowSlot].Texture = default;
         Raylib.MemFree(_material.Maps);
-        Graphics.Reset();
     }
 }

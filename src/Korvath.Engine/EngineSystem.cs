@@ -1,4 +1,4 @@
-namespace Korvath.Engine.Hosting;
+namespace Korvath.Engine;
 
 /// <summary>
 /// A facility that takes part in the frame (physics, animation, virtual cameras). Each hook runs on the main

@@ -1,0 +1,63 @@
+using Korvath.Engine.Cameras;
+
+namespace Korvath.Engine.Rendering;
+
+/// <summary>
+/// What one engine draws with: its enabled cameras, renderers and lights, the debug lines, the render features and
+/// their command lists, the shaders found by name, the named textures and the global shader values. The class-wide
+/// calls (<see cref="Camera.Main"/>, <see cref="Shader.Find"/>, <see cref="Resources.Load"/>, <see cref="Graphics.Blit"/>,
+/// ...) reach the running engine's. Made with the engine and emptied when it is disposed, so nothing of one engine is
+/// left for the next. Main thread only.
+/// </summary>
+public sealed class RenderWorld
+{
+    internal readonly List<Camera> Cameras = [];
+    internal readonly List<Renderer> Renderers = [];
+    internal readonly List<Light> Lights = [];
+    internal readonly List<DebugLine> DebugLines = new(64);
+    internal int DebugLinesPrunedFrame = -1;
+    internal readonly List<ScriptableRendererFeature> Features = [];
+    internal readonly Stack<CommandBuffer> FreeCommandBuffers = new();
+    internal readonly Dictionary<string, Shader?> Shaders = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Func<Texture2D>> TextureGenerators = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, float> GlobalFloats = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Texture> GlobalTextures = new(StringComparer.Ordinal);
+
+    internal RenderWorld()
+    {
+    }
+
+    /// <summary>Full-screen copies made since the engine started (frame statistics and tests).</summary>
+    public long BlitCount { get; internal set; }
+
+    /// <summary>
+    /// Releases the GPU copies of the shaders and named textures and forgets everything (the engine being disposed,
+    /// after its scenes are closed and while the window, if any, is still open).
+    /// </summary>
+    internal void Release()
+    {
+        foreach (var s in Shaders.Values)
+        {
+            s?.Dispose();
+        }
+
+        foreach (var t in Textures.Values)
+        {
+            t.Dispose();
+        }
+
+        Shaders.Clear();
+        Textures.Clear();
+        TextureGenerators.Clear();
+        Cameras.Clear();
+        Renderers.Clear();
+        Lights.Clear();
+        DebugLines.Clear();
+        DebugLinesPrunedFrame = -1;
+        Features.Clear();
+        FreeCommandBuffers.Clear();
+        GlobalFloats.Clear();
+        GlobalTextures.Clear();
+    }
+}
