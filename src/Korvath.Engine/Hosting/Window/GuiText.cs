@@ -53,7 +53,7 @@ internal sealed class GuiText : IDisposable
             var x = column switch { 0 => r.X, 1 => r.X + (r.Width - measured.X) * 0.5f, _ => r.X + r.Width - measured.X };
             var y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - measured.Y) * 0.5f, _ => r.Y + r.Height - measured.Y };
             var position = new Vector2(MathF.Round(x), MathF.Round(y));
-            var color = RaylibRenderBackend.ToRl(label.Color);
+            var color = RaylibConversion.ToRl(label.Color);
             // A soft drop shadow keeps light text readable over a bright stage.
             var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
             var offset = Math.Max(1f, size / 18f);
