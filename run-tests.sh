@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Builds the solution once in Release and runs every test project, then prints one closing line:
+# Builds the solution once in Release, checks its formatting and runs every test project, then prints
+# one closing line:
 #   tests: N passed, N failed[, N skipped]
-# Exits non-zero when the build fails, a test fails, a test run aborts or no test ran.
+# Exits non-zero when the build fails, the formatting check fails, a test fails, a test run aborts or no test ran.
 set -euo pipefail
 
 cd "$(dirname "${BASH_SOURCE[0]}")"
@@ -45,6 +46,14 @@ trap cleanup EXIT
 echo "run-tests: building Korvath.slnx (Release)"
 if ! dotnet build Korvath.slnx -c Release --nologo -v minimal; then
     echo "run-tests: the build failed" >&2
+    exit 1
+fi
+
+# The code must be as `dotnet format` leaves it (whitespace, import order, the .editorconfig's style
+# rules and the analyzers' fixable findings). The build above has just restored and compiled everything.
+echo "run-tests: checking the formatting (dotnet format --verify-no-changes)"
+if ! dotnet format Korvath.slnx --verify-no-changes --no-restore -v q; then
+    echo "run-tests: the code is not formatted: run 'dotnet format Korvath.slnx' and commit the result" >&2
     exit 1
 fi
 

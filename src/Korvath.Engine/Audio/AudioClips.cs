@@ -13,6 +13,13 @@ public static class AudioClips
 
     private static readonly Dictionary<string, AudioClip> Cache = [];
 
+    private static readonly JsonSerializerOptions RecipeOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     /// <summary>The clip of recipe <paramref name="name"/> in the running engine's content; a bad recipe is a <see cref="ContentException"/>.</summary>
     public static AudioClip Load(string name)
     {
@@ -61,7 +68,7 @@ public static class AudioClips
         Recipe recipe;
         try
         {
-            recipe = JsonSerializer.Deserialize<Recipe>(recipeJson, new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            recipe = JsonSerializer.Deserialize<Recipe>(recipeJson, RecipeOptions)
                      ?? throw new ContentException(file, null, null, "empty recipe");
         }
         catch (JsonException e)

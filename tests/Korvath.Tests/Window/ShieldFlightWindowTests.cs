@@ -5,8 +5,8 @@ using Korvath.Engine.Hosting;
 using Korvath.Engine.Hosting.Window;
 using Korvath.Engine.Objects;
 using Korvath.Gameplay;
-using Raylib_cs;
 using Korvath.Tests.Support;
+using Raylib_cs;
 using Xunit;
 
 namespace Korvath.Tests.Window;
