@@ -34,13 +34,17 @@ prepare_display() {
 }
 
 cleanup() {
-    rm -f "$log"
+    if [ -n "${format_pid:-}" ]; then
+        kill "$format_pid" 2>/dev/null || true
+    fi
+    rm -f "$log" "$format_log"
     if declare -F korvath_xvfb_stop >/dev/null; then
         korvath_xvfb_stop 2>/dev/null
     fi
 }
 
 log="$(mktemp -t korvath-tests.XXXXXX)"
+format_log="$(mktemp -t korvath-format.XXXXXX)"
 trap cleanup EXIT
 
 echo "run-tests: building Korvath.slnx (Release)"
@@ -50,12 +54,11 @@ if ! dotnet build Korvath.slnx -c Release --nologo -v minimal; then
 fi
 
 # The code must be as `dotnet format` leaves it (whitespace, import order, the .editorconfig's style
-# rules and the analyzers' fixable findings). The build above has just restored and compiled everything.
-echo "run-tests: checking the formatting (dotnet format --verify-no-changes)"
-if ! dotnet format Korvath.slnx --verify-no-changes --no-restore -v q; then
-    echo "run-tests: the code is not formatted: run 'dotnet format Korvath.slnx' and commit the result" >&2
-    exit 1
-fi
+# rules and the analyzers' fixable findings). The build above has just restored everything; the check
+# only reads the sources, so it runs beside the tests and is reported after them.
+echo "run-tests: checking the formatting (dotnet format --verify-no-changes) beside the tests"
+dotnet format Korvath.slnx --verify-no-changes --no-restore -v q >"$format_log" 2>&1 &
+format_pid=$!
 
 prepare_display
 
@@ -82,6 +85,14 @@ while IFS= read -r line; do
 done < <(grep -E '^[[:space:]]*(Passed|Failed|Skipped)! +- Failed: *[0-9]+, Passed: *[0-9]+, Skipped: *[0-9]+' "$log" || true)
 
 result=0
+format_status=0
+wait "$format_pid" || format_status=$?
+format_pid=""
+if [ "$format_status" -ne 0 ]; then
+    cat "$format_log" >&2
+    echo "run-tests: the code is not formatted as dotnet format leaves it: run 'dotnet format Korvath.slnx' and commit the result" >&2
+    result=1
+fi
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
     echo "run-tests: dotnet test exited with $status (a test run aborted or could not start)" >&2
     result=1
