@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Builds the solution once in Release and runs every test project, then prints one closing line:
+# Builds the solution once in Release, checks its formatting and runs every test project, then prints
+# one closing line:
 #   tests: N passed, N failed[, N skipped]
-# Exits non-zero when the build fails, a test fails, a test run aborts or no test ran.
+# Exits non-zero when the build fails, the formatting check fails, a test fails, a test run aborts or no test ran.
 set -euo pipefail
 
 cd "$(dirname "${BASH_SOURCE[0]}")"
@@ -33,13 +34,17 @@ prepare_display() {
 }
 
 cleanup() {
-    rm -f "$log"
+    if [ -n "${format_pid:-}" ]; then
+        kill "$format_pid" 2>/dev/null || true
+    fi
+    rm -f "$log" "$format_log"
     if declare -F korvath_xvfb_stop >/dev/null; then
         korvath_xvfb_stop 2>/dev/null
     fi
 }
 
 log="$(mktemp -t korvath-tests.XXXXXX)"
+format_log="$(mktemp -t korvath-format.XXXXXX)"
 trap cleanup EXIT
 
 echo "run-tests: building Korvath.slnx (Release)"
@@ -47,6 +52,13 @@ if ! dotnet build Korvath.slnx -c Release --nologo -v minimal; then
     echo "run-tests: the build failed" >&2
     exit 1
 fi
+
+# The code must be as `dotnet format` leaves it (whitespace, import order, the .editorconfig's style
+# rules and the analyzers' fixable findings). The build above has just restored everything; the check
+# only reads the sources, so it runs beside the tests and is reported after them.
+echo "run-tests: checking the formatting (dotnet format --verify-no-changes) beside the tests"
+dotnet format Korvath.slnx --verify-no-changes --no-restore -v q >"$format_log" 2>&1 &
+format_pid=$!
 
 prepare_display
 
@@ -73,6 +85,14 @@ while IFS= read -r line; do
 done < <(grep -E '^[[:space:]]*(Passed|Failed|Skipped)! +- Failed: *[0-9]+, Passed: *[0-9]+, Skipped: *[0-9]+' "$log" || true)
 
 result=0
+format_status=0
+wait "$format_pid" || format_status=$?
+format_pid=""
+if [ "$format_status" -ne 0 ]; then
+    cat "$format_log" >&2
+    echo "run-tests: the code is not formatted as dotnet format leaves it: run 'dotnet format Korvath.slnx' and commit the result" >&2
+    result=1
+fi
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
     echo "run-tests: dotnet test exited with $status (a test run aborted or could not start)" >&2
     result=1

@@ -12,6 +12,13 @@ public static class AudioClips
 {
     public const int SampleRate = 22050;
 
+    private static readonly JsonSerializerOptions RecipeOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     /// <summary>The clip of recipe <paramref name="name"/> in the running engine's content; a bad recipe is a <see cref="ContentException"/>.</summary>
     public static AudioClip Load(string name) => GameEngine.Running.Audio.Clip(name);
 
@@ -21,7 +28,7 @@ public static class AudioClips
         Recipe recipe;
         try
         {
-            recipe = JsonSerializer.Deserialize<Recipe>(recipeJson, new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            recipe = JsonSerializer.Deserialize<Recipe>(recipeJson, RecipeOptions)
                      ?? throw new ContentException(file, null, null, "empty recipe");
         }
         catch (JsonException e)

@@ -323,7 +323,7 @@ internal sealed partial class SceneParser
         return new ObjectReferenceValue(target, t, path);
     }
 
-    private ValueNode ReadTemplateReference(string name, Type t, Scope s)
+    private TemplateReferenceValue ReadTemplateReference(string name, Type t, Scope s)
     {
         // A template still being read (one that refers to itself, or two that refer to each other) is checked
         // once this read has every template it needs.

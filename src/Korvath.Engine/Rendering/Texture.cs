@@ -46,6 +46,7 @@ public abstract class Texture : IAsset, IDisposable
         IsDisposed = true;
         Native?.Dispose();
         Native = null;
+        GC.SuppressFinalize(this);
     }
 }
 

@@ -36,7 +36,7 @@ public sealed class DelayedCalls
             return;
         }
 
-        var action = (Action)method.CreateDelegate(typeof(Action), target);
+        var action = method.CreateDelegate<Action>(target);
         Insert(new Entry(target, methodName, action, _clock.TimeAsDouble + Math.Max(delay, 0f), repeatRate, _sequence++));
     }
 

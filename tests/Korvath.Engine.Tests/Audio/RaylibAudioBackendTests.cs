@@ -23,7 +23,7 @@ internal static class NullAlsaDevice
         var home = Directory.CreateTempSubdirectory("korvath-alsa-").FullName;
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
         var old = Environment.GetEnvironmentVariable("HOME");
-        SetEnv("HOME", home, 1);
+        Set("HOME", home);
         try
         {
             return body();
@@ -32,7 +32,7 @@ internal static class NullAlsaDevice
         {
             if (old is not null)
             {
-                SetEnv("HOME", old, 1);
+                Set("HOME", old);
             }
 
             Directory.Delete(home, recursive: true);
@@ -67,9 +67,20 @@ internal static class NullAlsaDevice
         });
     }
 
+    // A failed setenv would leave the test on the real HOME (and the real sound device) without a word.
+    private static void Set(string name, string value)
+    {
+        if (SetEnv(name, value, 1) != 0)
+        {
+            throw new InvalidOperationException($"setenv {name} failed: errno {Marshal.GetLastPInvokeError()}");
+        }
+    }
+
 #pragma warning disable SYSLIB1054 // a generated import would need unsafe code in the test project for one call
-    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi)]
-    private static extern int SetEnv(string name, string value, int overwrite);
+#pragma warning disable CA2101 // libc takes UTF-8 strings, as marshalled here; the rule asks for Windows' UTF-16
+    [DllImport("libc", EntryPoint = "setenv", SetLastError = true)]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+#pragma warning restore CA2101
 #pragma warning restore SYSLIB1054
 }
 

@@ -167,7 +167,7 @@ public sealed class LifecycleTests : IDisposable
         Take();
         _t.Engine.Dispose();
         var j = Take();
-        Assert.Equal(["A:OnApplicationQuit", "S:OnApplicationQuit"], j.Where(e => e.EndsWith("Quit")).ToList());
+        Assert.Equal(["A:OnApplicationQuit", "S:OnApplicationQuit"], j.Where(e => e.EndsWith("Quit", StringComparison.Ordinal)).ToList());
         Assert.Contains("A:OnDestroy", j);
         Assert.Contains("S:OnDestroy", j);
         Assert.False(a.IsAlive());
@@ -203,7 +203,7 @@ public sealed class LifecycleTests : IDisposable
     {
         var a = new GameObject("A") { Tag = "Enemy" };
         var b = new GameObject("B") { Tag = "Enemy" };
-        new GameObject("C");
+        _ = new GameObject("C");
         b.SetActive(false);
         Assert.Equal([a], Component.FindGameObjectsWithTag("Enemy"));
 

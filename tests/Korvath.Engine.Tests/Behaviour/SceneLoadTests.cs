@@ -139,7 +139,7 @@ public sealed class SceneLoadTests : IDisposable
             Fragile.Armed = false;
         }
 
-        Assert.Contains(_t.Log.Errors, e => e.StartsWith("Scene 'Fragile' couldn't be loaded") && e.Contains("cannot be made now"));
+        Assert.Contains(_t.Log.Errors, e => e.StartsWith("Scene 'Fragile' couldn't be loaded", StringComparison.Ordinal) && e.Contains("cannot be made now"));
         Assert.True(a1.IsAlive());
         Assert.Equal("Alpha", Scenes.ActiveScene.Name);
         Assert.Equal(["Alpha"], Scenes.LoadedScenes.Select(s => s.Name));

@@ -192,7 +192,7 @@ public sealed class LevelStateTests : IDisposable
         _t.Host.Input.Tap(_t.Engine.Time.FrameCount + 1, Key.D);
         _t.Step(2);
         Assert.False(File.Exists(save));
-        Assert.Contains(_t.Log.Infos, l => l.EndsWith("/save.data"));
+        Assert.Contains(_t.Log.Infos, l => l.EndsWith("/save.data", StringComparison.Ordinal));
         Assert.Contains("Save file has been deleted", _t.Log.Infos);
     }
 }

@@ -1,7 +1,7 @@
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Objects;
-using Korvath.UI;
 using Korvath.Tests.Support;
+using Korvath.UI;
 using Xunit;
 
 namespace Korvath.Tests.UI;

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Hosting.Window;
-using Raylib_cs;
 using Korvath.Tests.Support;
+using Raylib_cs;
 using Xunit;
 
 namespace Korvath.Tests.Window;
