@@ -88,6 +88,8 @@ public static class WindowHost
         Raylib.SetTargetFPS(TargetFps);
 
         var renderer = new RaylibRenderBackend { DrawDebug = options.Developer };
+        var screenshots = new ScreenshotWriter();
+        renderer.AddObserver(screenshots);
         GameEngine? engine = null;
         var exitCode = 0;
         try
@@ -104,7 +106,7 @@ public static class WindowHost
                 IsHeadless = false,
             });
             options.Start?.Invoke(engine);
-            exitCode = Loop(engine, renderer, options, settings);
+            exitCode = Loop(engine, renderer, screenshots, options, settings);
         }
         finally
         {
@@ -119,11 +121,11 @@ public static class WindowHost
         return exitCode;
     }
 
-    private static int Loop(GameEngine engine, RaylibRenderBackend renderer, WindowHostOptions options, WindowSettings settings)
+    private static int Loop(GameEngine engine, RaylibRenderBackend renderer, ScreenshotWriter screenshots, WindowHostOptions options, WindowSettings settings)
     {
         if (options.Benchmark)
         {
-            var result = WindowBenchmarkResult.Measure(engine, renderer, options.Frames > 0 ? options.Frames : 300);
+            var result = Benchmark.WindowBenchmark.Measure(engine, renderer, options.Frames > 0 ? options.Frames : 300);
             options.BenchmarkReport?.Invoke(result);
             return 0;
         }
@@ -143,17 +145,17 @@ public static class WindowHost
 
             focused = nowFocused;
             first = false;
-            HandleHotkeys(renderer, options, settings);
+            HandleHotkeys(screenshots, options, settings);
             frames++;
             if (options.ScreenshotPath is not null && frames >= Math.Max(1, options.Frames))
             {
-                renderer.RequestScreenshot(options.ScreenshotPath);
+                screenshots.Request(options.ScreenshotPath);
             }
 
             engine.RunFrame(dt);
             if (options.ScreenshotPath is not null && frames >= Math.Max(1, options.Frames))
             {
-                return renderer.LastScreenshot is not null ? 0 : 5;
+                return screenshots.LastScreenshot is not null ? 0 : 5;
             }
 
             if (options.Frames > 0 && frames >= options.Frames)
@@ -165,7 +167,7 @@ public static class WindowHost
         return 0;
     }
 
-    private static void HandleHotkeys(RaylibRenderBackend renderer, WindowHostOptions options, WindowSettings settings)
+    private static void HandleHotkeys(ScreenshotWriter screenshots, WindowHostOptions options, WindowSettings settings)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
@@ -181,7 +183,7 @@ public static class WindowHost
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
-            renderer.RequestScreenshot(Path.Combine(options.DataFolder, name));
+            screenshots.Request(Path.Combine(options.DataFolder, name));
         }
     }
 
