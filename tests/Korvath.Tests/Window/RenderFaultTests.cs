@@ -99,7 +99,7 @@ public sealed class RenderFaultTests : IDisposable
 
     private static void Unmount(string at)
     {
-        if (File.ReadAllText("/proc/mounts").Contains($" {at} ", StringComparison.Ordinal))
+        if (File.Exists("/proc/mounts") && File.ReadAllText("/proc/mounts").Contains($" {at} ", StringComparison.Ordinal))
         {
             Command("umount", at);
         }

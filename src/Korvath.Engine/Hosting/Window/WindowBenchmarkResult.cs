@@ -11,13 +11,19 @@ public sealed record WindowBenchmarkResult(
     int Rounds, int FramesPerRound, double FullFrameSeconds, double BareFrameSeconds, double RatioMin, double RatioMedian,
     double BytesPerFrame, int Width, int Height)
 {
+    /// <summary>
+    /// The share of pixels (0 to 1, worst round) where the bare loop's picture differs from the engine frame it was
+    /// written down from; 0 when the baseline draws exactly what the engine drew.
+    /// </summary>
+    public double BaselineDifference { get; init; }
+
     /// <summary>Frames per second of the full frame (median round).</summary>
     public double FramesPerSecond => 1.0 / FullFrameSeconds;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"window benchmark {Width}x{Height}, {Rounds} rounds of {FramesPerRound} frames: full frame {FullFrameSeconds * 1000:0.00} ms ({FramesPerSecond:0.0} fps), " +
         $"bare raylib loop {BareFrameSeconds * 1000:0.00} ms ({1 / BareFrameSeconds:0.0} fps), ratio min {RatioMin:0.00} median {RatioMedian:0.00}, " +
-        $"{BytesPerFrame:0.0} bytes allocated per frame");
+        $"{BytesPerFrame:0.0} bytes allocated per frame, bare picture differs on {BaselineDifference * 100:0.###} % of pixels");
 
     /// <summary>Rounds the benchmark takes when the caller does not say.</summary>
     public const int DefaultRounds = 7;

@@ -36,8 +36,11 @@ internal sealed unsafe class BareFrame : DrawCalls, IDisposable
     /// <summary>Steps written down so far (a frame that drew nothing has none).</summary>
     public int StepCount => _steps.Count;
 
-    /// <summary>Draws the written frame once, from BeginDrawing to EndDrawing.</summary>
-    public void Draw()
+    /// <summary>
+    /// Draws the written frame once, from BeginDrawing to EndDrawing; <paramref name="drawn"/>, when given, is told
+    /// before the frame is shown, as the renderer's observers are.
+    /// </summary>
+    public void Draw(IFrameObserver? drawn = null)
     {
         Raylib.BeginDrawing();
         for (var i = 0; i < _steps.Count; i++)
@@ -45,6 +48,7 @@ internal sealed unsafe class BareFrame : DrawCalls, IDisposable
             _steps[i].Draw(this);
         }
 
+        drawn?.FrameDrawn();
         Raylib.EndDrawing();
     }
 

@@ -31,12 +31,17 @@ internal static class WindowBenchmark
         var bare = new double[rounds];
         var ratios = new double[rounds];
         long allocated = 0;
+        var differing = 0.0;
         for (var r = 0; r < rounds; r++)
         {
-            // The baseline is written down as the engine draws one frame through it, then drawn once on its own.
+            // The baseline is written down as the engine draws one frame through it, then drawn once on its own; both
+            // pictures are kept, for a baseline that does not draw what the engine drew would make the ratio a lie.
             using var baseline = new BareFrame();
+            using var enginePicture = new PictureGrab();
+            using var barePicture = new PictureGrab();
             var live = renderer.Calls;
             renderer.Calls = baseline;
+            renderer.AddObserver(enginePicture);
             try
             {
                 engine.RunFrame(frameTime);
@@ -44,9 +49,11 @@ internal static class WindowBenchmark
             finally
             {
                 renderer.Calls = live;
+                renderer.RemoveObserver(enginePicture);
             }
 
-            baseline.Draw();
+            baseline.Draw(barePicture);
+            differing = Math.Max(differing, PictureGrab.Differing(enginePicture, barePicture));
 
             // Alternate which side goes first, so that a machine slowing down or speeding up favours neither.
             if (r % 2 == 0)
@@ -65,7 +72,10 @@ internal static class WindowBenchmark
 
         Raylib.SetTargetFPS(WindowHost.TargetFps);
         return new WindowBenchmarkResult(rounds, framesPerRound, Median(full), Median(bare), ratios.Min(), Median(ratios),
-            allocated / (double)(rounds * framesPerRound), renderer.ScreenWidth, renderer.ScreenHeight);
+            allocated / (double)(rounds * framesPerRound), renderer.ScreenWidth, renderer.ScreenHeight)
+        {
+            BaselineDifference = differing,
+        };
     }
 
     private static double MeasureEngine(GameEngine engine, int frames, double frameTime, ref long allocated)
