@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             // Contacts of resting bodies must keep reporting, and the game's scenes are small.
             AllowDeactivation = false,
         };
+        TryShrinkPairSet(_world, InitialPairSlots);
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
         _rayPre = RayPreFilter;
