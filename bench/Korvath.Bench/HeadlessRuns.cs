@@ -71,7 +71,7 @@ public static class HeadlessRuns
     private static int Arena(int frames, bool stages, string data)
     {
         using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, "arena"), data, [typeof(Shield).Assembly]);
-        using var arena = new ShieldThrower(host);
+        var arena = new ShieldThrower(host);
         var start = Stopwatch.GetTimestamp();
         for (var i = host.FramesRun; i < frames; i++)
         {
@@ -122,7 +122,7 @@ public static class HeadlessRuns
     }
 
     /// <summary>The arena level loaded after the boot scene, and the throws that keep five shields flying.</summary>
-    private sealed class ShieldThrower : IDisposable
+    private sealed class ShieldThrower
     {
         private static readonly Vector3 Spawn = new(0, 1.2f, -6);
         private readonly HeadlessHost _host;
@@ -163,10 +163,6 @@ public static class HeadlessRuns
                 _flying.Add(shield);
                 Thrown++;
             }
-        }
-
-        public void Dispose()
-        {
         }
     }
 }
