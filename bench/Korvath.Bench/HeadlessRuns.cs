@@ -83,12 +83,21 @@ public static class HeadlessRuns
         Console.Out.WriteLine($"arena: {host.FramesRun} frames, {InFlight} shields in flight, {arena.Thrown} thrown, " +
                               $"{arena.Ended} ended; frame loop {Rate(host, seconds)}");
         PrintStages(host, stages);
-        return 0;
+        return host.Engine.Scenes.ActiveScene.Name == "Arena" ? 0 : 1;
     }
 
     private static int Level(string level, int frames, bool stages, string data)
     {
         using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, "content"), data, [typeof(Shield).Assembly]);
+        var scenes = host.Engine.Scenes;
+        var names = Enumerable.Range(0, scenes.SceneCountInBuildSettings)
+            .Select(i => Korvath.Engine.Content.ContentLibrary.SceneNameOf(scenes.GetScenePathByBuildIndex(i))).ToList();
+        if (!names.Contains(level))
+        {
+            Console.Error.WriteLine($"Korvath.Bench: unknown level '{level}': the build scene list has {string.Join(", ", names)}");
+            return 2;
+        }
+
         EffectTextures.RegisterAll();
         var start = Stopwatch.GetTimestamp();
         host.Engine.Scenes.LoadScene(0);
@@ -98,7 +107,7 @@ public static class HeadlessRuns
         var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         Console.Out.WriteLine($"level: {host.FramesRun} frames of {host.Engine.Scenes.ActiveScene.Name}; frame loop {Rate(host, seconds)}");
         PrintStages(host, stages);
-        return 0;
+        return host.Engine.Scenes.ActiveScene.Name == level ? 0 : 1;
     }
 
     private static string Rate(HeadlessHost host, double seconds) =>
