@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> _rehome = [];
     private int _nextColliderId;
     private int _nextBodyOrder;
+    private int _movableBodies;
     private bool _disposed;
 
     internal PhysicsWorld(LayerCollisionMatrix matrix)
@@ -35,6 +36,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             // Contacts of resting bodies must keep reporting, and the game's scenes are small.
             AllowDeactivation = false,
         };
+        TryShrinkPairSet(_world, InitialPairSlots);
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
         _rayPre = RayPreFilter;
@@ -54,6 +56,16 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>
+    /// Steps of <see cref="StepCount"/> in which Jitter2 was not stepped because nothing in the world could move: no
+    /// body belongs to a <see cref="Rigidbody"/> (every collider is static) and no contact is held. Jitter2 makes no
+    /// contact, trigger pair or motion between static bodies, so such a step would only have walked its pair set.
+    /// </summary>
+    internal long IdleSteps { get; private set; }
+
+    /// <summary>Off, every step goes through Jitter2 (tests compare both ways).</summary>
+    internal bool SkipIdleSteps { get; set; } = true;
 
     /// <summary>Turns collisions between layers <paramref name="a"/> and <paramref name="b"/> off or back on, both ways.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -193,6 +205,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             rigid.MotionType = MotionType.Static;
         }
+        else
+        {
+            _movableBodies++;
+        }
 
         body.SetPose(position, rotation);
         _bodies.Add(body);
@@ -201,7 +217,11 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void DestroyBody(PhysicsBody body)
     {
-        _bodies.Remove(body);
+        if (_bodies.Remove(body) && body.Owner is not null)
+        {
+            _movableBodies--;
+        }
+
         _world.Remove(body.Body);
     }
 
@@ -421,7 +441,15 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         Sync(deltaTime);
         _triggerHits.Clear();
-        _world.Step(deltaTime, false);
+        if (SkipIdleSteps && _movableBodies == 0 && _world.RawData.Contacts.Length == 0)
+        {
+            IdleSteps++;
+        }
+        else
+        {
+            _world.Step(deltaTime, false);
+        }
+
         StepCount++;
         WriteBack();
         CollectContacts();
