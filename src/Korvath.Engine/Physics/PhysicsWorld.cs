@@ -25,6 +25,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int _nextColliderId;
     private int _nextBodyOrder;
     private int _movableBodies;
+
+    // A removed body's shapes stay in Jitter2's pair set until a step prunes them, and through them the collider and
+    // its whole object tree would stay reachable, so the step after a removal always runs.
+    private bool _pruneDue;
     private bool _disposed;
 
     internal PhysicsWorld(LayerCollisionMatrix matrix)
@@ -59,7 +63,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>
     /// Steps of <see cref="StepCount"/> in which Jitter2 was not stepped because nothing in the world could move: no
-    /// body belongs to a <see cref="Rigidbody"/> (every collider is static) and no contact is held. Jitter2 makes no
+    /// body belongs to a <see cref="Rigidbody"/> (every collider is static) no contact is held and no body went since the last step. Jitter2 makes no
     /// contact, trigger pair or motion between static bodies, so such a step would only have walked its pair set.
     /// </summary>
     internal long IdleSteps { get; private set; }
@@ -223,6 +227,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         _world.Remove(body.Body);
+        _pruneDue = true;
     }
 
     private void Rehome(Collider c, PhysicsBody to)
@@ -441,13 +446,14 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         Sync(deltaTime);
         _triggerHits.Clear();
-        if (SkipIdleSteps && _movableBodies == 0 && _world.RawData.Contacts.Length == 0)
+        if (SkipIdleSteps && _movableBodies == 0 && !_pruneDue && _world.RawData.Contacts.Length == 0)
         {
             IdleSteps++;
         }
         else
         {
             _world.Step(deltaTime, false);
+            _pruneDue = false;
         }
 
         StepCount++;

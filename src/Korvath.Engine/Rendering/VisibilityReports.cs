@@ -129,6 +129,9 @@ public sealed class VisibilityReports
                 Log.Exception(e, $"{h.GetType().Name}.{(seen ? nameof(IVisibilityHandler.OnBecameVisible) : nameof(IVisibilityHandler.OnBecameInvisible))} on {r.GameObject.Path}");
             }
         }
+
+        // The handlers' object may be gone by the next report; holding it here would keep its whole scene alive.
+        _handlers.Clear();
     }
 
     private void TakeViews()

@@ -23,9 +23,10 @@ public sealed class IdleStepTests
         Assert.Equal(stepped, skipped);
         Assert.Empty(none);
 
-        // Idle exactly while only static colliders were there; never while a rigid body was.
+        // Idle exactly while only static colliders were there; never while a rigid body was. The first step after a
+        // body goes ("gone", "off", "end") still runs, so that Jitter2 lets go of the removed body's shapes.
         Assert.Equal(["still", "moved", "gone", "off", "end"], idle.Distinct());
-        Assert.Equal(50, idle.Count);
+        Assert.Equal(47, idle.Count);
 
         // The scenario did reach every case it is there for.
         foreach (var expected in new[] { "hit Wall at 4.75", "hit Wall at 2.75", "trigger-enter Zone", "trigger-exit Zone", "enter Wall",
@@ -70,7 +71,7 @@ public sealed class IdleStepTests
                 if (watched is not null)
                 {
                     var p = watched.Position;
-                    log.Append($" {BitConverter.SingleToInt32Bits(p.X)},{BitConverter.SingleToInt32Bits(p.Y)},{BitConverter.SingleToInt32Bits(p.Z)}");
+                    log.Append(System.Globalization.CultureInfo.InvariantCulture, $" {BitConverter.SingleToInt32Bits(p.X)},{BitConverter.SingleToInt32Bits(p.Y)},{BitConverter.SingleToInt32Bits(p.Z)}");
                 }
 
                 log.AppendLine();
