@@ -63,8 +63,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>
     /// Steps of <see cref="StepCount"/> in which Jitter2 was not stepped because nothing in the world could move: no
-    /// body belongs to a <see cref="Rigidbody"/> (every collider is static) no contact is held and no body went since the last step. Jitter2 makes no
-    /// contact, trigger pair or motion between static bodies, so such a step would only have walked its pair set.
+    /// body belongs to a <see cref="Rigidbody"/> (every collider is static), no contact is held and no body went since
+    /// the last step. Jitter2 makes no contact, trigger pair or motion between static bodies, so such a step would only
+    /// have walked its pair set.
     /// </summary>
     internal long IdleSteps { get; private set; }
 
