@@ -81,11 +81,9 @@ public sealed class ContentLibrary
 
     private string[] ReadBuildList()
     {
-        var text = ReadText(BuildListFile);
         string[]? scenes;
-        try
+        using (var doc = ContentJson.ParseObject(BuildListFile, ReadText(BuildListFile)))
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
             {
                 throw new ContentException(BuildListFile, null, "scenes", "expected an array of scene file paths");
@@ -94,10 +92,6 @@ public sealed class ContentLibrary
             scenes = list.EnumerateArray().Select((e, i) => e.ValueKind == JsonValueKind.String
                 ? e.GetString()!
                 : throw new ContentException(BuildListFile, null, $"scenes[{i}]", "expected a scene file path")).ToArray();
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(BuildListFile, null, null, $"invalid JSON at line {e.LineNumber + 1}: {e.Message}", e);
         }
 
         var names = new HashSet<string>(StringComparer.Ordinal);
