@@ -3,7 +3,10 @@ using Xunit;
 
 namespace Korvath.Tests.Launcher;
 
-/// <summary>A build list or layer table of the wrong shape is one clear content error (exit 1), never a crash.</summary>
+/// <summary>
+/// A build list or layer table of the wrong shape is one clear content error (exit 1), never a crash; the content
+/// folder may be named with a trailing slash.
+/// </summary>
 public sealed class BadSettingsFileTests
 {
     [Theory]
@@ -14,7 +17,7 @@ public sealed class BadSettingsFileTests
     [InlineData("build-scenes.json", "", "build-scenes.json: invalid JSON at line 1")]
     [InlineData("build-scenes.json", "{ \"scenes\": {} }", "build-scenes.json, field 'scenes': expected an array of scene file paths")]
     [InlineData("build-scenes.json", "{ \"scenes\": [null] }", "build-scenes.json, field 'scenes[0]': expected a scene file path")]
-    [InlineData("build-scenes.json", "{ \"scenes\": [\"../../etc/passwd\"] }", "build-scenes.json, field 'scenes[0]': scene file '../../etc/passwd' not found")]
+    [InlineData("build-scenes.json", "{ \"scenes\": [\"../../etc/passwd\"] }", "build-scenes.json, field 'scenes[0]': scene file '../../etc/passwd': not a content path (relative, '/'-separated, no '..')")]
     [InlineData("layers.json", "[]", "layers.json: expected an object at the top level, got an array")]
     [InlineData("layers.json", "\"x\"", "layers.json: expected an object at the top level, got a text")]
     [InlineData("layers.json", "null", "layers.json: expected an object at the top level, got null")]
@@ -39,6 +42,20 @@ public sealed class BadSettingsFileTests
         Assert.DoesNotContain("   at ", console.Error);
         Assert.DoesNotContain("headless:", console.Out);
         Assert.Null(GameEngine.Current);
+    }
+
+    [Theory]
+    [InlineData("/")]
+    [InlineData("//")]
+    public void AContentDirWithATrailingSlash_RunsTheGame(string tail)
+    {
+        using var temp = new TempFolder();
+        using var console = new ConsoleCapture();
+        var code = Program.Run(["--headless", "--frames", "2", "--level", "Classic_Level_1_1", "--data-dir", temp.Path,
+            "--content-dir", LaunchSession.DefaultContentRoot + tail], LaunchSession.DefaultContentRoot);
+
+        Assert.True(code == 0, console.Error);
+        Assert.Contains("active scene Classic_Level_1_1", console.Out);
     }
 
     private static void CopyFolder(string from, string to)
