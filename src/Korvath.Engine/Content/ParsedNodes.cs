@@ -101,6 +101,9 @@ internal sealed class ParsedTemplate(string name, string file, ObjectNode root)
     public string File { get; } = file;
 
     public ObjectNode Root { get; } = root;
+
+    /// <summary>Objects in one copy of the template, those of the templates it copies included.</summary>
+    public int ObjectCount { get; init; } = 1;
 }
 
 /// <summary>A scene file read and checked: its root objects in order.</summary>

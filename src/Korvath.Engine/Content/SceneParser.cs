@@ -21,6 +21,18 @@ internal sealed partial class SceneParser(SceneFileReader reader)
     private static readonly HashSet<string> OverrideKeys =
         ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
 
+    /// <summary>
+    /// Most objects one file may hold once its template copies are counted in. A real level holds a few hundred;
+    /// templates that copy templates multiply, and without a bound a few small files could fill the memory.
+    /// </summary>
+    public const int MaxObjectsPerFile = 100_000;
+
+    /// <summary>
+    /// Deepest chain of templates within templates. Real content nests three or four; the bound keeps the reading,
+    /// which follows the chain, far from the end of the thread's stack.
+    /// </summary>
+    public const int MaxTemplateDepth = 16;
+
     private readonly Dictionary<string, ParsedTemplate> _read = new(StringComparer.Ordinal);
     private readonly List<string> _reading = [];
     private readonly List<Action> _laterChecks = [];
@@ -79,6 +91,12 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             throw new ContentException(file, objectPath, field, $"unknown template '{name}' (no file {templateFile})");
         }
 
+        if (_reading.Count >= MaxTemplateDepth)
+        {
+            throw new ContentException(file, objectPath, field,
+                $"templates are nested more than {MaxTemplateDepth} deep: {string.Join(" -> ", _reading.Append(name))}");
+        }
+
         _reading.Add(name);
         try
         {
@@ -130,7 +148,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         var node = ReadObject(element, null, doc, "object");
         doc.Roots.Add(node);
         ReadFields(doc);
-        return new ParsedTemplate(name, file, node);
+        return new ParsedTemplate(name, file, node) { ObjectCount = doc.Objects };
     }
 
     private JsonDocument Open(string file)
@@ -191,6 +209,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         if (templateName is not null)
         {
             var template = Template(templateName, doc.File, shownPath, "template");
+            doc.Count(template.ObjectCount, shownPath, "template");
             node = template.Root.CopyShape(parent, template);
             if (name is not null)
             {
@@ -199,6 +218,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         }
         else
         {
+            doc.Count(1, shownPath, null);
             node = new ObjectNode(name ?? "GameObject", parent);
         }
 
@@ -535,6 +555,21 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         public List<ObjectNode> Roots { get; } = [];
 
         public List<PendingFields> Pending { get; } = [];
+
+        /// <summary>Objects of the file so far, template copies counted whole.</summary>
+        public int Objects { get; private set; }
+
+        /// <summary>Counts objects about to be made; beyond <see cref="MaxObjectsPerFile"/> the file is refused before they are.</summary>
+        public void Count(int objects, string objectPath, string? field)
+        {
+            if (objects > MaxObjectsPerFile - Objects)
+            {
+                throw new ContentException(File, objectPath, field,
+                    $"the file would hold more than {MaxObjectsPerFile} objects (template copies counted whole)");
+            }
+
+            Objects += objects;
+        }
     }
 
     private readonly record struct PendingFields(ComponentSetting Setting, JsonElement Fields, ObjectNode Holder, bool ArrayForm);
