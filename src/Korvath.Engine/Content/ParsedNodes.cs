@@ -102,7 +102,7 @@ internal sealed class ParsedTemplate(string name, string file, ObjectNode root)
 
     public ObjectNode Root { get; } = root;
 
-    /// <summary>Objects in one copy of the template, those of the templates it copies included.</summary>
+    /// <summary>Objects and components in one copy of the template, those of the templates it copies included.</summary>
     public int ObjectCount { get; init; } = 1;
 }
 

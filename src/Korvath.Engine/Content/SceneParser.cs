@@ -22,10 +22,13 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
 
     /// <summary>
-    /// Most objects one file may hold once its template copies are counted in. A real level holds a few hundred;
-    /// templates that copy templates multiply, and without a bound a few small files could fill the memory.
+    /// Most objects and components one file may hold once its template copies are counted in. A real level holds a
+    /// few hundred; templates that copy templates multiply, and without a bound a few small files could fill the memory.
     /// </summary>
     public const int MaxObjectsPerFile = 100_000;
+
+    /// <summary>Most components on one object (a real one has a handful; colliders on one body cost each other).</summary>
+    public const int MaxComponentsPerObject = 256;
 
     /// <summary>
     /// Deepest chain of templates within templates. Real content nests three or four; the bound keeps the reading,
@@ -376,6 +379,12 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             }
             else
             {
+                if (node.ComponentTypes.Count > MaxComponentsPerObject)
+                {
+                    throw new ContentException(doc.File, node.Path, field, $"an object holds at most {MaxComponentsPerObject} components");
+                }
+
+                doc.Count(1, node.Path, field);
                 setting = new ComponentSetting(type, node.ComponentTypes.Count, create: true);
                 node.ComponentTypes.Add(type);
             }
@@ -556,16 +565,16 @@ internal sealed partial class SceneParser(SceneFileReader reader)
 
         public List<PendingFields> Pending { get; } = [];
 
-        /// <summary>Objects of the file so far, template copies counted whole.</summary>
+        /// <summary>Objects and components of the file so far, template copies counted whole.</summary>
         public int Objects { get; private set; }
 
-        /// <summary>Counts objects about to be made; beyond <see cref="MaxObjectsPerFile"/> the file is refused before they are.</summary>
+        /// <summary>Counts objects or components about to be made; beyond <see cref="MaxObjectsPerFile"/> the file is refused before they are.</summary>
         public void Count(int objects, string objectPath, string? field)
         {
             if (objects > MaxObjectsPerFile - Objects)
             {
                 throw new ContentException(File, objectPath, field,
-                    $"the file would hold more than {MaxObjectsPerFile} objects (template copies counted whole)");
+                    $"the file would hold more than {MaxObjectsPerFile} objects and components (template copies counted whole)");
             }
 
             Objects += objects;

@@ -23,7 +23,7 @@ public sealed class SceneExpansionTests
 
         // T6 holds ten copies of T7 (11,111 objects each): the first file past the bound.
         Assert.Equal("Scene 'Boom' couldn't be loaded: templates/boom/T6.json: object 'T6/[boom/T7]', field 'template': "
-            + $"the file would hold more than {SceneParser.MaxObjectsPerFile} objects (template copies counted whole)", Assert.Single(t.Log.Errors));
+            + $"the file would hold more than {SceneParser.MaxObjectsPerFile} objects and components (template copies counted whole)", Assert.Single(t.Log.Errors));
         Assert.Equal("Start", t.Engine.Scenes.ActiveScene.Name);
     }
 
@@ -36,7 +36,7 @@ public sealed class SceneExpansionTests
         t.Host.LoadScene("Start");
         t.Host.LoadScene("Crowd");
         Assert.Equal($"Scene 'Crowd' couldn't be loaded: scenes/Crowd.json: object 'GameObject': the file would hold more than "
-            + $"{SceneParser.MaxObjectsPerFile} objects (template copies counted whole)", Assert.Single(t.Log.Errors));
+            + $"{SceneParser.MaxObjectsPerFile} objects and components (template copies counted whole)", Assert.Single(t.Log.Errors));
     }
 
     [Theory]
