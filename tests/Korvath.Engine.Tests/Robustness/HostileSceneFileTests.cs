@@ -26,6 +26,7 @@ public sealed class HostileSceneFileTests
         { "a name of a megabyte", Utf8("{ \"objects\": [ { \"name\": \"" + new string('n', 1_000_000) + "\" } ] }"), null },
         { "duplicate names", Utf8("{ \"objects\": [ { \"name\": \"A\" }, { \"name\": \"A\", \"children\": [ { \"name\": \"B\" }, { \"name\": \"B\" } ] } ] }"), null },
         { "zero scale on a body", Utf8("{ \"objects\": [ { \"name\": \"A\", \"scale\": 0, \"components\": { \"Rigidbody\": {}, \"BoxCollider\": {} } } ] }"), null },
+        { "a burst of two billion pieces", Utf8("{ \"objects\": [ { \"name\": \"P\", \"components\": { \"ParticleBurst\": { \"count\": 2000000000 } } } ] }"), null },
         { "a body far out", Utf8("{ \"objects\": [ { \"name\": \"A\", \"position\": [3e38, 3e38, 3e38], \"rotation\": [3e38, 0, 0], \"components\": { \"Rigidbody\": {}, \"SphereCollider\": {} } } ] }"), null },
     };
 
