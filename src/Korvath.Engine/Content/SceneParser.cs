@@ -563,6 +563,21 @@ internal sealed partial class SceneParser(SceneFileReader reader)
 
         public List<ObjectNode> Roots { get; } = [];
 
+        private Dictionary<string, ObjectNode>? _rootIndex;
+        private int _indexedRoots;
+
+        /// <summary>The first root of that name; roots are indexed once, so a file of many references stays linear.</summary>
+        public ObjectNode? FindRoot(string name)
+        {
+            if (_rootIndex is null || _indexedRoots != Roots.Count)
+            {
+                _rootIndex = ObjectNode.IndexByName(Roots);
+                _indexedRoots = Roots.Count;
+            }
+
+            return _rootIndex.GetValueOrDefault(name);
+        }
+
         public List<PendingFields> Pending { get; } = [];
 
         /// <summary>Objects and components of the file so far, template copies counted whole.</summary>
