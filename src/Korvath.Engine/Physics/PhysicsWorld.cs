@@ -270,14 +270,26 @@ public sealed partial class PhysicsWorld : EngineSystem
             relative = Quaternion.Normalize(inverse * t.Rotation);
         }
 
-        var shape = new ColliderShape(c.CreateShape(scale), offset.ToJ(), relative.ToJMatrix(), c);
+        // A size or scale the shape cannot take costs this collider only: it stays out of physics (reported by
+        // the collider), and the static body made for it goes again.
+        if (c.TryCreateShape(scale, offset) is not { } rigidShape)
+        {
+            if (body.IsStatic && body.Colliders.Count == 0)
+            {
+                DestroyBody(body);
+            }
+
+            return;
+        }
+
+        var shape = new ColliderShape(rigidShape, offset.ToJ(), relative.ToJMatrix(), c);
+        body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c._builtScale = scale;
         c._builtOffset = offset;
         c._builtRotation = relative;
         c._shape = shape;
         c._body = body;
         body.Colliders.Add(c);
-        body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapes[shape.ShapeId] = shape;
         body.ApplySettings();
     }
