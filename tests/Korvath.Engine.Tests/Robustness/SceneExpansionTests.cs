@@ -84,14 +84,14 @@ public sealed class SceneExpansionTests
         var text = new StringBuilder();
         for (var level = 0; level < levels; level++)
         {
-            text.Append($"{{ \"name\": \"{name}-{level}\"");
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"{{ \"name\": \"{name}-{level}\"");
             if (level + 1 < levels)
             {
                 text.Append(", \"children\": [ ");
             }
             else if (next is not null)
             {
-                text.Append($", \"children\": [ {{ \"template\": \"{next}\" }} ] }}");
+                text.Append(System.Globalization.CultureInfo.InvariantCulture, $", \"children\": [ {{ \"template\": \"{next}\" }} ] }}");
             }
             else
             {
