@@ -7,15 +7,28 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90, Action? whileRunning = null)
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90, Action? whileRunning = null) =>
+        Run(args, environment, timeoutSeconds, whileRunning is null ? null : _ => whileRunning());
+
+    /// <summary>Runs the game in <paramref name="workingDirectory"/> (the test folder by default), handing the running process to <paramref name="whileRunning"/>.</summary>
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment, int timeoutSeconds, Action<Process>? whileRunning, string? workingDirectory = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // A test that signals the game starts it with the signals' default meaning: a shell that runs the tests in the
+        // background has SIGINT ignored, and an ignored signal stays ignored in every child (the runtime keeps it so).
+        var viaEnv = whileRunning is not null && File.Exists("/usr/bin/env");
+        var start = new ProcessStartInfo(viaEnv ? "/usr/bin/env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
+        if (viaEnv)
+        {
+            start.ArgumentList.Add("--default-signal=INT,TERM");
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Korvath.dll"));
         foreach (var a in args)
         {
@@ -26,7 +39,7 @@ internal static class GameProcess
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke();
+        whileRunning?.Invoke(process);
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
@@ -34,6 +47,16 @@ internal static class GameProcess
         }
 
         return new Result(process.ExitCode, output.Result, error.Result);
+    }
+}
+
+/// <summary>Sends a POSIX signal (INT, TERM) to a process, as Ctrl+C in its terminal or a service manager would.</summary>
+internal static class Signal
+{
+    public static void Send(Process process, string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
     }
 }
 
