@@ -74,9 +74,12 @@ public sealed class DisplayCheckTests : IDisposable
     [InlineData("garbage", null, "the display DISPLAY=garbage does not answer")]
     [InlineData(":x", null, "the display DISPLAY=:x does not answer")]
     [InlineData(":99999999999", null, "the display DISPLAY=:99999999999 does not answer")]
-    [InlineData(null, "wayland-k", null)] // relative to XDG_RUNTIME_DIR
+    // The window library is built for X11 alone: a Wayland socket that answers is not enough (it crashed like a
+    // stale DISPLAY), and the message says what is missing.
+    [InlineData(null, "wayland-k", "it draws through X11, and no X display answers (WAYLAND_DISPLAY=wayland-k does, but DISPLAY is not set")]
+    [InlineData(":9", "wayland-k", "(WAYLAND_DISPLAY=wayland-k does, but DISPLAY=:9 does not;")]
+    [InlineData(":7", "wayland-k", null)]
     [InlineData(null, "wayland-gone", "the display WAYLAND_DISPLAY=wayland-gone does not answer")]
-    [InlineData(":9", "wayland-k", null)] // either one answering is enough
     [InlineData(":9", "wayland-gone", "the display DISPLAY=:9 and WAYLAND_DISPLAY=wayland-gone does not answer")]
     public void OnlyADisplayThatAnswers_Passes(string? display, string? wayland, string? problem)
     {

@@ -47,7 +47,7 @@ public sealed class WindowHostileTests : IDisposable
     private static void WaitForTheWindow()
     {
         XInput.Run("search", "--sync", "--name", "Korvath");
-        Thread.Sleep(1500);
+        Thread.Sleep(700);
     }
 
     [WindowTheory]

@@ -22,7 +22,7 @@ public static class DisplayCheck
         $"Korvath cannot open its window: the display {names} does not answer (no display server is running there). " +
         "Run it from a desktop session, or run without a window with --headless.";
 
-    /// <summary>True when DISPLAY or WAYLAND_DISPLAY names a display that answers (always true off Linux and BSD).</summary>
+    /// <summary>True when DISPLAY names an X display that answers (always true off Linux and BSD).</summary>
     public static bool HasDisplay(Func<string, string?>? environment = null) => Problem(environment) is null;
 
     /// <summary>
@@ -46,9 +46,18 @@ public static class DisplayCheck
             return NoDisplayMessage;
         }
 
-        if ((hasX11 && X11Answers(x11!, x11SocketFolder)) || (hasWayland && WaylandAnswers(wayland!, environment("XDG_RUNTIME_DIR"))))
+        if (hasX11 && X11Answers(x11!, x11SocketFolder))
         {
             return null;
+        }
+
+        // raylib's window library here is built for X11 alone: a Wayland desktop is reached through its XWayland
+        // DISPLAY, and a Wayland socket by itself crashes the window's start like a stale DISPLAY.
+        if (hasWayland && WaylandAnswers(wayland!, environment("XDG_RUNTIME_DIR")))
+        {
+            return $"Korvath cannot open its window: it draws through X11, and no X display answers (WAYLAND_DISPLAY={wayland} does, " +
+                $"but {(hasX11 ? $"DISPLAY={x11} does not" : "DISPLAY is not set")}; start XWayland or set DISPLAY to its display). " +
+                "Run without a window with --headless.";
         }
 
         var names = string.Join(" and ", new[] { hasX11 ? $"DISPLAY={x11}" : null, hasWayland ? $"WAYLAND_DISPLAY={wayland}" : null }.OfType<string>());

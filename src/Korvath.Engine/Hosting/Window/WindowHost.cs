@@ -69,6 +69,8 @@ public static class WindowHost
     public static int Run(WindowHostOptions options, TextWriter? error = null)
     {
         error ??= Console.Error;
+        // From the start, so that a stop signal while the window opens is kept for the loop rather than killing the run.
+        using var signals = new StopSignals();
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             // Opening a window here would crash in native code, beyond the reach of any handler.
@@ -102,7 +104,6 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
 
-        using var signals = new StopSignals();
         var renderer = new RaylibRenderBackend { DrawDebug = options.Developer };
         GameEngine? engine = null;
         var exitCode = 0;
