@@ -60,6 +60,59 @@ internal static class Signal
     }
 }
 
+/// <summary>
+/// Asks a window to close as a window manager's close button does: a WM_DELETE_WINDOW message (xdotool's own
+/// windowclose destroys the window outright instead, which ends the X connection rather than asking).
+/// </summary>
+internal static class XClose
+{
+    public static void Request(string windowName)
+    {
+        var id = XInput.Output("search", "--name", windowName).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
+            ?? throw new InvalidOperationException($"no window named {windowName}");
+        var display = XOpenDisplay(null);
+        if (display == 0)
+        {
+            throw new InvalidOperationException("the X display does not open");
+        }
+
+        try
+        {
+            // An XClientMessageEvent laid out in the 24 longs of an XEvent (64-bit): type, serial, send_event, display,
+            // window, message_type, format, then the data longs.
+            var message = new long[24];
+            message[0] = 33; // ClientMessage
+            message[2] = 1;
+            message[3] = display;
+            message[4] = long.Parse(id, System.Globalization.CultureInfo.InvariantCulture);
+            message[5] = (long)XInternAtom(display, "WM_PROTOCOLS", 0);
+            message[6] = 32;
+            message[7] = (long)XInternAtom(display, "WM_DELETE_WINDOW", 0);
+            XSendEvent(display, (nuint)message[4], 0, 0, message);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(string? name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSendEvent(nint display, nuint window, int propagate, long eventMask, long[] message);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XFlush(nint display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+}
+
 /// <summary>Real X input through xdotool.</summary>
 internal static class XInput
 {
@@ -79,6 +132,21 @@ internal static class XInput
         {
             p.Kill();
         }
+    }
+
+    /// <summary>Runs xdotool and returns what it printed (window ids for "search").</summary>
+    public static string Output(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        return output;
     }
 }
 

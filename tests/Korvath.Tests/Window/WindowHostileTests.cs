@@ -53,6 +53,7 @@ public sealed class WindowHostileTests : IDisposable
     [WindowTheory]
     [InlineData("TERM")]
     [InlineData("INT")]
+    [InlineData("close")] // the window's close button, for comparison
     public void AStopSignal_EndsAfterTheFrame_WithTheQuitMoments_AndRemembersAClampedSize(string signal)
     {
         Assert.True(XInput.Available, "xdotool is needed (korvath_xvfb_install installs it)");
@@ -62,7 +63,14 @@ public sealed class WindowHostileTests : IDisposable
             // Shrunk below the minimum (no window manager here to hold it): remembered at the minimum.
             XInput.Run("search", "--name", "Korvath", "windowsize", "120", "120");
             Thread.Sleep(500);
-            Signal.Send(process, signal);
+            if (signal == "close")
+            {
+                XClose.Request("Korvath");
+            }
+            else
+            {
+                Signal.Send(process, signal);
+            }
         });
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
@@ -112,12 +120,11 @@ public sealed class WindowHostileTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(data, "screenshot-*.png").Length);
     }
 
-    // The window's close button is the same check (raylib's WindowShouldClose); xdotool here can only destroy the
-    // window outright, which ends the X connection rather than asking the game to close.
     [WindowTheory]
     [InlineData("signal")]
     [InlineData("escape")]
-    public void TheBenchmark_StopsEarly_OnEscapeOrSignal(string how)
+    [InlineData("close")]
+    public void TheBenchmark_StopsEarly_OnEscapeCloseOrSignal(string how)
     {
         Assert.True(XInput.Available, "xdotool is needed (korvath_xvfb_install installs it)");
         var clock = Stopwatch.StartNew();
@@ -125,13 +132,17 @@ public sealed class WindowHostileTests : IDisposable
         var result = GameProcess.Run(["--bench-window", "--frames", "5000", "--data-dir", _folder], null, 60, process =>
         {
             WaitForTheWindow();
-            if (how == "signal")
+            switch (how)
             {
-                Signal.Send(process, "INT");
-            }
-            else
-            {
-                XInput.Run("keydown", "Escape", "sleep", "0.3", "keyup", "Escape");
+                case "signal":
+                    Signal.Send(process, "INT");
+                    break;
+                case "close":
+                    XClose.Request("Korvath");
+                    break;
+                default:
+                    XInput.Run("keydown", "Escape", "sleep", "0.3", "keyup", "Escape");
+                    break;
             }
         });
 
