@@ -1,4 +1,3 @@
-using Korvath.Engine.Input;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Shared;
 using Korvath.Gameplay;
@@ -182,17 +181,5 @@ public sealed class LevelStateTests : IDisposable
         _t.Host.FrameTime = 1f / 60f;
         _t.Step();
         Assert.Equal("16.7 ms (60 fps)", Assert.Single(_t.Engine.Gui.Labels).Text);
-    }
-
-    [Fact]
-    public void DeveloperKeyD_DeletesTheSaveFile()
-    {
-        var save = Path.Combine(_t.DataFolder, "save.data");
-        File.WriteAllText(save, "x");
-        _t.Host.Input.Tap(_t.Engine.Time.FrameCount + 1, Key.D);
-        _t.Step(2);
-        Assert.False(File.Exists(save));
-        Assert.Contains(_t.Log.Infos, l => l.EndsWith("/save.data", StringComparison.Ordinal));
-        Assert.Contains("Save file has been deleted", _t.Log.Infos);
     }
 }

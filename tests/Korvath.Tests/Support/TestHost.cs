@@ -14,12 +14,12 @@ public sealed class TestHost : IDisposable
     /// <summary>The game's own content, as shipped (copied beside the tests).</summary>
     public const string ShippedContent = "content";
 
-    public TestHost(string contentFolder = "TestContent/basic", double frameTime = 1.0 / 60.0, NullRenderBackend? renderer = null)
+    public TestHost(string contentFolder = "TestContent/basic", double frameTime = 1.0 / 60.0, NullRenderBackend? renderer = null, bool developer = false)
     {
         DataFolder = Directory.CreateTempSubdirectory("korvath-test-").FullName;
         Log = new MemoryLogSink();
         Host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, contentFolder), DataFolder,
-            [typeof(SceneController).Assembly, typeof(TestHost).Assembly], frameTime, renderer: renderer);
+            [typeof(SceneController).Assembly, typeof(TestHost).Assembly], frameTime, renderer: renderer, developer: developer);
     }
 
     /// <summary>A host over the shipped content with a screen of the given size.</summary>

@@ -28,7 +28,8 @@ public sealed record WindowBenchmarkResult(
     /// Measures the scene the engine has loaded (loads requested before the first frame are carried out during the
     /// warm-up). Main thread, inside the window's run; the frame cap is lifted while measuring.
     /// </summary>
-    internal static WindowBenchmarkResult Measure(GameEngine engine, RaylibRenderBackend renderer, int framesPerRound, int rounds = DefaultRounds)
+    /// <remarks><paramref name="stopBare"/> is asked after every bare frame; true ends the benchmark (the engine's frames end it through a system).</remarks>
+    internal static WindowBenchmarkResult Measure(GameEngine engine, RaylibRenderBackend renderer, int framesPerRound, int rounds = DefaultRounds, Func<bool>? stopBare = null)
     {
         // Uncapped, so the figures are the cost of a frame rather than the cap.
         Raylib.SetTargetFPS(0);
@@ -57,11 +58,11 @@ public sealed record WindowBenchmarkResult(
             if (r % 2 == 0)
             {
                 full[r] = MeasureEngine(engine, framesPerRound, frameTime, ref allocated);
-                bare[r] = MeasureBare(baseline, framesPerRound);
+                bare[r] = MeasureBare(baseline, framesPerRound, stopBare);
             }
             else
             {
-                bare[r] = MeasureBare(baseline, framesPerRound);
+                bare[r] = MeasureBare(baseline, framesPerRound, stopBare);
                 full[r] = MeasureEngine(engine, framesPerRound, frameTime, ref allocated);
             }
 
@@ -87,12 +88,16 @@ public sealed record WindowBenchmarkResult(
         return seconds / frames;
     }
 
-    private static double MeasureBare(BareFrame frame, int frames)
+    private static double MeasureBare(BareFrame frame, int frames, Func<bool>? stop)
     {
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
             frame.Draw();
+            if (stop?.Invoke() == true)
+            {
+                throw new BenchmarkStoppedException();
+            }
         }
 
         return Stopwatch.GetElapsedTime(start).TotalSeconds / frames;
