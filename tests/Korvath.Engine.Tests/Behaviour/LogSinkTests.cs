@@ -31,6 +31,7 @@ public sealed class LogSinkTests
 
             Assert.Contains("first", after.Warnings);
             Assert.Contains(after.Errors, e => e.Contains("boom", StringComparison.Ordinal));
+            t.ExpectError("InvalidOperationException in Thrower.Update on 'T': boom");
             Assert.Equal(2, t.Engine.Time.FrameCount);
         }
         finally

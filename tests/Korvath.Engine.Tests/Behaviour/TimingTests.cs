@@ -54,8 +54,9 @@ public sealed class TimingTests : IDisposable
     {
         var p = new GameObject("P").AddComponent<Pinger>();
         p.Invoke("Nope", 0.1f);
-        Assert.Contains("Trying to Invoke method: Pinger.Nope couldn't be called.", _t.Log.Errors);
+        _t.ExpectError("Trying to Invoke method: Pinger.Nope couldn't be called.");
         p.Invoke("Pong", float.NaN);
+        _t.ExpectError("Trying to Invoke method: Pinger.Pong with a delay that is not a number.");
         Assert.False(p.IsInvoking("Pong"));
         p.Invoke("Ping", 0.1f);
         Component.Destroy(p.GameObject);
@@ -87,6 +88,7 @@ public sealed class TimingTests : IDisposable
         e.Invoke("Again", 0f);
         e.InvokeRepeating("Tick", 0.005f, 0.005f);
         e.Invoke("Tick", float.NaN); // refused: it would hold back the calls queued behind it
+        _t.ExpectError("Trying to Invoke method: Echo.Tick with a delay that is not a number.");
         _t.Step(3);
         Assert.Equal(3, e.Count);
         Assert.Equal(12, e.Ticks); // four repeats of 0.005 s fall due in each 0.02 s frame
@@ -264,7 +266,7 @@ public sealed class TimingTests : IDisposable
         var a = r.StartRoutine(Throws());
         _t.Step();
         Assert.False(a.IsRunning);
-        Assert.Contains(_t.Log.Errors, e => e.Contains("bad step"));
+        _t.ExpectError("InvalidOperationException in Runner.routine on 'R': bad step");
 
         static IEnumerator Throws()
         {

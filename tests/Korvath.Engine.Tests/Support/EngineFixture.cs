@@ -1,5 +1,6 @@
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Logging;
+using Korvath.TestSupport;
 
 namespace Korvath.Engine.Tests.Support;
 
@@ -22,6 +23,10 @@ public sealed class TestHost : IDisposable
     public string DataFolder { get; }
 
     public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Declares that this test makes the game log an error containing <paramref name="part"/>; any other
+    /// logged error, or none containing it, fails the test (see <see cref="LoggedErrors"/>).</summary>
+    public void ExpectError(string part) => LoggedErrors.Expect(part);
 
     public void Dispose()
     {

@@ -69,6 +69,7 @@ public class JsonHelperTests
     [InlineData("eyJsZXZlbCI6")]     // base64 of a cut-off JSON text
     [InlineData("eyJsZXZlbCI6IngifQ==")] // {"level":"x"}: JSON, but not of this type
     [InlineData("//79")]             // bytes that are not UTF-8
+    [InlineData("eyJuYW1lIjoi/yIsImxldmVsIjozfQ==")] // {"name":"<0xFF>","level":3}: a byte that is not UTF-8 inside a string
     [InlineData("")]
     public void ImportData_DamagedFile_GivesDefaultAndLogsError(string content)
     {
@@ -79,6 +80,8 @@ public class JsonHelperTests
         Assert.Null(JsonHelper.ImportData<Progress>(path));
         Assert.Equal(0, JsonHelper.ImportData<int>(path));
         Assert.Equal(2, host.Log.Errors.Count(e => e.Contains("damaged.data")));
+        host.ExpectError("[JsonHelper] Data file '" + path + "' couldn't be read as Progress: ");
+        host.ExpectError("[JsonHelper] Data file '" + path + "' couldn't be read as Int32: ");
     }
 
     [Fact]
@@ -88,6 +91,7 @@ public class JsonHelperTests
 
         Assert.Null(JsonHelper.ImportData<Progress>(Path.Combine(host.DataFolder, "nothing.data")));
         Assert.Contains("nothing.data", Assert.Single(host.Log.Errors));
+        host.ExpectError("nothing.data' couldn't be read as Progress: ");
     }
 
     [Fact]
@@ -105,6 +109,8 @@ public class JsonHelperTests
 
         Assert.Equal(before, File.ReadAllText(path));
         Assert.Equal(2, host.Log.Errors.Count());
+        host.ExpectError("keep.data' couldn't be written as JSON: ");
+        host.ExpectError("x.data' couldn't be written: ");
         Assert.Equal(["keep.data"], Directory.GetFiles(host.DataFolder).Select(Path.GetFileName));
     }
 
@@ -132,6 +138,7 @@ public class JsonHelperTests
         Assert.Null(JsonHelper.ImportJson("data/broken", true));
         Assert.Single(host.Log.Warnings);
         Assert.Single(host.Log.Errors);
+        host.ExpectError("[JsonHelper] Resource 'data/broken' is not base64 text of UTF-8: ");
     }
 
     [Theory]
@@ -144,5 +151,6 @@ public class JsonHelperTests
 
         Assert.Null(JsonHelper.ImportJsonObjest<Progress>(text));
         Assert.Single(host.Log.Errors);
+        host.ExpectError("[JsonHelper] Text couldn't be read as Progress: ");
     }
 }
