@@ -51,10 +51,15 @@ public class JsonHelperTests
     {
         using var host = new TestHost();
         var path = Path.Combine(host.DataFolder, "progress.data");
-        File.WriteAllText(path, "an older, longer file that must be replaced completely......................");
+        const string older = "an older, longer file that must be replaced completely......................";
+        File.WriteAllText(path, older);
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
 
         JsonHelper.SaveData(path, Sample());
 
+        // Written aside and moved over the old file, so the old file is never opened for writing: a crash while
+        // saving leaves the old file or the new one, and a reader of the old file still reads it whole.
+        Assert.Equal(older, reader.ReadToEnd());
         AssertSame(Sample(), JsonHelper.ImportData<Progress>(path));
         var stored = File.ReadAllText(path);
         Assert.Matches("^[A-Za-z0-9+/]+={0,2}$", stored); // padded base64, no line breaks
@@ -106,9 +111,12 @@ public class JsonHelperTests
 
         JsonHelper.SaveData(path, cyclic);
         JsonHelper.SaveData(Path.Combine(host.DataFolder, "no-such-folder", "x.data"), Sample());
+        var folder = Directory.CreateDirectory(Path.Combine(host.DataFolder, "folder.data")).FullName;
+        JsonHelper.SaveData(folder, Sample()); // written aside, then cannot be moved over a folder
 
         Assert.Equal(before, File.ReadAllText(path));
-        Assert.Equal(2, host.Log.Errors.Count());
+        Assert.Equal(3, host.Log.Errors.Count());
+        host.ExpectError("folder.data' couldn't be written: ");
         host.ExpectError("keep.data' couldn't be written as JSON: ");
         host.ExpectError("x.data' couldn't be written: ");
         Assert.Equal(["keep.data"], Directory.GetFiles(host.DataFolder).Select(Path.GetFileName));

@@ -185,10 +185,14 @@ public sealed class LevelStateTests : IDisposable
     }
 
     [Fact]
-    public void DeveloperKeyD_DeletesTheSaveFile()
+    public void DeveloperKeyD_DeletesTheSaveFile_AndOnlyThatKeyDoes()
     {
         var save = Path.Combine(_t.DataFolder, "save.data");
         File.WriteAllText(save, "x");
+        _t.Host.Input.Tap(_t.Engine.Time.FrameCount + 1, Key.S);
+        _t.Step(3);
+        Assert.True(File.Exists(save), "the save file went without the developer key");
+
         _t.Host.Input.Tap(_t.Engine.Time.FrameCount + 1, Key.D);
         _t.Step(2);
         Assert.False(File.Exists(save));
