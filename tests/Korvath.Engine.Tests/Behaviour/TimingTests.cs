@@ -96,6 +96,80 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
+    public void DelayedCalls_RunInOrderOfTheirDueTime_NotOfScheduling()
+    {
+        var p = new GameObject("P").AddComponent<Pinger>();
+        p.Invoke("Ping", 5f);    // a long wait, such as a shield's lifetime
+        p.Invoke("Pong", 0.1f);  // scheduled after it, due long before it
+        p.Invoke("Pong", 0.1f);
+        _t.Step(5);
+        Assert.Equal([("Pong", 5), ("Pong", 5)], p.Calls);
+        Assert.True(p.IsInvoking("Ping"));
+        _t.Step(245);
+        Assert.Equal(("Ping", 250), p.Calls[^1]);
+    }
+
+    [Fact]
+    public void CallsOfEqualDueTime_RunInTheOrderTheyWereScheduled()
+    {
+        var p = new GameObject("P").AddComponent<Pinger>();
+        p.Invoke("Pong", 0.1f);
+        p.Invoke("Ping", 0.1f);
+        _t.Step(5);
+        Assert.Equal(["Pong", "Ping"], p.Calls.Select(c => c.What));
+    }
+
+    private sealed class ClockProbe : Component
+    {
+        public readonly List<string> Seen = [];
+
+        protected internal override void FixedUpdate() =>
+            Seen.Add($"fixed {Time.InFixedTimeStep} {Time.DeltaTime:0.00} {Time.Time:0.00}");
+
+        protected internal override void Update() =>
+            Seen.Add($"frame {Time.InFixedTimeStep} {Time.DeltaTime:0.00} {Time.Time:0.00}");
+    }
+
+    [Fact]
+    public void InsideAPhysicsStep_TheClockReadsTheStep_AndOutsideItTheFrame()
+    {
+        var probe = new GameObject("Clock").AddComponent<ClockProbe>();
+        _t.Host.FrameTime = 0.05;
+        _t.Step(2);
+        // Frame 1 ends at 0.05 (two steps: 0.02, 0.04), frame 2 at 0.10 (steps at 0.06, 0.08, 0.10).
+        Assert.Equal(
+            ["fixed True 0.02 0.02", "fixed True 0.02 0.04", "frame False 0.05 0.05",
+             "fixed True 0.02 0.06", "fixed True 0.02 0.08", "fixed True 0.02 0.10", "frame False 0.05 0.10"],
+            probe.Seen);
+        Assert.False(_t.Engine.Time.InFixedTimeStep);
+    }
+
+    [Theory]
+    [InlineData(-0.5)]
+    [InlineData(double.NaN)]
+    [InlineData(double.NegativeInfinity)]
+    [InlineData(double.PositiveInfinity)]
+    public void AFrameTimeThatIsNegativeOrNotANumber_CountsAsAnEmptyFrame(double frameTime)
+    {
+        _t.Step(5);
+        var time = _t.Engine.Time.Time;
+        var steps = _t.Engine.Time.FixedStepCount;
+        _t.Host.FrameTime = frameTime;
+        _t.Step();
+        Assert.Equal(6, _t.Engine.Time.FrameCount);
+        Assert.Equal(time, _t.Engine.Time.Time);
+        Assert.Equal(0.1f, _t.Engine.Time.UnscaledTime, 5);
+        Assert.Equal(0f, _t.Engine.Time.DeltaTime);
+        Assert.Equal(0f, _t.Engine.Time.UnscaledDeltaTime);
+        Assert.Equal(steps, _t.Engine.Time.FixedStepCount);
+
+        _t.Host.FrameTime = 0.02;
+        _t.Step();
+        Assert.Equal(time + 0.02f, _t.Engine.Time.Time, 5);
+        Assert.Equal(steps + 1, _t.Engine.Time.FixedStepCount);
+    }
+
+    [Fact]
     public void CatchUpCap_LimitsPhysicsStepsAfterAStall()
     {
         _t.Host.FrameTime = 5.0; // a five-second stall

@@ -37,6 +37,8 @@ internal sealed class ReportRecorder : Component, ICollisionHandler, ITriggerHan
     public readonly List<string> Lines = [];
     public readonly List<Vector3> EnterNormals = [];
     public readonly List<Vector3> EnterRelativeVelocities = [];
+    public readonly List<(int Contacts, Rigidbody? OtherBody)> EnterDetails = [];
+    public readonly List<Vector3> StayImpulses = [];
     public Action<Collision>? OnEnter;
 
     public void OnCollisionEnter(Collision collision)
@@ -44,10 +46,15 @@ internal sealed class ReportRecorder : Component, ICollisionHandler, ITriggerHan
         Lines.Add("enter " + collision.GameObject.Name);
         EnterNormals.Add(collision.ContactCount > 0 ? collision.GetContact(0).Normal : Vector3.Zero);
         EnterRelativeVelocities.Add(collision.RelativeVelocity);
+        EnterDetails.Add((collision.ContactCount, collision.Rigidbody));
         OnEnter?.Invoke(collision);
     }
 
-    public void OnCollisionStay(Collision collision) => Lines.Add("stay " + collision.GameObject.Name);
+    public void OnCollisionStay(Collision collision)
+    {
+        Lines.Add("stay " + collision.GameObject.Name);
+        StayImpulses.Add(collision.Impulse);
+    }
 
     public void OnCollisionExit(Collision collision) => Lines.Add("exit " + collision.GameObject.Name);
 
