@@ -169,6 +169,19 @@ public sealed class TimingTests : IDisposable
         Assert.Equal(steps + 1, _t.Engine.Time.FixedStepCount);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void PhysicsStep_ThatIsNotAPositiveLength_IsRefused_AndTheStepStays(float step)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => _t.Engine.Time.FixedDeltaTime = step);
+        Assert.Equal(0.02f, _t.Engine.Time.FixedDeltaTime);
+        _t.Step(5);
+        Assert.Equal(5, _t.Engine.Time.FixedStepCount);
+    }
+
     [Fact]
     public void CatchUpCap_LimitsPhysicsStepsAfterAStall()
     {
@@ -180,10 +193,15 @@ public sealed class TimingTests : IDisposable
         Assert.Equal(1f / 3f, _t.Engine.Time.UnscaledDeltaTime, 5);
     }
 
-    [Fact]
-    public void ZeroTimeScale_StopsPhysicsSteps_ButNotFrames()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]        // taken as 0: game time never runs backward
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ZeroTimeScale_StopsPhysicsSteps_ButNotFrames(float scale)
     {
-        _t.Engine.Time.TimeScale = 0f;
+        _t.Engine.Time.TimeScale = scale;
+        Assert.Equal(0f, _t.Engine.Time.TimeScale);
         var steps = _t.Engine.Time.FixedStepCount;
         _t.Step(10);
         Assert.Equal(steps, _t.Engine.Time.FixedStepCount);

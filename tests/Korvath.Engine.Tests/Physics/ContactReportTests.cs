@@ -260,7 +260,35 @@ public sealed class LayerMatrixFileTests
     [InlineData("""{ "layers": { "Wall": 8 }, "collisions": { "Wall": ["40"] } }""", "outside 0–31")]
     [InlineData("""{ "layers": { "Wall": 8, "Shield": 9 }, "collisions": { "Shield": ["Wall"], "Wall": [] } }""", "'Shield' lists 'Wall' but 'Wall' does not list 'Shield'")]
     [InlineData("""{ "collisions": ["Default"] }""", "expected an object")]
+    [InlineData("""{ "layers": { "Shield": 9 }, "collisions": { "Shield": [], "9": [] } }""", "layer 9 has two entries")]
     public void MalformedMatrix_StopsStartUpWithOneClearError(string json, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => Load(json));
+        Assert.Contains(expected, e.Message);
+        Assert.StartsWith("layers.json", e.Message);
+    }
+
+    [Theory]
+    // Layers by index, as text or number, at both ends of 0–31.
+    [InlineData("""{ "layers": { "Wall": 8, "Shield": 9 }, "collisions": { "Shield": ["8", "0", 31], "Wall": [9] } }""", "9-8 9-0 9-31", "9-10 8-0")]
+    // A name listed twice is still listed.
+    [InlineData("""{ "layers": { "Wall": 8, "Shield": 9 }, "collisions": { "Shield": ["Wall", "Wall"] } }""", "9-8 8-0", "9-0 9-9")]
+    // Comments and a trailing comma, as hand-edited files have them.
+    [InlineData("{ \"layers\": { \"Wall\": 8, \"Shield\": 9 }, // the shield meets walls only\n \"collisions\": { \"Shield\": [\"Wall\",], }, }", "9-8", "9-0")]
+    public void WellFormedMatrix_CollidesExactlyAsListed(string json, string colliding, string apart)
+    {
+        var m = Load(json);
+        foreach (var (pairs, expected) in new[] { (colliding, true), (apart, false) })
+        {
+            foreach (var pair in pairs.Split(' '))
+            {
+                var ab = pair.Split('-').Select(int.Parse).ToArray();
+                Assert.True(m.Collides(ab[0], ab[1]) == expected && m.Collides(ab[1], ab[0]) == expected, $"{pair} should {(expected ? "" : "not ")}collide");
+            }
+        }
+    }
+
+    private static LayerCollisionMatrix Load(string json)
     {
         var dir = Directory.CreateTempSubdirectory("korvath-layers-").FullName;
         try
@@ -268,9 +296,7 @@ public sealed class LayerMatrixFileTests
             File.WriteAllText(Path.Combine(dir, "build-scenes.json"), """{ "scenes": [] }""");
             File.WriteAllText(Path.Combine(dir, "layers.json"), json);
             var content = new ContentLibrary(dir);
-            var e = Assert.Throws<ContentException>(() => LayerCollisionMatrix.Load(content, LayerTable.Load(content)));
-            Assert.Contains(expected, e.Message);
-            Assert.StartsWith("layers.json", e.Message);
+            return LayerCollisionMatrix.Load(content, LayerTable.Load(content));
         }
         finally
         {
