@@ -58,6 +58,9 @@ public sealed class ShieldTests : IDisposable
         hero.Transform.Position += new Vector3(0, 0, 3); // the hero walks on; the shield in flight does not follow
         _a.T.Step(5);
         Assert.Equal(0.75f, s.Transform.Position.Y, 4);
+        // In flight it spins about the vertical at 720° a second: 72° after 0.1 s.
+        var spun = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 72f * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(spun, s.Transform.Rotation)) > 0.9999f, $"rotation {s.Transform.Rotation}");
         AssertNear(new Vector3(2 + 5 * 0.4f, 0.75f, 3), s.Transform.Position);
     }
 
@@ -294,6 +297,18 @@ public sealed class ShieldTests : IDisposable
         _a.T.Step();
         Assert.False(s.IsAlive());
         Assert.Contains("SHIELD DESREOT", _a.T.Log.Infos);
+    }
+
+    [Fact]
+    public void HeldShield_TurnedOffAndOn_EndsOnceWhenTheLevelIsCompleted()
+    {
+        var s = _a.Hold(new Vector3(0, 1, -6));
+        s.GameObject.SetActive(false);
+        s.GameObject.SetActive(true);
+        GameManager.levelCompletedEvent.Raise();
+        Assert.Equal(1, _a.T.Log.Infos.Count(m => m == "SHIELD DESREOT"));
+        _a.T.Step();
+        Assert.False(s.IsAlive());
     }
 
     [Fact]
