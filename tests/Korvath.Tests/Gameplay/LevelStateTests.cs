@@ -185,6 +185,16 @@ public sealed class LevelStateTests : IDisposable
     }
 
     [Fact]
+    public void Overlay_TurnedOff_DrawsNothing()
+    {
+        _t.Step();
+        Assert.Single(_t.Engine.Gui.Labels);
+        GameManager.current!._showFPS = false; // as the shipped boot scene has it
+        _t.Step();
+        Assert.Empty(_t.Engine.Gui.Labels);
+    }
+
+    [Fact]
     public void DeveloperKeyD_DeletesTheSaveFile_AndOnlyThatKeyDoes()
     {
         var save = Path.Combine(_t.DataFolder, "save.data");
