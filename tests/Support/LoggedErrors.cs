@@ -17,6 +17,8 @@ public static class LoggedErrors
 {
     private static readonly object Gate = new();
     private static MemoryLogSink? _capture;
+    private static MemoryLogSink? _teardown;
+    private static string _lastTest = "";
     private static readonly List<string> Expected = [];
 
     /// <summary>
@@ -40,8 +42,38 @@ public static class LoggedErrors
         lock (Gate)
         {
             _capture?.Dispose();
+            _teardown?.Dispose();
+            _teardown = null;
             Expected.Clear();
             _capture = new MemoryLogSink();
+        }
+    }
+
+    /// <summary>
+    /// Called by the test hosts once they are disposed: a host kept in a field of the test class is disposed after
+    /// the test's own check, so the errors its teardown logged (an OnDestroy that throws, say) are checked here.
+    /// </summary>
+    public static void EndTeardown()
+    {
+        string[] lines;
+        string[] expected;
+        lock (Gate)
+        {
+            if (_teardown is null)
+            {
+                return;
+            }
+
+            lines = _teardown.Errors.ToArray();
+            expected = [.. Expected];
+            _teardown.Dispose();
+            _teardown = null;
+        }
+
+        var unexpected = lines.Where(line => !expected.Any(part => line.Contains(part, StringComparison.Ordinal))).ToArray();
+        if (unexpected.Length > 0)
+        {
+            throw new XunitException(Describe(_lastTest + " (while its test host was disposed)", unexpected, []));
         }
     }
 
@@ -55,7 +87,8 @@ public static class LoggedErrors
             expected = [.. Expected];
             _capture?.Dispose();
             _capture = null;
-            Expected.Clear();
+            _lastTest = testName;
+            _teardown = new MemoryLogSink(); // until the test class's host is disposed; expectations still hold
         }
 
         var unexpected = lines.Where(line => !expected.Any(part => line.Contains(part, StringComparison.Ordinal))).ToArray();
@@ -65,6 +98,11 @@ public static class LoggedErrors
             return;
         }
 
+        throw new XunitException(Describe(testName, unexpected, unmet));
+    }
+
+    private static string Describe(string testName, string[] unexpected, string[] unmet)
+    {
         var message = new StringBuilder();
         message.Append(testName).Append(": ");
         if (unexpected.Length > 0)
@@ -90,7 +128,7 @@ public static class LoggedErrors
             message.Append("an expected error was not logged: no error line contains \"").Append(part).AppendLine("\".");
         }
 
-        throw new XunitException(message.ToString().TrimEnd());
+        return message.ToString().TrimEnd();
     }
 
     private const int MaxListed = 10;

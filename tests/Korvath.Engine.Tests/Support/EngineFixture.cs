@@ -39,5 +39,7 @@ public sealed class TestHost : IDisposable
         catch (IOException)
         {
         }
+
+        LoggedErrors.EndTeardown();
     }
 }

@@ -56,5 +56,7 @@ public sealed class TestHost : IDisposable
         catch (IOException)
         {
         }
+
+        LoggedErrors.EndTeardown();
     }
 }
