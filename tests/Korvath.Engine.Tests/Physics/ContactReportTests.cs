@@ -72,6 +72,29 @@ public sealed class ContactReportTests : IDisposable
         var onBall = ballRec.StayImpulses[^1];
         Assert.True(onBall.Z > 0f, $"ball is pushed by {onBall}");
         Assert.True(Vector3.Distance(-onBall, wallRec.StayImpulses[^1]) < 1e-4f, $"wall is pushed by {wallRec.StayImpulses[^1]}");
+
+        // Leaving: each side hears an exit naming the other body, with no contacts and nothing left of the push.
+        ball.Velocity = new Vector3(0, 0, 5);
+        Assert.True(_host.Host.RunUntil(() => ballRec.ExitDetails.Count > 0 && wallRec.ExitDetails.Count > 0, 100));
+        Assert.Equal((0, (Rigidbody?)null, Vector3.Zero, Vector3.Zero), ballRec.ExitDetails[0]);
+        Assert.Equal((0, (Rigidbody?)ball, Vector3.Zero, Vector3.Zero), wallRec.ExitDetails[0]);
+    }
+
+    [Fact]
+    public void ColliderOnAChildOfTheBody_ReportsToBothObjects()
+    {
+        Wall(new Vector3(0, 0, -2), new Vector3(4, 2, 0.5f), name: "Wall");
+        var body = new GameObject("Body");
+        var rb = body.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        var rim = new GameObject("Rim");
+        rim.Transform.SetParent(body.Transform, worldPositionStays: false);
+        rim.AddComponent<SphereCollider>().Radius = 0.25f;
+        var bodyRec = body.AddComponent<ReportRecorder>();
+        var rimRec = rim.AddComponent<ReportRecorder>();
+        rb.Velocity = new Vector3(0, 0, -5);
+        Assert.True(_host.Host.RunUntil(() => rimRec.Count("enter") == 1, 100));
+        Assert.Equal(["enter Wall"], bodyRec.Lines.Take(1));
     }
 
     [Fact]
@@ -193,8 +216,11 @@ public sealed class ContactReportTests : IDisposable
         Assert.False(m.Collides(8, 9));
 
         // Turned back on, named the other way round: the wall stops the shield again.
+        Assert.False(m.Collides(9, 8));
         Korvath.Engine.Physics.Physics.IgnoreLayerCollision(8, 9, false);
         Assert.False(Korvath.Engine.Physics.Physics.GetIgnoreLayerCollision(9, 8));
+        Korvath.Engine.Physics.Physics.IgnoreLayerCollision(8, 0, false); // a pair that already collides stays so
+        Assert.True(m.Collides(8, 0) && m.Collides(0, 8));
         shield.Transform.Position = new Vector3(1, 0, 0);
         shield.Velocity = new Vector3(0, 0, -5);
         _host.Step(60);

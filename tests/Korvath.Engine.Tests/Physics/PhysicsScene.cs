@@ -56,7 +56,13 @@ internal sealed class ReportRecorder : Component, ICollisionHandler, ITriggerHan
         StayImpulses.Add(collision.Impulse);
     }
 
-    public void OnCollisionExit(Collision collision) => Lines.Add("exit " + collision.GameObject.Name);
+    public readonly List<(int Contacts, Rigidbody? OtherBody, Vector3 Impulse, Vector3 RelativeVelocity)> ExitDetails = [];
+
+    public void OnCollisionExit(Collision collision)
+    {
+        Lines.Add("exit " + collision.GameObject.Name);
+        ExitDetails.Add((collision.ContactCount, collision.Rigidbody, collision.Impulse, collision.RelativeVelocity));
+    }
 
     public void OnTriggerEnter(Collider other) => Lines.Add("trigger-enter " + other.GameObject.Name);
 
