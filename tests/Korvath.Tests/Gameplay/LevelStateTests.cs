@@ -209,4 +209,15 @@ public sealed class LevelStateTests : IDisposable
         Assert.Contains(_t.Log.Infos, l => l.EndsWith("/save.data"));
         Assert.Contains("Save file has been deleted", _t.Log.Infos);
     }
+
+    [Fact]
+    public void DeveloperKeyD_WhenTheSaveCannotBeDeleted_SaysSo_AndNotThatItWas()
+    {
+        var save = Directory.CreateDirectory(Path.Combine(_t.DataFolder, "save.data")).FullName; // a folder in its place
+        _t.ExpectError("Save file could not be deleted: ");
+        _t.Host.Input.Tap(_t.Engine.Time.FrameCount + 1, Key.D);
+        _t.Step(2);
+        Assert.True(Directory.Exists(save));
+        Assert.DoesNotContain("Save file has been deleted", _t.Log.Infos);
+    }
 }
