@@ -1,4 +1,3 @@
-using Korvath.Engine.Scenes;
 using Korvath.Tests.Support;
 using Xunit;
 
@@ -22,6 +21,20 @@ public sealed class StartupScenesTests
         Assert.Equal(["Boot", expected], loads);
         Assert.True(startup.BootLoaded);
         Assert.Equal(expected, host.Engine.Scenes.ActiveScene.Name);
+        Assert.False(host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void ABuildListOfTheBootSceneAlone_StaysInIt_WithoutAskingForALevel()
+    {
+        using var host = new TestHost("TestContent/basic");
+        var loads = new List<string>();
+        host.Engine.Scenes.SceneLoaded += (scene, _) => loads.Add(scene.Name);
+        StartupScenes.Begin(host.Engine, level: null, effect: null);
+
+        host.Step(3);
+
+        Assert.Equal(["Empty"], loads);
         Assert.False(host.Engine.QuitRequested);
     }
 
