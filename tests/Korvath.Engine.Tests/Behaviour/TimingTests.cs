@@ -19,6 +19,8 @@ public sealed class TimingTests : IDisposable
         private void Ping() => Calls.Add(("Ping", Time.FrameCount));
 
         private void Pong() => Calls.Add(("Pong", Time.FrameCount));
+
+        private void Boom() => throw new InvalidOperationException("delayed boom");
     }
 
     [Fact]
@@ -107,6 +109,17 @@ public sealed class TimingTests : IDisposable
         Assert.True(p.IsInvoking("Ping"));
         _t.Step(245);
         Assert.Equal(("Ping", 250), p.Calls[^1]);
+    }
+
+    [Fact]
+    public void ADelayedCallThatThrows_IsLogged_AndTheCallsAfterItStillRun()
+    {
+        var p = new GameObject("P").AddComponent<Pinger>();
+        p.Invoke("Boom", 0.1f);
+        p.Invoke("Pong", 0.1f);
+        _t.Step(5);
+        _t.ExpectError("InvalidOperationException in Pinger.Boom on 'P': delayed boom");
+        Assert.Equal([("Pong", 5)], p.Calls);
     }
 
     [Fact]

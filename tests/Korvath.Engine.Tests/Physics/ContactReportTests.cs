@@ -98,6 +98,43 @@ public sealed class ContactReportTests : IDisposable
     }
 
     [Fact]
+    public void AHandlerThatThrows_IsLogged_AndTheOtherHandlersStillHear()
+    {
+        Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
+        var ball = Ball(Vector3.Zero);
+        var breaks = ball.GameObject.AddComponent<ReportRecorder>();
+        breaks.OnEnter = _ => throw new InvalidOperationException("handler broke");
+        var hears = ball.GameObject.AddComponent<ReportRecorder>();
+        ball.Velocity = new Vector3(0, 0, -5);
+        Assert.True(_host.Host.RunUntil(() => hears.Count("enter") == 1, 100));
+        _host.ExpectError("InvalidOperationException in ReportRecorder.OnCollisionEnter on 'Ball': handler broke");
+    }
+
+    [Fact]
+    public void AWallTurnedIntoATriggerWhileTouched_EndsTheContact_AndStartsATriggerOverlap()
+    {
+        var wall = Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
+        var ball = Ball(Vector3.Zero);
+        var rec = ball.GameObject.AddComponent<ReportRecorder>();
+        ball.Velocity = new Vector3(0, 0, -5);
+        Assert.True(_host.Host.RunUntil(() => rec.Count("enter") == 1, 100));
+        ball.Velocity = new Vector3(0, 0, -0.5f);
+        _host.Step();
+        rec.Lines.Clear();
+
+        wall.GetComponent<BoxCollider>()!.IsTrigger = true;
+        _host.Step(3);
+        Assert.Equal(["exit Wall", "trigger-enter Wall"], rec.Lines.Take(2));
+        Assert.Equal(1, rec.Count("exit"));
+        Assert.Equal(0, rec.Count("stay"));
+
+        // A trigger pushes nothing: sent on, the ball goes through the wall.
+        ball.Velocity = new Vector3(0, 0, -5);
+        _host.Step(20);
+        Assert.True(ball.Transform.Position.Z < -1.5f, $"the ball passes the trigger {ball.Transform.Position} {string.Join(",", rec.Lines)}");
+    }
+
+    [Fact]
     public void DisabledComponent_HearsNoReports_WhileTheOthersOnItsObjectDo()
     {
         Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
