@@ -350,6 +350,20 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
+    public void Routine_OnAnInactiveObject_IsRefusedWithAnError_AndNeverRuns()
+    {
+        var r = MakeRunner();
+        r.GameObject.SetActive(false);
+        var refused = r.StartRoutine(r.Body(null, 3));
+        _t.ExpectError("Routine couldn't be started because the object 'R' is inactive or destroyed.");
+        Assert.False(refused.IsRunning);
+        r.GameObject.SetActive(true);
+        _t.Step(5);
+        Assert.DoesNotContain(r.Log, l => l.StartsWith("begin@", StringComparison.Ordinal) || l.StartsWith("resume@", StringComparison.Ordinal));
+        Assert.Equal(0, _t.Engine.Routines.RunningCount);
+    }
+
+    [Fact]
     public void StopRoutine_And_StopAll()
     {
         var r = MakeRunner();
