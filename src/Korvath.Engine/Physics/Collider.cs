@@ -31,7 +31,17 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            if (isTrigger == value)
+            {
+                return;
+            }
+
+            // A contact the shape already has would go on pushing after it became a trigger: start it anew.
+            isTrigger = value;
+            ShapeChanged();
+        }
     }
 
     /// <summary>The shape's centre in the object's local space.</summary>

@@ -1,6 +1,7 @@
 using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Tests.Support;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Engine.Tests.Behaviour;
@@ -31,6 +32,7 @@ public sealed class LogSinkTests
 
             Assert.Contains("first", after.Warnings);
             Assert.Contains(after.Errors, e => e.Contains("boom", StringComparison.Ordinal));
+            t.ExpectError("InvalidOperationException in Thrower.Update on 'T': boom");
             Assert.Equal(2, t.Engine.Time.FrameCount);
         }
         finally
@@ -52,6 +54,7 @@ public sealed class LogSinkTests
         {
             Log.Info("first");
             Log.Error("second");
+            LoggedErrors.Expect("second");
         }
         finally
         {

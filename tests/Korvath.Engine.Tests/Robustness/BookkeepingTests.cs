@@ -3,6 +3,7 @@ using Korvath.Engine.Audio;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
 using Korvath.Engine.Tests.Physics;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Engine.Tests.Robustness;
@@ -82,7 +83,7 @@ public sealed class BookkeepingTests
         t.Host.LoadScene("Start");
         t.Host.LoadScene("Bad");
 
-        var error = Assert.Single(t.Log.Errors);
+        var error = LoggedErrors.ExpectSingle(t.Log.Errors);
         Assert.StartsWith($"Scene 'Bad' couldn't be loaded: scenes/Bad.json: object 'Thing', field '", error);
         Assert.Contains(component == "Transform" ? "Transform" : $"{component} has no data field '{field}'", error);
         Assert.Equal("Start", t.Engine.Scenes.ActiveScene.Name);

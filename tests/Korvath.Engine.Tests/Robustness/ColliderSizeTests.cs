@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvath.Engine.Physics;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Engine.Tests.Robustness;
@@ -27,7 +28,7 @@ public sealed class ColliderSizeTests
         t.Host.LoadScene("Hostile");
         t.Step(10);
 
-        var error = Assert.Single(t.Log.Errors);
+        var error = LoggedErrors.ExpectSingle(t.Log.Errors);
         Assert.StartsWith("content: ", error);
         Assert.Contains("on 'Stage/Bad' (scenes/Hostile.json) is left out of physics", error);
         Assert.Contains(problem, error);
@@ -75,7 +76,7 @@ public sealed class ColliderSizeTests
         t.Step(3);
         Assert.False(sphere.IsRegistered);
         Assert.Equal(0, t.Engine.Physics.BodyCount);
-        var error = Assert.Single(t.Log.Errors);
+        var error = LoggedErrors.ExpectSingle(t.Log.Errors);
         Assert.Contains("SphereCollider on 'Ball' (scenes/Empty.json) is left out of physics", error);
 
         // A usable size set on the collider brings it back at once.
@@ -86,7 +87,7 @@ public sealed class ColliderSizeTests
         t.Step(3);
         Assert.True(sphere.IsRegistered);
         Assert.True(t.Engine.Physics.Raycast(new Vector3(0, 0, 5), -Vector3.UnitZ, out _, 100f));
-        Assert.Single(t.Log.Errors);
+        LoggedErrors.ExpectSingle(t.Log.Errors);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Korvath.Engine.Content;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Engine.Tests.Robustness;
@@ -88,7 +89,7 @@ public sealed class ContentPathTests : IDisposable
         t.Host.LoadScene("Boot");
         t.Host.LoadScene("Uses");
         Assert.Equal("Scene 'Uses' couldn't be loaded: templates/Out.json: not a content path (a link on the way leads out of the content folder)",
-            Assert.Single(t.Log.Errors));
+            LoggedErrors.ExpectSingle(t.Log.Errors));
         Assert.Equal("Boot", t.Engine.Scenes.ActiveScene.Name);
     }
 }

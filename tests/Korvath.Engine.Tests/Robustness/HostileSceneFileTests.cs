@@ -1,4 +1,5 @@
 using System.Text;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Engine.Tests.Robustness;
@@ -48,7 +49,7 @@ public sealed class HostileSceneFileTests
         }
         else
         {
-            var line = Assert.Single(t.Log.Errors);
+            var line = LoggedErrors.ExpectSingle(t.Log.Errors);
             Assert.True(line.StartsWith("Scene 'H' couldn't be loaded: " + error, StringComparison.Ordinal), what + ": " + line[..Math.Min(line.Length, 400)]);
             Assert.True(line.Length < 2500, $"{what}: the error is {line.Length} characters long");
             Assert.Equal("Start", t.Engine.Scenes.ActiveScene.Name);

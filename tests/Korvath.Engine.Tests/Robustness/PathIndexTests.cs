@@ -1,4 +1,5 @@
 using Korvath.Engine.Tests.Content;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Engine.Tests.Robustness;
@@ -59,6 +60,6 @@ public sealed class PathIndexTests
         t.Host.LoadScene("Start");
         t.Host.LoadScene("Crowd");
         Assert.Equal("Scene 'Crowd' couldn't be loaded: scenes/Crowd.json: object 'Holder', field 'Mover._target': no object at 'Row/C5'",
-            Assert.Single(t.Log.Errors));
+            LoggedErrors.ExpectSingle(t.Log.Errors));
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Korvath.Engine.Content;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Engine.Tests.Robustness;
@@ -23,7 +24,7 @@ public sealed class SceneExpansionTests
 
         // T6 holds ten copies of T7 (11,111 objects each): the first file past the bound.
         Assert.Equal("Scene 'Boom' couldn't be loaded: templates/boom/T6.json: object 'T6/[boom/T7]', field 'template': "
-            + $"the file would hold more than {SceneParser.MaxObjectsPerFile} objects and components (template copies counted whole)", Assert.Single(t.Log.Errors));
+            + $"the file would hold more than {SceneParser.MaxObjectsPerFile} objects and components (template copies counted whole)", LoggedErrors.ExpectSingle(t.Log.Errors));
         Assert.Equal("Start", t.Engine.Scenes.ActiveScene.Name);
     }
 
@@ -36,7 +37,7 @@ public sealed class SceneExpansionTests
         t.Host.LoadScene("Start");
         t.Host.LoadScene("Crowd");
         Assert.Equal($"Scene 'Crowd' couldn't be loaded: scenes/Crowd.json: object 'GameObject': the file would hold more than "
-            + $"{SceneParser.MaxObjectsPerFile} objects and components (template copies counted whole)", Assert.Single(t.Log.Errors));
+            + $"{SceneParser.MaxObjectsPerFile} objects and components (template copies counted whole)", LoggedErrors.ExpectSingle(t.Log.Errors));
     }
 
     [Theory]
@@ -71,7 +72,7 @@ public sealed class SceneExpansionTests
         }
         else
         {
-            var error = Assert.Single(t.Log.Errors);
+            var error = LoggedErrors.ExpectSingle(t.Log.Errors);
             Assert.StartsWith($"Scene 'Chain' couldn't be loaded: templates/chain/C{SceneParser.MaxTemplateDepth - 1}.json: ", error);
             Assert.Contains($"field 'template': templates are nested more than {SceneParser.MaxTemplateDepth} deep: chain/C0 -> chain/C1 -> ", error);
             Assert.Equal("Start", t.Engine.Scenes.ActiveScene.Name);

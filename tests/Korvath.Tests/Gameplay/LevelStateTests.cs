@@ -182,4 +182,14 @@ public sealed class LevelStateTests : IDisposable
         _t.Step();
         Assert.Equal("16.7 ms (60 fps)", Assert.Single(_t.Engine.Gui.Labels).Text);
     }
+
+    [Fact]
+    public void Overlay_TurnedOff_DrawsNothing()
+    {
+        _t.Step();
+        Assert.Single(_t.Engine.Gui.Labels);
+        GameManager.current!._showFPS = false; // as the shipped boot scene has it
+        _t.Step();
+        Assert.Empty(_t.Engine.Gui.Labels);
+    }
 }

@@ -1,4 +1,5 @@
 using Korvath.Engine;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Tests.Launcher;
@@ -39,6 +40,7 @@ public sealed class BadSettingsFileTests
 
         Assert.Equal(1, code);
         Assert.Contains("The game couldn't start: " + expected, console.Error);
+        LoggedErrors.Expect("The game couldn't start: " + expected);
         Assert.DoesNotContain("   at ", console.Error);
         Assert.DoesNotContain("headless:", console.Out);
         Assert.Null(GameEngine.Current);

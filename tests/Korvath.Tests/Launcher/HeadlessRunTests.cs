@@ -1,4 +1,5 @@
 using Korvath.Engine;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Tests.Launcher;
@@ -44,6 +45,8 @@ public sealed class HeadlessRunTests
         Assert.DoesNotContain("headless:", stdout);
         Assert.Contains("scenes/Boot.json", stderr);
         Assert.Contains("The boot scene couldn't be loaded", stderr);
+        LoggedErrors.Expect("Scene 'Boot' couldn't be loaded: scenes/Boot.json: invalid JSON");
+        LoggedErrors.Expect("The boot scene couldn't be loaded, so the game cannot start");
         Assert.Null(GameEngine.Current);
     }
 

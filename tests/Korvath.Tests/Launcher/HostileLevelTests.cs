@@ -1,3 +1,4 @@
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Tests.Launcher;
@@ -37,5 +38,7 @@ public sealed class HostileLevelTests
         Assert.Equal(2, errors.Count);
         Assert.StartsWith("error: content: SphereCollider on 'Big ball' (scenes/Hostile.json) is left out of physics: radius 3E+38", errors[0]);
         Assert.StartsWith("error: content: CapsuleCollider on 'Big capsule' (scenes/Hostile.json) is left out of physics: its object's scale", errors[1]);
+        LoggedErrors.Expect("content: SphereCollider on 'Big ball' (scenes/Hostile.json) is left out of physics");
+        LoggedErrors.Expect("content: CapsuleCollider on 'Big capsule' (scenes/Hostile.json) is left out of physics");
     }
 }

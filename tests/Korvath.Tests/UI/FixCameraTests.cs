@@ -16,6 +16,8 @@ public sealed class FixCameraTests
     [InlineData(1536, 2048, 264f, true, 12.4f)]
     [InlineData(800, 1280, 0f, true, 12.4f)] // 0 dpi: an infinite diagonal
     [InlineData(799, 700, 0f, false, 12.4f / 799 * 0.5f * 700)]
+    [InlineData(800, 600, 0f, true, 12.4f)]   // the larger side exactly 800
+    [InlineData(975, 1300, 250f, true, 12.4f)] // a diagonal of exactly 6.5 inches
     [InlineData(1080, 1920, 500f, false, 11.0222f)] // 4.4 inches
     public void StartSizesTheCamera_ByPhoneOrTablet(int width, int height, float dpi, bool tablet, float expectedSize)
     {
