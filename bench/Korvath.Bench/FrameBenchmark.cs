@@ -20,7 +20,7 @@ public class FrameBenchmark
     public void Setup()
     {
         _dataFolder = Directory.CreateTempSubdirectory("korvath-bench-").FullName;
-        _scenario = new FrameScenario(Path.Combine(AppContext.BaseDirectory, "content"), _dataFolder, Components);
+        _scenario = new FrameScenario(Path.Combine(AppContext.BaseDirectory, "bench-content"), _dataFolder, Components);
 
         // The first frames run the start moments and grow the engine's lists; measure the steady state after them.
         for (var i = 0; i < 600; i++)

@@ -17,7 +17,7 @@ public class PhysicsBenchmark
     public void Setup()
     {
         _dataFolder = Directory.CreateTempSubdirectory("korvath-bench-").FullName;
-        _scenario = new PhysicsScenario(Path.Combine(AppContext.BaseDirectory, "content"), _dataFolder);
+        _scenario = new PhysicsScenario(Path.Combine(AppContext.BaseDirectory, "bench-content"), _dataFolder);
     }
 
     [Benchmark(Baseline = true)]

@@ -37,6 +37,9 @@ public sealed class EngineOptions
     /// </summary>
     public bool IsHeadless { get; init; } = true;
 
+    /// <summary>The developer tools are on (<see cref="AppInfo.IsDeveloper"/>).</summary>
+    public bool Developer { get; init; }
+
     /// <summary>Makes the scene reader; by default the JSON scene-file reader over the content folder.</summary>
     public Func<ContentLibrary, IReadOnlyList<Assembly>, ISceneReader>? SceneReaderFactory { get; init; }
 }
@@ -68,7 +71,7 @@ public sealed class GameEngine : IDisposable
         Physics = new PhysicsWorld(LayerCollisionMatrix.Load(Content, Layers));
         Renderer = options.Renderer;
         _inputBackend = options.Input;
-        Application = new AppInfo(options.DataFolder, options.IsHeadless);
+        Application = new AppInfo(options.DataFolder, options.IsHeadless, options.Developer);
         Screen = new ScreenInfo(options.Renderer);
         Time = new GameClock();
         Invokes = new DelayedCalls(Time);

@@ -34,8 +34,11 @@ public sealed record LaunchOptions
     /// <summary>An image effect (one of <see cref="CommandLine.EffectNames"/>) put on the main camera of every level shown.</summary>
     public string? Effect { get; init; }
 
-    /// <summary>Window only: draw the debug rays.</summary>
+    /// <summary>The developer tools: the debug rays in the window and the D key that deletes the save (both hosts).</summary>
     public bool Developer { get; init; }
+
+    /// <summary>Show information lines on the console too (the log file always has them).</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Window only: measure full frames of the level against a bare raylib loop, print the figures, quit.</summary>
     public bool BenchWindow { get; init; }
@@ -78,19 +81,26 @@ public static class CommandLine
                               folder beside the executable.
           --effect NAME       Put an image effect on the main camera of the level shown: AtRain,
                               BrokenGlass, FXRain, Myst, Snow or KawaseBlur.
-          --screenshot FILE   Window only: save the window's image to FILE as PNG after --frames N frames
-                              (10 when --frames is not given), then quit.
-          --developer         Window only: draw the debug rays.
-          --bench-window      Window only: measure --frames N (at least 60) uncapped frames of the level
-                              against a bare raylib loop drawing the same meshes, print the figures, quit.
+          --screenshot FILE   Window only: save the window's image to FILE as PNG at frame N of --frames N
+                              (10 when --frames is not given), or at the first frame that shows the level
+                              (frame 3) when N is smaller, then quit.
+          --developer         Developer tools: the D key deletes the save file (no confirmation), and the
+                              window draws the debug rays.
+          --verbose           Show information lines on the console as well as warnings and errors (the
+                              log file korvath.log always keeps every line).
+          --bench-window      Window only: measure rounds of --frames N (at least 60; 300 when not given)
+                              uncapped frames of the level at 540x960 against a bare raylib loop drawing
+                              the same meshes, print the figures, quit. Closing the window, Esc or Ctrl+C
+                              stop it early without figures.
           --solve             Prove that every level can be won (not available yet).
           --bench             Measure whole frames and print the stage times (not available yet).
           --replay FILE       Play a recorded input script (not available yet).
           -h, --help          Show this help and exit.
 
         Exit codes: 0 done; 1 the game could not start (data folder, content, boot scene); 2 a bad command line
-        or something this build cannot do yet; 3 no display for the window (use --headless); 4 the display gave
-        no OpenGL 3.3 context; 5 the screenshot could not be written.
+        or something this build cannot do yet; 3 no display for the window, or one that does not answer (use
+        --headless); 4 the display gave no OpenGL 3.3 context; 5 the screenshot could not be written. Ctrl+C
+        (or SIGTERM) ends the run after the current frame, as closing the window does, with exit code 0.
         """;
 
     /// <summary>The image effects --effect accepts.</summary>
@@ -98,6 +108,12 @@ public static class CommandLine
 
     /// <summary>Frames a --screenshot run waits for when --frames is not given: the level has loaded and drawn a few times.</summary>
     public const int DefaultScreenshotFrames = 10;
+
+    /// <summary>The fewest frames per round --bench-window accepts.</summary>
+    public const int MinimumBenchmarkFrames = 60;
+
+    /// <summary>Frames per round --bench-window measures when --frames is not given.</summary>
+    public const int DefaultBenchmarkFrames = 300;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -151,6 +167,7 @@ public static class CommandLine
                     "--solve" => options with { Solve = true },
                     "--developer" => options with { Developer = true },
                     "--bench-window" => options with { BenchWindow = true },
+                    "--verbose" => options with { Verbose = true },
                     _ => options with { Bench = true },
                 };
                 continue;
@@ -223,6 +240,11 @@ public static class CommandLine
             return Fail($"{windowOnly} needs the window; it cannot be used with --headless");
         }
 
+        if (options.BenchWindow && options.Frames is < MinimumBenchmarkFrames)
+        {
+            return Fail($"--bench-window needs --frames {MinimumBenchmarkFrames} or more (fewer frames per round measure the clock, not the frame)");
+        }
+
         if (options.BenchWindow && options.ScreenshotFile is not null)
         {
             return Fail("--bench-window and --screenshot cannot be used together (the benchmark draws no picture to keep)");
@@ -232,11 +254,11 @@ public static class CommandLine
     }
 
     private static string? WindowOnlyFlag(LaunchOptions o) =>
-        o.ScreenshotFile is not null ? "--screenshot" : o.Developer ? "--developer" : o.BenchWindow ? "--bench-window" : null;
+        o.ScreenshotFile is not null ? "--screenshot" : o.BenchWindow ? "--bench-window" : null;
 
     private static bool IsKnown(string flag) =>
         flag is "--headless" or "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--developer"
-            or "--bench-window" or "--solve" or "--bench" or "--replay" or "--screenshot";
+            or "--verbose" or "--bench-window" or "--solve" or "--bench" or "--replay" or "--screenshot";
 
     private static bool TakesValue(string flag) =>
         flag is "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--replay" or "--screenshot";

@@ -6,7 +6,8 @@ namespace Korvath;
 
 /// <summary>
 /// The headless run: the scenes start as in every host (<see cref="StartupScenes"/>: the boot scene in frame 1, the
-/// level in frame 2). The run lasts --frames frames, or until the game quits (or Ctrl+C), then the engine is disposed
+/// level in frame 2). The run lasts --frames frames, or until the game quits (or Ctrl+C or SIGTERM, after the current
+/// frame), then the engine is disposed
 /// (quit moment) and one summary line is printed. Errors the game logs do not change the exit code; a boot scene
 /// that does not load does.
 /// </summary>
@@ -20,10 +21,13 @@ internal static class HeadlessRun
             return ExitCode.CannotStart;
         }
 
+        // Ctrl+C or SIGTERM end the loop after the current frame, so the quit moments run and the log is closed; one
+        // that comes while the scenes load is kept until the first frame has run.
+        using var signals = new StopSignals();
         HeadlessHost host;
         try
         {
-            host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+            host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly], developer: options.Developer);
         }
         catch (ContentException e)
         {
@@ -31,21 +35,12 @@ internal static class HeadlessRun
             return ExitCode.CannotStart;
         }
 
-        var stop = 0;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            // Let the loop end so the quit moment runs and the log is closed properly.
-            e.Cancel = true;
-            Interlocked.Exchange(ref stop, 1);
-        };
-        Console.CancelKeyPress += onCancel;
         try
         {
-            return RunFrames(host, options, () => Volatile.Read(ref stop) != 0);
+            return RunFrames(host, options, () => signals.Requested);
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             host.Dispose();
         }
     }
@@ -70,20 +65,14 @@ internal static class HeadlessRun
                 return ExitCode.CannotStart;
             }
 
-            if (options.Frames is { } frames)
+            var frames = options.Frames ?? int.MaxValue;
+            while (host.FramesRun < frames && !host.Engine.QuitRequested && !stopRequested())
             {
-                host.Step(frames - 1);
-            }
-            else
-            {
-                while (!host.Engine.QuitRequested && !stopRequested())
-                {
-                    host.Step();
-                }
+                host.Step();
             }
 
             var active = scenes.ActiveScene;
-            summary = $"headless: {host.FramesRun} frames, active scene {active.Name} (build index {active.BuildIndex})";
+            summary = $"headless: {host.FramesRun} {(host.FramesRun == 1 ? "frame" : "frames")}, active scene {active.Name} (build index {active.BuildIndex})";
         }
         catch (Exception e)
         {

@@ -4,7 +4,8 @@ namespace Korvath;
 
 /// <summary>
 /// What every host of one run shares: the content folder, the data folder (created) and the log (console and
-/// "korvath.log" in the data folder). Disposing detaches and closes the log. Made and disposed on the main thread.
+/// "korvath.log" in the data folder, which keeps every line; the console shows warnings and errors, and information
+/// too with --verbose). Disposing detaches and closes the log. Made and disposed on the main thread.
 /// </summary>
 internal sealed class LaunchSession : IDisposable
 {
@@ -59,7 +60,8 @@ internal sealed class LaunchSession : IDisposable
             return null;
         }
 
-        var console = Log.AddSink(new ConsoleLogSink());
+        // The console shows what needs the player's attention; the file keeps every line.
+        var console = Log.AddSink(new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning });
         Log.AddSink(file);
         return new LaunchSession(contentRoot, dataFolder, console, file);
     }

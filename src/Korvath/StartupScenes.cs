@@ -35,12 +35,22 @@ internal sealed class StartupScenes : EngineSystem
     /// <summary>The boot scene did not load in frame 1 (the log says why); the game has been asked to quit.</summary>
     public bool BootFailed { get; private set; }
 
+    /// <summary>True once the level has loaded, or once it is known that there is none to load: the next frame shows it.</summary>
+    public bool LevelShown { get; private set; }
+
     /// <summary>
-    /// Null when <paramref name="level"/> is absent or a scene of the build list, else the one-line problem naming
-    /// the build list (for a usage error).
+    /// Null when <paramref name="level"/> is absent or a level of the build list, else the one-line problem naming
+    /// the build list (for a usage error). The boot scene is no level: it is always loaded first and keeps its
+    /// objects for the whole run, so loading it again as the level would make them twice.
     /// </summary>
     public static string? CheckLevel(IReadOnlyList<string> scenePaths, string? level)
     {
+        if (level is not null && scenePaths.Count > BootBuildIndex && ContentLibrary.SceneNameOf(scenePaths[BootBuildIndex]) == level)
+        {
+            return $"'{level}' is the boot scene (build index {BootBuildIndex}), which every run loads first; --level names a level: " +
+                string.Join(", ", scenePaths.Skip(BootBuildIndex + 1).Select(ContentLibrary.SceneNameOf));
+        }
+
         if (level is null || scenePaths.Any(p => ContentLibrary.SceneNameOf(p) == level))
         {
             return null;
@@ -85,6 +95,10 @@ internal sealed class StartupScenes : EngineSystem
         {
             _engine.Scenes.LoadScene(FirstLevelBuildIndex);
         }
+        else
+        {
+            LevelShown = true;
+        }
     }
 
     public override void Shutdown() => _engine.Scenes.SceneLoaded -= OnSceneLoaded;
@@ -96,6 +110,8 @@ internal sealed class StartupScenes : EngineSystem
             BootLoaded = true;
             return;
         }
+
+        LevelShown = true;
 
         if (_effect is not null && Camera.Main is { } main)
         {

@@ -45,6 +45,7 @@ internal static class WindowLauncher
                 ScreenshotPath = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile),
                 Frames = options.Frames ?? (options.ScreenshotFile is not null ? CommandLine.DefaultScreenshotFrames : 0),
                 Developer = options.Developer,
+                ScreenshotReady = () => startup?.LevelShown ?? false,
                 Benchmark = options.BenchWindow,
                 BenchmarkReport = result => Console.Out.WriteLine(result),
                 Start = engine => startup = StartupScenes.Begin(engine, options.Level, options.Effect),

@@ -25,6 +25,14 @@ public sealed class ContentException : Exception
 
     private static string Format(string file, string? objectPath, string? field, string problem)
     {
+        // A hostile file may use names of a megabyte; the message keeps their start and says how long they were.
+        objectPath = Shorten(objectPath);
+        field = Shorten(field);
+        if (problem.Length > 2000)
+        {
+            problem = problem[..1600] + $"... ({problem.Length} characters)";
+        }
+
         var where = file;
         if (!string.IsNullOrEmpty(objectPath))
         {
@@ -38,4 +46,7 @@ public sealed class ContentException : Exception
 
         return $"{where}: {problem}";
     }
+
+    private static string? Shorten(string? text) =>
+        text is { Length: > 200 } ? $"{text[..160]}... ({text.Length} characters)" : text;
 }

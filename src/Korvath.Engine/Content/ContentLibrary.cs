@@ -11,14 +11,18 @@ public sealed class ContentLibrary
     public const string BuildListFile = "build-scenes.json";
 
     private readonly string[] _scenePaths;
+    private readonly string _realRoot;
 
     public ContentLibrary(string root)
     {
-        Root = System.IO.Path.GetFullPath(root);
+        // "content/" (what tab completion gives) is the same folder as "content".
+        Root = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(root));
         if (!Directory.Exists(Root))
         {
             throw new ContentException(Root, null, null, "the content folder does not exist");
         }
+
+        _realRoot = RealPath(Root, 0) ?? Root;
 
         _scenePaths = ReadBuildList();
     }
@@ -38,6 +42,25 @@ public sealed class ContentLibrary
     /// </summary>
     public string Resolve(string relativePath)
     {
+        var full = WithinRoot(relativePath);
+
+        // A link inside the content folder (to a file or a folder on the way) must not lead out of it.
+        if (RealPath(full, 0) is not { } real)
+        {
+            throw new ContentException(relativePath, null, null, "not a content path (a link on the way cannot be followed)");
+        }
+
+        if (!IsInside(real, _realRoot))
+        {
+            throw new ContentException(relativePath, null, null, "not a content path (a link on the way leads out of the content folder)");
+        }
+
+        return full;
+    }
+
+    /// <summary>The absolute path of a content path, checked as written (links are not followed).</summary>
+    private string WithinRoot(string relativePath)
+    {
         if (string.IsNullOrWhiteSpace(relativePath) || relativePath.Contains('\0') || relativePath.Contains('\\')
             || System.IO.Path.IsPathRooted(relativePath) || relativePath.Split('/').Any(p => p is ".." or "."))
         {
@@ -45,7 +68,7 @@ public sealed class ContentLibrary
         }
 
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, relativePath));
-        if (!full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!IsInside(full, Root))
         {
             throw new ContentException(relativePath, null, null, "not a content path (it leaves the content folder)");
         }
@@ -53,11 +76,60 @@ public sealed class ContentLibrary
         return full;
     }
 
+    private static bool IsInside(string path, string folder) =>
+        path.StartsWith(System.IO.Path.EndsInDirectorySeparator(folder) ? folder : folder + System.IO.Path.DirectorySeparatorChar,
+            StringComparison.Ordinal);
+
+    /// <summary>
+    /// <paramref name="full"/> with every link on the way replaced by its final target (the parts that do not exist
+    /// yet are kept as written), or null for a link loop or a link that cannot be read.
+    /// </summary>
+    private static string? RealPath(string full, int depth)
+    {
+        if (depth > 32)
+        {
+            return null;
+        }
+
+        var root = System.IO.Path.GetPathRoot(full) ?? "";
+        var current = root;
+        foreach (var part in full[root.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = System.IO.Path.Combine(current, part);
+            try
+            {
+                FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+                if (info.LinkTarget is not null)
+                {
+                    if (info.ResolveLinkTarget(returnFinalTarget: true) is not { } target
+                        || RealPath(System.IO.Path.GetFullPath(target.FullName), depth + 1) is not { } resolved)
+                    {
+                        return null;
+                    }
+
+                    next = resolved;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>
+    /// True when a file is at the content path. A link that leads out of the content folder still counts as there,
+    /// so that reading it gives the error that says why it is refused.
+    /// </summary>
     public bool Exists(string relativePath)
     {
         try
         {
-            return File.Exists(Resolve(relativePath));
+            return File.Exists(WithinRoot(relativePath));
         }
         catch (ContentException)
         {
@@ -81,11 +153,9 @@ public sealed class ContentLibrary
 
     private string[] ReadBuildList()
     {
-        var text = ReadText(BuildListFile);
         string[]? scenes;
-        try
+        using (var doc = ContentJson.ParseObject(BuildListFile, ReadText(BuildListFile)))
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
             {
                 throw new ContentException(BuildListFile, null, "scenes", "expected an array of scene file paths");
@@ -95,14 +165,19 @@ public sealed class ContentLibrary
                 ? e.GetString()!
                 : throw new ContentException(BuildListFile, null, $"scenes[{i}]", "expected a scene file path")).ToArray();
         }
-        catch (JsonException e)
-        {
-            throw new ContentException(BuildListFile, null, null, $"invalid JSON at line {e.LineNumber + 1}: {e.Message}", e);
-        }
 
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < scenes.Length; i++)
         {
+            try
+            {
+                Resolve(scenes[i]);
+            }
+            catch (ContentException e)
+            {
+                throw new ContentException(BuildListFile, null, $"scenes[{i}]", $"scene file '{scenes[i]}': {e.Problem}", e);
+            }
+
             if (!Exists(scenes[i]))
             {
                 throw new ContentException(BuildListFile, null, $"scenes[{i}]", $"scene file '{scenes[i]}' not found");

@@ -60,16 +60,7 @@ public sealed class LayerTable
             return Default;
         }
 
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(content.ReadText(FileName), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(FileName, null, null, $"invalid JSON at line {e.LineNumber + 1}: {e.Message}", e);
-        }
-
+        var doc = ContentJson.ReadObject(content, FileName);
         using (doc)
         {
             var layers = new Dictionary<string, int>(BuiltInLayers);
@@ -83,6 +74,11 @@ public sealed class LayerTable
 
                 foreach (var p in list.EnumerateObject())
                 {
+                    if (string.IsNullOrWhiteSpace(p.Name))
+                    {
+                        throw new ContentException(FileName, null, $"layers.{p.Name}", "a layer name is a non-empty text");
+                    }
+
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var index) || index is < 0 or > 31)
                     {
                         throw new ContentException(FileName, null, $"layers.{p.Name}", "a layer index is a whole number from 0 to 31");

@@ -11,13 +11,31 @@ namespace Korvath.Engine.Content;
 /// </summary>
 internal sealed class ObjectNode
 {
+    private string _name;
+
+    // Children by name (the first of a name wins), built on the first look-up and dropped when a child is added or
+    // renamed, so that paths resolve in constant time also below an object of many children.
+    private Dictionary<string, ObjectNode>? _childIndex;
+    private int _indexedChildren;
+
     public ObjectNode(string name, ObjectNode? parent)
     {
-        Name = name;
+        _name = name;
         Parent = parent;
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            if (Parent is not null)
+            {
+                Parent._childIndex = null;
+            }
+        }
+    }
 
     public ObjectNode? Parent { get; }
 
@@ -65,15 +83,38 @@ internal sealed class ObjectNode
 
     public ObjectNode? FindChild(string name)
     {
-        foreach (var child in Children)
+        if (Children.Count < 8)
         {
-            if (child.Name == name)
+            foreach (var child in Children)
             {
-                return child;
+                if (child.Name == name)
+                {
+                    return child;
+                }
             }
+
+            return null;
         }
 
-        return null;
+        if (_childIndex is null || _indexedChildren != Children.Count)
+        {
+            _childIndex = IndexByName(Children);
+            _indexedChildren = Children.Count;
+        }
+
+        return _childIndex.GetValueOrDefault(name);
+    }
+
+    /// <summary>The nodes by name, the first of each name kept.</summary>
+    public static Dictionary<string, ObjectNode> IndexByName(List<ObjectNode> nodes)
+    {
+        var index = new Dictionary<string, ObjectNode>(nodes.Count, StringComparer.Ordinal);
+        foreach (var node in nodes)
+        {
+            index.TryAdd(node.Name, node);
+        }
+
+        return index;
     }
 }
 
@@ -101,6 +142,9 @@ internal sealed class ParsedTemplate(string name, string file, ObjectNode root)
     public string File { get; } = file;
 
     public ObjectNode Root { get; } = root;
+
+    /// <summary>Objects and components in one copy of the template, those of the templates it copies included.</summary>
+    public int ObjectCount { get; init; } = 1;
 }
 
 /// <summary>A scene file read and checked: its root objects in order.</summary>

@@ -370,7 +370,7 @@ internal sealed partial class SceneParser
         }
         else
         {
-            at = s.Doc.Roots.Find(r => r.Name == parts[0]);
+            at = s.Doc.FindRoot(parts[0]);
             first = 1;
         }
 

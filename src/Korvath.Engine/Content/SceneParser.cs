@@ -21,6 +21,21 @@ internal sealed partial class SceneParser(SceneFileReader reader)
     private static readonly HashSet<string> OverrideKeys =
         ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
 
+    /// <summary>
+    /// Most objects and components one file may hold once its template copies are counted in. A real level holds a
+    /// few hundred; templates that copy templates multiply, and without a bound a few small files could fill the memory.
+    /// </summary>
+    public const int MaxObjectsPerFile = 100_000;
+
+    /// <summary>Most components on one object (a real one has a handful; colliders on one body cost each other).</summary>
+    public const int MaxComponentsPerObject = 256;
+
+    /// <summary>
+    /// Deepest chain of templates within templates. Real content nests three or four; the bound keeps the reading,
+    /// which follows the chain, far from the end of the thread's stack.
+    /// </summary>
+    public const int MaxTemplateDepth = 16;
+
     private readonly Dictionary<string, ParsedTemplate> _read = new(StringComparer.Ordinal);
     private readonly List<string> _reading = [];
     private readonly List<Action> _laterChecks = [];
@@ -79,6 +94,12 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             throw new ContentException(file, objectPath, field, $"unknown template '{name}' (no file {templateFile})");
         }
 
+        if (_reading.Count >= MaxTemplateDepth)
+        {
+            throw new ContentException(file, objectPath, field,
+                $"templates are nested more than {MaxTemplateDepth} deep: {string.Join(" -> ", _reading.Append(name))}");
+        }
+
         _reading.Add(name);
         try
         {
@@ -130,7 +151,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         var node = ReadObject(element, null, doc, "object");
         doc.Roots.Add(node);
         ReadFields(doc);
-        return new ParsedTemplate(name, file, node);
+        return new ParsedTemplate(name, file, node) { ObjectCount = doc.Objects };
     }
 
     private JsonDocument Open(string file)
@@ -191,6 +212,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         if (templateName is not null)
         {
             var template = Template(templateName, doc.File, shownPath, "template");
+            doc.Count(template.ObjectCount, shownPath, "template");
             node = template.Root.CopyShape(parent, template);
             if (name is not null)
             {
@@ -199,6 +221,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         }
         else
         {
+            doc.Count(1, shownPath, null);
             node = new ObjectNode(name ?? "GameObject", parent);
         }
 
@@ -356,6 +379,12 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             }
             else
             {
+                if (node.ComponentTypes.Count > MaxComponentsPerObject)
+                {
+                    throw new ContentException(doc.File, node.Path, field, $"an object holds at most {MaxComponentsPerObject} components");
+                }
+
+                doc.Count(1, node.Path, field);
                 setting = new ComponentSetting(type, node.ComponentTypes.Count, create: true);
                 node.ComponentTypes.Add(type);
             }
@@ -534,7 +563,37 @@ internal sealed partial class SceneParser(SceneFileReader reader)
 
         public List<ObjectNode> Roots { get; } = [];
 
+        private Dictionary<string, ObjectNode>? _rootIndex;
+        private int _indexedRoots;
+
+        /// <summary>The first root of that name; roots are indexed once, so a file of many references stays linear.</summary>
+        public ObjectNode? FindRoot(string name)
+        {
+            if (_rootIndex is null || _indexedRoots != Roots.Count)
+            {
+                _rootIndex = ObjectNode.IndexByName(Roots);
+                _indexedRoots = Roots.Count;
+            }
+
+            return _rootIndex.GetValueOrDefault(name);
+        }
+
         public List<PendingFields> Pending { get; } = [];
+
+        /// <summary>Objects and components of the file so far, template copies counted whole.</summary>
+        public int Objects { get; private set; }
+
+        /// <summary>Counts objects or components about to be made; beyond <see cref="MaxObjectsPerFile"/> the file is refused before they are.</summary>
+        public void Count(int objects, string objectPath, string? field)
+        {
+            if (objects > MaxObjectsPerFile - Objects)
+            {
+                throw new ContentException(File, objectPath, field,
+                    $"the file would hold more than {MaxObjectsPerFile} objects and components (template copies counted whole)");
+            }
+
+            Objects += objects;
+        }
     }
 
     private readonly record struct PendingFields(ComponentSetting Setting, JsonElement Fields, ObjectNode Holder, bool ArrayForm);

@@ -3,10 +3,11 @@ namespace Korvath.Engine.Hosting;
 /// <summary>Facts about the running application: where its data lives and what kind of platform it is.</summary>
 public sealed class AppInfo
 {
-    internal AppInfo(string persistentDataPath, bool isHeadless)
+    internal AppInfo(string persistentDataPath, bool isHeadless, bool isDeveloper = false)
     {
         PersistentDataPath = persistentDataPath;
         IsHeadless = isHeadless;
+        IsDeveloper = isDeveloper;
     }
 
     /// <summary>The folder that keeps the save file, the preference stores and the log.</summary>
@@ -14,6 +15,9 @@ public sealed class AppInfo
 
     /// <summary>True under the headless host.</summary>
     public bool IsHeadless { get; }
+
+    /// <summary>The run was started with the developer tools on (--developer): keys that change the save work only then.</summary>
+    public bool IsDeveloper { get; }
 
     /// <summary>Desktop builds never run inside an editor.</summary>
     public bool IsEditor => false;

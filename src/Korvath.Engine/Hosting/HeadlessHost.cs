@@ -11,7 +11,7 @@ namespace Korvath.Engine.Hosting;
 public sealed class HeadlessHost : IHost
 {
     public HeadlessHost(string contentRoot, string dataFolder, IEnumerable<Assembly>? componentAssemblies = null,
-        double frameTime = 1.0 / 60.0, ScriptedInput? input = null, NullRenderBackend? renderer = null)
+        double frameTime = 1.0 / 60.0, ScriptedInput? input = null, NullRenderBackend? renderer = null, bool developer = false)
     {
         if (!(frameTime > 0) || !double.IsFinite(frameTime))
         {
@@ -29,6 +29,7 @@ public sealed class HeadlessHost : IHost
             Input = Input,
             ComponentAssemblies = componentAssemblies?.ToArray() ?? [],
             IsHeadless = true,
+            Developer = developer,
         });
     }
 

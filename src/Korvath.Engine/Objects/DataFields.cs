@@ -13,7 +13,10 @@ public interface IAsset
 /// A data field is any instance field declared below <see cref="Component"/>, not marked
 /// <see cref="NonSerializedAttribute"/>, whose type is a data type: a primitive, enum, string or struct; a scene
 /// object or component reference; an asset; a [Serializable] class; or an array or List of data types.
-/// Other fields (dictionaries, delegates, handles) keep what the constructor gave them. Thread-safe.
+/// Other fields (dictionaries, delegates, handles) keep what the constructor gave them. The engine's own components
+/// keep their bookkeeping (collider ids, built shape sizes, audio voices, renderer slots, pending moves) in fields that
+/// are internal or named with a leading underscore: those are never data fields, so no scene file can set them and no
+/// copy shares them with its original. Thread-safe.
 /// </summary>
 public static class DataFields
 {
@@ -71,6 +74,11 @@ public static class DataFields
                && type.GetConstructor(Type.EmptyTypes) is not null;
     }
 
+    /// <summary>An engine component's internal state: declared in the engine, internal or named "_…".</summary>
+    private static bool IsEngineBookkeeping(FieldInfo f) =>
+        f.DeclaringType?.Assembly == typeof(Component).Assembly
+        && (f.IsAssembly || f.IsFamilyOrAssembly || f.IsFamilyAndAssembly || f.Name.StartsWith('_'));
+
     private static FieldInfo[] Collect(Type type)
     {
         var chain = new Stack<Type>();
@@ -89,7 +97,8 @@ public static class DataFields
                     continue; // auto-property backing fields are implementation details
                 }
 
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.Name.Contains('<') || !IsDataType(f.FieldType))
+                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.Name.Contains('<') || IsEngineBookkeeping(f)
+                    || !IsDataType(f.FieldType))
                 {
                     continue;
                 }

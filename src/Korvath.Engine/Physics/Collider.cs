@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
 
 namespace Korvath.Engine.Physics;
@@ -24,12 +25,23 @@ public abstract class Collider : Component
     internal Vector3 _builtScale;
     internal Vector3 _builtOffset;
     internal Quaternion _builtRotation;
+    internal bool _sizeReported;
 
     /// <summary>A trigger reports overlaps to <see cref="ITriggerHandler"/> and pushes nothing.</summary>
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            if (isTrigger == value)
+            {
+                return;
+            }
+
+            // A contact the shape already has would go on pushing after it became a trigger: start it anew.
+            isTrigger = value;
+            ShapeChanged();
+        }
     }
 
     /// <summary>The shape's centre in the object's local space.</summary>
@@ -85,7 +97,54 @@ public abstract class Collider : Component
         {
             GameEngine.Current?.Physics.RebuildCollider(this);
         }
+        else if (_sizeReported && IsActiveAndEnabled)
+        {
+            // Refused for its size before: a new size may be usable. (A new scale is tried when it is re-enabled.)
+            GameEngine.Current?.Physics.AddCollider(this);
+        }
     }
+
+    /// <summary>
+    /// Largest size or centre offset, in world units along any axis, that a collider may have. A level is a few dozen
+    /// units across; far larger values (a radius of 3e38, a scale that overflows a float) make Jitter2 refuse the shape
+    /// or its bounding box, so they are refused here first.
+    /// </summary>
+    public const float MaxExtent = 100_000f;
+
+    /// <summary>
+    /// The Jitter2 shape for the object's world scale, or null when the size, the centre or the scale is not usable
+    /// (not a number, infinite, beyond <see cref="MaxExtent"/>). A refused collider stays out of physics and is
+    /// reported once with its scene file and object, until a build succeeds again; nothing else is affected.
+    /// </summary>
+    internal RigidBodyShape? TryCreateShape(Vector3 scale, Vector3 offset)
+    {
+        var problem = !IsUsable(scale.X) || !IsUsable(scale.Y) || !IsUsable(scale.Z)
+            ? $"its object's scale {scale} is out of range"
+            : !IsUsable(offset.X) || !IsUsable(offset.Y) || !IsUsable(offset.Z)
+                ? $"its centre {center} at scale {scale} is not a usable offset"
+                : SizeProblem(scale);
+        if (problem is null)
+        {
+            _sizeReported = false;
+            return CreateShape(scale);
+        }
+
+        if (!_sizeReported)
+        {
+            _sizeReported = true;
+            var scene = GameObject.Scene is { Path.Length: > 0 } s ? s.Path : GameObject.Scene?.Name ?? "no scene";
+            Log.Error($"content: {GetType().Name} on '{GameObject.Path}' ({scene}) is left out of physics: {problem}; "
+                + $"sizes and offsets must be finite and at most {MaxExtent} units.");
+        }
+
+        return null;
+    }
+
+    /// <summary>Finite and no larger than <see cref="MaxExtent"/> either way.</summary>
+    protected static bool IsUsable(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxExtent;
+
+    /// <summary>Why the shape cannot be built at this scale, or null when it can.</summary>
+    protected abstract string? SizeProblem(Vector3 scale);
 
     /// <summary>The Jitter2 shape in the collider's own frame, sized by the object's world scale (absolute values).</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
@@ -104,6 +163,12 @@ public sealed class BoxCollider : Collider
             size = value;
             ShapeChanged();
         }
+    }
+
+    protected override string? SizeProblem(Vector3 scale)
+    {
+        var s = size * scale;
+        return IsUsable(s.X) && IsUsable(s.Y) && IsUsable(s.Z) ? null : $"size {size} at scale {scale} gives {s}";
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
@@ -126,6 +191,13 @@ public sealed class SphereCollider : Collider
             radius = value;
             ShapeChanged();
         }
+    }
+
+    protected override string? SizeProblem(Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        var r = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        return IsUsable(r) ? null : $"radius {radius} at scale {scale} gives {r}";
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
@@ -174,6 +246,14 @@ public sealed class CapsuleCollider : Collider
             direction = Math.Clamp(value, 0, 2);
             ShapeChanged();
         }
+    }
+
+    protected override string? SizeProblem(Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        var r = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        var h = height * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        return IsUsable(r) && IsUsable(h) ? null : $"radius {radius} and height {height} at scale {scale} give {r} and {h}";
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)

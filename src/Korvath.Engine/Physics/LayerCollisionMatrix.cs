@@ -63,16 +63,7 @@ public sealed class LayerCollisionMatrix
             return matrix;
         }
 
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(content.ReadText(LayerTable.FileName), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(LayerTable.FileName, null, null, $"invalid JSON at line {e.LineNumber + 1}: {e.Message}", e);
-        }
-
+        var doc = ContentJson.ReadObject(content, LayerTable.FileName);
         using (doc)
         {
             if (!doc.RootElement.TryGetProperty(Key, out var table))

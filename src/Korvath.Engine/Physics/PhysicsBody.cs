@@ -92,11 +92,28 @@ internal sealed class PhysicsBody
         PendingForce = Vector3.Zero;
     }
 
+    /// <summary>
+    /// Places the body. Each of Jitter2's two setters re-inserts the body's shapes in the broad phase and clears its
+    /// contact cache, so a part that is already exactly in place (a spinning shield only turns) is not set again;
+    /// one setter always runs, so the body is re-placed as before even when nothing changed.
+    /// </summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
-        Body.Position = position.ToJ();
+        var p = Body.Position;
+        if (!Same(p.X, position.X) || !Same(p.Y, position.Y) || !Same(p.Z, position.Z))
+        {
+            Body.Position = position.ToJ();
+            var q = Body.Orientation;
+            if (Same(q.X, rotation.X) && Same(q.Y, rotation.Y) && Same(q.Z, rotation.Z) && Same(q.W, rotation.W))
+            {
+                return;
+            }
+        }
+
         Body.Orientation = rotation.ToJ();
     }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>Pushes the component's settings (motion type, gravity, sweep, axes, mass, materials) to the body.</summary>
     public void ApplySettings()

@@ -24,6 +24,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> _rehome = [];
     private int _nextColliderId;
     private int _nextBodyOrder;
+    private int _movableBodies;
+
+    // A removed body's shapes stay in Jitter2's pair set until a step prunes them, and through them the collider and
+    // its whole object tree would stay reachable, so the step after a removal always runs.
+    private bool _pruneDue;
     private bool _disposed;
 
     internal PhysicsWorld(LayerCollisionMatrix matrix)
@@ -35,6 +40,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             // Contacts of resting bodies must keep reporting, and the game's scenes are small.
             AllowDeactivation = false,
         };
+        TryShrinkPairSet(_world, InitialPairSlots);
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
         _rayPre = RayPreFilter;
@@ -54,6 +60,17 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>
+    /// Steps of <see cref="StepCount"/> in which Jitter2 was not stepped because nothing in the world could move: no
+    /// body belongs to a <see cref="Rigidbody"/> (every collider is static), no contact is held and no body went since
+    /// the last step. Jitter2 makes no contact, trigger pair or motion between static bodies, so such a step would only
+    /// have walked its pair set.
+    /// </summary>
+    internal long IdleSteps { get; private set; }
+
+    /// <summary>Off, every step goes through Jitter2 (tests compare both ways).</summary>
+    internal bool SkipIdleSteps { get; set; } = true;
 
     /// <summary>Turns collisions between layers <paramref name="a"/> and <paramref name="b"/> off or back on, both ways.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -193,6 +210,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             rigid.MotionType = MotionType.Static;
         }
+        else
+        {
+            _movableBodies++;
+        }
 
         body.SetPose(position, rotation);
         _bodies.Add(body);
@@ -201,8 +222,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void DestroyBody(PhysicsBody body)
     {
-        _bodies.Remove(body);
+        if (_bodies.Remove(body) && body.Owner is not null)
+        {
+            _movableBodies--;
+        }
+
         _world.Remove(body.Body);
+        _pruneDue = true;
     }
 
     private void Rehome(Collider c, PhysicsBody to)
@@ -244,14 +270,26 @@ public sealed partial class PhysicsWorld : EngineSystem
             relative = Quaternion.Normalize(inverse * t.Rotation);
         }
 
-        var shape = new ColliderShape(c.CreateShape(scale), offset.ToJ(), relative.ToJMatrix(), c);
+        // A size or scale the shape cannot take costs this collider only: it stays out of physics (reported by
+        // the collider), and the static body made for it goes again.
+        if (c.TryCreateShape(scale, offset) is not { } rigidShape)
+        {
+            if (body.IsStatic && body.Colliders.Count == 0)
+            {
+                DestroyBody(body);
+            }
+
+            return;
+        }
+
+        var shape = new ColliderShape(rigidShape, offset.ToJ(), relative.ToJMatrix(), c);
+        body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c._builtScale = scale;
         c._builtOffset = offset;
         c._builtRotation = relative;
         c._shape = shape;
         c._body = body;
         body.Colliders.Add(c);
-        body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapes[shape.ShapeId] = shape;
         body.ApplySettings();
     }
@@ -421,7 +459,16 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         Sync(deltaTime);
         _triggerHits.Clear();
-        _world.Step(deltaTime, false);
+        if (SkipIdleSteps && _movableBodies == 0 && !_pruneDue && _world.RawData.Contacts.Length == 0)
+        {
+            IdleSteps++;
+        }
+        else
+        {
+            _world.Step(deltaTime, false);
+            _pruneDue = false;
+        }
+
         StepCount++;
         WriteBack();
         CollectContacts();

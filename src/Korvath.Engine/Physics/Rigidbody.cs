@@ -27,9 +27,10 @@ public sealed class Rigidbody : Component
     internal Vector3? _moveTarget;
     internal Quaternion? _rotateTarget;
 
+    /// <summary>Mass in kilograms, at least 1e-6 (a zero, negative or non-finite mass, also from a scene file, is taken as that).</summary>
     public float Mass
     {
-        get => mass;
+        get => float.IsFinite(mass) && mass > 1e-6f ? mass : 1e-6f;
         set
         {
             mass = float.IsFinite(value) && value > 1e-6f ? value : 1e-6f;

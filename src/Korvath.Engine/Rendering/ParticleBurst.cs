@@ -10,6 +10,9 @@ namespace Korvath.Engine.Rendering;
 /// </summary>
 public sealed class ParticleBurst : Renderer
 {
+    /// <summary>Most pieces one burst sends out; a file asking for millions would stall every frame that draws them.</summary>
+    public const int MaxCount = 4096;
+
     public int count = 24;
     public float speed = 4f;
 
@@ -93,9 +96,15 @@ public sealed class ParticleBurst : Renderer
     public void Play()
     {
         _random ??= new Random(seed);
-        if (_particles.Length != count)
+        var pieces = Math.Clamp(count, 0, MaxCount);
+        if (pieces < count && _particles.Length != pieces)
         {
-            _particles = new Particle[Math.Max(0, count)];
+            Logging.Log.Warning($"ParticleBurst on '{GameObject.Path}': a count of {count} is more than {MaxCount}; {MaxCount} pieces fly.");
+        }
+
+        if (_particles.Length != pieces)
+        {
+            _particles = new Particle[pieces];
         }
 
         var origin = Transform.Position;

@@ -32,8 +32,14 @@ public abstract class Renderer : Component
     /// <summary>The running engine's enabled renderers of active objects, in no particular order.</summary>
     public static IReadOnlyList<Renderer> AllEnabled => GameEngine.Running.Rendering.Renderers;
 
-    /// <summary>True while some camera sees the bounds, as of the last render stage.</summary>
-    public bool IsVisible { get; internal set; }
+    /// <summary>
+    /// True while some camera sees the bounds: as of the last render stage on an object with a visibility handler,
+    /// worked out when asked on any other (the render stage tests only renderers someone listens to).
+    /// </summary>
+    public bool IsVisible { get => _visibility == VisibilityReports.Untested ? VisibilityReports.SeenByAnyCamera(this) : _visible; internal set => _visible = value; }
+
+    internal bool _visible;
+    internal byte _visibility;
 
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }

@@ -24,6 +24,9 @@ public sealed class Scene
     private static int _nextHandle;
     private readonly List<GameObject> _roots = [];
 
+    // Membership beside the ordered list, so adding a root stays O(1) in a scene of many roots.
+    private readonly HashSet<GameObject> _rootSet = new(ReferenceEqualityComparer.Instance);
+
     internal Scene(string name, int buildIndex, string path)
     {
         Name = name;
@@ -51,13 +54,20 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go)
     {
-        if (!_roots.Contains(go))
+        if (_rootSet.Add(go))
         {
             _roots.Add(go);
         }
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (_rootSet.Remove(go))
+        {
+            // From the end: a closing scene removes its roots last first.
+            _roots.RemoveAt(_roots.LastIndexOf(go));
+        }
+    }
 
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 

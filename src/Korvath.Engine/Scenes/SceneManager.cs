@@ -396,9 +396,12 @@ public sealed class SceneManager
         // sweep again so none of them outlives the scene. The bound stops a moment that always makes another.
         for (var pass = 0; pass < 16 && scene.RootCount > 0; pass++)
         {
-            foreach (var root in scene.RootObjects.ToArray())
+            // Last root first: each one then leaves the end of the root list, so closing a scene of many roots
+            // stays linear (from the front, every removal would shift all the others).
+            var roots = scene.RootObjects.ToArray();
+            for (var i = roots.Length - 1; i >= 0; i--)
             {
-                _engine.World.DestroyNow(root);
+                _engine.World.DestroyNow(roots[i]);
             }
         }
 

@@ -110,7 +110,8 @@ public sealed class GameManager : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.D))
+        // A developer's key: it deletes all progress without asking, so only a --developer run has it.
+        if (Engine.Application.IsDeveloper && Input.GetKeyDown(Key.D))
         {
             SaveSystem.DeleteSave();
         }

@@ -7,8 +7,8 @@ namespace Korvath.UI;
 
 /// <summary>
 /// Sizes the orthographic camera on its object once, before the first frame: phones see exactly
-/// <see cref="sceneWidth"/> of the stage across, tablets get a fixed view. A later change of screen size does not
-/// resize the view.
+/// <see cref="sceneWidth"/> of the stage across, tablets get a fixed view that never shows less than that width. A
+/// later change of screen size does not resize the view.
 /// </summary>
 public sealed class FixCamera : Component
 {
@@ -49,16 +49,19 @@ public sealed class FixCamera : Component
         }
 
         var screen = Engine.Screen;
-        if (IsTablet(screen.Width, screen.Height, screen.Dpi))
-        {
-            Log.Info("[INFO] It's a tablet");
-            mainCamera.orthographicSize = sceneWidth;
-        }
-        else
-        {
-            Log.Info("[INFO] It's a phone");
-            mainCamera.orthographicSize = sceneWidth / screen.Width * 0.5f * screen.Height;
-        }
+        Log.Info(IsTablet(screen.Width, screen.Height, screen.Dpi) ? "[INFO] It's a tablet" : "[INFO] It's a phone");
+        mainCamera.orthographicSize = FitSize(screen.Width, screen.Height, screen.Dpi, sceneWidth);
+    }
+
+    /// <summary>
+    /// The orthographic size (half the view's height) for a screen: a phone sees exactly <paramref name="sceneWidth"/>
+    /// across; a tablet a fixed <paramref name="sceneWidth"/> high half-view, except on a screen narrower than 1:2,
+    /// where that would cut the stage at both sides: there it gets the phone's size, which shows the whole width.
+    /// </summary>
+    internal static float FitSize(int width, int height, float dpi, float sceneWidth)
+    {
+        var phone = sceneWidth / width * 0.5f * height;
+        return IsTablet(width, height, dpi) ? MathF.Max(sceneWidth, phone) : phone;
     }
 
     protected override void Start()

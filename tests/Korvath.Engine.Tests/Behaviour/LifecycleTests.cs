@@ -154,7 +154,7 @@ public sealed class LifecycleTests : IDisposable
         Take();
         _t.Step();
         Assert.Contains("Good:Update", Take());
-        Assert.Contains(_t.Log.Errors, e => e.Contains("boom") && e.Contains("Recorder.Update"));
+        _t.ExpectError("InvalidOperationException in Recorder.Update on 'Bad': boom");
     }
 
     [Fact]

@@ -105,6 +105,8 @@ public sealed class SceneLoadTests : IDisposable
         Scenes.LoadScene(7);
         _t.Step();
         Assert.Equal(3, _t.Log.Errors.Count());
+        _t.ExpectError("Scene 'Delta' couldn't be loaded because it is not in the build scene list");
+        _t.ExpectError("Scene with build index 7 couldn't be loaded because the build scene list has no such index.");
         Assert.All(_t.Log.Errors, e => Assert.Contains("couldn't be loaded", e));
         Assert.Equal("Untitled", Scenes.ActiveScene.Name);
     }
@@ -140,6 +142,7 @@ public sealed class SceneLoadTests : IDisposable
         }
 
         Assert.Contains(_t.Log.Errors, e => e.StartsWith("Scene 'Fragile' couldn't be loaded", StringComparison.Ordinal) && e.Contains("cannot be made now"));
+        _t.ExpectError("Scene 'Fragile' couldn't be loaded");
         Assert.True(a1.IsAlive());
         Assert.Equal("Alpha", Scenes.ActiveScene.Name);
         Assert.Equal(["Alpha"], Scenes.LoadedScenes.Select(s => s.Name));

@@ -19,6 +19,8 @@ public sealed class TimingTests : IDisposable
         private void Ping() => Calls.Add(("Ping", Time.FrameCount));
 
         private void Pong() => Calls.Add(("Pong", Time.FrameCount));
+
+        private void Boom() => throw new InvalidOperationException("delayed boom");
     }
 
     [Fact]
@@ -54,8 +56,9 @@ public sealed class TimingTests : IDisposable
     {
         var p = new GameObject("P").AddComponent<Pinger>();
         p.Invoke("Nope", 0.1f);
-        Assert.Contains("Trying to Invoke method: Pinger.Nope couldn't be called.", _t.Log.Errors);
+        _t.ExpectError("Trying to Invoke method: Pinger.Nope couldn't be called.");
         p.Invoke("Pong", float.NaN);
+        _t.ExpectError("Trying to Invoke method: Pinger.Pong with a delay that is not a number.");
         Assert.False(p.IsInvoking("Pong"));
         p.Invoke("Ping", 0.1f);
         Component.Destroy(p.GameObject);
@@ -87,10 +90,109 @@ public sealed class TimingTests : IDisposable
         e.Invoke("Again", 0f);
         e.InvokeRepeating("Tick", 0.005f, 0.005f);
         e.Invoke("Tick", float.NaN); // refused: it would hold back the calls queued behind it
+        _t.ExpectError("Trying to Invoke method: Echo.Tick with a delay that is not a number.");
         _t.Step(3);
         Assert.Equal(3, e.Count);
         Assert.Equal(12, e.Ticks); // four repeats of 0.005 s fall due in each 0.02 s frame
         Assert.True(e.IsInvoking("Again"));
+    }
+
+    [Fact]
+    public void DelayedCalls_RunInOrderOfTheirDueTime_NotOfScheduling()
+    {
+        var p = new GameObject("P").AddComponent<Pinger>();
+        p.Invoke("Ping", 5f);    // a long wait, such as a shield's lifetime
+        p.Invoke("Pong", 0.1f);  // scheduled after it, due long before it
+        p.Invoke("Pong", 0.1f);
+        _t.Step(5);
+        Assert.Equal([("Pong", 5), ("Pong", 5)], p.Calls);
+        Assert.True(p.IsInvoking("Ping"));
+        _t.Step(245);
+        Assert.Equal(("Ping", 250), p.Calls[^1]);
+    }
+
+    [Fact]
+    public void ADelayedCallThatThrows_IsLogged_AndTheCallsAfterItStillRun()
+    {
+        var p = new GameObject("P").AddComponent<Pinger>();
+        p.Invoke("Boom", 0.1f);
+        p.Invoke("Pong", 0.1f);
+        _t.Step(5);
+        _t.ExpectError("InvalidOperationException in Pinger.Boom on 'P': delayed boom");
+        Assert.Equal([("Pong", 5)], p.Calls);
+    }
+
+    [Fact]
+    public void CallsOfEqualDueTime_RunInTheOrderTheyWereScheduled()
+    {
+        var p = new GameObject("P").AddComponent<Pinger>();
+        p.Invoke("Pong", 0.1f);
+        p.Invoke("Ping", 0.1f);
+        _t.Step(5);
+        Assert.Equal(["Pong", "Ping"], p.Calls.Select(c => c.What));
+    }
+
+    private sealed class ClockProbe : Component
+    {
+        public readonly List<string> Seen = [];
+
+        protected internal override void FixedUpdate() =>
+            Seen.Add($"fixed {Time.InFixedTimeStep} {Time.DeltaTime:0.00} {Time.Time:0.00}");
+
+        protected internal override void Update() =>
+            Seen.Add($"frame {Time.InFixedTimeStep} {Time.DeltaTime:0.00} {Time.Time:0.00}");
+    }
+
+    [Fact]
+    public void InsideAPhysicsStep_TheClockReadsTheStep_AndOutsideItTheFrame()
+    {
+        var probe = new GameObject("Clock").AddComponent<ClockProbe>();
+        _t.Host.FrameTime = 0.05;
+        _t.Step(2);
+        // Frame 1 ends at 0.05 (two steps: 0.02, 0.04), frame 2 at 0.10 (steps at 0.06, 0.08, 0.10).
+        Assert.Equal(
+            ["fixed True 0.02 0.02", "fixed True 0.02 0.04", "frame False 0.05 0.05",
+             "fixed True 0.02 0.06", "fixed True 0.02 0.08", "fixed True 0.02 0.10", "frame False 0.05 0.10"],
+            probe.Seen);
+        Assert.False(_t.Engine.Time.InFixedTimeStep);
+    }
+
+    [Theory]
+    [InlineData(-0.5)]
+    [InlineData(double.NaN)]
+    [InlineData(double.NegativeInfinity)]
+    [InlineData(double.PositiveInfinity)]
+    public void AFrameTimeThatIsNegativeOrNotANumber_CountsAsAnEmptyFrame(double frameTime)
+    {
+        _t.Step(5);
+        var time = _t.Engine.Time.Time;
+        var steps = _t.Engine.Time.FixedStepCount;
+        _t.Host.FrameTime = frameTime;
+        _t.Step();
+        Assert.Equal(6, _t.Engine.Time.FrameCount);
+        Assert.Equal(time, _t.Engine.Time.Time);
+        Assert.Equal(0.1f, _t.Engine.Time.UnscaledTime, 5);
+        Assert.Equal(0f, _t.Engine.Time.DeltaTime);
+        Assert.Equal(0f, _t.Engine.Time.UnscaledDeltaTime);
+        Assert.Equal(steps, _t.Engine.Time.FixedStepCount);
+
+        _t.Host.FrameTime = 0.02;
+        _t.Step();
+        Assert.Equal(time + 0.02f, _t.Engine.Time.Time, 5);
+        Assert.Equal(steps + 1, _t.Engine.Time.FixedStepCount);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void PhysicsStep_ThatIsNotAPositiveLength_IsRefused_AndTheStepStays(float step)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => _t.Engine.Time.FixedDeltaTime = step);
+        Assert.Equal(0.02f, _t.Engine.Time.FixedDeltaTime);
+        _t.Step(5);
+        Assert.Equal(5, _t.Engine.Time.FixedStepCount);
     }
 
     [Fact]
@@ -104,10 +206,15 @@ public sealed class TimingTests : IDisposable
         Assert.Equal(1f / 3f, _t.Engine.Time.UnscaledDeltaTime, 5);
     }
 
-    [Fact]
-    public void ZeroTimeScale_StopsPhysicsSteps_ButNotFrames()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]        // taken as 0: game time never runs backward
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ZeroTimeScale_StopsPhysicsSteps_ButNotFrames(float scale)
     {
-        _t.Engine.Time.TimeScale = 0f;
+        _t.Engine.Time.TimeScale = scale;
+        Assert.Equal(0f, _t.Engine.Time.TimeScale);
         var steps = _t.Engine.Time.FixedStepCount;
         _t.Step(10);
         Assert.Equal(steps, _t.Engine.Time.FixedStepCount);
@@ -243,6 +350,20 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
+    public void Routine_OnAnInactiveObject_IsRefusedWithAnError_AndNeverRuns()
+    {
+        var r = MakeRunner();
+        r.GameObject.SetActive(false);
+        var refused = r.StartRoutine(r.Body(null, 3));
+        _t.ExpectError("Routine couldn't be started because the object 'R' is inactive or destroyed.");
+        Assert.False(refused.IsRunning);
+        r.GameObject.SetActive(true);
+        _t.Step(5);
+        Assert.DoesNotContain(r.Log, l => l.StartsWith("begin@", StringComparison.Ordinal) || l.StartsWith("resume@", StringComparison.Ordinal));
+        Assert.Equal(0, _t.Engine.Routines.RunningCount);
+    }
+
+    [Fact]
     public void StopRoutine_And_StopAll()
     {
         var r = MakeRunner();
@@ -264,7 +385,7 @@ public sealed class TimingTests : IDisposable
         var a = r.StartRoutine(Throws());
         _t.Step();
         Assert.False(a.IsRunning);
-        Assert.Contains(_t.Log.Errors, e => e.Contains("bad step"));
+        _t.ExpectError("InvalidOperationException in Runner.routine on 'R': bad step");
 
         static IEnumerator Throws()
         {

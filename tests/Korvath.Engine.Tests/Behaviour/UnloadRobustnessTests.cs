@@ -67,7 +67,9 @@ public sealed class UnloadRobustnessTests : IDisposable
         _t.Step(2);
         Assert.Equal(["Alpha", "Beta", "done:Beta"], heard);
         Assert.True(op.IsDone);
-        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("listener broke", StringComparison.Ordinal));
+        _t.ExpectError("in a listener of the load of scene 'Alpha': listener broke");
+        _t.ExpectError("in a listener of the load of scene 'Beta': listener broke");
+        _t.ExpectError("in a listener of the load of scene 'Beta': completion broke");
         Assert.Contains(Recorder.Journal, j => j == "A1:Update");
     }
 }

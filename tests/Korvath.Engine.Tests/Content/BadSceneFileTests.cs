@@ -35,6 +35,7 @@ public sealed class BadSceneFileTests
 
         var error = Assert.Single(t.Log.Errors);
         Assert.True(error.StartsWith($"Scene '{scene}' couldn't be loaded: {expected}", StringComparison.Ordinal), error);
+        t.ExpectError($"Scene '{scene}' couldn't be loaded: {expected}");
         var open = Assert.Single(t.Engine.Scenes.LoadedScenes);
         Assert.Equal("Start", open.Name);
         Assert.Same(keeper, Assert.Single(open.RootObjects));
@@ -52,6 +53,7 @@ public sealed class BadSceneFileTests
         Assert.True(op.Failed);
         Assert.Equal("Scene 'BadReference' couldn't be loaded: scenes/BadReference.json: object 'Stage', field 'Mover._target': no object at 'Waypoints/B9'",
             Assert.Single(t.Log.Errors));
+        t.ExpectError("Scene 'BadReference' couldn't be loaded");
         Assert.Equal("Start", Assert.Single(t.Engine.Scenes.LoadedScenes).Name);
     }
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Logging;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Engine.Tests.Content;
@@ -47,6 +48,7 @@ public sealed class SceneFileFuzzTests : IDisposable
             .Select(n => File.ReadAllText(Path.Combine(source, "scenes", n))).ToArray();
 
         using var log = new MemoryLogSink();
+        LoggedErrors.Expect("Scene 'Fuzz' couldn't be loaded: scenes/Fuzz.json");
         using var host = new HeadlessHost(_root, _data, [typeof(SceneFileFuzzTests).Assembly]);
         host.LoadScene("Start");
         var loads = 0;

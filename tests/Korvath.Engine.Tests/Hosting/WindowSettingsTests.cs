@@ -63,13 +63,29 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Null(WindowSettings.VisiblePosition(9000, 9000, 540, 960, []));
 
     [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "  ", false)]
-    [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void DisplayCheck_NeedsDisplayOrWaylandDisplay(string? display, string? wayland, bool expected)
+    [InlineData(120, 120, 270, 480)] // shrunk to a stamp by an older build
+    [InlineData(1, 2000, 270, 2000)]
+    [InlineData(269, 479, 270, 480)]
+    [InlineData(270, 480, 270, 480)]
+    [InlineData(700, 800, 700, 800)]
+    public void ASizeBelowTheMinimum_IsRaisedToIt(int width, int height, int expectedWidth, int expectedHeight)
     {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected, DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name)));
+        File.WriteAllText(Path.Combine(_folder, WindowSettings.FileName), $"{{ \"width\": {width}, \"height\": {height} }}");
+        var read = WindowSettings.Load(_folder);
+        Assert.Equal((expectedWidth, expectedHeight), (read.Width, read.Height));
+    }
+
+    [Fact]
+    public void SavingIntoAFolderThatIsNowAFile_IsLogged_NotThrown()
+    {
+        var notAFolder = Path.Combine(_folder, "data");
+        File.WriteAllText(notAFolder, "a file where the data folder was");
+        using var log = new MemoryLogSink();
+
+        new WindowSettings().Save(notAFolder);
+
+        var warning = Assert.Single(log.Warnings);
+        Assert.StartsWith($"[Window] Could not save {WindowSettings.FileName}: ", warning);
+        Assert.Equal("a file where the data folder was", File.ReadAllText(notAFolder));
     }
 }

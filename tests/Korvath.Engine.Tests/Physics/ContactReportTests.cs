@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvath.Engine.Content;
+using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
 using Korvath.Engine.Shared;
 using Korvath.Engine.Tests.Support;
@@ -16,12 +17,34 @@ public sealed class ContactReportTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    [Fact]
-    public void HeadOnWall_NormalPointsFromWallTowardBody_AndBothSidesHear()
+    [Theory]
+    [InlineData("wall first")]
+    [InlineData("ball first")]
+    // The wall made first but its collider turned off and on after the ball: its physics shape is then the newer one,
+    // so the physics engine hands the pair over in the order opposite to the colliders' own.
+    [InlineData("wall first, shape renewed")]
+    public void HeadOnWall_NormalPointsFromWallTowardBody_AndBothSidesHear(string order)
     {
-        var wall = Wall(new Vector3(0, 0, -3), new Vector3(4, 2, 0.5f), name: "Wall");
+        GameObject wall;
+        Rigidbody ball;
+        if (order.StartsWith("wall first", StringComparison.Ordinal))
+        {
+            wall = Wall(new Vector3(0, 0, -3), new Vector3(4, 2, 0.5f), name: "Wall");
+            ball = Ball(Vector3.Zero, name: "Ball");
+            if (order.EndsWith("renewed", StringComparison.Ordinal))
+            {
+                var box = wall.GetComponent<BoxCollider>()!;
+                box.Enabled = false;
+                box.Enabled = true;
+            }
+        }
+        else
+        {
+            ball = Ball(Vector3.Zero, name: "Ball");
+            wall = Wall(new Vector3(0, 0, -3), new Vector3(4, 2, 0.5f), name: "Wall");
+        }
+
         var wallRec = wall.AddComponent<ReportRecorder>();
-        var ball = Ball(Vector3.Zero, name: "Ball");
         var ballRec = ball.GameObject.AddComponent<ReportRecorder>();
         ball.Velocity = new Vector3(0, 0, -10);
 
@@ -32,9 +55,97 @@ public sealed class ContactReportTests : IDisposable
         Assert.True(Vector3.Distance(wallRec.EnterNormals[0], -Vector3.UnitZ) < 1e-3f, $"wall sees {wallRec.EnterNormals[0]}");
 
         // Relative velocity is the other's minus this one's, before the solver stopped the ball.
-        Assert.True(Vector3.Distance(ballRec.EnterRelativeVelocities[0], new Vector3(0, 0, 10)) < 1e-3f);
+        Assert.True(Vector3.Distance(ballRec.EnterRelativeVelocities[0], new Vector3(0, 0, 10)) < 1e-3f, $"ball sees {ballRec.EnterRelativeVelocities[0]}");
+        Assert.True(Vector3.Distance(wallRec.EnterRelativeVelocities[0], new Vector3(0, 0, -10)) < 1e-3f, $"wall sees {wallRec.EnterRelativeVelocities[0]}");
+        Assert.Equal((1, (Rigidbody?)null), ballRec.EnterDetails[0]);
+        Assert.Equal((1, (Rigidbody?)ball), wallRec.EnterDetails[0]);
         Assert.Equal("enter Wall", ballRec.Lines[0]);
         Assert.Equal("enter Ball", wallRec.Lines[0]);
+
+        // Pressed on: the solver's impulse points toward each receiver, equal and opposite.
+        for (var i = 0; i < 5; i++)
+        {
+            ball.Velocity = new Vector3(0, 0, -1);
+            _host.Step();
+        }
+
+        var onBall = ballRec.StayImpulses[^1];
+        Assert.True(onBall.Z > 0f, $"ball is pushed by {onBall}");
+        Assert.True(Vector3.Distance(-onBall, wallRec.StayImpulses[^1]) < 1e-4f, $"wall is pushed by {wallRec.StayImpulses[^1]}");
+
+        // Leaving: each side hears an exit naming the other body, with no contacts and nothing left of the push.
+        ball.Velocity = new Vector3(0, 0, 5);
+        Assert.True(_host.Host.RunUntil(() => ballRec.ExitDetails.Count > 0 && wallRec.ExitDetails.Count > 0, 100));
+        Assert.Equal((0, (Rigidbody?)null, Vector3.Zero, Vector3.Zero), ballRec.ExitDetails[0]);
+        Assert.Equal((0, (Rigidbody?)ball, Vector3.Zero, Vector3.Zero), wallRec.ExitDetails[0]);
+    }
+
+    [Fact]
+    public void ColliderOnAChildOfTheBody_ReportsToBothObjects()
+    {
+        Wall(new Vector3(0, 0, -2), new Vector3(4, 2, 0.5f), name: "Wall");
+        var body = new GameObject("Body");
+        var rb = body.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        var rim = new GameObject("Rim");
+        rim.Transform.SetParent(body.Transform, worldPositionStays: false);
+        rim.AddComponent<SphereCollider>().Radius = 0.25f;
+        var bodyRec = body.AddComponent<ReportRecorder>();
+        var rimRec = rim.AddComponent<ReportRecorder>();
+        rb.Velocity = new Vector3(0, 0, -5);
+        Assert.True(_host.Host.RunUntil(() => rimRec.Count("enter") == 1, 100));
+        Assert.Equal(["enter Wall"], bodyRec.Lines.Take(1));
+    }
+
+    [Fact]
+    public void AHandlerThatThrows_IsLogged_AndTheOtherHandlersStillHear()
+    {
+        Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
+        var ball = Ball(Vector3.Zero);
+        var breaks = ball.GameObject.AddComponent<ReportRecorder>();
+        breaks.OnEnter = _ => throw new InvalidOperationException("handler broke");
+        var hears = ball.GameObject.AddComponent<ReportRecorder>();
+        ball.Velocity = new Vector3(0, 0, -5);
+        Assert.True(_host.Host.RunUntil(() => hears.Count("enter") == 1, 100));
+        _host.ExpectError("InvalidOperationException in ReportRecorder.OnCollisionEnter on 'Ball': handler broke");
+    }
+
+    [Fact]
+    public void AWallTurnedIntoATriggerWhileTouched_EndsTheContact_AndStartsATriggerOverlap()
+    {
+        var wall = Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
+        var ball = Ball(Vector3.Zero);
+        var rec = ball.GameObject.AddComponent<ReportRecorder>();
+        ball.Velocity = new Vector3(0, 0, -5);
+        Assert.True(_host.Host.RunUntil(() => rec.Count("enter") == 1, 100));
+        ball.Velocity = new Vector3(0, 0, -0.5f);
+        _host.Step();
+        rec.Lines.Clear();
+
+        wall.GetComponent<BoxCollider>()!.IsTrigger = true;
+        _host.Step(3);
+        Assert.Equal(["exit Wall", "trigger-enter Wall"], rec.Lines.Take(2));
+        Assert.Equal(1, rec.Count("exit"));
+        Assert.Equal(0, rec.Count("stay"));
+
+        // A trigger pushes nothing: sent on, the ball goes through the wall.
+        ball.Velocity = new Vector3(0, 0, -5);
+        _host.Step(20);
+        Assert.True(ball.Transform.Position.Z < -1.5f, $"the ball passes the trigger {ball.Transform.Position} {string.Join(",", rec.Lines)}");
+    }
+
+    [Fact]
+    public void DisabledComponent_HearsNoReports_WhileTheOthersOnItsObjectDo()
+    {
+        Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
+        var ball = Ball(Vector3.Zero);
+        var off = ball.GameObject.AddComponent<ReportRecorder>();
+        var on = ball.GameObject.AddComponent<ReportRecorder>();
+        off.Enabled = false;
+        ball.Velocity = new Vector3(0, 0, -5);
+        Assert.True(_host.Host.RunUntil(() => on.Count("enter") == 1, 100));
+        _host.Step(3);
+        Assert.Empty(off.Lines);
     }
 
     [Fact]
@@ -87,13 +198,16 @@ public sealed class ContactReportTests : IDisposable
         Assert.DoesNotContain(_host.Log.Entries, e => e.Level == Logging.LogLevel.Error);
     }
 
-    [Fact]
-    public void Trigger_EnterAndExit_NoPush()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the ball made first: the pair arrives the other way round
+    public void Trigger_EnterAndExit_NoPush(bool zoneFirst)
     {
+        var early = zoneFirst ? null : Ball(Vector3.Zero);
         var zone = Wall(new Vector3(0, 0, -2), new Vector3(2, 2, 1), name: "Zone");
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
         var zoneRec = zone.AddComponent<ReportRecorder>();
-        var ball = Ball(Vector3.Zero);
+        var ball = early ?? Ball(Vector3.Zero);
         var rec = ball.GameObject.AddComponent<ReportRecorder>();
         ball.Velocity = new Vector3(0, 0, -5);
 
@@ -102,6 +216,10 @@ public sealed class ContactReportTests : IDisposable
         Assert.Equal(1, rec.Count("trigger-enter"));
         Assert.Equal(1, rec.Count("trigger-exit"));
         Assert.Equal(1, zoneRec.Count("trigger-enter"));
+        Assert.Equal(1, zoneRec.Count("trigger-exit"));
+        // 1 m of zone plus the ball's 0.5 m at 0.1 m a step: stays on the steps between enter and exit, on both sides.
+        Assert.InRange(rec.Count("trigger-stay"), 10, 16);
+        Assert.Equal(rec.Count("trigger-stay"), zoneRec.Count("trigger-stay"));
         Assert.Equal(0, rec.Count("enter"));
         Assert.True(MathF.Abs(ball.Velocity.Z + 5) < 1e-4f, "a trigger must not slow the body");
     }
@@ -131,6 +249,19 @@ public sealed class ContactReportTests : IDisposable
         shield.Velocity = new Vector3(0, 0, -5);
         _host.Step(60);
         Assert.True(shield.Transform.Position.Z < -4f, $"ignored pair passes {shield.Transform.Position} {shield.Velocity}");
+        Assert.True(Korvath.Engine.Physics.Physics.GetIgnoreLayerCollision(8, 9), "ignored both ways");
+        Assert.False(m.Collides(8, 9));
+
+        // Turned back on, named the other way round: the wall stops the shield again.
+        Assert.False(m.Collides(9, 8));
+        Korvath.Engine.Physics.Physics.IgnoreLayerCollision(8, 9, false);
+        Assert.False(Korvath.Engine.Physics.Physics.GetIgnoreLayerCollision(9, 8));
+        Korvath.Engine.Physics.Physics.IgnoreLayerCollision(8, 0, false); // a pair that already collides stays so
+        Assert.True(m.Collides(8, 0) && m.Collides(0, 8));
+        shield.Transform.Position = new Vector3(1, 0, 0);
+        shield.Velocity = new Vector3(0, 0, -5);
+        _host.Step(60);
+        Assert.True(shield.Transform.Position.Z > -2f, $"the pair collides again {shield.Transform.Position}");
     }
 
     [Fact]
@@ -192,7 +323,35 @@ public sealed class LayerMatrixFileTests
     [InlineData("""{ "layers": { "Wall": 8 }, "collisions": { "Wall": ["40"] } }""", "outside 0–31")]
     [InlineData("""{ "layers": { "Wall": 8, "Shield": 9 }, "collisions": { "Shield": ["Wall"], "Wall": [] } }""", "'Shield' lists 'Wall' but 'Wall' does not list 'Shield'")]
     [InlineData("""{ "collisions": ["Default"] }""", "expected an object")]
+    [InlineData("""{ "layers": { "Shield": 9 }, "collisions": { "Shield": [], "9": [] } }""", "layer 9 has two entries")]
     public void MalformedMatrix_StopsStartUpWithOneClearError(string json, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => Load(json));
+        Assert.Contains(expected, e.Message);
+        Assert.StartsWith("layers.json", e.Message);
+    }
+
+    [Theory]
+    // Layers by index, as text or number, at both ends of 0–31.
+    [InlineData("""{ "layers": { "Wall": 8, "Shield": 9 }, "collisions": { "Shield": ["8", "0", 31], "Wall": [9] } }""", "9-8 9-0 9-31", "9-10 8-0")]
+    // A name listed twice is still listed.
+    [InlineData("""{ "layers": { "Wall": 8, "Shield": 9 }, "collisions": { "Shield": ["Wall", "Wall"] } }""", "9-8 8-0", "9-0 9-9")]
+    // Comments and a trailing comma, as hand-edited files have them.
+    [InlineData("{ \"layers\": { \"Wall\": 8, \"Shield\": 9 }, // the shield meets walls only\n \"collisions\": { \"Shield\": [\"Wall\",], }, }", "9-8", "9-0")]
+    public void WellFormedMatrix_CollidesExactlyAsListed(string json, string colliding, string apart)
+    {
+        var m = Load(json);
+        foreach (var (pairs, expected) in new[] { (colliding, true), (apart, false) })
+        {
+            foreach (var pair in pairs.Split(' '))
+            {
+                var ab = pair.Split('-').Select(int.Parse).ToArray();
+                Assert.True(m.Collides(ab[0], ab[1]) == expected && m.Collides(ab[1], ab[0]) == expected, $"{pair} should {(expected ? "" : "not ")}collide");
+            }
+        }
+    }
+
+    private static LayerCollisionMatrix Load(string json)
     {
         var dir = Directory.CreateTempSubdirectory("korvath-layers-").FullName;
         try
@@ -200,9 +359,7 @@ public sealed class LayerMatrixFileTests
             File.WriteAllText(Path.Combine(dir, "build-scenes.json"), """{ "scenes": [] }""");
             File.WriteAllText(Path.Combine(dir, "layers.json"), json);
             var content = new ContentLibrary(dir);
-            var e = Assert.Throws<ContentException>(() => LayerCollisionMatrix.Load(content, LayerTable.Load(content)));
-            Assert.Contains(expected, e.Message);
-            Assert.StartsWith("layers.json", e.Message);
+            return LayerCollisionMatrix.Load(content, LayerTable.Load(content));
         }
         finally
         {

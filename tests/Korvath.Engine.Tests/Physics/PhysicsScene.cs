@@ -37,6 +37,8 @@ internal sealed class ReportRecorder : Component, ICollisionHandler, ITriggerHan
     public readonly List<string> Lines = [];
     public readonly List<Vector3> EnterNormals = [];
     public readonly List<Vector3> EnterRelativeVelocities = [];
+    public readonly List<(int Contacts, Rigidbody? OtherBody)> EnterDetails = [];
+    public readonly List<Vector3> StayImpulses = [];
     public Action<Collision>? OnEnter;
 
     public void OnCollisionEnter(Collision collision)
@@ -44,12 +46,23 @@ internal sealed class ReportRecorder : Component, ICollisionHandler, ITriggerHan
         Lines.Add("enter " + collision.GameObject.Name);
         EnterNormals.Add(collision.ContactCount > 0 ? collision.GetContact(0).Normal : Vector3.Zero);
         EnterRelativeVelocities.Add(collision.RelativeVelocity);
+        EnterDetails.Add((collision.ContactCount, collision.Rigidbody));
         OnEnter?.Invoke(collision);
     }
 
-    public void OnCollisionStay(Collision collision) => Lines.Add("stay " + collision.GameObject.Name);
+    public void OnCollisionStay(Collision collision)
+    {
+        Lines.Add("stay " + collision.GameObject.Name);
+        StayImpulses.Add(collision.Impulse);
+    }
 
-    public void OnCollisionExit(Collision collision) => Lines.Add("exit " + collision.GameObject.Name);
+    public readonly List<(int Contacts, Rigidbody? OtherBody, Vector3 Impulse, Vector3 RelativeVelocity)> ExitDetails = [];
+
+    public void OnCollisionExit(Collision collision)
+    {
+        Lines.Add("exit " + collision.GameObject.Name);
+        ExitDetails.Add((collision.ContactCount, collision.Rigidbody, collision.Impulse, collision.RelativeVelocity));
+    }
 
     public void OnTriggerEnter(Collider other) => Lines.Add("trigger-enter " + other.GameObject.Name);
 

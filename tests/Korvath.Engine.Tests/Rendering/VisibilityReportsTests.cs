@@ -88,4 +88,73 @@ public sealed class VisibilityReportsTests
         host.Step();
         Assert.Equal(["visible", "invisible"], watcher.Moments);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReportedState_AgreesWithTheCamerasOwnTest_AroundTheEdges(bool orthographic)
+    {
+        using var host = new TestHost();
+        var (target, _) = Stage(host, orthographic);
+        var camera = Camera.AllEnabled[0];
+        camera.Transform.EulerAngles = new Vector3(20, 10, 0);
+        var renderer = target.GetComponent<MeshRenderer>()!;
+        var random = new Random(4711);
+        var changes = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            // Spread over the view volume and a little past its sides, near and far planes.
+            target.Transform.Position = new Vector3((float)(random.NextDouble() * 40 - 20), (float)(random.NextDouble() * 30 - 15),
+                (float)(random.NextDouble() * 30 - 2));
+            var before = renderer.IsVisible;
+            host.Step();
+            Assert.Equal(camera.IntersectsBounds(renderer.Bounds), renderer.IsVisible);
+            changes += before != renderer.IsVisible ? 1 : 0;
+        }
+
+        Assert.InRange(changes, 20, 300);
+    }
+
+    [Fact]
+    public void RendererNobodyListensTo_IsVisibleStillTellsTheTruth()
+    {
+        using var host = new TestHost();
+        var (target, watcher) = Stage(host, orthographic: false);
+        Component.DestroyImmediate(watcher);
+        var renderer = target.GetComponent<MeshRenderer>()!;
+        host.Step();
+        Assert.True(renderer.IsVisible);
+        target.Transform.Position = new Vector3(0, 0, -10);
+        host.Step();
+        Assert.False(renderer.IsVisible);
+    }
+
+    /// <summary>
+    /// A handler added to an object already in view, or enabled again after its renderer came and went, hears of the
+    /// next change only: nothing changed while nobody listened.
+    /// </summary>
+    [Fact]
+    public void HandlerAddedOrEnabledLater_HearsOnlyTheNextChange()
+    {
+        using var host = new TestHost();
+        var (target, first) = Stage(host, orthographic: false);
+        Component.DestroyImmediate(first);
+        host.Step(2);
+        var late = target.AddComponent<Watcher>();
+        host.Step(2);
+        Assert.Empty(late.Moments);
+
+        late.Enabled = false;
+        target.Transform.Position = new Vector3(0, 0, -10);
+        host.Step(2);
+        target.Transform.Position = new Vector3(0, 0, 10);
+        host.Step(2);
+        late.Enabled = true;
+        host.Step(2);
+        Assert.Empty(late.Moments);
+
+        target.Transform.Position = new Vector3(0, 0, -10);
+        host.Step(2);
+        Assert.Equal(["invisible"], late.Moments);
+    }
 }

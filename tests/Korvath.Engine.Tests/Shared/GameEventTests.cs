@@ -114,9 +114,8 @@ public class GameEventTests
         e.Raise();
 
         Assert.Equal(["before", "after"], calls);
-        var error = Assert.Single(host.Log.Errors);
-        Assert.Contains("InvalidOperationException", error);
-        Assert.Contains("boom", error);
+        Assert.Single(host.Log.Errors);
+        host.ExpectError("InvalidOperationException in event listener");
     }
 
     [Fact]
@@ -137,6 +136,7 @@ public class GameEventTests
         e.Raise(new Vector3(2f, 0f, 0f), new Vector3(0f, 1.5f, 0f), true);
         Assert.Equal(["alive:2:1.5:True"], calls);
         Assert.Single(host.Log.Errors);
+        host.ExpectError("InvalidOperationException in event listener");
 
         calls.Clear();
         e.RemoveListener(alive.OnThrow);

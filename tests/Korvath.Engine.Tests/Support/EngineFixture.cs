@@ -1,5 +1,6 @@
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Logging;
+using Korvath.TestSupport;
 
 namespace Korvath.Engine.Tests.Support;
 
@@ -23,6 +24,10 @@ public sealed class TestHost : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>Declares that this test makes the game log an error containing <paramref name="part"/>; any other
+    /// logged error, or none containing it, fails the test (see <see cref="LoggedErrors"/>).</summary>
+    public void ExpectError(string part) => LoggedErrors.Expect(part);
+
     public void Dispose()
     {
         Host.Dispose();
@@ -34,5 +39,7 @@ public sealed class TestHost : IDisposable
         catch (IOException)
         {
         }
+
+        LoggedErrors.EndTeardown();
     }
 }

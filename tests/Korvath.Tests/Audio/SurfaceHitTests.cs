@@ -135,5 +135,22 @@ public sealed class SurfaceHitTests : IDisposable
         _a.Throw(new Vector3(0, 0, -1), new Vector3(1, 0, 0));
         Assert.True(_a.T.RunUntil(() => OneShots().Length > 0, 60));
         Assert.Equal("hit_thud", OneShots()[0].GetComponent<AudioSource>()!.Clip!.Name);
+
+        // And a puff of dust where it struck the front wall's face (z = -7.75).
+        var dust = Assert.Single(_a.Engine.Scenes.ActiveScene.RootObjects, o => o.Name.StartsWith("Hit dust", StringComparison.Ordinal) && o.IsAlive());
+        Assert.InRange(dust.Transform.Position.Z, -7.8f, -7.7f);
+        Assert.Equal(1f, dust.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void AHardHitFromALayerTheWallDoesNotListen_MakesNoSoundAndNoDust()
+    {
+        var rb = Ball(new Vector3(0, 0.75f, -7f), new Vector3(0, 0, -10), colliderOnChild: false);
+        rb.GameObject.Layer = 0;
+        var log = rb.GameObject.AddComponent<EnterCount>();
+        Assert.True(_a.T.RunUntil(() => log.Count > 0, 30), "the ball reaches the wall");
+        _a.T.Step();
+        Assert.Empty(OneShots());
+        Assert.DoesNotContain(_a.Engine.Scenes.ActiveScene.RootObjects, o => o.Name.StartsWith("Hit dust", StringComparison.Ordinal));
     }
 }

@@ -51,10 +51,15 @@ public class JsonHelperTests
     {
         using var host = new TestHost();
         var path = Path.Combine(host.DataFolder, "progress.data");
-        File.WriteAllText(path, "an older, longer file that must be replaced completely......................");
+        const string older = "an older, longer file that must be replaced completely......................";
+        File.WriteAllText(path, older);
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
 
         JsonHelper.SaveData(path, Sample());
 
+        // Written aside and moved over the old file, so the old file is never opened for writing: a crash while
+        // saving leaves the old file or the new one, and a reader of the old file still reads it whole.
+        Assert.Equal(older, reader.ReadToEnd());
         AssertSame(Sample(), JsonHelper.ImportData<Progress>(path));
         var stored = File.ReadAllText(path);
         Assert.Matches("^[A-Za-z0-9+/]+={0,2}$", stored); // padded base64, no line breaks
@@ -69,6 +74,7 @@ public class JsonHelperTests
     [InlineData("eyJsZXZlbCI6")]     // base64 of a cut-off JSON text
     [InlineData("eyJsZXZlbCI6IngifQ==")] // {"level":"x"}: JSON, but not of this type
     [InlineData("//79")]             // bytes that are not UTF-8
+    [InlineData("eyJuYW1lIjoi/yIsImxldmVsIjozfQ==")] // {"name":"<0xFF>","level":3}: a byte that is not UTF-8 inside a string
     [InlineData("")]
     public void ImportData_DamagedFile_GivesDefaultAndLogsError(string content)
     {
@@ -79,6 +85,8 @@ public class JsonHelperTests
         Assert.Null(JsonHelper.ImportData<Progress>(path));
         Assert.Equal(0, JsonHelper.ImportData<int>(path));
         Assert.Equal(2, host.Log.Errors.Count(e => e.Contains("damaged.data")));
+        host.ExpectError("[JsonHelper] Data file '" + path + "' couldn't be read as Progress: ");
+        host.ExpectError("[JsonHelper] Data file '" + path + "' couldn't be read as Int32: ");
     }
 
     [Fact]
@@ -88,6 +96,7 @@ public class JsonHelperTests
 
         Assert.Null(JsonHelper.ImportData<Progress>(Path.Combine(host.DataFolder, "nothing.data")));
         Assert.Contains("nothing.data", Assert.Single(host.Log.Errors));
+        host.ExpectError("nothing.data' couldn't be read as Progress: ");
     }
 
     [Fact]
@@ -102,9 +111,14 @@ public class JsonHelperTests
 
         JsonHelper.SaveData(path, cyclic);
         JsonHelper.SaveData(Path.Combine(host.DataFolder, "no-such-folder", "x.data"), Sample());
+        var folder = Directory.CreateDirectory(Path.Combine(host.DataFolder, "folder.data")).FullName;
+        JsonHelper.SaveData(folder, Sample()); // written aside, then cannot be moved over a folder
 
         Assert.Equal(before, File.ReadAllText(path));
-        Assert.Equal(2, host.Log.Errors.Count());
+        Assert.Equal(3, host.Log.Errors.Count());
+        host.ExpectError("folder.data' couldn't be written: ");
+        host.ExpectError("keep.data' couldn't be written as JSON: ");
+        host.ExpectError("x.data' couldn't be written: ");
         Assert.Equal(["keep.data"], Directory.GetFiles(host.DataFolder).Select(Path.GetFileName));
     }
 
@@ -132,6 +146,7 @@ public class JsonHelperTests
         Assert.Null(JsonHelper.ImportJson("data/broken", true));
         Assert.Single(host.Log.Warnings);
         Assert.Single(host.Log.Errors);
+        host.ExpectError("[JsonHelper] Resource 'data/broken' is not base64 text of UTF-8: ");
     }
 
     [Theory]
@@ -144,5 +159,6 @@ public class JsonHelperTests
 
         Assert.Null(JsonHelper.ImportJsonObjest<Progress>(text));
         Assert.Single(host.Log.Errors);
+        host.ExpectError("[JsonHelper] Text couldn't be read as Progress: ");
     }
 }

@@ -19,6 +19,7 @@ public class NumberTextTests
     [InlineData(999999f, "1000.0K")] // never moves up to M through rounding
     [InlineData(1e6f, "1.0M")]
     [InlineData(2500000f, "2.5M")]
+    [InlineData(1e9f, "1.0B")]
     [InlineData(1.5e9f, "1.5B")]
     [InlineData(1e12f, "1.0T")]
     [InlineData(2.5e15f, "2500.0T")]
@@ -57,7 +58,9 @@ public class NumberTextTests
     [InlineData(999999, "999K")]
     [InlineData(1000000, "1M")]
     [InlineData(1999999, "1.99M")]
+    [InlineData(10567890, "10.5M")]   // two digits before the point: one after it
     [InlineData(12345678, "12.3M")]
+    [InlineData(100567890, "100M")]   // three before it: none after
     [InlineData(999999999, "999M")]
     [InlineData(1000000000, "1B")]
     [InlineData(int.MaxValue, "2.14B")]

@@ -25,6 +25,7 @@ public class RectVisibilityTests
     [InlineData(540f, 960f, 1, false, true)]   // only the bottom-left corner is on the screen
     [InlineData(590f, 480f, 0, false, false)]  // wholly off to the right
     [InlineData(490f, 480f, 2, false, true)]   // right corners at x = 540, which is off the screen
+    [InlineData(270f, 910f, 2, false, true)]   // top corners at y = 960, which is off the screen
     [InlineData(50f, 50f, 4, true, true)]      // bottom-left corner exactly on (0, 0)
     public void Overlay_CountsCornersInsideScreenPixels(float x, float y, int corners, bool fully, bool visible)
     {

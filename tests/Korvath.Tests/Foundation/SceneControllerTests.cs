@@ -101,6 +101,7 @@ public class SceneControllerTests
         Assert.False(routine.IsRunning);
         Assert.Equal(0, host.Engine.Routines.RunningCount);
         Assert.Equal(3, host.Log.Errors.Count(e => e.Contains("NoSuchScene")));
+        host.ExpectError("Scene 'NoSuchScene' couldn't be loaded because it is not in the build scene list");
         Assert.Equal("Untitled", controller.GetCurrentScene());
     }
 }

@@ -1,4 +1,3 @@
-using Korvath.Engine.Input;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Shared;
 using Korvath.Gameplay;
@@ -185,14 +184,12 @@ public sealed class LevelStateTests : IDisposable
     }
 
     [Fact]
-    public void DeveloperKeyD_DeletesTheSaveFile()
+    public void Overlay_TurnedOff_DrawsNothing()
     {
-        var save = Path.Combine(_t.DataFolder, "save.data");
-        File.WriteAllText(save, "x");
-        _t.Host.Input.Tap(_t.Engine.Time.FrameCount + 1, Key.D);
-        _t.Step(2);
-        Assert.False(File.Exists(save));
-        Assert.Contains(_t.Log.Infos, l => l.EndsWith("/save.data", StringComparison.Ordinal));
-        Assert.Contains("Save file has been deleted", _t.Log.Infos);
+        _t.Step();
+        Assert.Single(_t.Engine.Gui.Labels);
+        GameManager.current!._showFPS = false; // as the shipped boot scene has it
+        _t.Step();
+        Assert.Empty(_t.Engine.Gui.Labels);
     }
 }

@@ -37,8 +37,14 @@ public sealed class ShieldTests : IDisposable
     [Fact]
     public void Throw_FromRaisedSpawn_StartsAtFlyHeightAtFullSpeed_AndHearsNoLaterThrow()
     {
+        // Held in the hand of a hero turned a quarter: the throw takes it out of the hand, upright in the world.
+        var hero = _a.Object("Stage/Hero");
+        hero.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var s = _a.Hold(new Vector3(0, 1.2f, -6));
+        s.Transform.SetParent(hero.Transform, worldPositionStays: true);
         var now = _a.Engine.Time.Time;
-        var s = _a.Throw(new Vector3(1, 0, 0), new Vector3(2, 5, 3));
+        PlayerController.throwEvent.Raise(new Vector3(1, 0, 0), new Vector3(2, 5, 3), false);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, s.Transform.Rotation) > 0.9999f, $"rotation {s.Transform.Rotation}");
         AssertNear(new Vector3(2, 0.75f, 3), s.Transform.Position);
         AssertNear(new Vector3(Speed, 0, 0), ShieldArena.Velocity(s));
         Assert.Equal(now + s._lifeTime, s._curLifeTime);
@@ -49,8 +55,12 @@ public sealed class ShieldTests : IDisposable
         AssertNear(new Vector3(Speed, 0, 0), ShieldArena.Velocity(s));
         Assert.False(s._lastThrow);
 
+        hero.Transform.Position += new Vector3(0, 0, 3); // the hero walks on; the shield in flight does not follow
         _a.T.Step(5);
         Assert.Equal(0.75f, s.Transform.Position.Y, 4);
+        // In flight it spins about the vertical at 720° a second: 72° after 0.1 s.
+        var spun = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 72f * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(spun, s.Transform.Rotation)) > 0.9999f, $"rotation {s.Transform.Rotation}");
         AssertNear(new Vector3(2 + 5 * 0.4f, 0.75f, 3), s.Transform.Position);
     }
 
@@ -75,16 +85,19 @@ public sealed class ShieldTests : IDisposable
         Assert.DoesNotContain(_a.T.Log.Infos, m => m.EndsWith("REFLECTION INVERT", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void ContactMetWhileAlreadyLeaving_IsInverted_AndTheShieldLeavesTheSameWay()
+    [Theory]
+    // Thrown from just inside the front wall's face, flying away from it: the wall's normal (0, 0, 1) and the flight
+    // both point along +z, so z is negated before the reflection.
+    [InlineData(0.6f, 0.8f, 1f, -7.85f, "Z", "X")]
+    // The same from inside the right wall's face: its normal (-1, 0, 0) and the flight both point along -x.
+    [InlineData(-0.8f, 0.6f, 5.85f, 1f, "X", "Z")]
+    public void ContactMetWhileAlreadyLeaving_IsInverted_AndTheShieldLeavesTheSameWay(float dx, float dz, float x, float z, string inverted, string kept)
     {
-        // Thrown from just inside the front wall's face, flying away from it: the wall's normal (0, 0, 1) and the flight
-        // both point along +z, so z is negated before the reflection.
-        var s = _a.Throw(new Vector3(0.6f, 0, 0.8f), new Vector3(1, 0, -7.85f));
+        var s = _a.Throw(new Vector3(dx, 0, dz), new Vector3(x, 0, z));
         _a.T.Step();
-        Assert.Contains("Z REFLECTION INVERT", _a.T.Log.Infos);
-        Assert.DoesNotContain("X REFLECTION INVERT", _a.T.Log.Infos);
-        AssertNear(new Vector3(0.6f, 0, 0.8f) * Speed, ShieldArena.Velocity(s), 1e-2f);
+        Assert.Contains(inverted + " REFLECTION INVERT", _a.T.Log.Infos);
+        Assert.DoesNotContain(kept + " REFLECTION INVERT", _a.T.Log.Infos);
+        AssertNear(new Vector3(dx, 0, dz) * Speed, ShieldArena.Velocity(s), 1e-2f);
     }
 
     [Fact]
@@ -144,6 +157,14 @@ public sealed class ShieldTests : IDisposable
         Assert.Contains("WALL STUCK (0.00, 0.00, -1.00) NAME Wall Back DOUBLE STUCK True", _a.T.Log.Warnings);
         Assert.True(ShieldArena.Velocity(s).Z < 0);
         Assert.Equal(Speed, ShieldArena.Velocity(s).Length(), 2);
+
+        // Stuck in that corner once more: the back wall it just turned away from is passed over for the right one.
+        s.Transform.Position = new Vector3(5.3f, 0.75f, 7.3f);
+        s._rigidBody.Velocity = new Vector3(0.5f, 0, 0.1f);
+        _a.T.Step();
+        Assert.Contains("WALL STUCK (-1.00, 0.00, 0.00) NAME Wall Right DOUBLE STUCK True", _a.T.Log.Warnings);
+        Assert.Same(_a.Object("Stage/Wall Right"), s._lastStuckedCollider);
+        Assert.True(ShieldArena.Velocity(s).X < 0);
     }
 
     [Fact]
@@ -276,6 +297,18 @@ public sealed class ShieldTests : IDisposable
         _a.T.Step();
         Assert.False(s.IsAlive());
         Assert.Contains("SHIELD DESREOT", _a.T.Log.Infos);
+    }
+
+    [Fact]
+    public void HeldShield_TurnedOffAndOn_EndsOnceWhenTheLevelIsCompleted()
+    {
+        var s = _a.Hold(new Vector3(0, 1, -6));
+        s.GameObject.SetActive(false);
+        s.GameObject.SetActive(true);
+        GameManager.levelCompletedEvent.Raise();
+        Assert.Equal(1, _a.T.Log.Infos.Count(m => m == "SHIELD DESREOT"));
+        _a.T.Step();
+        Assert.False(s.IsAlive());
     }
 
     [Fact]

@@ -41,8 +41,11 @@ public sealed class ThrowBudgetTests : IDisposable
     [Fact]
     public void SecondHandlerInTheScene_RemovesItself_AndTheFirstKeepsItsBudget()
     {
+        var starts = 0;
+        GameManager.levelStart.AddListener(() => starts++);
         _t.Engine.Scenes.LoadScene("Level_B");
         _t.Step(2);
+        Assert.Equal(1, starts); // the level is announced once, by the handler that stays
         Assert.Equal(5, ScoreHandler.curNumberOfThrows); // 5 + 0, not the second handler's 9 + 1
         Assert.Equal(0, ScoreHandler.ExtraThrows);
         Assert.Null(_t.Engine.Scenes.ActiveScene.Find("Score again"));

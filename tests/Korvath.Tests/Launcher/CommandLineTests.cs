@@ -20,6 +20,10 @@ public sealed class CommandLineTests
         { ["--screenshot", "shot.png", "--frames", "5"], new LaunchOptions { ScreenshotFile = "shot.png", Frames = 5 } },
         { ["--content-dir=c", "--effect", "KawaseBlur", "--developer"], new LaunchOptions { ContentDir = "c", Effect = "KawaseBlur", Developer = true } },
         { ["--bench-window", "--frames", "300"], new LaunchOptions { BenchWindow = true, Frames = 300 } },
+        { ["--bench-window", "--frames=60"], new LaunchOptions { BenchWindow = true, Frames = 60 } },
+        { ["--bench-window"], new LaunchOptions { BenchWindow = true } },
+        { ["--developer", "--headless"], new LaunchOptions { Developer = true, Headless = true } },
+        { ["--verbose", "--headless"], new LaunchOptions { Verbose = true, Headless = true } },
         { ["--headless", "--effect=Snow", "--content-dir", "c"], new LaunchOptions { Headless = true, Effect = "Snow", ContentDir = "c" } },
         // Help answers even when the rest of the line is wrong.
         { ["--help"], new LaunchOptions { Help = true } },
@@ -58,7 +62,13 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "3", "--frames=4" }, "--frames is given more than once")]
     [InlineData(new[] { "--level", "Boot", "--frames", "1" }, "--level needs --frames 2 or more")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window; it cannot be used with --headless")]
-    [InlineData(new[] { "--developer", "--headless" }, "--developer needs the window; it cannot be used with --headless")]
+    [InlineData(new[] { "--bench-window", "--frames", "59" }, "--bench-window needs --frames 60 or more")]
+    [InlineData(new[] { "--bench-window", "--frames=1" }, "--bench-window needs --frames 60 or more")]
+    [InlineData(new[] { "--frames", "NaN" }, "--frames needs a whole number of at least 1, not 'NaN'")]
+    [InlineData(new[] { "--frames", "1e3" }, "--frames needs a whole number of at least 1, not '1e3'")]
+    [InlineData(new[] { "--frames", "+5" }, "--frames needs a whole number of at least 1, not '+5'")]
+    [InlineData(new[] { "--frames", "2147483648" }, "--frames needs a whole number of at least 1, not '2147483648'")]
+    [InlineData(new[] { "--verbose=yes" }, "--verbose takes no value")]
     [InlineData(new[] { "--headless", "--bench-window" }, "--bench-window needs the window; it cannot be used with --headless")]
     [InlineData(new[] { "--bench-window", "--screenshot", "a.png" }, "--bench-window and --screenshot cannot be used together")]
     [InlineData(new[] { "--effect", "snow" }, "--effect needs one of AtRain, BrokenGlass, FXRain, Myst, Snow, KawaseBlur, not 'snow'")]
@@ -80,7 +90,7 @@ public sealed class CommandLineTests
         foreach (var flag in new[]
                  {
                      "--headless", "--frames N", "--level NAME", "--data-dir DIR", "--content-dir DIR", "--effect NAME", "--screenshot FILE",
-                     "--developer", "--bench-window", "--solve", "--bench", "--replay FILE", "-h, --help",
+                     "--developer", "--verbose", "--bench-window", "--solve", "--bench", "--replay FILE", "-h, --help",
                  })
         {
             Assert.Contains(flag, CommandLine.Usage);

@@ -1,4 +1,5 @@
 using Korvath.Engine;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Tests.Launcher;
@@ -134,6 +135,7 @@ public sealed class ProgramTests
 
         Assert.Equal(1, code);
         Assert.Contains("The game couldn't start", stderr);
+        LoggedErrors.Expect("The game couldn't start: ");
         Assert.Contains("the content folder does not exist", stderr);
         Assert.Contains("the content folder does not exist", File.ReadAllText(Path.Combine(temp.Path, "data", "korvath.log")));
     }

@@ -2,6 +2,7 @@ using Framework;
 using Korvath.Engine;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Logging;
+using Korvath.TestSupport;
 
 namespace Korvath.Tests.Support;
 
@@ -14,12 +15,12 @@ public sealed class TestHost : IDisposable
     /// <summary>The game's own content, as shipped (copied beside the tests).</summary>
     public const string ShippedContent = "content";
 
-    public TestHost(string contentFolder = "TestContent/basic", double frameTime = 1.0 / 60.0, NullRenderBackend? renderer = null)
+    public TestHost(string contentFolder = "TestContent/basic", double frameTime = 1.0 / 60.0, NullRenderBackend? renderer = null, bool developer = false)
     {
         DataFolder = Directory.CreateTempSubdirectory("korvath-test-").FullName;
         Log = new MemoryLogSink();
         Host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, contentFolder), DataFolder,
-            [typeof(SceneController).Assembly, typeof(TestHost).Assembly], frameTime, renderer: renderer);
+            [typeof(SceneController).Assembly, typeof(TestHost).Assembly], frameTime, renderer: renderer, developer: developer);
     }
 
     /// <summary>A host over the shipped content with a screen of the given size.</summary>
@@ -38,6 +39,10 @@ public sealed class TestHost : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>Declares that this test makes the game log an error containing <paramref name="part"/>; any other
+    /// logged error, or none containing it, fails the test (see <see cref="LoggedErrors"/>).</summary>
+    public void ExpectError(string part) => LoggedErrors.Expect(part);
+
     public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
 
     public void Dispose()
@@ -51,5 +56,7 @@ public sealed class TestHost : IDisposable
         catch (IOException)
         {
         }
+
+        LoggedErrors.EndTeardown();
     }
 }

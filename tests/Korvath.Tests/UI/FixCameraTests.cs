@@ -16,6 +16,8 @@ public sealed class FixCameraTests
     [InlineData(1536, 2048, 264f, true, 12.4f)]
     [InlineData(800, 1280, 0f, true, 12.4f)] // 0 dpi: an infinite diagonal
     [InlineData(799, 700, 0f, false, 12.4f / 799 * 0.5f * 700)]
+    [InlineData(800, 600, 0f, true, 12.4f)]   // the larger side exactly 800
+    [InlineData(975, 1300, 250f, true, 12.4f)] // a diagonal of exactly 6.5 inches
     [InlineData(1080, 1920, 500f, false, 11.0222f)] // 4.4 inches
     public void StartSizesTheCamera_ByPhoneOrTablet(int width, int height, float dpi, bool tablet, float expectedSize)
     {
@@ -50,5 +52,29 @@ public sealed class FixCameraTests
         host.Renderer.ScreenHeight = 1080;
         host.Step(3);
         Assert.Equal(before, camera.orthographicSize);
+    }
+
+    [Theory]
+    [InlineData(540, 960, true, 13.95f)] // the portrait window at 96 dpi: an 11.5-inch tablet, the fixed view
+    [InlineData(720, 1280, true, 13.95f)] // 9:16 tablet: the fixed view, wider than the stage
+    [InlineData(800, 1600, true, 12.4f)] // 1:2, where the fixed view is exactly the stage
+    [InlineData(500, 1100, true, 12.4f)] // narrower tablet: the fixed view would cut 1.1 of the stage off
+    [InlineData(300, 1200, true, 12.4f)]
+    [InlineData(270, 2000, true, 12.4f)]
+    [InlineData(1200, 800, true, 37.2f)] // landscape tablet
+    [InlineData(480, 790, false, 12.4f)]
+    public void EveryWindow_ShowsTheWholeStageWidth(int width, int height, bool tablet, float expectedVisibleWidth)
+    {
+        using var host = TestHost.OverShippedContent(width, height, 96f);
+        var go = new GameObject("Camera");
+        var camera = go.AddComponent<Camera>();
+        camera.orthographic = true;
+        go.AddComponent<FixCamera>();
+        host.Step();
+
+        Assert.Equal(tablet, FixCamera.IsTablet());
+        var visibleWidth = camera.orthographicSize * 2f * camera.Aspect;
+        Assert.Equal(expectedVisibleWidth, visibleWidth, 2);
+        Assert.True(visibleWidth >= 12.4f - 1e-3f, $"{width}x{height} shows {visibleWidth} of the 12.4 wide stage");
     }
 }

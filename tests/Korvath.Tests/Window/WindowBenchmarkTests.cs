@@ -13,6 +13,9 @@ public sealed class WindowBenchmarkTests : IDisposable
     [WindowFact]
     public void BenchmarkMode_MeasuresTheLoadedSceneAgainstTheBareLoop_AndReportsOnce()
     {
+        // Always measured at 540x960, whatever window the player left; and that one stays remembered.
+        new WindowSettings { Width = 700, Height = 800, X = 10, Y = 10 }.Save(_folder);
+        var remembered = File.ReadAllText(Path.Combine(_folder, WindowSettings.FileName));
         var reports = new List<WindowBenchmarkResult>();
         var exit = WindowHost.Run(new WindowHostOptions
         {
@@ -26,6 +29,7 @@ public sealed class WindowBenchmarkTests : IDisposable
         });
 
         Assert.Equal(0, exit);
+        Assert.Equal(remembered, File.ReadAllText(Path.Combine(_folder, WindowSettings.FileName)));
         var result = Assert.Single(reports);
         Assert.Equal((WindowBenchmarkResult.DefaultRounds, 30), (result.Rounds, result.FramesPerRound));
         Assert.Equal((540, 960), (result.Width, result.Height));

@@ -89,6 +89,29 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(960, settings.RootElement.GetProperty("height").GetInt32());
     }
 
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AScreenshotAtFewFrames_ShowsTheLevel_NotTheEmptyBootFrame(int frames)
+    {
+        var shot = Path.Combine(_folder, $"early-{frames}.png");
+        var result = GameProcess.Run(["--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _folder]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+
+        var places = ExpectedPlaces();
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var hero = Raylib.GetImageColor(image, places["Hero"].X, places["Hero"].Y);
+            Assert.True(hero.B > hero.R + 60 && hero.B > hero.G + 20, $"the hero should be blue at frame {frames}, is {hero}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [WindowFact]
     public void RememberedWindowSize_IsUsedAtTheNextStart()
     {

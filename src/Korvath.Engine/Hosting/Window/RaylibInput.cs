@@ -44,7 +44,8 @@ public sealed class RaylibInput : IInputBackend
             map[(int)k] = KeyboardKey.Zero + (k - Key.Alpha0);
         }
 
-        for (var k = Key.F1; k <= Key.F12; k++)
+        // F12 is the host's screenshot key, kept reading as held in raylib (see WindowHost); the game never sees it.
+        for (var k = Key.F1; k <= Key.F11; k++)
         {
             map[(int)k] = KeyboardKey.F1 + (k - Key.F1);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Korvath.Engine.Hosting.Window.Benchmark;
 using Korvath.Engine.Logging;
 using Raylib_cs;
 
@@ -22,12 +23,19 @@ public sealed class WindowHostOptions
     /// <summary>Frames to run before ending (0: until the window is closed).</summary>
     public int Frames { get; init; }
 
-    /// <summary>Draws debug rays.</summary>
+    /// <summary>Developer tools: the debug rays, and the game's developer keys (<see cref="AppInfo.IsDeveloper"/>).</summary>
     public bool Developer { get; init; }
 
     /// <summary>
+    /// With <see cref="ScreenshotPath"/>: true once the frame about to run shows what the picture is for (the level);
+    /// until then the screenshot waits past <see cref="Frames"/>, for at most <see cref="WindowHost.ScreenshotWaitLimit"/> frames.
+    /// </summary>
+    public Func<bool>? ScreenshotReady { get; init; }
+
+    /// <summary>
     /// Measure instead of play: rounds of <see cref="Frames"/> uncapped frames of the loaded scene (300 when not
-    /// given), each against a bare raylib loop doing the same GPU work.
+    /// given), each against a bare raylib loop doing the same GPU work, always in a 540×960 window (the remembered
+    /// size is neither used nor changed). Closing the window, Esc or a stop signal end it early without figures.
     /// </summary>
     public bool Benchmark { get; init; }
 
@@ -40,9 +48,10 @@ public sealed class WindowHostOptions
 
 /// <summary>
 /// Runs the game in a native desktop window: portrait 540×960 unless the data folder remembers another size,
-/// resizable, F11 or Alt+Enter for fullscreen, F12 for a screenshot into the data folder, a 60 fps cap with the real
-/// frame time fed to the engine. Esc belongs to the game; closing the window ends the game (the quit moment runs).
-/// Everything runs on the thread that calls <see cref="Run"/>.
+/// resizable down to 270×480, F11 or Alt+Enter for fullscreen, F12 for a screenshot into the data folder (raylib's
+/// own F12 capture into the working folder is kept from firing), a 60 fps cap with the real frame time fed to the
+/// engine. Esc belongs to the game; closing the window, Ctrl+C or SIGTERM end the game after the current frame (the
+/// quit moments run and window.json is written). Everything runs on the thread that calls <see cref="Run"/>.
 /// </summary>
 public static class WindowHost
 {
@@ -51,19 +60,28 @@ public static class WindowHost
     /// <summary>The first frame after the window regains focus counts at most this long, so nothing leaps ahead.</summary>
     public const double RefocusFrameLimit = 1.0 / TargetFps;
 
+    /// <summary>Frames a screenshot waits past its frame for <see cref="WindowHostOptions.ScreenshotReady"/> before it is taken anyway.</summary>
+    public const int ScreenshotWaitLimit = 600;
+
+    // raylib's automation event type for a key going down (rcore.c, AutomationEventType: EVENT_NONE, INPUT_KEY_UP, INPUT_KEY_DOWN).
+    private const uint AutomationKeyDown = 2;
+
     /// <summary>Runs the game until its window is closed or it quits; returns the process exit code.</summary>
     public static int Run(WindowHostOptions options, TextWriter? error = null)
     {
         error ??= Console.Error;
-        if (!DisplayCheck.HasDisplay())
+        // From the start, so that a stop signal while the window opens is kept for the loop rather than killing the run.
+        using var signals = new StopSignals();
+        if (DisplayCheck.Problem() is { } noDisplay)
         {
             // Opening a window here would crash in native code, beyond the reach of any handler.
-            error.WriteLine(DisplayCheck.NoDisplayMessage);
+            error.WriteLine(noDisplay);
             return 3;
         }
 
         Directory.CreateDirectory(options.DataFolder);
-        var settings = WindowSettings.Load(options.DataFolder);
+        // The benchmark measures the same window every time and leaves the player's remembered one alone.
+        var settings = options.Benchmark ? new WindowSettings() : WindowSettings.Load(options.DataFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.Width, settings.Height, options.Title);
@@ -73,7 +91,7 @@ public static class WindowHost
             return 4;
         }
 
-        Raylib.SetWindowMinSize(WindowSettings.MinimumSize, WindowSettings.MinimumSize);
+        Raylib.SetWindowMinSize(WindowSettings.MinimumWidth, WindowSettings.MinimumHeight);
         if (settings.X is { } x && settings.Y is { } y && WindowSettings.VisiblePosition(x, y, settings.Width, settings.Height, Monitors()) is { } place)
         {
             Raylib.SetWindowPosition(place.X, place.Y);
@@ -104,37 +122,55 @@ public static class WindowHost
                 Audio = new Audio.RaylibAudioBackend(),
                 ComponentAssemblies = options.ComponentAssemblies,
                 IsHeadless = false,
+                Developer = options.Developer,
             });
             options.Start?.Invoke(engine);
-            exitCode = Loop(engine, renderer, screenshots, options, settings);
+            exitCode = Loop(engine, renderer, screenshots, options, settings, signals);
         }
         finally
         {
-            Remember(settings);
-            settings.Save(options.DataFolder);
+            // Each step runs whatever the one before it did: the quit moments above all (they save the game).
+            Guard(() => Remember(settings), "keeping the window's size");
             // The quit moment and scene teardown release meshes and textures, which needs the GL context alive.
-            engine?.Dispose();
-            renderer.Dispose();
+            Guard(() => engine?.Dispose(), "the quit moments");
+            if (!options.Benchmark)
+            {
+                Guard(() => settings.Save(options.DataFolder), $"saving {WindowSettings.FileName}");
+            }
+
+            Guard(renderer.Dispose, "releasing the GPU resources");
             Raylib.CloseWindow();
         }
 
         return exitCode;
     }
 
-    private static int Loop(GameEngine engine, RaylibRenderBackend renderer, ScreenshotWriter screenshots, WindowHostOptions options, WindowSettings settings)
+    /// <summary>Runs one step of closing down; a failure is logged and the next step still runs.</summary>
+    private static void Guard(Action step, string what)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, what);
+        }
+    }
+
+    private static int Loop(GameEngine engine, RaylibRenderBackend renderer, ScreenshotWriter screenshots, WindowHostOptions options, WindowSettings settings, StopSignals signals)
     {
         if (options.Benchmark)
         {
-            var result = Benchmark.WindowBenchmark.Measure(engine, renderer, options.Frames > 0 ? options.Frames : 300);
-            options.BenchmarkReport?.Invoke(result);
-            return 0;
+            return Benchmark(engine, renderer, options, signals);
         }
 
         var frames = 0;
         var focused = true;
         // The first frame's time includes window creation; count it as one frame.
         var first = true;
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        var shotFrame = Math.Max(1, options.Frames);
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !signals.Requested)
         {
             double dt = Raylib.GetFrameTime();
             var nowFocused = Raylib.IsWindowFocused();
@@ -147,21 +183,42 @@ public static class WindowHost
             first = false;
             HandleHotkeys(screenshots, options, settings);
             frames++;
-            if (options.ScreenshotPath is not null && frames >= Math.Max(1, options.Frames))
+            var shoot = options.ScreenshotPath is not null && frames >= shotFrame
+                && (options.ScreenshotReady?.Invoke() != false || frames >= shotFrame + ScreenshotWaitLimit);
+            if (shoot)
             {
-                screenshots.Request(options.ScreenshotPath);
+                screenshots.Request(options.ScreenshotPath!);
             }
 
             engine.RunFrame(dt);
-            if (options.ScreenshotPath is not null && frames >= Math.Max(1, options.Frames))
+            if (shoot)
             {
                 return screenshots.LastScreenshot is not null ? 0 : 5;
             }
 
-            if (options.Frames > 0 && frames >= options.Frames)
+            if (options.ScreenshotPath is null && options.Frames > 0 && frames >= options.Frames)
             {
                 return 0;
             }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Runs the benchmark; the window's close, Esc or a stop signal end it after the current engine frame.</summary>
+    private static int Benchmark(GameEngine engine, RaylibRenderBackend renderer, WindowHostOptions options, StopSignals signals)
+    {
+        Func<bool> stop = () => Raylib.WindowShouldClose() || Raylib.IsKeyDown(KeyboardKey.Escape) || signals.Requested;
+        engine.AddSystem(new BenchmarkStop(stop));
+        try
+        {
+            var result = WindowBenchmark.Measure(engine, renderer, options.Frames > 0 ? options.Frames : 300, stopBare: stop);
+            options.BenchmarkReport?.Invoke(result);
+        }
+        catch (BenchmarkStoppedException)
+        {
+            Raylib.SetTargetFPS(TargetFps);
+            Log.Warning("[Window] The benchmark was stopped before it ended; it has no figures.");
         }
 
         return 0;
@@ -180,11 +237,36 @@ public static class WindowHost
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (TakeF12Press())
         {
             var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
             screenshots.Request(Path.Combine(options.DataFolder, name));
         }
+    }
+
+    /// <summary>
+    /// True when F12 went down since the last frame. raylib's EndDrawing saves its own "screenshotNNN.png" into the
+    /// working folder (Ctrl+F12: a GIF recording) whenever F12 reads as newly pressed right after it polls the
+    /// events, that is when F12 was up before the poll and down after it. So F12 is kept reading as down before every
+    /// poll (an automation event sets raylib's key state): the built-in capture never sees a new press, and the press
+    /// itself is read from raylib's queue of keys pressed, which the poll fills from the real key events.
+    /// </summary>
+    private static bool TakeF12Press()
+    {
+        var pressed = false;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            pressed |= key == (int)KeyboardKey.F12;
+        }
+
+        var hold = new AutomationEvent { Type = AutomationKeyDown };
+        unsafe
+        {
+            hold.Params[0] = (int)KeyboardKey.F12;
+        }
+
+        Raylib.PlayAutomationEvent(hold);
+        return pressed;
     }
 
     private static List<(int X, int Y, int Width, int Height)> Monitors()
@@ -213,10 +295,30 @@ public static class WindowHost
             return;
         }
 
-        settings.Width = Math.Clamp(Raylib.GetScreenWidth(), WindowSettings.MinimumSize, WindowSettings.MaximumSize);
-        settings.Height = Math.Clamp(Raylib.GetScreenHeight(), WindowSettings.MinimumSize, WindowSettings.MaximumSize);
+        settings.Width = Math.Clamp(Raylib.GetScreenWidth(), WindowSettings.MinimumWidth, WindowSettings.MaximumSize);
+        settings.Height = Math.Clamp(Raylib.GetScreenHeight(), WindowSettings.MinimumHeight, WindowSettings.MaximumSize);
         Vector2 position = Raylib.GetWindowPosition();
         settings.X = (int)position.X;
         settings.Y = (int)position.Y;
+    }
+}
+
+/// <summary>Ends a benchmark at the end of the engine frame in which <c>stop</c> holds.</summary>
+internal sealed class BenchmarkStop(Func<bool> stop) : EngineSystem
+{
+    public override void EndFrame()
+    {
+        if (stop())
+        {
+            throw new BenchmarkStoppedException();
+        }
+    }
+}
+
+internal sealed class BenchmarkStoppedException : Exception
+{
+    public BenchmarkStoppedException()
+        : base("The benchmark was stopped.")
+    {
     }
 }

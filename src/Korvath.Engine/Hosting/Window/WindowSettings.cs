@@ -13,7 +13,11 @@ public sealed class WindowSettings
     public const string FileName = "window.json";
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const int MinimumSize = 120;
+
+    /// <summary>The smallest window: below this the stage and its buttons cannot be told apart.</summary>
+    public const int MinimumWidth = 270;
+
+    public const int MinimumHeight = 480;
 
     // A size this large is a damaged file, not a real window; it would make the GPU allocate gigabytes.
     public const int MaximumSize = 16384;
@@ -29,7 +33,10 @@ public sealed class WindowSettings
 
     public bool Fullscreen { get; set; }
 
-    /// <summary>The settings in <paramref name="dataFolder"/>; defaults when the file is missing or damaged (logged).</summary>
+    /// <summary>
+    /// The settings in <paramref name="dataFolder"/>; defaults when the file is missing or damaged (logged). A size
+    /// below the minimum (a file from before it existed) is raised to it.
+    /// </summary>
     public static WindowSettings Load(string dataFolder)
     {
         var path = Path.Combine(dataFolder, FileName);
@@ -47,6 +54,8 @@ public sealed class WindowSettings
                 return new WindowSettings();
             }
 
+            read.Width = Math.Max(read.Width, MinimumWidth);
+            read.Height = Math.Max(read.Height, MinimumHeight);
             return read;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -59,11 +68,12 @@ public sealed class WindowSettings
     /// <summary>Writes the settings crash-safely: a temporary file, flushed, then renamed over the old one.</summary>
     public void Save(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
         var path = Path.Combine(dataFolder, FileName);
         var temp = path + ".tmp";
         try
         {
+            // The folder may have gone, or been replaced by a file, while the window was open.
+            Directory.CreateDirectory(dataFolder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(stream, this, WindowSettingsJson.Default.WindowSettings);
@@ -80,7 +90,7 @@ public sealed class WindowSettings
     }
 
     internal bool IsSane() =>
-        Width is >= MinimumSize and <= MaximumSize && Height is >= MinimumSize and <= MaximumSize
+        Width is >= 1 and <= MaximumSize && Height is >= 1 and <= MaximumSize
         && X is null or (> -MaximumSize and < MaximumSize) && Y is null or (> -MaximumSize and < MaximumSize);
 
     /// <summary>
@@ -120,7 +130,7 @@ public sealed class WindowSettings
         {
             File.Delete(path);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }

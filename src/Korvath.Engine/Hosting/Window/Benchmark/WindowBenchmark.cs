@@ -13,7 +13,8 @@ internal static class WindowBenchmark
     /// Measures the scene the engine has loaded (loads requested before the first frame are carried out during the
     /// warm-up). Main thread, inside the window's run; the frame cap is lifted while measuring.
     /// </summary>
-    internal static WindowBenchmarkResult Measure(GameEngine engine, RaylibRenderBackend renderer, int framesPerRound, int rounds = WindowBenchmarkResult.DefaultRounds)
+    /// <remarks><paramref name="stopBare"/> is asked after every bare frame; true ends the benchmark (the engine's frames end it through a system).</remarks>
+    internal static WindowBenchmarkResult Measure(GameEngine engine, RaylibRenderBackend renderer, int framesPerRound, int rounds = WindowBenchmarkResult.DefaultRounds, Func<bool>? stopBare = null)
     {
         // Uncapped, so the figures are the cost of a frame rather than the cap.
         Raylib.SetTargetFPS(0);
@@ -59,11 +60,11 @@ internal static class WindowBenchmark
             if (r % 2 == 0)
             {
                 full[r] = MeasureEngine(engine, framesPerRound, frameTime, ref allocated);
-                bare[r] = MeasureBare(baseline, framesPerRound);
+                bare[r] = MeasureBare(baseline, framesPerRound, stopBare);
             }
             else
             {
-                bare[r] = MeasureBare(baseline, framesPerRound);
+                bare[r] = MeasureBare(baseline, framesPerRound, stopBare);
                 full[r] = MeasureEngine(engine, framesPerRound, frameTime, ref allocated);
             }
 
@@ -92,12 +93,16 @@ internal static class WindowBenchmark
         return seconds / frames;
     }
 
-    private static double MeasureBare(BareFrame frame, int frames)
+    private static double MeasureBare(BareFrame frame, int frames, Func<bool>? stop)
     {
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
             frame.Draw();
+            if (stop?.Invoke() == true)
+            {
+                throw new BenchmarkStoppedException();
+            }
         }
 
         return Stopwatch.GetElapsedTime(start).TotalSeconds / frames;
