@@ -60,6 +60,11 @@ public sealed class Shader : IDisposable
                 var vs = "shaders/" + name + ".vs";
                 shader = new Shader(name, engine.Content.Exists(vs) ? engine.Content.ReadText(vs) : null, engine.Content.ReadText(fs));
             }
+            else
+            {
+                // Once per engine, as the answer is kept: a name with no file is a content fault worth a line.
+                Log.Warning($"[Shader] '{name}' is missing: the content has no {fs}");
+            }
         }
         catch (Content.ContentException e)
         {

@@ -5,8 +5,8 @@ namespace Korvath.Engine.Hosting.Window;
 
 /// <summary>
 /// What the passes of one window share: the screen size, raylib's default material that every mesh is drawn with
-/// (its shader and maps are set before each draw), and the benchmark's capture of the frame being drawn, if one was
-/// asked for. Main thread, while the window is open.
+/// (its shader and maps are set before each draw), and the draw calls every pass goes through. Main thread, while the
+/// window is open.
 /// </summary>
 internal sealed unsafe class DrawState : IDisposable
 {
@@ -30,8 +30,8 @@ internal sealed unsafe class DrawState : IDisposable
     /// <summary>The material every mesh draw goes through; its fields are set in place before each draw.</summary>
     public ref Raylib_cs.Material Material => ref _material;
 
-    /// <summary>Where the frame being drawn is written down for the benchmark; null in a normal frame.</summary>
-    public BareFrame? Capture { get; set; }
+    /// <summary>The calls through which every pass draws; replaced only while something watches a frame.</summary>
+    public DrawCalls Calls { get; set; } = new();
 
     /// <summary>Reads the window's size (at least 1×1) and, the first time, the monitor's dots per inch.</summary>
     public void UpdateScreen()

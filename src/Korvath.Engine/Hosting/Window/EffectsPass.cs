@@ -88,14 +88,10 @@ internal sealed class EffectsPass : IDisposable
         var final = _gpu.TextureOf(source);
         if (first)
         {
-            Raylib.ClearBackground(background);
-            _state.Capture?.Clear(background);
+            _state.Calls.Clear(background);
         }
 
-        var width = _state.ScreenWidth;
-        var height = _state.ScreenHeight;
-        _state.Capture?.Composite(final, width, height);
-        Raylib.DrawTexturePro(final, new Rectangle(0, 0, final.Width, -final.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        _state.Calls.Composite(final, _state.ScreenWidth, _state.ScreenHeight);
     }
 
     /// <summary>Copies <paramref name="source"/> over <paramref name="destination"/>, through the material's shader if it has one.</summary>
@@ -111,8 +107,7 @@ internal sealed class EffectsPass : IDisposable
             _uniforms.SetMaterialUniforms(shader, material!, source);
         }
 
-        _state.Capture?.Blit(src, dst.Handle, shader?.Handle);
-        Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, dst.Width, dst.Height), Vector2.Zero, 0f, RlColor.White);
+        _state.Calls.Copy(src, dst.Handle, shader?.Handle);
         if (shader is not null)
         {
             Raylib.EndShaderMode();

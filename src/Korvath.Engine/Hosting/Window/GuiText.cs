@@ -34,7 +34,7 @@ internal sealed class GuiText : IDisposable
         _font = Raylib.GetFontDefault();
     }
 
-    public void Draw(IReadOnlyList<GuiLabel> labels, BareFrame? capture = null)
+    public void Draw(IReadOnlyList<GuiLabel> labels, DrawCalls calls)
     {
         for (var i = 0; i < labels.Count; i++)
         {
@@ -57,10 +57,8 @@ internal sealed class GuiText : IDisposable
             // A soft drop shadow keeps light text readable over a bright stage.
             var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
             var offset = Math.Max(1f, size / 18f);
-            Raylib.DrawTextEx(_font, label.Text, position + new Vector2(offset, offset), size, spacing, shadow);
-            Raylib.DrawTextEx(_font, label.Text, position, size, spacing, color);
-            capture?.Text(_font, label.Text, position + new Vector2(offset, offset), size, spacing, shadow);
-            capture?.Text(_font, label.Text, position, size, spacing, color);
+            calls.Text(_font, label.Text, position + new Vector2(offset, offset), size, spacing, shadow);
+            calls.Text(_font, label.Text, position, size, spacing, color);
         }
     }
 

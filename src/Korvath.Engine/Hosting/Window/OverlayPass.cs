@@ -32,13 +32,11 @@ internal sealed class OverlayPass(DrawState state, GpuCache gpu, WorldPass world
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         world.Draw(camera, target.Handle, true, new RlColor(0, 0, 0, 0));
         Raylib.EndTextureMode();
-        var t = target.Handle.Texture;
-        state.Capture?.Composite(t, width, height);
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        state.Calls.Composite(target.Handle.Texture, width, height);
     }
 
     /// <summary>Draws this frame's GUI labels over everything.</summary>
-    public void DrawLabels(IReadOnlyList<GuiLabel> labels) => _text.Draw(labels, state.Capture);
+    public void DrawLabels(IReadOnlyList<GuiLabel> labels) => _text.Draw(labels, state.Calls);
 
     /// <summary>Releases the font (the overlay image goes with the other GPU handles).</summary>
     public void Dispose() => _text.Dispose();

@@ -7,8 +7,9 @@ namespace Korvath.Engine.Hosting.Window;
 
 /// <summary>
 /// Draws the frame into the raylib window by passes: the light's shadow map, then each camera by depth (its world
-/// straight onto the screen, through its images and effects, or as an overlay), then the GUI labels. Main thread
-/// only, between the window opening and <see cref="Dispose"/>.
+/// straight onto the screen, through its images and effects, or as an overlay), then the GUI labels; then each
+/// observer hears that the frame is drawn, before it is shown. Main thread only, between the window opening and
+/// <see cref="Dispose"/>.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -22,7 +23,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly WorldPass _world;
     private readonly OverlayPass _overlays;
     private readonly EffectsPass _effects;
-    private readonly ScreenshotWriter _screenshots = new();
+    private readonly List<IFrameObserver> _observers = [];
     private bool _disposed;
 
     public RaylibRenderBackend()
@@ -54,11 +55,17 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Live GPU handles (tests and leak checks).</summary>
     public int LiveResourceCount => _gpu.LiveCount;
 
-    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
-    public void RequestScreenshot(string path) => _screenshots.Request(path);
+    /// <summary>The calls every pass draws through; something that watches a frame puts its own in for that frame.</summary>
+    internal DrawCalls Calls
+    {
+        get => _state.Calls;
+        set => _state.Calls = value;
+    }
 
-    /// <summary>The screenshot saved by the last frame, if one was requested.</summary>
-    public string? LastScreenshot => _screenshots.LastScreenshot;
+    /// <summary>Adds an observer told of every drawn frame, after <paramref name="observer"/>s added before it.</summary>
+    internal void AddObserver(IFrameObserver observer) => _observers.Add(observer);
+
+    internal void RemoveObserver(IFrameObserver observer) => _observers.Remove(observer);
 
     public void Render(GameEngine engine, Action guiPass)
     {
@@ -70,8 +77,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _shadows.Render(_cameras.Count > 0 ? _cameras[0].cullingMask : Shared.LayerSet.All);
         if (_cameras.Count == 0)
         {
-            Raylib.ClearBackground(NoCameraBackground);
-            _state.Capture?.Clear(NoCameraBackground);
+            _state.Calls.Clear(NoCameraBackground);
         }
 
         for (var i = 0; i < _cameras.Count; i++)
@@ -81,13 +87,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
         guiPass();
         _overlays.DrawLabels(engine.Gui.Labels);
-        _screenshots.WriteIfRequested();
-        Raylib.EndDrawing();
-        _state.Capture = null;
-    }
+        // By index: a foreach would box the list's enumerator every frame.
+        for (var i = 0; i < _observers.Count; i++)
+        {
+            _observers[i].FrameDrawn();
+        }
 
-    /// <summary>Writes the next frame down into <paramref name="frame"/> as it is drawn (the benchmark's baseline).</summary>
-    internal void CaptureNextFrame(BareFrame frame) => _state.Capture = frame;
+        Raylib.EndDrawing();
+    }
 
     public void Blit(Rendering.Texture source, RenderTexture destination, Rendering.Material? material) =>
         _effects.Blit(source, destination, material);

@@ -4,26 +4,34 @@ using Raylib_cs;
 namespace Korvath.Engine.Hosting.Window;
 
 /// <summary>
-/// Saves the drawn frame as a PNG when one was asked for, from the back buffer before the frame is shown. Main
-/// thread, between the last draw of a frame and EndDrawing.
+/// Saves a drawn frame as a PNG when one was asked for, from the back buffer before the frame is shown. It watches
+/// the renderer's frames; the renderer knows nothing of files. The image is written to a temporary file beside the
+/// target, read back and checked whole (raylib reports success on a partial write, as on a full disk), and only then
+/// renamed over the target, so a cut-short file never stands under the asked-for name. A target that exists and is
+/// empty may be a device (/dev/full), which a rename would replace: that one is written in place, then checked. Main
+/// thread.
 /// </summary>
-internal sealed class ScreenshotWriter
+internal sealed class ScreenshotWriter : IFrameObserver
 {
     private string? _requested;
 
-    /// <summary>The screenshot saved by the last frame, if one was requested.</summary>
+    /// <summary>The screenshot saved by the last frame drawn after a request, if it was written whole.</summary>
     public string? LastScreenshot { get; private set; }
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
-    public void Request(string path) => _requested = path;
+    public void Request(string path)
+    {
+        _requested = path;
+        LastScreenshot = null;
+    }
 
     /// <summary>Writes the requested screenshot of the frame drawn so far, if any, and forgets the request.</summary>
-    public void WriteIfRequested()
+    public void FrameDrawn()
     {
-        if (_requested is not null)
+        if (_requested is { } path)
         {
-            Save(_requested);
             _requested = null;
+            Save(path);
         }
     }
 
@@ -33,20 +41,14 @@ internal sealed class ScreenshotWriter
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!TryMakeFolderFor(path, out var problem))
+            if (Write(image, path) is { } problem)
             {
-                // A folder that cannot be made is the same failure as a file that cannot be written: say so, play on.
                 Log.Error($"[Window] The screenshot could not be written to {path} ({problem})");
+                return;
             }
-            else if (Raylib.ExportImage(image, path))
-            {
-                LastScreenshot = path;
-                Log.Info($"[Window] Screenshot saved to {path}");
-            }
-            else
-            {
-                Log.Error($"[Window] The screenshot could not be written to {path}");
-            }
+
+            LastScreenshot = path;
+            Log.Info($"[Window] Screenshot saved to {path}");
         }
         finally
         {
@@ -54,23 +56,73 @@ internal sealed class ScreenshotWriter
         }
     }
 
-    private static bool TryMakeFolderFor(string path, out string? problem)
+    /// <summary>Writes <paramref name="image"/> to <paramref name="path"/> as a PNG; returns what went wrong, or null.</summary>
+    private static string? Write(Image image, string path)
     {
-        problem = null;
+        string full, temporary;
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
+            full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full) ?? throw new IOException("it names no folder");
+            Directory.CreateDirectory(folder);
+            // raylib picks the format by the name's ending: the temporary name ends in .png whatever the target's does.
+            temporary = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
+            if (File.Exists(full) && new FileInfo(full).Length == 0)
             {
-                Directory.CreateDirectory(folder);
+                return WriteInPlace(image, full);
             }
-
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            problem = e.Message;
-            return false;
+            return e.Message;
+        }
+
+        try
+        {
+            if (!Raylib.ExportImage(image, temporary))
+            {
+                return "raylib could not export the image";
+            }
+
+            if (PngCheck.Problem(temporary, image.Width, image.Height) is { } problem)
+            {
+                return problem;
+            }
+
+            File.Move(temporary, full, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            TryDelete(temporary);
+        }
+    }
+
+    private static string? WriteInPlace(Image image, string path)
+    {
+        try
+        {
+            return Raylib.ExportImage(image, path) ? PngCheck.Problem(path, image.Width, image.Height) : "raylib could not export the image";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Window] The temporary screenshot {path} could not be removed ({e.Message})");
         }
     }
 }

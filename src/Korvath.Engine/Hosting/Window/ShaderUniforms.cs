@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvath.Engine.Cameras;
+using Korvath.Engine.Logging;
 using Korvath.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Korvath.Engine.Shared.Color;
@@ -20,6 +21,9 @@ internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
 
     // Uniform locations of the lit shader, looked up once.
     private int _locLightVp, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locShadowStrength, _locShadowTexel, _locReceive, _locUvScale;
+
+    private const string DepthShader = "Standard/ShadowDepth";
+    private const string UnlitShader = "Standard/Unlit";
 
     /// <summary>The lit shader; set once <see cref="EnsureShaders"/> has run.</summary>
     public GpuShader? Lit { get; private set; }
@@ -42,8 +46,17 @@ internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
         var lit = gpu.ShaderOf(Rendering.Shader.Find("Standard/Lit"))
             ?? throw new Content.ContentException("shaders/Standard/Lit", null, null, "the lit shader is missing or broken");
         Lit = lit;
-        Depth = gpu.ShaderOf(Rendering.Shader.Find("Standard/ShadowDepth"));
-        Unlit = gpu.ShaderOf(Rendering.Shader.Find("Standard/Unlit"));
+        Depth = gpu.ShaderOf(Rendering.Shader.Find(DepthShader));
+        Unlit = gpu.ShaderOf(Rendering.Shader.Find(UnlitShader));
+        if (Depth is null)
+        {
+            Log.Warning($"[Window] No shadows are drawn: the shadow shader '{DepthShader}' (shaders/{DepthShader}.fs) is missing or broken");
+        }
+
+        if (Unlit is null)
+        {
+            Log.Warning($"[Window] Line ribbons are drawn by raylib's default shader: '{UnlitShader}' (shaders/{UnlitShader}.fs) is missing or broken");
+        }
         _locLightVp = lit.Location("lightVP");
         _locLightDir = lit.Location("lightDir");
         _locLightColor = lit.Location("lightColor");
@@ -75,8 +88,7 @@ internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
         SetVector3(lit, _locViewPos, camera.Transform.Position);
         SetFloat(lit, _locShadowStrength, light?.shadowStrength ?? 0f);
         SetFloat(lit, _locShadowTexel, shadowTexel);
-        Raylib.SetShaderValueMatrix(lit, _locLightVp, lightViewProjection);
-        state.Capture?.Matrix(lit, _locLightVp, lightViewProjection);
+        state.Calls.SetMatrix(lit, _locLightVp, lightViewProjection);
         _sentReceive = float.NaN;
         _sentUvScale = new Vector2(float.NaN);
     }
@@ -160,34 +172,13 @@ internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
         }
     }
 
-    // Uniform writes go through these so that a captured frame carries the same values.
-    private void SetFloat(Raylib_cs.Shader shader, int location, float value)
-    {
-        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Float);
-        state.Capture?.Value(shader, location, new Vector4(value, 0, 0, 0), ShaderUniformDataType.Float);
-    }
+    private void SetFloat(Raylib_cs.Shader shader, int location, float value) => state.Calls.SetFloat(shader, location, value);
 
-    private void SetVector2(Raylib_cs.Shader shader, int location, Vector2 value)
-    {
-        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec2);
-        state.Capture?.Value(shader, location, new Vector4(value, 0, 0), ShaderUniformDataType.Vec2);
-    }
+    private void SetVector2(Raylib_cs.Shader shader, int location, Vector2 value) => state.Calls.SetVector2(shader, location, value);
 
-    private void SetVector3(Raylib_cs.Shader shader, int location, Vector3 value)
-    {
-        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
-        state.Capture?.Value(shader, location, new Vector4(value, 0), ShaderUniformDataType.Vec3);
-    }
+    private void SetVector3(Raylib_cs.Shader shader, int location, Vector3 value) => state.Calls.SetVector3(shader, location, value);
 
-    private void SetVector4(Raylib_cs.Shader shader, int location, Vector4 value)
-    {
-        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec4);
-        state.Capture?.Value(shader, location, value, ShaderUniformDataType.Vec4);
-    }
+    private void SetVector4(Raylib_cs.Shader shader, int location, Vector4 value) => state.Calls.SetVector4(shader, location, value);
 
-    private void SetTexture(Raylib_cs.Shader shader, int location, RlTexture texture)
-    {
-        Raylib.SetShaderValueTexture(shader, location, texture);
-        state.Capture?.Sampler(shader, location, texture);
-    }
+    private void SetTexture(Raylib_cs.Shader shader, int location, RlTexture texture) => state.Calls.SetSampler(shader, location, texture);
 }

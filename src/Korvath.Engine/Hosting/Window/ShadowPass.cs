@@ -65,10 +65,8 @@ internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUni
         var projection = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.05f, radius * 4f);
         LightViewProjection = Raymath.MatrixMultiply(view, projection);
 
-        state.Capture?.Shadow(_map.Handle, view, projection);
-        Raylib.BeginTextureMode(_map.Handle);
-        Raylib.ClearBackground(RlColor.White);
-        DrawState.Begin3D(view, projection);
+        var calls = state.Calls;
+        calls.BeginShadow(_map.Handle, view, projection);
         Rlgl.DisableBackfaceCulling();
         ref var material = ref state.Material;
         material.Shader = depth.Handle;
@@ -80,8 +78,7 @@ internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUni
             {
                 var mesh = gpu.MeshOf(mr.Mesh).Handle;
                 var model = RaylibConversion.ToRl(mr.Transform.LocalToWorldMatrix);
-                state.Capture?.Mesh(mesh, depth.Handle, material.Maps[0].Color, gpu.White, gpu.White, model);
-                Raylib.DrawMesh(mesh, material, model);
+                calls.Mesh(mesh, material, model);
             }
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Korvath.Engine.Hosting.Window.Benchmark;
 using Korvath.Engine.Logging;
 using Raylib_cs;
 
@@ -105,6 +106,8 @@ public static class WindowHost
         Raylib.SetTargetFPS(TargetFps);
 
         var renderer = new RaylibRenderBackend { DrawDebug = options.Developer };
+        var screenshots = new ScreenshotWriter();
+        renderer.AddObserver(screenshots);
         GameEngine? engine = null;
         var exitCode = 0;
         try
@@ -122,7 +125,7 @@ public static class WindowHost
                 Developer = options.Developer,
             });
             options.Start?.Invoke(engine);
-            exitCode = Loop(engine, renderer, options, settings, signals);
+            exitCode = Loop(engine, renderer, screenshots, options, settings, signals);
         }
         finally
         {
@@ -155,7 +158,7 @@ public static class WindowHost
         }
     }
 
-    private static int Loop(GameEngine engine, RaylibRenderBackend renderer, WindowHostOptions options, WindowSettings settings, StopSignals signals)
+    private static int Loop(GameEngine engine, RaylibRenderBackend renderer, ScreenshotWriter screenshots, WindowHostOptions options, WindowSettings settings, StopSignals signals)
     {
         if (options.Benchmark)
         {
@@ -178,19 +181,19 @@ public static class WindowHost
 
             focused = nowFocused;
             first = false;
-            HandleHotkeys(renderer, options, settings);
+            HandleHotkeys(screenshots, options, settings);
             frames++;
             var shoot = options.ScreenshotPath is not null && frames >= shotFrame
                 && (options.ScreenshotReady?.Invoke() != false || frames >= shotFrame + ScreenshotWaitLimit);
             if (shoot)
             {
-                renderer.RequestScreenshot(options.ScreenshotPath!);
+                screenshots.Request(options.ScreenshotPath!);
             }
 
             engine.RunFrame(dt);
             if (shoot)
             {
-                return renderer.LastScreenshot is not null ? 0 : 5;
+                return screenshots.LastScreenshot is not null ? 0 : 5;
             }
 
             if (options.ScreenshotPath is null && options.Frames > 0 && frames >= options.Frames)
@@ -209,7 +212,7 @@ public static class WindowHost
         engine.AddSystem(new BenchmarkStop(stop));
         try
         {
-            var result = WindowBenchmarkResult.Measure(engine, renderer, options.Frames > 0 ? options.Frames : 300, stopBare: stop);
+            var result = WindowBenchmark.Measure(engine, renderer, options.Frames > 0 ? options.Frames : 300, stopBare: stop);
             options.BenchmarkReport?.Invoke(result);
         }
         catch (BenchmarkStoppedException)
@@ -221,7 +224,7 @@ public static class WindowHost
         return 0;
     }
 
-    private static void HandleHotkeys(RaylibRenderBackend renderer, WindowHostOptions options, WindowSettings settings)
+    private static void HandleHotkeys(ScreenshotWriter screenshots, WindowHostOptions options, WindowSettings settings)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
@@ -237,7 +240,7 @@ public static class WindowHost
         if (TakeF12Press())
         {
             var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
-            renderer.RequestScreenshot(Path.Combine(options.DataFolder, name));
+            screenshots.Request(Path.Combine(options.DataFolder, name));
         }
     }
 

@@ -18,13 +18,12 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
 
     /// <summary>
     /// Draws what <paramref name="camera"/> sees into the current target (<paramref name="target"/>, null for the
-    /// screen; <paramref name="clear"/> and <paramref name="background"/> say how the caller cleared it, for the capture).
+    /// screen; <paramref name="clear"/> and <paramref name="background"/> say how the caller cleared it).
     /// </summary>
     public void Draw(Camera camera, RenderTexture2D? target, bool clear, RlColor background)
     {
         var (view, projection) = RaylibConversion.Matrices(camera, state.ScreenWidth / (float)state.ScreenHeight);
-        state.Capture?.BeginWorld(target, clear, background, view, projection);
-        DrawState.Begin3D(view, projection);
+        state.Calls.BeginWorld(target, clear, background, view, projection);
         var lit = uniforms.Lit!;
         uniforms.SetCameraValues(camera, shadows.LightViewProjection, shadows.Drawn ? 1f / ShadowPass.MapSize : 0f);
 
@@ -96,8 +95,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         }
 
         var model = RaylibConversion.ToRl(mr.Transform.LocalToWorldMatrix);
-        state.Capture?.Mesh(gpuMesh.Handle, m.Shader, m.Maps[0].Color, m.Maps[0].Texture, m.Maps[DrawState.ShadowSlot].Texture, model);
-        Raylib.DrawMesh(gpuMesh.Handle, m, model);
+        state.Calls.Mesh(gpuMesh.Handle, m, model);
     }
 
     private void DrawParticles(ParticleBurst burst, GpuShader lit)
@@ -108,6 +106,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         m.Maps[0].Texture = gpu.White;
         m.Maps[DrawState.ShadowSlot].Texture = shadows.Texture;
         uniforms.SetPerDraw(burst.receiveShadows, Vector2.One);
+        var calls = state.Calls;
         foreach (ref readonly var p in burst.Particles)
         {
             if (p.Age >= p.Life)
@@ -118,8 +117,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
             var (size, color) = burst.Look(p);
             m.Maps[0].Color = RaylibConversion.ToRl(color);
             var model = RaylibConversion.ToRl(Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position));
-            state.Capture?.Mesh(gpuMesh.Handle, m.Shader, m.Maps[0].Color, m.Maps[0].Texture, m.Maps[DrawState.ShadowSlot].Texture, model);
-            Raylib.DrawMesh(gpuMesh.Handle, m, model);
+            calls.Mesh(gpuMesh.Handle, m, model);
         }
     }
 
@@ -131,16 +129,9 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         var scale = material?.MainTextureScale.X ?? 1f;
         var n = Math.Min(line.positionCount, line.positions.Length);
         var total = Math.Max(1e-5f, line.Length);
-        var unlit = uniforms.Unlit;
-        if (unlit is not null)
-        {
-            Raylib.BeginShaderMode(unlit.Handle);
-        }
-
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        var capture = state.Capture;
-        List<BareFrame.RibbonVertex>? captured = null;
+        var unlit = uniforms.Unlit?.Handle;
+        var calls = state.Calls;
+        calls.BeginRibbon(unlit, texture.Id);
         var u = 0f;
         var run = 0f;
         for (var i = 1; i < n; i++)
@@ -162,43 +153,25 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
             var ca = RaylibConversion.ToRl(RaylibConversion.Multiply(EngineColor.Lerp(line.startColor, line.endColor, run / total), tint));
             var cb = RaylibConversion.ToRl(RaylibConversion.Multiply(EngineColor.Lerp(line.startColor, line.endColor, (run + length) / total), tint));
             var u2 = u + length * scale;
-            Vertex(a - side * wa, u, 0, ca);
-            Vertex(a + side * wa, u, 1, ca);
-            Vertex(b + side * wb, u2, 1, cb);
-            Vertex(b - side * wb, u2, 0, cb);
-            if (capture is not null)
-            {
-                (captured ??= []).AddRange([new(a - side * wa, u, 0, ca), new(a + side * wa, u, 1, ca), new(b + side * wb, u2, 1, cb), new(b - side * wb, u2, 0, cb)]);
-            }
+            calls.RibbonVertex(a - side * wa, u, 0, ca);
+            calls.RibbonVertex(a + side * wa, u, 1, ca);
+            calls.RibbonVertex(b + side * wb, u2, 1, cb);
+            calls.RibbonVertex(b - side * wb, u2, 0, cb);
 
             u = u2;
             run += length;
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (unlit is not null)
-        {
-            Raylib.EndShaderMode();
-        }
-
-        capture?.Ribbon(unlit?.Handle, texture.Id, captured?.ToArray() ?? []);
-
-        static void Vertex(Vector3 p, float u, float v, RlColor c)
-        {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
+        calls.EndRibbon(unlit);
     }
 
     private void DrawDebugLines()
     {
         var lines = DebugLines.Lines;
+        var calls = state.Calls;
         for (var i = 0; i < lines.Count; i++)
         {
-            Raylib.DrawLine3D(lines[i].Start, lines[i].End, RaylibConversion.ToRl(lines[i].Color));
-            state.Capture?.Line(lines[i].Start, lines[i].End, RaylibConversion.ToRl(lines[i].Color));
+            calls.Line(lines[i].Start, lines[i].End, RaylibConversion.ToRl(lines[i].Color));
         }
 
         Rlgl.DrawRenderBatchActive();

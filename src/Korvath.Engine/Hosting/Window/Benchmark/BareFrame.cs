@@ -3,18 +3,19 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Korvath.Engine.Hosting.Window;
+namespace Korvath.Engine.Hosting.Window.Benchmark;
 
 /// <summary>
 /// The benchmark's baseline: one frame of the engine written down as plain raylib values (mesh handles, model
-/// matrices, shader handles with their uniform values, render targets, texts) while the engine draws it, then drawn
+/// matrices, shader handles with their uniform values, render targets, texts) while the engine draws it through this
+/// object in place of the renderer's own draw calls (each call is written down, then made), then drawn
 /// again and again by straight raylib calls with no engine object in the loop. It does the same GPU work as the
 /// engine frame it was taken from: the shadow pass, each camera's lit meshes and ribbons with the same uniforms, the
 /// effect and render-pass copies through the same shaders, the composites and the HUD text. Uniform values are
 /// written only where they change within the frame, as a loop written by hand would. Main thread, while the window
 /// that made the handles is open.
 /// </summary>
-internal sealed unsafe class BareFrame : IDisposable
+internal sealed unsafe class BareFrame : DrawCalls, IDisposable
 {
     private readonly List<Step> _steps = [];
     private Raylib_cs.Material _material;
@@ -24,6 +25,8 @@ internal sealed unsafe class BareFrame : IDisposable
     private readonly Dictionary<(uint Program, int Location), Vector4> _written = [];
     private List<Uniform>? _pending;
     private World? _world;
+    private List<Vertex>? _ribbon;
+    private uint _ribbonTexture;
 
     public BareFrame()
     {
@@ -33,8 +36,11 @@ internal sealed unsafe class BareFrame : IDisposable
     /// <summary>Steps written down so far (a frame that drew nothing has none).</summary>
     public int StepCount => _steps.Count;
 
-    /// <summary>Draws the written frame once, from BeginDrawing to EndDrawing.</summary>
-    public void Draw()
+    /// <summary>
+    /// Draws the written frame once, from BeginDrawing to EndDrawing; <paramref name="drawn"/>, when given, is told
+    /// before the frame is shown, as the renderer's observers are.
+    /// </summary>
+    public void Draw(IFrameObserver? drawn = null)
     {
         Raylib.BeginDrawing();
         for (var i = 0; i < _steps.Count; i++)
@@ -42,26 +48,127 @@ internal sealed unsafe class BareFrame : IDisposable
             _steps[i].Draw(this);
         }
 
+        drawn?.FrameDrawn();
         Raylib.EndDrawing();
     }
 
-    // ---- recording (called by the renderer while it draws the engine frame) -----------------------------------
+    // ---- recording (the renderer's draw calls while it draws the engine frame) ---------------------------------
 
-    internal void Clear(RlColor color) => _steps.Add(new ClearStep(color));
+    public override void Clear(RlColor color)
+    {
+        _steps.Add(new ClearStep(color));
+        base.Clear(color);
+    }
 
-    internal void Shadow(RenderTexture2D target, Matrix4x4 view, Matrix4x4 projection)
+    public override void BeginShadow(RenderTexture2D target, Matrix4x4 view, Matrix4x4 projection)
     {
         _world = new World(target, true, RlColor.White, view, projection, shadowPass: true);
         _steps.Add(_world);
+        base.BeginShadow(target, view, projection);
     }
 
-    internal void BeginWorld(RenderTexture2D? target, bool clear, RlColor color, Matrix4x4 view, Matrix4x4 projection)
+    public override void BeginWorld(RenderTexture2D? target, bool clear, RlColor color, Matrix4x4 view, Matrix4x4 projection)
     {
         _world = new World(target, clear, color, view, projection, shadowPass: false);
         _steps.Add(_world);
+        base.BeginWorld(target, clear, color, view, projection);
     }
 
-    internal void Value(Raylib_cs.Shader shader, int location, Vector4 value, ShaderUniformDataType type)
+    public override void SetFloat(Raylib_cs.Shader shader, int location, float value)
+    {
+        Value(shader, location, new Vector4(value, 0, 0, 0), ShaderUniformDataType.Float);
+        base.SetFloat(shader, location, value);
+    }
+
+    public override void SetVector2(Raylib_cs.Shader shader, int location, Vector2 value)
+    {
+        Value(shader, location, new Vector4(value, 0, 0), ShaderUniformDataType.Vec2);
+        base.SetVector2(shader, location, value);
+    }
+
+    public override void SetVector3(Raylib_cs.Shader shader, int location, Vector3 value)
+    {
+        Value(shader, location, new Vector4(value, 0), ShaderUniformDataType.Vec3);
+        base.SetVector3(shader, location, value);
+    }
+
+    public override void SetVector4(Raylib_cs.Shader shader, int location, Vector4 value)
+    {
+        Value(shader, location, value, ShaderUniformDataType.Vec4);
+        base.SetVector4(shader, location, value);
+    }
+
+    public override void SetMatrix(Raylib_cs.Shader shader, int location, Matrix4x4 value)
+    {
+        if (location >= 0)
+        {
+            (_pending ??= []).Add(new Uniform(shader, location, default, ShaderUniformDataType.Float, default, value) { IsMatrix = true });
+        }
+
+        base.SetMatrix(shader, location, value);
+    }
+
+    public override void SetSampler(Raylib_cs.Shader shader, int location, RlTexture texture)
+    {
+        if (location >= 0)
+        {
+            (_pending ??= []).Add(new Uniform(shader, location, default, ShaderUniformDataType.Sampler2D, texture, default));
+        }
+
+        base.SetSampler(shader, location, texture);
+    }
+
+    public override void Mesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 model)
+    {
+        _world!.Draws.Add(new MeshDraw(TakePending(), mesh, material.Shader, material.Maps[0].Color, material.Maps[0].Texture, material.Maps[1].Texture, model));
+        base.Mesh(mesh, material, model);
+    }
+
+    public override void BeginRibbon(Raylib_cs.Shader? shader, uint texture)
+    {
+        _ribbon = [];
+        _ribbonTexture = texture;
+        base.BeginRibbon(shader, texture);
+    }
+
+    public override void RibbonVertex(Vector3 position, float u, float v, RlColor color)
+    {
+        _ribbon?.Add(new Vertex(position, u, v, color));
+        base.RibbonVertex(position, u, v, color);
+    }
+
+    public override void EndRibbon(Raylib_cs.Shader? shader)
+    {
+        _world!.Ribbons.Add(new RibbonDraw(shader, _ribbonTexture, _ribbon?.ToArray() ?? []));
+        _ribbon = null;
+        base.EndRibbon(shader);
+    }
+
+    public override void Line(Vector3 start, Vector3 end, RlColor color)
+    {
+        _world!.Lines.Add((start, end, color));
+        base.Line(start, end, color);
+    }
+
+    public override void Copy(RlTexture source, RenderTexture2D destination, Raylib_cs.Shader? shader)
+    {
+        _steps.Add(new BlitStep(source, destination, shader, TakePending()));
+        base.Copy(source, destination, shader);
+    }
+
+    public override void Composite(RlTexture source, int width, int height)
+    {
+        _steps.Add(new CompositeStep(source, width, height));
+        base.Composite(source, width, height);
+    }
+
+    public override void Text(Font font, string text, Vector2 position, float size, float spacing, RlColor color)
+    {
+        _steps.Add(new TextStep(font, text, position, size, spacing, color));
+        base.Text(font, text, position, size, spacing, color);
+    }
+
+    private void Value(Raylib_cs.Shader shader, int location, Vector4 value, ShaderUniformDataType type)
     {
         if (location < 0 || (_written.TryGetValue((shader.Id, location), out var last) && last == value))
         {
@@ -71,38 +178,6 @@ internal sealed unsafe class BareFrame : IDisposable
         _written[(shader.Id, location)] = value;
         (_pending ??= []).Add(new Uniform(shader, location, value, type, default, default));
     }
-
-    internal void Matrix(Raylib_cs.Shader shader, int location, Matrix4x4 value)
-    {
-        if (location >= 0)
-        {
-            (_pending ??= []).Add(new Uniform(shader, location, default, ShaderUniformDataType.Float, default, value) { IsMatrix = true });
-        }
-    }
-
-    internal void Sampler(Raylib_cs.Shader shader, int location, RlTexture texture)
-    {
-        if (location >= 0)
-        {
-            (_pending ??= []).Add(new Uniform(shader, location, default, ShaderUniformDataType.Sampler2D, texture, default));
-        }
-    }
-
-    internal void Mesh(Raylib_cs.Mesh mesh, Raylib_cs.Shader shader, RlColor color, RlTexture main, RlTexture shadow, Matrix4x4 model) =>
-        _world!.Draws.Add(new MeshDraw(TakePending(), mesh, shader, color, main, shadow, model));
-
-    internal void Ribbon(Raylib_cs.Shader? shader, uint texture, RibbonVertex[] vertices) =>
-        _world!.Ribbons.Add(new RibbonDraw(shader, texture, vertices));
-
-    internal void Line(Vector3 start, Vector3 end, RlColor color) => _world!.Lines.Add((start, end, color));
-
-    internal void Blit(RlTexture source, RenderTexture2D destination, Raylib_cs.Shader? shader) =>
-        _steps.Add(new BlitStep(source, destination, shader, TakePending()));
-
-    internal void Composite(RlTexture source, int width, int height) => _steps.Add(new CompositeStep(source, width, height));
-
-    internal void Text(Font font, string text, Vector2 position, float size, float spacing, RlColor color) =>
-        _steps.Add(new TextStep(font, text, position, size, spacing, color));
 
     private Uniform[] TakePending()
     {
@@ -133,7 +208,7 @@ internal sealed unsafe class BareFrame : IDisposable
 
     // ---- the steps ------------------------------------------------------------------------------------------
 
-    internal readonly record struct RibbonVertex(Vector3 Position, float U, float V, RlColor Color);
+    private readonly record struct Vertex(Vector3 Position, float U, float V, RlColor Color);
 
     private readonly record struct Uniform(Raylib_cs.Shader Shader, int Location, Vector4 Value, ShaderUniformDataType Type, RlTexture Texture, Matrix4x4 Matrix)
     {
@@ -142,7 +217,7 @@ internal sealed unsafe class BareFrame : IDisposable
 
     private readonly record struct MeshDraw(Uniform[] Uniforms, Raylib_cs.Mesh Mesh, Raylib_cs.Shader Shader, RlColor Color, RlTexture Main, RlTexture Shadow, Matrix4x4 Model);
 
-    private readonly record struct RibbonDraw(Raylib_cs.Shader? Shader, uint Texture, RibbonVertex[] Vertices);
+    private readonly record struct RibbonDraw(Raylib_cs.Shader? Shader, uint Texture, Vertex[] Vertices);
 
     private abstract class Step
     {

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Korvath.Engine.Hosting.Window.Benchmark;
+
+/// <summary>
+/// The window benchmark: rounds of full engine frames of the loaded scene, each against a <see cref="BareFrame"/>
+/// written down from one engine frame of that round, alternating which goes first.
+/// </summary>
+internal static class WindowBenchmark
+{
+    /// <summary>
+    /// Measures the scene the engine has loaded (loads requested before the first frame are carried out during the
+    /// warm-up). Main thread, inside the window's run; the frame cap is lifted while measuring.
+    /// </summary>
+    /// <remarks><paramref name="stopBare"/> is asked after every bare frame; true ends the benchmark (the engine's frames end it through a system).</remarks>
+    internal static WindowBenchmarkResult Measure(GameEngine engine, RaylibRenderBackend renderer, int framesPerRound, int rounds = WindowBenchmarkResult.DefaultRounds, Func<bool>? stopBare = null)
+    {
+        // Uncapped, so the figures are the cost of a frame rather than the cap.
+        Raylib.SetTargetFPS(0);
+        const double frameTime = 1.0 / 60.0;
+
+        // Long enough for the scene load, the first GPU uploads and the JIT's second tier, which is what a player gets
+        // after the first second; before it, code that the optimiser later frees of allocations still allocates.
+        var warmStart = Stopwatch.GetTimestamp();
+        for (var i = 0; i < 120 || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 2.0; i++)
+        {
+            engine.RunFrame(frameTime);
+        }
+
+        var full = new double[rounds];
+        var bare = new double[rounds];
+        var ratios = new double[rounds];
+        long allocated = 0;
+        var differing = 0.0;
+        for (var r = 0; r < rounds; r++)
+        {
+            // The baseline is written down as the engine draws one frame through it, then drawn once on its own; both
+            // pictures are kept, for a baseline that does not draw what the engine drew would make the ratio a lie.
+            using var baseline = new BareFrame();
+            using var enginePicture = new PictureGrab();
+            using var barePicture = new PictureGrab();
+            var live = renderer.Calls;
+            renderer.Calls = baseline;
+            renderer.AddObserver(enginePicture);
+            try
+            {
+                engine.RunFrame(frameTime);
+            }
+            finally
+            {
+                renderer.Calls = live;
+                renderer.RemoveObserver(enginePicture);
+            }
+
+            baseline.Draw(barePicture);
+            differing = Math.Max(differing, PictureGrab.Differing(enginePicture, barePicture));
+
+            // Alternate which side goes first, so that a machine slowing down or speeding up favours neither.
+            if (r % 2 == 0)
+            {
+                full[r] = MeasureEngine(engine, framesPerRound, frameTime, ref allocated);
+                bare[r] = MeasureBare(baseline, framesPerRound, stopBare);
+            }
+            else
+            {
+                bare[r] = MeasureBare(baseline, framesPerRound, stopBare);
+                full[r] = MeasureEngine(engine, framesPerRound, frameTime, ref allocated);
+            }
+
+            ratios[r] = full[r] / bare[r];
+        }
+
+        Raylib.SetTargetFPS(WindowHost.TargetFps);
+        return new WindowBenchmarkResult(rounds, framesPerRound, Median(full), Median(bare), ratios.Min(), Median(ratios),
+            allocated / (double)(rounds * framesPerRound), renderer.ScreenWidth, renderer.ScreenHeight)
+        {
+            BaselineDifference = differing,
+        };
+    }
+
+    private static double MeasureEngine(GameEngine engine, int frames, double frameTime, ref long allocated)
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < frames; i++)
+        {
+            engine.RunFrame(frameTime);
+        }
+
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return seconds / frames;
+    }
+
+    private static double MeasureBare(BareFrame frame, int frames, Func<bool>? stop)
+    {
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < frames; i++)
+        {
+            frame.Draw();
+            if (stop?.Invoke() == true)
+            {
+                throw new BenchmarkStoppedException();
+            }
+        }
+
+        return Stopwatch.GetElapsedTime(start).TotalSeconds / frames;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        var n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+}
