@@ -129,64 +129,7 @@ public class Camera : Component
     /// True when a world box may be inside the view volume: false only when all eight corners lie outside one of its
     /// six planes (so a box that merely straddles a corner of the volume counts as seen).
     /// </summary>
-    public bool IntersectsBounds(Rendering.Bounds bounds)
-    {
-        var inverse = Quaternion.Inverse(Transform.Rotation);
-        var origin = Transform.Position;
-        var tanY = orthographic ? 0f : MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
-        var tanX = tanY * Aspect;
-        var halfY = orthographic ? orthographicSize : 0f;
-        var halfX = halfY * Aspect;
-        // Bits of the planes each corner is outside of; a plane all corners share culls the box.
-        var outsideAll = 0b111111;
-        var min = bounds.Min;
-        var max = bounds.Max;
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            var v = Vector3.Transform(corner - origin, inverse);
-            var limitX = halfX + tanX * v.Z;
-            var limitY = halfY + tanY * v.Z;
-            var outside = 0;
-            if (v.Z < nearClipPlane)
-            {
-                outside |= 1;
-            }
-
-            if (v.Z > farClipPlane)
-            {
-                outside |= 2;
-            }
-
-            if (v.X > limitX)
-            {
-                outside |= 4;
-            }
-
-            if (v.X < -limitX)
-            {
-                outside |= 8;
-            }
-
-            if (v.Y > limitY)
-            {
-                outside |= 16;
-            }
-
-            if (v.Y < -limitY)
-            {
-                outside |= 32;
-            }
-
-            outsideAll &= outside;
-            if (outsideAll == 0)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool IntersectsBounds(Rendering.Bounds bounds) => new ViewVolume(this).Intersects(bounds);
 
     /// <summary>World to view matrix (System.Numerics row-vector layout) in the game's axes: x right, y up, z forward.</summary>
     public Matrix4x4 WorldToViewMatrix =>

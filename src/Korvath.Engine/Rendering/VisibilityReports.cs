@@ -22,7 +22,7 @@ public sealed class VisibilityReports
 
     private readonly List<Renderer> _scratch = new(256);
     private readonly List<IVisibilityHandler> _handlers = new(4);
-    private View[] _views = new View[4];
+    private ViewVolume[] _views = new ViewVolume[4];
     private int _viewCount;
 
     /// <summary>Compares each listened-to renderer with the cameras and delivers the moments of the ones that changed.</summary>
@@ -147,7 +147,7 @@ public sealed class VisibilityReports
         {
             if (cameras[i].IsActiveAndEnabled)
             {
-                _views[_viewCount++] = new View(cameras[i]);
+                _views[_viewCount++] = new ViewVolume(cameras[i]);
             }
         }
     }
@@ -163,90 +163,5 @@ public sealed class VisibilityReports
         }
 
         return false;
-    }
-
-    /// <summary>
-    /// A camera's view volume as <see cref="Camera.IntersectsBounds"/> works it out, taken once: the same numbers and
-    /// the same test, so both agree on every box.
-    /// </summary>
-    private readonly struct View
-    {
-        private readonly Quaternion _inverse;
-        private readonly Vector3 _origin;
-        private readonly float _tanX;
-        private readonly float _tanY;
-        private readonly float _halfX;
-        private readonly float _halfY;
-        private readonly float _near;
-        private readonly float _far;
-
-        public View(Camera camera)
-        {
-            var t = camera.Transform;
-            _inverse = Quaternion.Inverse(t.Rotation);
-            _origin = t.Position;
-            _tanY = camera.orthographic ? 0f : MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
-            _tanX = _tanY * camera.Aspect;
-            _halfY = camera.orthographic ? camera.orthographicSize : 0f;
-            _halfX = _halfY * camera.Aspect;
-            _near = camera.nearClipPlane;
-            _far = camera.farClipPlane;
-            Mask = camera.cullingMask;
-        }
-
-        public LayerSet Mask { get; }
-
-        public bool Intersects(Bounds bounds)
-        {
-            // Bits of the planes each corner is outside of; a plane all corners share culls the box.
-            var outsideAll = 0b111111;
-            var min = bounds.Min;
-            var max = bounds.Max;
-            for (var i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-                var v = Vector3.Transform(corner - _origin, _inverse);
-                var limitX = _halfX + _tanX * v.Z;
-                var limitY = _halfY + _tanY * v.Z;
-                var outside = 0;
-                if (v.Z < _near)
-                {
-                    outside |= 1;
-                }
-
-                if (v.Z > _far)
-                {
-                    outside |= 2;
-                }
-
-                if (v.X > limitX)
-                {
-                    outside |= 4;
-                }
-
-                if (v.X < -limitX)
-                {
-                    outside |= 8;
-                }
-
-                if (v.Y > limitY)
-                {
-                    outside |= 16;
-                }
-
-                if (v.Y < -limitY)
-                {
-                    outside |= 32;
-                }
-
-                outsideAll &= outside;
-                if (outsideAll == 0)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
     }
 }
