@@ -102,7 +102,7 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// Places the body. Each of Jitter2's two setters re-inserts the body's shapes in the broad phase and clears its
-    /// contact cache, so a part that is already exactly in place (a spinning shield only turns) is not set again;
+    /// contact cache, so a part that is already exactly in place (a body that only turned) is not set again;
     /// one setter always runs, so the body is re-placed as before even when nothing changed.
     /// </summary>
     public void SetPose(Vector3 position, Quaternion rotation)
