@@ -38,6 +38,14 @@ internal sealed class PhysicsBody
 
     public bool IsStatic => Owner is null;
 
+    /// <summary>
+    /// True for a dynamic body that cannot turn (every turning axis held) and whose colliders are all spheres around
+    /// its origin, such as a shield: no orientation changes anything Jitter2 computes for it. A turn of its transform
+    /// (the shield's spin, every frame) is then not pushed into Jitter2, whose setter would re-insert the shapes in the
+    /// broad phase and clear the body's contacts each time, and the transform keeps its own rotation.
+    /// </summary>
+    public bool IgnoresTurns { get; private set; }
+
     public Vector3 Position => Body.Position.ToNumerics();
 
     public Quaternion Rotation => Body.Orientation.ToNumerics();
@@ -94,7 +102,7 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// Places the body. Each of Jitter2's two setters re-inserts the body's shapes in the broad phase and clears its
-    /// contact cache, so a part that is already exactly in place (a spinning shield only turns) is not set again;
+    /// contact cache, so a part that is already exactly in place (a body that only turned) is not set again;
     /// one setter always runs, so the body is re-placed as before even when nothing changed.
     /// </summary>
     public void SetPose(Vector3 position, Quaternion rotation)
@@ -111,6 +119,16 @@ internal sealed class PhysicsBody
         }
 
         Body.Orientation = rotation.ToJ();
+    }
+
+    /// <summary>Moves the body without turning it; nothing is set when it is already exactly there.</summary>
+    public void SetPosition(Vector3 position)
+    {
+        var p = Body.Position;
+        if (!Same(p.X, position.X) || !Same(p.Y, position.Y) || !Same(p.Z, position.Z))
+        {
+            Body.Position = position.ToJ();
+        }
     }
 
     private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
@@ -131,6 +149,7 @@ internal sealed class PhysicsBody
         if (Owner is not { } rb)
         {
             Body.MotionType = MotionType.Static;
+            IgnoresTurns = false;
             return;
         }
 
@@ -174,6 +193,8 @@ internal sealed class PhysicsBody
             Body.AllowedMotion = axes;
         }
 
+        IgnoresTurns = !rb.IsKinematic && (axes & MotionAxes.Angular) == 0 && Colliders.Count > 0 && AllCentredSpheres();
+
         if (Body.Shapes.Count > 0)
         {
             Body.SetMassInertia(rb.Mass);
@@ -185,6 +206,19 @@ internal sealed class PhysicsBody
             var inertia = new JSymmetricMatrix(i, 0f, 0f, i, 0f, i);
             Body.SetMassInertia(inertia, rb.Mass);
         }
+    }
+
+    private bool AllCentredSpheres()
+    {
+        foreach (var c in Colliders)
+        {
+            if (c._shape?.OriginalShape is not SphereShape || c._builtOffset != Vector3.Zero)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Sets the per-step damping that gives the component's drag per second at step length <paramref name="dt"/>.</summary>

@@ -327,7 +327,14 @@ public sealed partial class PhysicsWorld : EngineSystem
                 var moved = t.HasChanged;
                 if (moved)
                 {
-                    body.SetPose(t.Position, t.Rotation);
+                    if (body.IgnoresTurns)
+                    {
+                        body.SetPosition(t.Position);
+                    }
+                    else
+                    {
+                        body.SetPose(t.Position, t.Rotation);
+                    }
                 }
 
                 for (var k = 0; k < body.Colliders.Count; k++)
@@ -487,7 +494,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
             var t = rb.Transform;
             var position = body.Position;
-            var rotation = body.Rotation;
+            var rotation = body.IgnoresTurns ? rb._rotateTarget ?? t.Rotation : body.Rotation;
             if (t.Position != position || t.Rotation != rotation)
             {
                 t.SetPositionAndRotation(position, rotation);

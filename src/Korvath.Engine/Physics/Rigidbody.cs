@@ -137,7 +137,11 @@ public sealed class Rigidbody : Component
     /// <summary>The body's world position (the transform's, before the body exists).</summary>
     public Vector3 Position => _body?.Position ?? Transform.Position;
 
-    public Quaternion Rotation => _body?.Rotation ?? Transform.Rotation;
+    /// <summary>
+    /// The body's world rotation; the transform's before the body exists, and for a body whose turning changes nothing
+    /// in physics (a held-upright sphere, such as a shield), whose rotation the transform keeps.
+    /// </summary>
+    public Quaternion Rotation => _body is { IgnoresTurns: false } body ? body.Rotation : Transform.Rotation;
 
     /// <summary>Adds a force, acceleration, impulse or velocity change (see <see cref="ForceMode"/>); kinematic bodies ignore it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
