@@ -136,9 +136,10 @@ public sealed class SurfaceHitTests : IDisposable
         Assert.True(_a.T.RunUntil(() => OneShots().Length > 0, 60));
         Assert.Equal("hit_thud", OneShots()[0].GetComponent<AudioSource>()!.Clip!.Name);
 
-        // And a puff of dust where it struck the front wall's face (z = -7.75).
+        // And a puff of dust where it struck the front wall's face (z = -7.75). A shield stepped without sweeping may
+        // sink up to 0.1 into the face for one step before it turns back, so the contact can lie a little inside it.
         var dust = Assert.Single(_a.Engine.Scenes.ActiveScene.RootObjects, o => o.Name.StartsWith("Hit dust", StringComparison.Ordinal) && o.IsAlive());
-        Assert.InRange(dust.Transform.Position.Z, -7.8f, -7.7f);
+        Assert.InRange(dust.Transform.Position.Z, -7.85f, -7.7f);
         Assert.Equal(1f, dust.Transform.Position.X, 1);
     }
 
