@@ -6,10 +6,10 @@ using Korvath.Engine.Objects;
 using Korvath.Engine.Rendering;
 using Korvath.Tests.Support;
 using Raylib_cs;
-using Material = Korvath.Engine.Rendering.Material;
-using Texture2D = Korvath.Engine.Rendering.Texture2D;
 using Xunit;
 using EngineColor = Korvath.Engine.Shared.Color;
+using Material = Korvath.Engine.Rendering.Material;
+using Texture2D = Korvath.Engine.Rendering.Texture2D;
 
 namespace Korvath.Tests.Window;
 

@@ -9,12 +9,17 @@ using RlColor = Raylib_cs.Color;
 namespace Korvath.Engine.Hosting.Window;
 
 /// <summary>
-/// A camera drawn through images: its world into the camera image, the render pipeline's passes, then its image
-/// effects one after the other (ping-ponging two images), and the result laid on the screen; also the full-screen
+/// A camera drawn through images: its world into the camera image with the render pipeline's passes at their injection
+/// points, its image effects one after the other (ping-ponging two images), and the result laid on the screen; also the full-screen
 /// copies those passes and effects ask for. Main thread, between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed class EffectsPass : IDisposable
 {
+    // Injection points that start each stage of a camera's frame.
+    private const int AfterOpaques = (int)RenderPassEvent.AfterRenderingOpaques;
+    private const int AfterTransparents = (int)RenderPassEvent.AfterRenderingTransparents;
+    private const int AfterPostProcessing = (int)RenderPassEvent.AfterRenderingPostProcessing;
+
     private readonly DrawState _state;
     private readonly GpuCache _gpu;
     private readonly ShaderUniforms _uniforms;
@@ -22,11 +27,6 @@ internal sealed class EffectsPass : IDisposable
     private readonly List<IImageEffect> _effects = new(4);
     private readonly ScriptableRenderContext _passContext = new();
     private readonly ScriptableRenderer _passRenderer;
-    // Injection points that start each stage of a camera's frame.
-    private const int AfterOpaques = (int)RenderPassEvent.AfterRenderingOpaques;
-    private const int AfterTransparents = (int)RenderPassEvent.AfterRenderingTransparents;
-    private const int AfterPostProcessing = (int)RenderPassEvent.AfterRenderingPostProcessing;
-
     private readonly Action _afterOpaques;
     private RenderTexture? _sceneColor;
     private RenderTexture? _effectA;
@@ -175,7 +175,7 @@ internal sealed class EffectsPass : IDisposable
         }
     }
 
-    /// <summary>Whether the pipeline has passes for the camera given to the last <see cref="Collect"/> (overlay cameras get them too).</summary>
+    /// <summary>Whether the pipeline has features, which every camera drawn lists (overlay cameras too).</summary>
     public bool HasFeatures => RenderPipeline.Features.Count > 0;
 
     private void RunPasses(int from, int until) => RenderPipeline.RunPassesBetween(_passRenderer, _passContext, from, until);
