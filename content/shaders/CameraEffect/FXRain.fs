@@ -5,7 +5,6 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 uniform sampler2D Texture2;
 uniform sampler2D Texture3;
-uniform sampler2D _CameraDepthTexture;
 uniform float _TimeX;
 uniform float _Value;   // fade
 uniform float _Speed;
@@ -15,6 +14,8 @@ uniform vec4 Coord2;
 uniform vec4 Coord3;
 uniform vec4 Coord4;
 out vec4 finalColor;
+
+#include "Common/Depth.glsl"
 
 vec3 drop(vec2 uv, vec4 c, float aspect)
 {
@@ -40,7 +41,7 @@ void main()
     // Drops catch light from above: brighten their top, darken their rim.
     float rim = smoothstep(0.55, 1.0, 1.0 - texture(Texture2, vec2(0.5)).b + length(o.xy) * 8.0);
     vec3 col = mix(scene, bent * (1.02 - 0.25 * rim) + 0.04, cover);
-    float depth = texture(_CameraDepthTexture, uv).r;
-    col = mix(col, col * vec3(0.86, 0.9, 0.96), smoothstep(0.9, 1.0, depth) * 0.4 * _Value);
+    // Through the rain the far distance (the last tenth before the far plane, the sky) goes grey-blue.
+    col = mix(col, col * vec3(0.86, 0.9, 0.96), smoothstep(0.9, 1.0, Linear01Depth(texture(_CameraDepthTexture, uv).r)) * 0.4 * _Value);
     finalColor = vec4(col, 1.0);
 }

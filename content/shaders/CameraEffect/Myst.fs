@@ -4,7 +4,6 @@ in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
 uniform sampler2D _MainTex2;
-uniform sampler2D _CameraDepthTexture;
 uniform float _TimeX;
 uniform float _Near;
 uniform float _Far;
@@ -13,19 +12,11 @@ uniform float _FixDistance;
 uniform float _DistortionLevel;
 uniform float _DistortionSize;
 uniform float _LightIntensity;
-uniform float _FarCamera;   // 1000 / far clip
-uniform float _ZNear;
-uniform float _ZFar;
+uniform float _FarCamera;   // 1000 / the camera's far clip distance
 uniform vec4 _ScreenResolution;
 out vec4 finalColor;
 
-float worldDepth(float d)
-{
-    float n = max(_ZNear, 0.01);
-    float f = max(_ZFar, n + 0.01);
-    float z = d * 2.0 - 1.0;
-    return 2.0 * n * f / (f + n - z * (f - n));
-}
+#include "Common/Depth.glsl"
 
 void main()
 {
@@ -36,10 +27,12 @@ void main()
     float n2 = texture(_MainTex2, nuv * 2.1 - vec2(_TimeX * 0.009, 0.0)).r;
     float swirl = n1 * 0.65 + n2 * 0.35;
     vec2 bend = (vec2(n1, n2) - 0.5) * _DistortionLevel / 28.0 * 0.01;
-    float distance = worldDepth(texture(_CameraDepthTexture, uv + bend).r);
-    // Depth in thousandths of the far plane, scaled back by _FarCamera to world units.
-    float start = max(0.0, _Near) * 10.0 * _FixDistance;
-    float mist = clamp((distance * _FarCamera / 1000.0 * _ZFar - start) / (20.0 * _FixDistance), 0.0, 1.0);
+    // The depth as a fraction of the far plane, times the far distance the effect was given (1000 / _FarCamera):
+    // world units in front of the camera. The mist starts _Near x 40 units out and is full 20 units beyond that,
+    // both times _FixDistance.
+    float distance = Linear01Depth(texture(_CameraDepthTexture, uv + bend).r) * 1000.0 / max(_FarCamera, 0.0001);
+    float start = max(0.0, _Near) * 40.0 * _FixDistance;
+    float mist = clamp((distance - start) / (20.0 * max(_FixDistance, 0.001)), 0.0, 1.0);
     mist = clamp(mist * (0.75 + swirl * 0.6) + _Far * swirl, 0.0, 1.0);
     vec3 col = texture(texture0, uv + bend * mist).rgb;
     vec3 mistColor = vec3(0.82, 0.86, 0.9) + _LightIntensity / 64.0 * swirl;

@@ -1,10 +1,10 @@
 #version 330
-// Falling snow in two layers; with Drop_With_Obj 0 flakes hide behind objects nearer than the snow band.
+// Falling snow in two layers; with Drop_With_Obj 0 the far flakes hide behind objects nearer than the snow band,
+// which runs from Drop_Near to Drop_Far times ten _FixDistance world units in front of the camera.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
 uniform sampler2D Texture2;
-uniform sampler2D _CameraDepthTexture;
 uniform float _TimeX;
 uniform float _Value;    // fade
 uniform float _Value2;   // intensity
@@ -17,6 +17,8 @@ uniform float Drop_Far;
 uniform float Drop_With_Obj;
 uniform vec4 _ScreenResolution;
 out vec4 finalColor;
+
+#include "Common/Depth.glsl"
 
 float layer(vec2 uv, float scale, float speed, float sway)
 {
@@ -34,8 +36,7 @@ void main()
     float speed = _Value4 * 0.1;
     float nearFlakes = layer(suv, 1.2, speed, 0.05);
     float farFlakes = layer(suv + 0.37, 2.6, speed * 0.6, 0.03) * 0.6;
-    float depth = texture(_CameraDepthTexture, uv).r;
-    float band = smoothstep(Drop_Near, Drop_Far, pow(depth, 40.0 / max(_FixDistance, 0.1)));
+    float band = smoothstep(Drop_Near, Drop_Far, SceneDistance(uv) / (10.0 * max(_FixDistance, 0.1)));
     float behind = mix(band, 1.0, clamp(Drop_With_Obj, 0.0, 1.0));
     float flakes = clamp((nearFlakes + farFlakes * behind) * _Value2, 0.0, 1.0) * _Value;
     vec3 col = texture(texture0, uv).rgb;

@@ -35,6 +35,9 @@ public sealed class NullRenderBackend(int width = 540, int height = 960, float d
 
     public float Dpi { get; set; } = dpi;
 
+    /// <summary>Whether the device reports image-effect support (a device without render targets reports false).</summary>
+    public bool SupportsImageEffects { get; set; } = true;
+
     public void Render(GameEngine engine, Action guiPass) => guiPass();
 
     /// <summary>Nothing is drawn; <see cref="Rendering.Graphics.BlitCount"/> still counts the copy.</summary>

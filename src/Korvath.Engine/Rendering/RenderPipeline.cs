@@ -312,10 +312,21 @@ public static class RenderPipeline
     public static void RemoveFeature(ScriptableRendererFeature feature) => GameEngine.Running.Rendering.Features.Remove(feature);
 
     /// <summary>
-    /// Runs the features' passes for one camera whose image is <paramref name="cameraColor"/>: each feature adds its
-    /// passes, then the passes are configured and executed in the order of their injection point.
+    /// Runs the features' passes for one camera whose image is <paramref name="cameraColor"/>, all at once: each
+    /// feature adds its passes, then the passes are configured and executed in the order of their injection point.
     /// </summary>
     public static void RunPasses(Camera camera, RenderTexture cameraColor, ScriptableRenderContext context, ScriptableRenderer renderer)
+    {
+        PreparePasses(camera, cameraColor, renderer);
+        RunPassesBetween(renderer, context, int.MinValue, int.MaxValue);
+    }
+
+    /// <summary>
+    /// The start of one camera's frame: each feature adds its passes for the camera whose image is
+    /// <paramref name="cameraColor"/>, and they are put in the order of their injection point (passes at the same
+    /// point keep their feature order). The renderer then runs them stage by stage with <see cref="RunPassesBetween"/>.
+    /// </summary>
+    public static void PreparePasses(Camera camera, RenderTexture cameraColor, ScriptableRenderer renderer)
     {
         var features = GameEngine.Running.Rendering.Features;
         renderer.ResetFor(cameraColor);
@@ -327,7 +338,7 @@ public static class RenderPipeline
             features[i].AddRenderPasses(renderer, data);
         }
 
-        // Stable insertion sort by injection point: passes at the same point keep their feature order.
+        // Stable insertion sort by injection point.
         var passes = renderer.Sorted;
         passes.Clear();
         var queue = renderer.Queue;
@@ -344,11 +355,47 @@ public static class RenderPipeline
 
             passes[j] = pass;
         }
+    }
+
+    /// <summary>Whether a prepared pass is injected at a point from <paramref name="from"/> up to, not including, <paramref name="until"/>.</summary>
+    public static bool HasPassesBetween(ScriptableRenderer renderer, int from, int until)
+    {
+        var passes = renderer.Sorted;
+        for (var p = 0; p < passes.Count; p++)
+        {
+            var at = (int)passes[p].renderPassEvent;
+            if (at >= from && at < until)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Configures and executes, in order, the prepared passes injected at a point from <paramref name="from"/> up to,
+    /// not including, <paramref name="until"/>: the renderer calls this at each stage of the camera's frame.
+    /// </summary>
+    public static void RunPassesBetween(ScriptableRenderer renderer, ScriptableRenderContext context, int from, int until)
+    {
+        var passes = renderer.Sorted;
+        var data = renderer.Data;
+        if (data is null || !HasPassesBetween(renderer, from, until))
+        {
+            return;
+        }
 
         var cmd = CommandBufferPool.Get("Configure");
         for (var p = 0; p < passes.Count; p++)
         {
             var pass = passes[p];
+            var at = (int)pass.renderPassEvent;
+            if (at < from || at >= until)
+            {
+                continue;
+            }
+
             pass.Configure(cmd, data.Descriptor);
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();

@@ -5,6 +5,7 @@ namespace Korvath.Engine.Rendering;
 /// <summary>
 /// A GLSL 330 program found by name under content/shaders: "CameraEffect/AtRain" is
 /// content/shaders/CameraEffect/AtRain.fs with an optional .vs beside it (a full-screen or lit default otherwise).
+/// A line <c>#include "Common/Depth.glsl"</c> is replaced by that file under content/shaders (one level deep).
 /// The window's renderer compiles it on first use; a program that fails is logged by name once and marked
 /// <see cref="Failed"/>. Main thread only.
 /// </summary>
@@ -58,7 +59,8 @@ public sealed class Shader : IDisposable
             if (engine.Content.Exists(fs))
             {
                 var vs = "shaders/" + name + ".vs";
-                shader = new Shader(name, engine.Content.Exists(vs) ? engine.Content.ReadText(vs) : null, engine.Content.ReadText(fs));
+                var read = engine.Content.ReadText;
+                shader = new Shader(name, engine.Content.Exists(vs) ? ExpandIncludes(read(vs), read) : null, ExpandIncludes(read(fs), read));
             }
             else
             {
@@ -73,6 +75,39 @@ public sealed class Shader : IDisposable
 
         found[name] = shader;
         return shader;
+    }
+
+    /// <summary>
+    /// <paramref name="source"/> with each <c>#include "path"</c> line replaced by the text of shaders/path, read through
+    /// <paramref name="read"/> (which throws for a missing file). Included files are not expanded again.
+    /// </summary>
+    internal static string ExpandIncludes(string source, Func<string, string> read)
+    {
+        if (!source.Contains("#include", StringComparison.Ordinal))
+        {
+            return source;
+        }
+
+        var lines = source.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (!line.StartsWith("#include", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var open = line.IndexOf('"');
+            var close = line.LastIndexOf('"');
+            if (open < 0 || close <= open + 1)
+            {
+                throw new Content.ContentException("shaders", null, null, $"'{line}' names no file between quotes");
+            }
+
+            lines[i] = read("shaders/" + line[(open + 1)..close]);
+        }
+
+        return string.Join('\n', lines);
     }
 
     /// <summary>A stable number for a property name, for passes that keep ids rather than names.</summary>

@@ -48,6 +48,20 @@ public sealed class EffectRulesTests
     }
 
     [Fact]
+    public void RestartedDrops_SpreadOverTheWholePlaceRange_AndEveryKind()
+    {
+        var random = new Random(11);
+        var drops = Enumerable.Range(0, 3000).Select(_ => EffectRules.AdvanceDrop(new Vector4(0.5f, 0.5f, 254.5f, 1f), random)).ToList();
+        Assert.All(drops, d => Assert.Equal(0f, d.Z));
+        Assert.All(drops, d => Assert.InRange(d.X, 0f, 0.9f));
+        Assert.All(drops, d => Assert.InRange(d.Y, 0.2f, 1.1f));
+        // The whole range is used, not a narrower one inside it.
+        Assert.True(drops.Min(d => d.X) < 0.02f && drops.Max(d => d.X) > 0.88f, $"x spans {drops.Min(d => d.X)} to {drops.Max(d => d.X)}");
+        Assert.True(drops.Min(d => d.Y) < 0.22f && drops.Max(d => d.Y) > 1.08f, $"y spans {drops.Min(d => d.Y)} to {drops.Max(d => d.Y)}");
+        Assert.Equal([0f, 1f, 2f], drops.Select(d => d.W).Distinct().Order());
+    }
+
+    [Fact]
     public void HiddenDrop_IsMovedOffScreen_UntilItRestarts()
     {
         var drop = EffectRules.AdvanceDrop(new Vector4(0.5f, 0.5f, 10f, -1f), new Random(1));

@@ -30,22 +30,144 @@ public sealed class ImageEffectTests
             _ => (object?)v.Texture?.Name ?? "none",
         } : "unset").ToArray();
 
+    /// <summary>
+    /// The material's parameters, in order, against the expected table of name and value. Every field of the effect is
+    /// given a value of its own, so that a parameter fed from the wrong field cannot match.
+    /// </summary>
+    private static void AssertParameters(Material m, params (string Name, object Value)[] expected)
+    {
+        Assert.Equal(expected.Select(e => e.Name), m.PropertyNames);
+        var actual = Values(m);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var (name, value) = expected[i];
+            switch (value)
+            {
+                case float f:
+                    Assert.True(actual[i] is float a && MathF.Abs(a - f) < 1e-4f, $"{name}: expected {f}, was {actual[i]}");
+                    break;
+                default:
+                    Assert.True(Equals(value, actual[i]), $"{name}: expected {value}, was {actual[i]}");
+                    break;
+            }
+        }
+    }
+
+    private static readonly Vector4 Resolution = new(540, 960, 0, 0);
+
     [Fact]
-    public void AtRain_SendsItsParametersInOrder_EachFrame()
+    public void AtRain_SendsEachFieldUnderItsOwnName_InOrder()
     {
         var (host, _, rain) = Start<AtRain>();
         using var _h = host;
-        Assert.NotNull(rain.SCShader);
         Assert.Equal("CameraEffect/AtRain", rain.SCShader!.Name);
-        rain.Intensity = 0.8f;
-        var source = new RenderTexture(540, 960);
+        (rain.Fade, rain.Intensity, rain.DirectionX, rain.Size, rain.Speed, rain.Distortion, rain.StormFlashOnOff) = (0.11f, 0.23f, 0.37f, 0.41f, 0.53f, 0.67f, 0.79f);
         var blits = Graphics.BlitCount;
-        rain.OnRenderImage(source, new RenderTexture(540, 960));
+        rain.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
-        Assert.Equal(["_TimeX", "_Value", "_Value2", "_Value3", "_Value4", "_Value5", "_Value6", "_Value7", "_ScreenResolution", "Texture2"], rain.material.PropertyNames);
-        Assert.Equal([1f + 1f / 60f, 1f, 0.8f, 0.12f, 0.275f, 1.5f, 0.05f, 1f, new Vector4(540, 960, 0, 0), "AtRain"], Values(rain.material));
+        AssertParameters(rain.material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.11f), ("_Value2", 0.23f), ("_Value3", 0.37f), ("_Value4", 0.53f),
+            ("_Value5", 0.41f), ("_Value6", 0.67f), ("_Value7", 0.79f), ("_ScreenResolution", Resolution), ("Texture2", "AtRain"));
         Assert.Equal(blits + 1, Graphics.BlitCount);
         Assert.True(rain.material.HideAndDontSave);
+    }
+
+    [Fact]
+    public void BrokenGlass_SendsEachFieldUnderItsOwnName_InOrder()
+    {
+        var (host, camera, glass) = Start<BrokenGlass>();
+        using var _h = host;
+        (glass.LightReflect, glass.Broken_Small, glass.Broken_Medium, glass.Broken_High, glass.Broken_Big) = (0.003f, 0.2f, 0.4f, 0.6f, 0.8f);
+        glass.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
+
+        AssertParameters(glass.material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.003f), ("_Value2", 0.2f), ("_Value3", 0.4f), ("_Value4", 0.6f),
+            ("_Value5", 0.8f), ("_MainTex2", "BrokenGlass"));
+        Assert.False(camera.depthTextureMode);
+    }
+
+    [Fact]
+    public void FXRain_SendsEachFieldUnderItsOwnName_InOrder()
+    {
+        var (host, camera, rain) = Start<FXRain>();
+        using var _h = host;
+        (rain.Fade, rain.Speed) = (0.3f, 1.7f);
+        rain.Coord = [new Vector4(0.1f, 0.2f, 10f, 0f), new Vector4(0.3f, 0.4f, 64f, 1f), new Vector4(0.5f, 0.6f, 128f, 2f), new Vector4(0.7f, 0.8f, 200f, 1f)];
+        rain.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
+
+        var curve = new DropCurve();
+        Vector4 Drop(float x, float y, float z, float w) => new(x, y, MathF.Truncate(curve.Evaluate(z)), w);
+        AssertParameters(rain.material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.3f), ("_Speed", 1.7f), ("_ScreenResolution", Resolution),
+            ("Coord1", Drop(0.1f, 0.2f, 10.5f, 0f)), ("Coord2", Drop(0.3f, 0.4f, 64.5f, 1f)), ("Coord3", Drop(0.5f, 0.6f, 128.5f, 2f)),
+            ("Coord4", Drop(0.7f, 0.8f, 200.5f, 1f)), ("Texture2", "FXRain02"), ("Texture3", "FXRain01"));
+        Assert.True(camera.depthTextureMode);
+    }
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0f)]
+    public void Myst_SendsEachFieldUnderItsOwnName_InOrder(bool visualize, float visualizeValue)
+    {
+        var (host, camera, myst) = Start<Myst>();
+        using var _h = host;
+        camera.farClipPlane = 250f;
+        (myst._Visualize, myst._FixDistance, myst._Distance, myst._Size) = (visualize, 2.5f, 0.31f, 0.17f);
+        (myst.DistortionLevel, myst.DistortionSize, myst.LightIntensity) = (1.3f, 1.7f, 0.09f);
+        myst.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
+
+        AssertParameters(myst.material, ("_TimeX", 1f + 1f / 60f), ("_Near", 0.31f), ("_Far", 0.17f), ("_Visualize", visualizeValue), ("_FixDistance", 2.5f),
+            ("_DistortionLevel", 1.3f * 28f), ("_DistortionSize", 1.7f * 16f), ("_LightIntensity", 0.09f * 64f), ("_MainTex2", "Myst"),
+            ("_FarCamera", 4f), ("_ScreenResolution", Resolution));
+        Assert.True(camera.depthTextureMode);
+    }
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0f)]
+    public void Snow_SendsEachFieldUnderItsOwnName_InOrder_AndNoValue3(bool visualize, float visualizeValue)
+    {
+        var (host, camera, snow) = Start<Snow>();
+        using var _h = host;
+        (snow._Visualize, snow._FixDistance, snow.Snow_Near, snow.Snow_Far) = (visualize, 3.5f, 0.12f, 0.61f);
+        (snow.Fade, snow.Intensity, snow.Size, snow.Speed, snow.SnowWithoutObject) = (0.7f, 0.9f, 1.3f, 0.2f, 0.4f);
+        snow.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
+
+        AssertParameters(snow.material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.7f), ("_Value2", 0.9f), ("_Value4", 0.2f * 6f), ("_Value5", 1.3f),
+            ("_Visualize", visualizeValue), ("_FixDistance", 3.5f), ("Drop_Near", 0.12f), ("Drop_Far", 0.61f), ("Drop_With_Obj", 0.4f),
+            ("_ScreenResolution", Resolution), ("Texture2", "Snow"));
+        Assert.True(camera.depthTextureMode);
+    }
+
+    [Fact]
+    public void AMissingTextureResource_IsSentAsNoTexture_AndTheEffectStillRuns()
+    {
+        // No overlay textures registered: every resource lookup misses.
+        using var host = TestHost.OverShippedContent();
+        var go = new GameObject("Main Camera");
+        go.AddComponent<Camera>();
+        var rain = go.AddComponent<FXRain>();
+        host.Step();
+        Assert.Null(rain.Texture2);
+        Assert.Null(rain.Texture3);
+        var blits = Graphics.BlitCount;
+        rain.OnRenderImage(new RenderTexture(8, 8), new RenderTexture(8, 8));
+        Assert.Equal(blits + 1, Graphics.BlitCount);
+        Assert.Equal(["none", "none"], Values(rain.material)[^2..]);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
+    public void OnADeviceWithoutImageEffects_EveryEffectDisablesItselfAtStart()
+    {
+        using var host = TestHost.OverShippedContent();
+        host.Renderer.SupportsImageEffects = false;
+        EffectTextures.RegisterAll();
+        var go = new GameObject("Main Camera");
+        go.AddComponent<Camera>();
+        CameraEffect[] effects = [go.AddComponent<AtRain>(), go.AddComponent<BrokenGlass>(), go.AddComponent<FXRain>(), go.AddComponent<Myst>(), go.AddComponent<Snow>()];
+        host.Step();
+        Assert.All(effects, e => Assert.False(e.Enabled, $"{e.GetType().Name} stayed enabled"));
+        // Its start-up still ran: the shader and textures were found before it turned itself off.
+        Assert.All(effects, e => Assert.NotNull(e.SCShader));
+        Assert.All(effects, e => Assert.Null(e.SCMaterial));
     }
 
     [Fact]
@@ -123,19 +245,6 @@ public sealed class ImageEffectTests
         Assert.Equal(1.2f * 28f, myst.material.GetFloat("_DistortionLevel"), 4);
         Assert.Equal(1.4f * 16f, myst.material.GetFloat("_DistortionSize"), 4);
         Assert.Equal(0.08f * 64f, myst.material.GetFloat("_LightIntensity"), 4);
-        Assert.True(camera.depthTextureMode);
-    }
-
-    [Fact]
-    public void Snow_SendsNoValue3_AndSpeedTimesSix()
-    {
-        var (host, camera, snow) = Start<Snow>();
-        using var _h = host;
-        snow._Visualize = true;
-        snow.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
-        Assert.Equal(["_TimeX", "_Value", "_Value2", "_Value4", "_Value5", "_Visualize", "_FixDistance", "Drop_Near", "Drop_Far", "Drop_With_Obj", "_ScreenResolution", "Texture2"], snow.material.PropertyNames);
-        Assert.Equal(0.275f * 6f, snow.material.GetFloat("_Value4"), 5);
-        Assert.Equal(1f, snow.material.GetFloat("_Visualize"));
         Assert.True(camera.depthTextureMode);
     }
 }

@@ -8,6 +8,10 @@ namespace Korvath.Tests.UI;
 
 public sealed class FixCameraTests
 {
+    // The phone-or-tablet rule is the one the game ships: a larger side below 800 pixels is a phone, else the diagonal
+    // in inches decides. A 720 x 1280 screen has a larger side of 1280, so its dots per inch do decide: at 96 dpi its
+    // 15-inch diagonal makes it a tablet. That is how it was built and stays; the older note that such a screen is "a
+    // phone whatever its dots per inch" disagrees with the rule itself, and the rule stands.
     [Theory]
     [InlineData(720, 1280, 320f, false, 11.0222f)] // 4.6 inches
     [InlineData(720, 1280, 96f, true, 12.4f)] // its larger side is 800 or more, so the 15-inch diagonal decides

@@ -167,3 +167,15 @@ public sealed class WindowFactAttribute : Xunit.FactAttribute
         }
     }
 }
+
+/// <summary>A table of window cases; skipped with the reason when DISPLAY is unset.</summary>
+public sealed class WindowTheoryAttribute : Xunit.TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "No display: DISPLAY is unset. Run the window tests under Xvfb (source tests/window/xvfb.sh; korvath_xvfb_start).";
+        }
+    }
+}

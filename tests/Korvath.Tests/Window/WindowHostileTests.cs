@@ -151,15 +151,3 @@ public sealed class WindowHostileTests : IDisposable
         Assert.DoesNotContain("window benchmark", result.Output);
     }
 }
-
-/// <summary>A theory that needs a display; skipped with the reason when DISPLAY is unset.</summary>
-public sealed class WindowTheoryAttribute : Xunit.TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "No display: DISPLAY is unset. Run the window tests under Xvfb (source tests/window/xvfb.sh; korvath_xvfb_start).";
-        }
-    }
-}

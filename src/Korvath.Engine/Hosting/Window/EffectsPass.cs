@@ -9,12 +9,17 @@ using RlColor = Raylib_cs.Color;
 namespace Korvath.Engine.Hosting.Window;
 
 /// <summary>
-/// A camera drawn through images: its world into the camera image, the render pipeline's passes, then its image
-/// effects one after the other (ping-ponging two images), and the result laid on the screen; also the full-screen
+/// A camera drawn through images: its world into the camera image with the render pipeline's passes at their injection
+/// points, its image effects one after the other (ping-ponging two images), and the result laid on the screen; also the full-screen
 /// copies those passes and effects ask for. Main thread, between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed class EffectsPass : IDisposable
 {
+    // Injection points that start each stage of a camera's frame.
+    private const int AfterOpaques = (int)RenderPassEvent.AfterRenderingOpaques;
+    private const int AfterTransparents = (int)RenderPassEvent.AfterRenderingTransparents;
+    private const int AfterPostProcessing = (int)RenderPassEvent.AfterRenderingPostProcessing;
+
     private readonly DrawState _state;
     private readonly GpuCache _gpu;
     private readonly ShaderUniforms _uniforms;
@@ -22,6 +27,7 @@ internal sealed class EffectsPass : IDisposable
     private readonly List<IImageEffect> _effects = new(4);
     private readonly ScriptableRenderContext _passContext = new();
     private readonly ScriptableRenderer _passRenderer;
+    private readonly Action _afterOpaques;
     private RenderTexture? _sceneColor;
     private RenderTexture? _effectA;
     private RenderTexture? _effectB;
@@ -33,6 +39,7 @@ internal sealed class EffectsPass : IDisposable
         _uniforms = uniforms;
         _world = world;
         _passRenderer = new ScriptableRenderer(new RenderTexture(1, 1));
+        _afterOpaques = () => RunPasses(AfterOpaques, AfterTransparents);
     }
 
     /// <summary>Whether the camera given to the last <see cref="Collect"/> needs images: it has effects, or the pipeline has features.</summary>
@@ -52,39 +59,73 @@ internal sealed class EffectsPass : IDisposable
         }
     }
 
-    /// <summary>Draws the camera given to the last <see cref="Collect"/> through its images onto the screen.</summary>
-    public void Draw(Camera camera, bool first, RlColor background)
+    /// <summary>
+    /// Draws the camera given to the last <see cref="Collect"/> through its images onto the screen. The render
+    /// pipeline's passes run at their injection points: before the opaque world (on the cleared image), after it
+    /// (before the line ribbons), after the whole world (before the image effects), and after the image effects. An
+    /// <paramref name="overlay"/> camera (clearing only depth) is drawn on a clear image with its passes, without image
+    /// effects, and laid over the picture. The passes' temporary images are released once the camera is done.
+    /// </summary>
+    public void Draw(Camera camera, bool first, RlColor background, bool overlay = false)
     {
         EnsureTargets();
-        Graphics.SetGlobalFloat("_ZNear", camera.nearClipPlane);
-        Graphics.SetGlobalFloat("_ZFar", camera.farClipPlane);
-        var scene = _gpu.TargetOf(_sceneColor!);
+        var sceneColor = _sceneColor!;
+        var (near, far) = RaylibConversion.ClipPlanes(camera);
+        Graphics.SetGlobalFloat("_ZNear", near);
+        Graphics.SetGlobalFloat("_ZFar", far);
+        Graphics.SetGlobalFloat("_Orthographic", camera.orthographic ? 1f : 0f);
+        Graphics.SetGlobalTexture(ShaderUniforms.CameraDepthTexture, sceneColor);
+        RenderPipeline.PreparePasses(camera, sceneColor, _passRenderer);
+
+        var clear = overlay ? new RlColor(0, 0, 0, 0) : background;
+        var scene = _gpu.TargetOf(sceneColor);
         Raylib.BeginTextureMode(scene.Handle);
-        Raylib.ClearBackground(background);
-        _world.Draw(camera, scene.Handle, true, background);
-        Raylib.EndTextureMode();
-        Graphics.SetGlobalTexture("_CameraDepthTexture", _sceneColor!);
-
-        RenderPipeline.RunPasses(camera, _sceneColor!, _passContext, _passRenderer);
-        _passContext.ReleaseTemporaries();
-
-        var source = _sceneColor!;
-        foreach (var effect in _effects)
+        Raylib.ClearBackground(clear);
+        if (RenderPipeline.HasPassesBetween(_passRenderer, int.MinValue, AfterOpaques))
         {
-            var destination = ReferenceEquals(source, _effectA) ? _effectB! : _effectA!;
-            try
-            {
-                effect.OnRenderImage(source, destination);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{effect.GetType().Name}.{nameof(IImageEffect.OnRenderImage)}");
-                Blit(source, destination, null);
-            }
-
-            source = destination;
+            Raylib.EndTextureMode();
+            RunPasses(int.MinValue, AfterOpaques);
+            Raylib.BeginTextureMode(scene.Handle);
         }
 
+        var between = RenderPipeline.HasPassesBetween(_passRenderer, AfterOpaques, AfterTransparents) ? _afterOpaques : null;
+        _world.Draw(camera, scene.Handle, true, clear, between);
+        Raylib.EndTextureMode();
+        RunPasses(AfterTransparents, AfterPostProcessing);
+
+        Rendering.RenderTexture source = sceneColor;
+        if (!overlay)
+        {
+            foreach (var effect in _effects)
+            {
+                var destination = ReferenceEquals(source, _effectA) ? _effectB! : _effectA!;
+                try
+                {
+                    effect.OnRenderImage(source, destination);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{effect.GetType().Name}.{nameof(IImageEffect.OnRenderImage)}");
+                    Blit(source, destination, null);
+                }
+
+                source = destination;
+            }
+        }
+
+        if (RenderPipeline.HasPassesBetween(_passRenderer, AfterPostProcessing, int.MaxValue))
+        {
+            // Passes after the effects work on the camera image, so the effects' result goes back into it first.
+            if (!ReferenceEquals(source, sceneColor))
+            {
+                Blit(source, sceneColor, null);
+                source = sceneColor;
+            }
+
+            RunPasses(AfterPostProcessing, int.MaxValue);
+        }
+
+        _passContext.ReleaseTemporaries();
         var final = _gpu.TextureOf(source);
         if (first)
         {
@@ -115,6 +156,24 @@ internal sealed class EffectsPass : IDisposable
 
         Raylib.EndTextureMode();
     }
+
+    /// <summary>
+    /// Whether this device can draw a camera through images: the camera and effect images of the screen's size are
+    /// complete render targets (checked again when the size changes).
+    /// </summary>
+    public bool Supported
+    {
+        get
+        {
+            EnsureTargets();
+            return _gpu.TargetOf(_sceneColor!).Complete && _gpu.TargetOf(_effectA!).Complete && _gpu.TargetOf(_effectB!).Complete;
+        }
+    }
+
+    /// <summary>Whether the pipeline has features, which every camera drawn lists (overlay cameras too).</summary>
+    public bool HasFeatures => RenderPipeline.Features.Count > 0;
+
+    private void RunPasses(int from, int until) => RenderPipeline.RunPassesBetween(_passRenderer, _passContext, from, until);
 
     /// <summary>Releases the passes' pooled images (the camera images go with the other GPU handles).</summary>
     public void Dispose() => _passContext.DisposeAll();

@@ -23,14 +23,20 @@ internal static class RaylibConversion
     /// <summary>Channel by channel product of two colours (a tint over a colour).</summary>
     public static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
+    /// <summary>The near and far distances the camera's projection is built with (the depth image's range).</summary>
+    public static (float Near, float Far) ClipPlanes(Camera camera)
+    {
+        var near = Math.Max(0.01f, camera.nearClipPlane);
+        return (near, Math.Max(near + 0.01f, camera.farClipPlane));
+    }
+
     /// <summary>Projection and view in raylib's layout for a camera of the game's axes.</summary>
     public static (Matrix4x4 View, Matrix4x4 Projection) Matrices(Camera camera, float aspect)
     {
         // OpenGL looks down -Z with +X to the right; the game looks down +Z. Flipping Z turns one into the other
         // and keeps +X on the right of the screen; it is a mirror, so triangle winding flips with it.
         var view = ToRl(camera.WorldToViewMatrix * Matrix4x4.CreateScale(1, 1, -1));
-        var near = Math.Max(0.01f, camera.nearClipPlane);
-        var far = Math.Max(near + 0.01f, camera.farClipPlane);
+        var (near, far) = ClipPlanes(camera);
         Matrix4x4 projection;
         if (camera.orthographic)
         {

@@ -50,7 +50,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         set => _world.DrawDebug = value;
     }
 
-    public bool SupportsImageEffects => true;
+    /// <summary>Whether camera images can be render targets on this device (an incomplete target means no image effects).</summary>
+    public bool SupportsImageEffects => _effects.Supported;
 
     /// <summary>Live GPU handles (tests and leak checks).</summary>
     public int LiveResourceCount => _gpu.LiveCount;
@@ -134,7 +135,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var background = RaylibConversion.ToRl(camera.backgroundColor);
         if (!first && camera.clearFlags == CameraClearFlags.DepthOnly)
         {
-            _overlays.DrawCamera(camera);
+            if (_effects.HasFeatures)
+            {
+                _effects.Draw(camera, first: false, background, overlay: true);
+            }
+            else
+            {
+                _overlays.DrawCamera(camera);
+            }
+
             return;
         }
 

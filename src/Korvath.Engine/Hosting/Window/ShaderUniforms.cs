@@ -15,6 +15,9 @@ namespace Korvath.Engine.Hosting.Window;
 /// </summary>
 internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
 {
+    /// <summary>The global texture that stands for the camera's depth image (its value is the camera's colour image).</summary>
+    public const string CameraDepthTexture = "_CameraDepthTexture";
+
     // The lit shader's per-draw values as last sent; most meshes share them, so they are sent only when they change.
     private float _sentReceive = float.NaN;
     private Vector2 _sentUvScale = new(float.NaN);
@@ -155,9 +158,22 @@ internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
         foreach (var pair in Graphics.Textures)
         {
             var loc = shader.Location(pair.Key);
-            if (loc >= 0 && slot < 4 && !ReferenceEquals(pair.Value, source))
+            if (loc < 0 || slot >= 4)
             {
-                SetTexture(h, loc, pair.Key == "_CameraDepthTexture" && pair.Value is RenderTexture rt ? gpu.TargetOf(rt).Handle.Depth : gpu.TextureOf(pair.Value));
+                continue;
+            }
+
+            // The camera depth texture is the depth image of the camera's colour image, so it is bound even when that
+            // colour image is the copy's own source (the first effect); any other global that is the source already
+            // rides in texture0.
+            if (pair.Key == CameraDepthTexture && pair.Value is RenderTexture rt)
+            {
+                SetTexture(h, loc, gpu.TargetOf(rt).Handle.Depth);
+                slot++;
+            }
+            else if (!ReferenceEquals(pair.Value, source))
+            {
+                SetTexture(h, loc, gpu.TextureOf(pair.Value));
                 slot++;
             }
         }

@@ -19,8 +19,10 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
     /// <summary>
     /// Draws what <paramref name="camera"/> sees into the current target (<paramref name="target"/>, null for the
     /// screen; <paramref name="clear"/> and <paramref name="background"/> say how the caller cleared it).
+    /// <paramref name="afterOpaques"/>, when given, runs between the meshes and the line ribbons, outside 3D and
+    /// texture mode (render passes injected after opaque objects); the world then goes on over the same target.
     /// </summary>
-    public void Draw(Camera camera, RenderTexture2D? target, bool clear, RlColor background)
+    public void Draw(Camera camera, RenderTexture2D? target, bool clear, RlColor background, Action? afterOpaques = null)
     {
         var (view, projection) = RaylibConversion.Matrices(camera, state.ScreenWidth / (float)state.ScreenHeight);
         state.Calls.BeginWorld(target, clear, background, view, projection);
@@ -50,6 +52,23 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
+        if (afterOpaques is not null)
+        {
+            Raylib.EndMode3D();
+            if (target is not null)
+            {
+                Raylib.EndTextureMode();
+            }
+
+            afterOpaques();
+            if (target is { } again)
+            {
+                Raylib.BeginTextureMode(again);
+            }
+
+            DrawState.Begin3D(view, projection);
+        }
+
         Rlgl.DisableBackfaceCulling();
         for (var i = 0; i < renderers.Count; i++)
         {
