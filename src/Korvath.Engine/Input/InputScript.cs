@@ -197,8 +197,10 @@ public sealed class InputScript
         public InputScript Run()
         {
             var headerSeen = false;
-            while (ReadLine() is { } text)
+            while (ReadLine() is { } line)
             {
+                // An editor's byte-order mark is not part of the text.
+                var text = _lineNumber == 1 && line.StartsWith('\uFEFF') ? line[1..] : line;
                 var hash = text.IndexOf('#');
                 var tokens = (hash >= 0 ? text[..hash] : text).Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
                 if (tokens.Length == 0)

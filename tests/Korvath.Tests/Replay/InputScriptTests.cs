@@ -57,6 +57,15 @@ public sealed class InputScriptTests
         Assert.Equal([6, 7, 8, 9, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18], script.Events.Select(e => e.Line));
     }
 
+    [Fact]
+    public void Parse_AByteOrderMarkAndWindowsLineEnds_AreReadAsPlainLines()
+    {
+        var script = InputScript.Parse("\uFEFFkorvath-input 1\r\nend 4\r\n3 key down Q\r\n");
+
+        Assert.Equal(4, script.LastFrame);
+        Assert.Equal(new KeyChange(3, Key.Q, true) { Line = 3 }, script.Events.Single());
+    }
+
     public static TheoryData<string, string> BadScripts => new()
     {
         { "", "script: is empty" },
