@@ -23,7 +23,11 @@ public sealed record LaunchOptions
 
     public bool Bench { get; init; }
 
+    /// <summary>An input script to play instead of the player's input (both hosts); see the README's "Input scripts".</summary>
     public string? ReplayFile { get; init; }
+
+    /// <summary>Window only: write what the player did to this input script when the run ends.</summary>
+    public string? RecordFile { get; init; }
 
     /// <summary>Window only: save the window's image here after <see cref="Frames"/> frames, then quit.</summary>
     public string? ScreenshotFile { get; init; }
@@ -45,7 +49,7 @@ public sealed record LaunchOptions
 
     /// <summary>The first flag given that this build accepts but cannot carry out yet, or null.</summary>
     public string? UnavailableFlag =>
-        Solve ? "--solve" : Bench ? "--bench" : ReplayFile is not null ? "--replay" : null;
+        Solve ? "--solve" : Bench ? "--bench" : null;
 }
 
 /// <summary>Either the options, or the one-line reason the command line cannot be used.</summary>
@@ -94,12 +98,18 @@ public static class CommandLine
                               stop it early without figures.
           --solve             Prove that every level can be won (not available yet).
           --bench             Measure whole frames and print the stage times (not available yet).
-          --replay FILE       Play a recorded input script (not available yet).
+          --replay FILE       Play an input script (see the README) instead of the player's input, to its
+                              last frame (or --frames N), on the level it names unless --level is given.
+                              --headless then prints the outcome and "state hash: ...", a fingerprint of
+                              where every body ended. A bad script is refused with its line and exit code 2.
+          --record FILE       Window only: write what the player does to FILE as an input script when the
+                              run ends (also on closing the window or Ctrl+C).
           -h, --help          Show this help and exit.
 
         Exit codes: 0 done; 1 the game could not start (data folder, content, boot scene); 2 a bad command line
         or something this build cannot do yet; 3 no display for the window, or one that does not answer (use
-        --headless); 4 the display gave no OpenGL 3.3 context; 5 the screenshot could not be written. Ctrl+C
+        --headless); 4 the display gave no OpenGL 3.3 context; 5 the screenshot could not be written; 6 the
+        recording could not be written. Ctrl+C
         (or SIGTERM) ends the run after the current frame, as closing the window does, with exit code 0.
         """;
 
@@ -211,6 +221,9 @@ public static class CommandLine
                 case "--replay":
                     options = options with { ReplayFile = value };
                     break;
+                case "--record":
+                    options = options with { RecordFile = value };
+                    break;
                 case "--content-dir":
                     options = options with { ContentDir = value };
                     break;
@@ -245,6 +258,16 @@ public static class CommandLine
             return Fail($"--bench-window needs --frames {MinimumBenchmarkFrames} or more (fewer frames per round measure the clock, not the frame)");
         }
 
+        if (options.RecordFile is not null && options.ReplayFile is not null)
+        {
+            return Fail("--record and --replay cannot be used together (a replay has no player's input to record)");
+        }
+
+        if (options.BenchWindow && (options.RecordFile is not null || options.ReplayFile is not null))
+        {
+            return Fail("--bench-window cannot be used with --record or --replay (the benchmark plays no input)");
+        }
+
         if (options.BenchWindow && options.ScreenshotFile is not null)
         {
             return Fail("--bench-window and --screenshot cannot be used together (the benchmark draws no picture to keep)");
@@ -254,14 +277,14 @@ public static class CommandLine
     }
 
     private static string? WindowOnlyFlag(LaunchOptions o) =>
-        o.ScreenshotFile is not null ? "--screenshot" : o.BenchWindow ? "--bench-window" : null;
+        o.ScreenshotFile is not null ? "--screenshot" : o.BenchWindow ? "--bench-window" : o.RecordFile is not null ? "--record" : null;
 
     private static bool IsKnown(string flag) =>
         flag is "--headless" or "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--developer"
-            or "--verbose" or "--bench-window" or "--solve" or "--bench" or "--replay" or "--screenshot";
+            or "--verbose" or "--bench-window" or "--solve" or "--bench" or "--replay" or "--record" or "--screenshot";
 
     private static bool TakesValue(string flag) =>
-        flag is "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--replay" or "--screenshot";
+        flag is "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--replay" or "--record" or "--screenshot";
 
     private static string ValueName(string flag) => flag switch
     {

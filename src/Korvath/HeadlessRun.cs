@@ -1,6 +1,8 @@
 using Korvath.Engine.Content;
 using Korvath.Engine.Hosting;
+using Korvath.Engine.Input;
 using Korvath.Engine.Logging;
+using Korvath.Gameplay;
 
 namespace Korvath;
 
@@ -9,12 +11,20 @@ namespace Korvath;
 /// level in frame 2). The run lasts --frames frames, or until the game quits (or Ctrl+C or SIGTERM, after the current
 /// frame), then the engine is disposed
 /// (quit moment) and one summary line is printed. Errors the game logs do not change the exit code; a boot scene
-/// that does not load does.
+/// that does not load does. With --replay the input comes from the script, the run lasts to the script's last frame
+/// unless --frames says otherwise, and two more lines follow the summary: the outcome and the state hash.
 /// </summary>
 internal static class HeadlessRun
 {
     public static int Run(LaunchOptions options, string contentRoot)
     {
+        // A bad script is the caller's mistake, like a bad flag: refused before anything starts.
+        var replay = Replay.Load(options);
+        if (replay.Error is { } bad)
+        {
+            return Replay.Refuse(bad);
+        }
+
         using var session = LaunchSession.Open(options, contentRoot, Console.Error);
         if (session is null)
         {
@@ -27,7 +37,8 @@ internal static class HeadlessRun
         HeadlessHost host;
         try
         {
-            host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly], developer: options.Developer);
+            host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly], developer: options.Developer,
+                input: replay.Script is { } script ? new ScriptedInput(script.Events) : null);
         }
         catch (ContentException e)
         {
@@ -37,7 +48,7 @@ internal static class HeadlessRun
 
         try
         {
-            return RunFrames(host, options, () => signals.Requested);
+            return RunFrames(host, replay.Apply(options), replay.Script is not null, () => signals.Requested);
         }
         finally
         {
@@ -45,7 +56,7 @@ internal static class HeadlessRun
         }
     }
 
-    private static int RunFrames(HeadlessHost host, LaunchOptions options, Func<bool> stopRequested)
+    private static int RunFrames(HeadlessHost host, LaunchOptions options, bool replaying, Func<bool> stopRequested)
     {
         var scenes = host.Engine.Scenes;
         var paths = Enumerable.Range(0, scenes.SceneCountInBuildSettings).Select(scenes.GetScenePathByBuildIndex).ToList();
@@ -54,7 +65,7 @@ internal static class HeadlessRun
             return Program.UsageError(problem);
         }
 
-        string summary;
+        var lines = new List<string>();
         try
         {
             var startup = StartupScenes.Begin(host.Engine, options.Level, options.Effect);
@@ -65,6 +76,9 @@ internal static class HeadlessRun
                 return ExitCode.CannotStart;
             }
 
+            // The level events exist once the boot scene's game manager has woken.
+            var lost = false;
+            GameManager.gameOverEvent?.AddListener(() => lost = true);
             var frames = options.Frames ?? int.MaxValue;
             while (host.FramesRun < frames && !host.Engine.QuitRequested && !stopRequested())
             {
@@ -72,7 +86,16 @@ internal static class HeadlessRun
             }
 
             var active = scenes.ActiveScene;
-            summary = $"headless: {host.FramesRun} {(host.FramesRun == 1 ? "frame" : "frames")}, active scene {active.Name} (build index {active.BuildIndex})";
+            lines.Add($"headless: {host.FramesRun} {(host.FramesRun == 1 ? "frame" : "frames")}, active scene {active.Name} (build index {active.BuildIndex})");
+            if (replaying)
+            {
+                var manager = GameManager.current;
+                var outcome = manager is null ? "no level" : manager._isVictory ? "won" : lost ? "lost" : "playing";
+                var left = manager is null ? "" : $", {manager.EnemyCount} {(manager.EnemyCount == 1 ? "enemy" : "enemies")} left";
+                lines.Add($"replay: {outcome}{left}");
+                var (hash, bodies) = StateHash.Compute(host.Engine);
+                lines.Add($"state hash: {hash} ({bodies} {(bodies == 1 ? "body" : "bodies")})");
+            }
         }
         catch (Exception e)
         {
@@ -82,7 +105,11 @@ internal static class HeadlessRun
         }
 
         host.Dispose();
-        Console.Out.WriteLine(summary);
+        foreach (var line in lines)
+        {
+            Console.Out.WriteLine(line);
+        }
+
         return ExitCode.Done;
     }
 }

@@ -57,8 +57,11 @@ internal static class ExitCode
     /// <summary>The game could not start: data folder, content folder, boot scene, or a crash of the frame loop.</summary>
     public const int CannotStart = 1;
 
-    /// <summary>A bad command line, or a feature this build does not have yet.</summary>
+    /// <summary>A bad command line (a bad --replay script too), or a feature this build does not have yet.</summary>
     public const int BadCommandLine = 2;
 
     // The window host's own codes: 3 no display, 4 no OpenGL 3.3 context, 5 the screenshot was not written.
+
+    /// <summary>--record: the run ended but its input script could not be written.</summary>
+    public const int RecordingNotWritten = 6;
 }

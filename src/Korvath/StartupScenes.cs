@@ -35,6 +35,9 @@ internal sealed class StartupScenes : EngineSystem
     /// <summary>The boot scene did not load in frame 1 (the log says why); the game has been asked to quit.</summary>
     public bool BootFailed { get; private set; }
 
+    /// <summary>The name of the first scene loaded after the boot scene (the level played first), or null before.</summary>
+    public string? FirstLevel { get; private set; }
+
     /// <summary>True once the level has loaded, or once it is known that there is none to load: the next frame shows it.</summary>
     public bool LevelShown { get; private set; }
 
@@ -112,6 +115,7 @@ internal sealed class StartupScenes : EngineSystem
         }
 
         LevelShown = true;
+        FirstLevel ??= scene.Name;
 
         if (_effect is not null && Camera.Main is { } main)
         {

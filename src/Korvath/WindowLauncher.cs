@@ -1,5 +1,8 @@
+using System.Numerics;
+using Korvath.Engine;
 using Korvath.Engine.Content;
 using Korvath.Engine.Hosting.Window;
+using Korvath.Engine.Input;
 using Korvath.Engine.Logging;
 
 namespace Korvath;
@@ -27,6 +30,21 @@ internal static class WindowLauncher
             return Program.UsageError(problem);
         }
 
+        var replay = Replay.Load(options);
+        if (replay.Error is { } bad)
+        {
+            return Replay.Refuse(bad);
+        }
+
+        if (replay.Script is not null)
+        {
+            options = replay.Apply(options);
+            if (StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, options.Level) is { } unknown)
+            {
+                return Program.UsageError(unknown);
+            }
+        }
+
         using var session = LaunchSession.Open(options, contentRoot, Console.Error);
         if (session is null)
         {
@@ -34,7 +52,20 @@ internal static class WindowLauncher
         }
 
         StartupScenes? startup = null;
+        InputRecorder? recorder = null;
+        Func<IInputBackend, IInputBackend>? input = null;
+        if (replay.Script is { } script)
+        {
+            input = _ => new ScriptedInput(script.Events);
+        }
+        else if (options.RecordFile is not null)
+        {
+            input = window => recorder = new InputRecorder(window,
+                () => GameEngine.Current is { } e ? new Vector2(e.Screen.Width, e.Screen.Height) : Vector2.Zero);
+        }
+
         int code;
+        var recordingLost = false;
         try
         {
             code = WindowHost.Run(new WindowHostOptions
@@ -48,6 +79,7 @@ internal static class WindowLauncher
                 ScreenshotReady = () => startup?.LevelShown ?? false,
                 Benchmark = options.BenchWindow,
                 BenchmarkReport = result => Console.Out.WriteLine(result),
+                Input = input,
                 Start = engine => startup = StartupScenes.Begin(engine, options.Level, options.Effect),
             });
         }
@@ -55,6 +87,20 @@ internal static class WindowLauncher
         {
             Log.Error($"The game couldn't start: {e.Message}");
             return ExitCode.CannotStart;
+        }
+        finally
+        {
+            // After the window has closed and the quit moments have run, whichever way the run ended; a crash that
+            // escapes the host still keeps what was played.
+            if (recorder is not null && !SaveRecording(recorder, options.RecordFile!, options.Level ?? startup?.FirstLevel))
+            {
+                recordingLost = true;
+            }
+        }
+
+        if (recordingLost)
+        {
+            return ExitCode.RecordingNotWritten;
         }
 
         if (startup is { BootFailed: true })
@@ -64,5 +110,22 @@ internal static class WindowLauncher
         }
 
         return code;
+    }
+
+    /// <summary>Writes the recording crash-safely; false (with one error line) when it could not be written.</summary>
+    private static bool SaveRecording(InputRecorder recorder, string file, string? level)
+    {
+        try
+        {
+            var script = recorder.ToScript(level);
+            script.Save(file);
+            Log.Info($"[Record] {script.Events.Count} input events of {script.LastFrame} frames written to {Path.GetFullPath(file)}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The recording couldn't be written to {file}: {e.Message}");
+            return false;
+        }
     }
 }

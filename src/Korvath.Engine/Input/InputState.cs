@@ -79,6 +79,10 @@ public sealed class InputState
     /// <summary>True when the host reports touches as well as (or instead of) a mouse.</summary>
     public bool TouchSupported { get; set; }
 
+    /// <summary>The fingers on the screen this frame (lifted ones read as Ended or Canceled for one frame).</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>Finger <paramref name="index"/> of <see cref="Touches"/> (0 to <see cref="TouchCount"/> − 1).</summary>
     public Touch GetTouch(int index) => _touches[index];
 
     public bool GetKey(Key key) => _keys[(int)key];

@@ -1,25 +1,46 @@
 using System.Numerics;
+using Korvath.Engine.Logging;
 
 namespace Korvath.Engine.Input;
 
-/// <summary>A timed input event: at <see cref="Frame"/>, the pointer or a key changes.</summary>
-public abstract record InputEvent(int Frame);
+/// <summary>
+/// A timed input event: in frame <see cref="Frame"/> the pointer, a button, a key or a finger changes.
+/// <see cref="Line"/> is the line of the script file it came from (0 when made in code), for messages.
+/// </summary>
+public abstract record InputEvent(int Frame)
+{
+    public int Line { get; init; }
+}
 
-public sealed record PointerMove(int Frame, Vector2 Position) : InputEvent(Frame);
+/// <summary>The mouse pointer moves to <see cref="Position"/>.</summary>
+public sealed record PointerMove(int Frame, ScriptPoint Position) : InputEvent(Frame);
 
+/// <summary>A mouse button goes down (<see cref="Pressed"/>) or up; it stays so until the next change.</summary>
 public sealed record PointerButton(int Frame, MouseButton Button, bool Pressed) : InputEvent(Frame);
 
+/// <summary>A key goes down or up; it stays so until the next change.</summary>
 public sealed record KeyChange(int Frame, Key Key, bool Pressed) : InputEvent(Frame);
 
 /// <summary>
-/// Input from a script of timed events (tests, replays, demos): the state holds between events, as a real
-/// device's would. Events for a frame apply before that frame's moments run.
+/// A finger changes: <see cref="TouchPhase.Began"/> puts it on the screen at <see cref="Position"/>, Moved moves it,
+/// Stationary keeps it, Ended lifts it and Canceled loses it (optionally at a last position). In the frames between
+/// its events a finger reads as Stationary; the frame after it ended or was cancelled it is gone.
+/// </summary>
+public sealed record TouchChange(int Frame, int FingerId, TouchPhase Phase, ScriptPoint? Position = null) : InputEvent(Frame);
+
+/// <summary>
+/// Input from a script of timed events (tests, replays, demos): the state holds between events, as a real device's
+/// would. The events of a frame apply, in the order they were added, when that frame polls its input, before its
+/// moments run; stage points are projected through the main camera then, and screen points recorded on another
+/// screen size are scaled to the screen of that frame. While fingers touch the screen the pointer position follows
+/// the first of them, as on a touch screen. An event added for a frame already polled applies at the next poll.
+/// Main thread.
 /// </summary>
 public sealed class ScriptedInput : IInputBackend
 {
-    private readonly List<InputEvent> _events = [];
+    private readonly List<InputEvent> _pending = [];
     private readonly InputSnapshot _state = new();
-    private int _next;
+    private readonly List<Touch> _touches = [];
 
     public ScriptedInput(IEnumerable<InputEvent>? events = null)
     {
@@ -29,10 +50,16 @@ public sealed class ScriptedInput : IInputBackend
         }
     }
 
+    /// <summary>The frame of the last event not applied yet, or null when every event has been applied.</summary>
+    public int? LastPendingFrame => _pending.Count == 0 ? null : _pending[^1].Frame;
+
     public void Add(IEnumerable<InputEvent> events)
     {
-        _events.AddRange(events);
-        _events.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
+        ArgumentNullException.ThrowIfNull(events);
+        // Stable: events of one frame keep their order (a finger that begins and moves in one frame ends where it moved).
+        var merged = _pending.Concat(events).OrderBy(static e => e.Frame).ToList();
+        _pending.Clear();
+        _pending.AddRange(merged);
     }
 
     public void Add(InputEvent e) => Add([e]);
@@ -55,20 +82,30 @@ public sealed class ScriptedInput : IInputBackend
 
     public void Poll(int frame, InputSnapshot snapshot)
     {
-        while (_next < _events.Count && _events[_next].Frame <= frame)
+        // Fingers lifted last frame are gone; the others rest unless an event of this frame moves them.
+        for (var i = _touches.Count - 1; i >= 0; i--)
         {
-            switch (_events[_next++])
+            if (_touches[i].Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
-                case PointerMove m:
-                    _state.MousePosition = m.Position;
-                    break;
-                case PointerButton b:
-                    _state.ButtonsHeld[(int)b.Button] = b.Pressed;
-                    break;
-                case KeyChange k:
-                    _state.KeysHeld[(int)k.Key] = k.Pressed;
-                    break;
+                _touches.RemoveAt(i);
             }
+            else
+            {
+                _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary };
+            }
+        }
+
+        var screen = GameEngine.Current is { } engine ? new Vector2(engine.Screen.Width, engine.Screen.Height) : Vector2.Zero;
+        var applied = 0;
+        while (applied < _pending.Count && _pending[applied].Frame <= frame)
+        {
+            Apply(_pending[applied++], frame, screen);
+        }
+
+        _pending.RemoveRange(0, applied);
+        if (_touches.Count > 0)
+        {
+            _state.MousePosition = _touches[0].Position;
         }
 
         Array.Copy(_state.KeysHeld, snapshot.KeysHeld, snapshot.KeysHeld.Length);
@@ -76,5 +113,78 @@ public sealed class ScriptedInput : IInputBackend
         snapshot.MousePosition = _state.MousePosition;
         snapshot.ScrollDelta = 0;
         snapshot.Touches.Clear();
+        snapshot.Touches.AddRange(_touches);
     }
+
+    private void Apply(InputEvent e, int frame, Vector2 screen)
+    {
+        switch (e)
+        {
+            case PointerMove m:
+                if (Resolve(m.Position, e, frame, screen) is { } p)
+                {
+                    _state.MousePosition = p;
+                }
+
+                break;
+            case PointerButton b:
+                _state.ButtonsHeld[(int)b.Button] = b.Pressed;
+                break;
+            case KeyChange k:
+                _state.KeysHeld[(int)k.Key] = k.Pressed;
+                break;
+            case TouchChange t:
+                ApplyTouch(t, frame, screen);
+                break;
+        }
+    }
+
+    private void ApplyTouch(TouchChange t, int frame, Vector2 screen)
+    {
+        var index = _touches.FindIndex(x => x.FingerId == t.FingerId);
+        Vector2? at = t.Position is { } position ? Resolve(position, t, frame, screen) : null;
+        if (t.Phase == TouchPhase.Began)
+        {
+            var touch = new Touch(t.FingerId, at ?? (index >= 0 ? _touches[index].Position : _state.MousePosition), TouchPhase.Began);
+            if (index >= 0)
+            {
+                _touches[index] = touch;
+            }
+            else
+            {
+                _touches.Add(touch);
+            }
+
+            return;
+        }
+
+        if (index < 0)
+        {
+            Log.Warning($"[Input] {Where(t, frame)}: finger {t.FingerId} is not on the screen; its {t.Phase} is ignored.");
+            return;
+        }
+
+        var current = _touches[index];
+        var phase = t.Phase switch
+        {
+            // A finger that began or moved in this frame still reads so; the last word of the frame is its position.
+            TouchPhase.Moved or TouchPhase.Stationary when current.Phase == TouchPhase.Began => TouchPhase.Began,
+            TouchPhase.Stationary when current.Phase == TouchPhase.Moved => TouchPhase.Moved,
+            _ => t.Phase,
+        };
+        _touches[index] = new Touch(t.FingerId, at ?? current.Position, phase);
+    }
+
+    private static Vector2? Resolve(ScriptPoint point, InputEvent e, int frame, Vector2 screen)
+    {
+        var p = point.Resolve(screen, out var problem);
+        if (p is null)
+        {
+            Log.Warning($"[Input] {Where(e, frame)}: {problem} ({point}); the pointer stays where it was.");
+        }
+
+        return p;
+    }
+
+    private static string Where(InputEvent e, int frame) => e.Line > 0 ? $"frame {frame}, script line {e.Line}" : $"frame {frame}";
 }

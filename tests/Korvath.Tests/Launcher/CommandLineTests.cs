@@ -17,6 +17,7 @@ public sealed class CommandLineTests
         { ["--solve"], new LaunchOptions { Solve = true } },
         { ["--bench", "--headless"], new LaunchOptions { Bench = true, Headless = true } },
         { ["--replay", "a.replay"], new LaunchOptions { ReplayFile = "a.replay" } },
+        { ["--record=moves.txt", "--level", "Classic_Level_1_1"], new LaunchOptions { RecordFile = "moves.txt", Level = "Classic_Level_1_1" } },
         { ["--screenshot", "shot.png", "--frames", "5"], new LaunchOptions { ScreenshotFile = "shot.png", Frames = 5 } },
         { ["--content-dir=c", "--effect", "KawaseBlur", "--developer"], new LaunchOptions { ContentDir = "c", Effect = "KawaseBlur", Developer = true } },
         { ["--bench-window", "--frames", "300"], new LaunchOptions { BenchWindow = true, Frames = 300 } },
@@ -75,6 +76,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--effect" }, "--effect needs a value (NAME)")]
     [InlineData(new[] { "--content-dir", "--headless" }, "--content-dir needs a value (DIR)")]
     [InlineData(new[] { "--developer=1" }, "--developer takes no value")]
+    [InlineData(new[] { "--record" }, "--record needs a value (FILE)")]
+    [InlineData(new[] { "--headless", "--record", "a.txt" }, "--record needs the window; it cannot be used with --headless")]
+    [InlineData(new[] { "--record", "a.txt", "--replay", "b.txt" }, "--record and --replay cannot be used together")]
+    [InlineData(new[] { "--bench-window", "--replay", "b.txt" }, "--bench-window cannot be used with --record or --replay")]
     public void Parse_BadLine_NamesTheProblem(string[] args, string expected)
     {
         var result = CommandLine.Parse(args);
@@ -90,7 +95,7 @@ public sealed class CommandLineTests
         foreach (var flag in new[]
                  {
                      "--headless", "--frames N", "--level NAME", "--data-dir DIR", "--content-dir DIR", "--effect NAME", "--screenshot FILE",
-                     "--developer", "--verbose", "--bench-window", "--solve", "--bench", "--replay FILE", "-h, --help",
+                     "--developer", "--verbose", "--bench-window", "--solve", "--bench", "--replay FILE", "--record FILE", "-h, --help",
                  })
         {
             Assert.Contains(flag, CommandLine.Usage);

@@ -80,7 +80,6 @@ public sealed class ProgramTests
     [Theory]
     [InlineData("--solve", new[] { "--headless", "--solve" })]
     [InlineData("--bench", new[] { "--bench" })]
-    [InlineData("--replay", new[] { "--headless", "--replay", "run.replay" })]
     public void ReservedFlag_SaysNotAvailableYet_ExitsNonZero(string flag, string[] args)
     {
         var (code, stdout, stderr) = Run(args);

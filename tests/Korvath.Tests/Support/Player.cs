@@ -5,26 +5,45 @@ using Korvath.Engine.Input;
 
 namespace Korvath.Tests.Support;
 
+/// <summary>How the <see cref="Player"/> points: the left mouse button, or one finger on a touch screen.</summary>
+public enum PointerKind
+{
+    Mouse,
+    Touch,
+}
+
 /// <summary>
-/// Plays a headless game with the pointer as a player would: press, drag and release, at screen pixels or at stage
-/// points seen through the level's main camera. Each move feeds the host's scripted input for the coming frames and
-/// runs those frames, so the next line of a test sees what the move did:
+/// Plays a headless game with the pointer as a player would: press, drag and release, with the mouse or a finger, at
+/// screen pixels or at stage points seen through the level's main camera. Each move feeds the host's scripted input
+/// for the coming frames and runs those frames, so the next line of a test sees what the move did:
 /// <code>player.Press(hero).DragTo(aim, frames: 10).Release();</code>
 /// Screen points are pixels from the bottom-left corner, as the engine's input and <see cref="Camera.WorldToScreenPoint"/>
-/// give them.
+/// give them. Stage points are projected through the main camera in the frame they are fed, as a replay does; a
+/// drag between two stage points moves along the stage.
 /// </summary>
 public sealed class Player
 {
     private readonly HeadlessHost _host;
+    private ScriptPoint _at;
 
-    public Player(HeadlessHost host) => _host = host;
+    public Player(HeadlessHost host, PointerKind kind = PointerKind.Mouse, int finger = 0)
+    {
+        _host = host;
+        Kind = kind;
+        Finger = finger;
+    }
 
-    public Player(TestHost host) : this(host.Host)
+    public Player(TestHost host, PointerKind kind = PointerKind.Mouse, int finger = 0) : this(host.Host, kind, finger)
     {
     }
 
-    /// <summary>Where the pointer is now (pixels from the bottom-left corner).</summary>
-    public Vector2 Pointer { get; private set; }
+    public PointerKind Kind { get; }
+
+    /// <summary>The finger id of a touch player.</summary>
+    public int Finger { get; }
+
+    /// <summary>Where the game sees the pointer now (pixels from the bottom-left corner).</summary>
+    public Vector2 Pointer => _host.Engine.Input.MousePosition;
 
     /// <summary>True between a press and its release.</summary>
     public bool Pressing { get; private set; }
@@ -32,70 +51,54 @@ public sealed class Player
     /// <summary>The frame in which the last move ended.</summary>
     public int LastFrame => _host.Engine.Time.FrameCount;
 
-    /// <summary>Moves the pointer to a screen point and presses there; runs that one frame.</summary>
+    /// <summary>Moves the pointer to a screen point and presses there (a finger touches down); runs that one frame.</summary>
     public Player Press(Vector2 screen)
     {
-        if (Pressing)
-        {
-            throw new InvalidOperationException($"the pointer is already pressed (at {Pointer}); release it first");
-        }
-
         var size = new Vector2(_host.Engine.Screen.Width, _host.Engine.Screen.Height);
         if (!(screen.X >= 0 && screen.Y >= 0 && screen.X < size.X && screen.Y < size.Y))
         {
             throw new ArgumentOutOfRangeException(nameof(screen), screen, $"a press lands on the {size.X}x{size.Y} screen");
         }
 
-        var frame = NextFrame;
-        _host.Input.Add([new PointerMove(frame, screen), new PointerButton(frame, MouseButton.Left, true)]);
-        Pointer = screen;
-        Pressing = true;
-        _host.Step();
-        return this;
+        return PressAt(screen);
     }
 
-    /// <summary>Presses at the screen point where the main camera sees <paramref name="stage"/>.</summary>
-    public Player Press(Vector3 stage) => Press(ToScreen(stage));
+    /// <summary>Presses at the screen point where the main camera sees <paramref name="stage"/> in the frame of the press.</summary>
+    public Player Press(Vector3 stage)
+    {
+        ToScreen(stage); // refused now when the camera cannot see it
+        return PressAt(ScriptPoint.AtStage(stage));
+    }
 
     /// <summary>
     /// Moves the pointer in a straight line to a screen point over <paramref name="frames"/> frames, one step each
-    /// frame, the last step landing on it; runs those frames. Held or not, as the last move left it.
+    /// frame, the last step landing on it; runs those frames. Held or not, as the last move left it (a finger must be
+    /// down to move).
     /// </summary>
-    public Player DragTo(Vector2 screen, int frames = 10)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
-        var from = Pointer;
-        var first = NextFrame;
-        var moves = new List<InputEvent>(frames);
-        for (var i = 1; i <= frames; i++)
-        {
-            moves.Add(new PointerMove(first + i - 1, Vector2.Lerp(from, screen, i / (float)frames)));
-        }
+    public Player DragTo(Vector2 screen, int frames = 10) => DragAlong(screen, frames);
 
-        _host.Input.Add(moves);
-        Pointer = screen;
-        _host.Step(frames);
-        return this;
+    /// <summary>Drags to the stage point <paramref name="stage"/>, along the stage when the drag starts at a stage point.</summary>
+    public Player DragTo(Vector3 stage, int frames = 10)
+    {
+        ToScreen(stage);
+        return DragAlong(ScriptPoint.AtStage(stage), frames);
     }
 
-    /// <summary>Drags to the screen point where the main camera sees <paramref name="stage"/> (projected now).</summary>
-    public Player DragTo(Vector3 stage, int frames = 10) => DragTo(ToScreen(stage), frames);
+    /// <summary>Lets go where the pointer is (the finger lifts); runs that one frame.</summary>
+    public Player Release() => Lift(TouchPhase.Ended);
 
-    /// <summary>Lets go where the pointer is; runs that one frame.</summary>
-    public Player Release()
+    /// <summary>The system takes the finger away (a call comes in, the palm is rejected); runs that one frame.</summary>
+    public Player Cancel()
     {
-        if (!Pressing)
+        if (Kind != PointerKind.Touch)
         {
-            throw new InvalidOperationException("the pointer is not pressed");
+            throw new InvalidOperationException("only a touch can be cancelled");
         }
 
-        _host.Input.Add(new PointerButton(NextFrame, MouseButton.Left, false));
-        Pressing = false;
-        _host.Step();
-        return this;
+        return Lift(TouchPhase.Canceled);
     }
 
-    /// <summary>Does nothing for <paramref name="frames"/> frames.</summary>
+    /// <summary>Does nothing for <paramref name="frames"/> frames (a finger down rests).</summary>
     public Player Wait(int frames)
     {
         _host.Step(frames);
@@ -117,6 +120,68 @@ public sealed class Player
 
         return new Vector2(s.X, s.Y);
     }
+
+    private Player PressAt(ScriptPoint at)
+    {
+        if (Pressing)
+        {
+            throw new InvalidOperationException($"the pointer is already pressed (at {_at}); release it first");
+        }
+
+        var frame = NextFrame;
+        _host.Input.Add(Kind == PointerKind.Touch
+            ? [new TouchChange(frame, Finger, TouchPhase.Began, at)]
+            : [new PointerMove(frame, at), new PointerButton(frame, MouseButton.Left, true)]);
+        _at = at;
+        Pressing = true;
+        _host.Step();
+        return this;
+    }
+
+    private Player DragAlong(ScriptPoint to, int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        if (Kind == PointerKind.Touch && !Pressing)
+        {
+            throw new InvalidOperationException("a finger that is not on the screen cannot drag");
+        }
+
+        var from = _at;
+        var first = NextFrame;
+        var moves = new List<InputEvent>(frames);
+        for (var i = 1; i <= frames; i++)
+        {
+            var t = i / (float)frames;
+            ScriptPoint step = from.IsStage && to.IsStage
+                ? ScriptPoint.AtStage(Vector3.Lerp(from.Stage, to.Stage, t))
+                : Vector2.Lerp(ScreenNow(from), ScreenNow(to), t);
+            moves.Add(Kind == PointerKind.Touch
+                ? new TouchChange(first + i - 1, Finger, TouchPhase.Moved, step)
+                : new PointerMove(first + i - 1, step));
+        }
+
+        _host.Input.Add(moves);
+        _at = to;
+        _host.Step(frames);
+        return this;
+    }
+
+    private Player Lift(TouchPhase phase)
+    {
+        if (!Pressing)
+        {
+            throw new InvalidOperationException("the pointer is not pressed");
+        }
+
+        _host.Input.Add(Kind == PointerKind.Touch
+            ? new TouchChange(NextFrame, Finger, phase)
+            : new PointerButton(NextFrame, MouseButton.Left, false));
+        Pressing = false;
+        _host.Step();
+        return this;
+    }
+
+    private static Vector2 ScreenNow(ScriptPoint p) => p.IsStage ? ToScreen(p.Stage) : p.Screen;
 
     private int NextFrame => _host.Engine.Time.FrameCount + 1;
 }

@@ -11,7 +11,16 @@ namespace Korvath.Engine.Hosting.Window;
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
+    /// <summary>Fingers read at once (raylib keeps at most 8).</summary>
+    public const int MaxTouches = 8;
+
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+
+    // The fingers of the last poll, to tell a new finger (began) from a moved or resting one, and to report a finger
+    // that left once as ended. Fixed arrays: polling allocates nothing.
+    private readonly Touch[] _before = new Touch[MaxTouches];
+    private readonly Touch[] _now = new Touch[MaxTouches];
+    private int _beforeCount;
 
     public void Poll(int frame, InputSnapshot snapshot)
     {
@@ -28,7 +37,60 @@ public sealed class RaylibInput : IInputBackend
         var mouse = Raylib.GetMousePosition();
         snapshot.MousePosition = new Vector2(mouse.X, height - mouse.Y);
         snapshot.ScrollDelta = Raylib.GetMouseWheelMove();
+        PollTouches(snapshot, height);
+    }
+
+    /// <summary>
+    /// raylib gives the fingers on the screen now, each with an id and a window position; the phases come from
+    /// comparing them with the last poll. A finger that is gone reads as ended for one frame at its last position.
+    /// The window system reports no cancelled touches, so none are made up here.
+    /// </summary>
+    private void PollTouches(InputSnapshot snapshot, int height)
+    {
         snapshot.Touches.Clear();
+        var count = Math.Clamp(Raylib.GetTouchPointCount(), 0, MaxTouches);
+        for (var i = 0; i < count; i++)
+        {
+            var id = Raylib.GetTouchPointId(i);
+            var p = Raylib.GetTouchPosition(i);
+            var position = new Vector2(p.X, height - p.Y);
+            var phase = TouchPhase.Began;
+            for (var j = 0; j < _beforeCount; j++)
+            {
+                if (_before[j].FingerId == id && _before[j].Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                {
+                    phase = _before[j].Position == position ? TouchPhase.Stationary : TouchPhase.Moved;
+                    break;
+                }
+            }
+
+            _now[i] = new Touch(id, position, phase);
+            snapshot.Touches.Add(_now[i]);
+        }
+
+        var kept = count;
+        for (var j = 0; j < _beforeCount; j++)
+        {
+            if (_before[j].Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                continue;
+            }
+
+            var still = false;
+            for (var i = 0; i < count && !still; i++)
+            {
+                still = _now[i].FingerId == _before[j].FingerId;
+            }
+
+            if (!still && kept < MaxTouches)
+            {
+                _now[kept] = _before[j] with { Phase = TouchPhase.Ended };
+                snapshot.Touches.Add(_now[kept++]);
+            }
+        }
+
+        Array.Copy(_now, _before, kept);
+        _beforeCount = kept;
     }
 
     private static KeyboardKey[] BuildKeyMap()

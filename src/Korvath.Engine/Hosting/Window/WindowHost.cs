@@ -42,6 +42,9 @@ public sealed class WindowHostOptions
     /// <summary>Receives the benchmark's figures.</summary>
     public Action<WindowBenchmarkResult>? BenchmarkReport { get; init; }
 
+    /// <summary>Given the window's own keyboard, mouse and touch input, returns the input the game reads (a replay, a recorder); null: the window's own.</summary>
+    public Func<Input.IInputBackend, Input.IInputBackend>? Input { get; init; }
+
     /// <summary>Runs once the engine exists, before the first frame: load the first scene here.</summary>
     public Action<GameEngine>? Start { get; init; }
 }
@@ -117,7 +120,7 @@ public static class WindowHost
                 ContentRoot = options.ContentRoot,
                 DataFolder = options.DataFolder,
                 Renderer = renderer,
-                Input = new RaylibInput(),
+                Input = options.Input?.Invoke(new RaylibInput()) ?? new RaylibInput(),
                 // Silent, and never a failure, on a machine without a sound device.
                 Audio = new Audio.RaylibAudioBackend(),
                 ComponentAssemblies = options.ComponentAssemblies,
