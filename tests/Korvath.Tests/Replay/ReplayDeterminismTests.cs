@@ -24,7 +24,7 @@ public sealed class ReplayDeterminismTests
     // Refresh as the summary above says.
     private const string FirstLevelGolden = "7ec07f91b9295064";
     private const string TumbleGolden = "04d83b4549506eed";
-    private const string ArenaThrowsGolden = "1db21f7f2e01304d";
+    private const string ArenaThrowsGolden = "3581088271d93994";
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", name);
 
@@ -101,7 +101,8 @@ public sealed class ReplayDeterminismTests
             arena.T.Host.Input.Add(InputScript.Load(Script("arena-throws.txt")).Events);
         }
 
-        arena.T.Host.RunUntil(() => arena.Engine.Time.FrameCount >= 400, maxFrames: 500);
+        // Frame 300 is while the third shield is still in flight, so the throws show in the bodies hashed.
+        arena.T.Host.RunUntil(() => arena.Engine.Time.FrameCount >= 300, maxFrames: 400);
         return (StateHash.Compute(arena.Engine).Hash, thrower.Throws);
     }
 
