@@ -14,7 +14,7 @@ internal static class WindowLauncher
         string? problem;
         try
         {
-            problem = StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, options.Level);
+            problem = StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, options.StartScene);
         }
         catch (ContentException e)
         {
@@ -48,7 +48,11 @@ internal static class WindowLauncher
                 ScreenshotReady = () => startup?.LevelShown ?? false,
                 Benchmark = options.BenchWindow,
                 BenchmarkReport = result => Console.Out.WriteLine(result),
-                Start = engine => startup = StartupScenes.Begin(engine, options.Level, options.Effect),
+                Start = engine =>
+                {
+                    AdsLaunch.Install(engine, options);
+                    startup = StartupScenes.Begin(engine, options.StartScene, options.Effect);
+                },
             });
         }
         catch (ContentException e)
