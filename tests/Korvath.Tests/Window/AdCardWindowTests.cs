@@ -20,15 +20,15 @@ public sealed class AdCardWindowTests : IDisposable
     {
         Assert.True(XInput.Available, "xdotool is needed (korvath_xvfb_install installs it)");
         var shot = Path.Combine(_folder, "card.png");
-        var result = GameProcess.Run(["--scene", "HomeScreenScene", "--ads", "latency=0.2,countdown=1", "--screenshot", shot, "--frames", "420",
+        var result = GameProcess.Run(["--scene", "HomeScreenScene", "--ads", "latency=0.2,countdown=1", "--screenshot", shot, "--frames", "330",
             "--data-dir", _folder], whileRunning: () =>
         {
             var window = XInput.Output("search", "--sync", "--name", "Korvath").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-            Thread.Sleep(1500);
+            Thread.Sleep(1000); // the service starts and loads in 0.4 s
             Click(window, 167, 259); // "Show Rewarded" on a 540 × 960 window
             Click(window, 167, 163); // "Show Interstitial", under the card: the card takes the press
             XInput.Run("keydown", "F12", "sleep", "0.1", "keyup", "F12", "sleep", "0.2"); // a picture of the card
-            Thread.Sleep(1500);
+            Thread.Sleep(1200); // past the one-second countdown
             Click(window, 494, 46); // the close control, top right
         });
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
