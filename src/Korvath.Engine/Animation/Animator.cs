@@ -189,9 +189,9 @@ public class Animator : Component
 
     // ---- moments ----------------------------------------------------------------------------------
 
-    protected internal override void OnEnable() => GameEngine.Current?.GetSystem<AnimationSystem>()?.Add(this);
+    protected internal override void OnEnable() => GameEngine.Current?.Animation.Add(this);
 
-    protected internal override void OnDisable() => GameEngine.Current?.GetSystem<AnimationSystem>()?.Remove(this);
+    protected internal override void OnDisable() => GameEngine.Current?.Animation.Remove(this);
 
     // ---- the update ---------------------------------------------------------------------------------
 
