@@ -22,9 +22,9 @@ namespace Korvath.Tests.Replay;
 public sealed class ReplayDeterminismTests
 {
     // Refresh as the summary above says.
-    private const string FirstLevelGolden = "7ec07f91b9295064";
+    private const string FirstLevelGolden = "661519ed3575deb1";
     private const string TumbleGolden = "04d83b4549506eed";
-    private const string ArenaThrowsGolden = "3581088271d93994";
+    private const string ArenaThrowsGolden = "04da1209eb284a27";
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", name);
 
