@@ -19,12 +19,21 @@ public static class SafeFile
     /// replaced, so it never takes the place of a good backup. <paramref name="flushToDisk"/> false skips the flush to
     /// the storage (the benchmark measures it apart). IO failures are thrown; the old file and backup are then as they were.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Func<string, bool>? keepOldAsBackup, bool flushToDisk = true)
+    /// <param name="ownerOnly">Creates the file readable and writable by its owner only (where the system has such modes).</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Func<string, bool>? keepOldAsBackup, bool flushToDisk = true, bool ownerOnly = false)
     {
         var temp = path + TempSuffix;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                // A temporary file left by a crash may have other modes; the new one must be made with these.
+                TryDelete(temp);
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk);
