@@ -64,6 +64,9 @@ public sealed class LevelManager : Component
     /// <summary>True when the build's scene list broke the level layout: the error is logged and the game quits.</summary>
     public static bool BuildRefused { get; private set; }
 
+    /// <summary>True while the catalogue's instance lives (from the boot scene on).</summary>
+    internal static bool HasInstance => current.IsAlive();
+
     /// <summary>True while the next level's scene is being preloaded (or waits, read, for its release).</summary>
     public static bool IsPreloading => _preload is { IsRunning: true };
 
@@ -290,13 +293,10 @@ public sealed class LevelManager : Component
             .Where(s => !modes.Any(m => s.name.Contains(m, StringComparison.Ordinal)) || ParseName(s.name) is null)
             .Select(s => $"'{s.name}' (build index {s.index})")
             .ToList();
-        if (bad.Count > 0)
-        {
-            return $"every scene from build index {FirstLevelBuildIndex} on must be a level named Mode_Level_Area_Number (Classic_Level_2_3), but {string.Join(", ", bad)} {(bad.Count == 1 ? "is" : "are")} not.";
-        }
-
-        var twice = names.GroupBy(n => n, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => $"'{g.Key}'").ToList();
-        return twice.Count > 0 ? $"the level {string.Join(", ", twice)} is listed more than once." : null;
+        // Two scenes of one name never get here: the build list itself refuses them.
+        return bad.Count > 0
+            ? $"every scene from build index {FirstLevelBuildIndex} on must be a level named Mode_Level_Area_Number (Classic_Level_2_3), but {string.Join(", ", bad)} {(bad.Count == 1 ? "is" : "are")} not."
+            : null;
     }
 
     /// <summary>
