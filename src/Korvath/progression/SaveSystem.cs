@@ -32,9 +32,11 @@ public static class SaveSystem
     public static void SaveData() => Save(new SaveData());
 
     /// <summary>Writes <paramref name="data"/> as the progress file (see <see cref="SaveData()"/>).</summary>
-    public static void Save(SaveData data, bool flushToDisk = true)
+    public static void Save(SaveData data, bool flushToDisk = true) => Save(SavePath, data, flushToDisk);
+
+    /// <summary>Writes <paramref name="data"/> as a progress file at <paramref name="path"/>, with its backup beside it.</summary>
+    public static void Save(string path, SaveData data, bool flushToDisk = true)
     {
-        var path = SavePath;
         var bytes = SaveFileWriter.ToBytes(data);
         try
         {
@@ -52,9 +54,11 @@ public static class SaveSystem
     /// damaged one (or one that is missing while its backup is there) logs one warning naming the file and says
     /// whether the backup was loaded instead. Never throws.
     /// </summary>
-    public static SaveData? LoadData()
+    public static SaveData? LoadData() => Load(SavePath);
+
+    /// <summary>The progress file at <paramref name="path"/>, or its backup, or null (see <see cref="LoadData"/>).</summary>
+    public static SaveData? Load(string path)
     {
-        var path = SavePath;
         var backup = SafeFile.BackupPathOf(path);
         _knownGood = null;
         var data = TryLoad(path, out var problem);
