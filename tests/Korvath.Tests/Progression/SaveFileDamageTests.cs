@@ -93,6 +93,16 @@ public sealed class SaveFileDamageTests : IDisposable
             })
         },
         {
+            "more level slots than any catalogue",
+            Stream(w =>
+            {
+                RootHeader(w, "SaveData");
+                w.Write((byte)9); w.Write(3); w.Write((byte)10); w.Write(1); w.Write(2); w.Write(3);
+                w.Write((byte)7); w.Write(3); w.Write((byte)0); w.Write(1); w.Write(SaveFileReader.MaxLevels + 1); w.Write((byte)4); w.Write("Level"); w.Write(2);
+                w.Write((byte)14); w.Write(SaveFileReader.MaxLevels + 1);
+            })
+        },
+        {
             "a cycle: the level to resume is the root",
             Stream(w => { RootHeader(w, "SaveData"); w.Write((byte)10); w.Write((byte)9); w.Write(1); w.Write(1); w.Write(2); w.Write(3); })
         },
