@@ -28,6 +28,7 @@ public sealed class LevelManager : Component
     private static LevelManager? current;
     private static bool _activateNextScene;
     private static Routine? _preload;
+    private static LoadOperation? _preloadLoad;
 
     public static Level currentLevel = null!;
     public static Level nextLevel = null!;
@@ -48,6 +49,7 @@ public sealed class LevelManager : Component
         current = null;
         _activateNextScene = false;
         _preload = null;
+        _preloadLoad = null;
         currentLevel = null!;
         nextLevel = null!;
         levelCount = 0;
@@ -69,6 +71,9 @@ public sealed class LevelManager : Component
 
     /// <summary>True while the next level's scene is being preloaded (or waits, read, for its release).</summary>
     public static bool IsPreloading => _preload is { IsRunning: true };
+
+    /// <summary>The background load of the next level while it is preloading, else null.</summary>
+    internal static LoadOperation? PreloadLoad => IsPreloading ? _preloadLoad : null;
 
     protected override void Awake()
     {
@@ -182,8 +187,7 @@ public sealed class LevelManager : Component
         }
 
         nextLevel.Unlock();
-        _activateNextScene = false;
-        StopRoutine(_preload);
+        DropPreload(); // a replay won again before its next level was released
         _preload = StartRoutine(LoadScene());
         SaveSystem.SaveData();
     }
@@ -192,6 +196,7 @@ public sealed class LevelManager : Component
     {
         var load = Scenes.LoadSceneAsync(nextLevel.ID);
         load.AllowSceneActivation = false;
+        _preloadLoad = load;
         while (!load.IsDone)
         {
             if (load.Progress >= 0.9f && _activateNextScene)
@@ -239,8 +244,8 @@ public sealed class LevelManager : Component
         }
     }
 
-    // A preload left held when another scene is opened directly would otherwise poll for ever, and a later release
-    // request could open that stale level instead of the one preloaded after the next win.
+    // A preload left held when another scene is opened directly would otherwise poll for ever and keep its read scene,
+    // and a later release request could open that stale level instead of the one preloaded after the next win.
     private static void DropPreload()
     {
         _activateNextScene = false;
@@ -249,7 +254,9 @@ public sealed class LevelManager : Component
             current!.StopRoutine(_preload);
         }
 
+        _preloadLoad?.Cancel();
         _preload = null;
+        _preloadLoad = null;
     }
 
     /// <summary>The catalogue from the level scene names (build index 2 on), by game mode in declaration order.</summary>

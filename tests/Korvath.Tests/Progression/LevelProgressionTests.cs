@@ -229,9 +229,13 @@ public sealed class LevelProgressionTests : IDisposable
         probe.Action = () => left++;
         GameManager.levelLeave.AddListener(probe.Run);
         Win(t, throwsLeft: 3);
+        var preload = LevelManager.PreloadLoad!;
+        t.Step(2);
+        Assert.Equal(0.9f, preload.Progress);
 
         LevelManager.ToMenuScene();
         t.Step(2);
+        Assert.True(preload is { IsDone: true, Cancelled: true, Scene: null }); // given up, its read scene let go
 
         Assert.Equal(1, left);
         Assert.Equal("Menu", Active(t));
