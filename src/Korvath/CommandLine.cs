@@ -85,7 +85,7 @@ public static class CommandLine
                               with --headless: without it the run lasts until the game itself quits.
           --level NAME        The level to play, a scene of the build list (for example Classic_Level_1_1).
                               Both hosts load the boot scene (build index 0) in frame 1 and then, in frame 2,
-                              NAME or else the first level of the build list (build index 1); so --frames
+                              NAME or else the level to resume (a first run: the first level); so --frames
                               must be at least 2 with --level.
           --scene NAME        Open the scene NAME of the build list instead of a level, as --level does
                               (for example HomeScreenScene, the advertising test screen).

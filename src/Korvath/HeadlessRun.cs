@@ -71,9 +71,9 @@ internal static class HeadlessRun
             AdsLaunch.Install(host.Engine, options);
             var startup = StartupScenes.Begin(host.Engine, options.StartScene, options.Effect);
             host.Step();
-            if (!startup.BootLoaded)
+            if (!startup.BootLoaded || startup.BootFailed)
             {
-                Log.Error($"The boot scene couldn't be loaded, so the game cannot start (see {LaunchSession.LogFileName}).");
+                Log.Error($"{startup.Failure}, so the game cannot start (see {LaunchSession.LogFileName}).");
                 return ExitCode.CannotStart;
             }
 

@@ -3,19 +3,21 @@ using Korvath.Engine;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Content;
 using Korvath.Engine.Scenes;
+using Korvath.Progression;
 
 namespace Korvath;
 
 /// <summary>
-/// How every host starts the game: the boot scene (build index 0) loads in frame 1; at the end of frame 1, once the
-/// boot objects exist, the level is requested (the one --level names, else the first level of the build list, build
-/// index 1) and it loads at the end of frame 2. Until the level catalogue decides which level to resume, that is
-/// all. With --effect, the main camera of every level loaded afterwards gets the image effect. Main thread.
+/// How every host starts the game: the boot scene (build index 0) loads in frame 1; its level catalogue
+/// (<see cref="LevelManager"/>) then opens the level to resume, or the scene --level names, at the end of frame 2. A
+/// boot scene without a catalogue (test builds) gets the same from here: the --level scene, else the first level of
+/// the build list (build index 2). With --effect, the main camera of every level loaded afterwards gets the image
+/// effect. Main thread.
 /// </summary>
 internal sealed class StartupScenes : EngineSystem
 {
     public const int BootBuildIndex = 0;
-    public const int FirstLevelBuildIndex = 1;
+    public const int FirstLevelBuildIndex = LevelManager.FirstLevelBuildIndex;
 
     private readonly GameEngine _engine;
     private readonly string? _level;
@@ -32,11 +34,17 @@ internal sealed class StartupScenes : EngineSystem
     /// <summary>True once the boot scene has loaded.</summary>
     public bool BootLoaded { get; private set; }
 
-    /// <summary>The boot scene did not load in frame 1 (the log says why); the game has been asked to quit.</summary>
+    /// <summary>
+    /// The boot scene did not load in frame 1, or its level catalogue refused the build list (the log says why); the
+    /// game has been asked to quit. <see cref="Failure"/> names which.
+    /// </summary>
     public bool BootFailed { get; private set; }
 
     /// <summary>The name of the first scene loaded after the boot scene (the level played first), or null before.</summary>
     public string? FirstLevel { get; private set; }
+
+    /// <summary>When <see cref="BootFailed"/>, what failed, as the start of a sentence.</summary>
+    public string Failure { get; private set; } = "The boot scene couldn't be loaded";
 
     /// <summary>True once the level has loaded, or once it is known that there is none to load: the next frame shows it.</summary>
     public bool LevelShown { get; private set; }
@@ -68,6 +76,7 @@ internal sealed class StartupScenes : EngineSystem
         // Levels may carry weather, so the effects' overlay textures are there whether or not --effect is given.
         EffectTextures.RegisterAll();
         var startup = new StartupScenes(engine, level, effect);
+        LevelManager.launchScene = level;
         engine.Scenes.SceneLoaded += startup.OnSceneLoaded;
         engine.AddSystem(startup);
         engine.Scenes.LoadScene(BootBuildIndex);
@@ -90,6 +99,20 @@ internal sealed class StartupScenes : EngineSystem
         }
 
         _levelRequested = true;
+        if (LevelManager.BuildRefused)
+        {
+            BootFailed = true;
+            Failure = "The build's level list was refused";
+            _engine.Quit();
+            return;
+        }
+
+        if (LevelManager.HasInstance)
+        {
+            // The catalogue has asked for its scene while the boot scene opened.
+            return;
+        }
+
         if (_level is not null)
         {
             _engine.Scenes.LoadScene(_level);

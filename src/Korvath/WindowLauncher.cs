@@ -109,7 +109,7 @@ internal static class WindowLauncher
 
         if (startup is { BootFailed: true })
         {
-            Log.Error($"The boot scene couldn't be loaded, so the game cannot start (see {LaunchSession.LogFileName}).");
+            Log.Error($"{startup.Failure}, so the game cannot start (see {LaunchSession.LogFileName}).");
             return ExitCode.CannotStart;
         }
 

@@ -34,6 +34,21 @@ public sealed class LoadOperation : IWaitCondition
     /// <summary>While false, a read scene waits at progress 0.9 and is not built.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
+    /// <summary>True once <see cref="Cancel"/> was called before the scene was built.</summary>
+    public bool Cancelled { get; private set; }
+
+    /// <summary>
+    /// Gives the load up: the read scene is never built and the operation ends, failed, at the end of this frame
+    /// (its <see cref="Completed"/> listeners are told then). Nothing happens once the load is done. Main thread.
+    /// </summary>
+    public void Cancel()
+    {
+        if (!IsDone)
+        {
+            Cancelled = true;
+        }
+    }
+
     /// <summary>The scene, once built.</summary>
     public Scene? Scene { get; internal set; }
 

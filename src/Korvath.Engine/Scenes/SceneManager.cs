@@ -290,6 +290,14 @@ public sealed class SceneManager
         for (var i = 0; i < _background.Count; i++)
         {
             var op = _background[i];
+            if (op.Cancelled)
+            {
+                // The read may still be running; its result is dropped with the operation.
+                _background.RemoveAt(i--);
+                op.Finish(null);
+                continue;
+            }
+
             var reading = op.Reading!;
             if (!reading.IsCompleted)
             {

@@ -18,7 +18,7 @@ public sealed class GameManager : Component
     public const string EnemyTag = "Enemy";
 
     /// <summary>Build index of the main-menu scene: quitting there is not leaving a level.</summary>
-    public const int MainMenuBuildIndex = 1;
+    public const int MainMenuBuildIndex = LevelManager.MainMenuBuildIndex;
 
     public static GameManager? current;
     public static GameEvent levelStart = null!;

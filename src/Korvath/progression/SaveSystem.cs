@@ -1,20 +1,99 @@
 using Korvath.Engine;
 using Korvath.Engine.Logging;
+using Korvath.Foundation;
 
 namespace Korvath.Progression;
 
-/// <summary>The player's progress file, "save.data" in the persistent data folder. Main thread only.</summary>
+/// <summary>
+/// The player's progress file, "save.data" in the persistent data folder, with its backup "save.data.bak". Every save
+/// replaces the file in one step (temporary file, flush, rename); the previous good file becomes the backup, and a
+/// load falls back to it when the file is missing or damaged. Main thread only.
+/// </summary>
 public static class SaveSystem
 {
     public const string FileName = "save.data";
+
+    // The file this run last wrote or read whole: a save may keep it as the backup without reading it first. Any
+    // other file is checked before it may take the backup's place.
+    private static string? _knownGood;
+
+    static SaveSystem() => GameEngine.ClearWhenDisposed(static () => _knownGood = null);
 
     /// <summary>Where the progress file lives.</summary>
     public static string SavePath =>
         GameEngine.Running.Application.PersistentDataPath + "/" + FileName;
 
+    public static string BackupPath => SafeFile.BackupPathOf(SavePath);
+
     /// <summary>
-    /// Developer aid: deletes the progress file (a missing file is not an error). Progress in memory is untouched,
-    /// so the next save writes the file again.
+    /// Writes the progress of the running game. A write that fails (a full disk, no permission) is logged as an
+    /// error and leaves the previous file and its backup as they were; play goes on.
+    /// </summary>
+    public static void SaveData() => Save(new SaveData());
+
+    /// <summary>Writes <paramref name="data"/> as the progress file (see <see cref="SaveData()"/>).</summary>
+    public static void Save(SaveData data, bool flushToDisk = true) => Save(SavePath, data, flushToDisk);
+
+    /// <summary>Writes <paramref name="data"/> as a progress file at <paramref name="path"/>, with its backup beside it.</summary>
+    public static void Save(string path, SaveData data, bool flushToDisk = true)
+    {
+        var bytes = SaveFileWriter.ToBytes(data);
+        try
+        {
+            SafeFile.Write(path, bytes, IsGood, flushToDisk);
+            _knownGood = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Save file could not be written to {path}: {e.Message} The previous save is kept.");
+        }
+    }
+
+    /// <summary>
+    /// The saved progress, or null. A missing file logs "Save file not found in PATH! Created a new save file"; a
+    /// damaged one (or one that is missing while its backup is there) logs one warning naming the file and says
+    /// whether the backup was loaded instead. Never throws.
+    /// </summary>
+    public static SaveData? LoadData() => Load(SavePath);
+
+    /// <summary>The progress file at <paramref name="path"/>, or its backup, or null (see <see cref="LoadData"/>).</summary>
+    public static SaveData? Load(string path)
+    {
+        var backup = SafeFile.BackupPathOf(path);
+        _knownGood = null;
+        var data = TryLoad(path, out var problem);
+        if (data is not null)
+        {
+            _knownGood = path;
+            return data;
+        }
+
+        var hasBackup = File.Exists(backup);
+        string? backupProblem = null;
+        var fromBackup = hasBackup ? TryLoad(backup, out backupProblem) : null;
+        if (fromBackup is not null)
+        {
+            Log.Warning(problem == Missing
+                ? $"Save file not found in {path}; its backup {backup} was loaded instead."
+                : $"Save file {path} {problem}; its backup {backup} was loaded instead.");
+            return fromBackup;
+        }
+
+        if (problem == Missing && !hasBackup)
+        {
+            Log.Warning("Save file not found in " + path + "! Created a new save file");
+            return null;
+        }
+
+        Log.Warning(problem == Missing
+            ? $"Save file not found in {path}, and its backup {backup} {backupProblem}; the game starts with fresh progress."
+            : $"Save file {path} {problem}{(hasBackup ? $", and its backup {backup} {backupProblem}" : ", and there is no backup")}; the game starts with fresh progress.");
+        return null;
+    }
+
+    /// <summary>
+    /// Developer aid: deletes the progress file and its backup (a missing file is not an error). Progress in memory is
+    /// untouched, so the next save writes the file again.
     /// </summary>
     public static void DeleteSave()
     {
@@ -22,7 +101,9 @@ public static class SaveSystem
         Log.Info(path);
         try
         {
+            // The backup goes too, or the next start would bring the progress back from it.
             File.Delete(path);
+            File.Delete(SafeFile.BackupPathOf(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -31,6 +112,17 @@ public static class SaveSystem
             return;
         }
 
+        _knownGood = null;
         Log.Info("Save file has been deleted");
     }
+
+    private const string Missing = "is missing";
+
+    private static SaveData? TryLoad(string path, out string? problem)
+    {
+        var bytes = SafeFile.Read(path, SaveFileReader.MaxFileBytes, out problem);
+        return bytes is null ? null : SaveFileReader.Read(bytes, out problem);
+    }
+
+    private static bool IsGood(string path) => path == _knownGood || TryLoad(path, out _) is not null;
 }

@@ -18,8 +18,8 @@ public sealed class HeadlessRunTests
 
     [Theory]
     [InlineData(new[] { "--frames", "1" }, "headless: 1 frame, active scene Boot (build index 0)")]
-    [InlineData(new[] { "--frames", "2" }, "headless: 2 frames, active scene Classic_Level_1_1 (build index 1)")]
-    [InlineData(new[] { "--frames", "4", "--level", "Classic_Level_1_1" }, "headless: 4 frames, active scene Classic_Level_1_1 (build index 1)")]
+    [InlineData(new[] { "--frames", "2" }, "headless: 2 frames, active scene Classic_Level_1_1 (build index 2)")]
+    [InlineData(new[] { "--frames", "4", "--level", "Classic_Level_1_1" }, "headless: 4 frames, active scene Classic_Level_1_1 (build index 2)")]
     public void ShippedContent_RunsTheFrames_PrintsTheSummary(string[] args, string summary)
     {
         using var temp = new TempFolder();
@@ -60,7 +60,7 @@ public sealed class HeadlessRunTests
         var (code, stdout, stderr) = Run(LaunchSession.DefaultContentRoot, host, "--frames", "3", "--level", "Boot", "--data-dir", temp.Path);
 
         Assert.Equal(2, code);
-        Assert.StartsWith("Korvath: 'Boot' is the boot scene (build index 0), which every run loads first; --level names a level: Classic_Level_1_1", stderr);
+        Assert.StartsWith("Korvath: 'Boot' is the boot scene (build index 0), which every run loads first; --level names a level: MainMenu, Classic_Level_1_1", stderr);
         Assert.DoesNotContain("headless:", stdout);
     }
 
@@ -80,7 +80,7 @@ public sealed class HeadlessRunTests
         Assert.Contains(temp.Path, log);
         Assert.Equal(verbose, stdout.Contains("[INFO] It's a", StringComparison.Ordinal));
         Assert.Equal(verbose, stdout.Contains(temp.Path, StringComparison.Ordinal));
-        Assert.Equal("headless: 3 frames, active scene Classic_Level_1_1 (build index 1)", LastLine(stdout));
+        Assert.Equal("headless: 3 frames, active scene Classic_Level_1_1 (build index 2)", LastLine(stdout));
     }
 
     [Theory]
@@ -105,7 +105,7 @@ public sealed class HeadlessRunTests
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         // The summary is printed after the engine's quit moments and teardown.
-        Assert.Matches(@"^headless: \d+ frames, active scene Classic_Level_1_1 \(build index 1\)$", LastLine(result.Output));
+        Assert.Matches(@"^headless: \d+ frames, active scene Classic_Level_1_1 \(build index 2\)$", LastLine(result.Output));
     }
 
     private static string ReadShared(string path)

@@ -26,7 +26,7 @@ public sealed class HostileLevelTests
             ] }
             """);
         File.WriteAllText(Path.Combine(content, "build-scenes.json"),
-            "{ \"scenes\": [\"scenes/Boot.json\", \"scenes/Classic_Level_1_1.json\", \"scenes/Hostile.json\"] }");
+            "{ \"scenes\": [\"scenes/Boot.json\", \"scenes/Hostile.json\", \"scenes/Classic_Level_1_1.json\"] }");
 
         using var console = new ConsoleCapture();
         var code = Program.Run(["--headless", "--frames", "5", "--level", "Hostile", "--data-dir", Path.Combine(temp.Path, "data"),

@@ -74,7 +74,7 @@ public sealed class ProgramTests
         var (code, _, stderr) = Run("--frames", "5", "--level", "Nowhere", "--data-dir", temp.Path);
 
         Assert.Equal(2, code);
-        Assert.StartsWith("Korvath: unknown level 'Nowhere': the build scene list has Boot, Classic_Level_1_1", stderr);
+        Assert.StartsWith("Korvath: unknown level 'Nowhere': the build scene list has Boot, MainMenu, Classic_Level_1_1", stderr);
     }
 
     [Theory]
@@ -118,7 +118,7 @@ public sealed class ProgramTests
 
         Assert.Equal(2, code);
         Assert.DoesNotContain("headless:", stdout);
-        Assert.StartsWith("Korvath: unknown level 'Classic_Level_9_9': the build scene list has Boot, Classic_Level_1_1", stderr);
+        Assert.StartsWith("Korvath: unknown level 'Classic_Level_9_9': the build scene list has Boot, MainMenu, Classic_Level_1_1", stderr);
         Assert.Contains(CommandLine.Usage, stderr.ReplaceLineEndings("\n"));
         Assert.True(File.Exists(Path.Combine(dataDir, "korvath.log")), "the data folder and its log are created");
         Assert.Null(GameEngine.Current);

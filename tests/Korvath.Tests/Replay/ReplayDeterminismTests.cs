@@ -37,7 +37,7 @@ public sealed class ReplayDeterminismTests
         var runs = new (string Name, string[] Args, string Golden, string Outcome, string Summary)[]
         {
             ("first level", ["--replay", Script("first-level.txt")], FirstLevelGolden, "replay: playing, 3 enemies left",
-                "headless: 360 frames, active scene Classic_Level_1_1 (build index 1)"),
+                "headless: 360 frames, active scene Classic_Level_1_1 (build index 2)"),
             ("tumble", ["--replay", Script("tumble.txt"), "--content-dir", ShieldLevel], TumbleGolden, "replay: playing, 0 enemies left",
                 "headless: 300 frames, active scene Tumble (build index 3)"),
         };

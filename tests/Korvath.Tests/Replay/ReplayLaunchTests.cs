@@ -40,7 +40,7 @@ public sealed class ReplayLaunchTests : IDisposable
         var (code, _, stderr) = Run("korvath-input 1\nlevel Atlantis\n", "--headless");
 
         Assert.Equal(2, code);
-        Assert.StartsWith("Korvath: unknown level 'Atlantis': the build scene list has Boot, Classic_Level_1_1", stderr);
+        Assert.StartsWith("Korvath: unknown level 'Atlantis': the build scene list has Boot, MainMenu, Classic_Level_1_1", stderr);
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class ReplayLaunchTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains("the input script was recorded on Boot2; it plays on Classic_Level_1_1 as --level asks.", stderr);
-        Assert.StartsWith("headless: 3 frames, active scene Classic_Level_1_1 (build index 1)\nreplay: playing, 3 enemies left\nstate hash: ", stdout.ReplaceLineEndings("\n"));
+        Assert.StartsWith("headless: 3 frames, active scene Classic_Level_1_1 (build index 2)\nreplay: playing, 3 enemies left\nstate hash: ", stdout.ReplaceLineEndings("\n"));
     }
 
     [Fact]
@@ -60,6 +60,6 @@ public sealed class ReplayLaunchTests : IDisposable
 
         // The level loads in frame 2, so the run lasts at least that long.
         Assert.Equal(0, code);
-        Assert.StartsWith("headless: 2 frames, active scene Classic_Level_1_1 (build index 1)", stdout);
+        Assert.StartsWith("headless: 2 frames, active scene Classic_Level_1_1 (build index 2)", stdout);
     }
 }

@@ -1,0 +1,71 @@
+using System.Formats.Nrbf;
+using BenchmarkDotNet.Attributes;
+using Enums;
+using Korvath.Progression;
+
+namespace Korvath.Bench;
+
+/// <summary>
+/// The save file of a 40-level catalogue: encoding it, writing it crash-safely (temporary file, renames, backup) with
+/// and without the flush to the storage, and loading it, our reader against the framework's decoder alone on the
+/// same bytes (the baseline of the load rows). The flush is the difference of the two save rows: the storage's own
+/// latency, not our code's.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(FrameBenchConfig))]
+public class SaveBenchmark
+{
+    private SaveData _data = null!;
+    private byte[] _bytes = [];
+    private string _folder = string.Empty;
+    private string _path = string.Empty;
+
+    /// <summary>The catalogue of a game 40 levels long, half of it played.</summary>
+    public static SaveData FortyLevels()
+    {
+        var levels = new Level?[40];
+        for (var i = 0; i < levels.Length; i++)
+        {
+            levels[i] = new Level(i + 2, $"Classic_Level_{1 + (i / 10)}_{1 + (i % 10)}", i + 1, GameMode.Classic, locked: i > 20)
+            {
+                result = i < 20 ? 1 + (i % 3) : 0,
+                completed = i < 20,
+            };
+        }
+
+        return new SaveData(levels, levels[20], 57, 20, 1);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = FortyLevels();
+        _bytes = SaveFileWriter.ToBytes(_data);
+        // On the disk the data folder would be on (KORVATH_BENCH_DIR), else the system's temporary folder.
+        var root = Environment.GetEnvironmentVariable("KORVATH_BENCH_DIR") is { Length: > 0 } dir ? dir : Path.GetTempPath();
+        _folder = Directory.CreateDirectory(Path.Combine(root, "korvath-save-bench-" + Guid.NewGuid().ToString("N"))).FullName;
+        _path = Path.Combine(_folder, SaveSystem.FileName);
+        SaveSystem.Save(_path, _data);
+    }
+
+    [Benchmark]
+    public byte[] Encode() => SaveFileWriter.ToBytes(_data);
+
+    [Benchmark]
+    public void EncodeAndWrite() => SaveSystem.Save(_path, _data, flushToDisk: false);
+
+    [Benchmark]
+    public void EncodeWriteAndFlush() => SaveSystem.Save(_path, _data, flushToDisk: true);
+
+    [Benchmark(Baseline = true)]
+    public SerializationRecord DecodeWithTheFrameworkAlone() => NrbfDecoder.Decode(new MemoryStream(_bytes));
+
+    [Benchmark]
+    public SaveData? ReadOurs() => SaveFileReader.Read(_bytes, out _);
+
+    [Benchmark]
+    public SaveData? LoadFromTheFile() => SaveSystem.Load(_path);
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+}
