@@ -21,10 +21,11 @@ namespace Korvath.Tests.Replay;
 /// </summary>
 public sealed class ReplayDeterminismTests
 {
-    // Refresh as the summary above says.
+    // Refresh as the summary above says. The first level's script wins it; once every shield has ended nothing on
+    // that level moves, so its bodies end where they started.
     private const string FirstLevelGolden = "7ec07f91b9295064";
     private const string TumbleGolden = "04d83b4549506eed";
-    private const string ArenaThrowsGolden = "3581088271d93994";
+    private const string ArenaThrowsGolden = "baba2df5348b7f08";
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", name);
 
@@ -36,8 +37,8 @@ public sealed class ReplayDeterminismTests
         using var temp = new TempFolder();
         var runs = new (string Name, string[] Args, string Golden, string Outcome, string Summary)[]
         {
-            ("first level", ["--replay", Script("first-level.txt")], FirstLevelGolden, "replay: playing, 3 enemies left",
-                "headless: 360 frames, active scene Classic_Level_1_1 (build index 1)"),
+            ("first level", ["--replay", Script("first-level.txt")], FirstLevelGolden, "replay: won, 0 enemies left",
+                "headless: 400 frames, active scene Classic_Level_1_1 (build index 1)"),
             ("tumble", ["--replay", Script("tumble.txt"), "--content-dir", ShieldLevel], TumbleGolden, "replay: playing, 0 enemies left",
                 "headless: 300 frames, active scene Tumble (build index 3)"),
         };

@@ -34,7 +34,7 @@ public sealed class WindowTests : IDisposable
 
         return new Dictionary<string, (int, int)>
         {
-            ["Hero"] = At(Of("Hero/Body")),
+            ["Hero"] = At(Of("Hero/Model/Body")),
             ["Enemy A"] = At(Of("Enemies/Enemy A/Body")),
             ["Enemy B"] = At(Of("Enemies/Enemy B/Body")),
             ["Crate"] = At(Of("Props/Crate/Lid")),

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Physics;
+using Korvath.Engine.Shared;
+
+namespace Korvath.Gameplay;
+
+/// <summary>
+/// The animation driver of a character (the hero and every enemy): named states the gameplay sets (aiming, throwing,
+/// victory, defeat, moving, turning), the clip moments that call back (<see cref="Throw"/>, <see cref="SpawnShield"/>,
+/// <see cref="TurnEnd"/>), and the switch to a ragdoll at death. Main thread only.
+/// </summary>
+/// <remarks>
+/// Until the characters carry an animator playing the humanoid clips, a clip stand-in keeps the game playable: the
+/// throw clip's two moments are called <see cref="_throwReleaseTime"/> and <see cref="_throwSpawnShieldTime"/>
+/// seconds after <see cref="IsThrow"/> turns true, a turn ends <see cref="_turnTime"/> seconds after it began, and
+/// a moving character walks forward at <see cref="_walkSpeed"/> (the walk clip's root motion). The times are the
+/// clips' own marks. Once the animator plays the clips and calls these operations by name, turn the stand-in off
+/// (<see cref="_clipStandIn"/> false) and set the animator's parameters in the setters below.
+/// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
+    Justification = "The stored values and their setters are the game's names: isAim behind IsAim, and so on.")]
+public sealed class CharacterAnimation : Component
+{
+    public Transform? _parentTransform;
+
+    public bool isAim;
+    public bool isThrow;
+    public bool isVictory;
+    public bool isDefeated;
+    public bool isMoving;
+    public bool isTurning;
+
+    [NonSerialized]
+    public GameEvent spawnShieldEvent = new();
+
+    [NonSerialized]
+    public GameEvent throwEvent = new();
+
+    public List<Rigidbody> _ragdollRigidbodies = [];
+    public List<Collider> _ragdollColliders = [];
+
+    /// <summary>Stands in for the clips while no animator plays them (see the remarks).</summary>
+    public bool _clipStandIn = true;
+
+    /// <summary>The throw clip's release moment, seconds after the throw begins.</summary>
+    public float _throwReleaseTime = 0.22f;
+
+    /// <summary>The throw clip's moment at which the hand takes the next shield.</summary>
+    public float _throwSpawnShieldTime = 0.55f;
+
+    /// <summary>Length of the turn clips, at whose end <see cref="TurnEnd"/> is called.</summary>
+    public float _turnTime = 0.7f;
+
+    /// <summary>The walk clip's forward speed, in world units per second.</summary>
+    public float _walkSpeed = 1.2f;
+
+    /// <summary>Set once the ragdoll has taken over: nothing is animated any more.</summary>
+    public bool IsRagdoll { get; private set; }
+
+    public bool IsAim
+    {
+        get => isAim;
+        set => isAim = value;
+    }
+
+    public bool IsThrow
+    {
+        get => isThrow;
+        set
+        {
+            var starts = value && !isThrow;
+            isThrow = value;
+            if (starts && _clipStandIn && !IsRagdoll && !IsInvoking(nameof(Throw)))
+            {
+                Invoke(nameof(Throw), _throwReleaseTime);
+                Invoke(nameof(SpawnShield), _throwSpawnShieldTime);
+            }
+        }
+    }
+
+    /// <summary>True fires the victory pose (each time); false only clears the stored value.</summary>
+    public bool IsVictory
+    {
+        set => isVictory = value;
+    }
+
+    /// <summary>True fires the defeat pose (each time); false only clears the stored value.</summary>
+    public bool IsDefeated
+    {
+        set => isDefeated = value;
+    }
+
+    public bool IsMove
+    {
+        set => isMoving = value;
+    }
+
+    /// <summary>Starts the turn to the left; <see cref="isTurning"/> holds until the turn clip ends.</summary>
+    public void LeftTurn() => BeginTurn();
+
+    /// <summary>Starts the turn to the right; <see cref="isTurning"/> holds until the turn clip ends.</summary>
+    public void RightTurn() => BeginTurn();
+
+    /// <summary>Called by the turn clips at their end.</summary>
+    public void TurnEnd() => isTurning = false;
+
+    /// <summary>Called by the throw clip when the hand takes a new shield: tells the hero, then ends the throw.</summary>
+    public void SpawnShield()
+    {
+        spawnShieldEvent.Raise();
+        IsThrow = false;
+    }
+
+    /// <summary>Called by the throw clip at its release moment.</summary>
+    public void Throw() => throwEvent.Raise();
+
+    /// <summary>The character dies into a ragdoll: each body turns dynamic and its collider comes on.</summary>
+    public void ActivateRagdoll()
+    {
+        IsRagdoll = true;
+        CancelInvoke();
+        for (var i = 0; i < _ragdollRigidbodies.Count; i++)
+        {
+            _ragdollRigidbodies[i].IsKinematic = false;
+            if (i < _ragdollColliders.Count)
+            {
+                _ragdollColliders[i].Enabled = true;
+            }
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        // The walk clip's root motion, in steps of the physics clock that the patrol steers by.
+        if (_clipStandIn && isMoving && !isTurning && !IsRagdoll && _parentTransform.IsAlive())
+        {
+            var parent = _parentTransform!;
+            parent.Position += Vec3.Normalize(new Vector3(parent.Forward.X, 0f, parent.Forward.Z)) * (_walkSpeed * Time.FixedDeltaTime);
+        }
+    }
+
+    private void BeginTurn()
+    {
+        isTurning = true;
+        if (_clipStandIn && !IsRagdoll)
+        {
+            CancelInvoke(nameof(TurnEnd));
+            Invoke(nameof(TurnEnd), _turnTime);
+        }
+    }
+}
