@@ -191,7 +191,11 @@ public sealed class Enemy : Component, ICollisionHandler
             {
                 var to = _moveTargets[i].Position - Transform.Position;
                 to.Y = 0f;
-                Transform.Rotation = Quaternion.Slerp(Transform.Rotation, LookAlong(to), _rotateSpeed * Time.FixedDeltaTime);
+                // Standing right above the waypoint there is no way to face: it keeps its facing.
+                if (Vec3.Normalize(to) != Vector3.Zero)
+                {
+                    Transform.Rotation = Quaternion.Slerp(Transform.Rotation, LookAlong(to), _rotateSpeed * Time.FixedDeltaTime);
+                }
             }
 
             yield return WaitForFixedUpdate.Instance;
