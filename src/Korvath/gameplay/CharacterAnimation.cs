@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
@@ -54,6 +55,9 @@ public sealed class CharacterAnimation : Component
 
     /// <summary>The walk clip's forward speed, in world units per second.</summary>
     public float _walkSpeed = 1.2f;
+
+    /// <summary>How long a character without ragdoll parts takes to topple over when it dies.</summary>
+    public float _fallTime = 0.35f;
 
     /// <summary>Set once the ragdoll has taken over: nothing is animated any more.</summary>
     public bool IsRagdoll { get; private set; }
@@ -115,11 +119,19 @@ public sealed class CharacterAnimation : Component
     /// <summary>Called by the throw clip at its release moment.</summary>
     public void Throw() => throwEvent.Raise();
 
-    /// <summary>The character dies into a ragdoll: each body turns dynamic and its collider comes on.</summary>
+    /// <summary>
+    /// The character dies into a ragdoll: each body turns dynamic and its collider comes on. A character that has no
+    /// ragdoll parts yet topples over backwards instead, so that a player sees it fall.
+    /// </summary>
     public void ActivateRagdoll()
     {
         IsRagdoll = true;
         CancelInvoke();
+        if (_clipStandIn && _ragdollRigidbodies.Count == 0 && GameObject.ActiveInHierarchy)
+        {
+            StartRoutine(Topple());
+        }
+
         for (var i = 0; i < _ragdollRigidbodies.Count; i++)
         {
             _ragdollRigidbodies[i].IsKinematic = false;
@@ -138,6 +150,20 @@ public sealed class CharacterAnimation : Component
             var parent = _parentTransform!;
             parent.Position += Vec3.Normalize(new Vector3(parent.Forward.X, 0f, parent.Forward.Z)) * (_walkSpeed * Time.FixedDeltaTime);
         }
+    }
+
+    private IEnumerator Topple()
+    {
+        var upright = Transform.Rotation;
+        var tipped = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Transform.Right, -MathF.PI / 2f) * upright);
+        for (var t = 0f; t < _fallTime; t += Time.DeltaTime)
+        {
+            var k = t / _fallTime;
+            Transform.Rotation = Quaternion.Slerp(upright, tipped, k * k);
+            yield return null;
+        }
+
+        Transform.Rotation = tipped;
     }
 
     private void BeginTurn()

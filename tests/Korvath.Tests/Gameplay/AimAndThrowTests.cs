@@ -167,6 +167,7 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.InRange(_t.Engine.Time.Time - killedAt, 0.28f, 0.34f);
         Assert.All(enemy.GetComponentsInChildren<Transform>(true), t => Assert.Equal(gone, t.GameObject.Layer));
         Assert.True(Physics.GetIgnoreLayerCollision(shieldLayer, gone));
+        Assert.True(_t.RunUntil(() => MathF.Abs(enemy.Transform.Up.Y) < 0.05f, 30), $"the dead enemy still stands: up {enemy.Transform.Up}");
         Assert.False(Physics.GetIgnoreLayerCollision(LayerOf("Floor"), gone));
 
         // A second shield along the same line flies through where the enemy stood.

@@ -21,11 +21,10 @@ namespace Korvath.Tests.Replay;
 /// </summary>
 public sealed class ReplayDeterminismTests
 {
-    // Refresh as the summary above says. The first level's script wins it; once every shield has ended nothing on
-    // that level moves, so its bodies end where they started.
-    private const string FirstLevelGolden = "7ec07f91b9295064";
+    // Refresh as the summary above says. The first level's script wins it: the three enemies lie where they fell.
+    private const string FirstLevelGolden = "496003e4251781f3";
     private const string TumbleGolden = "04d83b4549506eed";
-    private const string ArenaThrowsGolden = "baba2df5348b7f08";
+    private const string ArenaThrowsGolden = "ed4efd4cb07f4a54";
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", name);
 
