@@ -191,11 +191,31 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.True(Hero._inputDisabled);
         Assert.Equal(0, _defeats);
 
+        // With input off the model still turns back from its last aim to rest.
+        var model = Hero._modelTransform!;
+        Assert.True(_t.RunUntil(() => Quaternion.Dot(model.Rotation, Quaternion.Identity) > 0.99999f, 120), $"the model stays turned: {model.EulerAngles}");
+
         // Presses after the win start nothing.
         new Player(_t).Press(HeroAt).DragTo(AtEnemyB, frames: 4).Release();
         _t.Step(60);
         Assert.Equal(2, _throws.Count);
         Assert.False(Hero._aimActivated);
+    }
+
+    [Fact]
+    public void AnEnemyOfHealth3_SurvivesTwoHits_AndTheThirdKills()
+    {
+        var enemy = EnemyAt("Enemy C");
+        enemy._curHealth = 3;
+        enemy.GetHit();
+        enemy.GetHit();
+        Assert.False(enemy._isDead);
+        Assert.Equal(3, GameManager.current!.EnemyCount);
+        enemy.GetHit();
+        Assert.True(enemy._isDead);
+        Assert.Equal(2, GameManager.current.EnemyCount);
+        enemy.GetHit(); // the dead take no more hits
+        Assert.Equal(2, GameManager.current.EnemyCount);
     }
 
     [Fact]
