@@ -152,8 +152,18 @@ public sealed class Enemy : Component, ICollisionHandler
             yield break;
         }
 
-        // A single waypoint: the enemy walks to it and keeps facing it there, the loop being that one point.
-        var i = n > 1 ? 1 : 0;
+        var i = 1;
+        if (n == 1)
+        {
+            // One waypoint is no loop: the enemy walks to its post and stands there.
+            foreach (var step in WalkToPost(_moveTargets[0]))
+            {
+                yield return step;
+            }
+
+            yield break;
+        }
+
         Transform.Rotation = LookAlong(_moveTargets[i].Position - Transform.Position);
         if (i >= n)
         {
@@ -171,9 +181,8 @@ public sealed class Enemy : Component, ICollisionHandler
                     i = 0;
                 }
 
-                var forward = Transform.Forward;
-                var a = AngleBetween(forward, _moveTargets[i].Position - Transform.Position);
-                Log.Info(a.ToString(CultureInfo.CurrentCulture) + " FORWARD " + string.Format(CultureInfo.CurrentCulture, "({0:F2}, {1:F2}, {2:F2})", forward.X, forward.Y, forward.Z) + " NAME " + GameObject.Name);
+                var a = AngleBetween(Transform.Forward, _moveTargets[i].Position - Transform.Position);
+                LogArrival(a);
                 if (TurnsAt(a))
                 {
                     if (EngineRandom.Range(0, 100) > 50)
@@ -189,17 +198,46 @@ public sealed class Enemy : Component, ICollisionHandler
 
             if (_animation is null || !_animation.isTurning)
             {
-                var to = _moveTargets[i].Position - Transform.Position;
-                to.Y = 0f;
-                // Standing right above the waypoint there is no way to face: it keeps its facing.
-                if (Vec3.Normalize(to) != Vector3.Zero)
-                {
-                    Transform.Rotation = Quaternion.Slerp(Transform.Rotation, LookAlong(to), _rotateSpeed * Time.FixedDeltaTime);
-                }
+                Steer(_moveTargets[i].Position);
             }
 
             yield return WaitForFixedUpdate.Instance;
         }
+    }
+
+    private IEnumerable<object> WalkToPost(Transform post)
+    {
+        Transform.Rotation = LookAlong(post.Position - Transform.Position);
+        while (Vector3.DistanceSquared(Transform.Position, post.Position) > ArrivalDistanceSquared)
+        {
+            Steer(post.Position);
+            yield return WaitForFixedUpdate.Instance;
+        }
+
+        LogArrival(0f);
+        if (_animation is not null)
+        {
+            _animation.IsMove = false;
+        }
+    }
+
+    private void Steer(Vector3 target)
+    {
+        var to = target - Transform.Position;
+        to.Y = 0f;
+
+        // Standing right above the waypoint there is no way to face: it keeps its facing.
+        if (Vec3.Normalize(to) != Vector3.Zero)
+        {
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, LookAlong(to), _rotateSpeed * Time.FixedDeltaTime);
+        }
+    }
+
+    private void LogArrival(float angle)
+    {
+        var forward = Transform.Forward;
+        Log.Info(angle.ToString(CultureInfo.CurrentCulture) + " FORWARD "
+            + string.Format(CultureInfo.CurrentCulture, "({0:F2}, {1:F2}, {2:F2})", forward.X, forward.Y, forward.Z) + " NAME " + GameObject.Name);
     }
 
     /// <summary>True when an arrival angle of <paramref name="degrees"/> calls for a half turn: rounded to tens, 150 to 210.</summary>

@@ -293,6 +293,30 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.True(Vector3.DistanceSquared(walker.Transform.Position, points[2].Position) <= Enemy.ArrivalDistanceSquared + 1e-3f);
     }
 
+    [Fact]
+    public void AMovableEnemyWithOneWaypoint_WalksToItAndStandsThere()
+    {
+        var walker = new GameObject("Guard");
+        walker.Transform.Position = new Vector3(0, 0, -4);
+        var post = new GameObject("Post");
+        post.Transform.Position = new Vector3(1.5f, 0, -2);
+        var animation = walker.AddComponent<CharacterAnimation>();
+        animation._parentTransform = walker.Transform;
+        var enemy = walker.AddComponent<Enemy>();
+        enemy._movableEnemy = true;
+        enemy._animation = animation;
+        enemy._moveTargets = [post.Transform];
+        _t.Step(2);
+        Assert.True(animation.isMoving);
+
+        Assert.True(_t.RunUntil(() => !animation.isMoving, 300), "the guard never reached its post");
+        var at = walker.Transform.Position;
+        Assert.True(Vector3.DistanceSquared(at, post.Transform.Position) <= Enemy.ArrivalDistanceSquared, $"stopped at {at}");
+        _t.Step(60);
+        Assert.Equal(at, walker.Transform.Position);
+        Assert.Single(_t.Log.Infos, l => l.EndsWith(" NAME Guard", StringComparison.Ordinal));
+    }
+
     private IEnumerable<Shield> FlyingShields() =>
         _t.Engine.Scenes.ActiveScene.RootObjects.Select(g => g.GetComponent<Shield>()).OfType<Shield>().Where(s => s.IsThrown);
 
