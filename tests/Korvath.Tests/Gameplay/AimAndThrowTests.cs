@@ -169,6 +169,7 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.True(Physics.GetIgnoreLayerCollision(shieldLayer, gone));
         Assert.True(_t.RunUntil(() => MathF.Abs(enemy.Transform.Up.Y) < 0.05f, 30), $"the dead enemy still stands: up {enemy.Transform.Up}");
         Assert.False(Physics.GetIgnoreLayerCollision(LayerOf("Floor"), gone));
+        Assert.False(Physics.GetIgnoreLayerCollision(LayerOf("Wall"), gone));
 
         // A second shield along the same line flies through where the enemy stood.
         ThrowAt(AtEnemyB);
