@@ -87,6 +87,8 @@ public sealed class GameEngine : IDisposable
         Scenes = new SceneManager(this, Content, reader, options.IsHeadless);
         _guiPass = RunGuiPass;
         AddSystem(Physics);
+        Animation = new Animation.AnimationSystem(Content);
+        AddSystem(Animation);
         Audio = new AudioSystem(this, options.Audio);
         AddSystem(Audio);
         Current = this;
@@ -146,6 +148,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Rigid bodies, colliders, contact reports and queries; steps inside the physics stage of the frame.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Animators, controllers and clips; evaluates in the animation stage of the frame.</summary>
+    public Animation.AnimationSystem Animation { get; }
 
     /// <summary>Sound sources, mixer groups and the audio backend; keeps clip time at the end of each frame.</summary>
     public AudioSystem Audio { get; }

@@ -14,6 +14,15 @@ public sealed record LaunchOptions
     /// <summary>Scene of the build list to load once the boot scene has loaded.</summary>
     public string? Level { get; init; }
 
+    /// <summary>A scene of the build list to open instead of a level (the advertising test screens, for example).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The scene to load once the boot scene has loaded: --scene, else --level, else null (the first level).</summary>
+    public string? StartScene => Scene ?? Level;
+
+    /// <summary>Changes to the advertising service's settings ("off", or "fill=0.8,latency=1.5"), as typed; null keeps ads.json's.</summary>
+    public string? Ads { get; init; }
+
     /// <summary>Data folder given on the command line, as typed; null uses the user data folder.</summary>
     public string? DataDir { get; init; }
 
@@ -78,6 +87,12 @@ public static class CommandLine
                               Both hosts load the boot scene (build index 0) in frame 1 and then, in frame 2,
                               NAME or else the first level of the build list (build index 1); so --frames
                               must be at least 2 with --level.
+          --scene NAME        Open the scene NAME of the build list instead of a level, as --level does
+                              (for example HomeScreenScene, the advertising test screen).
+          --ads SETTINGS      Change the local advertising service's settings for this run: off (every
+                              ad request is answered at once, no ad is shown), on, or key=value pairs
+                              separated by commas: fill=0.8 (share of loads that fill), latency=1.5
+                              (seconds a load takes), countdown=5 (seconds an ad counts down), seed=N.
           --data-dir DIR      Keep the save file, the preference stores, window.json, F12 screenshots and
                               korvath.log in DIR instead of $XDG_DATA_HOME/korvath (else
                               ~/.local/share/korvath).
@@ -215,6 +230,17 @@ public static class CommandLine
                 case "--level":
                     options = options with { Level = value };
                     break;
+                case "--scene":
+                    options = options with { Scene = value };
+                    break;
+                case "--ads":
+                    if (new Engine.Ads.AdSettings().WithOverrides(value, out var adsProblem) is null)
+                    {
+                        return Fail($"--ads: {adsProblem}");
+                    }
+
+                    options = options with { Ads = value };
+                    break;
                 case "--data-dir":
                     options = options with { DataDir = value };
                     break;
@@ -243,6 +269,16 @@ public static class CommandLine
 
         // The level load is requested at the end of frame 1 and carried out at the end of frame 2; with one frame
         // it would silently never happen.
+        if (options.Level is not null && options.Scene is not null)
+        {
+            return Fail("--level and --scene cannot be used together (both name the scene to open)");
+        }
+
+        if (options.Scene is not null && options.Frames is 1)
+        {
+            return Fail("--scene needs --frames 2 or more (the boot scene loads in frame 1, the scene in frame 2)");
+        }
+
         if (options.Level is not null && options.Frames is 1)
         {
             return Fail("--level needs --frames 2 or more (the boot scene loads in frame 1, the level in frame 2)");
@@ -281,15 +317,18 @@ public static class CommandLine
 
     private static bool IsKnown(string flag) =>
         flag is "--headless" or "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--developer"
-            or "--verbose" or "--bench-window" or "--solve" or "--bench" or "--replay" or "--record" or "--screenshot";
+            or "--verbose" or "--bench-window" or "--solve" or "--bench" or "--replay" or "--record" or "--screenshot"
+            or "--scene" or "--ads";
 
     private static bool TakesValue(string flag) =>
-        flag is "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--replay" or "--record" or "--screenshot";
+        flag is "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--replay" or "--record" or "--screenshot"
+            or "--scene" or "--ads";
 
     private static string ValueName(string flag) => flag switch
     {
         "--frames" => "N",
-        "--level" or "--effect" => "NAME",
+        "--level" or "--effect" or "--scene" => "NAME",
+        "--ads" => "SETTINGS",
         "--data-dir" or "--content-dir" => "DIR",
         _ => "FILE",
     };

@@ -60,7 +60,7 @@ internal static class HeadlessRun
     {
         var scenes = host.Engine.Scenes;
         var paths = Enumerable.Range(0, scenes.SceneCountInBuildSettings).Select(scenes.GetScenePathByBuildIndex).ToList();
-        if (StartupScenes.CheckLevel(paths, options.Level) is { } problem)
+        if (StartupScenes.CheckLevel(paths, options.StartScene) is { } problem)
         {
             return Program.UsageError(problem);
         }
@@ -68,7 +68,8 @@ internal static class HeadlessRun
         var lines = new List<string>();
         try
         {
-            var startup = StartupScenes.Begin(host.Engine, options.Level, options.Effect);
+            AdsLaunch.Install(host.Engine, options);
+            var startup = StartupScenes.Begin(host.Engine, options.StartScene, options.Effect);
             host.Step();
             if (!startup.BootLoaded)
             {

@@ -17,7 +17,7 @@ internal static class WindowLauncher
         string? problem;
         try
         {
-            problem = StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, options.Level);
+            problem = StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, options.StartScene);
         }
         catch (ContentException e)
         {
@@ -80,7 +80,11 @@ internal static class WindowLauncher
                 Benchmark = options.BenchWindow,
                 BenchmarkReport = result => Console.Out.WriteLine(result),
                 Input = input,
-                Start = engine => startup = StartupScenes.Begin(engine, options.Level, options.Effect),
+                Start = engine =>
+                {
+                    AdsLaunch.Install(engine, options);
+                    startup = StartupScenes.Begin(engine, options.StartScene, options.Effect);
+                },
             });
         }
         catch (ContentException e)

@@ -36,6 +36,9 @@ internal sealed class PhysicsBody
 
     public List<Collider> Colliders { get; } = new(2);
 
+    /// <summary>Bodies of one ragdoll share a group other than 0 and do not collide with one another.</summary>
+    public int RagdollGroup;
+
     public bool IsStatic => Owner is null;
 
     /// <summary>

@@ -227,6 +227,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             _movableBodies--;
         }
 
+        ForgetJointsOf(body);
         _world.Remove(body.Body);
         _pruneDue = true;
     }
@@ -465,6 +466,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         Sync(deltaTime);
+        HoldJoints();
         _triggerHits.Clear();
         if (SkipIdleSteps && _movableBodies == 0 && !_pruneDue && _world.RawData.Contacts.Length == 0)
         {
@@ -547,6 +549,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
             {
                 return true;
+            }
+
+            // The parts of one ragdoll (bodies joined by ragdoll joints) never collide with one another.
+            if (a.Owner._body is { RagdollGroup: not 0 } ba && ba.RagdollGroup == b.Owner._body?.RagdollGroup)
+            {
+                return false;
             }
 
             return owner.Matrix.Collides(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);

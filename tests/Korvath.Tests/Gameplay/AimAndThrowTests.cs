@@ -127,7 +127,7 @@ public sealed class AimAndThrowTests : IDisposable
 
         Assert.True(_t.RunUntil(() => _throws.Count == 1, 60));
         var thrownAfter = (_t.Engine.Time.FrameCount - released) / 60f;
-        Assert.InRange(thrownAfter, 0.2f, 0.26f);
+        Assert.InRange(thrownAfter, 0.2f, 0.32f); // the cross-fade into the throw clip, then its release mark
         var (direction, spawn, last) = _throws[0];
         // Toward where the camera ray meets the enemy's body, a little before its feet.
         Near(Vector3.Normalize(AtEnemyB - HeroAt), direction, 0.03f);
@@ -167,7 +167,9 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.InRange(_t.Engine.Time.Time - killedAt, 0.28f, 0.34f);
         Assert.All(enemy.GetComponentsInChildren<Transform>(true), t => Assert.Equal(gone, t.GameObject.Layer));
         Assert.True(Physics.GetIgnoreLayerCollision(shieldLayer, gone));
-        Assert.True(_t.RunUntil(() => MathF.Abs(enemy.Transform.Up.Y) < 0.05f, 30), $"the dead enemy still stands: up {enemy.Transform.Up}");
+        // Its ragdoll has fallen: the chest is down near the floor.
+        var chest = enemy.GameObject.Transform.Find("Model/Pelvis/Torso/Chest")!;
+        Assert.True(_t.RunUntil(() => chest.Position.Y < 0.5f, 120), $"the dead enemy still stands: chest at {chest.Position}");
         Assert.False(Physics.GetIgnoreLayerCollision(LayerOf("Floor"), gone));
         Assert.False(Physics.GetIgnoreLayerCollision(LayerOf("Wall"), gone));
 
@@ -185,9 +187,12 @@ public sealed class AimAndThrowTests : IDisposable
     {
         ThrowAt(AtEnemyB);
         Assert.True(_t.RunUntil(() => EnemyAt("Enemy B")._isDead, 120));
-        // Up the right side: the shield banks off the back wall into the last two.
+        // Up the right side: the shield banks off the back wall into the one at the back.
         ThrowAt(new Vector3(2, 0, 8), PointerKind.Touch);
-        Assert.True(_t.RunUntil(() => _wins == 1, 400), $"not won: {GameManager.current!.EnemyCount} enemies left");
+        Assert.True(_t.RunUntil(() => GameManager.current!.EnemyCount == 1, 200), $"{GameManager.current!.EnemyCount} enemies left");
+        var last = new[] { "Enemy A", "Enemy C" }.Single(n => !EnemyAt(n)._isDead);
+        ThrowAt(last == "Enemy C" ? new Vector3(1, 0, 8) : new Vector3(-5.5f, 0, 8));
+        Assert.True(_t.RunUntil(() => _wins == 1, 400), $"not won: {last} is left");
         Assert.True(GameManager.current!._isVictory);
         Assert.True(Hero._inputDisabled);
         Assert.Equal(0, _defeats);
@@ -199,7 +204,7 @@ public sealed class AimAndThrowTests : IDisposable
         // Presses after the win start nothing.
         new Player(_t).Press(HeroAt).DragTo(AtEnemyB, frames: 4).Release();
         _t.Step(60);
-        Assert.Equal(2, _throws.Count);
+        Assert.Equal(3, _throws.Count);
         Assert.False(Hero._aimActivated);
     }
 

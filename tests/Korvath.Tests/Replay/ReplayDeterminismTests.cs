@@ -21,10 +21,10 @@ namespace Korvath.Tests.Replay;
 /// </summary>
 public sealed class ReplayDeterminismTests
 {
-    // Refresh as the summary above says. The first level's script wins it: the three enemies lie where they fell.
-    private const string FirstLevelGolden = "496003e4251781f3";
+    // Refresh as the summary above says. The first level's script wins it: the three ragdolls lie where they fell.
+    private const string FirstLevelGolden = "c63f9035f0fd8883";
     private const string TumbleGolden = "04d83b4549506eed";
-    private const string ArenaThrowsGolden = "ed4efd4cb07f4a54";
+    private const string ArenaThrowsGolden = "59a80a2ec76e660b";
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", name);
 
@@ -37,7 +37,7 @@ public sealed class ReplayDeterminismTests
         var runs = new (string Name, string[] Args, string Golden, string Outcome, string Summary)[]
         {
             ("first level", ["--replay", Script("first-level.txt")], FirstLevelGolden, "replay: won, 0 enemies left",
-                "headless: 400 frames, active scene Classic_Level_1_1 (build index 1)"),
+                "headless: 480 frames, active scene Classic_Level_1_1 (build index 1)"),
             ("tumble", ["--replay", Script("tumble.txt"), "--content-dir", ShieldLevel], TumbleGolden, "replay: playing, 0 enemies left",
                 "headless: 300 frames, active scene Tumble (build index 3)"),
         };

@@ -5,7 +5,7 @@ namespace Korvath.Tests.Window;
 
 /// <summary>
 /// The first level played in the real window under Xvfb with real X input: a press on the hero, a drag onto the
-/// enemy by the crates and a release throw a shield that kills it. The window records what it saw; the recording
+/// enemy by the crates and a release throw a shield that kills it (and a ragdoll may knock a shield on into another). The window records what it saw; the recording
 /// played headless gives the same kill.
 /// </summary>
 public sealed class AimWindowTests : IDisposable
@@ -32,8 +32,11 @@ public sealed class AimWindowTests : IDisposable
 
         var script = InputScript.Load(file);
         Assert.Single(script.Events.OfType<PointerButton>(), b => !b.Pressed);
-        var headless = GameProcess.Run(["--headless", "--replay", file, "--data-dir", Path.Combine(_folder, "headless")]);
+        var headless = GameProcess.Run(["--headless", "--replay", file, "--frames", (script.LastFrame + 120).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(_folder, "headless")]);
         Assert.True(headless.ExitCode == 0, $"exit {headless.ExitCode}: {headless.Error}");
-        Assert.Contains("replay: playing, 2 enemies left", headless.Output);
+        // The recording ends soon after the release; the headless run goes on two seconds for the shield to arrive.
+        // The enemy struck died (its ragdoll may take a neighbour with it): fewer than the level's three are left.
+        Assert.Matches(@"replay: \w+, [0-2] enem(y|ies) left", headless.Output);
     }
 }

@@ -34,9 +34,9 @@ public sealed class WindowTests : IDisposable
 
         return new Dictionary<string, (int, int)>
         {
-            ["Hero"] = At(Of("Hero/Model/Body")),
-            ["Enemy A"] = At(Of("Enemies/Enemy A/Body")),
-            ["Enemy B"] = At(Of("Enemies/Enemy B/Body")),
+            ["Hero"] = At(Of("Hero/Model/Pelvis/Torso/Chest")),
+            ["Enemy A"] = At(Of("Enemies/Enemy A/Model/Pelvis/Torso/Chest")),
+            ["Enemy B"] = At(Of("Enemies/Enemy B/Model/Pelvis/Torso/Chest")),
             ["Crate"] = At(Of("Props/Crate/Lid")),
             ["Bomb"] = At(Of("Props/Bomb/Ball")),
             ["Wall Left"] = At(Of("Stage/Wall Left") + new Vector3(0, 0.75f, 0)),

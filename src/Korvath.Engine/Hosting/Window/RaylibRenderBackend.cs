@@ -23,6 +23,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly WorldPass _world;
     private readonly OverlayPass _overlays;
     private readonly EffectsPass _effects;
+    private readonly AdCardDrawer _adCards;
     private readonly List<IFrameObserver> _observers = [];
     private bool _disposed;
 
@@ -35,6 +36,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _world = new WorldPass(_state, _gpu, _uniforms, _shadows);
         _overlays = new OverlayPass(_state, _gpu, _world);
         _effects = new EffectsPass(_state, _gpu, _uniforms, _world);
+        _adCards = new AdCardDrawer(_state, _overlays);
     }
 
     public int ScreenWidth => _state.ScreenWidth;
@@ -88,6 +90,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
         guiPass();
         _overlays.DrawLabels(engine.Gui.Labels);
+        // An ad covers the whole game, its labels included.
+        _adCards.Draw(engine);
         // By index: a foreach would box the list's enumerator every frame.
         for (var i = 0; i < _observers.Count; i++)
         {

@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Text;
+
+namespace Korvath.Engine.Ads;
+
+/// <summary>The placement kinds the service serves.</summary>
+public enum AdKind
+{
+    Interstitial,
+    Rewarded,
+    Banner,
+    Splash,
+    Native,
+    AutoInterstitial,
+    AutoRewarded,
+}
+
+/// <summary>Why a start, a load or a show failed: the service's error code and message.</summary>
+public sealed record AdError(string Code, string Message)
+{
+    /// <summary>The error as JSON, as the service's own listeners print it.</summary>
+    public string ToJson() => "{\"code\":" + AdJson.Quote(Code) + ",\"desc\":" + AdJson.Quote(Message) + "}";
+}
+
+/// <summary>
+/// What the service tells about an ad event: the placement, the network (ad source) that served it, and for a shown
+/// ad its scenario. Immutable.
+/// </summary>
+public sealed record AdCallbackInfo(string PlacementId, string AdSourceId, string NetworkName, double Ecpm, string ScenarioId)
+{
+    /// <summary>The information as one line of JSON.</summary>
+    public string ToJson() =>
+        "{\"placementId\":" + AdJson.Quote(PlacementId) + ",\"adsourceId\":" + AdJson.Quote(AdSourceId) +
+        ",\"networkName\":" + AdJson.Quote(NetworkName) + ",\"ecpm\":" + Ecpm.ToString("0.##", CultureInfo.InvariantCulture) +
+        ",\"scenarioId\":" + AdJson.Quote(ScenarioId) + "}";
+
+    public override string ToString() => ToJson();
+}
+
+/// <summary>What an app-download event tells: its ad, the sizes and the names.</summary>
+public sealed record AdDownloadInfo(AdCallbackInfo Ad, long TotalBytes, long CurrentBytes, string FileName, string AppName);
+
+/// <summary>Receives the end of a start: exactly one of the two, on the main thread, some frames after the start.</summary>
+public interface IAdInitListener
+{
+    void initSuccess();
+
+    void initFail(string message);
+}
+
+/// <summary>Receives the answer of a location request, on the main thread.</summary>
+public interface IAdLocationListener
+{
+    void didGetUserLocation(int location);
+}
+
+/// <summary>Receives the app-download events of ads that install an app; main thread.</summary>
+public interface IAdDownloadListener
+{
+    void onDownloadStart(AdDownloadInfo info);
+
+    void onDownloadUpdate(AdDownloadInfo info);
+
+    void onDownloadPause(AdDownloadInfo info);
+
+    void onDownloadFinish(AdDownloadInfo info);
+
+    void onDownloadFail(AdDownloadInfo info);
+
+    void onInstalled(AdDownloadInfo info);
+}
+
+internal static class AdJson
+{
+    public static string Quote(string text)
+    {
+        var b = new StringBuilder(text.Length + 2).Append('"');
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '"':
+                    b.Append("\\\"");
+                    break;
+                case '\\':
+                    b.Append("\\\\");
+                    break;
+                case < ' ':
+                    b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    b.Append(c);
+                    break;
+            }
+        }
+
+        return b.Append('"').ToString();
+    }
+}

@@ -1,0 +1,191 @@
+using System.Globalization;
+using Framework;
+using Korvath.Engine;
+using Korvath.Engine.Ads;
+using Korvath.Engine.Logging;
+
+namespace Korvath.Ads;
+
+/// <summary>
+/// Starts the advertising service when it is created, then (once per run, at the first successful start) prepares and
+/// loads the interstitial and rewarded placements; logs their statuses and reloads them after failures with growing
+/// delays. Survives scene changes. The game asks for ads through <see cref="ShowInterstitialAd"/> and
+/// <see cref="ShowRewardedAd"/>; each request's callback runs once, or never when a newer request replaces it.
+/// Main thread only; the service's events arrive on it.
+/// </summary>
+public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
+{
+    /// <summary>Creation: the start-up sequence.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        DontDestroyOnLoad(GameObject);
+        var service = AdService.Running;
+        Log.Info("SDK Start InitializeSdk");
+        Log.Info("Engine version: " + typeof(GameEngine).Assembly.GetName().Version?.ToString());
+        Log.Info("Device Screen size : {" + Engine.Screen.Width.ToString(CultureInfo.InvariantCulture) + ", " +
+            Engine.Screen.Height.ToString(CultureInfo.InvariantCulture) + "}");
+        service.SetChannel("test_channle");
+        service.SetSubChannel("test_sub_channle");
+        service.SetCustomMap(new Dictionary<string, string> { ["unity3d_data"] = "test_data" });
+        service.SetPlacementCustomMap(AdAccount.Get(AdAccount.CustomDataPlacementName),
+            new Dictionary<string, string> { ["unity3d_data_pl"] = "test_data_pl" });
+        service.SetDebugLogging(false);
+        Log.Info("Developer DataConsent: " + service.ConsentLevel.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Developer isEUTrafic: " + service.IsEuTraffic.ToString());
+        service.GetUserLocation(new GetLocationListener());
+        service.SetDownloadListener(new AppDownloadListener());
+        service.Start(AdAccount.Get(AdAccount.SdkAppIdName), AdAccount.Get(AdAccount.SdkKeyName), this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameEngine.Current is null)
+        {
+            return;
+        }
+
+        InterstitialAdOperator.Instance.destroyAd();
+        RewardVideoAdOperator.Instance.destroyAd();
+        BannerAdOperator.Instance.destroyAd();
+    }
+
+    public void ShowInterstitialAd(Action? callback) => InterstitialAdOperator.Instance.ShowWithCallback(callback);
+
+    public void ShowRewardedAd(Action<bool>? callback) => RewardVideoAdOperator.Instance.ShowWithCallback(callback);
+
+    public void initSuccess()
+    {
+        if (InitSdkHelper.IsInited)
+        {
+            return;
+        }
+
+        InitSdkHelper.IsInited = true;
+        InitializeInterstitialAds();
+        InitializeRewardedAds();
+    }
+
+    public void initFail(string message) => Log.Warning("Developer callback SDK initFail:" + message);
+
+    public void statusChange(BaseAdOperator selfer, string status) =>
+        Log.Info("statusChange() >>> selfer: " + selfer.GetType().Name + " status: " + status);
+
+    public void retryLoadAdAttempt(BaseAdOperator selfer, float retryDelay)
+    {
+        Log.Info("retryLoadAdAttempt() >>> selfer: " + selfer.GetType().Name + " retryDelay: " + retryDelay.ToString(CultureInfo.InvariantCulture));
+        var operation = selfer switch
+        {
+            InterstitialAdOperator => nameof(LoadInterstitialAd),
+            RewardVideoAdOperator => nameof(LoadRewardVideoAd),
+            SplashAdOperator => nameof(LoadSplashAd),
+            BannerAdOperator => nameof(LoadBannerAd),
+            NativeAdOperator => nameof(LoadNativeAd),
+            _ => null,
+        };
+        if (operation is not null)
+        {
+            Invoke(operation, retryDelay);
+        }
+    }
+
+    public void InitializeInterstitialAds()
+    {
+        Listen(InterstitialAdOperator.Instance);
+        LoadInterstitialAd();
+    }
+
+    public void InitializeRewardedAds()
+    {
+        Listen(RewardVideoAdOperator.Instance);
+        LoadRewardVideoAd();
+    }
+
+    public void InitializeSplashAds()
+    {
+        Listen(SplashAdOperator.Instance);
+        LoadSplashAd();
+    }
+
+    public void InitializeBannerAds()
+    {
+        Listen(BannerAdOperator.Instance);
+        LoadBannerAd();
+    }
+
+    public void InitializeNativeAds()
+    {
+        Listen(NativeAdOperator.Instance);
+        LoadNativeAd();
+    }
+
+    public void LoadInterstitialAd()
+    {
+        Log.Info("LoadInterstitialAd() >>> ");
+        InterstitialAdOperator.Instance.loadAd();
+    }
+
+    public void LoadRewardVideoAd() => RewardVideoAdOperator.Instance.loadAd();
+
+    public void LoadSplashAd() => SplashAdOperator.Instance.loadAd();
+
+    public void LoadBannerAd() => BannerAdOperator.Instance.loadAd();
+
+    public void LoadNativeAd() => NativeAdOperator.Instance.loadAd();
+
+    public void ShowSplashAd() => SplashAdOperator.Instance.showAd();
+
+    public void ShowBannerAd() => BannerAdOperator.Instance.showAd();
+
+    public void ShowNativeAd() => NativeAdOperator.Instance.showAd();
+
+    public void showGDPRAuth()
+    {
+        Log.Info("Developer showGDPRAuth");
+        AdService.Running.ShowConsentDialog();
+    }
+
+    private void Listen(BaseAdOperator op)
+    {
+        op.statusChangeEvent += statusChange;
+        op.retryLoadAdAttemptEvent += retryLoadAdAttempt;
+        op.initializeAd();
+    }
+
+    /// <summary>Answers the location request: a user in the EU who has not chosen yet is asked for consent.</summary>
+    public sealed class GetLocationListener : IAdLocationListener
+    {
+        public void didGetUserLocation(int location)
+        {
+            Log.Info("Developer callback didGetUserLocation(): " + location.ToString(CultureInfo.InvariantCulture));
+            var service = AdService.Running;
+            if (location == AdService.LocationInEu && service.ConsentLevel == AdService.ConsentUnknown)
+            {
+                service.ShowConsentDialog();
+            }
+        }
+    }
+
+    /// <summary>Logs the app-download events of ads that install an app.</summary>
+    public sealed class AppDownloadListener : IAdDownloadListener
+    {
+        public void onDownloadStart(AdDownloadInfo info) => Log.Info("Developer onDownloadStart------->" + Full(info));
+
+        public void onDownloadUpdate(AdDownloadInfo info) => Log.Info("Developer onDownloadUpdate------->" + Full(info));
+
+        public void onDownloadPause(AdDownloadInfo info) => Log.Info("Developer onDownloadPause------->" + Full(info));
+
+        public void onDownloadFinish(AdDownloadInfo info) =>
+            Log.Info("Developer onDownloadFinish------->" + info.Ad.ToJson() + "\n, totalBytes: " + info.TotalBytes.ToString(CultureInfo.InvariantCulture) +
+                "\n, fileName: " + info.FileName + ", appName: " + info.AppName);
+
+        public void onDownloadFail(AdDownloadInfo info) => Log.Info("Developer onDownloadFail------->" + Full(info));
+
+        public void onInstalled(AdDownloadInfo info) =>
+            Log.Info("Developer onInstalled------->" + info.Ad.ToJson() + "\n, fileName: " + info.FileName + ", appName: " + info.AppName);
+
+        private static string Full(AdDownloadInfo info) =>
+            info.Ad.ToJson() + "\n, totalBytes: " + info.TotalBytes.ToString(CultureInfo.InvariantCulture) + ", currBytes:" +
+            info.CurrentBytes.ToString(CultureInfo.InvariantCulture) + "\n, fileName: " + info.FileName + ", appName: " + info.AppName;
+    }
+}

@@ -1,0 +1,162 @@
+using Korvath.Engine;
+using Korvath.Engine.Ads;
+using Korvath.Engine.Logging;
+
+namespace Korvath.Ads;
+
+/// <summary>
+/// The rewarded placement: the pending callback gets true only when the reward arrives while it is pending, false in
+/// every other outcome; whichever comes first settles it. Main thread.
+/// </summary>
+public sealed class RewardVideoAdOperator : BaseAdOperator
+{
+    private static RewardVideoAdOperator? instance;
+
+    static RewardVideoAdOperator() => GameEngine.ClearWhenDisposed(static () => instance = null);
+
+    private RewardVideoAdOperator()
+    {
+    }
+
+    public static RewardVideoAdOperator Instance => instance ??= new RewardVideoAdOperator();
+
+    public static string mPlacementId_rewardvideo_all => AdAccount.Get(AdAccount.RewardVideoName);
+
+    /// <summary>The callback of the pending show request, or null.</summary>
+    public Action<bool>? _showCallback;
+
+    /// <summary>Stores <paramref name="callback"/> as the pending one (replacing any earlier) and shows.</summary>
+    public void ShowWithCallback(Action<bool>? callback)
+    {
+        _showCallback = callback;
+        showAd();
+    }
+
+    public override void initializeAd()
+    {
+        var c = Service.Rewarded;
+        c.LoadSucceeded += onAdLoad;
+        c.LoadFailed += onAdLoadFail;
+        c.Rewarded += onReward;
+        c.Closed += onAdVideoClosedEvent;
+        c.VideoFailed += onAdVideoPlayFailure;
+        c.VideoStarted += onAdVideoStartEvent;
+        c.VideoEnded += onAdVideoEndEvent;
+        c.Clicked += onAdClick;
+        c.PlayAgainStarted += onRewardedVideoAdAgainPlayStart;
+        c.PlayAgainEnded += onRewardedVideoAdAgainPlayEnd;
+        c.PlayAgainClicked += onRewardedVideoAdAgainPlayClicked;
+        c.PlayAgainRewarded += onAgainReward;
+        c.PlayAgainFailed += onRewardedVideoAdAgainPlayFail;
+        c.AdSourceLoading += InterstitialAdOperator.startLoadingADSource;
+        c.AdSourceLoaded += InterstitialAdOperator.finishLoadingADSource;
+        c.AdSourceFailed += InterstitialAdOperator.failToLoadADSource;
+        c.BiddingStarted += InterstitialAdOperator.startBiddingADSource;
+        c.BiddingFinished += InterstitialAdOperator.finishBiddingADSource;
+        c.BiddingFailed += InterstitialAdOperator.failBiddingADSource;
+    }
+
+    public override void destroyAd()
+    {
+        var c = Service.Rewarded;
+        c.LoadSucceeded -= onAdLoad;
+        c.LoadFailed -= onAdLoadFail;
+        c.Rewarded -= onReward;
+        c.Closed -= onAdVideoClosedEvent;
+        c.VideoFailed -= onAdVideoPlayFailure;
+        c.VideoStarted -= onAdVideoStartEvent;
+        c.VideoEnded -= onAdVideoEndEvent;
+        c.Clicked -= onAdClick;
+        c.PlayAgainStarted -= onRewardedVideoAdAgainPlayStart;
+        c.PlayAgainEnded -= onRewardedVideoAdAgainPlayEnd;
+        c.PlayAgainClicked -= onRewardedVideoAdAgainPlayClicked;
+        c.PlayAgainRewarded -= onAgainReward;
+        c.PlayAgainFailed -= onRewardedVideoAdAgainPlayFail;
+        c.AdSourceLoading -= InterstitialAdOperator.startLoadingADSource;
+        c.AdSourceLoaded -= InterstitialAdOperator.finishLoadingADSource;
+        c.AdSourceFailed -= InterstitialAdOperator.failToLoadADSource;
+        c.BiddingStarted -= InterstitialAdOperator.startBiddingADSource;
+        c.BiddingFinished -= InterstitialAdOperator.finishBiddingADSource;
+        c.BiddingFailed -= InterstitialAdOperator.failBiddingADSource;
+    }
+
+    public override void loadAd()
+    {
+        var id = mPlacementId_rewardvideo_all;
+        Service.SetPlacementCustomMap(id, new Dictionary<string, string> { ["placement_custom_key"] = "placement_custom" });
+        setLoading(StatusLoading);
+        Service.Rewarded.Load(id, new Dictionary<string, string> { ["UserId"] = "test_user_id", ["UserExtraData"] = "test_user_extra_data" });
+    }
+
+    public override void showAd()
+    {
+        var id = mPlacementId_rewardvideo_all;
+        if (Service.Rewarded.IsReady(id))
+        {
+            Service.Rewarded.Show(id);
+            return;
+        }
+
+        setAdReadyStatus(false);
+        Settle(false);
+    }
+
+    private void Settle(bool rewarded)
+    {
+        var callback = _showCallback;
+        _showCallback = null;
+        callback?.Invoke(rewarded);
+    }
+
+    private void onAdLoad(string placementId)
+    {
+        Log.Info("Developer callback onAdLoad :" + placementId);
+        setLoadSuccess();
+    }
+
+    private void onAdLoadFail(string placementId, AdError error)
+    {
+        Log.Info("Developer callback onAdLoadFail : : " + placementId + "--erg.errorCode:" + error.Code + "--msg:" + error.Message);
+        setLoadFailed(error, StatusLoadFailed);
+        retryAdAttempt();
+        Settle(false);
+    }
+
+    private void onReward(string placementId, AdCallbackInfo info)
+    {
+        Log.Info("Developer onReward------->" + info.ToJson());
+        Settle(true);
+    }
+
+    private void onAdVideoClosedEvent(string placementId, AdCallbackInfo info)
+    {
+        Log.Info("Developer onAdVideoClosedEvent------->" + info.ToJson());
+        Settle(false);
+        loadAd();
+    }
+
+    private void onAdVideoPlayFailure(string placementId, AdError error, AdCallbackInfo info)
+    {
+        Log.Info(error.ToJson());
+        loadAd();
+        Settle(false);
+    }
+
+    private void onAdVideoStartEvent(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoStartEvent------->" + info.ToJson());
+
+    private void onAdVideoEndEvent(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoEndEvent------->" + info.ToJson());
+
+    private void onAdClick(string placementId, AdCallbackInfo info) =>
+        Log.Info("Developer callback onAdClick :" + placementId + "->" + info.ToJson());
+
+    private void onRewardedVideoAdAgainPlayStart(string placementId, AdCallbackInfo info) => Log.Info("Developer onRewardedVideoAdAgainPlayStart------->" + info.ToJson());
+
+    private void onRewardedVideoAdAgainPlayEnd(string placementId, AdCallbackInfo info) => Log.Info("Developer onRewardedVideoAdAgainPlayEnd------->" + info.ToJson());
+
+    private void onRewardedVideoAdAgainPlayClicked(string placementId, AdCallbackInfo info) => Log.Info("Developer onRewardedVideoAdAgainPlayClicked------->" + info.ToJson());
+
+    private void onAgainReward(string placementId, AdCallbackInfo info) => Log.Info("Developer onAgainReward------->" + info.ToJson());
+
+    private void onRewardedVideoAdAgainPlayFail(string placementId, AdError error) =>
+        Log.Info("Developer onRewardedVideoAdAgainPlayFail------code:" + error.Code + "---message:" + error.Message);
+}
