@@ -323,6 +323,25 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.Single(_t.Log.Infos, l => l.EndsWith(" NAME Guard", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AnEnemyOfTheLevel_MadeMovable_WalksItsLoopOnTheWalkClip()
+    {
+        // Two posts in the open stage before the hero; the shipped enemy walks between them by its clip's root motion.
+        var posts = new[] { new Vector3(-2, 0, -3), new Vector3(2, 0, -3) }
+            .Select((p, i) => { var w = new GameObject($"Post {i}"); w.Transform.Position = p; return w.Transform; }).ToArray();
+        var walker = Component.Instantiate(_t.Engine.Templates.Get("enemies/Enemy"), posts[0].Position, Quaternion.Identity);
+        walker.Tag = "Untagged";
+        walker.Name = "Walker";
+        var enemy = walker.GetComponent<Enemy>()!;
+        enemy._movableEnemy = true;
+        enemy._moveTargets = posts;
+        _t.Log.Clear();
+
+        Assert.True(_t.RunUntil(() => _t.Log.Infos.Count(l => l.EndsWith(" NAME Walker", StringComparison.Ordinal)) >= 3, 1800),
+            $"the walker logged {_t.Log.Infos.Count(l => l.EndsWith(" NAME Walker", StringComparison.Ordinal))} arrivals, now at {walker.Transform.Position}");
+        Assert.True(enemy._animation!.ClipsPlay);
+    }
+
     private IEnumerable<Shield> FlyingShields() =>
         _t.Engine.Scenes.ActiveScene.RootObjects.Select(g => g.GetComponent<Shield>()).OfType<Shield>().Where(s => s.IsThrown);
 
