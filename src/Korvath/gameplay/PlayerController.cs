@@ -1,16 +1,33 @@
 using System.Numerics;
+using Korvath.Audio;
 using Korvath.Engine;
+using Korvath.Engine.Audio;
+using Korvath.Engine.Cameras;
+using Korvath.Engine.Input;
+using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
+using Korvath.Engine.Physics;
+using Korvath.Engine.Rendering;
 using Korvath.Engine.Shared;
+using Korvath.Engine.UI;
 
 namespace Korvath.Gameplay;
 
 /// <summary>
-/// The hero's controller. For now only its throw event is here, so that shields can listen to it; aiming, throwing,
-/// the shield supply and the hero's poses arrive with the rest of the player.
+/// The hero. A press on the stage starts an aim; while it is held the point under the pointer sets the throw
+/// direction, a preview line runs from the hero to the first obstacle that way and the model turns to face it; the
+/// release starts the throw animation, whose release moment throws the shield in the hand (<see cref="Throw"/>) and
+/// whose later moment puts the next one into the hand (<see cref="SpawnShield"/>). Each throw counts against the
+/// level's budget (<see cref="ScoreHandler.curNumberOfThrows"/>); with none left no aim starts. Main thread only.
 /// </summary>
 public sealed class PlayerController : Component
 {
+    /// <summary>The engine's ignore-raycast layer: the camera ray looks through it.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    private const float CameraRayLength = 1000f;
+    private const float AimRayLength = 100f;
+
     /// <summary>
     /// Raised at the release of a throw with the direction (unit length), the spawn position and whether it was the
     /// last throw of the budget. Main thread. Held shields listen to it from the moment they are enabled.
@@ -19,4 +36,384 @@ public sealed class PlayerController : Component
 
     // Its listeners are one run's objects: the next engine in the process starts with none.
     static PlayerController() => GameEngine.ClearWhenDisposed(static () => throwEvent = new());
+
+    public List<GameObject> listShield = [];
+    public GameObject? _shieldPrefab;
+    public GameObject? _shield;
+    public Transform? _shieldPivotPoint;
+    public Vector3 _targetPoint;
+    public Vector3 throwDirection;
+    public bool _inputDisabled;
+    public Transform? _modelTransform;
+    public CharacterAnimation? _animation;
+    public LineRenderer? _lineRenderer;
+    public Material? _lineMaterial;
+    public float _aimRayOffset;
+    public float _aimYOffset = 0.2f;
+    public LayerSet _aimLayers = LayerSet.All;
+    public bool _aimActivated;
+    public List<AudioClip> _throwClips = [];
+
+    /// <summary>Colour of the dashed preview line.</summary>
+    public Color _lineColor = new(1f, 1f, 1f, 0.9f);
+
+    // Up to three hit points of one aim, kept between calls so that aiming allocates nothing.
+    [NonSerialized]
+    private readonly Vector3[] _aimHits = new Vector3[3];
+
+    [NonSerialized]
+    private readonly Vector3[] _linePoints = new Vector3[2];
+
+    /// <summary>The throws this hero made, counted when each left the hand.</summary>
+    public int ThrowCount { get; private set; }
+
+    protected override void OnEnable()
+    {
+        throwEvent = new GameEvent<Vector3, Vector3, bool>();
+        _inputDisabled = false;
+    }
+
+    protected override void OnDisable() => throwEvent = new GameEvent<Vector3, Vector3, bool>();
+
+    protected override void Start()
+    {
+        TakeLineMaterial();
+
+        // The shop's shield choice arrives with the preference store; until then the first shield of the list.
+        _shieldPrefab = listShield.Count > 0 ? listShield[0] : _shieldPrefab;
+        if (_shieldPrefab is null)
+        {
+            Log.Error($"[PlayerController] '{Name}' has no shield to throw: its listShield is empty.");
+        }
+        else if (_shieldPrefab.GetComponent<Shield>()?.capsuleCollider is { } capsule)
+        {
+            // The shield's body as it flies: its capsule's radius at the template's scale.
+            var s = _shieldPrefab.Transform.LossyScale;
+            _aimRayOffset = capsule.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        }
+
+        _aimActivated = false;
+        SpawnShield();
+
+        GameManager.levelCompletedEvent?.AddListener(DisableInput);
+        GameManager.levelCompletedEvent?.AddListener(VictoryAnimation);
+        GameManager.gameOverEvent?.AddListener(DisableInput);
+        GameManager.gameOverEvent?.AddListener(DefeatAnimation);
+        if (_animation is not null)
+        {
+            _animation.spawnShieldEvent.AddListener(SpawnShield);
+            _animation.throwEvent.AddListener(Throw);
+        }
+    }
+
+    private void TakeLineMaterial()
+    {
+        if (_lineRenderer is null)
+        {
+            return;
+        }
+
+        // The renderer's own instance: the dashes repeat along the line by the texture scale set while aiming.
+        var material = new Material((Shader?)null, "Aim line") { MainTexture = DashTexture(), Color = _lineColor };
+        material.MainTextureScale = Vector2.One;
+        _lineRenderer.material = material;
+        _lineMaterial = material;
+        _lineRenderer.Enabled = false;
+    }
+
+    /// <summary>One dash and one gap along u: with the texture scale at the line's length, a dash each unit.</summary>
+    private static Texture2D DashTexture()
+    {
+        var texture = new Texture2D("Aim dashes", 8, 1) { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Point };
+        for (var x = 0; x < 8; x++)
+        {
+            texture.SetPixel(x, 0, x < 5 ? Color.White : new Color(1f, 1f, 1f, 0f));
+        }
+
+        texture.Apply();
+        return texture;
+    }
+
+    protected override void Update()
+    {
+        if (!_inputDisabled)
+        {
+            HandleInput();
+        }
+
+        TurnToRest();
+    }
+
+    private void HandleInput()
+    {
+        if (Input.TouchCount > 0 && ScoreHandler.curNumberOfThrows >= 1)
+        {
+            var touch = Input.GetTouch(0);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    if (!EventSystem.IsPointerOverGameObject(touch.FingerId))
+                    {
+                        BeginAim();
+                    }
+
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (_aimActivated)
+                    {
+                        AimThroughPointer();
+                    }
+
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    // A touch the system takes away throws exactly like a lifted one.
+                    if (_aimActivated && !Vec3.AreEqual(_targetPoint, Vector3.Zero))
+                    {
+                        Release();
+                    }
+
+                    break;
+            }
+
+            return;
+        }
+
+        if (Input.GetMouseButtonDown(MouseButton.Left) && ScoreHandler.curNumberOfThrows >= 1
+            && !EventSystem.IsPointerOverGameObject())
+        {
+            BeginAim();
+        }
+
+        if (Input.GetMouseButton(MouseButton.Left) && _aimActivated)
+        {
+            AimThroughPointer();
+        }
+        else if (Input.GetMouseButtonUp(MouseButton.Left) && !Vec3.AreEqual(_targetPoint, Vector3.Zero) && _aimActivated)
+        {
+            Release();
+        }
+    }
+
+    private void BeginAim()
+    {
+        _aimActivated = true;
+        if (_animation is not null)
+        {
+            _animation.IsAim = true;
+        }
+
+        if (!_shield.IsAlive())
+        {
+            SpawnShield();
+        }
+    }
+
+    private void Release()
+    {
+        _aimActivated = false;
+        if (_animation is null)
+        {
+            // A hero without an animation driver throws at once.
+            Throw();
+            return;
+        }
+
+        _animation.IsAim = false;
+        _animation.IsThrow = true;
+    }
+
+    private void AimThroughPointer()
+    {
+        if (Camera.Main is { } camera)
+        {
+            Aim(camera.ScreenPointToRay(Input.MousePosition));
+        }
+    }
+
+    /// <summary>
+    /// Aims along the stage point that <paramref name="ray"/> meets: sets the target point and the (level) throw
+    /// direction, draws the preview to the first obstacle the shield's body would meet, and turns the model.
+    /// </summary>
+    public void Aim(Ray ray)
+    {
+        if (_lineRenderer is not null)
+        {
+            _lineRenderer.Enabled = true;
+        }
+
+        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, CameraRayLength, LayerSet.All.Without(IgnoreRaycastLayer)))
+        {
+            return;
+        }
+
+        var h = hit.Point;
+        var p = Transform.Position;
+        var o = new Vector3(p.X, p.Y + _aimYOffset, p.Z);
+        var prev = Vec3.Normalize(throwDirection);
+        var side = new Vector3(-prev.Z, 0f, prev.X) * _aimRayOffset;
+
+        _targetPoint = new Vector3(h.X, o.Y, h.Z);
+        throwDirection = _targetPoint - o;
+        var dir = Vec3.Normalize(throwDirection);
+
+        // The centre line and the two edges of the shield's body.
+        var hits = 0;
+        var centreHit = Physics.Raycast(o, dir, out var centre, AimRayLength, _aimLayers);
+        if (centreHit)
+        {
+            _aimHits[hits++] = centre.Point;
+        }
+
+        if (Physics.Raycast(o + side, dir, out var left, AimRayLength, _aimLayers))
+        {
+            _aimHits[hits++] = left.Point;
+        }
+
+        if (Physics.Raycast(o - side, dir, out var right, AimRayLength, _aimLayers))
+        {
+            _aimHits[hits++] = right.Point;
+        }
+
+        var reach = ReachOf(o, _aimHits.AsSpan(0, hits));
+        var length = MathF.Min(reach, AimRayLength);
+        _linePoints[0] = o;
+        _linePoints[1] = o + dir * length;
+        _lineRenderer?.SetPositions(_linePoints);
+        _lineMaterial?.SetVector(Material.MainTextureScaleProperty, new Vector4(DashScale(Vector3.Distance(_linePoints[0], _linePoints[1])), 1f, 0f, 0f));
+
+        if (Engine.Application.IsDeveloper)
+        {
+            DebugLines.DrawRay(o, dir * length, Color.Green);
+            DebugLines.DrawRay(o + side, dir * length, Color.Green);
+            DebugLines.DrawRay(o - side, dir * length, Color.Green);
+        }
+
+        if (centreHit && _modelTransform is not null)
+        {
+            var toward = centre.Point - _modelTransform.Position;
+            if (toward.LengthSquared() > 1e-10f)
+            {
+                _modelTransform.Rotation = Euler.LookRotation(toward);
+                _modelTransform.Rotation = Euler.FromDegrees(0f, _modelTransform.EulerAngles.Y, 0f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The distance from <paramref name="origin"/> to the first obstacle among the aim rays' hit points: the first
+    /// point sets it, and a later one replaces it only when more than 1 unit nearer. +infinity without points.
+    /// </summary>
+    public static float ReachOf(Vector3 origin, ReadOnlySpan<Vector3> hits)
+    {
+        var reach = float.PositiveInfinity;
+        foreach (var point in hits)
+        {
+            var d = Vector3.Distance(origin, point);
+            if (reach - d > 1f)
+            {
+                reach = d;
+            }
+        }
+
+        return reach;
+    }
+
+    /// <summary>The dashes' texture scale for a line <paramref name="length"/> long: the length to the nearest half, halves to even.</summary>
+    public static float DashScale(float length) => MathF.Round(2f * length, MidpointRounding.ToEven) / 2f;
+
+    private void TurnToRest()
+    {
+        if (_modelTransform is null || (_animation is not null && (_animation.isAim || _animation.isThrow)))
+        {
+            return;
+        }
+
+        var e = _modelTransform.EulerAngles;
+        if (Vec3.AreEqual(new Vector3(Wrap360(e.X), Wrap360(e.Y), Wrap360(e.Z)), Vector3.Zero))
+        {
+            return;
+        }
+
+        var t = MathF.Min(1f, 4f * Time.DeltaTime);
+        _modelTransform.Rotation = Quaternion.Normalize(Quaternion.Lerp(_modelTransform.Rotation, Quaternion.Identity, t));
+    }
+
+    private static float Wrap360(float degrees)
+    {
+        var d = degrees % 360f;
+        return d < 0f ? d + 360f : d;
+    }
+
+    /// <summary>
+    /// Puts a new shield into the hand, if the hand is empty and throws remain. Called before the first frame, by a
+    /// press with an empty hand, and by the throw clip's moment at which the hand takes the next shield.
+    /// </summary>
+    public void SpawnShield()
+    {
+        if (_shield.IsAlive() || ScoreHandler.curNumberOfThrows < 1 || _shieldPrefab is null)
+        {
+            return;
+        }
+
+        var pivot = _shieldPivotPoint ?? Transform;
+        var shield = Instantiate(_shieldPrefab, pivot.Position, Quaternion.Identity);
+        shield.Transform.SetParent(pivot, worldPositionStays: true);
+        shield.Transform.LocalRotation = _shieldPrefab.Transform.Rotation;
+        _shield = shield;
+    }
+
+    /// <summary>
+    /// The throw clip's release moment: counts the throw, hides the preview, and sends the held shield along the aim
+    /// from the hand's distance in front of the hero, marking the budget's last throw.
+    /// </summary>
+    public void Throw()
+    {
+        ScoreHandler.curNumberOfThrows--;
+        ThrowCount++;
+        if (_lineRenderer is not null)
+        {
+            _lineRenderer.Enabled = false;
+        }
+
+        _shield = null;
+        var dir = Vec3.Normalize(throwDirection);
+        var p = Transform.Position;
+        var pivot = _shieldPivotPoint?.Position ?? p;
+        var r = new Vector2(pivot.X - p.X, pivot.Z - p.Z).Length();
+        var spawn = p + r * dir;
+        throwEvent.Raise(dir, spawn, ScoreHandler.curNumberOfThrows <= 0);
+
+        // Without a throw sound the throw is silent.
+        if (_throwClips.Count > 0)
+        {
+            var clip = _throwClips[EngineRandom.Range(0, _throwClips.Count)];
+            AudioManager.PlayClipAtPosition(clip, p, 1f, 10f, EngineRandom.Range(0.9f, 1.2f));
+        }
+
+        // The HUD's throw icons arrive with the HUD.
+        if (_animation is not null)
+        {
+            _animation.IsThrow = false;
+        }
+    }
+
+    private void DisableInput() => _inputDisabled = true;
+
+    private void VictoryAnimation()
+    {
+        if (_animation is not null)
+        {
+            _animation.IsVictory = true;
+        }
+    }
+
+    private void DefeatAnimation()
+    {
+        if (_animation is not null)
+        {
+            _animation.IsDefeated = true;
+        }
+    }
 }

@@ -21,10 +21,10 @@ namespace Korvath.Tests.Replay;
 /// </summary>
 public sealed class ReplayDeterminismTests
 {
-    // Refresh as the summary above says.
-    private const string FirstLevelGolden = "661519ed3575deb1";
+    // Refresh as the summary above says. The first level's script wins it: the three ragdolls lie where they fell.
+    private const string FirstLevelGolden = "c63f9035f0fd8883";
     private const string TumbleGolden = "04d83b4549506eed";
-    private const string ArenaThrowsGolden = "04da1209eb284a27";
+    private const string ArenaThrowsGolden = "59a80a2ec76e660b";
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", name);
 
@@ -36,8 +36,8 @@ public sealed class ReplayDeterminismTests
         using var temp = new TempFolder();
         var runs = new (string Name, string[] Args, string Golden, string Outcome, string Summary)[]
         {
-            ("first level", ["--replay", Script("first-level.txt")], FirstLevelGolden, "replay: playing, 3 enemies left",
-                "headless: 360 frames, active scene Classic_Level_1_1 (build index 2)"),
+            ("first level", ["--replay", Script("first-level.txt")], FirstLevelGolden, "replay: won, 0 enemies left",
+                "headless: 480 frames, active scene Classic_Level_1_1 (build index 2)"),
             ("tumble", ["--replay", Script("tumble.txt"), "--content-dir", ShieldLevel], TumbleGolden, "replay: playing, 0 enemies left",
                 "headless: 300 frames, active scene Tumble (build index 3)"),
         };
