@@ -113,10 +113,12 @@ public sealed class PlayerController : Component
             return;
         }
 
-        // The renderer's own instance: the dashes repeat along the line by the texture scale set while aiming.
+        // The renderer's own instance: the dashes span the line by the texture scale set while aiming, its length to the
+        // nearest half, so they keep one spacing on every length.
         var material = new Material((Shader?)null, "Aim line") { MainTexture = DashTexture(), Color = _lineColor };
         material.MainTextureScale = Vector2.One;
         _lineRenderer.material = material;
+        _lineRenderer.textureMode = LineTextureMode.Stretch;
         _lineMaterial = material;
         _lineRenderer.Enabled = false;
     }
