@@ -3,13 +3,27 @@ using Korvath.Engine.Shared;
 
 namespace Korvath.Engine.Rendering;
 
+/// <summary>How a line's texture runs along it.</summary>
+public enum LineTextureMode
+{
+    /// <summary>
+    /// The texture spans the whole line once, repeated "_mainTextureScale" x times: u runs from 0 to that scale,
+    /// whatever the line's length. A scale that follows the length keeps the repeats a constant world size.
+    /// </summary>
+    Stretch,
+
+    /// <summary>The texture repeats every world unit × "_mainTextureScale" x: u runs from 0 to length × scale.</summary>
+    Tile,
+}
+
 /// <summary>
-/// A line through world points drawn as a ribbon that always faces the camera. Its material's texture repeats
-/// along the line: u runs from 0 to the line's length × the material's "_mainTextureScale" x.
+/// A line through world points drawn as a ribbon that always faces the camera. Its material's texture runs along the
+/// line by <see cref="textureMode"/> and the material's "_mainTextureScale" x. Main thread.
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
     public Vector3[] positions = [];
+    public LineTextureMode textureMode = LineTextureMode.Stretch;
     public float startWidth = 0.1f;
     public float endWidth = 0.1f;
     public Color startColor = Color.White;
@@ -62,6 +76,18 @@ public sealed class LineRenderer : Renderer
 
             return length;
         }
+    }
+
+    /// <summary>
+    /// The texture's u at <paramref name="distance"/> along a line <paramref name="length"/> long, by
+    /// <see cref="textureMode"/> and the material's texture scale x.
+    /// </summary>
+    public float TextureU(float distance, float length)
+    {
+        var scale = material?.MainTextureScale.X ?? 1f;
+        return textureMode == LineTextureMode.Tile
+            ? distance * scale
+            : distance / Math.Max(1e-5f, length) * scale;
     }
 
     public override Bounds Bounds

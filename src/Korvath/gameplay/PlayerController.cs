@@ -10,6 +10,7 @@ using Korvath.Engine.Physics;
 using Korvath.Engine.Rendering;
 using Korvath.Engine.Shared;
 using Korvath.Engine.UI;
+using Korvath.Foundation;
 
 namespace Korvath.Gameplay;
 
@@ -24,6 +25,12 @@ public sealed class PlayerController : Component
 {
     /// <summary>The engine's ignore-raycast layer: the camera ray looks through it.</summary>
     public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>The preference key of the worn shield: an index into <see cref="listShield"/>.</summary>
+    public const string PPK_SHIELD = "shield";
+
+    /// <summary>The preference key of the worn hero skin: an index into <see cref="Skins"/>.</summary>
+    public const string PPK_SKIN = "skin";
 
     private const float CameraRayLength = 1000f;
     private const float AimRayLength = 100f;
@@ -54,6 +61,9 @@ public sealed class PlayerController : Component
     public bool _aimActivated;
     public List<AudioClip> _throwClips = [];
 
+    /// <summary>The hero's skin models, one worn at a time, in the shop's order.</summary>
+    public List<GameObject> Skins = [];
+
     /// <summary>Colour of the dashed preview line.</summary>
     public Color _lineColor = new(1f, 1f, 1f, 0.9f);
 
@@ -79,8 +89,11 @@ public sealed class PlayerController : Component
     {
         TakeLineMaterial();
 
-        // The shop's shield choice arrives with the preference store; until then the first shield of the list.
-        _shieldPrefab = listShield.Count > 0 ? listShield[0] : _shieldPrefab;
+        // The hand that holds the shields belongs to the worn skin, so the skin is put on before the first shield.
+        SetSkins();
+
+        var shieldIndex = Chosen(PPK_SHIELD, listShield.Count);
+        _shieldPrefab = listShield.Count > 0 ? listShield[shieldIndex] : _shieldPrefab;
         if (_shieldPrefab is null)
         {
             Log.Error($"[PlayerController] '{Name}' has no shield to throw: its listShield is empty.");
@@ -106,6 +119,78 @@ public sealed class PlayerController : Component
         }
     }
 
+    /// <summary>
+    /// Wears the skin stored under "skin": every other skin model is deactivated, and the model that turns, animates
+    /// and holds the shields becomes the worn one (the same parts under it as under the first).
+    /// </summary>
+    public void SetSkins()
+    {
+        if (Skins.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var skin in Skins)
+        {
+            skin?.SetActive(false);
+        }
+
+        var worn = Skins[Chosen(PPK_SKIN, Skins.Count)];
+        if (worn is null)
+        {
+            return;
+        }
+
+        worn.SetActive(true);
+        var model = worn.Transform;
+        if (_modelTransform is { } oldModel && oldModel != model)
+        {
+            if (_shieldPivotPoint is { } pivot && pivot.IsChildOf(oldModel) && PathBelow(oldModel, pivot) is { } path)
+            {
+                _shieldPivotPoint = model.Find(path) ?? _shieldPivotPoint;
+            }
+
+            _modelTransform = model;
+        }
+
+        if (worn.GetComponent<CharacterAnimation>() is { } animation)
+        {
+            _animation = animation;
+        }
+    }
+
+    /// <summary>
+    /// The index stored under <paramref name="key"/> (0 when absent) when it lies within a list of
+    /// <paramref name="count"/>; otherwise the first entry, with a warning: the shop offers a look this hero lacks.
+    /// </summary>
+    private int Chosen(string key, int count)
+    {
+        var index = PlayerPrefs.GetInt(key, 0);
+        if (index >= 0 && index < count)
+        {
+            return index;
+        }
+
+        if (count > 0)
+        {
+            Log.Warning($"[PlayerController] '{Name}' has no entry {index} for the stored \"{key}\" (it has {count}); wearing the first.");
+        }
+
+        return 0;
+    }
+
+    private static string? PathBelow(Transform root, Transform part)
+    {
+        var names = new List<string>();
+        for (var t = part; t is not null && t != root; t = t.Parent)
+        {
+            names.Add(t.Name);
+        }
+
+        names.Reverse();
+        return names.Count > 0 ? string.Join('/', names) : null;
+    }
+
     private void TakeLineMaterial()
     {
         if (_lineRenderer is null)
@@ -113,10 +198,12 @@ public sealed class PlayerController : Component
             return;
         }
 
-        // The renderer's own instance: the dashes repeat along the line by the texture scale set while aiming.
+        // The renderer's own instance: the dashes span the line by the texture scale set while aiming, its length to the
+        // nearest half, so they keep one spacing on every length.
         var material = new Material((Shader?)null, "Aim line") { MainTexture = DashTexture(), Color = _lineColor };
         material.MainTextureScale = Vector2.One;
         _lineRenderer.material = material;
+        _lineRenderer.textureMode = LineTextureMode.Stretch;
         _lineMaterial = material;
         _lineRenderer.Enabled = false;
     }

@@ -145,7 +145,6 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         var material = line.material;
         var texture = material?.MainTexture is { } t ? gpu.TextureOf(t) : gpu.White;
         var tint = material?.Color ?? EngineColor.White;
-        var scale = material?.MainTextureScale.X ?? 1f;
         var n = Math.Min(line.positionCount, line.positions.Length);
         var total = Math.Max(1e-5f, line.Length);
         var unlit = uniforms.Unlit?.Handle;
@@ -171,7 +170,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
             var wb = float.Lerp(line.startWidth, line.endWidth, (run + length) / total) * 0.5f;
             var ca = RaylibConversion.ToRl(RaylibConversion.Multiply(EngineColor.Lerp(line.startColor, line.endColor, run / total), tint));
             var cb = RaylibConversion.ToRl(RaylibConversion.Multiply(EngineColor.Lerp(line.startColor, line.endColor, (run + length) / total), tint));
-            var u2 = u + length * scale;
+            var u2 = line.TextureU(run + length, total);
             calls.RibbonVertex(a - side * wa, u, 0, ca);
             calls.RibbonVertex(a + side * wa, u, 1, ca);
             calls.RibbonVertex(b + side * wb, u2, 1, cb);
