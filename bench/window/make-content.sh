@@ -9,8 +9,16 @@ fi
 here="$(cd "$(dirname "$0")" && pwd)"
 content="$here/../../content"
 out="$1"
-rm -rf "$out"
+# Only a folder this script wrote before (it leaves a marker) is replaced; any other folder with files is refused.
+if [ -e "$out" ] && [ -n "$(ls -A "$out")" ]; then
+    if [ ! -f "$out/.bench-content" ]; then
+        echo "$0: $out has files and was not written by this script; give an empty or new folder" >&2
+        exit 1
+    fi
+    rm -rf "$out"
+fi
 mkdir -p "$out"
+touch "$out/.bench-content"
 cp -R "$content/." "$out/"
 cp "$here"/Bench_*.json "$out/scenes/"
 scenes=""
