@@ -254,11 +254,11 @@ internal static partial class NativeReferences
                     Member((MemberReferenceHandle)handle);
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    spec.DecodeSignature(this, null);
-                    if (spec.Method.Kind == HandleKind.MemberReference)
+                    var generic = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    generic.DecodeSignature(this, null);
+                    if (generic.Method.Kind == HandleKind.MemberReference)
                     {
-                        Member((MemberReferenceHandle)spec.Method);
+                        Member((MemberReferenceHandle)generic.Method);
                     }
 
                     break;
