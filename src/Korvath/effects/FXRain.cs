@@ -8,6 +8,9 @@ public sealed class FXRain : CameraEffect
 {
     private static readonly string[] CoordNames = ["Coord1", "Coord2", "Coord3", "Coord4"];
 
+    // The size curve holds no state, so one serves every frame and every rain effect.
+    private static readonly DropCurve Curve = new();
+
     public float Speed = 1f;
     public float Fade = 1f;
     public Vector4[] Coord = new Vector4[4];
@@ -34,12 +37,10 @@ public sealed class FXRain : CameraEffect
         m.SetFloat("_Speed", Speed);
         m.SetVector("_ScreenResolution", ScreenResolution(source));
         RequestDepth();
-        // A fresh curve each frame, as the drops were tuned against.
-        var curve = new DropCurve();
         for (var k = 0; k < 4 && k < Coord.Length; k++)
         {
             Coord[k] = EffectRules.AdvanceDrop(Coord[k], random);
-            m.SetVector(CoordNames[k], EffectRules.DropParameter(Coord[k], curve));
+            m.SetVector(CoordNames[k], EffectRules.DropParameter(Coord[k], Curve));
         }
 
         m.SetTexture("Texture2", Texture2);
