@@ -89,6 +89,8 @@ public sealed class GameEngine : IDisposable
         AddSystem(Physics);
         Animation = new Animation.AnimationSystem(Content);
         AddSystem(Animation);
+        VirtualCameras = new Cameras.VirtualCameraSystem(Time);
+        AddSystem(VirtualCameras);
         Audio = new AudioSystem(this, options.Audio);
         AddSystem(Audio);
         Current = this;
@@ -151,6 +153,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Animators, controllers and clips; evaluates in the animation stage of the frame.</summary>
     public Animation.AnimationSystem Animation { get; }
+
+    /// <summary>Virtual cameras and the brains that blend between them; evaluates after the late moment, before drawing.</summary>
+    public Cameras.VirtualCameraSystem VirtualCameras { get; }
 
     /// <summary>Sound sources, mixer groups and the audio backend; keeps clip time at the end of each frame.</summary>
     public AudioSystem Audio { get; }

@@ -95,7 +95,8 @@ public sealed class Enemy : Component, ICollisionHandler
             return;
         }
 
-        // The close-up of the last kill arrives with the last-kill camera; it asks here, before the death is counted.
+        // Asked before the death is counted, while this enemy is still the one left.
+        CheckForLastEnemy();
         SetLayer(Transform, LayerOf(_deadEnemyLayer));
         if (_collider is not null)
         {
@@ -121,6 +122,15 @@ public sealed class Enemy : Component, ICollisionHandler
         if (_hitParticle is not null)
         {
             Instantiate(_hitParticle, position + new Vector3(0f, _hitParticleSpawnHeight, 0f), Quaternion.Identity);
+        }
+    }
+
+    /// <summary>The last enemy's death starts the slow-motion close-up on it, unless slow motion already runs.</summary>
+    private void CheckForLastEnemy()
+    {
+        if (GameManager.current is { EnemyCount: 1 } && !Zoom.isSlowMoActivated)
+        {
+            Zoom.Activate(zoomCameraTarget, false);
         }
     }
 

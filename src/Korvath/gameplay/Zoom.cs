@@ -1,16 +1,150 @@
 using Korvath.Engine;
+using Korvath.Engine.Cameras;
 using Korvath.Engine.Objects;
 
 namespace Korvath.Gameplay;
 
 /// <summary>
-/// The last-kill close-up camera. For now only its slow-motion flag is here, read by the shields' defeat rule; the
-/// close-up itself arrives later.
+/// The last kill in slow motion: one per level scene. <see cref="Activate"/> slows the game to
+/// <see cref="_slowMoScale"/> (the physics step shrinks with it, so physics takes as many steps per game second) and
+/// hands the view to the close-up camera, or to the panorama camera for a blast, by raising its priority above the
+/// level's normal view. The level-completed event, or the end of this component with its scene, brings back normal
+/// time and gives the view back. Main thread only.
 /// </summary>
 public sealed class Zoom : Component
 {
+    /// <summary>The physics step at normal speed, in seconds; slow motion scales it.</summary>
+    public const float NormalPhysicsStep = 0.02f;
+
+    /// <summary>The priority that hands a camera the view (above any level's normal view).</summary>
+    public const int LivePriority = 100;
+
+    /// <summary>The priority that gives the view back (below any level's normal view).</summary>
+    public const int ReleasedPriority = 0;
+
     /// <summary>True while the last-kill slow motion runs. Main thread.</summary>
     public static bool isSlowMoActivated;
 
-    static Zoom() => GameEngine.ClearWhenDisposed(static () => isSlowMoActivated = false);
+    /// <summary>The level scene's registered instance; a later copy removes itself while this one lives.</summary>
+    public static Zoom? current;
+
+    static Zoom() => GameEngine.ClearWhenDisposed(static () =>
+    {
+        isSlowMoActivated = false;
+        current = null;
+    });
+
+    public VirtualCamera? _targetCamera;
+    public VirtualCamera? _panoramaCamera;
+    public float _slowMoScale = 0.3f;
+
+    [NonSerialized]
+    private bool _listensToCompletion;
+
+    protected override void Awake()
+    {
+        if (current.IsAlive() && !ReferenceEquals(current, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        current = this;
+    }
+
+    protected override void Start()
+    {
+        if (GameManager.levelCompletedEvent is { } completed)
+        {
+            completed.AddListener(TurnOffSlowMo);
+            _listensToCompletion = true;
+        }
+
+        // A blend into either camera then starts from the view the player has.
+        if (Camera.Main is { } main)
+        {
+            var at = main.Transform.Position;
+            if (_targetCamera.IsAlive())
+            {
+                _targetCamera.Transform.Position = at;
+            }
+
+            if (_panoramaCamera.IsAlive())
+            {
+                _panoramaCamera.Transform.Position = at;
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // The game manager and its events outlive the level: a listener left there would keep this scene reachable.
+        if (_listensToCompletion)
+        {
+            GameManager.levelCompletedEvent?.RemoveListener(TurnOffSlowMo);
+            _listensToCompletion = false;
+        }
+
+        TurnOffSlowMo();
+        if (ReferenceEquals(current, this))
+        {
+            current = null;
+        }
+    }
+
+    /// <summary>Starts the slow-motion close-up on <paramref name="cameraTarget"/> through the level's registered <see cref="Zoom"/>, if there is one.</summary>
+    public static void Activate(Transform? cameraTarget, bool panorama)
+    {
+        if (current.IsAlive())
+        {
+            current.SlowMo(cameraTarget, panorama);
+        }
+    }
+
+    /// <summary>
+    /// Slows time and gives the close-up (or, with <paramref name="panorama"/>, the panorama) camera the view, following
+    /// and looking at <paramref name="cameraTarget"/>. A running slow motion is never redirected.
+    /// </summary>
+    public void SlowMo(Transform? cameraTarget, bool panorama)
+    {
+        if (isSlowMoActivated)
+        {
+            return;
+        }
+
+        var camera = panorama ? _panoramaCamera : _targetCamera;
+        var clock = Time;
+        clock.TimeScale = _slowMoScale;
+        clock.FixedDeltaTime = clock.TimeScale * NormalPhysicsStep;
+        if (camera.IsAlive())
+        {
+            camera.priority = LivePriority;
+            camera.lookAt = cameraTarget;
+            camera.follow = cameraTarget;
+        }
+
+        isSlowMoActivated = true;
+    }
+
+    /// <summary>Normal time again, and both cameras give the view back (their targets stay as they were).</summary>
+    public void TurnOffSlowMo()
+    {
+        if (GameEngine.Current is { } engine)
+        {
+            engine.Time.TimeScale = 1f;
+            engine.Time.FixedDeltaTime = NormalPhysicsStep;
+        }
+
+        if (_panoramaCamera.IsAlive())
+        {
+            _panoramaCamera.priority = ReleasedPriority;
+        }
+
+        if (_targetCamera.IsAlive())
+        {
+            _targetCamera.priority = ReleasedPriority;
+        }
+
+        isSlowMoActivated = false;
+    }
 }
