@@ -79,6 +79,7 @@ public sealed class GameEngine : IDisposable
         World = new ObjectWorld(this);
         Input = new InputState();
         Gui = new Gui();
+        UI = new UISystem(this);
         var assemblies = new List<Assembly> { typeof(GameEngine).Assembly };
         assemblies.AddRange(options.ComponentAssemblies.Where(a => a != typeof(GameEngine).Assembly));
         var files = new SceneFileReader(Content, assemblies, Layers);
@@ -145,6 +146,9 @@ public sealed class GameEngine : IDisposable
     public LayerTable Layers { get; }
 
     public Gui Gui { get; }
+
+    /// <summary>Canvases, sprites, Esc and Enter; places and routes the user interface in the UI stage of the frame.</summary>
+    public UISystem UI { get; }
 
     /// <summary>Rigid bodies, colliders, contact reports and queries; steps inside the physics stage of the frame.</summary>
     public PhysicsWorld Physics { get; }
@@ -238,6 +242,11 @@ public sealed class GameEngine : IDisposable
             }
         }
 
+        using (Timings.Measure(FrameStage.UI))
+        {
+            UI.RunStage();
+        }
+
         using (Timings.Measure(FrameStage.Render))
         {
             Renderer.Render(this, _guiPass);
@@ -304,6 +313,7 @@ public sealed class GameEngine : IDisposable
         }
 
         Rendering.Release();
+        UI.Shutdown();
         Shared.EngineRandom.Unseed();
         _disposed = true;
         if (ReferenceEquals(Current, this))

@@ -60,6 +60,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
 
+    /// <summary>True once the component belongs to an object.</summary>
+    internal bool IsAttached => _gameObject is not null;
+
     /// <summary>Sets the enabled flag without running moments (building scenes and copies).</summary>
     internal void EnabledRaw(bool value) => _enabled = value;
 

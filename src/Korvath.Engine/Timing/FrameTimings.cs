@@ -11,6 +11,7 @@ public enum FrameStage
     Update,
     Animation,
     LateUpdate,
+    UI,
     Render,
     EndOfFrame,
     Cleanup,

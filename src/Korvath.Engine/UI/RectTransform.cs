@@ -4,20 +4,106 @@ using Korvath.Engine.Objects;
 namespace Korvath.Engine.UI;
 
 /// <summary>
-/// The rectangle of a UI element, laid in its object's local X-Y plane around the object's position: <see cref="sizeDelta"/>
-/// gives its width and height and <see cref="pivot"/> the point of the rectangle (0 to 1 on each axis) that sits on the
-/// position. Overlay canvases place their elements in screen pixels, so there a world corner is a pixel. Main thread only.
+/// The rectangle of a UI element, laid in its object's local X-Y plane around the object's position (Y up).
+/// Its size is the part of the parent's rectangle between <see cref="anchorMin"/> and <see cref="anchorMax"/> plus
+/// <see cref="sizeDelta"/>; its <see cref="pivot"/> (0 to 1 on each axis) sits at <see cref="anchoredPosition"/> from
+/// the anchors' reference point. Under a canvas the UI stage writes the result into the object's local position each
+/// frame, so the object's <see cref="Transform"/> carries the placement, its scale and its rotation; a local position
+/// set by code (or given in the scene file) is kept and folded into <see cref="anchoredPosition"/> at the next layout.
+/// Rectangles outside any canvas are never moved. Overlay canvases place their elements in screen pixels from the
+/// bottom-left corner, so there a world corner is a pixel. Main thread only.
 /// </summary>
 public class RectTransform : Component
 {
-    /// <summary>Width and height in the object's local units.</summary>
+    /// <summary>Lower-left anchor, as a fraction of the parent rectangle.</summary>
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+
+    /// <summary>Upper-right anchor, as a fraction of the parent rectangle.</summary>
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+
+    /// <summary>Where the pivot sits relative to the anchors' reference point, in the parent's local units.</summary>
+    public Vector2 anchoredPosition;
+
+    /// <summary>The size beyond the anchored part of the parent: with equal anchors it is the width and height.</summary>
     public Vector2 sizeDelta;
 
     /// <summary>Where the position sits inside the rectangle: (0, 0) bottom-left, (0.5, 0.5) centre, (1, 1) top-right.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
 
+    // What the last layout wrote into the local position, to tell a move by code from our own.
+    internal Vector2 _writtenLocal;
+    internal bool _laidOut;
+
+    // The UI components on this object, registered by themselves while enabled, so the UI stage needs no look-ups.
+    internal Graphic? _graphic;
+    internal Button? _button;
+    internal CanvasGroup? _group;
+    internal GridLayoutGroup? _grid;
+    internal ScrollRect? _scroll;
+    internal Canvas? _canvas;
+
+    /// <summary>The size: the anchored part of the parent rectangle plus <see cref="sizeDelta"/>.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var parent = ParentRect;
+            return parent is null ? sizeDelta : parent.Value.Size * (anchorMax - anchorMin) + sizeDelta;
+        }
+    }
+
     /// <summary>The rectangle in local space, relative to the position.</summary>
-    public Rect Rect => new(-pivot.X * sizeDelta.X, -pivot.Y * sizeDelta.Y, sizeDelta.X, sizeDelta.Y);
+    public Rect Rect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>The parent's rectangle when the parent object has one, in the parent's local space.</summary>
+    internal Rect? ParentRect
+    {
+        get
+        {
+            var parent = IsAttached ? Transform.Parent : null;
+            var rt = parent?.GameObject.GetComponent<RectTransform>();
+            return rt?.Rect;
+        }
+    }
+
+    /// <summary>The point of the parent's rectangle the anchored position counts from, in the parent's local space.</summary>
+    public Vector2 AnchorReference
+    {
+        get
+        {
+            var parent = ParentRect;
+            if (parent is null)
+            {
+                return Vector2.Zero;
+            }
+
+            var p = parent.Value;
+            var min = new Vector2(p.X, p.Y) + p.Size * anchorMin;
+            var max = new Vector2(p.X, p.Y) + p.Size * anchorMax;
+            return min + (max - min) * pivot;
+        }
+    }
+
+    /// <summary>Width and height with equal anchors (<see cref="sizeDelta"/>); here for readers of a size by axis.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var current = Size;
+        if (axis == Axis.Horizontal)
+        {
+            sizeDelta.X += size - current.X;
+        }
+        else
+        {
+            sizeDelta.Y += size - current.Y;
+        }
+    }
 
     /// <summary>
     /// Writes the four corners in world space into the first four slots of <paramref name="corners"/>, in the order
@@ -38,4 +124,52 @@ public class RectTransform : Component
         corners[2] = t.TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
         corners[3] = t.TransformPoint(new Vector3(r.XMax, r.YMin, 0f));
     }
+
+    /// <summary>Puts the object at <paramref name="local"/> as a layout does (not counted as a move by code).</summary>
+    internal void PlaceNow(Vector2 local)
+    {
+        var z = Transform.LocalPosition.Z;
+        Transform.LocalPosition = new Vector3(local, z);
+        _writtenLocal = local;
+        _laidOut = true;
+    }
+
+    /// <summary>
+    /// Places the object from its anchors: a move of the local position by code since the last layout is folded into
+    /// <see cref="anchoredPosition"/> first. Called by the UI stage, parents before children.
+    /// </summary>
+    internal void Layout()
+    {
+        var t = Transform;
+        var local = t.LocalPosition;
+        var current = new Vector2(local.X, local.Y);
+        if (_laidOut)
+        {
+            if (current != _writtenLocal)
+            {
+                anchoredPosition += current - _writtenLocal;
+            }
+        }
+        else
+        {
+            // A position from the scene file or set before the first layout adds to the anchored position.
+            anchoredPosition += current;
+            _laidOut = true;
+        }
+
+        var target = AnchorReference + anchoredPosition;
+        if (target != current)
+        {
+            t.LocalPosition = new Vector3(target, local.Z);
+        }
+
+        _writtenLocal = target;
+    }
+}
+
+/// <summary>An axis of a rectangle.</summary>
+public enum Axis
+{
+    Horizontal,
+    Vertical,
 }

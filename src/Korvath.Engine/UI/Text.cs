@@ -1,14 +1,115 @@
-using Korvath.Engine.Shared;
+using System.Text;
 
 namespace Korvath.Engine.UI;
 
-/// <summary>A text element of a canvas: what it shows, at which size and in which colour. Main thread only.</summary>
-public class Text : Objects.Component
+/// <summary>How text that does not fit its rectangle is treated.</summary>
+public enum TextOverflow
+{
+    /// <summary>Drawn anyway, past the rectangle.</summary>
+    Overflow,
+
+    /// <summary>Made smaller (down to <see cref="Text.resizeTextMinSize"/>) until it fits.</summary>
+    BestFit,
+}
+
+/// <summary>
+/// A text element of a canvas: what it shows, at which size (in canvas units, so it scales with the canvas) and in
+/// which colour, aligned inside its rectangle; lines break at '\n'. Changing numbers are best written with
+/// <see cref="SetText(ReadOnlySpan{char})"/> or <see cref="SetText(StringBuilder)"/>: the same characters give the
+/// same string again, so a count-up that repeats allocates nothing. Main thread only.
+/// </summary>
+public class Text : Graphic
 {
     public string text = string.Empty;
 
-    /// <summary>Size of the glyphs in canvas pixels.</summary>
+    /// <summary>Size of the glyphs in canvas units.</summary>
     public int fontSize = 14;
 
-    public Color color = Color.White;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+
+    /// <summary>Bold glyphs (the font's bold face when the system has one).</summary>
+    public bool bold;
+
+    /// <summary>Shrinks the text to fit its rectangle, down to <see cref="resizeTextMinSize"/>.</summary>
+    public bool resizeTextForBestFit;
+
+    public int resizeTextMinSize = 10;
+
+    /// <summary>A soft shadow under the glyphs, for light text over a bright picture.</summary>
+    public bool shadow = true;
+
+    public Text()
+    {
+        raycastTarget = false;
+    }
+
+    /// <summary>Sets the text from characters; reuses the string of an earlier call with the same characters.</summary>
+    public void SetText(ReadOnlySpan<char> characters)
+    {
+        if (characters.SequenceEqual(text.AsSpan()))
+        {
+            return;
+        }
+
+        text = TextStrings.Get(characters);
+    }
+
+    /// <summary>Sets the text from a reused builder; reuses the string of an earlier call with the same characters.</summary>
+    public void SetText(StringBuilder builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        Span<char> chars = stackalloc char[Math.Min(builder.Length, 256)];
+        if (builder.Length > chars.Length)
+        {
+            text = builder.ToString();
+            return;
+        }
+
+        builder.CopyTo(0, chars, builder.Length);
+        SetText(chars);
+    }
+
+    /// <summary>Sets the text to <paramref name="value"/> in decimal, without allocating once the number has been shown.</summary>
+    public void SetNumber(long value, ReadOnlySpan<char> prefix = default)
+    {
+        Span<char> chars = stackalloc char[48];
+        prefix.CopyTo(chars);
+        value.TryFormat(chars[prefix.Length..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetText(chars[..(prefix.Length + written)]);
+    }
+}
+
+/// <summary>
+/// Strings for texts set from characters: one string per distinct character sequence, so that numbers shown again
+/// and again are made once. Bounded: past <see cref="Capacity"/> distinct texts new ones are made each time.
+/// Main thread only.
+/// </summary>
+public static class TextStrings
+{
+    public const int Capacity = 8192;
+
+    private static readonly HashSet<string> Pool = new(StringComparer.Ordinal);
+    private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> Lookup = Pool.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>The string holding <paramref name="characters"/>.</summary>
+    public static string Get(ReadOnlySpan<char> characters)
+    {
+        if (characters.IsEmpty)
+        {
+            return string.Empty;
+        }
+
+        if (Lookup.TryGetValue(characters, out var existing))
+        {
+            return existing;
+        }
+
+        var made = new string(characters);
+        if (Pool.Count < Capacity)
+        {
+            Pool.Add(made);
+        }
+
+        return made;
+    }
 }

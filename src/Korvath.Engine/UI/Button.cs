@@ -1,0 +1,199 @@
+using System.Reflection;
+using Korvath.Engine.Logging;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Shared;
+
+namespace Korvath.Engine.UI;
+
+/// <summary>How a button shows that it is pressed or disabled.</summary>
+[Serializable]
+public struct ColorBlock
+{
+    public Color normalColor;
+    public Color highlightedColor;
+    public Color pressedColor;
+    public Color disabledColor;
+
+    public static ColorBlock Default => new()
+    {
+        normalColor = Color.White,
+        highlightedColor = new Color(0.96f, 0.96f, 0.96f),
+        pressedColor = new Color(0.78f, 0.78f, 0.78f),
+        disabledColor = new Color(0.62f, 0.62f, 0.62f, 0.55f),
+    };
+}
+
+/// <summary>
+/// A method a scene file wires to a button: the component of type <see cref="component"/> (short or full class name)
+/// on <see cref="target"/>, its public or private method <see cref="method"/> taking nothing or one string, whole
+/// number, float or bool (<see cref="argument"/>, read in the parameter's type).
+/// </summary>
+[Serializable]
+public class ButtonCall
+{
+    public GameObject? target;
+    public string component = string.Empty;
+    public string method = string.Empty;
+    public string? argument;
+}
+
+/// <summary>
+/// A pressable element: a press and a release over it (with no scroll drag between) call its <see cref="onClick"/>
+/// listeners, then the calls the scene file wired in <see cref="onClickCalls"/>. While not <see cref="interactable"/>
+/// (or under a canvas group that is not) it takes the pointer but does nothing, and its target graphic shows the
+/// disabled colour; while held it shows the pressed colour and is drawn at <see cref="pressedScale"/> (its transform
+/// is not changed). Main thread only.
+/// </summary>
+public class Button : Component
+{
+    public bool interactable = true;
+
+    /// <summary>The graphic that shows the state; by default the graphic on the button's object.</summary>
+    public Graphic? targetGraphic;
+
+    public ColorBlock colors = ColorBlock.Default;
+
+    /// <summary>How much smaller the button and what it holds are drawn while held (1: not at all).</summary>
+    public float pressedScale = 0.94f;
+
+    /// <summary>Enter presses this button while it is the topmost shown, interactable one so marked.</summary>
+    public bool pressOnEnter;
+
+    /// <summary>Esc presses this button (a close or back button) while it is the topmost shown, interactable one so marked.</summary>
+    public bool pressOnEscape;
+
+    /// <summary>Methods wired in the scene file, called after the listeners added by code.</summary>
+    public ButtonCall[] onClickCalls = [];
+
+    // Run-time state of the UI stage.
+    internal bool _held;
+    internal bool _effectiveInteractable = true;
+    private Action?[]? _wired;
+
+    /// <summary>The click listeners added by code.</summary>
+    public GameEvent onClick { get; } = new();
+
+    /// <summary>True while a pointer that pressed the button is held.</summary>
+    public bool IsPressed => _held;
+
+    /// <summary>Whether the button answers clicks: its own flag and that of every canvas group above it.</summary>
+    public bool IsInteractable() => interactable && _effectiveInteractable;
+
+    /// <summary>Calls the listeners and the wired methods as a click would; does nothing while not interactable.</summary>
+    public void Press()
+    {
+        if (!IsInteractable() || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        onClick.Raise();
+        RunWiredCalls();
+    }
+
+    protected internal override void OnEnable()
+    {
+        var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        rect._button = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        Engine.UI.Release(this);
+        if (GetComponent<RectTransform>() is { } rect && rect._button == this)
+        {
+            rect._button = null;
+        }
+    }
+
+    internal Graphic? Target => targetGraphic.IsAlive() ? targetGraphic : GetComponent<Graphic>();
+
+    private void RunWiredCalls()
+    {
+        if (onClickCalls.Length == 0)
+        {
+            return;
+        }
+
+        _wired ??= new Action?[onClickCalls.Length];
+        for (var i = 0; i < onClickCalls.Length && i < _wired.Length; i++)
+        {
+            _wired[i] ??= Bind(onClickCalls[i]);
+            _wired[i]?.Invoke();
+        }
+    }
+
+    private Action? Bind(ButtonCall call)
+    {
+        if (call is null || !call.target.IsAlive())
+        {
+            Log.Error($"[UI] The button {Name} calls {call?.method} on an object that does not exist.");
+            return null;
+        }
+
+        Component? target = null;
+        foreach (var c in call.target!.GetComponents<Component>())
+        {
+            var t = c.GetType();
+            if (t.Name == call.component || t.FullName == call.component)
+            {
+                target = c;
+                break;
+            }
+        }
+
+        if (target is null)
+        {
+            Log.Error($"[UI] The button {Name} calls {call.component}.{call.method}, but {call.target!.Name} has no {call.component}.");
+            return null;
+        }
+
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        foreach (var m in target.GetType().GetMethods(flags))
+        {
+            if (m.Name != call.method || m.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            var parameters = m.GetParameters();
+            if (parameters.Length == 0 && call.argument is null)
+            {
+                return () => { if (target.IsAlive()) { m.Invoke(target, null); } };
+            }
+
+            if (parameters.Length == 1 && call.argument is not null && TryConvert(call.argument, parameters[0].ParameterType, out var value))
+            {
+                var args = new[] { value };
+                return () => { if (target.IsAlive()) { m.Invoke(target, args); } };
+            }
+        }
+
+        Log.Error($"[UI] The button {Name} calls {call.component}.{call.method}, which takes no such argument or does not exist.");
+        return null;
+    }
+
+    private static bool TryConvert(string text, Type type, out object? value)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        value = null;
+        if (type == typeof(string))
+        {
+            value = text;
+        }
+        else if (type == typeof(int) && int.TryParse(text, culture, out var i))
+        {
+            value = i;
+        }
+        else if (type == typeof(float) && float.TryParse(text, culture, out var f))
+        {
+            value = f;
+        }
+        else if (type == typeof(bool) && bool.TryParse(text, out var b))
+        {
+            value = b;
+        }
+
+        return value is not null;
+    }
+}

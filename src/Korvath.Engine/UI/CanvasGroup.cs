@@ -1,0 +1,34 @@
+using Korvath.Engine.Objects;
+
+namespace Korvath.Engine.UI;
+
+/// <summary>
+/// Settings for a whole subtree of a canvas: its opacity (multiplied into every graphic below, and into nested
+/// groups), whether its buttons answer, and whether its graphics take the pointer at all. A group that does not
+/// block lets the pointer through to what lies behind it, at any opacity; a group at opacity 0 that still blocks
+/// keeps catching the pointer. <see cref="ignoreParentGroups"/> starts afresh below this group. Main thread only.
+/// </summary>
+public class CanvasGroup : Component
+{
+    public float alpha = 1f;
+
+    public bool interactable = true;
+
+    public bool blocksRaycasts = true;
+
+    public bool ignoreParentGroups;
+
+    protected internal override void OnEnable()
+    {
+        var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        rect._group = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (GetComponent<RectTransform>() is { } rect && rect._group == this)
+        {
+            rect._group = null;
+        }
+    }
+}

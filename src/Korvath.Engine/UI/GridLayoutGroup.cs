@@ -1,0 +1,124 @@
+using System.Numerics;
+using Korvath.Engine.Objects;
+
+namespace Korvath.Engine.UI;
+
+/// <summary>How a <see cref="GridLayoutGroup"/> limits its rows or columns.</summary>
+public enum GridConstraint
+{
+    /// <summary>As many columns as fit the width.</summary>
+    Flexible,
+    FixedColumnCount,
+    FixedRowCount,
+}
+
+/// <summary>
+/// Places the active children of its object in a grid of cells, row by row from the top-left corner of the object's
+/// rectangle inside <see cref="padding"/> (left, right, top, bottom): each child gets the cell's size and sits at its
+/// cell's centre, and the whole grid is centred horizontally when <see cref="childAlignment"/> says so. The UI stage
+/// places the children once per frame, after Update and LateUpdate and before the frame is drawn, so a routine waiting
+/// for the end of the frame sees them placed. A disabled grid leaves its children where they are. Main thread only.
+/// </summary>
+public class GridLayoutGroup : Component
+{
+    public Vector2 cellSize = new(100f, 100f);
+
+    public Vector2 spacing;
+
+    public GridConstraint constraint = GridConstraint.FixedColumnCount;
+
+    public int constraintCount = 3;
+
+    /// <summary>Left, right, top and bottom padding.</summary>
+    public Vector4 padding;
+
+    public TextAnchor childAlignment = TextAnchor.UpperCenter;
+
+    protected internal override void OnEnable()
+    {
+        var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        rect._grid = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (GetComponent<RectTransform>() is { } rect && rect._grid == this)
+        {
+            rect._grid = null;
+        }
+    }
+
+    /// <summary>The number of columns for <paramref name="childCount"/> children in a rectangle <paramref name="width"/> wide.</summary>
+    public int ColumnsFor(int childCount, float width)
+    {
+        switch (constraint)
+        {
+            case GridConstraint.FixedColumnCount:
+                return Math.Max(1, constraintCount);
+            case GridConstraint.FixedRowCount:
+                var rows = Math.Max(1, constraintCount);
+                return Math.Max(1, (childCount + rows - 1) / rows);
+            default:
+                var usable = width - padding.X - padding.Y + spacing.X;
+                return Math.Max(1, (int)MathF.Floor(usable / Math.Max(1e-3f, cellSize.X + spacing.X)));
+        }
+    }
+
+    /// <summary>Places the active children; called by the UI stage before the children are laid out.</summary>
+    internal void Place(RectTransform self)
+    {
+        var t = self.Transform;
+        var count = 0;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).GameObject.ActiveSelf)
+            {
+                count++;
+            }
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        var rect = self.Rect;
+        var columns = ColumnsFor(count, rect.Width);
+        var usedColumns = Math.Min(columns, count);
+        var gridWidth = usedColumns * cellSize.X + (usedColumns - 1) * spacing.X;
+        var column = (int)childAlignment % 3;
+        var innerWidth = rect.Width - padding.X - padding.Y;
+        var left = rect.XMin + padding.X + column switch
+        {
+            0 => 0f,
+            1 => (innerWidth - gridWidth) * 0.5f,
+            _ => innerWidth - gridWidth,
+        };
+        var top = rect.YMax - padding.Z;
+        var index = 0;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (!child.ActiveSelf)
+            {
+                continue;
+            }
+
+            var childRect = child.GetComponent<RectTransform>() ?? child.AddComponent<RectTransform>();
+            var row = index / columns;
+            var col = index % columns;
+            var centre = new Vector2(
+                left + col * (cellSize.X + spacing.X) + cellSize.X * 0.5f,
+                top - row * (cellSize.Y + spacing.Y) - cellSize.Y * 0.5f);
+            childRect.anchorMin = childRect.anchorMax = new Vector2(0.5f, 0.5f);
+            childRect.sizeDelta = cellSize;
+            var pivotOffset = (childRect.pivot - new Vector2(0.5f, 0.5f)) * cellSize;
+            var position = centre + pivotOffset;
+            // Cell positions are relative to the rectangle's centre, which is where centred anchors count from.
+            var reference = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+            childRect.anchoredPosition = position - reference;
+            childRect.PlaceNow(position);
+            index++;
+        }
+    }
+}

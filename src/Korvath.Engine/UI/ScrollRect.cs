@@ -1,0 +1,227 @@
+using System.Numerics;
+using Korvath.Engine.Objects;
+
+namespace Korvath.Engine.UI;
+
+/// <summary>
+/// A scroll view: <see cref="content"/> (usually a child of <see cref="viewport"/>, by default the scroll view's own
+/// rectangle) moves when a pointer drags anywhere over it, buttons inside included (a drag beyond a few pixels takes
+/// the press from the button), or when the mouse wheel turns over it. The content is kept inside the viewport: its top
+/// never comes below the viewport's top, and its bottom never above the viewport's bottom while it is taller than the
+/// viewport. A released drag glides on and slows down. Main thread only.
+/// </summary>
+public class ScrollRect : Component
+{
+    public RectTransform? content;
+
+    public RectTransform? viewport;
+
+    public bool vertical = true;
+
+    public bool horizontal;
+
+    /// <summary>Canvas units moved per notch of the mouse wheel.</summary>
+    public float scrollSensitivity = 120f;
+
+    /// <summary>Whether a released drag glides on.</summary>
+    public bool inertia = true;
+
+    /// <summary>The share of gliding speed left after one second.</summary>
+    public float decelerationRate = 0.135f;
+
+    // Gliding speed in canvas units per second, kept by the UI stage.
+    internal Vector2 _velocity;
+    internal bool _dragging;
+
+    private static readonly Vector3[] Corners = new Vector3[4];
+
+    /// <summary>The viewport: <see cref="viewport"/> when set, else the scroll view's own rectangle.</summary>
+    public RectTransform Viewport => viewport.IsAlive() ? viewport! : GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    /// <summary>The gliding speed, canvas units per second.</summary>
+    public Vector2 velocity
+    {
+        get => _velocity;
+        set => _velocity = value;
+    }
+
+    /// <summary>0 with the bottom of the content in view, 1 with its top; 1 when the content fits.</summary>
+    public float verticalNormalizedPosition
+    {
+        get
+        {
+            if (!TryBounds(out var view, out var bounds))
+            {
+                return 1f;
+            }
+
+            var range = bounds.Height - view.Height;
+            return range <= 0f ? 1f : Math.Clamp((view.YMin - bounds.YMin) / range, 0f, 1f);
+        }
+
+        set
+        {
+            if (!TryBounds(out var view, out var bounds))
+            {
+                return;
+            }
+
+            var range = bounds.Height - view.Height;
+            if (range <= 0f)
+            {
+                return;
+            }
+
+            var wantedMin = view.YMin - Math.Clamp(value, 0f, 1f) * range;
+            MoveContent(new Vector2(0f, wantedMin - bounds.YMin));
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        rect._scroll = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        _velocity = Vector2.Zero;
+        if (GetComponent<RectTransform>() is { } rect && rect._scroll == this)
+        {
+            rect._scroll = null;
+        }
+    }
+
+    /// <summary>Moves the content by <paramref name="delta"/> in the viewport's units on the scrolling axes, then clamps it.</summary>
+    public void Scroll(Vector2 delta)
+    {
+        if (!vertical)
+        {
+            delta.Y = 0f;
+        }
+
+        if (!horizontal)
+        {
+            delta.X = 0f;
+        }
+
+        MoveContent(delta);
+        Clamp();
+    }
+
+    /// <summary>Brings the content back inside the viewport; returns true when it had to move.</summary>
+    public bool Clamp()
+    {
+        if (!TryBounds(out var view, out var bounds))
+        {
+            return false;
+        }
+
+        var offset = Vector2.Zero;
+        if (vertical)
+        {
+            offset.Y = ClampAxis(view.YMin, view.YMax, bounds.YMin, bounds.YMax, topFirst: true);
+        }
+
+        if (horizontal)
+        {
+            offset.X = ClampAxis(view.XMin, view.XMax, bounds.XMin, bounds.XMax, topFirst: false);
+        }
+
+        if (offset == Vector2.Zero)
+        {
+            return false;
+        }
+
+        MoveContent(offset);
+        if (offset.Y != 0f)
+        {
+            _velocity.Y = 0f;
+        }
+
+        if (offset.X != 0f)
+        {
+            _velocity.X = 0f;
+        }
+
+        return true;
+    }
+
+    /// <summary>Advances a glide by <paramref name="deltaTime"/> seconds; called by the UI stage.</summary>
+    internal void Glide(float deltaTime)
+    {
+        if (_dragging || !inertia || _velocity == Vector2.Zero || !(deltaTime > 0f))
+        {
+            return;
+        }
+
+        Scroll(_velocity * deltaTime);
+        _velocity *= MathF.Pow(Math.Clamp(decelerationRate, 0f, 1f), deltaTime);
+        if (_velocity.LengthSquared() < 1f)
+        {
+            _velocity = Vector2.Zero;
+        }
+    }
+
+    // Content too short for the viewport sits at the viewport's top (or left).
+    private static float ClampAxis(float viewMin, float viewMax, float contentMin, float contentMax, bool topFirst)
+    {
+        var viewSize = viewMax - viewMin;
+        var contentSize = contentMax - contentMin;
+        if (contentSize <= viewSize)
+        {
+            return topFirst ? viewMax - contentMax : viewMin - contentMin;
+        }
+
+        if (contentMax < viewMax)
+        {
+            return viewMax - contentMax;
+        }
+
+        return contentMin > viewMin ? viewMin - contentMin : 0f;
+    }
+
+    private void MoveContent(Vector2 deltaInView)
+    {
+        if (!content.IsAlive() || deltaInView == Vector2.Zero)
+        {
+            return;
+        }
+
+        // The delta is in the viewport's space; the content moves in its parent's.
+        var view = Viewport.Transform;
+        var w0 = view.TransformPoint(Vector3.Zero);
+        var w1 = view.TransformPoint(new Vector3(deltaInView, 0f));
+        var parent = content!.Transform.Parent;
+        var local = parent is null ? w1 - w0 : parent.InverseTransformPoint(w1) - parent.InverseTransformPoint(w0);
+        var t = content.Transform;
+        t.LocalPosition += new Vector3(local.X, local.Y, 0f);
+    }
+
+    /// <summary>The viewport's rectangle and the content's bounds, both in the viewport's local space.</summary>
+    private bool TryBounds(out Rect view, out Rect bounds)
+    {
+        view = default;
+        bounds = default;
+        if (!content.IsAlive())
+        {
+            return false;
+        }
+
+        var viewRect = Viewport;
+        view = viewRect.Rect;
+        content!.GetWorldCorners(Corners);
+        var vt = viewRect.Transform;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 4; i++)
+        {
+            var p = vt.InverseTransformPoint(Corners[i]);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+
+        bounds = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        return true;
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Korvath.Engine.Cameras;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Shared;
+
+namespace Korvath.Engine.UI;
+
+public sealed partial class UISystem
+{
+    private void Layout()
+    {
+        _layoutFrame++;
+        _drawn.Clear();
+        SortCanvases();
+        var screen = _engine.Screen;
+        float width = Math.Max(1, screen.Width), height = Math.Max(1, screen.Height);
+        var deltaTime = _engine.Time.UnscaledDeltaTime;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled || IsNested(canvas))
+            {
+                continue;
+            }
+
+            PlaceCanvas(canvas, width, height);
+            var camera = canvas.UsesCamera ? canvas.worldCamera : null;
+            var state = new GroupState(1f, true, true);
+            LayoutChildren(canvas.RectTransform, state, camera, canvas.scaleFactor, deltaTime);
+        }
+    }
+
+    // Few canvases: an insertion sort keeps equal orders in the order they were enabled and allocates nothing.
+    private void SortCanvases()
+    {
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && Before(c, _canvases[j]))
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) => a.sortingOrder < b.sortingOrder || (a.sortingOrder == b.sortingOrder && a._order < b._order);
+
+    private static bool IsNested(Canvas canvas)
+    {
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<RectTransform>() is { _canvas: { IsActiveAndEnabled: true } })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void PlaceCanvas(Canvas canvas, float width, float height)
+    {
+        var scaler = canvas.GetComponent<CanvasScaler>();
+        var scale = scaler is { IsActiveAndEnabled: true } ? scaler.ScaleFor(width, height) : 1f;
+        canvas.scaleFactor = scale;
+        var rect = canvas.RectTransform;
+        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.anchoredPosition = Vector2.Zero;
+        rect.sizeDelta = new Vector2(width / scale, height / scale);
+        var t = canvas.Transform;
+        Vector3 position;
+        Quaternion rotation;
+        float worldPerUnit;
+        if (canvas.UsesCamera)
+        {
+            var camera = canvas.worldCamera!;
+            var distance = Math.Clamp(canvas.planeDistance, camera.nearClipPlane, camera.farClipPlane);
+            var visibleHeight = camera.orthographic
+                ? 2f * camera.orthographicSize
+                : 2f * distance * MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+            position = camera.Transform.Position + camera.Transform.Forward * distance;
+            rotation = camera.Transform.Rotation;
+            worldPerUnit = visibleHeight / height * scale;
+        }
+        else
+        {
+            position = new Vector3(width * 0.5f, height * 0.5f, 0f);
+            rotation = Quaternion.Identity;
+            worldPerUnit = scale;
+        }
+
+        if (t.Position != position)
+        {
+            t.Position = position;
+        }
+
+        if (t.Rotation != rotation)
+        {
+            t.Rotation = rotation;
+        }
+
+        var parentScale = t.Parent?.LossyScale ?? Vector3.One;
+        var local = new Vector3(worldPerUnit / NonZero(parentScale.X), worldPerUnit / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+        if (t.LocalScale != local)
+        {
+            t.LocalScale = local;
+        }
+
+        var lp = t.LocalPosition;
+        rect._writtenLocal = new Vector2(lp.X, lp.Y);
+        rect._laidOut = true;
+    }
+
+    private static float NonZero(float v) => v == 0f ? 1f : v;
+
+    private void LayoutChildren(RectTransform parent, GroupState state, Camera? camera, float canvasScale, float deltaTime)
+    {
+        var t = parent.Transform;
+        if (parent._grid is { IsActiveAndEnabled: true } grid)
+        {
+            grid.Place(parent);
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var go = child.GameObject;
+            if (!go.ActiveSelf)
+            {
+                continue;
+            }
+
+            var rect = go.GetComponent<RectTransform>();
+            if (rect is null)
+            {
+                continue;
+            }
+
+            rect.Layout();
+            LayoutElement(rect, state, camera, canvasScale, deltaTime);
+        }
+    }
+
+    private void LayoutElement(RectTransform rect, GroupState state, Camera? camera, float canvasScale, float deltaTime)
+    {
+        if (rect._group is { IsActiveAndEnabled: true } group)
+        {
+            state = group.ignoreParentGroups
+                ? new GroupState(Math.Clamp(group.alpha, 0f, 1f), group.interactable, group.blocksRaycasts)
+                : new GroupState(state.Alpha * Math.Clamp(group.alpha, 0f, 1f), state.Interactable && group.interactable, state.Blocks && group.blocksRaycasts);
+        }
+
+        if (rect._button is { IsActiveAndEnabled: true } button)
+        {
+            button._effectiveInteractable = state.Interactable;
+            if (button._held && button.IsInteractable() && button.pressedScale != 1f)
+            {
+                // The pressed look shrinks what is drawn (and hit) about the button's pivot; the transform is left alone.
+                var pivot = ToScreen(rect.Transform.Position, camera);
+                state = state with { PressCenter = ToPressed(pivot, state), PressScale = state.PressScale * button.pressedScale };
+            }
+        }
+
+        if (rect._scroll is { IsActiveAndEnabled: true } scroll)
+        {
+            scroll.Glide(deltaTime);
+            scroll.Clamp();
+        }
+
+        if (rect._graphic is { IsActiveAndEnabled: true } graphic)
+        {
+            PlaceGraphic(graphic, rect, state, camera);
+        }
+
+        LayoutChildren(rect, state, camera, canvasScale, deltaTime);
+    }
+
+    private void PlaceGraphic(Graphic graphic, RectTransform rect, GroupState state, Camera? camera)
+    {
+        var r = rect.Rect;
+        var t = rect.Transform;
+        var m = t.LocalToWorldMatrix;
+        graphic._quad = new ScreenQuad(
+            ToPressed(ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m), camera), state),
+            ToPressed(ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m), camera), state),
+            ToPressed(ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m), camera), state),
+            ToPressed(ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m), camera), state));
+        var up = ToScreen(Vector3.Transform(Vector3.UnitY, m), camera) - ToScreen(Vector3.Transform(Vector3.Zero, m), camera);
+        graphic._pixelsPerUnit = up.Length() * state.PressScale;
+        graphic._groupAlpha = state.Alpha;
+        graphic._blocks = graphic.raycastTarget && state.Blocks;
+        graphic._frameLaidOut = _layoutFrame;
+        var color = graphic.color;
+        var button = FindButtonLooks(rect);
+        if (button is not null)
+        {
+            var tint = !button.IsInteractable() ? button.colors.disabledColor : button._held ? button.colors.pressedColor : button.colors.normalColor;
+            color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+        }
+
+        graphic.DrawnColor = color with { A = color.A * state.Alpha };
+        graphic._visible = graphic.DrawnColor.A > 0f;
+        _drawn.Add(graphic);
+    }
+
+    // The button whose look this graphic shows: a button on the same object, or one naming it as its target.
+    private static Button? FindButtonLooks(RectTransform rect)
+    {
+        if (rect._button is { IsActiveAndEnabled: true } own && (own.targetGraphic is null || ReferenceEquals(own.targetGraphic, rect._graphic)))
+        {
+            return own;
+        }
+
+        var parent = rect.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        return parent?._button is { IsActiveAndEnabled: true } b && ReferenceEquals(b.targetGraphic, rect._graphic) ? b : null;
+    }
+
+    private static Vector2 ToPressed(Vector2 p, GroupState state) =>
+        state.PressScale == 1f ? p : state.PressCenter + (p - state.PressCenter) * state.PressScale;
+
+    private static Vector2 ToScreen(Vector3 world, Camera? camera)
+    {
+        if (camera is null)
+        {
+            return new Vector2(world.X, world.Y);
+        }
+
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private readonly record struct GroupState(float Alpha, bool Interactable, bool Blocks)
+    {
+        public Vector2 PressCenter { get; init; }
+
+        public float PressScale { get; init; } = 1f;
+    }
+}
