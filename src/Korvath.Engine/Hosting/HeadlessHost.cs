@@ -26,7 +26,8 @@ public sealed class HeadlessHost : IHost
             ContentRoot = contentRoot,
             DataFolder = dataFolder,
             Renderer = Renderer,
-            Input = Input,
+            // As in the window: while an ad is on screen its card takes the input and the game gets none.
+            Input = new Ads.AdInputGate(Input),
             ComponentAssemblies = componentAssemblies?.ToArray() ?? [],
             IsHeadless = true,
             Developer = developer,
@@ -35,6 +36,7 @@ public sealed class HeadlessHost : IHost
 
     public GameEngine Engine { get; }
 
+    /// <summary>The script the game's input comes from (through the advertising service's gate, as in the window).</summary>
     public ScriptedInput Input { get; }
 
     public NullRenderBackend Renderer { get; }

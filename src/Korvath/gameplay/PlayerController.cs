@@ -11,6 +11,7 @@ using Korvath.Engine.Rendering;
 using Korvath.Engine.Shared;
 using Korvath.Engine.UI;
 using Korvath.Foundation;
+using Korvath.UI;
 
 namespace Korvath.Gameplay;
 
@@ -479,7 +480,7 @@ public sealed class PlayerController : Component
             AudioManager.PlayClipAtPosition(clip, p, 1f, 10f, EngineRandom.Range(0.9f, 1.2f));
         }
 
-        // The HUD's throw icons arrive with the HUD.
+        UIMain.DestroyThrowImage();
         if (_animation is not null)
         {
             _animation.IsThrow = false;

@@ -1,0 +1,410 @@
+using System.Collections;
+using System.Numerics;
+using Framework;
+using Korvath.Ads;
+using Korvath.Engine;
+using Korvath.Engine.Cameras;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Routines;
+using Korvath.Engine.Scenes;
+using Korvath.Engine.UI;
+using Korvath.Foundation;
+using Korvath.Gameplay;
+using Korvath.Progression;
+
+namespace Korvath.UI;
+
+/// <summary>
+/// The screen layer over every level: the level number, the coin balance, one icon per throw left, the
+/// level-completed panel with its stars, award count and confetti, and the level-failed panel. Its buttons restart the
+/// level, go on to the next one, or leave for the main menu's shop or level selection (the scene data marks the result
+/// panels' buttons for Enter and the level-selection button for Esc). One object for the whole run (it lives in the boot
+/// scene and survives scene changes); its canvas is hidden in the boot and main-menu scenes. Main thread only.
+/// </summary>
+public sealed class UIMain : Component
+{
+    public const string GuiCameraTag = "GUI Camera";
+
+    /// <summary>The preference key that tells the main menu which panel to open: 0 the shop, 1 the level selection.</summary>
+    public const string MenuKey = "Menu";
+
+    /// <summary>Pixels between two throw icons.</summary>
+    public const float ThrowImageGap = 20f;
+
+    public static UIMain? current;
+    public static Canvas? canvas;
+
+    static UIMain() => GameEngine.ClearWhenDisposed(static () =>
+    {
+        current = null;
+        canvas = null;
+    });
+
+    public Text? _levelNumberText;
+    public Text? _moneyText;
+    public int _levelIndex;
+    public CanvasGroup? _levelCompletedCanvas;
+    public Image?[] _winPanelStarsImages = new Image?[3];
+    public CanvasGroup? _levelFailedCanvas;
+    public Text? _awardText;
+    public CanvasGroup? _awardCanvas;
+    public GameObject? _confettiParticlePrefab;
+    public RectTransform? _throwsLeftParent;
+    public GameObject? _throwImagePrafab;
+    public GameObject? _extraThrowImagePrefab;
+
+    [NonSerialized]
+    public List<GameObject> _throwsImages = [];
+
+    [NonSerialized]
+    private Routine? _awardCoroutine;
+
+    // The balance text changes only with the balance: formatting it anew every frame would allocate every frame.
+    [NonSerialized]
+    private int _shownBalance = int.MinValue;
+
+    protected override void Awake()
+    {
+        if (current.IsAlive() && !ReferenceEquals(current, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        current = this;
+        DontDestroyOnLoad(GameObject);
+        canvas = GetComponent<Canvas>();
+        if (canvas is not null)
+        {
+            canvas.worldCamera = GuiCamera();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (!ReferenceEquals(current, this))
+        {
+            return;
+        }
+
+        GameManager.levelCompletedEvent?.AddListener(ActivateLevelCompletedMenu);
+        LevelManager.switchLevelEvent?.AddListener(DeactivateLevelCompletedMenu);
+        LevelManager.switchLevelEvent?.AddListener(DeactivateLevelFailedMenu);
+        GameManager.gameOverEvent?.AddListener(ActivateRestartButton);
+        ShowMoney();
+    }
+
+    protected override void Update()
+    {
+        if (!ReferenceEquals(current, this))
+        {
+            return;
+        }
+
+        ShowMoney();
+    }
+
+    protected override void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    {
+        if (!ReferenceEquals(current, this))
+        {
+            return;
+        }
+
+        DeactivateLevelCompletedMenu();
+        DeactivateLevelFailedMenu();
+        CreateThrowsImages();
+        if (scene.BuildIndex != _levelIndex)
+        {
+            ShowLevelNumber();
+        }
+
+        if (canvas is not null)
+        {
+            if (scene.BuildIndex < LevelManager.FirstLevelBuildIndex)
+            {
+                canvas.Enabled = false;
+            }
+            else if (!canvas.Enabled)
+            {
+                canvas.Enabled = true;
+            }
+
+            if (!canvas.worldCamera.IsAlive())
+            {
+                canvas.worldCamera = GuiCamera();
+            }
+        }
+
+        _levelIndex = scene.BuildIndex;
+    }
+
+    /// <summary>The restart button: an interstitial, then a second later the level again.</summary>
+    public void Restart() => ShowInterstitial(() => StartRoutine(IRestart()));
+
+    /// <summary>The next-level button: a rewarded video, then a second later the next level, whatever the video gave.</summary>
+    public void NextLevel() => ShowRewarded(_ => StartRoutine(INextLevel()));
+
+    /// <summary>The shop button: the main menu opens on the shop.</summary>
+    public void OpenShop()
+    {
+        PlayerPrefs.SetInt(MenuKey, 0);
+        LevelManager.ToMenuScene();
+    }
+
+    /// <summary>The level-selection button: the main menu opens on the level selection.</summary>
+    public void OpenLevel()
+    {
+        PlayerPrefs.SetInt(MenuKey, 1);
+        LevelManager.ToMenuScene();
+    }
+
+    /// <summary>After each throw: the last icon goes (the extra throws first) and the rest stay centred.</summary>
+    public static void DestroyThrowImage()
+    {
+        var ui = current;
+        if (!ui.IsAlive() || ui!._throwsImages.Count == 0)
+        {
+            return;
+        }
+
+        var last = ui._throwsImages.Count - 1;
+        Destroy(ui._throwsImages[last]);
+        ui._throwsImages.RemoveAt(last);
+        ui.CalculateImagePosition();
+    }
+
+    private void ActivateLevelCompletedMenu()
+    {
+        Show(_levelCompletedCanvas);
+        _awardCoroutine = StartRoutine(AwardsDisplay());
+    }
+
+    private void ActivateRestartButton() => ActivateLevelFailedMenu();
+
+    private void ActivateLevelFailedMenu() => Show(_levelFailedCanvas);
+
+    private void DeactivateLevelCompletedMenu()
+    {
+        if (_awardCoroutine is not null)
+        {
+            StopRoutine(_awardCoroutine);
+            _awardCoroutine = null;
+        }
+
+        if (_awardCanvas is not null)
+        {
+            _awardCanvas.alpha = 0f;
+        }
+
+        Hide(_levelCompletedCanvas);
+        foreach (var star in _winPanelStarsImages)
+        {
+            if (star is null)
+            {
+                continue;
+            }
+
+            var c = star.color;
+            star.color = c with { A = 0f };
+            star.enabled = false;
+        }
+    }
+
+    private void DeactivateLevelFailedMenu() => Hide(_levelFailedCanvas);
+
+    private IEnumerator AwardsDisplay()
+    {
+        var stars = ScoreHandler.StarsFor(ScoreHandler.curNumberOfThrows);
+        var award = 0;
+        // The completion work records this win a frame later: the result read now is the best from before it.
+        var previous = LevelManager.currentLevel?.result ?? 0;
+        if (previous < stars && ScoreHandler.current.IsAlive())
+        {
+            award = ScoreHandler.current!.AwardForThrows * (stars - previous);
+        }
+
+        CoinManager.Instance?.AddCoins(award);
+        ShowMoney();
+
+        for (var i = 0; i < stars && i < _winPanelStarsImages.Length; i++)
+        {
+            var star = _winPanelStarsImages[i];
+            if (star is null)
+            {
+                continue;
+            }
+
+            star.enabled = true;
+            var c = star.color;
+            while (c.A < 1f)
+            {
+                c = c with { A = MathF.Min(1f, c.A + 4f * Time.DeltaTime) };
+                star.color = c;
+                yield return WaitForEndOfFrame.Instance;
+            }
+        }
+
+        if (_confettiParticlePrefab is not null && _winPanelStarsImages.Length > 1 && _winPanelStarsImages[1] is { } second)
+        {
+            Instantiate(_confettiParticlePrefab, second.Transform.Position, Quaternion.Identity, Transform);
+        }
+
+        if (award < 1 || _awardText is null || _awardCanvas is null)
+        {
+            yield break;
+        }
+
+        _awardText.text = string.Empty;
+        var accrued = 0f;
+        while (_awardCanvas.alpha < 1f)
+        {
+            _awardCanvas.alpha = MathF.Min(1f, _awardCanvas.alpha + 4f * Time.DeltaTime);
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        while (accrued < award)
+        {
+            accrued = Math.Clamp(accrued + Time.DeltaTime * award, 0f, award);
+            // A number shown once before comes back as the same string: the count allocates nothing.
+            _awardText.SetNumber((long)MathF.Floor(accrued), "+");
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    private IEnumerator IRestart()
+    {
+        yield return new WaitForSeconds(1f);
+        LevelManager.Restart();
+    }
+
+    private IEnumerator INextLevel()
+    {
+        yield return new WaitForSeconds(1f);
+        LevelManager.ActivateNextLevel();
+    }
+
+    private void CreateThrowsImages()
+    {
+        foreach (var image in _throwsImages)
+        {
+            Destroy(image);
+        }
+
+        _throwsImages = [];
+        // The boot and main-menu scenes have no throw budget: no icons there.
+        var throws = ScoreHandler.current.IsAlive() ? ScoreHandler.Throws : 0;
+        var extra = ScoreHandler.current.IsAlive() ? ScoreHandler.ExtraThrows : 0;
+        if (_throwImagePrafab is null || _extraThrowImagePrefab is null || _throwsLeftParent is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < throws + extra; i++)
+        {
+            var prefab = i < throws ? _throwImagePrafab : _extraThrowImagePrefab;
+            _throwsImages.Add(Instantiate(prefab, Vector3.Zero, Quaternion.Identity, _throwsLeftParent.Transform));
+        }
+
+        CalculateImagePosition();
+    }
+
+    private void CalculateImagePosition()
+    {
+        var n = _throwsImages.Count;
+        if (n == 0 || _throwImagePrafab?.GetComponent<RectTransform>() is not { } template)
+        {
+            return;
+        }
+
+        var step = template.sizeDelta.X + ThrowImageGap;
+        for (var i = 0; i < n; i++)
+        {
+            _throwsImages[i].Transform.LocalPosition = new Vector3(-(n - 1) * step / 2f + i * step, 0f, 0f);
+        }
+    }
+
+    private void ShowLevelNumber()
+    {
+        if (_levelNumberText is null || LevelManager.currentLevel is not { } level)
+        {
+            return;
+        }
+
+        _levelNumberText.text = LevelText(level.levelNumber);
+    }
+
+    /// <summary>"LEVEL 07" for the seventh level, "LEVEL 12" for the twelfth.</summary>
+    public static string LevelText(int number) =>
+        (number <= 9 ? "LEVEL 0" : "LEVEL ") + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void ShowMoney()
+    {
+        if (_moneyText is null || CoinManager.Instance is not { } coins)
+        {
+            return;
+        }
+
+        var balance = coins.Coins;
+        if (balance != _shownBalance)
+        {
+            _shownBalance = balance;
+            _moneyText.text = engine.Normalization.NormalizeScore(balance, "0.0");
+        }
+    }
+
+    private static void ShowInterstitial(Action callback)
+    {
+        if (AdsManager.Exists())
+        {
+            AdsManager.Instance!.ShowInterstitialAd(callback);
+        }
+        else
+        {
+            // No advertising at all in this run: go on as if no ad was ready.
+            callback();
+        }
+    }
+
+    private static void ShowRewarded(Action<bool> callback)
+    {
+        if (AdsManager.Exists())
+        {
+            AdsManager.Instance!.ShowRewardedAd(callback);
+        }
+        else
+        {
+            callback(false);
+        }
+    }
+
+    private static void Show(CanvasGroup? group)
+    {
+        if (group is null)
+        {
+            return;
+        }
+
+        group.alpha = 1f;
+        group.interactable = true;
+        group.blocksRaycasts = true;
+    }
+
+    private static void Hide(CanvasGroup? group)
+    {
+        if (group is null)
+        {
+            return;
+        }
+
+        group.alpha = 0f;
+        group.interactable = false;
+        group.blocksRaycasts = false;
+    }
+
+    private static Camera? GuiCamera()
+    {
+        var tagged = FindGameObjectsWithTag(GuiCameraTag);
+        return tagged.Length > 0 ? tagged[0].GetComponent<Camera>() : null;
+    }
+}
