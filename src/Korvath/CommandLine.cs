@@ -30,6 +30,18 @@ public sealed record LaunchOptions
 
     public bool Solve { get; init; }
 
+    /// <summary>--solve's level, or "all" (also when --solve has no value).</summary>
+    public string? SolveTarget { get; init; }
+
+    /// <summary>--solve-out: the folder the winning input scripts go to; null: "solutions" in the data folder.</summary>
+    public string? SolveOut { get; init; }
+
+    /// <summary>--solve-docs: the folder the level table and the difficulty curve are written to; null: not written.</summary>
+    public string? SolveDocs { get; init; }
+
+    /// <summary>--solve-samples: random first throws measured per level; null: the solver's default.</summary>
+    public int? SolveSamples { get; init; }
+
     public bool Bench { get; init; }
 
     /// <summary>An input script to play instead of the player's input (both hosts); see the README's "Input scripts".</summary>
@@ -58,7 +70,7 @@ public sealed record LaunchOptions
 
     /// <summary>The first flag given that this build accepts but cannot carry out yet, or null.</summary>
     public string? UnavailableFlag =>
-        Solve ? "--solve" : Bench ? "--bench" : null;
+        Bench ? "--bench" : null;
 }
 
 /// <summary>Either the options, or the one-line reason the command line cannot be used.</summary>
@@ -111,7 +123,13 @@ public static class CommandLine
                               uncapped frames of the level at 540x960 against a bare raylib loop drawing
                               the same meshes, print the figures, quit. Closing the window, Esc or Ctrl+C
                               stop it early without figures.
-          --solve             Prove that every level can be won (not available yet).
+          --solve [NAME|all]  Prove levels winnable (all of them without NAME): search throws with the real
+                              game, headless, pressing and releasing as a player does; print one line per
+                              level, a table and "solved N/M levels, 3 stars on K"; exit 1 unless every
+                              level was won. Writes each winning input script (for --replay) as NAME.txt.
+          --solve-out DIR     With --solve: write the scripts into DIR (default: solutions in the data folder).
+          --solve-docs DIR    With --solve: also write DIR/levels.md and DIR/difficulty.svg.
+          --solve-samples N   With --solve: random first throws per level for its difficulty (default 200).
           --bench             Measure whole frames and print the stage times (not available yet).
           --replay FILE       Play an input script (see the README) instead of the player's input, to its
                               last frame (or --frames N), on the level it names unless --level is given.
@@ -179,6 +197,24 @@ public static class CommandLine
                 return Fail($"{flag} is given more than once");
             }
 
+            if (flag == "--solve")
+            {
+                // The level is optional: "--solve", "--solve all", "--solve Classic_Level_1_2", "--solve=all".
+                var target = inlineValue;
+                if (target is null && i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                {
+                    target = args[++i];
+                }
+
+                if (target is not null && string.IsNullOrWhiteSpace(target))
+                {
+                    return Fail("--solve needs a level NAME or all, or nothing");
+                }
+
+                options = options with { Solve = true, SolveTarget = target ?? "all" };
+                continue;
+            }
+
             if (!TakesValue(flag))
             {
                 if (inlineValue is not null)
@@ -189,7 +225,6 @@ public static class CommandLine
                 options = flag switch
                 {
                     "--headless" => options with { Headless = true },
-                    "--solve" => options with { Solve = true },
                     "--developer" => options with { Developer = true },
                     "--bench-window" => options with { BenchWindow = true },
                     "--verbose" => options with { Verbose = true },
@@ -226,6 +261,20 @@ public static class CommandLine
                     }
 
                     options = options with { Frames = frames };
+                    break;
+                case "--solve-samples":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var samples) || samples > 100_000)
+                    {
+                        return Fail($"--solve-samples needs a whole number from 0 to 100000, not '{value}'");
+                    }
+
+                    options = options with { SolveSamples = samples };
+                    break;
+                case "--solve-out":
+                    options = options with { SolveOut = value };
+                    break;
+                case "--solve-docs":
+                    options = options with { SolveDocs = value };
                     break;
                 case "--level":
                     options = options with { Level = value };
@@ -294,6 +343,16 @@ public static class CommandLine
             return Fail($"--bench-window needs --frames {MinimumBenchmarkFrames} or more (fewer frames per round measure the clock, not the frame)");
         }
 
+        if (!options.Solve && (options.SolveOut ?? options.SolveDocs ?? (options.SolveSamples is null ? null : "")) is not null)
+        {
+            return Fail("--solve-out, --solve-docs and --solve-samples go with --solve");
+        }
+
+        if (options.Solve && (options.ReplayFile ?? options.RecordFile ?? options.Level ?? options.Scene ?? options.ScreenshotFile) is not null)
+        {
+            return Fail("--solve plays the levels itself; it cannot be used with --replay, --record, --level, --scene or --screenshot");
+        }
+
         if (options.RecordFile is not null && options.ReplayFile is not null)
         {
             return Fail("--record and --replay cannot be used together (a replay has no player's input to record)");
@@ -318,18 +377,18 @@ public static class CommandLine
     private static bool IsKnown(string flag) =>
         flag is "--headless" or "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--developer"
             or "--verbose" or "--bench-window" or "--solve" or "--bench" or "--replay" or "--record" or "--screenshot"
-            or "--scene" or "--ads";
+            or "--scene" or "--ads" or "--solve-out" or "--solve-docs" or "--solve-samples";
 
     private static bool TakesValue(string flag) =>
         flag is "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--replay" or "--record" or "--screenshot"
-            or "--scene" or "--ads";
+            or "--scene" or "--ads" or "--solve-out" or "--solve-docs" or "--solve-samples";
 
     private static string ValueName(string flag) => flag switch
     {
-        "--frames" => "N",
+        "--frames" or "--solve-samples" => "N",
         "--level" or "--effect" or "--scene" => "NAME",
         "--ads" => "SETTINGS",
-        "--data-dir" or "--content-dir" => "DIR",
+        "--data-dir" or "--content-dir" or "--solve-out" or "--solve-docs" => "DIR",
         _ => "FILE",
     };
 

@@ -33,6 +33,12 @@ public static class Program
             contentRoot = Path.GetFullPath(contentDir);
         }
 
+        if (options.Solve)
+        {
+            // Always headless: the solver plays every level many times over, as fast as the machine allows.
+            return Solver.SolveCommand.Run(options, contentRoot);
+        }
+
         return options.Headless ? HeadlessRun.Run(options, contentRoot) : RunWindow(options, contentRoot);
     }
 

@@ -14,7 +14,7 @@ public sealed class CommandLineTests
         { ["--level=Boot"], new LaunchOptions { Level = "Boot" } },
         { ["--data-dir", "/tmp/k v"], new LaunchOptions { DataDir = "/tmp/k v" } },
         { ["--data-dir=rel/dir"], new LaunchOptions { DataDir = "rel/dir" } },
-        { ["--solve"], new LaunchOptions { Solve = true } },
+        { ["--solve"], new LaunchOptions { Solve = true, SolveTarget = "all" } },
         { ["--bench", "--headless"], new LaunchOptions { Bench = true, Headless = true } },
         { ["--replay", "a.replay"], new LaunchOptions { ReplayFile = "a.replay" } },
         { ["--record=moves.txt", "--level", "Classic_Level_1_1"], new LaunchOptions { RecordFile = "moves.txt", Level = "Classic_Level_1_1" } },

@@ -78,7 +78,6 @@ public sealed class ProgramTests
     }
 
     [Theory]
-    [InlineData("--solve", new[] { "--headless", "--solve" })]
     [InlineData("--bench", new[] { "--bench" })]
     public void ReservedFlag_SaysNotAvailableYet_ExitsNonZero(string flag, string[] args)
     {
