@@ -139,7 +139,9 @@ public sealed class BombTests : IDisposable
         Assert.Equal(0.3f, _y.Engine.Time.TimeScale, 5);
         _y.T.Step(2);
         Assert.Same(panorama, _y.Brain.ActiveVirtualCamera);
-        Assert.Contains(a.ragdollRigidbodies, r => r.Velocity.Length() > 1f);
+        // In slow motion the push acts over the shorter physics step, so the ragdoll drifts off gently.
+        var fastest = a.ragdollRigidbodies.Max(r => r.Velocity.Length());
+        Assert.True(fastest > 0.3f, $"the ragdoll's fastest part moves at {fastest}");
     }
 
     [Fact]
