@@ -99,7 +99,7 @@ public sealed class AudioTests : IDisposable
             Assert.Equal(doc.RootElement.GetProperty("duration").GetSingle(), a.Length, 3);
         }
 
-        Assert.Equal(8, Directory.GetFiles(root, "*.json").Length);
+        Assert.Equal(10, Directory.GetFiles(root, "*.json").Length);
         Assert.Throws<Korvath.Engine.Content.ContentException>(() => AudioClips.Synthesise("bad", """{ "duration": 1, "voices": [ { "wave": "kazoo" } ] }"""));
         Assert.Throws<Korvath.Engine.Content.ContentException>(() => AudioClips.Synthesise("bad", """{ "duration": 0 }"""));
     }

@@ -1,0 +1,39 @@
+using Korvath.Engine.Objects;
+using Korvath.Engine.Physics;
+
+namespace Korvath.Props;
+
+/// <summary>
+/// A falling or thrown prop that kills only while it moves: once its time is up and it has come to rest (slower
+/// than <see cref="RestSpeed"/>), it loses its body and its first collider and stays behind as inert scenery.
+/// Main thread.
+/// </summary>
+public class DamageableProjectale : DamageableObject
+{
+    /// <summary>Below this speed a prop whose time is up turns inert.</summary>
+    public const float RestSpeed = 1f;
+
+    public float _timeToDeactivate = 1.5f;
+    public float _curTimeToDeactivate;
+    public Rigidbody? _rigidBody;
+
+    /// <summary>True once the prop has turned inert.</summary>
+    public bool IsInert => !_rigidBody.IsAlive();
+
+    protected override void Start() => _curTimeToDeactivate = Time.Time + _timeToDeactivate;
+
+    protected override void FixedUpdate()
+    {
+        if (_rigidBody.IsAlive() && _rigidBody.Velocity.Length() < RestSpeed && _curTimeToDeactivate <= Time.Time)
+        {
+            Deactivate();
+        }
+    }
+
+    private void Deactivate()
+    {
+        Destroy(_rigidBody);
+        _rigidBody = null;
+        Destroy(GetComponent<Collider>());
+    }
+}

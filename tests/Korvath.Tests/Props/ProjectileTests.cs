@@ -1,0 +1,79 @@
+using System.Numerics;
+using Korvath.Engine.Physics;
+using Korvath.Gameplay;
+using Korvath.Props;
+using Xunit;
+
+namespace Korvath.Tests.Props;
+
+public sealed class ProjectileTests : IDisposable
+{
+    private readonly PropsYard _y = new();
+
+    public void Dispose() => _y.Dispose();
+
+    [Fact]
+    public void FallingCrate_StaysDeadlyWhileItMoves_AndTurnsInertInTheFirstStepSlowerThan1AfterItsTime()
+    {
+        var go = _y.Spawn("props/FallingCrate", new Vector3(0, 6, 0));
+        var crate = go.GetComponent<DamageableProjectale>()!;
+        var body = crate._rigidBody!;
+        var start = crate._curTimeToDeactivate - crate._timeToDeactivate;
+        Assert.Equal(1.5f, crate._timeToDeactivate);
+
+        // Time runs out while it is still falling fast: it stays a live body until it is slower than 1.
+        crate._curTimeToDeactivate = start + 0.3f;
+        for (var frame = 0; frame < 300 && !crate.IsInert; frame++)
+        {
+            var slow = body.Velocity.Length() < DamageableProjectale.RestSpeed;
+            var due = crate._curTimeToDeactivate <= _y.Time;
+            _y.T.Step();
+            Assert.Equal(slow && due, crate.IsInert);
+        }
+
+        Assert.True(crate.IsInert);
+        _y.T.Step();
+        Assert.Null(go.GetComponent<Rigidbody>());
+        Assert.Null(go.GetComponent<Collider>());
+        Assert.True(go.ActiveSelf);
+        Assert.InRange(go.Transform.Position.Y, 0.3f, 0.6f); // it lies on the floor as scenery
+    }
+
+    [Fact]
+    public void CrateDroppedOnTheLastEnemy_KillsIt_WithTheEnemysOwnCloseUp()
+    {
+        var a = _y.Enemy("Enemy A");
+        _y.Enemy("Enemy B").GetHit();
+        var at = a.Transform.Position;
+        _y.Spawn("props/FallingCrate", at + new Vector3(0, 3.5f, 0));
+        Assert.True(_y.RunUntil(() => a._isDead, 120));
+        var closeUp = _y.Camera("Close-up");
+        Assert.True(Zoom.isSlowMoActivated);
+        Assert.Equal(100, closeUp.priority);
+        Assert.Same(a.zoomCameraTarget, closeUp.follow);
+        Assert.Equal(0, _y.Camera("Panorama").priority);
+    }
+
+    [Fact]
+    public void InertCrate_KillsNoMore_AndAContinuingContactHitsOnlyAboveItsSpeed()
+    {
+        var a = _y.Enemy("Enemy A");
+        var go = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(-1.5f, 0.45f, 0));
+        var crate = go.GetComponent<DamageableProjectale>()!;
+        crate._curTimeToDeactivate = _y.Time;
+        _y.T.Step(2);
+        Assert.True(crate.IsInert);
+
+        // A second crate nudged against the enemy below the speeds that hit kills nothing; pushed on at 3 it does.
+        var b = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(0, 0.45f, -1.5f)).GetComponent<DamageableProjectale>()!;
+        b._velocityToStayHit = 2f;
+        b._rigidBody!.Velocity = new Vector3(0, 0, 0.9f);
+        _y.T.Step(60);
+        Assert.False(a._isDead);
+        Assert.True(_y.RunUntil(() =>
+        {
+            b._rigidBody!.Velocity = new Vector3(0, 0, 3f);
+            return a._isDead;
+        }, 60));
+    }
+}
