@@ -92,7 +92,7 @@ public class LayoutTests
         using var ui = new UiFixture(540, 960);
         var camGo = new GameObject("GUI Camera");
         camGo.Transform.Position = new Vector3(3f, 4f, -20f);
-        var camera = camGo.AddComponent<Cameras.Camera>();
+        var camera = camGo.AddComponent<Korvath.Engine.Cameras.Camera>();
         camera.orthographic = true;
         camera.orthographicSize = 5f;
         var overlay = ui.MakeCanvas("Overlay");
