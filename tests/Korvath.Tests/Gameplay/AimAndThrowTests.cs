@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvath.Engine.Cameras;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
 using Korvath.Engine.Rendering;
@@ -201,7 +202,9 @@ public sealed class AimAndThrowTests : IDisposable
         var model = Hero._modelTransform!;
         Assert.True(_t.RunUntil(() => Quaternion.Dot(model.Rotation, Quaternion.Identity) > 0.99999f, 120), $"the model stays turned: {model.EulerAngles}");
 
-        // Presses after the win start nothing.
+        // Presses after the win start nothing (once the view is back from the last kill's close-up, as the player sees it).
+        var brain = Camera.Main!.GetComponent<CameraBrain>()!;
+        Assert.True(_t.RunUntil(() => brain.ActiveVirtualCamera?.Name == "Normal View" && !brain.IsBlending, 120));
         new Player(_t).Press(HeroAt).DragTo(AtEnemyB, frames: 4).Release();
         _t.Step(60);
         Assert.Equal(3, _throws.Count);

@@ -109,6 +109,7 @@ public sealed class ScriptedTouchTests : IDisposable
         // The camera moves before the stage point plays: the point lands where the camera sees it then.
         var camera = Camera.Main!;
         var before = Player.ToScreen(Vector3.Zero);
+        camera.GetComponent<CameraBrain>()!.Enabled = false; // moved by hand here, not by its virtual cameras
         camera.Transform.Position += new Vector3(2, 0, 0);
         var after = Player.ToScreen(Vector3.Zero);
         _t.Step(4);

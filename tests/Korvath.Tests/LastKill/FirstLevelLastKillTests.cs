@@ -1,0 +1,80 @@
+using Korvath.Engine.Cameras;
+using Korvath.Engine.Hosting;
+using Korvath.Engine.Input;
+using Korvath.Gameplay;
+using Korvath.Tests.Support;
+using Xunit;
+
+namespace Korvath.Tests.LastKill;
+
+/// <summary>The first level won by its recorded script, in this process, watching the last kill frame by frame.</summary>
+public sealed class FirstLevelLastKillTests : IDisposable
+{
+    private const string Level = "Classic_Level_1_1";
+    private readonly string _data = Directory.CreateTempSubdirectory("korvath-test-").FullName;
+    private readonly HeadlessHost _host;
+
+    public FirstLevelLastKillTests()
+    {
+        var script = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", "first-level.txt"));
+        _host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), _data, [typeof(Program).Assembly],
+            input: new ScriptedInput(script.Events));
+        StartupScenes.Begin(_host.Engine, Level, null);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    [Fact]
+    public void ReplayedWin_ShowsTheLastKillInSlowMotionThroughTheCloseUp_StartedBeforeTheImpact()
+    {
+        var slowFrom = -1;
+        var lastKill = -1;
+        CameraBrain? brain = null;
+        VirtualCamera? closeUp = null;
+        Enemy? last = null;
+        while (_host.FramesRun < 480 && lastKill < 0)
+        {
+            _host.Step();
+            if (GameManager.current is not { } manager || _host.Engine.Scenes.ActiveScene.Name != Level)
+            {
+                continue;
+            }
+
+            brain ??= _host.Engine.Scenes.ActiveScene.Find("Main Camera")!.GetComponent<CameraBrain>();
+            closeUp ??= _host.Engine.Scenes.ActiveScene.Find("Cameras/Close-up")!.GetComponent<VirtualCamera>();
+            if (manager.EnemyCount == 1 && last is null)
+            {
+                last = _host.Engine.Scenes.ActiveScene.Find("Enemies")!.GetComponentsInChildren<Enemy>().Single(e => !e._isDead);
+            }
+
+            if (Zoom.isSlowMoActivated && slowFrom < 0)
+            {
+                slowFrom = _host.FramesRun;
+            }
+
+            if (manager.EnemyCount == 0)
+            {
+                lastKill = _host.FramesRun;
+                Assert.Same(closeUp, brain!.ActiveVirtualCamera);
+                Assert.Equal(0.3f, _host.Engine.Time.TimeScale);
+                Assert.Equal(0.006f, _host.Engine.Time.FixedDeltaTime, 6);
+            }
+        }
+
+        Assert.True(lastKill > 0, "the script killed the last enemy");
+        Assert.InRange(slowFrom, 1, lastKill - 1);
+        Assert.NotNull(last);
+        Assert.Same(last.zoomCameraTarget, closeUp!.follow);
+        Assert.Same(last.zoomCameraTarget, closeUp.lookAt);
+
+        // Won, in normal time again, and the view goes back to the level's normal view.
+        Assert.True(_host.RunUntil(() => GameManager.current!._isVictory, 200));
+        Assert.Equal(1f, _host.Engine.Time.TimeScale);
+        _host.Step();
+        Assert.Equal("Normal View", brain!.ActiveVirtualCamera!.Name);
+    }
+}
