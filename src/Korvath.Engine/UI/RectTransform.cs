@@ -13,7 +13,7 @@ namespace Korvath.Engine.UI;
 /// Rectangles outside any canvas are never moved. Overlay canvases place their elements in screen pixels from the
 /// bottom-left corner, so there a world corner is a pixel. Main thread only.
 /// </summary>
-public class RectTransform : Component
+public class RectTransform : Component, ICopiesRunState
 {
     /// <summary>Lower-left anchor, as a fraction of the parent rectangle.</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
@@ -123,6 +123,16 @@ public class RectTransform : Component
         corners[1] = t.TransformPoint(new Vector3(r.XMin, r.YMax, 0f));
         corners[2] = t.TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
         corners[3] = t.TransformPoint(new Vector3(r.XMax, r.YMin, 0f));
+    }
+
+    /// <summary>A copy of a placed element starts where the original was placed, not offset by that place again.</summary>
+    void ICopiesRunState.CopyRunStateFrom(Component original)
+    {
+        if (original is RectTransform placed)
+        {
+            _laidOut = placed._laidOut;
+            _writtenLocal = placed._writtenLocal;
+        }
     }
 
     /// <summary>Puts the object at <paramref name="local"/> as a layout does (not counted as a move by code).</summary>
