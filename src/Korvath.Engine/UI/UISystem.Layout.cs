@@ -25,8 +25,9 @@ public sealed partial class UISystem
 
             PlaceCanvas(canvas, width, height);
             var camera = canvas.UsesCamera ? canvas.worldCamera : null;
+            // The canvas object itself may carry a group, a background picture or a scroll view.
             var state = new GroupState(1f, true, true);
-            LayoutChildren(canvas.RectTransform, state, camera, canvas.scaleFactor, deltaTime);
+            LayoutElement(canvas.RectTransform, state, camera, canvas.scaleFactor, deltaTime);
         }
     }
 

@@ -82,6 +82,29 @@ public class RoutingTests
     }
 
     [Fact]
+    public void GroupAndPicture_OnTheCanvasObjectItself_CountLikeAnyOther()
+    {
+        using var ui = new UiFixture();
+        var clicks = new List<string>();
+        var under = ui.MakeCanvas("Under");
+        UiFixture.MakeButton("Under", under, new Vector2(1080f, 1920f), Vector2.Zero, clicks);
+        var popup = ui.MakeCanvas("Popup", sortingOrder: 1);
+        popup.GameObject.AddComponent<Image>().color = new Korvath.Engine.Shared.Color(0f, 0f, 0f, 0.5f); // a dimmer over the screen
+        var group = popup.GameObject.AddComponent<CanvasGroup>();
+        ui.Settle();
+
+        ui.Click(new Vector2(100f, 100f));
+        Assert.Empty(clicks); // the dimmer takes the press
+
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        ui.Settle(1);
+        ui.Click(new Vector2(100f, 100f));
+        Assert.Equal(["Under"], clicks);
+        Assert.False(popup.GetComponent<Image>()!.WasDrawn);
+    }
+
+    [Fact]
     public void OverlappingCanvases_TheHigherSortingOrderIsHitFirst_WhateverTheOrderTheyWereMade()
     {
         using var ui = new UiFixture();
