@@ -25,6 +25,7 @@ public sealed partial class UISystem
     private readonly List<Graphic> _drawn = new(256);
     private readonly PointerState[] _pointers = new PointerState[PointerSlots];
     private readonly Func<string, object> _resolveSprite;
+    private Button? _hovered;
     private int _nextOrder;
     private int _layoutFrame;
 
@@ -87,14 +88,15 @@ public sealed partial class UISystem
     /// <summary>
     /// The topmost element under <paramref name="screen"/> (window pixels from the bottom-left) that takes the pointer:
     /// a graphic with <see cref="Graphic.raycastTarget"/>, active and enabled, on an enabled canvas, under no canvas
-    /// group that lets the pointer through. Higher sorting orders first, then later elements in the tree. Null when none.
+    /// group that lets the pointer through, and inside the viewport of the scroll view holding it. Higher sorting
+    /// orders first, then later elements in the tree. Null when none.
     /// </summary>
     public Graphic? Raycast(Vector2 screen)
     {
         for (var i = _drawn.Count - 1; i >= 0; i--)
         {
             var g = _drawn[i];
-            if (g._blocks && g.IsActiveAndEnabled && g._quad.Contains(screen))
+            if (g._blocks && g.IsActiveAndEnabled && g._quad.Contains(screen) && (!g._clipped || g._clip.Contains(screen)))
             {
                 return g;
             }
@@ -122,10 +124,18 @@ public sealed partial class UISystem
         return false;
     }
 
+    /// <summary>The button under the resting mouse pointer, as the last UI stage found it, or null.</summary>
+    public Button? HoveredButton => _hovered;
+
     /// <summary>Drops a button's press when it is disabled or goes away.</summary>
     internal void Release(Button button)
     {
         button._held = false;
+        if (ReferenceEquals(_hovered, button))
+        {
+            _hovered = null;
+        }
+
         foreach (var p in _pointers)
         {
             if (ReferenceEquals(p.Button, button))
