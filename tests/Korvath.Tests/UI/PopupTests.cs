@@ -153,18 +153,27 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void OneBackPress_ClosesOnePopup_HoweverManyHandlersAskInThatFrame()
+    public void AnOpenPopup_HearsEscBeforeThePanelsBackHandler_AndOnePressClosesOnePopup()
     {
         _fade.canAndroidBackClosePopup = _zoom.canAndroidBackClosePopup = true;
+        var panelClosed = 0;
+        _t.Engine.UI.Keys.AddBackHandler(() =>
+        {
+            panelClosed++;
+            return true;
+        });
         _manager.Show("StageCompletePopup");
         _manager.Show("DefeatPopup");
         _t.Step();
-        Assert.True(PopupManager.Back());
-        Assert.True(PopupManager.Back());
+        PressEscape();
         Assert.Equal([_zoom], _manager.activePopups);
-        _t.Step();
+        Assert.Equal(0, panelClosed);
         Assert.True(PopupManager.Back());
         Assert.Empty(_manager.activePopups);
+
+        // With no popup open the press goes on to the panel.
+        PressEscape();
+        Assert.Equal(1, panelClosed);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Framework;
-using Korvath.Engine.Input;
+using Korvath.Engine;
 using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
 
@@ -25,7 +25,7 @@ public sealed class PopupInfo
 
 /// <summary>
 /// The popups of a scene under their ids: opens them by id, keeps the open ones on a stack (the last on top) and closes
-/// the top one for the back action, which Esc is. Lives with its scene. Main thread only.
+/// the top one for the back action: Esc, through the UI stage's back handlers. Lives with its scene. Main thread only.
 /// </summary>
 public sealed class PopupManager : SingletonComponent<PopupManager>
 {
@@ -34,7 +34,7 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
     [NonSerialized]
     public List<Popup> activePopups = [];
 
-    private int _backFrame = -1;
+    private Func<bool>? _backHandler;
 
     protected override void Awake()
     {
@@ -47,43 +47,25 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
                 info.popup.Initialize();
             }
         }
+
+        _backHandler = CloseActivePopup;
+        Engine.UI.Keys.AddBackHandler(_backHandler);
     }
 
-    protected override void Update()
+    protected override void OnDestroy()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (_backHandler is not null)
         {
-            Back();
+            GameEngine.Current?.UI.Keys.RemoveBackHandler(_backHandler);
         }
     }
 
     /// <summary>
-    /// The back action, once per frame however many callers ask: closes the top popup of the registered manager.
-    /// True when an open popup took it (even one that may not be closed this way), so the caller does nothing more
-    /// with this press; false when no popup is open or there is no manager. Esc calls it; so may a screen's own Esc.
+    /// The back action for code that has its own: closes the top popup of the registered manager. True when an open
+    /// popup took it (even one that may not be closed this way); false when no popup is open or there is no manager.
+    /// Esc reaches it through the UI stage's back handlers without this call.
     /// </summary>
-    public static bool Back()
-    {
-        if (!Exists())
-        {
-            return false;
-        }
-
-        var manager = Instance!;
-        var frame = Time.FrameCount;
-        if (manager._backFrame == frame)
-        {
-            return true;
-        }
-
-        if (!manager.CloseActivePopup())
-        {
-            return false;
-        }
-
-        manager._backFrame = frame;
-        return true;
-    }
+    public static bool Back() => Exists() && Instance!.CloseActivePopup();
 
     public void Show(string id) => Show(id, null, null);
 
@@ -102,6 +84,14 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
         if (popup.Show(inData, popupClosed))
         {
             activePopups.Add(popup);
+
+            // An open popup lies over every panel: its manager hears Esc before the handlers added since.
+            if (_backHandler is not null)
+            {
+                var keys = Engine.UI.Keys;
+                keys.RemoveBackHandler(_backHandler);
+                keys.AddBackHandler(_backHandler);
+            }
         }
     }
 
