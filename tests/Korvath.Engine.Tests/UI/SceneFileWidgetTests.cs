@@ -73,7 +73,7 @@ public class SceneFileWidgetTests
         using var t = new TestHost("TestContent/ui");
         foreach (var name in t.Engine.UI.Sprites.BuiltInNames)
         {
-            var texture = t.Engine.UI.Sprites.Get(name).Texture;
+            var texture = Assert.IsType<Korvath.Engine.Rendering.Texture2D>(t.Engine.UI.Sprites.Get(name).Texture);
             var p = texture.Pixels;
             int opaque = 0, partial = 0;
             for (var i = 3; i < p.Length; i += 4)
