@@ -410,12 +410,14 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             var i = 0;
             foreach (var entry in components.EnumerateArray())
             {
-                if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
+                // "$type" names the class of a component that has a field called "type" of its own.
+                var key = entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("$type", out _) ? "$type" : "type";
+                if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty(key, out var type) || type.ValueKind != JsonValueKind.String)
                 {
                     throw new ContentException(doc.File, node.Path, $"components[{i}]", "expected an object with \"type\": { \"type\": \"Enemy\", ... }");
                 }
 
-                Add(type.GetString()!, entry, arrayForm: true, $"components[{i}].type");
+                Add(type.GetString()!, entry, arrayForm: true, $"components[{i}].{key}");
                 i++;
             }
         }
@@ -435,7 +437,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             var type = setting.Type;
             foreach (var (name, value) in Properties(pending.Fields, doc, pending.Holder.Path, type.Name))
             {
-                if (pending.ArrayForm && name == "type")
+                if (pending.ArrayForm && (name == "$type" || (name == "type" && !pending.Fields.TryGetProperty("$type", out _))))
                 {
                     continue;
                 }
