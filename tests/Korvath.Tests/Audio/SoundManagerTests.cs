@@ -1,0 +1,225 @@
+using Korvath.Audio;
+using Korvath.Engine.Audio;
+using Korvath.Engine.Objects;
+using Korvath.Progression;
+using Korvath.Tests.Support;
+using Xunit;
+
+namespace Korvath.Tests.Audio;
+
+public sealed class SoundManagerTests
+{
+    // 0.1 s of silence: long enough to be seen playing, short enough to be swept within a few frames.
+    private static AudioClip Beep(string name = "beep") => new(name, new float[2205], 22050);
+
+    private static SoundManager Manager(bool musicOn = true, bool soundOn = true)
+    {
+        Prefs.IsMusicOn = musicOn;
+        Prefs.IsSoundOn = soundOn;
+        var manager = new GameObject("Sounds").AddComponent<SoundManager>();
+        manager.soundInfos =
+        [
+            new SoundInfo { id = "theme", audioClip = Beep("theme"), type = SoundType.Music, playAndLoopOnStart = true, clipVolume = 0.5f },
+            new SoundInfo { id = "sting", audioClip = Beep("sting"), type = SoundType.Music },
+            new SoundInfo { id = "click", audioClip = Beep("click"), clipVolume = 0.8f },
+        ];
+        return manager;
+    }
+
+    /// <summary>Opens the boot scene; by the third frame the level to resume has replaced it.</summary>
+    private static TestHost Boot(TestHost host)
+    {
+        host.Engine.Scenes.LoadScene("Boot");
+        host.Step(3);
+        return host;
+    }
+
+    private static string[] Children(SoundManager m) =>
+        m.Transform.Children.Where(c => c.GameObject.IsAlive()).Select(c => c.GameObject.Name).ToArray();
+
+    [Fact]
+    public void TheShippedBoot_LoopsTheMusicForTheWholeRun_AndAClickIsSweptOnceItHasPlayed()
+    {
+        using var host = Boot(TestHost.OverShippedContent());
+        var m = SoundManager.Instance!;
+        var music = Assert.Single(m.loopingAudioSources);
+        Assert.Equal("sound_music", music.audioSource.GameObject.Name);
+        Assert.True(music.audioSource.IsPlaying);
+        Assert.True(music.audioSource.Loop);
+        Assert.Equal(0f, music.audioSource.SpatialBlend);
+
+        m.Play("click");
+        Assert.Equal(["sound_music", "sound_click"], Children(m));
+        Assert.Equal(0.8f, m.playingAudioSources[0].audioSource.Volume);
+        Assert.True(host.RunUntil(() => m.playingAudioSources.Count == 0, 30));
+        host.Step();
+        Assert.Equal(["sound_music"], Children(m));
+        Assert.True(music.audioSource.IsPlaying);
+        Assert.Equal(m.soundInfos.Single(s => s.id == "click").audioClip!.Length, m.GetSoundDuration("click"));
+        Assert.Equal(1f, m.GetSoundDuration("no such sound"));
+    }
+
+    [Fact]
+    public void AnUnknownId_IsLogged_AndCreatesNothing()
+    {
+        using var host = new TestHost();
+        var m = Manager();
+        host.Step();
+        host.ExpectError("[SoundManager] There is no Sound Info with the given id: Click");
+        m.Play("Click"); // ids are compared exactly
+        Assert.Equal(["sound_theme"], Children(m));
+        Assert.Empty(m.playingAudioSources);
+    }
+
+    [Fact]
+    public void WithEffectsOff_AnEffectCreatesNothing_AndLogsNothing_WhileMusicStillPlays()
+    {
+        using var host = new TestHost();
+        var m = Manager(soundOn: false);
+        host.Step();
+        m.Play("click");
+        m.Play(Beep("loose"));
+        m.Play("sting");
+        Assert.Equal(["sound_theme", "sound_sting"], Children(m));
+        Assert.Empty(host.Log.Errors);
+        Assert.Empty(host.Log.Warnings);
+    }
+
+    [Fact]
+    public void WithMusicOff_TheLoopWaits_ThenStartsOnceWhenTurnedOn_AndOffRemovesEveryMusicSound()
+    {
+        using var host = new TestHost();
+        var m = Manager(musicOn: false);
+        host.Step();
+        Assert.Empty(Children(m));
+        Assert.False(m.IsMusicOn);
+
+        m.SetSoundTypeOnOff(SoundType.Music, true);
+        m.SetSoundTypeOnOff(SoundType.Music, true); // already on: no second copy
+        Assert.Equal(["sound_theme"], Children(m));
+
+        m.Play("sting");
+        m.Play("sting", loop: true, playDelay: 0f);
+        m.Play("click");
+        m.SetSoundTypeOnOff(SoundType.Music, false);
+        host.Step();
+        Assert.Equal(["sound_click"], Children(m));
+        Assert.Empty(m.loopingAudioSources);
+        Assert.Single(m.playingAudioSources);
+
+        // On again: only the sound marked to loop from the start comes back.
+        m.SetSoundTypeOnOff(SoundType.Music, true);
+        Assert.Equal("theme", Assert.Single(m.loopingAudioSources).soundInfo.id);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
+    public void TheSameIdTwice_MakesTwoObjects_StopOfTheIdRemovesBoth_AndAClipIsFoundOnlyByItsObjectName()
+    {
+        using var host = new TestHost();
+        var m = Manager();
+        host.Step();
+        m.Play("click");
+        m.Play("click", loop: true, playDelay: 0f);
+        m.Play(Beep("loose"));
+        Assert.Equal(["sound_theme", "sound_click", "sound_click", "sound_loose"], Children(m));
+
+        m.Stop("click");
+        host.Step();
+        Assert.Equal(["sound_theme", "sound_loose"], Children(m));
+
+        host.ExpectError("There is no Sound Info with the given id: loose");
+        m.Stop("loose");
+        m.Play("loose"); // a clip played directly is not registered
+        Assert.Equal("sound_loose", m.playingAudioSources.Single().soundInfo.id);
+        m.Stop("sound_loose");
+        m.Stop(SoundType.Music);
+        host.Step();
+        Assert.Empty(Children(m));
+    }
+
+    [Fact]
+    public void ADelayedSound_IsNotSweptBeforeItStarts_AndGoesAfterItHasPlayed()
+    {
+        using var host = new TestHost();
+        var m = Manager();
+        host.Step();
+        m.Play("click", loop: false, playDelay: 0.25f);
+        var source = m.playingAudioSources.Single().audioSource;
+        host.Step(10); // 0.17 s: still waiting
+        Assert.True(source.IsAlive());
+        Assert.False(source.IsPlaying);
+        Assert.True(host.RunUntil(() => source.IsPlaying, 30));
+        Assert.True(host.RunUntil(() => !source.IsAlive(), 30));
+        Assert.Empty(m.playingAudioSources);
+    }
+
+    [Fact]
+    public void TheSettingsSwitches_StopTheMusicAndTheEffects_AndAreRememberedAcrossARestartOnTheSameDataFolder()
+    {
+        var data = Directory.CreateTempSubdirectory("korvath-sound-").FullName;
+        try
+        {
+            using (var run = new SharedDataRun(data))
+            {
+                Boot(run.Host);
+                Assert.True(SoundSettings.IsMusicOn);
+                var m = SoundManager.Instance!;
+                Assert.Single(m.loopingAudioSources);
+                SoundSettings.SetMusicOn(false);
+                Assert.False(SoundSettings.Toggle(SoundType.SoundEffect));
+                run.Host.Step();
+                Assert.Empty(Children(m));
+                m.Play("click");
+                Assert.Empty(Children(m));
+            }
+
+            using (var run = new SharedDataRun(data))
+            {
+                Boot(run.Host);
+                var m = SoundManager.Instance!;
+                Assert.False(m.IsMusicOn);
+                Assert.False(m.IsSoundEffectsOn);
+                Assert.Empty(Children(m));
+                m.Play("click");
+                Assert.Empty(Children(m));
+
+                SoundSettings.SetMusicOn(true);
+                Assert.Equal(["sound_music"], Children(m));
+                Assert.True(m.loopingAudioSources[0].audioSource.IsPlaying);
+            }
+
+            using (var run = new SharedDataRun(data))
+            {
+                Boot(run.Host);
+                Assert.True(SoundSettings.IsMusicOn);
+                Assert.False(SoundSettings.IsSoundOn);
+                Assert.Equal(["sound_music"], Children(SoundManager.Instance!));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>One run of the shipped game over a data folder that is kept between runs.</summary>
+    private sealed class SharedDataRun : IDisposable
+    {
+        public SharedDataRun(string data)
+        {
+            Host = TestHost.OverShippedContent();
+            Directory.Delete(Host.DataFolder, recursive: true);
+            Directory.CreateSymbolicLink(Host.DataFolder, data);
+        }
+
+        public TestHost Host { get; }
+
+        public void Dispose()
+        {
+            File.Delete(Host.DataFolder);
+            Directory.CreateDirectory(Host.DataFolder);
+            Host.Dispose();
+        }
+    }
+}
