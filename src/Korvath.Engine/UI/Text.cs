@@ -27,8 +27,8 @@ public class Text : Graphic
 
     public TextAnchor alignment = TextAnchor.UpperLeft;
 
-    /// <summary>Bold glyphs (the font's bold face when the system has one).</summary>
-    public bool bold;
+    /// <summary>Bold glyphs (the font's bold face when the system has one); the game's look, so on unless turned off.</summary>
+    public bool bold = true;
 
     /// <summary>Shrinks the text to fit its rectangle, down to <see cref="resizeTextMinSize"/>.</summary>
     public bool resizeTextForBestFit;
