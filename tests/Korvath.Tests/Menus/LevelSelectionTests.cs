@@ -30,7 +30,7 @@ public sealed class LevelSelectionTests : IDisposable
     private static List<Transform> Buttons(MenuGame game, int area) =>
         [.. Spawner(game).blocks[area].GetComponentsInChildren<LevelButton>().Select(b => b.Transform)];
 
-    private static float ScreenX(Transform button) => button.GameObject.GetComponent<Image>()!.ScreenQuad.Center.X;
+    private static float ScreenX(Transform button) => button.GameObject.GetComponent<LevelButton>()!._levelImage!.ScreenQuad.Center.X;
 
     // Twelve finished levels with three stars each, and the open thirteenth with a result of 1 that the save holds
     // without its completion: the header counts every result, 37, and the finished levels, 12.

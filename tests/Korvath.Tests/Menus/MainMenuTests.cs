@@ -41,6 +41,19 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal((shop, !shop), (Shown(game, "Shop Panel"), Shown(game, "Level Panel")));
     }
 
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(99, 0)] // a look no longer sold: the first
+    public void TheHeroOnTheMeadow_WearsTheStoredSkin(int stored, int worn)
+    {
+        var game = Open(data => MenuGame.WritePrefs(data, (PanelShop.PPK_SKIN, stored)));
+
+        var skins = game.Engine.Templates.Get("characters/Hero").GetComponent<Korvath.Gameplay.PlayerController>()!.Skins;
+        var hero = game.Find("Hero").Transform;
+        Assert.Equal(1, hero.ChildCount);
+        Assert.Equal(skins[worn].Name, hero.GetChild(0).GameObject.Name);
+    }
+
     [Fact]
     public void Play_StartsTheCurrentLevel_AsTheLabelNamesIt()
     {

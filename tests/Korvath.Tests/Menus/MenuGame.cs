@@ -98,7 +98,7 @@ public sealed class MenuGame : IDisposable
 
     public void Click(Korvath.Engine.Objects.GameObject target)
     {
-        var graphic = target.GetComponent<Korvath.Engine.UI.Graphic>()
+        var graphic = target.GetComponentInChildren<Korvath.Engine.UI.Graphic>()
             ?? throw new InvalidOperationException($"'{target.Path}' draws nothing to click");
         if (!graphic.WasDrawn)
         {

@@ -62,10 +62,18 @@ public static class AreaPictures
                 var near = 0.27f + 0.07f * MathF.Sin(u * 4.3f + seed * 3f + 1f) + 0.025f * MathF.Sin(u * 23f + seed);
                 c = Over(c, p.Near, Edge(near - v, h));
 
-                // Specks on the near hills: flowers, stones, snow crust or embers.
-                if (v < near - 0.02f && Hash(x / 9, y / 9, index) > 0.93f)
+                // Small round specks on the near hills: flowers, stones, snow crust or embers, one in some cells.
+                if (v < near - 0.03f)
                 {
-                    c = Color.Lerp(c, p.Speck, 0.55f);
+                    const int cell = 18;
+                    var (gx, gy) = (x / cell, y / cell);
+                    if (Hash(gx, gy, index) > 0.55f)
+                    {
+                        var sx = gx * cell + 4 + Hash(gx, gy, index + 7) * (cell - 8);
+                        var sy = gy * cell + 4 + Hash(gx, gy, index + 13) * (cell - 8);
+                        var dot = Math.Clamp(2.8f - Dist(x, y, sx, sy), 0f, 1f);
+                        c = Color.Lerp(c, p.Speck, dot * 0.8f);
+                    }
                 }
 
                 c = new Color(c.R, c.G, c.B, Corner(x, y, w, h));

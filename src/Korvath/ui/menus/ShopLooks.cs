@@ -157,7 +157,7 @@ public sealed class ShopLooks : Component
     }
 
     /// <summary>A copy of <paramref name="source"/>'s tree with only what draws it: meshes, their looks and its pose.</summary>
-    private static GameObject VisualCopy(GameObject source, Transform? parent)
+    internal static GameObject VisualCopy(GameObject source, Transform? parent)
     {
         var copy = new GameObject(source.Name);
         var t = copy.Transform;
