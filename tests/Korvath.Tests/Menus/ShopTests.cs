@@ -128,6 +128,27 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void ABuyWhoseSecondIsCutShortByTheOtherTab_StillGivesTheLookPaidFor()
+    {
+        var game = OpenShop(2000, new AdSettings { Enabled = false });
+        var skins = Row(game, "Heroes");
+
+        game.Click($"{Shop}/Buy");
+        game.Click($"{Shop}/Tabs/Shields"); // well within the second
+        Assert.False(game.Find($"{Shop}/Items/Heroes").ActiveSelf);
+        game.Host.Step(70);
+
+        Assert.Equal(0, CoinManager.Instance!.Coins);
+        var bought = Assert.Single(skins.Skip(1), i => i.isBuy);
+        var n = bought.Transform.GetSiblingIndex();
+        Assert.Equal((1, n, n), (PlayerPrefs.GetInt(bought.Name, 0), PlayerPrefs.GetInt(PanelShop.PPK_SKIN, 0), PlayerPrefs.GetInt(PanelShop.PPK_SKIN_SELECT, 0)));
+        Assert.DoesNotContain(bought, PanelShop.Instance!.skins);
+
+        game.Click($"{Shop}/Tabs/Heroes");
+        Assert.Equal([bought], skins.Where(Marked));
+    }
+
+    [Fact]
     public void SelectingAnOwnedShield_MovesTheMarkAndIsRememberedWhenTheMenuOpensAgain_WhileAnUnownedOneStaysUnworn()
     {
         var game = OpenShop(0, new AdSettings { Enabled = false }, (ShopLooks.ShieldKeyPrefix + "2", 1));

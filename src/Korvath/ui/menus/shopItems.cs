@@ -1,5 +1,6 @@
 using System.Collections;
 using Korvath.Ads;
+using Korvath.Engine;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Routines;
 using Korvath.Foundation;
@@ -26,6 +27,9 @@ public sealed class shopItems : Component
     public bool isBuy;
 
     public ItemType chooseItemType;
+
+    // Purchases paid for whose second's wait has not ended yet.
+    private int _buysInFlight;
 
     /// <summary>The item's number: its place among the children of its row.</summary>
     public int Number => Transform.GetSiblingIndex();
@@ -75,10 +79,28 @@ public sealed class shopItems : Component
 
     private IEnumerator ISkinBuy()
     {
+        _buysInFlight++;
         yield return new WaitForSeconds(AfterAdDelay);
+        _buysInFlight = Math.Max(0, _buysInFlight - 1);
+        CompleteBuy();
+    }
+
+    // A routine ends when its object goes inactive (the other tab opened, the shop closed, the menu left within the
+    // second): the coins are already spent, so the look is given now rather than lost.
+    protected override void OnDisable()
+    {
+        if (_buysInFlight > 0 && GameEngine.Current is not null)
+        {
+            _buysInFlight = 0;
+            CompleteBuy(rowInactive: true);
+        }
+    }
+
+    private void CompleteBuy(bool rowInactive = false)
+    {
         isBuy = true;
         PlayerPrefs.SetInt(Name, 1);
-        Wear();
+        Wear(rowInactive);
         if (PanelShop.Instance is { } shop)
         {
             (chooseItemType == ItemType.Skin ? shop.skins : shop.shields).Remove(this);
@@ -96,13 +118,13 @@ public sealed class shopItems : Component
         Wear();
     }
 
-    // Deselects the row, shows every child of this item (its mark included), stores it as worn and selected and
-    // shows it in the preview.
-    private void Wear()
+    // Deselects the row's active items (all of them when the row itself has just gone inactive), shows every child
+    // of this item (its mark included), stores it as worn and selected and shows it in the preview.
+    private void Wear(bool rowInactive = false)
     {
         if (Transform.Parent is { } row)
         {
-            foreach (var item in row.GameObject.GetComponentsInChildren<shopItems>())
+            foreach (var item in row.GameObject.GetComponentsInChildren<shopItems>(includeInactive: rowInactive))
             {
                 if (item.Transform.ChildCount > MarkChild)
                 {
