@@ -11,8 +11,7 @@ namespace Korvath.Engine.UI;
 /// </summary>
 public sealed class Sprite : IAsset
 {
-    private readonly Action<Texture2D>? _paint;
-    private Texture2D? _texture;
+    private readonly Lazy<Texture2D> _texture;
 
     /// <summary>A sprite painted on first use into a <paramref name="width"/> × <paramref name="height"/> texture.</summary>
     public Sprite(string name, int width, int height, Action<Texture2D> paint, Vector4 border = default, float borderScale = 1f)
@@ -23,7 +22,7 @@ public sealed class Sprite : IAsset
         Name = name;
         Width = width;
         Height = height;
-        _paint = paint;
+        _texture = new Lazy<Texture2D>(() => Paint(name, width, height, paint), LazyThreadSafetyMode.ExecutionAndPublication);
         Border = border;
         BorderScale = borderScale;
     }
@@ -35,7 +34,7 @@ public sealed class Sprite : IAsset
         Name = name;
         Width = texture.Width;
         Height = texture.Height;
-        _texture = texture;
+        _texture = new Lazy<Texture2D>(texture);
         Border = border;
         BorderScale = borderScale;
     }
@@ -55,28 +54,22 @@ public sealed class Sprite : IAsset
     /// <summary>Width over height.</summary>
     public float Aspect => Width / (float)Height;
 
-    /// <summary>Whether the pixels exist yet (painted sprites are painted when first drawn).</summary>
-    public bool IsPainted => _texture is not null;
+    /// <summary>Whether the pixels exist yet (painted sprites are painted on first use, or ahead by the window).</summary>
+    public bool IsPainted => _texture.IsValueCreated;
 
-    /// <summary>The texture, painted now if it was not yet; main thread.</summary>
-    public Texture2D Texture
+    /// <summary>The texture, painted now if it was not yet. Thread-safe: it is painted once.</summary>
+    public Texture2D Texture => _texture.Value;
+
+    private static Texture2D Paint(string name, int width, int height, Action<Texture2D> paint)
     {
-        get
+        var texture = new Texture2D("sprite:" + name, width, height)
         {
-            if (_texture is null)
-            {
-                var texture = new Texture2D("sprite:" + Name, Width, Height)
-                {
-                    FilterMode = FilterMode.Bilinear,
-                    WrapMode = TextureWrapMode.Clamp,
-                };
-                _paint!(texture);
-                texture.Apply();
-                _texture = texture;
-            }
-
-            return _texture;
-        }
+            FilterMode = FilterMode.Bilinear,
+            WrapMode = TextureWrapMode.Clamp,
+        };
+        paint(texture);
+        texture.Apply();
+        return texture;
     }
 
     public override string ToString() => "Sprite " + Name;

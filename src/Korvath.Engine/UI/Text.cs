@@ -38,6 +38,9 @@ public class Text : Graphic
     /// <summary>A soft shadow under the glyphs, for light text over a bright picture.</summary>
     public bool shadow = true;
 
+    // The text last checked for glyphs the font lacks (by reference: an unchanged text is not looked at again).
+    internal string? _checkedText;
+
     public Text()
     {
         raycastTarget = false;

@@ -123,4 +123,24 @@ public class LayoutTests
         Near(a.ScreenQuad.TopRight, b.ScreenQuad.TopRight, 0.05f);
         Assert.Equal(10f, Vector3.Distance(camGo.Transform.Position, viaCamera.Transform.Position), 3);
     }
+
+    [Fact]
+    public void CopyOfAPlacedElement_SitsWhereTheOriginalSits_AndACopyMovedByCodeKeepsTheMove()
+    {
+        using var ui = new UiFixture(1080, 1920);
+        var canvas = ui.MakeCanvas();
+        var original = UiFixture.Rect("Popup", canvas, new Vector2(400f, 300f), new Vector2(100f, 200f), Vector2.One, Vector2.One)
+            .GameObject.AddComponent<Image>();
+        ui.Settle(1);
+        Near(new Vector2(1080f + 100f, 1920f + 200f), original.ScreenQuad.Center);
+
+        var copy = Component.Instantiate(original.GameObject, canvas.Transform).GetComponent<Image>()!;
+        var moved = Component.Instantiate(original.GameObject, canvas.Transform).GetComponent<Image>()!;
+        moved.Transform.LocalPosition += new Vector3(-50f, 0f, 0f);
+        ui.Settle(1);
+
+        Near(original.ScreenQuad.Center, copy.ScreenQuad.Center);
+        Near(original.ScreenQuad.Center - new Vector2(50f, 0f), moved.ScreenQuad.Center);
+        Assert.Equal(new Vector2(50f, 200f), moved.RectTransform.anchoredPosition);
+    }
 }

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Korvath.Audio;
+using Korvath.Engine.Objects;
+using Korvath.Engine.UI;
+using Korvath.Progression;
+using Korvath.Tests.Support;
+using Xunit;
+
+namespace Korvath.Tests.Audio;
+
+/// <summary>Buttons that click through the sound manager, and the settings' sound switches, clicked with the mouse.</summary>
+public sealed class ButtonSoundTests : IDisposable
+{
+    private readonly TestHost _t = new();
+    private readonly GameObject _canvas;
+
+    public ButtonSoundTests()
+    {
+        _canvas = new GameObject("Canvas");
+        _canvas.AddComponent<Canvas>();
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    /// <summary>A 200 × 100 button centred at <paramref name="offset"/> from the middle of the 540 × 960 screen.</summary>
+    private GameObject Button(string name, Vector2 offset)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(_canvas.Transform, worldPositionStays: false);
+        var rect = go.AddComponent<RectTransform>();
+        rect.sizeDelta = new Vector2(200, 100);
+        rect.anchoredPosition = offset;
+        go.AddComponent<Image>();
+        go.AddComponent<Button>();
+        return go;
+    }
+
+    private void Click(Vector2 offset)
+    {
+        var at = new Vector2(270, 480) + offset;
+        _t.Host.Input.Drag(_t.Engine.Time.FrameCount + 1, at, at, 1);
+        _t.Step(4);
+    }
+
+    private static SoundManager Sounds()
+    {
+        var m = new GameObject("Sounds").AddComponent<SoundManager>();
+        m.soundInfos =
+        [
+            new SoundInfo { id = "click", audioClip = new AudioClipOf(0.1f).Clip },
+            new SoundInfo { id = "theme", audioClip = new AudioClipOf(1f).Clip, type = SoundType.Music, playAndLoopOnStart = true },
+        ];
+        return m;
+    }
+
+    private static int Named(SoundManager m, string name) =>
+        m.Transform.Children.Count(c => c.GameObject.IsAlive() && c.GameObject.Name == name);
+
+    [Fact]
+    public void AClickedButton_PlaysItsSound_AndWithoutASoundManagerAClickIsSilent()
+    {
+        var button = Button("Play", Vector2.Zero);
+        button.AddComponent<ButtonSound>().soundId = "click";
+        _t.Step();
+        Click(Vector2.Zero);
+        Assert.Empty(_t.Log.Warnings);
+
+        var m = Sounds();
+        _t.Step();
+        Click(Vector2.Zero);
+        Assert.Equal(1, Named(m, "sound_click"));
+        Click(new Vector2(0, 300)); // beside the button
+        Assert.Equal(1, Named(m, "sound_click"));
+    }
+
+    [Fact]
+    public void TheSoundSwitches_ClickedOff_StopTheMusicAndSilenceTheButtons_AndShowTheirState()
+    {
+        var m = Sounds();
+        var music = Button("Music", new Vector2(0, 200));
+        var toggle = music.AddComponent<SoundToggle>();
+        toggle.type = SoundType.Music;
+        toggle.onLook = new GameObject("On");
+        toggle.offLook = new GameObject("Off");
+        Button("Effects", new Vector2(0, -200)).AddComponent<SoundToggle>().type = SoundType.SoundEffect;
+        var play = Button("Play", Vector2.Zero);
+        play.AddComponent<ButtonSound>().soundId = "click";
+        _t.Step();
+        Assert.Equal(1, Named(m, "sound_theme"));
+        Assert.True(toggle.onLook.ActiveSelf);
+        Assert.False(toggle.offLook.ActiveSelf);
+
+        Click(new Vector2(0, 200));
+        Assert.Equal(0, Named(m, "sound_theme"));
+        Assert.False(toggle.onLook.ActiveSelf);
+        Assert.True(toggle.offLook.ActiveSelf);
+        Assert.False(Prefs.IsMusicOn);
+
+        Click(new Vector2(0, -200));
+        Click(Vector2.Zero);
+        Assert.Equal(0, Named(m, "sound_click"));
+        Assert.False(Prefs.IsSoundOn);
+
+        Click(new Vector2(0, 200));
+        Assert.Equal(1, Named(m, "sound_theme"));
+        Assert.True(Prefs.IsMusicOn);
+    }
+
+    private sealed class AudioClipOf(float seconds)
+    {
+        public Korvath.Engine.Audio.AudioClip Clip { get; } = new("tone", new float[(int)(22050 * seconds)], 22050);
+    }
+}
