@@ -82,19 +82,19 @@ public sealed class MainMenuTests : IDisposable
         game.Click("Menu Canvas/Shop Panel/Header/Close");
         game.Click("Menu Canvas/Home/Settings");
         Assert.True(Shown(game, "Settings Panel"));
-        var music = game.Get<SettingsSwitch>("Menu Canvas/Settings Panel/Window/Music");
-        var sound = game.Get<SettingsSwitch>("Menu Canvas/Settings Panel/Window/Sound");
-        Assert.True(music.IsOn && sound.IsOn);
-        Assert.Equal("ON", music._label!.text);
+        const string Music = "Menu Canvas/Settings Panel/Window/Music/Switch";
+        const string Sound = "Menu Canvas/Settings Panel/Window/Sound/Switch";
+        Assert.True(game.Get<SoundToggle>(Music).IsOn && game.Get<SoundToggle>(Sound).IsOn);
+        Assert.Equal((true, false), (game.Find(Music + "/On").ActiveSelf, game.Find(Music + "/Off").ActiveSelf));
 
-        game.Click("Menu Canvas/Settings Panel/Window/Music/Switch");
-        game.Click("Menu Canvas/Settings Panel/Window/Sound/Switch");
-        game.Click("Menu Canvas/Settings Panel/Window/Sound/Switch");
-        game.Click("Menu Canvas/Settings Panel/Window/Sound/Switch");
+        game.Click(Music);
+        game.Click(Sound);
+        game.Click(Sound);
+        game.Click(Sound);
 
         Assert.False(Prefs.IsMusicOn);
         Assert.False(Prefs.IsSoundOn);
-        Assert.Equal(("OFF", "button"), (music._label.text, music._track!.sprite!.Name));
+        Assert.Equal((false, true), (game.Find(Music + "/On").ActiveSelf, game.Find(Music + "/Off").ActiveSelf));
         if (SoundManager.Exists())
         {
             Assert.False(SoundManager.Instance!.IsMusicOn);
@@ -114,13 +114,14 @@ public sealed class MainMenuTests : IDisposable
         });
         next.Click("Menu Canvas/Shop Panel/Header/Close");
         next.Click("Menu Canvas/Home/Settings");
-        Assert.False(next.Get<SettingsSwitch>("Menu Canvas/Settings Panel/Window/Music").IsOn);
-        Assert.False(next.Get<SettingsSwitch>("Menu Canvas/Settings Panel/Window/Sound").IsOn);
-        Assert.Equal("OFF", next.Get<SettingsSwitch>("Menu Canvas/Settings Panel/Window/Sound")._label!.text);
+        Assert.False(next.Get<SoundToggle>(Music).IsOn);
+        Assert.False(next.Get<SoundToggle>(Sound).IsOn);
+        Assert.True(next.Find(Sound + "/Off").ActiveSelf);
+        Assert.False(next.Find(Sound + "/On").ActiveSelf);
     }
 
     [Fact]
-    public void Esc_ClosesTheOpenPanel_AndOnTheHomeScreenDoesNothing()
+    public void Esc_ClosesTheOpenPanel_AndEnterPlaysOnlyFromTheHomeScreen()
     {
         var game = Open(data => MenuGame.WritePrefs(data, (MainMenu.PPK_MENU, 1)));
         Assert.True(Shown(game, "Level Panel"));
@@ -135,11 +136,17 @@ public sealed class MainMenuTests : IDisposable
 
         game.Click("Menu Canvas/Home/Shop");
         Assert.True(Shown(game, "Shop Panel"));
+        game.Key(Key.Enter); // PLAY lies under the shop: Enter does not reach it
+        Assert.Equal("MainMenu", game.Engine.Scenes.ActiveScene.Name);
         game.Key(Key.Escape);
         Assert.False(Shown(game, "Shop Panel"));
 
         game.Key(Key.Escape); // nothing left to close: the home screen stays
         Assert.Equal("MainMenu", game.Engine.Scenes.ActiveScene.Name);
         Assert.False(Shown(game, "Shop Panel") || Shown(game, "Level Panel") || Shown(game, "Settings Panel"));
+
+        game.Key(Key.Enter); // on the home screen Enter presses PLAY
+        game.Host.Step(2);
+        Assert.Equal("Classic_Level_1_1", game.Engine.Scenes.ActiveScene.Name);
     }
 }

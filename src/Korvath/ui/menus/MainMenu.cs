@@ -34,7 +34,13 @@ public sealed class MainMenu : Component
         {
             levelText.text = "LEVEL " + current.levelNumber.ToString(CultureInfo.InvariantCulture);
         }
+
+        Engine.UI.Keys.AddSubmitHandler(KeepEnterUnderPanels);
     }
+
+    // Enter presses PLAY on the home screen only: over an open panel it is taken here and does nothing.
+    private bool KeepEnterUnderPanels() =>
+        ShopPanel is { ActiveInHierarchy: true } || LevelPanel is { ActiveInHierarchy: true } || SettingsPanel is { ActiveInHierarchy: true };
 
     /// <summary>Opens the scene of the current level, replacing the open scenes.</summary>
     public void Play() => Scenes.LoadScene(LevelManager.currentLevel.levelName, SceneLoadMode.Single);
