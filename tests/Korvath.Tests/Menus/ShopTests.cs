@@ -71,6 +71,26 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void ALookAddedToTheHero_IsSoldWithItsOwnPicture_WithoutOtherChanges()
+    {
+        _game = MenuGame.Open([1], content: root =>
+        {
+            var hero = Path.Combine(root, "templates", "characters", "Hero.json");
+            var text = File.ReadAllText(hero);
+            var at = text.IndexOf("\"listShield\": [", StringComparison.Ordinal) + "\"listShield\": [".Length;
+            File.WriteAllText(hero, text[..at] + "\"template:shields/Emerald\", " + text[at..]);
+        });
+        _game.Host.Step(5);
+
+        var listShield = _game.Engine.Templates.Get("characters/Hero").GetComponent<Korvath.Gameplay.PlayerController>()!.listShield;
+        var shields = Row(_game, "Shields");
+        Assert.Equal(listShield.Count, shields.Count);
+        Assert.Equal(listShield.Count, PanelShop.Instance!.listShieldSprite.Length);
+        Assert.Equal(listShield.Count, PanelShop.Instance.listShieldSprite.Distinct().Count());
+        Assert.Equal(ShopLooks.ShieldKeyPrefix + (listShield.Count - 1), shields[^1].Name);
+    }
+
+    [Fact]
     public void BuyingWith2500Coins_Leaves500AtOnce_AndAfterTheAdAndASecondTheItemIsOwnedWornMarkedAndPreviewed()
     {
         var game = OpenShop(2500);
