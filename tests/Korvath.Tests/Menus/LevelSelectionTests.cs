@@ -60,6 +60,11 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.True(ScreenX(buttons[0]) < ScreenX(buttons[1]) && ScreenX(buttons[1]) < ScreenX(buttons[2]));
         Assert.Equal(game.Engine.Screen.Width / 2f, ScreenX(buttons[1]), 1f);
 
+        // The list opens at its top: the first area's picture starts at the top of the scroll view.
+        var corners = new System.Numerics.Vector3[4];
+        game.Get<RectTransform>("Menu Canvas/Level Panel/Window/Scroll View").GetWorldCorners(corners);
+        Assert.Equal(corners[1].Y, Spawner(game).blocks[0].GetComponent<Image>()!.ScreenQuad.TopLeft.Y, 1f);
+
         Assert.Equal("37", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Stars/Count").text);
         Assert.Equal("12/40", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Levels/Count").text);
         Assert.Equal("12.3K", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Coins/Count").text);

@@ -148,6 +148,25 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void TwoBuysBeforeTheFirstHasEnded_CostTwiceThePrice_AndLeaveOneLookMarked()
+    {
+        var game = OpenShop(4000, new AdSettings { Enabled = false });
+        var skins = Row(game, "Heroes");
+
+        game.Click($"{Shop}/Buy");
+        game.Click($"{Shop}/Buy");
+        Assert.Equal(0, CoinManager.Instance!.Coins);
+        game.Host.Step(70);
+
+        var owned = skins.Skip(1).Where(i => i.isBuy).ToList();
+        Assert.InRange(owned.Count, 1, 2); // the second may pick the look the first picked
+        var marked = Assert.Single(skins, Marked);
+        Assert.Contains(marked, owned);
+        Assert.Equal(marked.Transform.GetSiblingIndex(), PlayerPrefs.GetInt(PanelShop.PPK_SKIN, 0));
+        Assert.All(owned, i => Assert.DoesNotContain(i, PanelShop.Instance!.skins));
+    }
+
+    [Fact]
     public void ABuyWhoseSecondIsCutShortByTheOtherTab_StillGivesTheLookPaidFor()
     {
         var game = OpenShop(2000, new AdSettings { Enabled = false });
