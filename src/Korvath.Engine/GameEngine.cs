@@ -95,9 +95,37 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioSystem(this, options.Audio);
         AddSystem(Audio);
         Current = this;
+        Action<GameEngine>[] setUps;
+        lock (SetUps)
+        {
+            setUps = [.. SetUps];
+        }
+
+        foreach (var setUp in setUps)
+        {
+            setUp(this);
+        }
     }
 
     private static readonly List<Action> ClassStateClearings = [];
+    private static readonly List<Action<GameEngine>> SetUps = [];
+
+    /// <summary>
+    /// Registers a set-up that every engine made from now on runs at the end of its construction, once its facilities
+    /// exist and before any scene is read (the game's own sprites, which scene files name). Registering the same
+    /// set-up again does nothing. Any thread; the set-up itself runs on the thread that makes the engine.
+    /// </summary>
+    public static void SetUpEach(Action<GameEngine> setUp)
+    {
+        ArgumentNullException.ThrowIfNull(setUp);
+        lock (SetUps)
+        {
+            if (!SetUps.Contains(setUp))
+            {
+                SetUps.Add(setUp);
+            }
+        }
+    }
 
     /// <summary>The running engine, or null before one is made and after it is disposed.</summary>
     public static GameEngine? Current { get; private set; }

@@ -38,7 +38,12 @@ public sealed class NullRenderBackend(int width = 540, int height = 960, float d
     /// <summary>Whether the device reports image-effect support (a device without render targets reports false).</summary>
     public bool SupportsImageEffects { get; set; } = true;
 
-    public void Render(GameEngine engine, Action guiPass) => guiPass();
+    public void Render(GameEngine engine, Action guiPass)
+    {
+        // Pictures asked for are not drawn here; the requests are used up as the window's renderer uses them.
+        engine.Rendering.Snapshots.Clear();
+        guiPass();
+    }
 
     /// <summary>Nothing is drawn; <see cref="Rendering.Graphics.BlitCount"/> still counts the copy.</summary>
     public void Blit(Rendering.Texture source, Rendering.RenderTexture destination, Rendering.Material? material)

@@ -27,6 +27,23 @@ public static class Graphics
         engine.Renderer.Blit(source, destination, material is { IsDestroyed: false } ? material : null);
     }
 
+    /// <summary>
+    /// Asks for one picture of what <paramref name="camera"/> sees, drawn into <paramref name="destination"/> (its size
+    /// and aspect) by the next render stage, before the frame's own cameras: pixels the world leaves uncovered get the
+    /// camera's background colour, its alpha included, so a clear background gives a cut-out picture. The camera may be
+    /// disabled (it is then drawn only here). The destination's <see cref="Texture2D.Version"/> rises once it holds the
+    /// picture; the headless host draws nothing and leaves it as it is. Main thread, any moment before the render stage.
+    /// </summary>
+    public static void RenderToTexture(Cameras.Camera camera, Texture2D destination)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(destination);
+        GameEngine.Running.Rendering.Snapshots.Add((camera, destination));
+    }
+
+    /// <summary>Pictures asked for with <see cref="RenderToTexture"/> that the next render stage will take.</summary>
+    public static int PendingSnapshots => GameEngine.Running.Rendering.Snapshots.Count;
+
     public static void SetGlobalFloat(string name, float value) => Floats[name] = value;
 
     public static float GetGlobalFloat(string name) => Floats.TryGetValue(name, out var v) ? v : 0f;

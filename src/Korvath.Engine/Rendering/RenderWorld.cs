@@ -24,6 +24,9 @@ public sealed class RenderWorld
     internal readonly Dictionary<string, float> GlobalFloats = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Texture> GlobalTextures = new(StringComparer.Ordinal);
 
+    /// <summary>Pictures asked for with <see cref="Graphics.RenderToTexture"/>, taken by the next render stage.</summary>
+    internal readonly List<(Camera Camera, Texture2D Destination)> Snapshots = [];
+
     internal RenderWorld()
     {
     }
@@ -58,6 +61,7 @@ public sealed class RenderWorld
         Features.Clear();
         FreeCommandBuffers.Clear();
         GlobalFloats.Clear();
+        Snapshots.Clear();
         GlobalTextures.Clear();
     }
 }

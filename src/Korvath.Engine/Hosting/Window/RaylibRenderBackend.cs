@@ -1,4 +1,5 @@
 using Korvath.Engine.Cameras;
+using Korvath.Engine.Objects;
 using Korvath.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -80,6 +81,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         SortCameras();
         // Fitted to what the world camera draws; overlays elsewhere would stretch the light's box.
         _shadows.Render(_cameras.Count > 0 ? _cameras[0].cullingMask : Shared.LayerSet.All);
+        TakeSnapshots(engine.Rendering.Snapshots);
         if (_cameras.Count == 0)
         {
             _state.Calls.Clear(NoCameraBackground);
@@ -106,6 +108,35 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Blit(Rendering.Texture source, RenderTexture destination, Rendering.Material? material) =>
         _effects.Blit(source, destination, material);
+
+    // Each picture: the camera's world into a target of the picture's size, read back into the picture's pixels.
+    private unsafe void TakeSnapshots(List<(Camera Camera, Rendering.Texture2D Destination)> snapshots)
+    {
+        for (var i = 0; i < snapshots.Count; i++)
+        {
+            var (camera, destination) = snapshots[i];
+            if (!camera.IsAlive() || destination.IsDisposed)
+            {
+                continue;
+            }
+
+            using var picture = new RenderTexture(destination.Width, destination.Height, depth: true, "Snapshot") { WrapMode = TextureWrapMode.Clamp };
+            var target = _gpu.TargetOf(picture).Handle;
+            var background = RaylibConversion.ToRl(camera.backgroundColor);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(background);
+            _world.Draw(camera, target, clear: true, background);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            // GL keeps a target's rows from the bottom, as the picture's pixels are kept.
+            new ReadOnlySpan<byte>(image.Data, destination.Pixels.Length).CopyTo(destination.Pixels);
+            Raylib.UnloadImage(image);
+            destination.Apply();
+        }
+
+        snapshots.Clear();
+    }
 
     private void SortCameras()
     {

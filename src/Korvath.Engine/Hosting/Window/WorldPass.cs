@@ -24,7 +24,9 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
     /// </summary>
     public void Draw(Camera camera, RenderTexture2D? target, bool clear, RlColor background, Action? afterOpaques = null)
     {
-        var (view, projection) = RaylibConversion.Matrices(camera, state.ScreenWidth / (float)state.ScreenHeight);
+        // A target of its own size (a picture of a model) has its own aspect; the screen's targets have the screen's.
+        var aspect = target is { } t ? t.Texture.Width / (float)t.Texture.Height : state.ScreenWidth / (float)state.ScreenHeight;
+        var (view, projection) = RaylibConversion.Matrices(camera, aspect);
         state.Calls.BeginWorld(target, clear, background, view, projection);
         var lit = uniforms.Lit!;
         uniforms.SetCameraValues(camera, shadows.LightViewProjection, shadows.Drawn ? 1f / ShadowPass.MapSize : 0f);
