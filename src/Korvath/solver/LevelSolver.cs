@@ -47,6 +47,7 @@ internal sealed class LevelSolver(Trial trial)
 
         var beam = new List<(float[] Path, TrialResult Result)> { ([], start) };
         (float[] Path, TrialResult Result) best = ([], start);
+        var lastGain = 0;
         for (var depth = 1; depth <= budget; depth++)
         {
             var scored = new List<(float[] Path, TrialResult Result)>();
@@ -111,6 +112,12 @@ internal sealed class LevelSolver(Trial trial)
             if (beam[0].Result.Kills > best.Result.Kills)
             {
                 best = beam[0];
+                lastGain = depth;
+            }
+            else if (depth - lastGain >= 2)
+            {
+                // Two throws in a row felled nobody: a second hit on a tough enemy would have shown by now.
+                break;
             }
         }
 
