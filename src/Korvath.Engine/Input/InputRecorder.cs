@@ -45,6 +45,11 @@ public sealed class InputRecorder(IInputBackend inner, Func<Vector2> screenSize)
             }
         }
 
+        if (snapshot.ScrollDelta != 0f && float.IsFinite(snapshot.ScrollDelta))
+        {
+            _events.Add(new WheelTurn(frame, snapshot.ScrollDelta));
+        }
+
         for (var k = 1; k < _keys.Length; k++)
         {
             if (snapshot.KeysHeld[k] != _keys[k])

@@ -122,6 +122,7 @@ public sealed class InputScript
                 PointerMove m => $"{m.Frame} mouse move {P(m.Position)}",
                 PointerButton b => $"{b.Frame} mouse {(b.Pressed ? "down" : "up")} {b.Button.ToString().ToLowerInvariant()}",
                 KeyChange k => $"{k.Frame} key {(k.Pressed ? "down" : "up")} {k.Key}",
+                WheelTurn wt => $"{wt.Frame} mouse wheel {wt.Notches.ToString("R", CultureInfo.InvariantCulture)}",
                 TouchChange t => $"{t.Frame} touch {t.FingerId} {PhaseWord(t.Phase)}{(t.Position is { } p ? " " + P(p) : "")}",
                 _ => throw new ArgumentException($"an input script cannot hold a {e.GetType().Name}"),
             });
@@ -354,11 +355,20 @@ public sealed class InputScript
         {
             if (t.Length < 3)
             {
-                throw Fail("mouse needs an event: move, down or up");
+                throw Fail("mouse needs an event: move, down, up or wheel");
             }
 
             switch (t[2])
             {
+                case "wheel":
+                    if (t.Length != 4 || !float.TryParse(t[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches)
+                        || !float.IsFinite(notches) || Math.Abs(notches) > 1000f)
+                    {
+                        throw Fail("mouse wheel needs one number of notches between -1000 and 1000");
+                    }
+
+                    Add(new WheelTurn(frame, notches));
+                    return;
                 case "move":
                     Add(new PointerMove(frame, Point(t, 3, required: true)!.Value));
                     return;

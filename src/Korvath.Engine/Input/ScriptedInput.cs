@@ -21,6 +21,9 @@ public sealed record PointerButton(int Frame, MouseButton Button, bool Pressed) 
 /// <summary>A key goes down or up; it stays so until the next change.</summary>
 public sealed record KeyChange(int Frame, Key Key, bool Pressed) : InputEvent(Frame);
 
+/// <summary>The mouse wheel turns by <paramref name="Notches"/> in this frame (positive: away from the player, up).</summary>
+public sealed record WheelTurn(int Frame, float Notches) : InputEvent(Frame);
+
 /// <summary>
 /// A finger changes: <see cref="TouchPhase.Began"/> puts it on the screen at <see cref="Position"/>, Moved moves it,
 /// Stationary keeps it, Ended lifts it and Canceled loses it (optionally at a last position). In the frames between
@@ -41,6 +44,7 @@ public sealed class ScriptedInput : IInputBackend
     private readonly List<InputEvent> _pending = [];
     private readonly InputSnapshot _state = new();
     private readonly List<Touch> _touches = [];
+    private float _wheel;
 
     public ScriptedInput(IEnumerable<InputEvent>? events = null)
     {
@@ -97,6 +101,7 @@ public sealed class ScriptedInput : IInputBackend
 
         var screen = GameEngine.Current is { } engine ? new Vector2(engine.Screen.Width, engine.Screen.Height) : Vector2.Zero;
         var applied = 0;
+        _wheel = 0f;
         while (applied < _pending.Count && _pending[applied].Frame <= frame)
         {
             Apply(_pending[applied++], frame, screen);
@@ -111,7 +116,7 @@ public sealed class ScriptedInput : IInputBackend
         Array.Copy(_state.KeysHeld, snapshot.KeysHeld, snapshot.KeysHeld.Length);
         Array.Copy(_state.ButtonsHeld, snapshot.ButtonsHeld, snapshot.ButtonsHeld.Length);
         snapshot.MousePosition = _state.MousePosition;
-        snapshot.ScrollDelta = 0;
+        snapshot.ScrollDelta = _wheel;
         snapshot.Touches.Clear();
         snapshot.Touches.AddRange(_touches);
     }
@@ -135,6 +140,9 @@ public sealed class ScriptedInput : IInputBackend
                 break;
             case TouchChange t:
                 ApplyTouch(t, frame, screen);
+                break;
+            case WheelTurn w:
+                _wheel += w.Notches;
                 break;
         }
     }

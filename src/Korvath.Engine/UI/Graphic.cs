@@ -21,6 +21,8 @@ public abstract class Graphic : Component
     internal bool _visible;
     internal bool _blocks;
     internal float _pixelsPerUnit = 1f;
+    internal bool _clipped;
+    internal Rect _clip;
     internal int _frameLaidOut = -1;
 
     /// <summary>The component's enabled flag, under the name game code uses for pictures and texts.</summary>
@@ -59,6 +61,12 @@ public abstract class Graphic : Component
 
     /// <summary>Window pixels per unit of the element's own rectangle, as last laid out (its canvas scale times its own scale).</summary>
     public float PixelsPerUnit => _pixelsPerUnit;
+
+    /// <summary>Whether the element is seen only inside <see cref="ClipRect"/> (it lies in a scroll view).</summary>
+    public bool IsClipped => _clipped;
+
+    /// <summary>The screen rectangle (pixels from the bottom-left) the element is seen and hit in, when <see cref="IsClipped"/>.</summary>
+    public Rect ClipRect => _clip;
 
     /// <summary>The screen quad the last UI stage placed the element on, in pixels from the bottom-left corner.</summary>
     public ScreenQuad ScreenQuad => _quad;

@@ -147,12 +147,12 @@ public class ScrollRect : Component
         return true;
     }
 
-    /// <summary>Advances a glide by <paramref name="deltaTime"/> seconds; called by the UI stage.</summary>
-    internal void Glide(float deltaTime)
+    /// <summary>Advances a glide by <paramref name="deltaTime"/> seconds; true when the content moved. Called by the UI stage.</summary>
+    internal bool Glide(float deltaTime)
     {
         if (_dragging || !inertia || _velocity == Vector2.Zero || !(deltaTime > 0f))
         {
-            return;
+            return false;
         }
 
         Scroll(_velocity * deltaTime);
@@ -161,6 +161,8 @@ public class ScrollRect : Component
         {
             _velocity = Vector2.Zero;
         }
+
+        return true;
     }
 
     // Content too short for the viewport sits at the viewport's top (or left).

@@ -166,18 +166,32 @@ public sealed partial class UISystem
             }
         }
 
-        if (rect._scroll is { IsActiveAndEnabled: true } scroll)
-        {
-            scroll.Glide(deltaTime);
-            scroll.Clamp();
-        }
-
         if (rect._graphic is { IsActiveAndEnabled: true } graphic)
         {
             PlaceGraphic(graphic, rect, state, camera);
         }
 
+        var firstChild = _drawn.Count;
+        if (rect._scroll is { IsActiveAndEnabled: true } clipping)
+        {
+            // What a scroll view holds is seen (and hit) only inside its viewport.
+            var view = ScreenBounds(clipping.Viewport, camera);
+            state = state with { Clip = state.HasClip ? Intersect(state.Clip, view) : view, HasClip = true };
+        }
+
         LayoutChildren(rect, state, camera, canvasScale, deltaTime);
+        if (rect._scroll is { IsActiveAndEnabled: true } scroll)
+        {
+            // The content is placed first, so the scroll view glides and clamps what the player will see; when that
+            // moves it, its elements are placed again.
+            var moved = scroll.Glide(deltaTime);
+            moved |= scroll.Clamp();
+            if (moved)
+            {
+                _drawn.RemoveRange(firstChild, _drawn.Count - firstChild);
+                LayoutChildren(rect, state, camera, canvasScale, deltaTime);
+            }
+        }
     }
 
     private void PlaceGraphic(Graphic graphic, RectTransform rect, GroupState state, Camera? camera)
@@ -193,6 +207,8 @@ public sealed partial class UISystem
         var up = ToScreen(Vector3.Transform(Vector3.UnitY, m), camera) - ToScreen(Vector3.Transform(Vector3.Zero, m), camera);
         graphic._pixelsPerUnit = up.Length() * state.PressScale;
         graphic._groupAlpha = state.Alpha;
+        graphic._clipped = state.HasClip;
+        graphic._clip = state.Clip;
         graphic._blocks = graphic.raycastTarget && state.Blocks;
         graphic._frameLaidOut = _layoutFrame;
         var color = graphic.color;
@@ -204,7 +220,7 @@ public sealed partial class UISystem
         }
 
         graphic.DrawnColor = color with { A = color.A * state.Alpha };
-        graphic._visible = graphic.DrawnColor.A > 0f;
+        graphic._visible = graphic.DrawnColor.A > 0f && (!state.HasClip || (state.Clip.Width > 0f && state.Clip.Height > 0f));
         _drawn.Add(graphic);
     }
 
@@ -218,6 +234,28 @@ public sealed partial class UISystem
 
         var parent = rect.Transform.Parent?.GameObject.GetComponent<RectTransform>();
         return parent?._button is { IsActiveAndEnabled: true } b && ReferenceEquals(b.targetGraphic, rect._graphic) ? b : null;
+    }
+
+    private static Rect ScreenBounds(RectTransform rect, Camera? camera)
+    {
+        var r = rect.Rect;
+        var m = rect.Transform.LocalToWorldMatrix;
+        var a = ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m), camera);
+        var b = ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m), camera);
+        var c = ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m), camera);
+        var d = ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m), camera);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.XMin, b.XMin);
+        var y0 = MathF.Max(a.YMin, b.YMin);
+        var x1 = MathF.Min(a.XMax, b.XMax);
+        var y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     private static Vector2 ToPressed(Vector2 p, GroupState state) =>
@@ -239,5 +277,10 @@ public sealed partial class UISystem
         public Vector2 PressCenter { get; init; }
 
         public float PressScale { get; init; } = 1f;
+
+        public bool HasClip { get; init; }
+
+        /// <summary>The screen rectangle (pixels, y up) the elements are seen in, when <see cref="HasClip"/>.</summary>
+        public Rect Clip { get; init; }
     }
 }

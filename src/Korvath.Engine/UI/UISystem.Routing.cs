@@ -12,12 +12,15 @@ public sealed partial class UISystem
     {
         var input = _engine.Input;
         var mouse = _pointers[0];
-        if (input.GetMouseButtonDown(MouseButton.Left))
+        // Fingers win over the mouse, as they do for aiming: a window system that also reports a finger as the mouse
+        // must not press a button twice.
+        var touching = input.TouchCount > 0;
+        if (!touching && input.GetMouseButtonDown(MouseButton.Left))
         {
             mouse.Id = MouseId;
             Press(mouse, input.MousePosition);
         }
-        else if (mouse.Down && input.GetMouseButton(MouseButton.Left))
+        else if (!touching && mouse.Down && input.GetMouseButton(MouseButton.Left))
         {
             Move(mouse, input.MousePosition);
         }

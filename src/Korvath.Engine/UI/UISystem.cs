@@ -87,14 +87,15 @@ public sealed partial class UISystem
     /// <summary>
     /// The topmost element under <paramref name="screen"/> (window pixels from the bottom-left) that takes the pointer:
     /// a graphic with <see cref="Graphic.raycastTarget"/>, active and enabled, on an enabled canvas, under no canvas
-    /// group that lets the pointer through. Higher sorting orders first, then later elements in the tree. Null when none.
+    /// group that lets the pointer through, and inside the viewport of the scroll view holding it. Higher sorting
+    /// orders first, then later elements in the tree. Null when none.
     /// </summary>
     public Graphic? Raycast(Vector2 screen)
     {
         for (var i = _drawn.Count - 1; i >= 0; i--)
         {
             var g = _drawn[i];
-            if (g._blocks && g.IsActiveAndEnabled && g._quad.Contains(screen))
+            if (g._blocks && g.IsActiveAndEnabled && g._quad.Contains(screen) && (!g._clipped || g._clip.Contains(screen)))
             {
                 return g;
             }

@@ -103,4 +103,39 @@ internal class DrawCalls
 
     public virtual void Text(Font font, string text, Vector2 position, float size, float spacing, RlColor color) =>
         Raylib.DrawTextEx(font, text, position, size, spacing, color);
+
+    /// <summary>
+    /// A textured quad in window pixels (y down), corners top-left, bottom-left, bottom-right, top-right, with their
+    /// texture coordinates, tinted by <paramref name="color"/>; batched with the 2D draws around it.
+    /// </summary>
+    public virtual void Quad(RlTexture texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBr, RlColor color)
+    {
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(uvTl.X, uvTl.Y);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(uvTl.X, uvBr.Y);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uvBr.X, uvBr.Y);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uvBr.X, uvTl.Y);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Limits the following draws to a window rectangle (pixels, y down), or lifts the limit.</summary>
+    public virtual void Scissor(bool on, int x, int y, int width, int height)
+    {
+        if (on)
+        {
+            Raylib.BeginScissorMode(x, y, width, height);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
 }

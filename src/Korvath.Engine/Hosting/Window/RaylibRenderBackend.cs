@@ -24,6 +24,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly OverlayPass _overlays;
     private readonly EffectsPass _effects;
     private readonly AdCardDrawer _adCards;
+    private readonly CanvasPass _canvases;
     private readonly List<IFrameObserver> _observers = [];
     private bool _disposed;
 
@@ -37,6 +38,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _overlays = new OverlayPass(_state, _gpu, _world);
         _effects = new EffectsPass(_state, _gpu, _uniforms, _world);
         _adCards = new AdCardDrawer(_state, _overlays);
+        _canvases = new CanvasPass(_state, _gpu);
     }
 
     public int ScreenWidth => _state.ScreenWidth;
@@ -88,6 +90,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             RenderCamera(_cameras[i], first: i == 0);
         }
 
+        _canvases.Draw(engine.UI);
         guiPass();
         _overlays.DrawLabels(engine.Gui.Labels);
         // An ad covers the whole game, its labels included.
@@ -176,6 +179,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _disposed = true;
         _effects.Dispose();
         _overlays.Dispose();
+        _canvases.Dispose();
         _gpu.Dispose();
         _state.Dispose();
     }

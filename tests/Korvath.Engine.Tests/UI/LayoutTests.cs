@@ -1,0 +1,111 @@
+using System.Numerics;
+using Korvath.Engine.Objects;
+using Korvath.Engine.UI;
+using Xunit;
+
+namespace Korvath.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 0.01f) =>
+        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(720, 1600, 0.6666667f)]
+    public void ScaledCanvas_StretchedBarAndPivotedButton_LandOnTheSameShareOfTheWindow(int width, int height, float scale)
+    {
+        using var ui = new UiFixture(width, height);
+        var canvas = ui.MakeCanvas();
+        // A bar across the top, 200 units high; a button 400 × 160 whose top-left corner sits 100 units in from the
+        // bottom-left corner of the window.
+        var bar = UiFixture.Rect("Bar", canvas, new Vector2(0f, 200f), Vector2.Zero, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f))
+            .GameObject.AddComponent<Image>();
+        var button = UiFixture.Rect("Button", canvas, new Vector2(400f, 160f), new Vector2(100f, 260f), Vector2.Zero, Vector2.Zero, new Vector2(0f, 1f))
+            .GameObject.AddComponent<Image>();
+        ui.Settle(1);
+
+        Assert.Equal(scale, canvas.scaleFactor, 4);
+        var q = bar.ScreenQuad;
+        Near(new Vector2(0f, height - 200f * scale), q.BottomLeft);
+        Near(new Vector2(width, height), q.TopRight);
+        q = button.ScreenQuad;
+        Near(new Vector2(100f * scale, 260f * scale), q.TopLeft);
+        Near(new Vector2(500f * scale, 100f * scale), q.BottomRight);
+        Assert.Equal(scale, button.PixelsPerUnit, 3);
+    }
+
+    [Fact]
+    public void WindowResized_StretchedElementsFollowAndAnchoredOnesKeepTheirOffset()
+    {
+        using var ui = new UiFixture(540, 960);
+        var canvas = ui.MakeCanvas(scaled: false);
+        var panel = UiFixture.Rect("Panel", canvas, new Vector2(-40f, -40f), Vector2.Zero, Vector2.Zero, Vector2.One)
+            .GameObject.AddComponent<Image>();
+        var corner = UiFixture.Rect("Corner", panel, new Vector2(50f, 30f), new Vector2(-10f, -10f), Vector2.One, Vector2.One, Vector2.One)
+            .GameObject.AddComponent<Image>();
+        ui.Settle(1);
+        Near(new Vector2(20f, 20f), panel.ScreenQuad.BottomLeft);
+        Near(new Vector2(510f, 930f), corner.ScreenQuad.TopRight);
+
+        ui.Resize(300, 500);
+        ui.Settle(1);
+
+        Near(new Vector2(280f, 480f), panel.ScreenQuad.TopRight);
+        Near(new Vector2(270f, 470f), corner.ScreenQuad.TopRight);
+        Near(new Vector2(220f, 440f), corner.ScreenQuad.BottomLeft);
+    }
+
+    [Fact]
+    public void LocalPositionSetByCode_IsKeptAndFollowsItsAnchorsAfterwards()
+    {
+        using var ui = new UiFixture(1080, 1920);
+        var canvas = ui.MakeCanvas();
+        var row = UiFixture.Rect("Row", canvas, new Vector2(600f, 100f));
+        var icon = UiFixture.MakeImage("Icon", row, new Vector2(80f, 80f));
+        // Placed by code before and after the first layout, the way a row of icons is centred.
+        icon.Transform.LocalPosition = new Vector3(-150f, 0f, 0f);
+        ui.Settle(1);
+        Near(new Vector2(540f - 150f, 960f), icon.ScreenQuad.Center);
+
+        icon.Transform.LocalPosition = new Vector3(50f, 0f, 0f);
+        ui.Settle(1);
+        Near(new Vector2(540f + 50f, 960f), icon.ScreenQuad.Center);
+        Assert.Equal(new Vector2(50f, 0f), icon.RectTransform.anchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(540f, 960f, 0f, 0.5f)]
+    [InlineData(540f, 1920f, 0.5f, 0.70710677f)]
+    [InlineData(1080f, 960f, 1f, 0.5f)]
+    [InlineData(0f, 960f, 0f, 1f)]
+    public void CanvasScaler_BlendsWidthAndHeightInLogSpace(float width, float height, float match, float expected)
+    {
+        var scaler = new CanvasScaler { matchWidthOrHeight = match };
+        Assert.Equal(expected, scaler.ScaleFor(width, height), 4);
+    }
+
+    [Fact]
+    public void CameraCanvas_FillsTheCameraViewAndProjectsToTheSamePixelsAsAnOverlay()
+    {
+        using var ui = new UiFixture(540, 960);
+        var camGo = new GameObject("GUI Camera");
+        camGo.Transform.Position = new Vector3(3f, 4f, -20f);
+        var camera = camGo.AddComponent<Cameras.Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 5f;
+        var overlay = ui.MakeCanvas("Overlay");
+        var viaCamera = ui.MakeCanvas("Through camera");
+        viaCamera.renderMode = RenderMode.ScreenSpaceCamera;
+        viaCamera.worldCamera = camera;
+        viaCamera.planeDistance = 10f;
+        var a = UiFixture.MakeImage("A", overlay, new Vector2(300f, 200f), new Vector2(-100f, 400f));
+        var b = UiFixture.MakeImage("B", viaCamera, new Vector2(300f, 200f), new Vector2(-100f, 400f));
+        ui.Settle(1);
+
+        Near(a.ScreenQuad.BottomLeft, b.ScreenQuad.BottomLeft, 0.05f);
+        Near(a.ScreenQuad.TopRight, b.ScreenQuad.TopRight, 0.05f);
+        Assert.Equal(10f, Vector3.Distance(camGo.Transform.Position, viaCamera.Transform.Position), 3);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Korvath.Engine.Input;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Tests.Support;
+using Korvath.Engine.UI;
+using Xunit;
+
+namespace Korvath.Engine.Tests.UI;
+
+/// <summary>Counts the calls a scene file wires to a button.</summary>
+public sealed class ClickCounter : Component
+{
+    public int Total { get; private set; }
+
+    public void Add(int amount) => Total += amount;
+}
+
+public class SceneFileWidgetTests
+{
+    [Fact]
+    public void WidgetScene_DescribesEveryWidget_AndItsButtonCallsTheWiredMethod()
+    {
+        using var t = new TestHost("TestContent/ui");
+        t.Host.LoadScene("Widgets");
+        t.Step(2);
+        var scene = t.Engine.Scenes.ActiveScene;
+        var canvas = scene.Find("Canvas")!.GetComponent<Canvas>()!;
+        Assert.Equal(5, canvas.sortingOrder);
+        Assert.Equal(0.5f, canvas.scaleFactor, 4);
+
+        var bar = scene.Find("Canvas/Top Bar")!.GetComponent<Image>()!;
+        Assert.Same(t.Engine.UI.Sprites.Get("panel_dark"), bar.sprite);
+        Assert.Equal(ImageType.Sliced, bar.type);
+        Assert.Equal(new Vector2(540f, 960f), bar.ScreenQuad.TopRight);
+        var level = scene.Find("Canvas/Top Bar/Level")!.GetComponent<Text>()!;
+        Assert.Equal(("LEVEL 07", 80, TextAnchor.MiddleCenter), (level.text, level.fontSize, level.alignment));
+        Assert.Equal(new Vector2(0f, 860f), level.ScreenQuad.BottomLeft);
+        Assert.Same(t.Engine.UI.Sprites.Get("panel"), scene.Find("Canvas/Hidden")!.GetComponent<Image>()!.sprite);
+
+        var cells = new[] { "L1", "L2", "L3" }.Select(n => scene.Find("Canvas/List/Content/" + n)!.GetComponent<Image>()!).ToArray();
+        Assert.Equal([-145f, 0f, 145f], cells.Select(c => c.ScreenQuad.Center.X - 270f));
+        Assert.False(cells[2].GetComponent<Button>()!.IsInteractable());
+
+        // The hidden group lets the pointer through to the play button; Enter presses it too.
+        var play = scene.Find("Canvas/Play")!.GetComponent<Image>()!;
+        var at = UiFixture.PointOf(play);
+        var f = t.Engine.Time.FrameCount + 1;
+        t.Host.Input.Add([new PointerMove(f, at), new PointerButton(f + 1, MouseButton.Left, true), new PointerButton(f + 2, MouseButton.Left, false)]);
+        t.Host.Input.Tap(f + 4, Key.Enter);
+        t.Step(7);
+        Assert.Equal(6, scene.Find("Counter")!.GetComponent<ClickCounter>()!.Total);
+    }
+
+    [Fact]
+    public void UnknownSprite_IsRefusedWithTheFieldAndTheKnownNames()
+    {
+        using var t = new TestHost("TestContent/ui");
+        var error = Assert.ThrowsAny<Exception>(() => t.Engine.UI.Sprites.Get("sprite:no_such"));
+        Assert.Contains("no_such", error.Message);
+        Assert.Contains("star_filled", error.Message);
+    }
+}
