@@ -26,6 +26,11 @@ internal static class ObjectCloner
             {
                 field.SetValue(to, CopyValue(field.GetValue(from), field.FieldType, map));
             }
+
+            if (to is ICopiesRunState state)
+            {
+                state.CopyRunStateFrom(from);
+            }
         }
 
         return copy;

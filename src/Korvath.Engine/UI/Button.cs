@@ -91,6 +91,13 @@ public class Button : Component
         RunWiredCalls();
     }
 
+    /// <summary>The component's enabled flag, under the name game code uses.</summary>
+    public bool enabled
+    {
+        get => Enabled;
+        set => Enabled = value;
+    }
+
     protected internal override void OnEnable()
     {
         var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();

@@ -47,6 +47,13 @@ public class Canvas : Component
     /// <summary>True when the canvas is drawn through a live camera.</summary>
     public bool UsesCamera => renderMode == RenderMode.ScreenSpaceCamera && worldCamera.IsAlive() && worldCamera!.IsActiveAndEnabled;
 
+    /// <summary>The component's enabled flag, under the name game code uses.</summary>
+    public bool enabled
+    {
+        get => Enabled;
+        set => Enabled = value;
+    }
+
     protected internal override void OnEnable()
     {
         var rect = RectTransform;

@@ -13,17 +13,34 @@ public enum ScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>What a <see cref="ScaleMode.ScaleWithScreenSize"/> scaler matches.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>The whole reference rectangle stays inside the window: the smaller of the two ratios.</summary>
+    Expand,
+
+    /// <summary>The reference rectangle covers the window: the larger of the two ratios.</summary>
+    Shrink,
+
+    /// <summary>The width, the height or a blend of both, by <see cref="CanvasScaler.matchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
 /// Scales the canvas on its object with the window: a layout written for <see cref="referenceResolution"/> (1080 × 1920)
-/// keeps its proportions at any window size. <see cref="matchWidthOrHeight"/> chooses what is matched: 0 the width,
-/// 1 the height, between them a blend in logarithmic space (so a window twice as wide and half as high is matched
-/// halfway at 0.5). Read by the UI stage every frame. Main thread only.
+/// keeps its proportions at any window size. By default (<see cref="ScreenMatchMode.Expand"/>) the whole reference
+/// rectangle fits the window, so nothing laid out inside it leaves the window however the window is shaped; with
+/// <see cref="ScreenMatchMode.MatchWidthOrHeight"/>, <see cref="matchWidthOrHeight"/> chooses what is matched: 0 the
+/// width, 1 the height, between them a blend in logarithmic space (so a window twice as wide and half as high is
+/// matched halfway at 0.5). Read by the UI stage every frame. Main thread only.
 /// </summary>
 public class CanvasScaler : Component
 {
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
 
     public Vector2 referenceResolution = new(1080f, 1920f);
+
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
 
     /// <summary>0 matches the width, 1 the height.</summary>
     public float matchWidthOrHeight;
@@ -42,6 +59,18 @@ public class CanvasScaler : Component
         if (!(referenceResolution.X > 0f) || !(referenceResolution.Y > 0f) || !(width > 0f) || !(height > 0f))
         {
             return 1f;
+        }
+
+        var byWidth = width / referenceResolution.X;
+        var byHeight = height / referenceResolution.Y;
+        if (screenMatchMode == ScreenMatchMode.Expand)
+        {
+            return MathF.Min(byWidth, byHeight);
+        }
+
+        if (screenMatchMode == ScreenMatchMode.Shrink)
+        {
+            return MathF.Max(byWidth, byHeight);
         }
 
         var match = Math.Clamp(matchWidthOrHeight, 0f, 1f);

@@ -34,6 +34,13 @@ public class GridLayoutGroup : Component
 
     public TextAnchor childAlignment = TextAnchor.UpperCenter;
 
+    /// <summary>The component's enabled flag, under the name game code uses.</summary>
+    public bool enabled
+    {
+        get => Enabled;
+        set => Enabled = value;
+    }
+
     protected internal override void OnEnable()
     {
         var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();

@@ -13,7 +13,7 @@ namespace Korvath.Engine.UI;
 /// Rectangles outside any canvas are never moved. Overlay canvases place their elements in screen pixels from the
 /// bottom-left corner, so there a world corner is a pixel. Main thread only.
 /// </summary>
-public class RectTransform : Component
+public class RectTransform : Component, ICopiesRunState
 {
     /// <summary>Lower-left anchor, as a fraction of the parent rectangle.</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
@@ -61,6 +61,9 @@ public class RectTransform : Component
             return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         }
     }
+
+    /// <summary>The rectangle in local space, under the name game code uses.</summary>
+    public Rect rect => Rect;
 
     /// <summary>The parent's rectangle when the parent object has one, in the parent's local space.</summary>
     internal Rect? ParentRect
@@ -123,6 +126,16 @@ public class RectTransform : Component
         corners[1] = t.TransformPoint(new Vector3(r.XMin, r.YMax, 0f));
         corners[2] = t.TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
         corners[3] = t.TransformPoint(new Vector3(r.XMax, r.YMin, 0f));
+    }
+
+    /// <summary>A copy of a placed element starts where the original was placed, not offset by that place again.</summary>
+    void ICopiesRunState.CopyRunStateFrom(Component original)
+    {
+        if (original is RectTransform placed)
+        {
+            _laidOut = placed._laidOut;
+            _writtenLocal = placed._writtenLocal;
+        }
     }
 
     /// <summary>Puts the object at <paramref name="local"/> as a layout does (not counted as a move by code).</summary>

@@ -11,8 +11,7 @@ namespace Korvath.Engine.UI;
 /// </summary>
 public sealed class Sprite : IAsset
 {
-    private readonly Action<Texture2D>? _paint;
-    private Texture2D? _texture;
+    private readonly Lazy<Texture> _texture;
 
     /// <summary>A sprite painted on first use into a <paramref name="width"/> × <paramref name="height"/> texture.</summary>
     public Sprite(string name, int width, int height, Action<Texture2D> paint, Vector4 border = default, float borderScale = 1f)
@@ -23,19 +22,24 @@ public sealed class Sprite : IAsset
         Name = name;
         Width = width;
         Height = height;
-        _paint = paint;
+        _texture = new Lazy<Texture>(() => Paint(name, width, height, paint), LazyThreadSafetyMode.ExecutionAndPublication);
         Border = border;
         BorderScale = borderScale;
     }
 
-    /// <summary>A sprite over an existing texture (a picture rendered at run time).</summary>
-    public Sprite(string name, Texture2D texture, Vector4 border = default, float borderScale = 1f)
+    /// <summary>
+    /// A sprite over an existing texture: pixels made by code (rows from the bottom), or a render texture drawn into
+    /// at run time (a shop picture of a model), shown as it is when the canvas is drawn. The texture is set to clamp at
+    /// its edges, so that a picture's opposite edge never bleeds into it.
+    /// </summary>
+    public Sprite(string name, Texture texture, Vector4 border = default, float borderScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        texture.WrapMode = TextureWrapMode.Clamp;
         Name = name;
         Width = texture.Width;
         Height = texture.Height;
-        _texture = texture;
+        _texture = new Lazy<Texture>(texture);
         Border = border;
         BorderScale = borderScale;
     }
@@ -55,28 +59,22 @@ public sealed class Sprite : IAsset
     /// <summary>Width over height.</summary>
     public float Aspect => Width / (float)Height;
 
-    /// <summary>Whether the pixels exist yet (painted sprites are painted when first drawn).</summary>
-    public bool IsPainted => _texture is not null;
+    /// <summary>Whether the pixels exist yet (painted sprites are painted on first use, or ahead by the window).</summary>
+    public bool IsPainted => _texture.IsValueCreated;
 
-    /// <summary>The texture, painted now if it was not yet; main thread.</summary>
-    public Texture2D Texture
+    /// <summary>The texture, painted now if it was not yet. Thread-safe: it is painted once.</summary>
+    public Texture Texture => _texture.Value;
+
+    private static Texture2D Paint(string name, int width, int height, Action<Texture2D> paint)
     {
-        get
+        var texture = new Texture2D("sprite:" + name, width, height)
         {
-            if (_texture is null)
-            {
-                var texture = new Texture2D("sprite:" + Name, Width, Height)
-                {
-                    FilterMode = FilterMode.Bilinear,
-                    WrapMode = TextureWrapMode.Clamp,
-                };
-                _paint!(texture);
-                texture.Apply();
-                _texture = texture;
-            }
-
-            return _texture;
-        }
+            FilterMode = FilterMode.Bilinear,
+            WrapMode = TextureWrapMode.Clamp,
+        };
+        paint(texture);
+        texture.Apply();
+        return texture;
     }
 
     public override string ToString() => "Sprite " + Name;

@@ -27,8 +27,8 @@ public class Text : Graphic
 
     public TextAnchor alignment = TextAnchor.UpperLeft;
 
-    /// <summary>Bold glyphs (the font's bold face when the system has one).</summary>
-    public bool bold;
+    /// <summary>Bold glyphs (the font's bold face when the system has one); the game's look, so on unless turned off.</summary>
+    public bool bold = true;
 
     /// <summary>Shrinks the text to fit its rectangle, down to <see cref="resizeTextMinSize"/>.</summary>
     public bool resizeTextForBestFit;
@@ -37,6 +37,9 @@ public class Text : Graphic
 
     /// <summary>A soft shadow under the glyphs, for light text over a bright picture.</summary>
     public bool shadow = true;
+
+    // The text last checked for glyphs the font lacks (by reference: an unchanged text is not looked at again).
+    internal string? _checkedText;
 
     public Text()
     {

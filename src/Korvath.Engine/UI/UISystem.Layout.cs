@@ -25,8 +25,9 @@ public sealed partial class UISystem
 
             PlaceCanvas(canvas, width, height);
             var camera = canvas.UsesCamera ? canvas.worldCamera : null;
+            // The canvas object itself may carry a group, a background picture or a scroll view.
             var state = new GroupState(1f, true, true);
-            LayoutChildren(canvas.RectTransform, state, camera, canvas.scaleFactor, deltaTime);
+            LayoutElement(canvas.RectTransform, state, camera, canvas.scaleFactor, deltaTime);
         }
     }
 
@@ -215,8 +216,20 @@ public sealed partial class UISystem
         var button = FindButtonLooks(rect);
         if (button is not null)
         {
-            var tint = !button.IsInteractable() ? button.colors.disabledColor : button._held ? button.colors.pressedColor : button.colors.normalColor;
+            var tint = !button.IsInteractable() ? button.colors.disabledColor
+                : button._held ? button.colors.pressedColor
+                : ReferenceEquals(button, _hovered) ? button.colors.highlightedColor
+                : button.colors.normalColor;
             color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+        }
+
+        if (graphic is Text text && !ReferenceEquals(text._checkedText, text.text))
+        {
+            text._checkedText = text.text;
+            if (text.text is not null && TextGlyphs.FirstMissing(text.text) is { } missing)
+            {
+                Logging.Log.Warning($"[UI] The text of {text.Name} (\"{text.text}\") holds '{missing}' (U+{(int)missing:X4}), which the game's font does not hold; it shows as '?'.");
+            }
         }
 
         graphic.DrawnColor = color with { A = color.A * state.Alpha };

@@ -68,6 +68,13 @@ public sealed partial class UISystem
             }
         }
 
+        // The mouse resting over a button lights it up; fingers do not hover.
+        _hovered = null;
+        if (!touching && !mouse.Down && Raycast(input.MousePosition) is { } over)
+        {
+            _hovered = FindUp<Button>(over.Transform, static r => r._button);
+        }
+
         // A finger that vanished without an end (the host lost it) lets go without clicking.
         for (var i = 1; i < _pointers.Length; i++)
         {

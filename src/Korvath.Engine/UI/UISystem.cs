@@ -25,6 +25,7 @@ public sealed partial class UISystem
     private readonly List<Graphic> _drawn = new(256);
     private readonly PointerState[] _pointers = new PointerState[PointerSlots];
     private readonly Func<string, object> _resolveSprite;
+    private Button? _hovered;
     private int _nextOrder;
     private int _layoutFrame;
 
@@ -123,10 +124,18 @@ public sealed partial class UISystem
         return false;
     }
 
+    /// <summary>The button under the resting mouse pointer, as the last UI stage found it, or null.</summary>
+    public Button? HoveredButton => _hovered;
+
     /// <summary>Drops a button's press when it is disabled or goes away.</summary>
     internal void Release(Button button)
     {
         button._held = false;
+        if (ReferenceEquals(_hovered, button))
+        {
+            _hovered = null;
+        }
+
         foreach (var p in _pointers)
         {
             if (ReferenceEquals(p.Button, button))

@@ -76,14 +76,29 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData(540f, 960f, 0f, 0.5f)]
-    [InlineData(540f, 1920f, 0.5f, 0.70710677f)]
-    [InlineData(1080f, 960f, 1f, 0.5f)]
-    [InlineData(0f, 960f, 0f, 1f)]
-    public void CanvasScaler_BlendsWidthAndHeightInLogSpace(float width, float height, float match, float expected)
+    [InlineData(ScreenMatchMode.MatchWidthOrHeight, 540f, 960f, 0f, 0.5f)]
+    [InlineData(ScreenMatchMode.MatchWidthOrHeight, 540f, 1920f, 0.5f, 0.70710677f)]
+    [InlineData(ScreenMatchMode.MatchWidthOrHeight, 1080f, 960f, 1f, 0.5f)]
+    [InlineData(ScreenMatchMode.MatchWidthOrHeight, 0f, 960f, 0f, 1f)]
+    [InlineData(ScreenMatchMode.Expand, 960f, 540f, 0f, 0.28125f)] // a landscape window: the height limits
+    [InlineData(ScreenMatchMode.Expand, 540f, 1920f, 1f, 0.5f)] // a tall one: the width limits
+    [InlineData(ScreenMatchMode.Shrink, 540f, 1920f, 0f, 1f)]
+    public void CanvasScaler_FitsMatchesOrCovers(ScreenMatchMode mode, float width, float height, float match, float expected)
     {
-        var scaler = new CanvasScaler { matchWidthOrHeight = match };
+        var scaler = new CanvasScaler { screenMatchMode = mode, matchWidthOrHeight = match };
         Assert.Equal(expected, scaler.ScaleFor(width, height), 4);
+    }
+
+    [Fact]
+    public void DefaultScaler_KeepsTheReferenceRectangleInsideAnyWindow()
+    {
+        using var ui = new UiFixture(960, 540);
+        var canvas = ui.MakeCanvas();
+        var full = UiFixture.MakeImage("Reference", canvas, new Vector2(1080f, 1920f));
+        ui.Settle(1);
+        var q = full.ScreenQuad;
+        Assert.Equal(540f, q.Height, 2);
+        Assert.True(q.BottomLeft.X >= 0f && q.TopRight.X <= 960f && q.BottomLeft.Y >= -0.01f && q.TopRight.Y <= 540.01f, q.ToString());
     }
 
     [Fact]
@@ -107,5 +122,25 @@ public class LayoutTests
         Near(a.ScreenQuad.BottomLeft, b.ScreenQuad.BottomLeft, 0.05f);
         Near(a.ScreenQuad.TopRight, b.ScreenQuad.TopRight, 0.05f);
         Assert.Equal(10f, Vector3.Distance(camGo.Transform.Position, viaCamera.Transform.Position), 3);
+    }
+
+    [Fact]
+    public void CopyOfAPlacedElement_SitsWhereTheOriginalSits_AndACopyMovedByCodeKeepsTheMove()
+    {
+        using var ui = new UiFixture(1080, 1920);
+        var canvas = ui.MakeCanvas();
+        var original = UiFixture.Rect("Popup", canvas, new Vector2(400f, 300f), new Vector2(100f, 200f), Vector2.One, Vector2.One)
+            .GameObject.AddComponent<Image>();
+        ui.Settle(1);
+        Near(new Vector2(1080f + 100f, 1920f + 200f), original.ScreenQuad.Center);
+
+        var copy = Component.Instantiate(original.GameObject, canvas.Transform).GetComponent<Image>()!;
+        var moved = Component.Instantiate(original.GameObject, canvas.Transform).GetComponent<Image>()!;
+        moved.Transform.LocalPosition += new Vector3(-50f, 0f, 0f);
+        ui.Settle(1);
+
+        Near(original.ScreenQuad.Center, copy.ScreenQuad.Center);
+        Near(original.ScreenQuad.Center - new Vector2(50f, 0f), moved.ScreenQuad.Center);
+        Assert.Equal(new Vector2(50f, 200f), moved.RectTransform.anchoredPosition);
     }
 }

@@ -82,6 +82,29 @@ public class RoutingTests
     }
 
     [Fact]
+    public void GroupAndPicture_OnTheCanvasObjectItself_CountLikeAnyOther()
+    {
+        using var ui = new UiFixture();
+        var clicks = new List<string>();
+        var under = ui.MakeCanvas("Under");
+        UiFixture.MakeButton("Under", under, new Vector2(1080f, 1920f), Vector2.Zero, clicks);
+        var popup = ui.MakeCanvas("Popup", sortingOrder: 1);
+        popup.GameObject.AddComponent<Image>().color = new Korvath.Engine.Shared.Color(0f, 0f, 0f, 0.5f); // a dimmer over the screen
+        var group = popup.GameObject.AddComponent<CanvasGroup>();
+        ui.Settle();
+
+        ui.Click(new Vector2(100f, 100f));
+        Assert.Empty(clicks); // the dimmer takes the press
+
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        ui.Settle(1);
+        ui.Click(new Vector2(100f, 100f));
+        Assert.Equal(["Under"], clicks);
+        Assert.False(popup.GetComponent<Image>()!.WasDrawn);
+    }
+
+    [Fact]
     public void OverlappingCanvases_TheHigherSortingOrderIsHitFirst_WhateverTheOrderTheyWereMade()
     {
         using var ui = new UiFixture();
@@ -172,5 +195,40 @@ public class RoutingTests
         Assert.Equal(["Close"], clicks);
         Assert.False(button.IsPressed);
         Assert.False(EventSystem.IsPointerOverGameObject());
+    }
+
+    [Fact]
+    public void RestingMouse_LightsUpTheButtonUnderIt_AndTheLightGoesWhenItLeaves()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.MakeCanvas();
+        var button = UiFixture.MakeButton("Shop", canvas, new Vector2(400f, 160f), Vector2.Zero, []);
+        button.colors.highlightedColor = new Korvath.Engine.Shared.Color(1f, 1f, 0.5f);
+        var image = button.GetComponent<Image>()!;
+        ui.Settle();
+        ui.Input.Add(new PointerMove(ui.NextFrame, new Vector2(270f, 480f)));
+        ui.Test.Step(2);
+        Assert.Same(button, ui.Engine.UI.HoveredButton);
+        Assert.Equal(button.colors.highlightedColor, image.DrawnColor);
+
+        ui.Input.Add(new PointerMove(ui.NextFrame, new Vector2(10f, 10f)));
+        ui.Test.Step(2);
+        Assert.Null(ui.Engine.UI.HoveredButton);
+        Assert.Equal(button.colors.normalColor, image.DrawnColor);
+    }
+
+    [Fact]
+    public void Text_WithACharacterTheFontLacks_IsWarnedOfOnce()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.MakeCanvas();
+        var label = UiFixture.Rect("Title", canvas, new Vector2(600f, 100f)).GameObject.AddComponent<Text>();
+        label.text = "Ünïcødé – “fine” …";
+        ui.Settle(3);
+        Assert.Empty(ui.Test.Log.Warnings);
+
+        label.text = "Ψ level";
+        ui.Settle(3);
+        Assert.Single(ui.Test.Log.Warnings, w => w.Contains("U+03A8", StringComparison.Ordinal) && w.Contains("Title", StringComparison.Ordinal));
     }
 }

@@ -52,6 +52,44 @@ public class SceneFileWidgetTests
     }
 
     [Fact]
+    public void Showcase_LoadsClean_AndEveryElementLandsInsideTheWindow()
+    {
+        using var t = new TestHost("TestContent/ui");
+        t.Host.LoadScene("Showcase");
+        t.Step(2);
+        Assert.Empty(t.Log.Errors);
+        var drawn = t.Engine.UI.DrawList;
+        Assert.True(drawn.Count >= 50, $"{drawn.Count} elements");
+        Assert.All(drawn, g =>
+        {
+            var q = g.ScreenQuad;
+            Assert.True(q.BottomLeft.X >= -0.5f && q.TopRight.X <= 540.5f && q.BottomLeft.Y >= -0.5f && q.TopRight.Y <= 960.5f, $"{g.Name}: {q}");
+        });
+    }
+
+    [Fact]
+    public void EveryBuiltInSprite_PaintsAShapeWithSoftEdges()
+    {
+        using var t = new TestHost("TestContent/ui");
+        foreach (var name in t.Engine.UI.Sprites.BuiltInNames)
+        {
+            var texture = Assert.IsType<Korvath.Engine.Rendering.Texture2D>(t.Engine.UI.Sprites.Get(name).Texture);
+            var p = texture.Pixels;
+            int opaque = 0, partial = 0;
+            for (var i = 3; i < p.Length; i += 4)
+            {
+                opaque += p[i] >= 128 ? 1 : 0;
+                partial += p[i] is > 0 and < 128 ? 1 : 0;
+            }
+
+            var centre = texture.GetPixel(texture.Width / 2, texture.Height / 2);
+            Assert.True(centre.A > 0.5f, $"{name}: the centre is see-through");
+            Assert.True(opaque > p.Length / 4 / 8, $"{name}: almost nothing is painted");
+            Assert.True(name == "white" || partial > 0, $"{name}: hard edges");
+        }
+    }
+
+    [Fact]
     public void UnknownSprite_IsRefusedWithTheFieldAndTheKnownNames()
     {
         using var t = new TestHost("TestContent/ui");

@@ -94,6 +94,7 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
             return;
         }
 
+        // Painted textures keep their rows from the bottom, as a render texture does: both map the same way.
         var texture = TextureOf(sprite);
         if (image.preserveAspect && image.type != ImageType.Sliced)
         {
@@ -184,8 +185,9 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
     private RlTexture TextureOf(Sprite sprite)
     {
         var texture = gpu.TextureOf(sprite.Texture);
-        // Icons are painted large and drawn small: mipmaps keep them smooth instead of grainy.
-        if (_mipmapped.Add(texture.Id) && texture.Width > 8)
+        // Icons are painted large and drawn small: mipmaps keep them smooth instead of grainy (painted ones only:
+        // a render texture changes every time it is drawn into).
+        if (sprite.Texture is Rendering.Texture2D && _mipmapped.Add(texture.Id) && texture.Width > 8)
         {
             var copy = texture;
             Raylib.GenTextureMipmaps(ref copy);

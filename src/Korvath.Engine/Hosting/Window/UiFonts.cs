@@ -48,8 +48,8 @@ internal sealed class UiFonts : IDisposable
         }
     }
 
-    /// <summary>ASCII, Latin-1 and the signs the game writes (dashes, quotes, ellipsis, multiplication, bullet, star, arrows).</summary>
-    public static int[] Codepoints { get; } = MakeCodepoints();
+    /// <summary>The characters baked: those of <see cref="UI.TextGlyphs"/>.</summary>
+    public static int[] Codepoints { get; } = [.. UI.TextGlyphs.Codepoints];
 
     /// <summary>True when a system font is in use.</summary>
     public bool HasSystemFont => _regular is not null;
@@ -102,9 +102,6 @@ internal sealed class UiFonts : IDisposable
         return font;
     }
 
-    /// <summary>Whether the font has a glyph of its own for <paramref name="codepoint"/> (not the '?' fallback).</summary>
-    public static bool HasGlyph(Font font, int codepoint) => Raylib.GetGlyphIndex(font, codepoint) != Raylib.GetGlyphIndex(font, '?') || codepoint == '?';
-
     public void Dispose()
     {
         foreach (var e in _baked)
@@ -113,23 +110,6 @@ internal sealed class UiFonts : IDisposable
         }
 
         _baked.Clear();
-    }
-
-    private static int[] MakeCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c <= 126; c++)
-        {
-            list.Add(c);
-        }
-
-        for (var c = 160; c <= 255; c++)
-        {
-            list.Add(c);
-        }
-
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x00D7, 0x2605, 0x2606, 0x2190, 0x2192, 0x2191, 0x2193, 0x20AC, 0x2713]);
-        return [.. list.Distinct()];
     }
 
     private static string? Find(string pattern, string[] known)
