@@ -6,6 +6,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "hud")
+        {
+            return HudScenario.Run(args);
+        }
+
         if (HeadlessRuns.Handles(args))
         {
             return HeadlessRuns.Run(args);

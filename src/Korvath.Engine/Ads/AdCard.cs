@@ -43,6 +43,7 @@ public sealed record AdCard(AdCardKind Kind, AdClient? Client, string PlacementI
 public sealed class AdInputGate(IInputBackend inner) : IInputBackend
 {
     private bool _wasPressed;
+    private bool _swallowing;
 
     public IInputBackend Inner => inner;
 
@@ -60,11 +61,20 @@ public sealed class AdInputGate(IInputBackend inner) : IInputBackend
             }
         }
 
+        // A pointer still down from the card (the press that closed it) stays the card's until it is let go: the game
+        // would otherwise see it as a new press the frame after the card went.
+        var held = snapshot.ButtonsHeld[(int)MouseButton.Left] || snapshot.Touches.Count > 0;
         var engine = GameEngine.Current;
         var service = engine?.GetSystem<AdService>();
         if (service?.Card is null)
         {
+            _swallowing &= held;
             _wasPressed = pressed;
+            if (_swallowing)
+            {
+                Swallow(snapshot);
+            }
+
             return;
         }
 
@@ -76,6 +86,12 @@ public sealed class AdInputGate(IInputBackend inner) : IInputBackend
         }
 
         _wasPressed = pressed;
+        _swallowing = held;
+        Swallow(snapshot);
+    }
+
+    private static void Swallow(InputSnapshot snapshot)
+    {
         var mouse = snapshot.MousePosition;
         snapshot.Clear();
         snapshot.MousePosition = mouse;

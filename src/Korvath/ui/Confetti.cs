@@ -20,10 +20,13 @@ public sealed class Confetti : Component
     public float lifetime = 2.4f;
 
     /// <summary>Launch speed in canvas units per second, lowest and highest.</summary>
-    public Vector2 speed = new(900f, 1700f);
+    public Vector2 speed = new(1000f, 1900f);
 
     /// <summary>Canvas units per second squared, downward.</summary>
-    public float gravity = 2600f;
+    public float gravity = 1500f;
+
+    /// <summary>Share of its speed a piece loses to the air each second: paper soon drifts instead of flying.</summary>
+    public float drag = 2.8f;
 
     /// <summary>Size of a piece in canvas units.</summary>
     public Vector2 pieceSize = new(26f, 14f);
@@ -103,7 +106,7 @@ public sealed class Confetti : Component
 
             // Paper: air drag soon takes over from the launch, and each piece sways as it falls.
             p.Velocity.Y -= gravity * dt;
-            p.Velocity *= MathF.Max(0f, 1f - 2.2f * dt);
+            p.Velocity *= MathF.Max(0f, 1f - drag * dt);
             p.Position += (p.Velocity + new Vector2(MathF.Sin(_age * 6f + p.Flutter) * 120f, 0f)) * dt;
             p.Angle += p.Spin * dt;
             p.Transform.LocalPosition = new Vector3(p.Position, 0f);

@@ -121,7 +121,9 @@ public sealed class UIMain : Component
 
         if (canvas is not null)
         {
-            if (scene.BuildIndex < LevelManager.FirstLevelBuildIndex)
+            // The boot and main-menu scenes have no HUD, nor have the tool screens the build lists after the levels
+            // (the advertising service's test screens).
+            if (scene.BuildIndex < LevelManager.FirstLevelBuildIndex || scene.BuildIndex >= LevelManager.FirstLevelBuildIndex + LevelManager.Levels.Length)
             {
                 canvas.Enabled = false;
             }

@@ -283,9 +283,14 @@ public sealed class AdInputGateTests
         Assert.Equal(1, closed);
         Assert.False(engine.Input.GetMouseButton(MouseButton.Left));
 
-        // With no card the game has its input again.
+        // The press that closed the card stays the card's until it is let go; the next press is the game's again.
         engine.RunFrame(0.1);
-        Assert.True(engine.Input.GetMouseButton(MouseButton.Left));
+        Assert.False(engine.Input.GetMouseButton(MouseButton.Left));
+        engine.RunFrame(0.1);
+        frame = engine.Time.FrameCount + 1;
+        script.Add([new PointerButton(frame, MouseButton.Left, true)]);
+        engine.RunFrame(0.1);
+        Assert.True(engine.Input.GetMouseButtonDown(MouseButton.Left));
         Directory.Delete(folder, true);
     }
 }

@@ -5,6 +5,7 @@ using Korvath.Engine.Objects;
 using Korvath.Engine.UI;
 using Korvath.Gameplay;
 using Korvath.Progression;
+using Korvath.Tests.Support;
 using Korvath.UI;
 using Xunit;
 
@@ -108,6 +109,37 @@ public sealed class AdMomentTests : IDisposable
         Assert.InRange(_g.T.Engine.Time.Time - rewardedAt, 0.95f, 1.15f);
         Assert.Equal(HudGame.Level, _g.ActiveScene); // the build's only level follows itself
         Assert.False(UIMain.current!._levelCompletedCanvas!.interactable);
+    }
+
+    [Fact]
+    public void ThePressThatClosesTheCard_OverTheNextLevel_IsTheCardsAlone_AndAimsNothing()
+    {
+        Start(Filling);
+        WaitForBothPlacements();
+        _g.Win(3);
+        var scene = _g.T.Engine.Scenes.ActiveScene;
+        _g.Click("Level Completed/Panel/Next");
+        // The reward brings the next level a second later, under the card still on screen.
+        Assert.True(_g.T.RunUntil(() => !ReferenceEquals(scene, _g.T.Engine.Scenes.ActiveScene), 240));
+        _g.T.Step(3);
+        Assert.NotNull(_g.Ads.Card);
+        var hero = _g.T.Engine.Scenes.ActiveScene.Find("Hero")!.GetComponent<PlayerController>()!;
+
+        // Held on the close control for a while, as a slow player does, then let go.
+        var screen = _g.T.Engine.Screen;
+        var close = AdCard.CloseControl(screen.Width, screen.Height);
+        var player = new Player(_g.T).Press(new Vector2(close.X + close.Width / 2f, screen.Height - (close.Y + close.Height / 2f)));
+        Assert.Null(_g.Ads.Card);
+        player.Wait(10);
+        Assert.False(hero._aimActivated);
+        player.Release();
+        _g.T.Step(60);
+
+        Assert.False(hero._aimActivated);
+        Assert.Equal(4, ScoreHandler.curNumberOfThrows);
+        // The next press is the game's again.
+        new Player(_g.T).Press(HudGame.HeroAt).DragTo(new Vector3(-5.5f, 0, -7.5f), frames: 6);
+        Assert.True(hero._aimActivated);
     }
 
     [Fact]

@@ -86,3 +86,34 @@ public sealed class HudTests : IDisposable
         Assert.Null(ui.Raycast(new Vector2(270, 480)));
     }
 }
+
+/// <summary>The HUD and its panels stay whole inside the window at every size and shape it may take.</summary>
+public sealed class HudFitTests
+{
+    [Theory]
+    [InlineData(270, 480)]   // the smallest window
+    [InlineData(540, 960)]
+    [InlineData(400, 1000)]  // narrower than the layout
+    [InlineData(1000, 700)]  // wider than high
+    [InlineData(1080, 1920)]
+    public void EveryPartShown_IsInsideTheWindow_AndTheButtonsKeepTheirShape(int width, int height)
+    {
+        using var g = new HudGame(width: width, height: height);
+        g.Win(3);
+        g.T.Step(40);
+
+        var hud = g.Hud;
+        var drawn = hud.GetComponentsInChildren<Graphic>().Where(x => x.WasDrawn && x.GetComponentInParent<Confetti>() is null).ToList();
+        Assert.Contains(drawn, x => x.Name == "Next");
+        foreach (var graphic in drawn)
+        {
+            var q = graphic.ScreenQuad;
+            Assert.True(q.BottomLeft.X >= -0.5f && q.BottomLeft.Y >= -0.5f && q.TopRight.X <= width + 0.5f && q.TopRight.Y <= height + 0.5f,
+                $"{graphic.Name} at {q} is outside the {width}x{height} window");
+        }
+
+        // One scale for both axes: the round buttons stay round.
+        var shop = g.HudPart<Graphic>("Top/Shop").ScreenQuad;
+        Assert.Equal(shop.Width, shop.Height, 0.5f);
+    }
+}

@@ -176,6 +176,11 @@ public sealed class ResultPanelTests : IDisposable
         _g.T.Step(2);
         Assert.True(UIMain.canvas.Enabled);
         Assert.Equal(4, _g.Hud._throwsImages.Count);
+
+        // The advertising service's test screen, listed after the levels, is no level either.
+        _g.T.Engine.Scenes.LoadScene("HomeScreenScene");
+        _g.T.Step(2);
+        Assert.False(UIMain.canvas.Enabled);
     }
 
     [Theory]

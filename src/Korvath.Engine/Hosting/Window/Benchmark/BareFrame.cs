@@ -168,6 +168,24 @@ internal sealed unsafe class BareFrame : DrawCalls, IDisposable
         base.Text(font, text, position, size, spacing, color);
     }
 
+    // The canvases' pictures and their clipping, so that a scene with a HUD is drawn whole by the bare loop too.
+    public override void Quad(RlTexture texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBr, RlColor color)
+    {
+        _steps.Add(new QuadStep(texture, tl, bl, br, tr, uvTl, uvBr, color));
+        base.Quad(texture, tl, bl, br, tr, uvTl, uvBr, color);
+    }
+
+    public override void Scissor(bool on, int x, int y, int width, int height)
+    {
+        _steps.Add(new ScissorStep(on, x, y, width, height));
+        base.Scissor(on, x, y, width, height);
+    }
+
+    private void DrawQuad(RlTexture texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBr, RlColor color) =>
+        base.Quad(texture, tl, bl, br, tr, uvTl, uvBr, color);
+
+    private void DrawScissor(bool on, int x, int y, int width, int height) => base.Scissor(on, x, y, width, height);
+
     private void Value(Raylib_cs.Shader shader, int location, Vector4 value, ShaderUniformDataType type)
     {
         if (location < 0 || (_written.TryGetValue((shader.Id, location), out var last) && last == value))
@@ -389,5 +407,15 @@ internal sealed unsafe class BareFrame : DrawCalls, IDisposable
     private sealed class TextStep(Font font, string text, Vector2 position, float size, float spacing, RlColor color) : Step
     {
         public override void Draw(BareFrame frame) => Raylib.DrawTextEx(font, text, position, size, spacing, color);
+    }
+
+    private sealed class QuadStep(RlTexture texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBr, RlColor color) : Step
+    {
+        public override void Draw(BareFrame frame) => frame.DrawQuad(texture, tl, bl, br, tr, uvTl, uvBr, color);
+    }
+
+    private sealed class ScissorStep(bool on, int x, int y, int width, int height) : Step
+    {
+        public override void Draw(BareFrame frame) => frame.DrawScissor(on, x, y, width, height);
     }
 }
