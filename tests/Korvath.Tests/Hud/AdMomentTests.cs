@@ -107,7 +107,7 @@ public sealed class AdMomentTests : IDisposable
 
         Assert.True(_g.T.RunUntil(() => !ReferenceEquals(scene, _g.T.Engine.Scenes.ActiveScene), 120));
         Assert.InRange(_g.T.Engine.Time.Time - rewardedAt, 0.95f, 1.15f);
-        Assert.Equal(HudGame.Level, _g.ActiveScene); // the build's only level follows itself
+        Assert.Equal(HudGame.NextLevel, _g.ActiveScene);
         Assert.False(UIMain.current!._levelCompletedCanvas!.interactable);
     }
 
@@ -123,6 +123,7 @@ public sealed class AdMomentTests : IDisposable
         Assert.True(_g.T.RunUntil(() => !ReferenceEquals(scene, _g.T.Engine.Scenes.ActiveScene), 240));
         _g.T.Step(3);
         Assert.NotNull(_g.Ads.Card);
+        var throwsAtStart = ScoreHandler.curNumberOfThrows;
         var hero = _g.T.Engine.Scenes.ActiveScene.Find("Hero")!.GetComponent<PlayerController>()!;
 
         // Held on the close control for a while, as a slow player does, then let go.
@@ -136,7 +137,7 @@ public sealed class AdMomentTests : IDisposable
         _g.T.Step(60);
 
         Assert.False(hero._aimActivated);
-        Assert.Equal(4, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(throwsAtStart, ScoreHandler.curNumberOfThrows);
         // The next press is the game's again.
         new Player(_g.T).Press(HudGame.HeroAt).DragTo(new Vector3(-5.5f, 0, -7.5f), frames: 6);
         Assert.True(hero._aimActivated);

@@ -17,6 +17,9 @@ namespace Korvath.Tests.Hud;
 public sealed class HudGame : IDisposable
 {
     public const string Level = "Classic_Level_1_1";
+
+    /// <summary>The level that follows <see cref="Level"/> in the build.</summary>
+    public const string NextLevel = "Classic_Level_1_2";
     public static readonly Vector3 HeroAt = new(0, 0, -7.5f);
 
     public HudGame(AdSettings? ads = null, int width = 540, int height = 960)

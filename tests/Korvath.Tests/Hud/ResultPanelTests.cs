@@ -150,10 +150,10 @@ public sealed class ResultPanelTests : IDisposable
         _g.Win(2);
         _g.Key(Key.Enter);
 
-        // The only level of the build follows itself ("Last level"); its scene is opened anew.
+        // The second level follows the first.
         Assert.True(_g.T.RunUntil(() => !ReferenceEquals(scene, _g.T.Engine.Scenes.ActiveScene), 120));
-        Assert.Contains("Last level", _g.T.Log.Warnings);
-        Assert.Equal(HudGame.Level, _g.ActiveScene);
+        Assert.Equal(HudGame.NextLevel, _g.ActiveScene);
+        Assert.Equal("LEVEL 02", _g.HudPart<Text>("Top/Level Number").text);
         Assert.True(Hidden(Completed));
         Assert.All(Enumerable.Range(0, 3), i => Assert.False(Star(i).enabled));
     }
