@@ -18,6 +18,10 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Name of a built-in texture (see <see cref="Resources"/>); empty for none.</summary>
     public string texture = "";
 
+    // The window's frame in which this part was drawn merged into its character's mesh (0: never).
+    [NonSerialized]
+    internal int _batchedFrame;
+
     [NonSerialized]
     private MeshFilter? _filter;
 

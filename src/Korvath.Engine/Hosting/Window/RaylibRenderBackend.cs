@@ -19,6 +19,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly DrawState _state;
     private readonly GpuCache _gpu;
     private readonly ShaderUniforms _uniforms;
+    private readonly CharacterBatches _characters;
     private readonly ShadowPass _shadows;
     private readonly WorldPass _world;
     private readonly OverlayPass _overlays;
@@ -32,8 +33,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _state = new DrawState();
         _gpu = new GpuCache();
         _uniforms = new ShaderUniforms(_state, _gpu);
-        _shadows = new ShadowPass(_state, _gpu, _uniforms);
-        _world = new WorldPass(_state, _gpu, _uniforms, _shadows);
+        _characters = new CharacterBatches(_state, _gpu);
+        _shadows = new ShadowPass(_state, _gpu, _uniforms, _characters);
+        _world = new WorldPass(_state, _gpu, _uniforms, _shadows, _characters);
         _overlays = new OverlayPass(_state, _gpu, _world);
         _effects = new EffectsPass(_state, _gpu, _uniforms, _world);
         _adCards = new AdCardDrawer(_state, _overlays);
@@ -50,6 +52,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         get => _world.DrawDebug;
         set => _world.DrawDebug = value;
+    }
+
+    /// <summary>Draw each animated character as one mesh (on by default; off draws every part on its own).</summary>
+    internal bool MergeCharacters
+    {
+        get => _characters.Enabled;
+        set => _characters.Enabled = value;
     }
 
     /// <summary>Whether camera images can be render targets on this device (an incomplete target means no image effects).</summary>
@@ -76,6 +85,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _uniforms.EnsureShaders();
         Raylib.BeginDrawing();
         SortCameras();
+        _characters.Build();
         // Fitted to what the world camera draws; overlays elsewhere would stretch the light's box.
         _shadows.Render(_cameras.Count > 0 ? _cameras[0].cullingMask : Shared.LayerSet.All);
         if (_cameras.Count == 0)
@@ -176,6 +186,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _disposed = true;
         _effects.Dispose();
         _overlays.Dispose();
+        _characters.Dispose();
         _gpu.Dispose();
         _state.Dispose();
     }
