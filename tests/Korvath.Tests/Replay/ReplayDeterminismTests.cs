@@ -22,8 +22,8 @@ namespace Korvath.Tests.Replay;
 public sealed class ReplayDeterminismTests
 {
     // Refresh as the summary above says. The first level's script wins it: the three ragdolls lie where they fell
-    // (the hash also counts the bodies of the hero's two skins it does not wear).
-    private const string FirstLevelGolden = "f3ea187d9b7e0aaa";
+    // (the hash also counts the bodies of the hero's five skins it does not wear).
+    private const string FirstLevelGolden = "f1324d227bd96ff9";
     private const string TumbleGolden = "04d83b4549506eed";
     private const string ArenaThrowsGolden = "59a80a2ec76e660b";
 
