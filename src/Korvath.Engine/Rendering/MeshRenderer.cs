@@ -22,6 +22,10 @@ public sealed class MeshRenderer : Renderer
     [NonSerialized]
     internal int _batchedFrame;
 
+    // Where the window keeps this part among its character's parts (0: not placed yet).
+    [NonSerialized]
+    internal int _batchOrder;
+
     [NonSerialized]
     private MeshFilter? _filter;
 

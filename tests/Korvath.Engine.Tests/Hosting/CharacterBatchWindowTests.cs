@@ -68,15 +68,16 @@ public sealed class CharacterBatchWindowTests
         var t = model.Transform;
         // Held on a layer of its own (as a shield is), found first: drawn alone, the rest still merged.
         Part(t, "Held", PrimitiveShape.Cylinder, new Vector3(0.6f, 0.6f, 0.2f), new Vector3(0.4f, 0.05f, 0.4f), "#C8D2E6").GameObject.Layer = 9;
+        // Neither is merged: see-through, and casting no shadow. Made before the plain parts, so that the renderers'
+        // list ends with a merged part.
+        var glass = Part(t, "Glass", PrimitiveShape.Box, new Vector3(-0.7f, 1.7f, 0), new Vector3(0.4f, 0.15f, 0.05f), "#9FD3FF");
+        glass.color = glass.color with { A = 0.5f };
+        var cape = Part(t, "Cape", PrimitiveShape.Box, new Vector3(0, 1.0f, -0.3f), new Vector3(0.5f, 0.9f, 0.05f), "#B4452E");
+        cape.castShadows = false;
         Part(t, "Body", PrimitiveShape.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.5f, 0.35f, 0.35f), "#3F7FE0");
         var head = Part(t, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.7f, 0), new Vector3(0.5f), "#F5C9A0");
         var arm = Part(t, "Arm", PrimitiveShape.Capsule, new Vector3(0.4f, 1.0f, 0), new Vector3(0.15f, 0.2f, 0.15f), "#2D3A5C").Transform;
         Part(arm, "Fist", PrimitiveShape.Sphere, new Vector3(0, -1.2f, 0), new Vector3(1.2f, 0.9f, 1.2f), "#F2C233");
-        // Neither is merged: see-through, and casting no shadow.
-        var glass = Part(t, "Glass", PrimitiveShape.Box, new Vector3(0, 1.7f, 0.3f), new Vector3(0.4f, 0.15f, 0.05f), "#9FD3FF");
-        glass.color = glass.color with { A = 0.5f };
-        var cape = Part(t, "Cape", PrimitiveShape.Box, new Vector3(0, 1.0f, -0.3f), new Vector3(0.5f, 0.9f, 0.05f), "#B4452E");
-        cape.castShadows = false;
         return (model, head, arm, glass, cape);
     }
 
@@ -131,6 +132,15 @@ public sealed class CharacterBatchWindowTests
             }
 
             var first = Both();
+            var builds = renderer.CharacterMeshBuilds;
+            Assert.Equal(2, builds);
+
+            // Another renderer switched off and on leaves the characters' buffers as they were.
+            floor.GetComponent<MeshRenderer>()!.Enabled = false;
+            engine.RunFrame(0);
+            floor.GetComponent<MeshRenderer>()!.Enabled = true;
+            engine.RunFrame(0);
+            Assert.Equal(builds, renderer.CharacterMeshBuilds);
             // Each character's 4 plain parts become one mesh, in the shadow map and in the camera.
             Assert.Equal(first.PartDraws - 2 * 2 * 3, first.MergedDraws);
             Assert.True(PictureGrab.Differing(first.Merged, first.Parts) < 0.001, $"{PictureGrab.Differing(first.Merged, first.Parts):P2} of pixels differ");

@@ -23,9 +23,13 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
     private readonly Dictionary<(Animator Owner, int Layer), Batch> _byOwner = [];
     private readonly List<Batch> _batches = [];
     private int _frame;
+    private int _nextOrder;
 
     /// <summary>Draw characters as one mesh each (on by default; off draws every part on its own, for comparisons).</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>How many times a character's buffer was built, since the window opened (tests).</summary>
+    public int Builds { get; private set; }
 
     /// <summary>The characters drawn as one mesh this frame (some may be empty: their parts all went).</summary>
     public IReadOnlyList<Batch> Batches => _batches;
@@ -48,6 +52,10 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
         if (Enabled)
         {
             Gather();
+            for (var i = 0; i < _batches.Count; i++)
+            {
+                SortParts(_batches[i].Parts);
+            }
         }
 
         for (var i = _batches.Count - 1; i >= 0; i--)
@@ -72,7 +80,9 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
                 continue;
             }
 
+            var built = batch.Builds;
             batch.Drawn = batch.Pose(state.Calls, gpu);
+            Builds += batch.Builds - built;
             if (!batch.Drawn)
             {
                 for (var p = 0; p < batch.Parts.Count; p++)
@@ -108,8 +118,32 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
                 _batches.Add(batch);
             }
 
+            if (mr._batchOrder == 0)
+            {
+                mr._batchOrder = ++_nextOrder;
+            }
+
             batch.Parts.Add(mr);
             mr._batchedFrame = _frame;
+        }
+    }
+
+    // The renderers' list reorders whenever one is switched off; parts kept in the order they were first seen keep a
+    // character's buffer as it was (a new order would rebuild it). Insertion sort: the lists are short, nearly sorted,
+    // and this allocates nothing.
+    private static void SortParts(List<MeshRenderer> parts)
+    {
+        for (var i = 1; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            var j = i - 1;
+            while (j >= 0 && parts[j]._batchOrder > p._batchOrder)
+            {
+                parts[j + 1] = parts[j];
+                j--;
+            }
+
+            parts[j + 1] = p;
         }
     }
 
@@ -157,6 +191,9 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
         public Bounds PartBounds { get; private set; }
 
         public Raylib_cs.Mesh Handle => _mesh!.Handle;
+
+        /// <summary>How many times this batch's buffer was built.</summary>
+        public int Builds { get; private set; }
 
         /// <summary>Writes the parts' posed vertices into the buffer and uploads them; false when the rig is too large for one buffer.</summary>
         public bool Pose(DrawCalls calls, GpuCache gpu)
@@ -245,6 +282,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
             }
 
             _mesh = gpu.BatchMesh(_layout, vertices, indices);
+            Builds++;
             return true;
         }
 

@@ -61,6 +61,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         set => _characters.Enabled = value;
     }
 
+    /// <summary>How many times a character's merged mesh was built since the window opened (tests).</summary>
+    internal int CharacterMeshBuilds => _characters.Builds;
+
     /// <summary>Whether camera images can be render targets on this device (an incomplete target means no image effects).</summary>
     public bool SupportsImageEffects => _effects.Supported;
 

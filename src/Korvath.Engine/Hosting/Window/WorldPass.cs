@@ -31,6 +31,8 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
 
         // The view mirror flips every triangle on screen, so the faces to drop are GL's "front" faces.
         Rlgl.SetCullFace(0);
+        // The merged characters are opaque: drawn first, so whatever see-through thing is in front blends over them.
+        DrawCharacters(camera, lit);
         var renderers = Renderer.AllEnabled;
         var mask = camera.cullingMask;
         for (var i = 0; i < renderers.Count; i++)
@@ -50,7 +52,6 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
             }
         }
 
-        DrawCharacters(camera, lit);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         if (afterOpaques is not null)
