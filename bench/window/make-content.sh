@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Writes a copy of the game's content folder with the window benchmark's scenes added to its build list, so that
-# `--content-dir DIR --level Bench_Characters_10 --bench-window` can load them. Usage: make-content.sh DIR
+# Writes a copy of the game's content folder with the window benchmark's scenes and the looks sheet added to its
+# build list, so that `--content-dir DIR --level Bench_Characters_10 --bench-window` (or `--level Looks_Sheet
+# --screenshot FILE`) can load them. Usage: make-content.sh DIR
 set -euo pipefail
 if [ $# -ne 1 ]; then
     echo "usage: $0 DIR" >&2
@@ -20,9 +21,9 @@ fi
 mkdir -p "$out"
 touch "$out/.bench-content"
 cp -R "$content/." "$out/"
-cp "$here"/Bench_*.json "$out/scenes/"
+cp "$here"/*.json "$out/scenes/"
 scenes=""
-for file in "$here"/Bench_*.json; do
+for file in "$here"/*.json; do
     scenes="$scenes, \"scenes/$(basename "$file")\""
 done
 # The build list is one JSON array of scene paths: the bench scenes go at its end.

@@ -3,6 +3,7 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragShadowPos;
+in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform sampler2D shadowMap;
@@ -40,7 +41,7 @@ float shadowAt(vec3 n)
 
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
     float ndl = max(dot(n, -lightDir), 0.0);
     float shadow = shadowAt(n);

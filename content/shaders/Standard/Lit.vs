@@ -3,6 +3,8 @@
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
+// A merged character's part colours; white for every other mesh (raylib's value when a mesh has none).
+in vec4 vertexColor;
 
 uniform mat4 mvp;
 uniform mat4 matModel;
@@ -14,6 +16,7 @@ out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragShadowPos;
+out vec4 fragColor;
 
 void main()
 {
@@ -22,5 +25,6 @@ void main()
     fragTexCoord = vertexTexCoord * uvScale;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     fragShadowPos = lightVP * world;
+    fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

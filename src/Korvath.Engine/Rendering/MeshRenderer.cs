@@ -18,6 +18,14 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Name of a built-in texture (see <see cref="Resources"/>); empty for none.</summary>
     public string texture = "";
 
+    // The window's frame in which this part was drawn merged into its character's mesh (0: never).
+    [NonSerialized]
+    internal int _batchedFrame;
+
+    // Where the window keeps this part among its character's parts (0: not placed yet).
+    [NonSerialized]
+    internal int _batchOrder;
+
     [NonSerialized]
     private MeshFilter? _filter;
 

@@ -8,6 +8,8 @@ using Xunit;
 namespace Korvath.Engine.Tests.Hosting;
 
 /// <summary>The window device's own word on render targets, in a hidden window of this process.</summary>
+// raylib has one window per process: the tests that open it take turns.
+[Collection("raylib window")]
 public sealed class RenderTargetSupportTests
 {
     private sealed class NeedsDisplayFact : FactAttribute

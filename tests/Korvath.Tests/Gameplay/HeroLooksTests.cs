@@ -16,9 +16,9 @@ public sealed class HeroLooksTests : IDisposable
     private const string Level = "Classic_Level_1_1";
     private static readonly Vector3 HeroAt = new(0, 0, -7.5f);
 
-    private static readonly string[] SkinNames = ["Model", "Model Ranger", "Model Viking"];
-    private static readonly string[] ChestColours = ["#2F6FDB", "#3E9B4F", "#B4452E"];
-    private static readonly string[] ShieldColours = ["#C8D2E6", "#B8793A", "#2FA36B"];
+    private static readonly string[] SkinNames = ["Model", "Model Ranger", "Model Viking", "Model Samurai", "Model Pirate", "Model Wizard"];
+    private static readonly string[] ChestColours = ["#2F6FDB", "#3E9B4F", "#B4452E", "#B3222A", "#1E3557", "#5B3FB0"];
+    private static readonly string[] ShieldColours = ["#C8D2E6", "#B8793A", "#2FA36B", "#C8283C", "#E8B93A", "#2A2F4A"];
 
     private readonly TestHost _t = TestHost.OverShippedContent(540, 960);
 
@@ -60,7 +60,9 @@ public sealed class HeroLooksTests : IDisposable
     [InlineData(null, null, 0, 0, false)] // first run: nothing stored
     [InlineData(1, 2, 1, 2, false)]
     [InlineData(2, 1, 2, 1, false)]
-    [InlineData(3, 3, 0, 0, true)]        // beyond the lists: the first entries
+    [InlineData(5, 4, 5, 4, false)]       // the last skin of the shop's list
+    [InlineData(3, 5, 3, 5, false)]       // the last shield
+    [InlineData(6, 6, 0, 0, true)]        // beyond the lists: the first entries
     [InlineData(-1, -4, 0, 0, true)]
     public void TheStoredSkinAndShield_AreWornOnTheFirstLevel_AndAnIndexOutsideTheListWearsTheFirst(
         int? storedSkin, int? storedShield, int skin, int shield, bool warned)

@@ -56,6 +56,10 @@ internal class DrawCalls
     /// <summary>Draws <paramref name="mesh"/> with the material as it stands (its shader, colour and first two maps).</summary>
     public virtual void Mesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 model) => Raylib.DrawMesh(mesh, material, model);
 
+    /// <summary>Replaces the first <paramref name="size"/> bytes of one of <paramref name="mesh"/>'s vertex buffers.</summary>
+    public virtual unsafe void UpdateMeshBuffer(Raylib_cs.Mesh mesh, int index, void* data, int size) =>
+        Raylib.UpdateMeshBuffer(mesh, index, data, size, 0);
+
     /// <summary>Starts a camera-facing quad strip with <paramref name="texture"/>, through <paramref name="shader"/> when given.</summary>
     public virtual void BeginRibbon(Raylib_cs.Shader? shader, uint texture)
     {

@@ -43,6 +43,10 @@ internal sealed class GpuCache : IDisposable
         return g;
     }
 
+    /// <summary>A new dynamic buffer for one character's merged <paramref name="parts"/>, released with the others.</summary>
+    public GpuBatchMesh BatchMesh(IReadOnlyList<(Rendering.Mesh Mesh, Shared.Color Color)> parts, int vertexCount, int indexCount) =>
+        new(_tracker, parts, vertexCount, indexCount);
+
     public RlTexture TextureOf(Rendering.Texture texture)
     {
         switch (texture)

@@ -94,6 +94,56 @@ internal sealed unsafe class GpuMesh : GpuResource
     protected override void Release() => Raylib.UnloadMesh(Handle);
 }
 
+/// <summary>
+/// A character's merged parts: texture coordinates, colours and indices written once, positions and normals sent
+/// again every frame (a dynamic buffer).
+/// </summary>
+internal sealed unsafe class GpuBatchMesh : GpuResource
+{
+    /// <summary>raylib's buffer numbers for <see cref="Raylib.UpdateMeshBuffer"/>.</summary>
+    public const int PositionBuffer = 0, NormalBuffer = 2;
+
+    public GpuBatchMesh(GpuTracker tracker, IReadOnlyList<(Rendering.Mesh Mesh, Shared.Color Color)> parts, int vertexCount, int indexCount) : base(tracker)
+    {
+        var mesh = new Raylib_cs.Mesh { VertexCount = vertexCount, TriangleCount = indexCount / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort)));
+        var v = 0;
+        var i = 0;
+        for (var p = 0; p < parts.Count; p++)
+        {
+            var (source, color) = parts[p];
+            var c = RaylibConversion.ToRl(color);
+            for (var k = 0; k < source.Indices.Length; k++)
+            {
+                mesh.Indices[i++] = (ushort)(source.Indices[k] + v);
+            }
+
+            for (var k = 0; k < source.Vertices.Length; k++, v++)
+            {
+                mesh.TexCoords[v * 2] = source.Uv[k].X;
+                mesh.TexCoords[v * 2 + 1] = source.Uv[k].Y;
+                mesh.Colors[v * 4] = c.R;
+                mesh.Colors[v * 4 + 1] = c.G;
+                mesh.Colors[v * 4 + 2] = c.B;
+                mesh.Colors[v * 4 + 3] = c.A;
+            }
+        }
+
+        new Span<byte>(mesh.Vertices, vertexCount * 3 * sizeof(float)).Clear();
+        new Span<byte>(mesh.Normals, vertexCount * 3 * sizeof(float)).Clear();
+        Raylib.UploadMesh(ref mesh, true);
+        Handle = mesh;
+    }
+
+    public Raylib_cs.Mesh Handle { get; }
+
+    protected override void Release() => Raylib.UnloadMesh(Handle);
+}
+
 internal sealed unsafe class GpuTexture : GpuResource
 {
     private int _version;

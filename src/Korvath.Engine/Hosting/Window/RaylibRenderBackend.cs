@@ -20,6 +20,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly DrawState _state;
     private readonly GpuCache _gpu;
     private readonly ShaderUniforms _uniforms;
+    private readonly CharacterBatches _characters;
     private readonly ShadowPass _shadows;
     private readonly WorldPass _world;
     private readonly OverlayPass _overlays;
@@ -34,8 +35,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _state = new DrawState();
         _gpu = new GpuCache();
         _uniforms = new ShaderUniforms(_state, _gpu);
-        _shadows = new ShadowPass(_state, _gpu, _uniforms);
-        _world = new WorldPass(_state, _gpu, _uniforms, _shadows);
+        _characters = new CharacterBatches(_state, _gpu);
+        _shadows = new ShadowPass(_state, _gpu, _uniforms, _characters);
+        _world = new WorldPass(_state, _gpu, _uniforms, _shadows, _characters);
         _overlays = new OverlayPass(_state, _gpu, _world);
         _effects = new EffectsPass(_state, _gpu, _uniforms, _world);
         _adCards = new AdCardDrawer(_state, _overlays);
@@ -54,6 +56,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         get => _world.DrawDebug;
         set => _world.DrawDebug = value;
     }
+
+    /// <summary>Draw each animated character as one mesh (on by default; off draws every part on its own).</summary>
+    internal bool MergeCharacters
+    {
+        get => _characters.Enabled;
+        set => _characters.Enabled = value;
+    }
+
+    /// <summary>How many times a character's merged mesh was built since the window opened (tests).</summary>
+    internal int CharacterMeshBuilds => _characters.Builds;
 
     /// <summary>Whether camera images can be render targets on this device (an incomplete target means no image effects).</summary>
     public bool SupportsImageEffects => _effects.Supported;
@@ -79,6 +91,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _uniforms.EnsureShaders();
         Raylib.BeginDrawing();
         SortCameras();
+        _characters.Build();
         // Fitted to what the world camera draws; overlays elsewhere would stretch the light's box.
         _shadows.Render(_cameras.Count > 0 ? _cameras[0].cullingMask : Shared.LayerSet.All);
         TakeSnapshots(engine.Rendering.Snapshots);
@@ -211,6 +224,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _effects.Dispose();
         _overlays.Dispose();
         _canvases.Dispose();
+        _characters.Dispose();
         _gpu.Dispose();
         _state.Dispose();
     }

@@ -11,7 +11,7 @@ namespace Korvath.Engine.Hosting.Window;
 /// The main light's shadow map: the depth of every shadow caster seen from the light, in an orthographic box fitted
 /// around what the world camera draws. Drawn once per frame before the cameras. Main thread, while the window is open.
 /// </summary>
-internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUniforms uniforms)
+internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUniforms uniforms, CharacterBatches characters)
 {
     public const int MapSize = 1024;
 
@@ -44,9 +44,19 @@ internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUni
         var renderers = Renderer.AllEnabled;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true } mr && (mr.castShadows || mr.receiveShadows) && mask.Contains(mr.GameObject.Layer))
+            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true } mr && (mr.castShadows || mr.receiveShadows) && mask.Contains(mr.GameObject.Layer) && !characters.Covers(mr))
             {
                 all = any ? all.Encapsulate(mr.Bounds) : mr.Bounds;
+                any = true;
+            }
+        }
+
+        var batches = characters.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            if (batches[i].Drawn && mask.Contains(batches[i].Layer))
+            {
+                all = any ? all.Encapsulate(batches[i].PartBounds) : batches[i].PartBounds;
                 any = true;
             }
         }
@@ -74,11 +84,19 @@ internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUni
         material.Maps[DrawState.ShadowSlot].Texture = gpu.White;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true, castShadows: true } mr && !mr.Material.IsDestroyed && mask.Contains(mr.GameObject.Layer))
+            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true, castShadows: true } mr && !mr.Material.IsDestroyed && mask.Contains(mr.GameObject.Layer) && !characters.Covers(mr))
             {
                 var mesh = gpu.MeshOf(mr.Mesh).Handle;
                 var model = RaylibConversion.ToRl(mr.Transform.LocalToWorldMatrix);
                 calls.Mesh(mesh, material, model);
+            }
+        }
+
+        for (var i = 0; i < batches.Count; i++)
+        {
+            if (batches[i].Drawn && mask.Contains(batches[i].Layer))
+            {
+                calls.Mesh(batches[i].Handle, material, Matrix4x4.Identity);
             }
         }
 

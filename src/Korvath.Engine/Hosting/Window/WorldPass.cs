@@ -11,7 +11,7 @@ namespace Korvath.Engine.Hosting.Window;
 /// One camera's world: the lit meshes and particles it sees, then the line ribbons, then (developer flag) the debug
 /// lines, into the current target. Main thread, between BeginDrawing and EndDrawing.
 /// </summary>
-internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUniforms uniforms, ShadowPass shadows)
+internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUniforms uniforms, ShadowPass shadows, CharacterBatches characters)
 {
     /// <summary>Draw debug rays (developer flag).</summary>
     public bool DrawDebug { get; set; }
@@ -33,6 +33,8 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
 
         // The view mirror flips every triangle on screen, so the faces to drop are GL's "front" faces.
         Rlgl.SetCullFace(0);
+        // The merged characters are opaque: drawn first, so whatever see-through thing is in front blends over them.
+        DrawCharacters(camera, lit);
         var renderers = Renderer.AllEnabled;
         var mask = camera.cullingMask;
         for (var i = 0; i < renderers.Count; i++)
@@ -42,7 +44,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
                 continue;
             }
 
-            if (renderers[i] is MeshRenderer mr && mr.IsActiveAndEnabled && camera.IntersectsBounds(mr.Bounds))
+            if (renderers[i] is MeshRenderer mr && mr.IsActiveAndEnabled && !characters.Covers(mr) && camera.IntersectsBounds(mr.Bounds))
             {
                 DrawMeshRenderer(mr, lit);
             }
@@ -117,6 +119,28 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
 
         var model = RaylibConversion.ToRl(mr.Transform.LocalToWorldMatrix);
         state.Calls.Mesh(gpuMesh.Handle, m, model);
+    }
+
+    private void DrawCharacters(Camera camera, GpuShader lit)
+    {
+        var batches = characters.Batches;
+        ref var m = ref state.Material;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (!batch.Drawn || !camera.cullingMask.Contains(batch.Layer) || !camera.IntersectsBounds(batch.Bounds))
+            {
+                continue;
+            }
+
+            // The parts' colours ride in the vertices; the rest is what each part would have been drawn with.
+            m.Shader = lit.Handle;
+            m.Maps[0].Color = Raylib_cs.Color.White;
+            m.Maps[0].Texture = gpu.White;
+            m.Maps[DrawState.ShadowSlot].Texture = shadows.Texture;
+            uniforms.SetPerDraw(true, Vector2.One);
+            state.Calls.Mesh(batch.Handle, m, Matrix4x4.Identity);
+        }
     }
 
     private void DrawParticles(ParticleBurst burst, GpuShader lit)

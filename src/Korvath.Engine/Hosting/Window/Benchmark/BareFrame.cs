@@ -10,7 +10,7 @@ namespace Korvath.Engine.Hosting.Window.Benchmark;
 /// matrices, shader handles with their uniform values, render targets, texts) while the engine draws it through this
 /// object in place of the renderer's own draw calls (each call is written down, then made), then drawn
 /// again and again by straight raylib calls with no engine object in the loop. It does the same GPU work as the
-/// engine frame it was taken from: the shadow pass, each camera's lit meshes and ribbons with the same uniforms, the
+/// engine frame it was taken from: the vertices of merged characters sent again, the shadow pass, each camera's lit meshes and ribbons with the same uniforms, the
 /// effect and render-pass copies through the same shaders, the composites and the HUD text. Uniform values are
 /// written only where they change within the frame, as a loop written by hand would. Main thread, while the window
 /// that made the handles is open.
@@ -122,6 +122,12 @@ internal sealed unsafe class BareFrame : DrawCalls, IDisposable
     {
         _world!.Draws.Add(new MeshDraw(TakePending(), mesh, material.Shader, material.Maps[0].Color, material.Maps[0].Texture, material.Maps[1].Texture, model));
         base.Mesh(mesh, material, model);
+    }
+
+    public override void UpdateMeshBuffer(Raylib_cs.Mesh mesh, int index, void* data, int size)
+    {
+        _steps.Add(new UploadStep(mesh, index, new ReadOnlySpan<byte>(data, size).ToArray()));
+        base.UpdateMeshBuffer(mesh, index, data, size);
     }
 
     public override void BeginRibbon(Raylib_cs.Shader? shader, uint texture)
@@ -270,6 +276,18 @@ internal sealed unsafe class BareFrame : DrawCalls, IDisposable
                 default:
                     Raylib.SetShaderValue(u.Shader, u.Location, u.Value, u.Type);
                     break;
+            }
+        }
+    }
+
+    // A merged character's vertices of that frame, sent again as the engine sends them every frame.
+    private sealed class UploadStep(Raylib_cs.Mesh mesh, int index, byte[] data) : Step
+    {
+        public override void Draw(BareFrame frame)
+        {
+            fixed (byte* p = data)
+            {
+                Raylib.UpdateMeshBuffer(mesh, index, p, data.Length, 0);
             }
         }
     }

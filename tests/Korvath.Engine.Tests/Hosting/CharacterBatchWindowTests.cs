@@ -1,0 +1,170 @@
+using System.Numerics;
+using Korvath.Engine.Animation;
+using Korvath.Engine.Cameras;
+using Korvath.Engine.Hosting.Window;
+using Korvath.Engine.Hosting.Window.Benchmark;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Rendering;
+using Raylib_cs;
+using Xunit;
+using Color = Korvath.Engine.Shared.Color;
+using Transform = Korvath.Engine.Objects.Transform;
+
+namespace Korvath.Engine.Tests.Hosting;
+
+/// <summary>
+/// Animated characters drawn as one mesh each, in a hidden window of this process: the picture is the one their
+/// parts draw one by one, through a pose change, a recoloured part and a part switched off, with fewer draws.
+/// </summary>
+// raylib has one window per process: the tests that open it take turns.
+[Collection("raylib window")]
+public sealed class CharacterBatchWindowTests
+{
+    private sealed class NeedsDisplayFact : FactAttribute
+    {
+        public NeedsDisplayFact()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                Skip = "No display: DISPLAY is unset. Run under Xvfb (source tests/window/xvfb.sh; korvath_xvfb_start).";
+            }
+        }
+    }
+
+    private sealed class CountingCalls : DrawCalls
+    {
+        public int Meshes;
+
+        public override void Mesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 model)
+        {
+            Meshes++;
+            base.Mesh(mesh, material, model);
+        }
+    }
+
+    private static Color Hex(string text)
+    {
+        var v = Convert.FromHexString(text.AsSpan(1));
+        return new Color(v[0] / 255f, v[1] / 255f, v[2] / 255f);
+    }
+
+    private static MeshRenderer Part(Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, string color)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        go.AddComponent<MeshFilter>().shape = shape;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.color = Hex(color);
+        return mr;
+    }
+
+    private static (GameObject Model, MeshRenderer Head, Transform Arm, MeshRenderer Glass, MeshRenderer Cape) Character(Vector3 at)
+    {
+        var model = new GameObject("Model");
+        model.AddComponent<Animator>();
+        model.Transform.Position = at;
+        var t = model.Transform;
+        // Held on a layer of its own (as a shield is), found first: drawn alone, the rest still merged.
+        Part(t, "Held", PrimitiveShape.Cylinder, new Vector3(0.6f, 0.6f, 0.2f), new Vector3(0.4f, 0.05f, 0.4f), "#C8D2E6").GameObject.Layer = 9;
+        // Neither is merged: see-through, and casting no shadow. Made before the plain parts, so that the renderers'
+        // list ends with a merged part.
+        var glass = Part(t, "Glass", PrimitiveShape.Box, new Vector3(-0.7f, 1.7f, 0), new Vector3(0.4f, 0.15f, 0.05f), "#9FD3FF");
+        glass.color = glass.color with { A = 0.5f };
+        var cape = Part(t, "Cape", PrimitiveShape.Box, new Vector3(0, 1.0f, -0.3f), new Vector3(0.5f, 0.9f, 0.05f), "#B4452E");
+        cape.castShadows = false;
+        Part(t, "Body", PrimitiveShape.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.5f, 0.35f, 0.35f), "#3F7FE0");
+        var head = Part(t, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.7f, 0), new Vector3(0.5f), "#F5C9A0");
+        var arm = Part(t, "Arm", PrimitiveShape.Capsule, new Vector3(0.4f, 1.0f, 0), new Vector3(0.15f, 0.2f, 0.15f), "#2D3A5C").Transform;
+        Part(arm, "Fist", PrimitiveShape.Sphere, new Vector3(0, -1.2f, 0), new Vector3(1.2f, 0.9f, 1.2f), "#F2C233");
+        return (model, head, arm, glass, cape);
+    }
+
+    [NeedsDisplayFact]
+    public void Characters_DrawnAsOneMeshEach_LookAsTheirPartsDrawnOneByOne()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(270, 480, "character batches");
+        var data = Directory.CreateTempSubdirectory("korvath-batch-").FullName;
+        var renderer = new RaylibRenderBackend();
+        var calls = new CountingCalls();
+        try
+        {
+            using var engine = new GameEngine(new EngineOptions
+            {
+                ContentRoot = Path.Combine(AppContext.BaseDirectory, "TestContent", "window"),
+                DataFolder = data,
+                Renderer = renderer,
+                IsHeadless = false,
+            });
+            engine.Scenes.SetActiveScene(engine.Scenes.CreateScene("Test"));
+            var camera = new GameObject("Camera").AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0, 4, -6);
+            camera.Transform.Forward = new Vector3(0, 1, 0) - camera.Transform.Position;
+            var light = new GameObject("Light").AddComponent<Light>();
+            light.Transform.Forward = new Vector3(0.4f, -1f, 0.6f);
+            var floor = new GameObject("Floor");
+            floor.Transform.LocalScale = new Vector3(8, 0.1f, 8);
+            floor.AddComponent<MeshRenderer>().color = Hex("#F3E3C0");
+            var hero = Character(new Vector3(-1, 0, 0));
+            Character(new Vector3(1.2f, 0, 0.5f));
+            renderer.Calls = calls;
+
+            (PictureGrab Merged, PictureGrab Parts, int MergedDraws, int PartDraws) Both()
+            {
+                var merged = new PictureGrab();
+                var parts = new PictureGrab();
+                renderer.MergeCharacters = true;
+                renderer.AddObserver(merged);
+                calls.Meshes = 0;
+                engine.RunFrame(0);
+                var mergedDraws = calls.Meshes;
+                renderer.RemoveObserver(merged);
+                renderer.MergeCharacters = false;
+                renderer.AddObserver(parts);
+                calls.Meshes = 0;
+                engine.RunFrame(0);
+                var partDraws = calls.Meshes;
+                renderer.RemoveObserver(parts);
+                return (merged, parts, mergedDraws, partDraws);
+            }
+
+            var first = Both();
+            var builds = renderer.CharacterMeshBuilds;
+            Assert.Equal(2, builds);
+
+            // Another renderer switched off and on leaves the characters' buffers as they were.
+            floor.GetComponent<MeshRenderer>()!.Enabled = false;
+            engine.RunFrame(0);
+            floor.GetComponent<MeshRenderer>()!.Enabled = true;
+            engine.RunFrame(0);
+            Assert.Equal(builds, renderer.CharacterMeshBuilds);
+            // Each character's 4 plain parts become one mesh, in the shadow map and in the camera.
+            Assert.Equal(first.PartDraws - 2 * 2 * 3, first.MergedDraws);
+            Assert.True(PictureGrab.Differing(first.Merged, first.Parts) < 0.001, $"{PictureGrab.Differing(first.Merged, first.Parts):P2} of pixels differ");
+
+            // A pose (or a ragdoll body) moves a part, a part changes colour, a part goes.
+            hero.Arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.2f);
+            hero.Head.Material.Color = Hex("#7BC043");
+            hero.Model.Transform.Find("Body")!.GameObject.SetActive(false);
+            var changed = Both();
+            Assert.Equal(changed.PartDraws - 2 * (3 + 2), changed.MergedDraws);
+            Assert.True(PictureGrab.Differing(changed.Merged, changed.Parts) < 0.001, $"{PictureGrab.Differing(changed.Merged, changed.Parts):P2} of pixels differ");
+            // The pictures show the characters: the change is seen.
+            Assert.True(PictureGrab.Differing(first.Merged, changed.Merged) > 0.002, "the change of the hero's parts left the picture as it was");
+
+            foreach (var grab in new[] { first.Merged, first.Parts, changed.Merged, changed.Parts })
+            {
+                grab.Dispose();
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
