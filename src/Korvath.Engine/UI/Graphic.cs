@@ -22,6 +22,7 @@ public abstract class Graphic : Component
     internal bool _blocks;
     internal float _pixelsPerUnit = 1f;
     internal bool _clipped;
+    internal Canvas? _placedOn;
     internal Rect _clip;
     internal int _frameLaidOut = -1;
 

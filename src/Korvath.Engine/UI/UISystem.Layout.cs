@@ -24,6 +24,7 @@ public sealed partial class UISystem
             }
 
             PlaceCanvas(canvas, width, height);
+            _layingOut = canvas;
             var camera = canvas.UsesCamera ? canvas.worldCamera : null;
             // The canvas object itself may carry a group, a background picture or a scroll view.
             var state = new GroupState(1f, true, true);
@@ -119,6 +120,9 @@ public sealed partial class UISystem
 
     private static float NonZero(float v) => v == 0f ? 1f : v;
 
+    // The canvas being laid out, for the graphics placed on it.
+    private Canvas? _layingOut;
+
     private void LayoutChildren(RectTransform parent, GroupState state, Camera? camera, float canvasScale, float deltaTime)
     {
         var t = parent.Transform;
@@ -208,6 +212,7 @@ public sealed partial class UISystem
         var up = ToScreen(Vector3.Transform(Vector3.UnitY, m), camera) - ToScreen(Vector3.Transform(Vector3.Zero, m), camera);
         graphic._pixelsPerUnit = up.Length() * state.PressScale;
         graphic._groupAlpha = state.Alpha;
+        graphic._placedOn = _layingOut;
         graphic._clipped = state.HasClip;
         graphic._clip = state.Clip;
         graphic._blocks = graphic.raycastTarget && state.Blocks;

@@ -96,7 +96,9 @@ public sealed partial class UISystem
         for (var i = _drawn.Count - 1; i >= 0; i--)
         {
             var g = _drawn[i];
-            if (g._blocks && g.IsActiveAndEnabled && g._quad.Contains(screen) && (!g._clipped || g._clip.Contains(screen)))
+            // Checked live as well: a canvas or element turned off since the layout takes the pointer no more.
+            if (g._blocks && g.IsActiveAndEnabled && g._placedOn is { IsActiveAndEnabled: true }
+                && g._quad.Contains(screen) && (!g._clipped || g._clip.Contains(screen)))
             {
                 return g;
             }

@@ -176,6 +176,11 @@ public class RoutingTests
         image.raycastTarget = true;
         image.GameObject.SetActive(false);
         Assert.False(EventSystem.IsPointerOverGameObject(1)); // gone at once, not a frame later
+        image.GameObject.SetActive(true);
+        ui.Settle(1);
+        Assert.True(EventSystem.IsPointerOverGameObject(1));
+        canvas.Enabled = false;
+        Assert.False(EventSystem.IsPointerOverGameObject(1));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ using Texture2D = Korvath.Engine.Rendering.Texture2D;
 
 namespace Korvath.Tests.Window;
 
-/// <summary>Canvases as the window really draws them, read back from a screenshot of this process's window.</summary>
+/// <summary>Canvases and world labels as the window really draws them, read back from a screenshot of this process's window.</summary>
 public sealed class CanvasWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-canvas-window-").FullName;
@@ -39,7 +39,7 @@ public sealed class CanvasWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Canvases_DrawPicturesUprightInSortingOrder_HiddenGroupsNot_TextsOnTop()
+    public void Canvases_DrawPicturesUprightInSortingOrder_HiddenGroupsNot_AndTextsAndWorldLabels()
     {
         var shot = Path.Combine(_folder, "canvas.png");
         var code = WindowHost.Run(new WindowHostOptions
@@ -51,7 +51,15 @@ public sealed class CanvasWindowTests : IDisposable
             Frames = 3,
             Start = engine =>
             {
-                new GameObject("Camera").AddComponent<Camera>().backgroundColor = new EngineColor(0f, 0f, 0f);
+                var cameraObject = new GameObject("Camera") { Tag = "MainCamera" };
+                cameraObject.AddComponent<Camera>().backgroundColor = new EngineColor(0f, 0f, 0f);
+                // A label in the world, seen 80 pixels above the bottom of the window.
+                var floating = new GameObject("Floating");
+                floating.Transform.Position = new Vector3(0f, -5f * MathF.Tan(MathF.PI / 6f) * (1f - 160f / 960f), 5f);
+                var mesh = floating.AddComponent<TextMesh>();
+                mesh.text = "+1";
+                mesh.fontSize = 96;
+                mesh.color = new EngineColor(1f, 1f, 0f);
                 // A picture red in its top half and blue in its bottom half (rows from the bottom).
                 var pixels = new Texture2D("halves", 8, 8);
                 for (var y = 0; y < 8; y++)
@@ -102,6 +110,16 @@ public sealed class CanvasWindowTests : IDisposable
             }
 
             Assert.True(lit > 1500, $"the text lights {lit} pixels");
+            var yellow = 0;
+            for (var x = 220; x < 320; x++)
+            {
+                for (var y = 850; y < 910; y++)
+                {
+                    yellow += At(x, y) is { R: > 200, G: > 200, B: < 80 } ? 1 : 0;
+                }
+            }
+
+            Assert.True(yellow > 200, $"the world label lights {yellow} pixels");
         }
         finally
         {

@@ -11,8 +11,8 @@ namespace Korvath.Engine.Hosting.Window;
 /// <summary>
 /// Draws the canvases over the 3D picture, in the order the UI stage placed their graphics (lower sorting order
 /// first, then tree order): images as textured quads (sliced ones in nine pieces whose borders keep their size),
-/// texts with fonts baked at their drawn size, the content of scroll views cut to their viewport; then the
-/// world-space labels. Main thread, between BeginDrawing and EndDrawing.
+/// texts with fonts baked at their drawn size, the content of scroll views cut to their viewport. The world-space
+/// labels go first, under every canvas. Main thread, between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
 {
@@ -24,6 +24,8 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
     public void Draw(UISystem ui)
     {
         var height = state.ScreenHeight;
+        // Labels in the world lie under every screen.
+        DrawLabels(ui, height);
         var list = ui.DrawList;
         for (var i = 0; i < list.Count; i++)
         {
@@ -46,7 +48,6 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
         }
 
         SetClip(false, default, height);
-        DrawLabels(ui, height);
     }
 
     public void Dispose() => _fonts.Dispose();
