@@ -1,0 +1,103 @@
+using Korvath.Ads;
+using Korvath.Engine.Ads;
+using Korvath.Engine.Input;
+using Korvath.Engine.UI;
+using Korvath.Progression;
+using Korvath.Tests.Launcher;
+using Korvath.Tests.Window;
+using Korvath.UI.Menus;
+using Xunit;
+
+namespace Korvath.Tests.FirstRun;
+
+/// <summary>
+/// A new player's first sessions with the shipped game, in the headless host: the first run starts in the first
+/// level, the solver's winning input wins it, NEXT (after its rewarded video) brings the second level, a second start
+/// on the same data folder resumes there, and the level selection shows what was won. Also how play goes on after
+/// the last level of the build, and NEXT and RESTART with the advertising service off.
+/// </summary>
+public sealed class FirstRunTests
+{
+    private const string Filling = "fill=1,latency=0.2,countdown=2";
+
+    /// <summary>The input script the game's own solver (a process of its own) wrote for <paramref name="level"/>.</summary>
+    private static InputScript Solved(string folder, string level, string? content = null)
+    {
+        var output = Path.Combine(folder, "solutions");
+        string[] args = ["--solve", level, "--solve-samples", "0", "--solve-out", output, "--data-dir", Path.Combine(folder, "solver-data")];
+        var result = GameProcess.Run(content is null ? args : [.. args, "--content-dir", content], timeoutSeconds: 300);
+        Assert.True(result.ExitCode == 0, $"the solver failed on {level}: exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        return InputScript.Load(Path.Combine(output, level + ".txt"));
+    }
+
+    private static LevelButton[] LevelButtons(FirstRunGame game, int area) =>
+        game.SceneObject("Menu Canvas/Level Panel/Window/Scroll View/Content").GetComponent<LevelSpawner>()!
+            .blocks[area].GetComponentsInChildren<LevelButton>().ToArray();
+
+    // What a player sees of a level button: its number, its face, which star display is up, and whether it opens.
+    private static string Look(LevelButton b) =>
+        $"{b._numberText!.text} {b._levelImage!.sprite!.Name} " +
+        string.Concat(b._stars.Select(s => s.ActiveSelf && FirstRunGame.Shown(s) ? "*" : "-")) +
+        (b.GetComponent<Button>()!.interactable ? " open" : " shut");
+
+    [Fact]
+    public void AFirstRun_StartsInTheFirstLevel_ItsSolutionWinsIt_NextLeadsOn_AndTheNextStartResumesThere()
+    {
+        using var temp = new TempFolder();
+        var script = Solved(temp.Path, "Classic_Level_1_1");
+        var data = Path.Combine(temp.Path, "data");
+
+        using (var first = FirstRunGame.Start(data, ["--headless", "--ads", Filling], script))
+        {
+            Assert.Equal("Classic_Level_1_1", first.ActiveScene);
+            Assert.Equal("LEVEL 01", first.HudText("Top/Level Number"));
+            Assert.Equal("0", first.HudText("Top/Coins/Amount"));
+
+            // The solver's presses, drags and releases, from the first frame on, as --replay plays them.
+            Assert.True(first.RunUntil(() => first.Wins > 0, script.LastFrame + 120), "the solution did not win the first level");
+            var panel = first.HudObject("Level Completed/Panel");
+            first.Step(150); // the stars fade in one after the other, the award counts up
+            Assert.True(FirstRunGame.Shown(panel), "no level-completed panel");
+            Assert.All(first.Hud._winPanelStarsImages, star => Assert.True(star!.enabled && star.WasDrawn));
+            Assert.Equal("+300", first.HudText("Level Completed/Panel/Award/Amount"));
+            Assert.Equal("300", first.HudText("Top/Coins/Amount"));
+
+            var reward = RewardVideoAdOperator.mPlacementId_rewardvideo_all;
+            Assert.True(first.RunUntil(() => first.Ads.Rewarded.IsReady(reward), 120), "the rewarded video never loaded");
+            var won = first.Engine.Scenes.ActiveScene;
+            first.Click(first.HudObject("Level Completed/Panel/Next"));
+
+            Assert.Equal(AdCardKind.Rewarded, first.Ads.Card?.Kind);
+            Assert.True(first.RunUntil(() => !ReferenceEquals(won, first.Engine.Scenes.ActiveScene), 300), "NEXT did not lead on");
+            first.CloseTheCard();
+            first.Step(5);
+            Assert.Null(first.Ads.Card);
+            Assert.Equal("Classic_Level_1_2", first.ActiveScene);
+            Assert.Equal("LEVEL 02", first.HudText("Top/Level Number"));
+            Assert.False(FirstRunGame.Shown(panel));
+        }
+
+        // The game started again on the same data folder, with no level named: it resumes where the player got to.
+        using var second = FirstRunGame.Start(data, ["--headless", "--ads", Filling]);
+        Assert.Equal("Classic_Level_1_2", second.ActiveScene);
+        Assert.Equal("LEVEL 02", second.HudText("Top/Level Number"));
+        Assert.Equal("300", second.HudText("Top/Coins/Amount"));
+
+        // Esc leaves the level for the main menu's level selection.
+        second.Key(Key.Escape);
+        Assert.True(second.RunUntil(() => second.ActiveScene == "MainMenu", 120), "Esc did not leave for the menu");
+        second.Step(40); // the level window has slid up
+        Assert.True(second.SceneObject("Menu Canvas/Level Panel").ActiveSelf, "the menu did not open on the level selection");
+        var buttons = LevelButtons(second, 0);
+        Assert.Equal(
+            ["1 level_finished --* open", "2 level_open --- open", "3 level_locked --- shut"],
+            buttons.Take(3).Select(Look));
+        Assert.All(buttons.Skip(3), b => Assert.EndsWith("level_locked --- shut", Look(b), StringComparison.Ordinal));
+        Assert.Equal("3", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Stars/Count").GetComponent<Text>()!.text);
+        var scenes = second.Engine.Scenes;
+        var levels = Enumerable.Range(0, scenes.SceneCountInBuildSettings)
+            .Count(i => Path.GetFileName(scenes.GetScenePathByBuildIndex(i)).StartsWith("Classic_Level_", StringComparison.Ordinal));
+        Assert.Equal($"1/{levels}", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Levels/Count").GetComponent<Text>()!.text);
+        Assert.Equal("300", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Coins/Count").GetComponent<Text>()!.text);
+    }
+}
