@@ -1,9 +1,11 @@
+using System.Numerics;
 using Korvath.Ads;
 using Korvath.Engine.Ads;
 using Korvath.Engine.Input;
 using Korvath.Engine.UI;
-using Korvath.Progression;
+using Korvath.Gameplay;
 using Korvath.Tests.Launcher;
+using Korvath.Tests.Support;
 using Korvath.Tests.Window;
 using Korvath.UI.Menus;
 using Xunit;
@@ -99,5 +101,70 @@ public sealed class FirstRunTests
             .Count(i => Path.GetFileName(scenes.GetScenePathByBuildIndex(i)).StartsWith("Classic_Level_", StringComparison.Ordinal));
         Assert.Equal($"1/{levels}", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Levels/Count").GetComponent<Text>()!.text);
         Assert.Equal("300", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Coins/Count").GetComponent<Text>()!.text);
+    }
+
+    /// <summary>A copy of the shipped content whose build list ends its levels after Classic_Level_1_2.</summary>
+    private static string TwoLevelBuild(string folder)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        var root = Path.Combine(folder, "content");
+        foreach (var dir in Directory.GetDirectories(shipped, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(root, Path.GetRelativePath(shipped, dir)));
+        }
+
+        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(root, Path.GetRelativePath(shipped, file)));
+        }
+
+        File.WriteAllText(Path.Combine(root, "build-scenes.json"),
+            """{ "scenes": ["scenes/Boot.json", "scenes/MainMenu.json", "scenes/Classic_Level_1_1.json", "scenes/Classic_Level_1_2.json"] }""");
+        return root;
+    }
+
+    [Fact]
+    public void TheLastLevelsNext_WrapsToTheFirstLevel_AndWithAdsOff_NextAndRestartGoOnWithoutACard()
+    {
+        using var temp = new TempFolder();
+        var content = TwoLevelBuild(temp.Path);
+        var script = Solved(temp.Path, "Classic_Level_1_2", content);
+        using var game = FirstRunGame.Start(Path.Combine(temp.Path, "data"), ["--headless", "--ads", "off", "--level", "Classic_Level_1_2"], script, content);
+        Assert.Equal("Classic_Level_1_2", game.ActiveScene);
+
+        Assert.True(game.RunUntil(() => game.Wins > 0, script.LastFrame + 120), "the solution did not win the last level");
+        game.Step(30);
+        var won = game.Engine.Scenes.ActiveScene;
+        game.Click(game.HudObject("Level Completed/Panel/Next"));
+        Assert.Null(game.Ads.Card);
+        // The level follows a second after the click: no video stands between.
+        Assert.True(game.RunUntil(() => !ReferenceEquals(won, game.Engine.Scenes.ActiveScene), 70), "NEXT did not lead on");
+        Assert.Null(game.Ads.Card);
+        game.Step(2);
+        Assert.Equal("Classic_Level_1_1", game.ActiveScene);
+        Assert.Equal("LEVEL 01", game.HudText("Top/Level Number"));
+
+        // Every shield thrown into the side wall beside the hero: the level is lost, and RESTART plays it again.
+        var throws = ScoreHandler.curNumberOfThrows;
+        for (var i = 0; i < throws; i++)
+        {
+            var before = ScoreHandler.curNumberOfThrows;
+            new Player(game.Host).Press(new Vector3(0, 0, -7.5f))
+                .DragTo(new Vector3(-5.5f, 0, -7.5f), frames: 6).Release();
+            Assert.True(game.RunUntil(() => ScoreHandler.curNumberOfThrows < before, 60), $"throw {i + 1} of {throws} threw nothing");
+            game.Step(40); // the hero's throw ends and a new shield is in his hand
+        }
+
+        Assert.True(game.RunUntil(() => game.Defeats > 0, 600), "the last shield never ended the level");
+        game.Step(30);
+        var lost = game.Engine.Scenes.ActiveScene;
+        game.Click(game.HudObject("Level Failed/Panel/Restart"));
+        Assert.Null(game.Ads.Card);
+        Assert.True(game.RunUntil(() => !ReferenceEquals(lost, game.Engine.Scenes.ActiveScene), 70), "RESTART did not play the level again");
+        game.Step(2);
+        Assert.Null(game.Ads.Card);
+        Assert.Equal("Classic_Level_1_1", game.ActiveScene);
+        Assert.Equal(throws, ScoreHandler.curNumberOfThrows);
+        Assert.False(FirstRunGame.Shown(game.HudObject("Level Failed/Panel")));
     }
 }
