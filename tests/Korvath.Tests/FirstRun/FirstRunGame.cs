@@ -1,4 +1,6 @@
 using System.Numerics;
+using Korvath.Ads;
+using Korvath.Audio;
 using Korvath.Engine;
 using Korvath.Engine.Ads;
 using Korvath.Engine.Hosting;
@@ -7,6 +9,7 @@ using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
 using Korvath.Engine.UI;
 using Korvath.Gameplay;
+using Korvath.Progression;
 using Korvath.Tests.Support;
 using Korvath.TestSupport;
 using Korvath.UI;
@@ -71,6 +74,10 @@ public sealed class FirstRunGame : IDisposable
         return game;
     }
 
+    /// <summary>The boot scene's objects that live for the whole run: the game, the coins, the ads, the HUD and the sounds.</summary>
+    public static Component?[] LongLived() =>
+        [GameManager.current, CoinManager.Instance, AdsManager.Instance, UIMain.current, SoundManager.Instance];
+
     public bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(condition, maxFrames);
 
     public void Step(int frames = 1) => Host.Step(frames);
@@ -88,9 +95,23 @@ public sealed class FirstRunGame : IDisposable
     /// <summary>The text the HUD shows at <paramref name="path"/>.</summary>
     public string HudText(string path) => HudObject(path).GetComponent<Text>()!.text;
 
-    /// <summary>True when the element's picture was drawn in the last frame, as a player would see it.</summary>
-    public static bool Shown(GameObject element) =>
-        element.GetComponentInChildren<Graphic>() is { WasDrawn: true };
+    /// <summary>
+    /// True when the last UI stage drew something of <paramref name="element"/> (itself or a child), as the window
+    /// shows it. Read from the stage's draw list: an element's own drawn flag keeps its last value while its canvas
+    /// is switched off.
+    /// </summary>
+    public bool Shown(GameObject element)
+    {
+        foreach (var graphic in Engine.UI.DrawList)
+        {
+            if (graphic.WasDrawn && graphic.IsActiveAndEnabled && graphic.Transform.IsChildOf(element.Transform))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>A click, as a player makes one: press, two frames, release, on the middle of what was drawn at <paramref name="element"/>.</summary>
     public void Click(GameObject element)

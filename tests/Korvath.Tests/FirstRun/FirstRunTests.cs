@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvath.Ads;
 using Korvath.Engine.Ads;
 using Korvath.Engine.Input;
+using Korvath.Engine.Objects;
 using Korvath.Engine.UI;
 using Korvath.Gameplay;
 using Korvath.Tests.Launcher;
@@ -37,9 +38,9 @@ public sealed class FirstRunTests
             .blocks[area].GetComponentsInChildren<LevelButton>().ToArray();
 
     // What a player sees of a level button: its number, its face, which star display is up, and whether it opens.
-    private static string Look(LevelButton b) =>
+    private static string Look(FirstRunGame game, LevelButton b) =>
         $"{b._numberText!.text} {b._levelImage!.sprite!.Name} " +
-        string.Concat(b._stars.Select(s => s.ActiveSelf && FirstRunGame.Shown(s) ? "*" : "-")) +
+        string.Concat(b._stars.Select(s => s.ActiveSelf && game.Shown(s) ? "*" : "-")) +
         (b.GetComponent<Button>()!.interactable ? " open" : " shut");
 
     [Fact]
@@ -54,13 +55,15 @@ public sealed class FirstRunTests
             Assert.Equal("Classic_Level_1_1", first.ActiveScene);
             Assert.Equal("LEVEL 01", first.HudText("Top/Level Number"));
             Assert.Equal("0", first.HudText("Top/Coins/Amount"));
+            var longLived = FirstRunGame.LongLived();
+            Assert.All(longLived, c => Assert.True(c.IsAlive()));
 
             // The solver's presses, drags and releases, from the first frame on, as --replay plays them.
             Assert.True(first.RunUntil(() => first.Wins > 0, script.LastFrame + 120), "the solution did not win the first level");
             var panel = first.HudObject("Level Completed/Panel");
             first.Step(150); // the stars fade in one after the other, the award counts up
-            Assert.True(FirstRunGame.Shown(panel), "no level-completed panel");
-            Assert.All(first.Hud._winPanelStarsImages, star => Assert.True(star!.enabled && star.WasDrawn));
+            Assert.True(first.Shown(panel), "no level-completed panel");
+            Assert.All(first.Hud._winPanelStarsImages, star => Assert.True(star!.enabled && first.Shown(star.GameObject)));
             Assert.Equal("+300", first.HudText("Level Completed/Panel/Award/Amount"));
             Assert.Equal("300", first.HudText("Top/Coins/Amount"));
 
@@ -76,7 +79,8 @@ public sealed class FirstRunTests
             Assert.Null(first.Ads.Card);
             Assert.Equal("Classic_Level_1_2", first.ActiveScene);
             Assert.Equal("LEVEL 02", first.HudText("Top/Level Number"));
-            Assert.False(FirstRunGame.Shown(panel));
+            Assert.False(first.Shown(panel));
+            Assert.Equal(longLived, FirstRunGame.LongLived());
         }
 
         // The game started again on the same data folder, with no level named: it resumes where the player got to.
@@ -84,17 +88,20 @@ public sealed class FirstRunTests
         Assert.Equal("Classic_Level_1_2", second.ActiveScene);
         Assert.Equal("LEVEL 02", second.HudText("Top/Level Number"));
         Assert.Equal("300", second.HudText("Top/Coins/Amount"));
+        var survivors = FirstRunGame.LongLived();
 
         // Esc leaves the level for the main menu's level selection.
         second.Key(Key.Escape);
         Assert.True(second.RunUntil(() => second.ActiveScene == "MainMenu", 120), "Esc did not leave for the menu");
         second.Step(40); // the level window has slid up
         Assert.True(second.SceneObject("Menu Canvas/Level Panel").ActiveSelf, "the menu did not open on the level selection");
+        Assert.Equal(survivors, FirstRunGame.LongLived()); // the menu brings no second HUD, ads or coins of its own
+        Assert.False(second.Shown(second.HudObject("Top")), "the HUD shows over the menu");
         var buttons = LevelButtons(second, 0);
         Assert.Equal(
             ["1 level_finished --* open", "2 level_open --- open", "3 level_locked --- shut"],
-            buttons.Take(3).Select(Look));
-        Assert.All(buttons.Skip(3), b => Assert.EndsWith("level_locked --- shut", Look(b), StringComparison.Ordinal));
+            buttons.Take(3).Select(b => Look(second, b)));
+        Assert.All(buttons.Skip(3), b => Assert.EndsWith("level_locked --- shut", Look(second, b), StringComparison.Ordinal));
         Assert.Equal("3", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Stars/Count").GetComponent<Text>()!.text);
         var scenes = second.Engine.Scenes;
         var levels = Enumerable.Range(0, scenes.SceneCountInBuildSettings)
@@ -165,6 +172,6 @@ public sealed class FirstRunTests
         Assert.Null(game.Ads.Card);
         Assert.Equal("Classic_Level_1_1", game.ActiveScene);
         Assert.Equal(throws, ScoreHandler.curNumberOfThrows);
-        Assert.False(FirstRunGame.Shown(game.HudObject("Level Failed/Panel")));
+        Assert.False(game.Shown(game.HudObject("Level Failed/Panel")));
     }
 }
