@@ -69,7 +69,9 @@ internal sealed class AdCardDrawer(DrawState state, OverlayPass overlays)
 
         if (card.Kind is AdCardKind.Ad or AdCardKind.Rewarded)
         {
-            _labels.Add(new GuiLabel(new ScreenRect(panel.X, panel.Y + panel.Height * 0.72f, panel.Width, title * 1.4f), CountdownText(card, remaining), TextAnchor.MiddleCenter, title, Shared.Color.White));
+            // Inset from the panel's rim: a long end text is drawn smaller to fit inside it.
+            var inner = panel.Width * 0.06f;
+            _labels.Add(new GuiLabel(new ScreenRect(panel.X + inner, panel.Y + panel.Height * 0.72f, panel.Width - 2 * inner, title * 1.4f), CountdownText(card, remaining), TextAnchor.MiddleCenter, title, Shared.Color.White));
         }
 
         var close = AdCard.CloseControl(width, height);

@@ -48,6 +48,14 @@ internal sealed class GuiText : IDisposable
             var spacing = size / 24f;
             var measured = Raylib.MeasureTextEx(_font, label.Text, size, spacing);
             var r = label.Rect;
+            if (measured.X > r.Width && r.Width > 0f)
+            {
+                // A text wider than its place is drawn smaller, never past the place's edges.
+                size = Math.Max(1, (int)(size * r.Width / measured.X));
+                spacing = size / 24f;
+                measured = Raylib.MeasureTextEx(_font, label.Text, size, spacing);
+            }
+
             var column = (int)label.Alignment % 3;
             var row = (int)label.Alignment / 3;
             var x = column switch { 0 => r.X, 1 => r.X + (r.Width - measured.X) * 0.5f, _ => r.X + r.Width - measured.X };
