@@ -11,8 +11,8 @@ namespace Korvath.Solver;
 internal static class AimRing
 {
     // The ring's edges as shares of the screen: the stage fills the width and most of the height of every level.
-    private const float Left = 0.05f;
-    private const float Right = 0.95f;
+    private const float Left = 0.11f;
+    private const float Right = 0.89f;
     private const float Bottom = 0.16f;
     private const float Top = 0.83f;
 

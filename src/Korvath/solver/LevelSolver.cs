@@ -52,7 +52,10 @@ internal sealed class LevelSolver(Trial trial)
             var scored = new List<(float[] Path, TrialResult Result)>();
             foreach (var (prefix, before) in beam)
             {
-                foreach (var c in coarse)
+                // The same throw again comes first: an enemy that takes two hits, or one that walked into the way,
+                // is often met where the last throw went.
+                IEnumerable<float> next = prefix.Length > 0 ? [prefix[^1], .. coarse] : coarse;
+                foreach (var c in next)
                 {
                     float[] path = [.. prefix, c];
                     var r = Trial.Play(level, Pixels(path));
@@ -67,7 +70,8 @@ internal sealed class LevelSolver(Trial trial)
                         return new SolveResult(level, budget, Pixels(path), r, tried);
                     }
 
-                    if (r.Kills > before.Kills)
+                    // A throw that kills nothing may still have hit an enemy that takes more than one hit.
+                    if (r.Kills >= before.Kills)
                     {
                         scored.Add((path, r));
                     }
@@ -75,7 +79,7 @@ internal sealed class LevelSolver(Trial trial)
             }
 
             // Round the throws that killed most, a finer look: a ricochet that just missed often wins a few pixels on.
-            var top = scored.OrderByDescending(s => s.Result.Kills).Take(Refined).ToList();
+            var top = scored.Where(s => s.Result.Kills > 0).OrderByDescending(s => s.Result.Kills).Take(Refined).ToList();
             foreach (var (path, _) in top)
             {
                 foreach (var o in FineOffsets)

@@ -52,7 +52,7 @@ internal static class LevelTable
         foreach (var r in reports)
         {
             b.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.Idea.Replace("|", "/", StringComparison.Ordinal)} | {r.Budget} | {(r.Won ? $"{r.Stars} ({r.Throws} {(r.Throws == 1 ? "throw" : "throws")})" : "not won")} | {Percent(r.Difficulty.WinShare)} | {Percent(r.Difficulty.KillShare)} | {r.Score:0} |"));
+                $"| {r.Level} | {(r.Idea.Length == 0 ? "(not described in its scene file)" : r.Idea.Replace("|", "/", StringComparison.Ordinal))} | {r.Budget} | {(r.Won ? $"{r.Stars} ({r.Throws} {(r.Throws == 1 ? "throw" : "throws")})" : "not won")} | {Percent(r.Difficulty.WinShare)} | {Percent(r.Difficulty.KillShare)} | {r.Score:0} |"));
         }
 
         return b.ToString();

@@ -72,7 +72,7 @@ internal static class SolveCommand
         var frames = reports.Sum(r => r.Frames);
         var busy = reports.Sum(r => r.Seconds);
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"simulated: {frames} frames ({frames / 60.0:0} game s) in {busy:0.0} s of solving, {(busy > 0 ? frames / 60.0 / busy : 0):0} game s per real s per process; run time {clock.Elapsed.TotalSeconds:0.0} s"));
+            $"simulated: {frames} frames ({frames / 60.0:0} game s) in {busy:0.0} s of solving: {(busy > 0 ? frames / 60.0 / busy : 0):0} game s per real s in each process, {frames / 60.0 / clock.Elapsed.TotalSeconds:0} over the whole run; run time {clock.Elapsed.TotalSeconds:0.0} s"));
         Console.Out.WriteLine($"scripts: {outFolder}");
 
         if (options.SolveDocs is { } docs)
@@ -218,7 +218,22 @@ internal static class SolveCommand
             start.ArgumentList.Add(a);
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("a solver process did not start");
+        Process? started;
+        try
+        {
+            started = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return LevelReport.Failed(level, $"its solver process did not start: {e.Message}");
+        }
+
+        if (started is null)
+        {
+            return LevelReport.Failed(level, "its solver process did not start");
+        }
+
+        using var process = started;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync().ConfigureAwait(false);

@@ -46,8 +46,19 @@ public sealed class SolveTests
         Assert.Equal($"solved {levels.Count}/{levels.Count} levels, 3 stars on {levels.Count}", lines[^1]);
 
         // Each winning script, played by --replay in a process of its own, wins its level again.
-        var replays = levels.Select(level => (level, Task.Run(() => GameProcess.Run(
-            ["--headless", "--replay", Path.Combine(scripts, level + ".txt"), "--data-dir", Path.Combine(temp.Path, "replay-" + level)])))).ToList();
+        using var slots = new SemaphoreSlim(Environment.ProcessorCount);
+        var replays = levels.Select(level => (level, Task.Run(async () =>
+        {
+            await slots.WaitAsync();
+            try
+            {
+                return GameProcess.Run(["--headless", "--replay", Path.Combine(scripts, level + ".txt"), "--data-dir", Path.Combine(temp.Path, "replay-" + level)]);
+            }
+            finally
+            {
+                slots.Release();
+            }
+        }))).ToList();
         foreach (var (level, task) in replays)
         {
             var replay = await task;
