@@ -76,4 +76,48 @@ public sealed class ProjectileTests : IDisposable
             return a._isDead;
         }, 60));
     }
+
+    [Theory]
+    [InlineData(false, 1f, false)]
+    [InlineData(false, 1.001f, true)]
+    [InlineData(true, 2f, false)]
+    [InlineData(true, 2.001f, true)]
+    public void Contact_HitsTheEnemyOnlyAboveItsSpeed_OnBeginningAndWhileGoingOn(bool continuing, float speed, bool hits)
+    {
+        var a = _y.Enemy("Enemy A");
+        var crate = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(0, 0.45f, -3)).GetComponent<DamageableProjectale>()!;
+        crate._velocityToStayHit = 2f;
+        var self = crate.GetComponent<Collider>()!;
+        var report = ContactReport.Make(self, a._collider!, Vector3.Zero, new Vector3(0, 0, -speed), Vector3.Zero, Vector3.UnitZ);
+        if (continuing)
+        {
+            crate.OnCollisionStay(report);
+        }
+        else
+        {
+            crate.OnCollisionEnter(report);
+        }
+
+        Assert.Equal(hits, a._isDead);
+    }
+
+    [Fact]
+    public void ContactWithAPartOfAnEnemy_HitsThatEnemy_AndWithNoEnemyAboveIt_HitsNothing()
+    {
+        var a = _y.Enemy("Enemy A");
+        var crate = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(0, 0.45f, -3)).GetComponent<DamageableProjectale>()!;
+        var self = crate.GetComponent<Collider>()!;
+
+        // A collider on the enemy layer that belongs to no enemy (here a wall put on that layer) is only scenery.
+        var wall = _y.Object("Stage/Wall Left");
+        wall.Layer = a.GameObject.Layer;
+        crate.OnCollisionEnter(ContactReport.Make(self, wall.GetComponent<Collider>()!, Vector3.Zero, new Vector3(0, 0, 5), Vector3.Zero, Vector3.UnitZ));
+        Assert.False(a._isDead);
+        Assert.False(_y.Enemy("Enemy B")._isDead);
+
+        // A part of the enemy's rig: the enemy above it takes the hit.
+        var head = a.zoomCameraTarget!.GameObject.AddComponent<SphereCollider>();
+        crate.OnCollisionEnter(ContactReport.Make(self, head, Vector3.Zero, new Vector3(0, 0, 5), Vector3.Zero, Vector3.UnitZ));
+        Assert.True(a._isDead);
+    }
 }
