@@ -97,7 +97,11 @@ public sealed class PreferenceTests : IDisposable
 
         var text = File.ReadAllText(Path.Combine(_data, PlayerPrefs.SecureFileName));
         Assert.Contains("music_state", text, StringComparison.Ordinal);
-        Assert.DoesNotContain("12", JsonSerializer.Deserialize<Dictionary<string, string>>(text)!["current_level_num"], StringComparison.Ordinal);
+        // Stored as a sealed blob (nonce, cipher text, tag), not as the number: a random blob may hold the digits "12"
+        // by chance, so the test looks at its form, not at its characters.
+        var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(text)!["current_level_num"];
+        Assert.NotEqual("12", stored);
+        Assert.True(Convert.FromBase64String(stored).Length > 12 + 16, stored);
         var keyFile = Path.Combine(_data, PlayerPrefs.SecureKeyFileName);
         Assert.Equal(32, new FileInfo(keyFile).Length);
         if (!OperatingSystem.IsWindows())
