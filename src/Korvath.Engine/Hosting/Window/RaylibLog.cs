@@ -141,7 +141,14 @@ internal static unsafe partial class RaylibLog
         var buffer = stackalloc byte[Size];
         var length = VsnPrintf(buffer, Size, format, args);
         var text = length < 0 ? new string(format) : Encoding.UTF8.GetString(buffer, Math.Min(length, Size - 1));
-        Handle((TraceLogLevel)level, text);
+        try
+        {
+            Handle((TraceLogLevel)level, text);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // An exception must not reach raylib's frames (that ends the process); a log line that cannot be written is lost.
+        }
     }
 
     // On x86-64 Linux a va_list handed on to a function is the pointer raylib passes here.
