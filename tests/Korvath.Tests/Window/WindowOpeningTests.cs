@@ -222,10 +222,11 @@ internal sealed class PrivateXvfb : IDisposable
                 return new PrivateXvfb(process, ":" + number.ToString(CultureInfo.InvariantCulture));
             }
 
-            // Another server took the number first.
+            // Another server took the number first (or this one never came up).
             if (!process.HasExited)
             {
                 process.Kill();
+                process.WaitForExit(5000);
             }
 
             process.Dispose();
@@ -234,12 +235,17 @@ internal sealed class PrivateXvfb : IDisposable
         throw new InvalidOperationException("no free display number from :4000 to :4099 for a private Xvfb");
     }
 
+    /// <summary>Stops the server with SIGTERM, so that it removes its lock file and socket (a killed one leaves both behind).</summary>
     public void Dispose()
     {
         if (!_process.HasExited)
         {
-            _process.Kill();
-            _process.WaitForExit(5000);
+            Signal.Send(_process, "TERM");
+            if (!_process.WaitForExit(5000))
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
         }
 
         _process.Dispose();
