@@ -27,9 +27,9 @@ public sealed class RenderTargetSupportTests
     public void ATargetTheDeviceCannotMake_IsReportedIncomplete_AndLogged()
     {
         using var log = new MemoryLogSink();
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "render target check");
+        // Opened as the window host opens its own, so that a display that fails it is an error here, not a crash.
+        var window = NativeWindow.Open(64, 64, "render target check", ConfigFlags.HiddenWindow, Console.Error, out var exit);
+        Assert.True(window is not null, $"the window did not open (exit {exit})");
         try
         {
             using var gpu = new GpuCache();
@@ -43,7 +43,7 @@ public sealed class RenderTargetSupportTests
         }
         finally
         {
-            Raylib.CloseWindow();
+            window.Dispose();
         }
     }
 }

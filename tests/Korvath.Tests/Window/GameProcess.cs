@@ -39,15 +39,34 @@ internal static class GameProcess
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke(process);
+        try
+        {
+            whileRunning?.Invoke(process);
+        }
+        catch
+        {
+            // A failed step must not leave the game running behind the test.
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"The game ran longer than {timeoutSeconds} s.");
         }
 
-        return new Result(process.ExitCode, output.Result, error.Result);
+        var result = new Result(process.ExitCode, output.Result, error.Result);
+        Xunit.Assert.False(IsCrash(result.ExitCode), $"The game crashed: exit {result.ExitCode} (signal {result.ExitCode - 128}), " +
+            $"args {string.Join(' ', start.ArgumentList)}\n{result.Output}\n{result.Error}");
+        return result;
     }
+
+    /// <summary>
+    /// An exit code a process killed by a signal reports (128 + the signal: 139 a segfault, 134 an abort): the game
+    /// itself only ends with small codes, and ends cleanly on the signals it handles.
+    /// </summary>
+    public static bool IsCrash(int exitCode) => exitCode > 128;
 }
 
 /// <summary>Sends a POSIX signal (INT, TERM) to a process, as Ctrl+C in its terminal or a service manager would.</summary>
@@ -124,23 +143,12 @@ internal static class XInput
 {
     public static bool Available => File.Exists("/usr/bin/xdotool");
 
-    public static void Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
+    public static void Run(params string[] args) => Output(args);
 
-        using var p = Process.Start(start)!;
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000))
-        {
-            p.Kill();
-        }
-    }
-
-    /// <summary>Runs xdotool and returns what it printed (window ids for "search").</summary>
+    /// <summary>
+    /// Runs xdotool and returns what it printed (window ids for "search"). It is stopped after 30 s: "search --sync"
+    /// waits for ever for a window that never comes (a game that died at its start).
+    /// </summary>
     public static string Output(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -150,9 +158,15 @@ internal static class XInput
         }
 
         using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(30_000);
-        return output;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not end within 30 s");
+        }
+
+        return output.Result;
     }
 }
 

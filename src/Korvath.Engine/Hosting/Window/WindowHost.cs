@@ -75,23 +75,14 @@ public static class WindowHost
         error ??= Console.Error;
         // From the start, so that a stop signal while the window opens is kept for the loop rather than killing the run.
         using var signals = new StopSignals();
-        if (DisplayCheck.Problem() is { } noDisplay)
-        {
-            // Opening a window here would crash in native code, beyond the reach of any handler.
-            error.WriteLine(noDisplay);
-            return 3;
-        }
-
         Directory.CreateDirectory(options.DataFolder);
         // The benchmark measures the same window every time and leaves the player's remembered one alone.
         var settings = options.Benchmark ? new WindowSettings() : WindowSettings.Load(options.DataFolder);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(settings.Width, settings.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        // A window that cannot open is a message and an exit code here; raylib alone would crash in native code.
+        using var window = NativeWindow.Open(settings.Width, settings.Height, options.Title, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, error, out var openExit);
+        if (window is null)
         {
-            error.WriteLine("Korvath could not open its window (the display refused an OpenGL 3.3 context). Run with --headless to play without one.");
-            return 4;
+            return openExit;
         }
 
         Raylib.SetWindowMinSize(WindowSettings.MinimumWidth, WindowSettings.MinimumHeight);
@@ -143,7 +134,7 @@ public static class WindowHost
             }
 
             Guard(renderer.Dispose, "releasing the GPU resources");
-            Raylib.CloseWindow();
+            window.Dispose();
         }
 
         return exitCode;
