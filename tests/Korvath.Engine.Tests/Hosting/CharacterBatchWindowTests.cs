@@ -252,6 +252,14 @@ public sealed class CharacterBatchWindowTests
             LookFrom(5.8f);
             Assert.False(Frame().Fine);
 
+            // An orthographic camera (as the levels' is) sees the same pixels per unit at any distance: its size zooms.
+            camera.orthographic = true;
+            camera.orthographicSize = 4f;
+            Assert.False(Frame().Fine);
+            camera.orthographicSize = 1.2f;
+            Assert.True(Frame().Fine);
+            camera.orthographic = false;
+
             // In close-up the picture is the one the parts draw on their own.
             LookFrom(2f);
             using var merged = new PictureGrab();
