@@ -10,7 +10,13 @@ public sealed class MeshBuilder
     private readonly List<Vector2> _uv = [];
     private readonly List<ushort> _indices = [];
 
-    public static Mesh Build(PrimitiveShape shape, int segments = 24) => shape switch
+    /// <summary>The segments around a round primitive built at full detail.</summary>
+    public const int FullSegments = 24;
+
+    /// <summary>The fewest segments a round primitive is built with (a sphere of 8 around and 4 down).</summary>
+    public const int FewestSegments = 8;
+
+    public static Mesh Build(PrimitiveShape shape, int segments = FullSegments) => shape switch
     {
         PrimitiveShape.Box => Box(Vector3.One),
         PrimitiveShape.Sphere => Sphere(0.5f, segments, segments / 2),
@@ -19,6 +25,30 @@ public sealed class MeshBuilder
         PrimitiveShape.Plane => Plane(10f, 10f),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
     };
+
+    /// <summary>
+    /// The fewest segments (a multiple of 4, from <see cref="FewestSegments"/> to <see cref="FullSegments"/>) for which
+    /// a round outline of <paramref name="radius"/> world units, seen at <paramref name="pixelsPerUnit"/>, strays from
+    /// the true circle by at most <paramref name="tolerance"/> pixels: a chord of a circle of radius r spanning the
+    /// angle 2π/n lies r(1 − cos(π/n)) inside it at its middle.
+    /// </summary>
+    public static int SegmentsFor(float radius, float pixelsPerUnit, float tolerance = 0.5f)
+    {
+        var pixels = radius * pixelsPerUnit;
+        if (!(pixels > tolerance))
+        {
+            return FewestSegments;
+        }
+
+        var n = MathF.PI / MathF.Acos(1f - tolerance / pixels);
+        if (!(n < FullSegments))
+        {
+            return FullSegments;
+        }
+
+        var segments = (int)MathF.Ceiling(n / 4f) * 4;
+        return Math.Clamp(segments, FewestSegments, FullSegments);
+    }
 
     public static Mesh Box(Vector3 size)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvath.Engine.Objects;
 
 namespace Korvath.Engine.Rendering;
@@ -13,6 +14,15 @@ public sealed class MeshFilter : Component
 
     [NonSerialized]
     private Mesh? _built;
+
+    [NonSerialized]
+    private Mesh? _coarse;
+
+    [NonSerialized]
+    private int _coarseSegments;
+
+    [NonSerialized]
+    private PrimitiveShape _coarseShape;
 
     /// <summary>The mesh to draw, building the primitive on first use.</summary>
     public Mesh Mesh
@@ -33,9 +43,43 @@ public sealed class MeshFilter : Component
         }
     }
 
+    /// <summary>
+    /// The mesh to draw where the object is seen at no more than <paramref name="pixelsPerUnit"/>: the built primitive
+    /// with as few segments as keeps its round outline within half a pixel of the true one at its present size (its
+    /// world scale), or <see cref="Mesh"/> itself for a given mesh, a box or a plane, or where that is full detail.
+    /// </summary>
+    public Mesh CoarseMesh(float pixelsPerUnit)
+    {
+        if (mesh is not null || shape is PrimitiveShape.Box or PrimitiveShape.Plane)
+        {
+            return Mesh;
+        }
+
+        var scale = Vector3.Abs(Transform.LossyScale);
+        // Half the widest extent: the radius of the roundest outline the part can show from any side.
+        var radius = 0.5f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        var segments = MeshBuilder.SegmentsFor(radius, pixelsPerUnit);
+        if (segments >= MeshBuilder.FullSegments)
+        {
+            return Mesh;
+        }
+
+        if (_coarse is null || _coarse.IsDisposed || _coarseSegments != segments || _coarseShape != shape)
+        {
+            _coarse?.Dispose();
+            _coarse = MeshBuilder.Build(shape, segments);
+            _coarseSegments = segments;
+            _coarseShape = shape;
+        }
+
+        return _coarse;
+    }
+
     protected internal override void OnDestroy()
     {
         _built?.Dispose();
         _built = null;
+        _coarse?.Dispose();
+        _coarse = null;
     }
 }

@@ -73,6 +73,16 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    /// <summary>
+    /// The mesh to draw where the object is seen at no more than <paramref name="pixelsPerUnit"/> (the filter's
+    /// <see cref="MeshFilter.CoarseMesh"/>); <see cref="Mesh"/> without a filter.
+    /// </summary>
+    internal Mesh MeshAt(float pixelsPerUnit)
+    {
+        _filter ??= GetComponent<MeshFilter>();
+        return _filter is not null ? _filter.CoarseMesh(pixelsPerUnit) : Mesh;
+    }
+
     public override Bounds Bounds => Mesh.LocalBounds.Transformed(Transform.LocalToWorldMatrix);
 
     protected internal override void OnDestroy()

@@ -111,6 +111,8 @@ public sealed class CharacterBatchWindowTests
             var hero = Character(new Vector3(-1, 0, 0));
             Character(new Vector3(1.2f, 0, 0.5f));
             renderer.Calls = calls;
+            // Merged at full detail, as the parts draw on their own (seen this small, they would be merged coarser).
+            renderer.CharacterLevelOfDetail = false;
 
             (PictureGrab Merged, PictureGrab Parts, int MergedDraws, int PartDraws) Both()
             {
@@ -159,6 +161,116 @@ public sealed class CharacterBatchWindowTests
             {
                 grab.Dispose();
             }
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [NeedsDisplayFact]
+    public void Characters_SeenSmall_AreMergedFromFewerVertices_AndInCloseUpAtFullDetail()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(270, 480, "character detail");
+        var data = Directory.CreateTempSubdirectory("korvath-detail-").FullName;
+        var renderer = new RaylibRenderBackend();
+        try
+        {
+            using var engine = new GameEngine(new EngineOptions
+            {
+                ContentRoot = Path.Combine(AppContext.BaseDirectory, "TestContent", "window"),
+                DataFolder = data,
+                Renderer = renderer,
+                IsHeadless = false,
+            });
+            engine.Scenes.SetActiveScene(engine.Scenes.CreateScene("Test"));
+            var camera = new GameObject("Camera").AddComponent<Camera>();
+            var light = new GameObject("Light").AddComponent<Light>();
+            light.Transform.Forward = new Vector3(0.4f, -1f, 0.6f);
+            var hero = Character(Vector3.Zero);
+            var full = 0;
+            foreach (var part in hero.Model.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (part.GameObject.Layer == 0 && part.castShadows && part.Material.Color.A >= 1f)
+                {
+                    full += part.Mesh.Vertices.Length;
+                }
+            }
+
+            void LookFrom(float distance)
+            {
+                camera.Transform.Position = new Vector3(0, 1.2f, -distance);
+                camera.Transform.Forward = Vector3.UnitZ;
+            }
+
+            CharacterBatches.Batch Frame(PictureGrab? grab = null)
+            {
+                if (grab is not null)
+                {
+                    renderer.AddObserver(grab);
+                }
+
+                engine.RunFrame(0);
+                if (grab is not null)
+                {
+                    renderer.RemoveObserver(grab);
+                }
+
+                return Assert.Single(renderer.CharacterBatchList, b => b.Layer == 0);
+            }
+
+            // Far: about 50 pixels per unit, as a level's camera sees its characters.
+            LookFrom(8f);
+            using var coarse = new PictureGrab();
+            var far = Frame(coarse);
+            Assert.False(far.Fine);
+            Assert.True(far.VertexCount * 2 < full, $"{far.VertexCount} vertices merged of the parts' {full}");
+            renderer.CharacterLevelOfDetail = false;
+            using var fine = new PictureGrab();
+            Assert.Equal(full, Frame(fine).VertexCount);
+            renderer.CharacterLevelOfDetail = true;
+            // Fewer facets, the same picture but for the odd pixel on an outline.
+            var farDiffers = PictureGrab.Differing(coarse, fine);
+            Assert.True(farDiffers < 0.002, $"{farDiffers:P2} of pixels differ from full detail");
+
+            // A close-up (some 200 pixels per unit) merges the full-detail meshes.
+            LookFrom(2f);
+            var close = Frame();
+            Assert.True(close.Fine);
+            Assert.Equal(full, close.VertexCount);
+
+            // A little under the limit (some 88 pixels per unit) a character keeps the detail it had, so that one at the
+            // limit does not switch, and rebuild its buffer, back and forth; well back, coarse again.
+            LookFrom(5.8f);
+            Assert.True(Frame().Fine);
+            LookFrom(8f);
+            Assert.False(Frame().Fine);
+            LookFrom(5.8f);
+            Assert.False(Frame().Fine);
+
+            // An orthographic camera (as the levels' is) sees the same pixels per unit at any distance: its size zooms.
+            camera.orthographic = true;
+            camera.orthographicSize = 4f;
+            Assert.False(Frame().Fine);
+            camera.orthographicSize = 1.2f;
+            Assert.True(Frame().Fine);
+            camera.orthographic = false;
+
+            // In close-up the picture is the one the parts draw on their own.
+            LookFrom(2f);
+            using var merged = new PictureGrab();
+            Assert.True(Frame(merged).Fine);
+            renderer.MergeCharacters = false;
+            using var parts = new PictureGrab();
+            renderer.AddObserver(parts);
+            engine.RunFrame(0);
+            renderer.RemoveObserver(parts);
+            renderer.MergeCharacters = true;
+            Assert.True(PictureGrab.Differing(merged, parts) < 0.001, $"{PictureGrab.Differing(merged, parts):P2} of pixels differ");
         }
         finally
         {

@@ -7,14 +7,19 @@ namespace Korvath.Engine.Tests.Rendering;
 public sealed class MeshBuilderTests
 {
     [Theory]
-    [InlineData(PrimitiveShape.Box, 1f, 1f, 1f)]
-    [InlineData(PrimitiveShape.Sphere, 1f, 1f, 1f)]
-    [InlineData(PrimitiveShape.Cylinder, 1f, 2f, 1f)]
-    [InlineData(PrimitiveShape.Capsule, 1f, 2f, 1f)]
-    [InlineData(PrimitiveShape.Plane, 10f, 0f, 10f)]
-    public void Primitives_HaveTheirDocumentedSize_AndFaceOutwards(PrimitiveShape shape, float x, float y, float z)
+    [InlineData(PrimitiveShape.Box, 1f, 1f, 1f, 24)]
+    [InlineData(PrimitiveShape.Sphere, 1f, 1f, 1f, 24)]
+    [InlineData(PrimitiveShape.Cylinder, 1f, 2f, 1f, 24)]
+    [InlineData(PrimitiveShape.Capsule, 1f, 2f, 1f, 24)]
+    [InlineData(PrimitiveShape.Plane, 10f, 0f, 10f, 24)]
+    // The fewest segments a small part is built with.
+    [InlineData(PrimitiveShape.Sphere, 1f, 1f, 1f, 8)]
+    [InlineData(PrimitiveShape.Cylinder, 1f, 2f, 1f, 8)]
+    [InlineData(PrimitiveShape.Capsule, 1f, 2f, 1f, 8)]
+    [InlineData(PrimitiveShape.Capsule, 1f, 2f, 1f, 12)]
+    public void Primitives_HaveTheirDocumentedSize_AndFaceOutwards(PrimitiveShape shape, float x, float y, float z, int segments)
     {
-        using var mesh = MeshBuilder.Build(shape);
+        using var mesh = MeshBuilder.Build(shape, segments);
         var size = mesh.LocalBounds.Size;
         Assert.Equal(x, size.X, 3);
         Assert.Equal(y, size.Y, 3);
@@ -59,5 +64,34 @@ public sealed class MeshBuilderTests
         Assert.Equal(1f, world.Extents.X, 4);
         Assert.Equal(1f, world.Extents.Y, 4);
         Assert.Equal(2f, world.Extents.Z, 4);
+    }
+
+    [Theory]
+    // Radius in world units, pixels per unit, segments.
+    [InlineData(0.02f, 42f, 8)]
+    [InlineData(0.05f, 100f, 8)]
+    [InlineData(0.26f, 42f, 12)]
+    [InlineData(0.25f, 100f, 16)]
+    [InlineData(0.26f, 200f, 24)]
+    [InlineData(3f, 100f, 24)]
+    [InlineData(0f, 100f, 8)]
+    [InlineData(float.NaN, 100f, 8)]
+    public void SegmentsFor_AreTheFewestThatKeepTheOutlineWithinHalfAPixel(float radius, float pixelsPerUnit, int expected)
+    {
+        var segments = MeshBuilder.SegmentsFor(radius, pixelsPerUnit);
+        Assert.Equal(expected, segments);
+
+        // How far the middle of a facet lies inside the true circle, in pixels.
+        static float Error(float r, float n) => r * (1f - MathF.Cos(MathF.PI / n));
+        var pixels = radius * pixelsPerUnit;
+        if (segments < MeshBuilder.FullSegments && float.IsFinite(pixels))
+        {
+            Assert.True(Error(pixels, segments) <= 0.5f, $"{segments} segments stray {Error(pixels, segments)} px");
+        }
+
+        if (segments > MeshBuilder.FewestSegments && float.IsFinite(pixels))
+        {
+            Assert.True(Error(pixels, segments - 4) > 0.5f, $"{segments - 4} segments would have done");
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvath.Engine.Animation;
+using Korvath.Engine.Cameras;
 using Korvath.Engine.Rendering;
 using Raylib_cs;
 
@@ -13,7 +14,12 @@ namespace Korvath.Engine.Hosting.Window;
 /// place. The look does not change: the lit shader multiplies its colour by the vertex colour, white for every other
 /// mesh. A part is merged only when nothing about it needs a draw of its own: the lit shader with no texture, opaque,
 /// casting and receiving shadows; the parts of each layer (cameras cull by layer) make a mesh of their own. The parts keep their transforms, so a
-/// ragdoll's parts follow their bodies here as everywhere. Main thread, while the window is open.
+/// ragdoll's parts follow their bodies here as everywhere.
+/// A character's round parts (spheres, capsules, cylinders) are merged with as few segments as their size needs where
+/// the character is seen small: up to <see cref="CoarseUpTo"/> pixels per world unit each part's outline stays within
+/// half a pixel of the full-detail one, so tiny eyes and fists take 8 segments where a head keeps more. Closer than
+/// that (a close-up filling the screen) the character is merged from the full-detail meshes, the ones its parts draw
+/// on their own. Main thread, while the window is open.
 /// </summary>
 internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
 {
@@ -22,11 +28,24 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
 
     private readonly Dictionary<(Animator Owner, int Layer), Batch> _byOwner = [];
     private readonly List<Batch> _batches = [];
+    /// <summary>
+    /// The most pixels per world unit at which a character is drawn with its coarse parts: the first level's camera
+    /// sees some 42 at 540×960; a close-up several times that.
+    /// </summary>
+    public const float CoarseUpTo = 100f;
+
+    // Back to the coarse parts only below this share of CoarseUpTo, so that a character at the limit does not switch
+    // (and rebuild its buffer) on every frame.
+    private const float BackToCoarse = 0.8f;
+
     private int _frame;
     private int _nextOrder;
 
     /// <summary>Draw characters as one mesh each (on by default; off draws every part on its own, for comparisons).</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>Merge characters seen small from their coarse parts (on by default; off always merges full detail, for comparisons).</summary>
+    public bool LevelOfDetail { get; set; } = true;
 
     /// <summary>How many times a character's buffer was built, since the window opened (tests).</summary>
     public int Builds { get; private set; }
@@ -39,9 +58,10 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
 
     /// <summary>
     /// Poses this frame's batches from the parts as they stand after the animation and physics stages, and sends
-    /// their vertices to the GPU. Call once per frame before any pass draws.
+    /// their vertices to the GPU; each character's detail follows the closest look any of <paramref name="cameras"/>
+    /// that draw its layer has of it. Call once per frame before any pass draws.
     /// </summary>
-    public void Build()
+    public void Build(IReadOnlyList<Camera> cameras)
     {
         _frame++;
         for (var i = 0; i < _batches.Count; i++)
@@ -81,6 +101,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
             }
 
             var built = batch.Builds;
+            batch.ChooseDetail(cameras, LevelOfDetail);
             batch.Drawn = batch.Pose(state.Calls, gpu);
             Builds += batch.Builds - built;
             if (!batch.Drawn)
@@ -170,7 +191,11 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
     {
         // What the buffer was built from: each part's mesh and colour, in order; a change rebuilds it.
         private readonly List<(Rendering.Mesh Mesh, Shared.Color Color)> _layout = [];
+
+        // This frame's mesh of each part, at the batch's detail.
+        private readonly List<Rendering.Mesh> _meshes = [];
         private GpuBatchMesh? _mesh;
+        private bool _posed;
 
         public Animator Owner { get; } = owner;
 
@@ -195,9 +220,70 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
         /// <summary>How many times this batch's buffer was built.</summary>
         public int Builds { get; private set; }
 
+        /// <summary>Whether this frame's buffer holds the parts' full-detail meshes (the character is seen close).</summary>
+        public bool Fine { get; private set; }
+
+        /// <summary>The vertices posed this frame.</summary>
+        public int VertexCount { get; private set; }
+
+        /// <summary>
+        /// Full detail when some camera drawing this layer sees the character at more than <see cref="CoarseUpTo"/>
+        /// pixels per unit at its nearest (last frame's box; the character's origin before its first frame), or when
+        /// <paramref name="levelOfDetail"/> is off.
+        /// </summary>
+        public void ChooseDetail(IReadOnlyList<Camera> cameras, bool levelOfDetail)
+        {
+            if (!levelOfDetail)
+            {
+                Fine = true;
+                return;
+            }
+
+            var center = _posed ? Bounds.Center : Owner.Transform.Position;
+            var radius = _posed ? Bounds.Extents.Length() : 1f;
+            var most = 0f;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                if (cameras[i].cullingMask.Contains(Layer))
+                {
+                    most = MathF.Max(most, PixelsPerUnit(cameras[i], center, radius));
+                }
+            }
+
+            Fine = most > (Fine ? CoarseUpTo * BackToCoarse : CoarseUpTo);
+        }
+
+        // Screen pixels per world unit at the nearest point of a ball in front of the camera (0 when it is all behind).
+        private static float PixelsPerUnit(Camera camera, Vector3 center, float radius)
+        {
+            float halfHeight;
+            if (camera.orthographic)
+            {
+                halfHeight = camera.orthographicSize;
+            }
+            else
+            {
+                var z = camera.WorldToView(center).Z;
+                if (z + radius <= camera.nearClipPlane)
+                {
+                    return 0f;
+                }
+
+                halfHeight = MathF.Max(z - radius, camera.nearClipPlane) * MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+            }
+
+            return halfHeight > 0f ? camera.PixelHeight / (2f * halfHeight) : float.PositiveInfinity;
+        }
+
         /// <summary>Writes the parts' posed vertices into the buffer and uploads them; false when the rig is too large for one buffer.</summary>
         public bool Pose(DrawCalls calls, GpuCache gpu)
         {
+            _meshes.Clear();
+            for (var p = 0; p < Parts.Count; p++)
+            {
+                _meshes.Add(Fine ? Parts[p].Mesh : Parts[p].MeshAt(CoarseUpTo));
+            }
+
             if (!LayoutUnchanged())
             {
                 if (!Rebuild(gpu))
@@ -215,7 +301,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
             Bounds parts = default;
             for (var p = 0; p < Parts.Count; p++)
             {
-                var source = Parts[p].Mesh;
+                var source = _meshes[p];
                 var model = Parts[p].Transform.LocalToWorldMatrix;
                 var box = source.LocalBounds.Transformed(model);
                 parts = p == 0 ? box : parts.Encapsulate(box);
@@ -237,6 +323,8 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
 
             Bounds = Bounds.FromMinMax(min, max);
             PartBounds = parts;
+            VertexCount = at;
+            _posed = true;
             calls.UpdateMeshBuffer(mesh, GpuBatchMesh.PositionBuffer, mesh.Vertices, at * sizeof(Vector3));
             calls.UpdateMeshBuffer(mesh, GpuBatchMesh.NormalBuffer, mesh.Normals, at * sizeof(Vector3));
             return true;
@@ -252,7 +340,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
             for (var p = 0; p < Parts.Count; p++)
             {
                 var mr = Parts[p];
-                if (!ReferenceEquals(_layout[p].Mesh, mr.Mesh) || _layout[p].Color != mr.Material.Color)
+                if (!ReferenceEquals(_layout[p].Mesh, _meshes[p]) || _layout[p].Color != mr.Material.Color)
                 {
                     return false;
                 }
@@ -270,9 +358,9 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
             for (var p = 0; p < Parts.Count; p++)
             {
                 var mr = Parts[p];
-                _layout.Add((mr.Mesh, mr.Material.Color));
-                vertices += mr.Mesh.Vertices.Length;
-                indices += mr.Mesh.Indices.Length;
+                _layout.Add((_meshes[p], mr.Material.Color));
+                vertices += _meshes[p].Vertices.Length;
+                indices += _meshes[p].Indices.Length;
             }
 
             if (vertices > MaxVertices)

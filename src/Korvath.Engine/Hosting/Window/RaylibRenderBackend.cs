@@ -64,6 +64,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         set => _characters.Enabled = value;
     }
 
+    /// <summary>Merge characters seen small from their coarse parts (on by default; off merges full detail always).</summary>
+    internal bool CharacterLevelOfDetail
+    {
+        get => _characters.LevelOfDetail;
+        set => _characters.LevelOfDetail = value;
+    }
+
+    /// <summary>The merged characters of the last frame (tests).</summary>
+    internal IReadOnlyList<CharacterBatches.Batch> CharacterBatchList => _characters.Batches;
+
     /// <summary>How many times a character's merged mesh was built since the window opened (tests).</summary>
     internal int CharacterMeshBuilds => _characters.Builds;
 
@@ -91,7 +101,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _uniforms.EnsureShaders();
         Raylib.BeginDrawing();
         SortCameras();
-        _characters.Build();
+        _characters.Build(_cameras);
         // Fitted to what the world camera draws; overlays elsewhere would stretch the light's box.
         _shadows.Render(_cameras.Count > 0 ? _cameras[0].cullingMask : Shared.LayerSet.All);
         TakeSnapshots(engine.Rendering.Snapshots);
