@@ -7,7 +7,7 @@ namespace Korvath.UI.Menus;
 
 /// <summary>
 /// The level areas' background pictures, painted by code: a sky over layered hills, each area in its own season
-/// (meadow, desert, snow, ember), with rounded corners. Pure pixel work; any thread.
+/// (garden meadow, rainy harbour at dusk, snow, ember), with rounded corners. Pure pixel work; any thread.
 /// </summary>
 public static class AreaPictures
 {
@@ -16,14 +16,14 @@ public static class AreaPictures
     public const int CornerRadius = 34;
 
     /// <summary>The sprite names, in area order.</summary>
-    public static readonly string[] Names = ["area_meadow", "area_desert", "area_snow", "area_ember"];
+    public static readonly string[] Names = ["area_meadow", "area_harbour", "area_snow", "area_ember"];
 
     private readonly record struct Palette(Color SkyTop, Color SkyBottom, Color Far, Color Near, Color Sun, Color Speck);
 
     private static readonly Palette[] Palettes =
     [
         new(Hex(0x7FD3F7), Hex(0xD9F4FF), Hex(0x79C46A), Hex(0x4E9E43), Hex(0xFFF4B0), Hex(0x2F7A35)),
-        new(Hex(0xF7B267), Hex(0xFFE3B0), Hex(0xE8A55A), Hex(0xC9823B), Hex(0xFFF1C4), Hex(0x8C5A2B)),
+        new(Hex(0x3E5675), Hex(0xA9B8CC), Hex(0x52708F), Hex(0x2F4660), Hex(0xE8D6A8), Hex(0xCFE3F5)),
         new(Hex(0x8DB8E8), Hex(0xE4F0FF), Hex(0xC9DDF2), Hex(0xF4F8FF), Hex(0xFFFFFF), Hex(0x7D9CC4)),
         new(Hex(0x3B1F4A), Hex(0xC2474A), Hex(0x5A2E4E), Hex(0x2E1A2F), Hex(0xFFB347), Hex(0xFF7A3D)),
     ];
@@ -62,7 +62,7 @@ public static class AreaPictures
                 var near = 0.27f + 0.07f * MathF.Sin(u * 4.3f + seed * 3f + 1f) + 0.025f * MathF.Sin(u * 23f + seed);
                 c = Over(c, p.Near, Edge(near - v, h));
 
-                // Small round specks on the near hills: flowers, stones, snow crust or embers, one in some cells.
+                // Small round specks on the near hills: flowers, rain glints, snow crust or embers, one in some cells.
                 if (v < near - 0.03f)
                 {
                     const int cell = 18;
