@@ -33,7 +33,8 @@ public sealed class EngineOptions
 
     /// <summary>
     /// True under the headless host: besides having no window, background scene reads then finish within the frame
-    /// that started them, so that runs are reproducible frame for frame.
+    /// that started them and the shared random generator starts from a fixed seed, so that runs are reproducible
+    /// frame for frame.
     /// </summary>
     public bool IsHeadless { get; init; } = true;
 
@@ -52,6 +53,9 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
+    /// <summary>The seed the shared random generator starts from in a headless engine.</summary>
+    public const int HeadlessRandomSeed = 1;
+
     private readonly List<EngineSystem> _systems = [];
     private readonly InputSnapshot _snapshot = new();
     private readonly IInputBackend _inputBackend;
@@ -86,6 +90,13 @@ public sealed class GameEngine : IDisposable
         Templates = files.Templates;
         var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? files;
         Scenes = new SceneManager(this, Content, reader, options.IsHeadless);
+        if (options.IsHeadless)
+        {
+            // Headless frames are reproducible: the game's random draws (a walker's turn, a sound's pitch) start
+            // from the same seed in every engine, so a script plays the same in every process and every attempt.
+            Shared.EngineRandom.InitState(HeadlessRandomSeed);
+        }
+
         _guiPass = RunGuiPass;
         AddSystem(Physics);
         Animation = new Animation.AnimationSystem(Content);

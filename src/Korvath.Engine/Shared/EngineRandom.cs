@@ -2,7 +2,8 @@ namespace Korvath.Engine.Shared;
 
 /// <summary>
 /// The engine's shared random generator. Seeded with <see cref="InitState"/> it gives the same sequence on every run,
-/// which the headless host's reproducible runs rely on; unseeded it starts from a time-based seed.
+/// which the headless host's reproducible runs rely on (a headless engine seeds it as it starts); unseeded it starts
+/// from a time-based seed.
 /// Main thread only: the generator is not thread-safe.
 /// </summary>
 public static class EngineRandom
