@@ -82,6 +82,12 @@ internal static class WindowLauncher
                 Input = input,
                 Start = engine =>
                 {
+                    if (replay.Script is not null || options.RecordFile is not null)
+                    {
+                        // A recorded or replayed play draws the same random numbers as a headless replay does.
+                        Korvath.Engine.Shared.EngineRandom.InitState(GameEngine.HeadlessRandomSeed);
+                    }
+
                     AdsLaunch.Install(engine, options);
                     startup = StartupScenes.Begin(engine, options.StartScene, options.Effect);
                 },
