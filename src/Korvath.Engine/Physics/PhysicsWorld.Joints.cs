@@ -1,9 +1,13 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 
 namespace Korvath.Engine.Physics;
 
-/// <summary>The Jitter2 constraints of one <see cref="RagdollJoint"/>: a ball socket, a cone limit and a twist limit.</summary>
+/// <summary>
+/// The Jitter2 constraints of one <see cref="RagdollJoint"/>: a ball socket, a cone limit, a twist limit and the joint's
+/// friction.
+/// </summary>
 internal sealed class PhysicsJoint
 {
     public PhysicsBody? Parent;
@@ -11,6 +15,12 @@ internal sealed class PhysicsJoint
     public BallSocket? Socket;
     public ConeLimit? Cone;
     public TwistAngle? Twist;
+
+    // Friction in the joint: three motors that hold the parts' relative turn still, each up to a small torque.
+    public AngularMotor? FrictionX;
+    public AngularMotor? FrictionY;
+    public AngularMotor? FrictionZ;
+    public float FrictionTorque;
 
     public bool IsCreated => Socket is not null;
 }
@@ -83,6 +93,10 @@ public sealed partial class PhysicsWorld
             {
                 Create(joint, pj, parent!, child!);
             }
+            else if (pj.IsCreated)
+            {
+                AlignFriction(pj);
+            }
         }
     }
 
@@ -99,6 +113,13 @@ public sealed partial class PhysicsWorld
         pj.Cone.Initialize(axis, AngularLimit.FromDegree(0f, joint.SwingLimit));
         pj.Twist = _world.CreateConstraint<TwistAngle>(parent.Body, child.Body);
         pj.Twist.Initialize(axis, axis, AngularLimit.FromDegree(joint.LowTwistLimit, joint.HighTwistLimit));
+        // Without friction in its joints a fallen ragdoll never comes to rest: a limb that hangs or touches the floor with
+        // one end swings and rocks on for many seconds, as the bodies' drag damps only slowly.
+        pj.FrictionTorque = joint.Friction * MathF.Min(parent.Owner!.Mass, child.Owner!.Mass);
+        pj.FrictionX = _world.CreateConstraint<AngularMotor>(parent.Body, child.Body);
+        pj.FrictionY = _world.CreateConstraint<AngularMotor>(parent.Body, child.Body);
+        pj.FrictionZ = _world.CreateConstraint<AngularMotor>(parent.Body, child.Body);
+        AlignFriction(pj);
 
         // The parts of one ragdoll pass through one another; joined parts share a group, and so does all they join.
         var group = parent.RagdollGroup != 0 ? parent.RagdollGroup : child.RagdollGroup != 0 ? child.RagdollGroup : ++_nextRagdollGroup;
@@ -117,6 +138,25 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Points the friction motors of both parts along the world's axes again. An axis set once would turn with each
+    /// part, the two copies would part as the joint bends, and the motor's pushes on the two parts would no longer cancel:
+    /// it would spin the whole ragdoll.
+    /// </summary>
+    private static void AlignFriction(PhysicsJoint pj)
+    {
+        Align(pj.FrictionX!, JVector.UnitX, pj.FrictionTorque);
+        Align(pj.FrictionY!, JVector.UnitY, pj.FrictionTorque);
+        Align(pj.FrictionZ!, JVector.UnitZ, pj.FrictionTorque);
+    }
+
+    private static void Align(AngularMotor motor, JVector axis, float torque)
+    {
+        // Initialize also clears the target velocity (0, as wanted) and the torque.
+        motor.Initialize(axis);
+        motor.MaximumTorque = torque;
+    }
+
     private void Release(PhysicsJoint pj)
     {
         if (pj.Socket is not null)
@@ -124,6 +164,9 @@ public sealed partial class PhysicsWorld
             _world.Remove(pj.Socket);
             _world.Remove(pj.Cone!);
             _world.Remove(pj.Twist!);
+            _world.Remove(pj.FrictionX!);
+            _world.Remove(pj.FrictionY!);
+            _world.Remove(pj.FrictionZ!);
         }
 
         Forget(pj);
@@ -134,6 +177,9 @@ public sealed partial class PhysicsWorld
         pj.Socket = null;
         pj.Cone = null;
         pj.Twist = null;
+        pj.FrictionX = null;
+        pj.FrictionY = null;
+        pj.FrictionZ = null;
         pj.Parent = null;
         pj.Child = null;
     }

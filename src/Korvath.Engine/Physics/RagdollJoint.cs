@@ -5,8 +5,8 @@ namespace Korvath.Engine.Physics;
 
 /// <summary>
 /// Joins the rigid body on its object to <see cref="connectedBody"/> (the parent part of a ragdoll) at a ball socket,
-/// with a cone limit on how far the part may swing away from its rest direction and a limit on its twist about that
-/// direction. The joint holds only while at least one of the two bodies is dynamic: it takes the pose of the moment it
+/// with a cone limit on how far the part may swing away from its rest direction, a limit on its twist about that
+/// direction, and some friction. The joint holds only while at least one of the two bodies is dynamic: it takes the pose of the moment it
 /// starts holding (at the physics step after a body turned dynamic) as its rest pose. The parts of one ragdoll never
 /// collide with one another. Main thread only.
 /// </summary>
@@ -19,6 +19,7 @@ public sealed class RagdollJoint : Component
     private float swingLimit = 45f;
     private float lowTwistLimit = -30f;
     private float highTwistLimit = 30f;
+    private float friction = 0.6f;
 
     internal PhysicsJoint? _joint;
 
@@ -65,6 +66,17 @@ public sealed class RagdollJoint : Component
     {
         get => Math.Clamp(float.IsFinite(highTwistLimit) ? highTwistLimit : 30f, 0f, 180f);
         set => highTwistLimit = value;
+    }
+
+    /// <summary>
+    /// Friction in the joint: the torque (newton metres) per kilogram of the lighter of the two parts with which it
+    /// resists their turning against each other, about each axis. It lets a fallen ragdoll come to rest; weaker than the
+    /// parts' own weight, it leaves the fall limp. Read when the joint starts holding.
+    /// </summary>
+    public float Friction
+    {
+        get => float.IsFinite(friction) ? Math.Max(0f, friction) : 0.6f;
+        set => friction = value;
     }
 
     /// <summary>True while the joint holds the two bodies together.</summary>

@@ -13,9 +13,11 @@ public sealed class AnimationScenarioTests
         try
         {
             using var scenario = new AnimationScenario(Path.Combine(AppContext.BaseDirectory, "content"), data, 10, 10);
-            for (var i = 0; i < 300; i++)
+            for (var i = 0; i < 700; i++)
             {
-                scenario.RunFrame(); // the ragdolls fall; every clip and transition is met once
+                // The ragdolls fall and come to rest (the physics' contact pools reach their size); every clip and
+                // transition is met once.
+                scenario.RunFrame();
             }
 
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -26,9 +28,9 @@ public sealed class AnimationScenarioTests
 
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             var throwers = scenario.Drivers.Where((_, i) => i % 3 == 0).ToList();
-            Assert.All(throwers, d => Assert.InRange(d.Throws, 9, 11)); // one throw every 1.5 s for 15 s
+            Assert.All(throwers, d => Assert.InRange(d.Throws, 13, 15)); // one throw every 1.5 s for 21.7 s
             Assert.All(throwers, d => Assert.InRange(d.Spawns, d.Throws - 1, d.Throws)); // the last may still be in the hand
-            Assert.All(scenario.Drivers.Where((_, i) => i % 3 == 1), d => Assert.InRange(d.TurnEnds, 5, 6));
+            Assert.All(scenario.Drivers.Where((_, i) => i % 3 == 1), d => Assert.InRange(d.TurnEnds, 7, 9));
             Assert.True(scenario.FastestRagdollPart() < 0.1f, $"a ragdoll part still moves at {scenario.FastestRagdollPart()}");
         }
         finally

@@ -100,4 +100,78 @@ public sealed class RagdollTests : IDisposable
         var pelvis = bodies.Single(b => b.Name == "Pelvis");
         Assert.InRange(pelvis.Position.Y, 0.05f, 0.6f * scale); // lying down, not standing
     }
+
+    // Slower than this a part is at rest: units a second, radians a second.
+    private const float RestSpeed = 0.05f;
+    private const float RestTurn = 0.1f;
+
+    // A rig comes to rest when its parts stay that slow this long (a moment at the top of a bounce is not rest).
+    private const float StillTime = 0.25f;
+
+    [Theory]
+    [InlineData("enemies/looks/Grunt", 1f, 0f)]
+    [InlineData("enemies/looks/Bandit", 1f, 12f)]
+    [InlineData("characters/skins/Knight", 1.25f, 25f)]
+    public void TheRig_ComesToRestWithinFiveSeconds_AndStaysStill(string look, float scale, float push)
+    {
+        var model = Stage(look, scale);
+        var bodies = model.GetComponentsInChildren<Rigidbody>(true);
+        Activate(model);
+        bodies.Single(b => b.Name == "Torso").Velocity = new Vector3(push, push * 0.3f, push * 0.5f);
+        var pelvis = bodies.Single(b => b.Name == "Pelvis");
+
+        // Each part's travel and turn over each physics step, read once a step has run.
+        var last = bodies.ToDictionary(b => b, b => (b.Position, b.Rotation));
+        var steps = _t.Engine.Physics.StepCount;
+        var start = _t.Engine.Time.Time;
+        float? restedAt = null;
+        var stillFor = 0f;
+        var worstAfter = 0f;
+        var mover = "";
+        while (_t.Engine.Time.Time - start < 7f)
+        {
+            _t.Step();
+            if (_t.Engine.Physics.StepCount == steps)
+            {
+                continue;
+            }
+
+            var dt = (_t.Engine.Physics.StepCount - steps) * _t.Engine.Time.FixedDeltaTime;
+            steps = _t.Engine.Physics.StepCount;
+            var fastest = 0f;
+            var fastestName = "";
+            foreach (var b in bodies)
+            {
+                var (p, r) = last[b];
+                var moving = MathF.Max(Vector3.Distance(p, b.Position) / RestSpeed, Props.BlastSoakTests.TurnAngle(r, b.Rotation) / RestTurn) / dt;
+                last[b] = (b.Position, b.Rotation);
+                if (moving > fastest)
+                {
+                    fastest = moving;
+                    fastestName = b.Name;
+                }
+            }
+
+            // Still only counts once the rig lies on the floor: a rig may stand a moment before it topples.
+            stillFor = fastest < 1f && pelvis.Position.Y < 0.6f * scale ? stillFor + dt : 0f;
+            if (restedAt is null && stillFor >= StillTime)
+            {
+                restedAt = _t.Engine.Time.Time - start - stillFor;
+            }
+            else if (restedAt is not null && fastest > worstAfter)
+            {
+                // Once still, a part that moves again jitters.
+                worstAfter = fastest;
+                mover = $"{fastestName} at {_t.Engine.Time.Time - start:0.00} s (rested at {restedAt:0.00})";
+            }
+
+            if (restedAt is not null && _t.Engine.Time.Time - start > restedAt + 2f)
+            {
+                break;
+            }
+        }
+
+        Assert.True(restedAt is <= 5f, $"not at rest {restedAt?.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) ?? "after 7 s"} after the fall");
+        Assert.True(worstAfter < 1f, $"{mover} moved again after resting, at {worstAfter:0.00} times the rest speed");
+    }
 }

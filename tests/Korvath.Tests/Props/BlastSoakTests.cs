@@ -10,18 +10,16 @@ using Xunit.Abstractions;
 namespace Korvath.Tests.Props;
 
 /// <summary>
-/// Bombs going off at random among ten ragdolls never blow the physics up: everything comes to rest (the ragdolls but for a slow sway), above the floor,
-/// at finite positions. The test run sets off 12; <c>KORVATH_PROPS_BOMBS=100</c> runs the long form.
+/// Bombs going off at random among ten ragdolls never blow the physics up: everything comes to rest, ragdolls and debris
+/// alike, above the floor, at finite positions. The test run sets off 12; <c>KORVATH_PROPS_BOMBS=100</c> runs the long form.
 /// </summary>
 public sealed class BlastSoakTests(ITestOutputHelper output)
 {
     // Slower than this (units a second) a body counts as at rest.
     private const float RestSpeed = 0.05f;
 
-    // A fallen ragdoll's hand sways on its wrist for a while, blast or no blast (about 0.5 units a second 5 s after the
-    // fall in this yard with no bomb at all, 0.02 after 19 s): its parts are held to this instead, far below anything a
-    // physics explosion gives.
-    private const float RagdollSway = 0.6f;
+    // Slower than this (radians a second) a body counts as no longer turning.
+    private const float RestTurn = 0.1f;
 
     [Fact]
     public void RandomBombsAmongTenRagdolls_EverythingRestsAboveTheFloorWithinFiveSeconds()
@@ -50,7 +48,7 @@ public sealed class BlastSoakTests(ITestOutputHelper output)
         // keeps its last velocity on record, though it no longer moves).
         var end = y.Time + 5f;
         var bodies = new List<Rigidbody>();
-        var last = new Dictionary<Rigidbody, Vector3>();
+        var last = new Dictionary<Rigidbody, (Vector3 Position, Quaternion Rotation)>();
         Rigidbody? mover;
         float fastest;
         do
@@ -66,12 +64,11 @@ public sealed class BlastSoakTests(ITestOutputHelper output)
             mover = null;
             foreach (var b in bodies)
             {
-                var speed = last.TryGetValue(b, out var was) ? Vector3.Distance(was, b.Position) / PropsYard.Step : float.PositiveInfinity;
-                last[b] = b.Position;
-                if (b.GameObject.GetComponentInParent<Enemy>() is not null)
-                {
-                    speed *= RestSpeed / RagdollSway;
-                }
+                // A turn counts as fast as a travel when it is as far over the rest turn as that is over the rest speed.
+                var speed = last.TryGetValue(b, out var was)
+                    ? MathF.Max(Vector3.Distance(was.Position, b.Position), TurnAngle(was.Rotation, b.Rotation) * RestSpeed / RestTurn) / PropsYard.Step
+                    : float.PositiveInfinity;
+                last[b] = (b.Position, b.Rotation);
 
                 if (speed > fastest)
                 {
@@ -83,12 +80,19 @@ public sealed class BlastSoakTests(ITestOutputHelper output)
         while (fastest >= RestSpeed && y.Time < end);
 
         output.WriteLine($"{count} bombs, {bodies.Count} bodies, at rest {5f - (end - y.Time):F2} s after the last, fastest {fastest:F4} of the rest speed {RestSpeed} ({mover?.GameObject.Path})");
-        Assert.True(fastest < RestSpeed, $"{mover?.GameObject.Path} still moving at {fastest} after 5 s");
+        Assert.True(fastest < RestSpeed, $"{mover?.GameObject.Path} still moving or turning at {fastest} (in units of {RestSpeed} a second) after 5 s");
         foreach (var b in bodies)
         {
             var p = b.Position;
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{b.GameObject.Path} at {p}");
             Assert.True(p.Y > -0.01f, $"{b.GameObject.Path} below the floor at {p}"); // the floor's top is at 0
         }
+    }
+
+    /// <summary>The angle in radians of the turn from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    internal static float TurnAngle(Quaternion a, Quaternion b)
+    {
+        var d = Quaternion.Normalize(b * Quaternion.Inverse(a));
+        return 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(d.W)));
     }
 }

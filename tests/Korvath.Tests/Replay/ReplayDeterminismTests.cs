@@ -23,9 +23,9 @@ public sealed class ReplayDeterminismTests
 {
     // Refresh as the summary above says. The first level's script wins it, the last kill in slow motion: the three ragdolls lie where they fell
     // (the hash also counts the bodies of the hero's five skins it does not wear).
-    private const string FirstLevelGolden = "a9aa224d896853a3";
+    private const string FirstLevelGolden = "1a51a43722f8fe76";
     private const string TumbleGolden = "04d83b4549506eed";
-    private const string ArenaThrowsGolden = "59a80a2ec76e660b";
+    private const string ArenaThrowsGolden = "624ed9b970a55b58";
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", name);
 
