@@ -132,7 +132,7 @@ public sealed class ShopLooks : Component
         var at = StudioOrigin + new Vector3(number * 20f + (asShield ? 200f : 0f), 0f, 0f);
         var model = VisualCopy(look, null);
         model.Name = "Studio " + name;
-        model.Transform.SetPositionAndRotation(at, asShield ? Quaternion.CreateFromYawPitchRoll(0f, 0.9f, 0f) : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + 0.45f));
+        model.Transform.SetPositionAndRotation(at, asShield ? Quaternion.CreateFromYawPitchRoll(0f, -0.9f, 0f) : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + 0.45f));
         _studio.Add(model);
 
         var bounds = BoundsOf(model) ?? new Bounds(at + Vector3.UnitY, Vector3.One);
