@@ -132,7 +132,8 @@ internal sealed class UiFonts : IDisposable
         return matched is not null && matched.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? matched : null;
     }
 
-    private static string? FcMatch(string pattern)
+    /// <summary>The file fontconfig matches to <paramref name="pattern"/>, or null when there is none or no fc-match.</summary>
+    internal static string? FcMatch(string pattern)
     {
         try
         {
