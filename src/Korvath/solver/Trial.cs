@@ -39,6 +39,9 @@ internal sealed class Trial
     // After the last throw: its shield's life, its last ricochet and the second the completion waits.
     private const int LastSettle = ThrowGap + 90;
 
+    // The most frames a running slow motion is waited for: a whole shield's life at 0.3 and the completion's wait.
+    private const int SlowMotionSettle = 700;
+
     // A release that threw nothing shows within this many frames (the throw clip's release moment comes before).
     private const int ThrowShows = 60;
 
@@ -134,6 +137,13 @@ internal sealed class Trial
 
             made++;
             host.RunUntil(() => host.FramesRun >= end || manager._isVictory || lost, LastSettle + ThrowGap);
+            if (i == aims.Count - 1 && Zoom.isSlowMoActivated && !manager._isVictory && !lost)
+            {
+                // The last kill's slow motion stretches the rest of the flight and the completion's wait over more
+                // frames; a play is not cut off while it runs.
+                host.RunUntil(() => manager._isVictory || lost, SlowMotionSettle);
+            }
+
             after.Add(manager.EnemyCount);
         }
 

@@ -10,10 +10,10 @@ using Xunit;
 
 namespace Korvath.Tests.Gameplay;
 
-/// <summary>The first level played with the pointer: aiming, the preview, throws, kills, the budget, the win and the defeat.</summary>
+/// <summary>The yard (level 6) played with the pointer: aiming, the preview, throws, kills, the budget, the win and the defeat.</summary>
 public sealed class AimAndThrowTests : IDisposable
 {
-    private const string Level = "Classic_Level_1_1";
+    private const string Level = "Classic_Level_1_6";
     private static readonly Vector3 HeroAt = new(0, 0, -7.5f);
     private static readonly Vector3 AtEnemyB = new(3, 0, 2.5f);
 

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Korvath.Tests.Gameplay;
 
-/// <summary>The dashed aim preview on the first level: the same dash spacing on a short line and a long one.</summary>
+/// <summary>The dashed aim preview on the yard (level 6): the same dash spacing on a short line and a long one.</summary>
 public sealed class AimPreviewDashTests : IDisposable
 {
     private static readonly Vector3 HeroAt = new(0, 0, -7.5f);
@@ -16,7 +16,7 @@ public sealed class AimPreviewDashTests : IDisposable
     {
         _t.Engine.Scenes.LoadScene("Boot");
         _t.Step();
-        _t.Engine.Scenes.LoadScene("Classic_Level_1_1");
+        _t.Engine.Scenes.LoadScene("Classic_Level_1_6");
         _t.Step(2);
     }
 

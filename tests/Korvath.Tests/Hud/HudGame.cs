@@ -77,12 +77,12 @@ public sealed class HudGame : IDisposable
         T.Step(4);
     }
 
-    /// <summary>The level won with <paramref name="throwsLeft"/> throws left: its three enemies die; the completion comes a second later.</summary>
+    /// <summary>The level won with <paramref name="throwsLeft"/> throws left: its enemies die; the completion comes a second later.</summary>
     public void Win(int throwsLeft)
     {
         ScoreHandler.curNumberOfThrows = throwsLeft;
         var wins = Wins;
-        for (var i = 0; i < 3; i++)
+        for (var i = GameManager.current!.EnemyCount; i > 0; i--)
         {
             GameManager.EnemyIsDead();
         }

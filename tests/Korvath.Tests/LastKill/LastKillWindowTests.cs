@@ -12,7 +12,7 @@ using Xunit;
 namespace Korvath.Tests.LastKill;
 
 /// <summary>
-/// The first level's last kill in the real window, in this process: two enemies fall, a shield is thrown at the third,
+/// The yard's last kill (level 6) in the real window, in this process: two enemies fall, a shield is thrown at the third,
 /// and the picture is taken in slow motion once the close-up has blended in. With KORVATH_DOCS_SCREENSHOTS=DIR the
 /// picture is also kept there (docs/screenshots/lastkill-closeup.png).
 /// </summary>
@@ -47,7 +47,7 @@ public sealed class LastKillWindowTests : IDisposable
         public override void EndFrame()
         {
             var scene = engine.Scenes.ActiveScene;
-            if (scene.Name != "Classic_Level_1_1" || GameManager.current is null)
+            if (scene.Name != "Classic_Level_1_6" || GameManager.current is null)
             {
                 return;
             }
@@ -91,7 +91,7 @@ public sealed class LastKillWindowTests : IDisposable
             },
             Start = engine =>
             {
-                StartupScenes.Begin(engine, "Classic_Level_1_1", null);
+                StartupScenes.Begin(engine, "Classic_Level_1_6", null);
                 play = new LastKillPlay(engine);
                 engine.AddSystem(play);
             },

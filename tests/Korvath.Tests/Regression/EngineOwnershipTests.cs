@@ -176,7 +176,9 @@ public sealed class EngineOwnershipTests
 
         t.Engine.Scenes.LoadScene(FirstLevel);
         Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == FirstLevel && ScoreHandler.current.IsAlive(), 120));
-        t.Step(5);
+        // Jitter2 lets go of removed proxies one slot per step (its bags keep stale slots past their count), and the
+        // shield's kills left a few dozen ragdoll parts in its list of moved proxies: two seconds clear them all.
+        t.Step(120);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

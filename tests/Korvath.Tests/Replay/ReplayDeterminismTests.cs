@@ -14,16 +14,16 @@ namespace Korvath.Tests.Replay;
 /// hashes below are what these scripts gave when they were checked in.
 ///
 /// When a deliberate change moves things (a level edited, the shield's rules, the physics settings, the hero that
-/// starts aiming and throwing on the first level), these tests fail and name the hash they got. Check that the new
+/// starts aiming and throwing on a level), these tests fail and name the hash they got. Check that the new
 /// outcome is the intended one (run the script with --replay and look at the "replay:" line; in the window
 /// `Korvath --replay FILE` shows it), then paste the new hash over the old one here. Never refresh a hash that
 /// changes from run to run: that is the fault these tests are here to catch.
 /// </summary>
 public sealed class ReplayDeterminismTests
 {
-    // Refresh as the summary above says. The first level's script wins it, the last kill in slow motion: the three ragdolls lie where they fell
+    // Refresh as the summary above says. The yard's script wins it (level 6), the last kill in slow motion: the three ragdolls lie where they fell
     // (the hash also counts the bodies of the hero's five skins it does not wear).
-    private const string FirstLevelGolden = "1a51a43722f8fe76";
+    private const string YardGolden = "4edfbd71459cbd04";
     private const string TumbleGolden = "04d83b4549506eed";
     private const string ArenaThrowsGolden = "624ed9b970a55b58";
 
@@ -37,8 +37,8 @@ public sealed class ReplayDeterminismTests
         using var temp = new TempFolder();
         var runs = new (string Name, string[] Args, string Golden, string Outcome, string Summary)[]
         {
-            ("first level", ["--replay", Script("first-level.txt")], FirstLevelGolden, "replay: won, 0 enemies left",
-                "headless: 480 frames, active scene Classic_Level_1_1 (build index 2)"),
+            ("yard", ["--replay", Script("yard.txt")], YardGolden, "replay: won, 0 enemies left",
+                "headless: 480 frames, active scene Classic_Level_1_6 (build index 7)"),
             ("tumble", ["--replay", Script("tumble.txt"), "--content-dir", ShieldLevel], TumbleGolden, "replay: playing, 0 enemies left",
                 "headless: 300 frames, active scene Tumble (build index 3)"),
         };

@@ -50,7 +50,7 @@ public sealed class ReplayLaunchTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains("the input script was recorded on Boot2; it plays on Classic_Level_1_1 as --level asks.", stderr);
-        Assert.StartsWith("headless: 3 frames, active scene Classic_Level_1_1 (build index 2)\nreplay: playing, 3 enemies left\nstate hash: ", stdout.ReplaceLineEndings("\n"));
+        Assert.StartsWith("headless: 3 frames, active scene Classic_Level_1_1 (build index 2)\nreplay: playing, 2 enemies left\nstate hash: ", stdout.ReplaceLineEndings("\n"));
     }
 
     [Fact]

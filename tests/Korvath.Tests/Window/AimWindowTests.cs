@@ -4,7 +4,7 @@ using Xunit;
 namespace Korvath.Tests.Window;
 
 /// <summary>
-/// The first level played in the real window under Xvfb with real X input: a press on the hero, a drag onto the
+/// The yard (level 6) played in the real window under Xvfb with real X input: a press on the hero, a drag onto the
 /// enemy by the crates and a release throw a shield that kills it (and a ragdoll may knock a shield on into another). The window records what it saw; the recording
 /// played headless gives the same kill.
 /// </summary>
@@ -19,7 +19,7 @@ public sealed class AimWindowTests : IDisposable
     {
         Assert.True(XInput.Available, "xdotool is needed (korvath_xvfb_install installs it)");
         var file = Path.Combine(_folder, "throw.txt");
-        var result = GameProcess.Run(["--record", file, "--frames", "3000", "--data-dir", _folder], null, 90, process =>
+        var result = GameProcess.Run(["--record", file, "--level", "Classic_Level_1_6", "--frames", "3000", "--data-dir", _folder], null, 90, process =>
         {
             var id = XInput.Output("search", "--sync", "--name", "Korvath").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             // Window pixels from the top-left: the hero stands at (270, 730), the enemy by the crates at (400, 387).

@@ -11,7 +11,7 @@ using Xunit;
 namespace Korvath.Tests.Window;
 
 /// <summary>
-/// A shield thrown across the first level in the real window, in this process: the throw is raised as the player's
+/// A shield thrown across the yard (level 6) in the real window, in this process: the throw is raised as the player's
 /// release raises it, and the screenshot is checked where the engine says the shield is. With
 /// KORVATH_DOCS_SCREENSHOTS=DIR the picture is also kept there (docs/screenshots/shield-in-flight.png).
 /// </summary>
@@ -69,7 +69,7 @@ public sealed class ShieldFlightWindowTests : IDisposable
             Frames = 12,
             Start = engine =>
             {
-                engine.Scenes.LoadScene("Classic_Level_1_1");
+                engine.Scenes.LoadScene("Classic_Level_1_6");
                 watch = new ThrowAndWatch(engine, new Vector3(0.45f, 0, 1f));
                 engine.AddSystem(watch);
             },

@@ -8,10 +8,10 @@ using Xunit;
 
 namespace Korvath.Tests.Window;
 
-/// <summary>The real game in its real window (under Xvfb in CI): a screenshot of the first level, checked by colour.</summary>
+/// <summary>The real game in its real window (under Xvfb in CI): a screenshot of the yard (level 6), checked by colour.</summary>
 public sealed class WindowTests : IDisposable
 {
-    private const string Level = "Classic_Level_1_1";
+    private const string Level = "Classic_Level_1_6";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-window-test-").FullName;
 

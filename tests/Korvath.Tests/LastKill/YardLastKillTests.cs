@@ -7,16 +7,16 @@ using Xunit;
 
 namespace Korvath.Tests.LastKill;
 
-/// <summary>The first level won by its recorded script, in this process, watching the last kill frame by frame.</summary>
-public sealed class FirstLevelLastKillTests : IDisposable
+/// <summary>The yard (level 6) won by its recorded script, in this process, watching the last kill frame by frame.</summary>
+public sealed class YardLastKillTests : IDisposable
 {
-    private const string Level = "Classic_Level_1_1";
+    private const string Level = "Classic_Level_1_6";
     private readonly string _data = Directory.CreateTempSubdirectory("korvath-test-").FullName;
     private readonly HeadlessHost _host;
 
-    public FirstLevelLastKillTests()
+    public YardLastKillTests()
     {
-        var script = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", "first-level.txt"));
+        var script = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", "yard.txt"));
         _host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), _data, [typeof(Program).Assembly],
             input: new ScriptedInput(script.Events));
         StartupScenes.Begin(_host.Engine, Level, null);
