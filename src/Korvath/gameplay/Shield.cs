@@ -56,6 +56,10 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     [NonSerialized]
     private Vector3 _flightDirection;
 
+    // This shield's prediction started the last kill's slow motion, and the kill has not come yet.
+    [NonSerialized]
+    private bool _startedLastKill;
+
     // One buffer for every shield: the step is single-threaded and the recovery reads it at once.
     private static readonly Collider[] Overlaps = new Collider[32];
 
@@ -169,6 +173,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
             else if (s < StuckSpeed)
             {
                 RecoverFromStuck(body);
+                EndMissedLastKill();
             }
         }
 
@@ -302,6 +307,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         if (d <= r1 + r2)
         {
             Zoom.Activate(enemy.zoomCameraTarget, false);
+            _startedLastKill = Zoom.isSlowMoActivated;
             Log.Info("INTERSECT " + numbers);
         }
         else
@@ -398,6 +404,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         var r = Vec3.Reflect(d, n);
         body.Velocity = r * _speed;
         _flightDirection = Vec3.Normalize(r);
+        EndMissedLastKill();
         if (_curLifeTime > 0f && _curLifeTime <= Time.Time)
         {
             SelfDestroy();
@@ -435,6 +442,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     /// </summary>
     public void SelfDestroy()
     {
+        EndMissedLastKill();
         if (_lastThrow && !Zoom.isSlowMoActivated && GameManager.current.IsAlive())
         {
             GameManager.GameOver();
@@ -442,6 +450,27 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
 
         Log.Info("SHIELD DESREOT");
         Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// The slow motion this shield's prediction started, while the enemy it was to strike still stands, once the
+    /// shield has turned off its straight flight or ended: the prediction missed (the enemy stepped aside, or a tough one
+    /// took the hit and lives), so normal time and the level's view come back and a later prediction may start it again.
+    /// Without this the close-up stayed on a standing enemy for good, and a last throw's end was never a defeat.
+    /// </summary>
+    private void EndMissedLastKill()
+    {
+        if (!_startedLastKill)
+        {
+            return;
+        }
+
+        _startedLastKill = false;
+        if (Zoom.isSlowMoActivated && GameManager.current is { EnemyCount: > 0 } && Zoom.current.IsAlive())
+        {
+            Zoom.current.TurnOffSlowMo();
+            Log.Info("LAST KILL MISSED");
+        }
     }
 
     /// <summary>A component brought to the nearest tenth, halves to the even tenth (0.05 gives 0, 0.15 gives 0.2).</summary>

@@ -84,9 +84,10 @@ public sealed class CharacterBatchWindowTests
     [NeedsDisplayFact]
     public void Characters_DrawnAsOneMeshEach_LookAsTheirPartsDrawnOneByOne()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(270, 480, "character batches");
+        // Opened as the game opens its window: holding a display connection of its own, so that an X server reset
+        // between other processes' windows cannot catch raylib half set up.
+        var window = NativeWindow.Open(270, 480, "character batches", ConfigFlags.HiddenWindow, Console.Error, out var exit);
+        Assert.True(window is not null, $"the window did not open (exit {exit})");
         var data = Directory.CreateTempSubdirectory("korvath-batch-").FullName;
         var renderer = new RaylibRenderBackend();
         var calls = new CountingCalls();
@@ -165,7 +166,7 @@ public sealed class CharacterBatchWindowTests
         finally
         {
             renderer.Dispose();
-            Raylib.CloseWindow();
+            window.Dispose();
             Directory.Delete(data, recursive: true);
         }
     }
@@ -173,9 +174,10 @@ public sealed class CharacterBatchWindowTests
     [NeedsDisplayFact]
     public void Characters_SeenSmall_AreMergedFromFewerVertices_AndInCloseUpAtFullDetail()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(270, 480, "character detail");
+        // Opened as the game opens its window: holding a display connection of its own, so that an X server reset
+        // between other processes' windows cannot catch raylib half set up.
+        var window = NativeWindow.Open(270, 480, "character detail", ConfigFlags.HiddenWindow, Console.Error, out var exit);
+        Assert.True(window is not null, $"the window did not open (exit {exit})");
         var data = Directory.CreateTempSubdirectory("korvath-detail-").FullName;
         var renderer = new RaylibRenderBackend();
         try
@@ -275,7 +277,7 @@ public sealed class CharacterBatchWindowTests
         finally
         {
             renderer.Dispose();
-            Raylib.CloseWindow();
+            window.Dispose();
             Directory.Delete(data, recursive: true);
         }
     }

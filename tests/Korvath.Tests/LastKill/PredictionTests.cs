@@ -112,6 +112,28 @@ public sealed class PredictionTests : IDisposable
     }
 
     [Fact]
+    public void AToughLastEnemy_SurvivingThePredictedHit_EndsTheSlowMotion_AndTheLastThrowsEndIsADefeat()
+    {
+        _l.Enemy._curHealth = 2;
+        var defeats = 0;
+        GameManager.gameOverEvent.AddListener(() => defeats++);
+        var shield = _l.Hold(Vector3.Zero);
+        PlayerController.throwEvent.Raise(Vector3.UnitZ, Vector3.Zero, true);
+        _l.T.Step();
+        Assert.True(Zoom.isSlowMoActivated);
+        Assert.True(_l.T.RunUntil(() => _l.Enemy._curHealth == 1, 100), "the shield never struck the enemy");
+
+        // The shield flies on past the standing enemy: at its next turn (or its end) normal time and the level's view
+        // come back, and the end of this last shield is the defeat it would have been without the close-up.
+        Assert.True(_l.T.RunUntil(() => !Zoom.isSlowMoActivated, 600), "the slow motion never ended");
+        Assert.Contains("LAST KILL MISSED", _l.T.Log.Infos);
+        Assert.Equal((1f, 0), (_l.Engine.Time.TimeScale, _l.CloseUp.priority));
+        Assert.True(_l.T.RunUntil(() => defeats > 0, 400), "the last shield ended without a defeat");
+        Assert.False(_l.Enemy._isDead);
+        Assert.False(shield.IsAlive());
+    }
+
+    [Fact]
     public void Prediction_NeverChangesTheFlight()
     {
         var shield = _l.Throw(Vector3.Zero, Vector3.UnitZ);
