@@ -261,6 +261,10 @@ public sealed class PlayerController : Component
                     {
                         Release();
                     }
+                    else if (_aimActivated)
+                    {
+                        CancelAim();
+                    }
 
                     break;
             }
@@ -281,6 +285,29 @@ public sealed class PlayerController : Component
         else if (Input.GetMouseButtonUp(MouseButton.Left) && !Vec3.AreEqual(_targetPoint, Vector3.Zero) && _aimActivated)
         {
             Release();
+        }
+        else if (Input.GetMouseButtonUp(MouseButton.Left) && _aimActivated)
+        {
+            CancelAim();
+        }
+    }
+
+    /// <summary>
+    /// A lift before the pointer ever met the stage (the press and drag stayed over the sky or the ground beyond the
+    /// walls): nothing to throw at, so the hero lowers the shield and the preview goes, instead of staying in the aim
+    /// pose until the next press. The shield stays in the hand.
+    /// </summary>
+    private void CancelAim()
+    {
+        _aimActivated = false;
+        if (_animation is not null)
+        {
+            _animation.IsAim = false;
+        }
+
+        if (_lineRenderer is not null)
+        {
+            _lineRenderer.Enabled = false;
         }
     }
 

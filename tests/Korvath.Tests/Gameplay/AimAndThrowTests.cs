@@ -62,6 +62,24 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.True(_t.RunUntil(() => _throws.Count > before, 60), "the release threw nothing");
     }
 
+    [Theory]
+    [InlineData(PointerKind.Mouse)]
+    [InlineData(PointerKind.Touch)]
+    public void APressAndLiftThatNeverMeetTheStage_ThrowNothing_AndTheHeroLowersTheShield(PointerKind kind)
+    {
+        // Above the back wall, over the trees beyond the stage: the camera's ray meets nothing there.
+        new Player(_t, kind).Press(new Vector2(270, 900)).DragTo(new Vector2(300, 905), frames: 6).Release();
+        _t.Step(30);
+        var hero = Hero;
+        Assert.Empty(_throws);
+        Assert.Equal((false, false, false), (hero._aimActivated, hero._animation!.isAim, hero._lineRenderer!.Enabled));
+        Assert.Equal(4, ScoreHandler.curNumberOfThrows);
+
+        // The next aim on the stage throws as ever.
+        ThrowAt(AtEnemyB, kind);
+        Assert.Single(_throws);
+    }
+
     [Fact]
     public void PressAndDrag_AimTowardThePointersStagePoint_AndThePreviewEndsAtTheFirstObstacle()
     {
