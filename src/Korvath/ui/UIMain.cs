@@ -63,6 +63,11 @@ public sealed class UIMain : Component
     [NonSerialized]
     private int _shownBalance = int.MinValue;
 
+    // RESTART or NEXT has been pressed and the level is about to be left: a second press (a double click, or a press
+    // while the panel fades) would ask for another ad and switch the level a second time.
+    [NonSerialized]
+    private bool _leavingLevel;
+
     protected override void Awake()
     {
         if (current.IsAlive() && !ReferenceEquals(current, this))
@@ -139,13 +144,42 @@ public sealed class UIMain : Component
         }
 
         _levelIndex = scene.BuildIndex;
+        _leavingLevel = false;
     }
 
     /// <summary>The restart button: an interstitial, then a second later the level again.</summary>
-    public void Restart() => ShowInterstitial(() => StartRoutine(IRestart()));
+    public void Restart()
+    {
+        if (!LeaveLevelOnce())
+        {
+            return;
+        }
+
+        ShowInterstitial(() => StartRoutine(IRestart()));
+    }
 
     /// <summary>The next-level button: a rewarded video, then a second later the next level, whatever the video gave.</summary>
-    public void NextLevel() => ShowRewarded(_ => StartRoutine(INextLevel()));
+    public void NextLevel()
+    {
+        if (!LeaveLevelOnce())
+        {
+            return;
+        }
+
+        ShowRewarded(_ => StartRoutine(INextLevel()));
+    }
+
+    /// <summary>True for the first of the result panel's leaving presses since the level was loaded.</summary>
+    private bool LeaveLevelOnce()
+    {
+        if (_leavingLevel)
+        {
+            return false;
+        }
+
+        _leavingLevel = true;
+        return true;
+    }
 
     /// <summary>The shop button: the main menu opens on the shop.</summary>
     public void OpenShop()

@@ -185,6 +185,36 @@ public sealed class AdMomentTests : IDisposable
         Assert.Contains(_g.T.Log.Warnings, w => w.StartsWith("Developer callback SDK initFail:", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AButtonClickedTwice_SwitchesTheLevelOnce(bool win)
+    {
+        Start(new AdSettings { Enabled = false });
+        if (win)
+        {
+            _g.Win(1);
+        }
+        else
+        {
+            LoseTheLevel();
+        }
+
+        var scene = _g.T.Engine.Scenes.ActiveScene;
+        var button = win ? "Level Completed/Panel/Next" : "Level Failed/Panel/Restart";
+        _g.Click(button);
+        _g.T.Step(3);
+        _g.Click(button);
+
+        Assert.True(_g.T.RunUntil(() => !ReferenceEquals(scene, _g.T.Engine.Scenes.ActiveScene), 120));
+        var switched = _g.T.Engine.Scenes.ActiveScene;
+        Assert.Equal(win ? HudGame.NextLevel : HudGame.Level, switched.Name);
+        // A second switch would come a second after the second click.
+        _g.T.Step(120);
+        Assert.Same(switched, _g.T.Engine.Scenes.ActiveScene);
+        Assert.Equal(win ? HudGame.NextLevel : HudGame.Level, _g.T.Engine.Scenes.ActiveScene.Name);
+    }
+
     [Fact]
     public void NextLevel_BeforeTheAwardHasCounted_StopsTheCount_AndTheSwitchClearsThePanelAndItsStars()
     {
