@@ -38,7 +38,10 @@ korvath_xvfb_start() {
             local pid=$!
             local i
             for i in $(seq 1 50); do
-                if [ -e "/tmp/.X11-unix/X${n}" ]; then
+                # The display is ours only when the lock names our server: another script may have started one on
+                # the same number at the same moment, and then ours exits while that one's socket appears.
+                if [ -e "/tmp/.X11-unix/X${n}" ] && kill -0 "${pid}" 2>/dev/null &&
+                    [ "$(tr -d ' \n' <"/tmp/.X${n}-lock" 2>/dev/null)" = "${pid}" ]; then
                     export DISPLAY=":${n}"
                     export KORVATH_XVFB_PID="${pid}"
                     echo "xvfb.sh: Xvfb on ${DISPLAY} (pid ${pid})" >&2
