@@ -327,6 +327,13 @@ public sealed class PlayerController : Component
 
     private void Release()
     {
+        if (ScoreHandler.curNumberOfThrows < 1)
+        {
+            // The aim began during the wind-up of the budget's last throw, which has since been counted.
+            CancelAim();
+            return;
+        }
+
         _aimActivated = false;
         if (_animation is null)
         {
@@ -485,6 +492,24 @@ public sealed class PlayerController : Component
     /// </summary>
     public void Throw()
     {
+        if (_inputDisabled || ScoreHandler.curNumberOfThrows < 1)
+        {
+            // The level was decided, or the budget spent, while the throw clip wound up: nothing more leaves the hand.
+            if (_lineRenderer is not null)
+            {
+                _lineRenderer.Enabled = false;
+            }
+
+            if (_animation is not null)
+            {
+                _animation.IsThrow = false;
+            }
+
+            return;
+        }
+
+        // A throw that is counted always sends a shield: the hand takes one now if it lost its own.
+        SpawnShield();
         ScoreHandler.curNumberOfThrows--;
         ThrowCount++;
         if (_lineRenderer is not null)

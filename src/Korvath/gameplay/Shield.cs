@@ -421,9 +421,16 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     {
     }
 
-    /// <summary>Out of every camera's view: ends now if the life is over, else when it will be (even if seen again meanwhile).</summary>
+    /// <summary>Out of every camera's view in flight: ends now if the life is over, else when it will be (even if seen again meanwhile).</summary>
     public void OnBecameInvisible()
     {
+        // A shield still in the hand stays when the view leaves the hero (the last kill's close-up, or a panorama):
+        // it has no flight to end, and without it the hero's next throw would send nothing.
+        if (!IsThrown)
+        {
+            return;
+        }
+
         var now = Time.Time;
         if (_curLifeTime <= now)
         {
@@ -436,16 +443,23 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     }
 
     /// <summary>
-    /// Ends the shield: the last throw's shield reports the defeat unless the last-kill slow motion runs (the level
-    /// manager ignores it once the level is won), then the object goes at the end of the frame. May run more than once
-    /// in that frame; each run repeats all three.
+    /// Ends the shield: the last throw's shield reports the defeat (the level manager ignores it once the level is won);
+    /// while the last-kill slow motion runs the defeat waits for its outcome instead. Then the object goes at the end of
+    /// the frame. May run more than once in that frame; each run repeats all three.
     /// </summary>
     public void SelfDestroy()
     {
         EndMissedLastKill();
-        if (_lastThrow && !Zoom.isSlowMoActivated && GameManager.current.IsAlive())
+        if (_lastThrow && GameManager.current.IsAlive())
         {
-            GameManager.GameOver();
+            if (!Zoom.isSlowMoActivated)
+            {
+                GameManager.GameOver();
+            }
+            else
+            {
+                Zoom.DefeatWaits();
+            }
         }
 
         Log.Info("SHIELD DESREOT");
@@ -466,11 +480,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         }
 
         _startedLastKill = false;
-        if (Zoom.isSlowMoActivated && GameManager.current is { EnemyCount: > 0 } && Zoom.current.IsAlive())
-        {
-            Zoom.current.TurnOffSlowMo();
-            Log.Info("LAST KILL MISSED");
-        }
+        Zoom.EndMissedKill();
     }
 
     /// <summary>A component brought to the nearest tenth, halves to the even tenth (0.05 gives 0, 0.15 gives 0.2).</summary>

@@ -1,5 +1,6 @@
 using Korvath.Engine;
 using Korvath.Engine.Cameras;
+using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
 
 namespace Korvath.Gameplay;
@@ -38,8 +39,22 @@ public sealed class Zoom : Component
     public VirtualCamera? _panoramaCamera;
     public float _slowMoScale = 0.3f;
 
+    /// <summary>
+    /// Game seconds a slow motion waits for the last enemy's death. Every start comes just before the hit that is to
+    /// kill (a blast, a prop's strike, a shield a few steps away), so a last enemy still standing by then took the hit
+    /// and lives (a tough one), or was missed.
+    /// </summary>
+    public float _missedKillTimeout = 0.5f;
+
     [NonSerialized]
     private bool _listensToCompletion;
+
+    [NonSerialized]
+    private float _slowMoSince;
+
+    // The last throw's shield ended during the slow motion: its defeat waits for the kill, or for the miss.
+    [NonSerialized]
+    private bool _defeatWaits;
 
     protected override void Awake()
     {
@@ -73,6 +88,14 @@ public sealed class Zoom : Component
             {
                 _panoramaCamera.Transform.Position = at;
             }
+        }
+    }
+
+    protected override void Update()
+    {
+        if (isSlowMoActivated && ReferenceEquals(current, this) && Time.Time - _slowMoSince >= _missedKillTimeout)
+        {
+            EndMissedKill();
         }
     }
 
@@ -114,6 +137,8 @@ public sealed class Zoom : Component
 
         var camera = panorama ? _panoramaCamera : _targetCamera;
         var clock = Time;
+        _slowMoSince = clock.Time;
+        _defeatWaits = false;
         clock.TimeScale = _slowMoScale;
         clock.FixedDeltaTime = clock.TimeScale * NormalPhysicsStep;
         if (camera.IsAlive())
@@ -124,6 +149,39 @@ public sealed class Zoom : Component
         }
 
         isSlowMoActivated = true;
+    }
+
+    /// <summary>
+    /// The last throw's shield has ended while the slow motion runs: no defeat now, for the kill may still come; a
+    /// miss (<see cref="EndMissedKill"/>) reports it.
+    /// </summary>
+    public static void DefeatWaits()
+    {
+        if (current.IsAlive() && isSlowMoActivated)
+        {
+            current._defeatWaits = true;
+        }
+    }
+
+    /// <summary>
+    /// The slow motion runs but the last enemy still stands (a shield's prediction missed, or a tough enemy took the
+    /// hit and lives): normal time and the level's view come back, later hits may start it again, and a defeat that
+    /// waited for it is reported now. Nothing happens once the last enemy is dead: the completion ends that one.
+    /// </summary>
+    public static void EndMissedKill()
+    {
+        if (!current.IsAlive() || !isSlowMoActivated || GameManager.current is not { EnemyCount: > 0 })
+        {
+            return;
+        }
+
+        var defeat = current._defeatWaits;
+        current.TurnOffSlowMo();
+        Log.Info("LAST KILL MISSED");
+        if (defeat)
+        {
+            GameManager.GameOver();
+        }
     }
 
     /// <summary>Normal time again, and both cameras give the view back (their targets stay as they were).</summary>
@@ -146,5 +204,6 @@ public sealed class Zoom : Component
         }
 
         isSlowMoActivated = false;
+        _defeatWaits = false;
     }
 }

@@ -289,14 +289,21 @@ public sealed class ShieldTests : IDisposable
     }
 
     [Fact]
-    public void HeldShield_OutOfView_EndsAtOnce()
+    public void HeldShield_OutOfView_StaysInTheHand_AndIsThrownAfterwards()
     {
+        // The last kill's close-up can take the view off the hero while a shield waits in the hand.
         var s = _a.Hold(new Vector3(0, 1, -6));
         _a.T.Step();
         _a.Object("Main Camera").GetComponent<Camera>()!.Enabled = false;
+        _a.T.Step(5);
+        Assert.True(s.IsAlive());
+        Assert.DoesNotContain("SHIELD DESREOT", _a.T.Log.Infos);
+
+        _a.Object("Main Camera").GetComponent<Camera>()!.Enabled = true;
+        PlayerController.throwEvent.Raise(Vector3.UnitZ, new Vector3(0, 1, -6), false);
         _a.T.Step();
-        Assert.False(s.IsAlive());
-        Assert.Contains("SHIELD DESREOT", _a.T.Log.Infos);
+        Assert.True(s.IsThrown);
+        Assert.True(s._rigidBody!.Velocity.Length() > 1f);
     }
 
     [Fact]

@@ -1,0 +1,85 @@
+using Korvath.Engine.Hosting;
+using Korvath.Engine.Input;
+using Korvath.Gameplay;
+using Korvath.Tests.Support;
+using Xunit;
+
+namespace Korvath.Tests.Levels;
+
+/// <summary>
+/// Seeded random plays of shipped levels, each shrunk to the events that once broke a level: the budget is never
+/// overdrawn, a counted throw always sends a shield, and every play ends decided (won or lost) at normal speed, never
+/// stuck in the last kill's slow motion with the budget spent.
+/// </summary>
+public sealed class RandomPlayTests
+{
+    // After the script's last frame: the last shield's life and the completion's wait, in slow motion if need be.
+    private const int Settle = 900;
+
+    [Theory]
+    // A barrel strikes the tough last smith, who lives: the close-up ends, and the last shield's end is the defeat.
+    [InlineData("tough-last-enemy-survives-a-barrel.txt", false)]
+    // The close-up starts while the hero aims, and takes the view off the shield in the hand.
+    [InlineData("aim-during-a-close-up-tough-enemy.txt", false)]
+    [InlineData("aim-during-a-close-up-yard.txt", false)]
+    // A press while the budget's last throw winds up.
+    [InlineData("press-during-the-last-throw.txt", false)]
+    // A release during the winning kill's slow motion: the win keeps its throws.
+    [InlineData("release-during-the-winning-kill.txt", true)]
+    public void APlay_NeverOverdrawsTheBudget_AndEndsDecided_AtNormalSpeed(string file, bool won)
+    {
+        var script = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", "random-plays", file));
+        var data = Directory.CreateTempSubdirectory("korvath-random-play-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), data, [typeof(Program).Assembly],
+                input: new ScriptedInput(script.Events));
+            StartupScenes.Begin(host.Engine, script.Level, null);
+            Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene.Name == script.Level && GameManager.current is { EnemyCount: > 0 }, 60));
+            var defeats = 0;
+            GameManager.gameOverEvent.AddListener(() => defeats++);
+            var fewest = int.MaxValue;
+            int? throwsAtTheWin = null;
+            var seen = new HashSet<Shield>();
+            var sentNothing = 0;
+            while (host.FramesRun < script.LastFrame + Settle)
+            {
+                var before = ScoreHandler.curNumberOfThrows;
+                host.Step();
+                fewest = Math.Min(fewest, ScoreHandler.curNumberOfThrows);
+                var thrown = 0;
+                foreach (var o in host.Engine.Scenes.ActiveScene.RootObjects)
+                {
+                    if (o.GetComponent<Shield>() is { IsThrown: true } shield && seen.Add(shield))
+                    {
+                        thrown++;
+                    }
+                }
+
+                if (ScoreHandler.curNumberOfThrows < before && thrown == 0)
+                {
+                    sentNothing++;
+                }
+
+                if (GameManager.current!._isVictory)
+                {
+                    throwsAtTheWin ??= before;
+                }
+            }
+
+            Assert.True(fewest >= 0, $"the budget went to {fewest}");
+            Assert.Equal(0, sentNothing);
+            Assert.Equal((won, won ? 0 : 1), (GameManager.current!._isVictory, defeats));
+            Assert.False(Zoom.isSlowMoActivated);
+            Assert.Equal(1f, host.Engine.Time.TimeScale);
+            if (won)
+            {
+                Assert.Equal(throwsAtTheWin, ScoreHandler.curNumberOfThrows);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
