@@ -8,8 +8,8 @@ namespace Korvath.Tests.Levels;
 
 /// <summary>
 /// Seeded random plays of shipped levels, each shrunk to the events that once broke a level: the budget is never
-/// overdrawn, a counted throw always sends a shield, and every play ends decided (won or lost) at normal speed, never
-/// stuck in the last kill's slow motion with the budget spent.
+/// overdrawn, a counted throw always sends a shield, shields stay on the stage, and every play ends decided (won or lost) at normal speed, never
+/// stuck in the last kill's slow motion with the budget spent (a play that leaves throws unthrown may go on).
 /// </summary>
 public sealed class RandomPlayTests
 {
@@ -18,15 +18,18 @@ public sealed class RandomPlayTests
 
     [Theory]
     // A barrel strikes the tough last smith, who lives: the close-up ends, and the last shield's end is the defeat.
-    [InlineData("tough-last-enemy-survives-a-barrel.txt", false)]
+    [InlineData("tough-last-enemy-survives-a-barrel.txt", "lost")]
     // The close-up starts while the hero aims, and takes the view off the shield in the hand.
-    [InlineData("aim-during-a-close-up-tough-enemy.txt", false)]
-    [InlineData("aim-during-a-close-up-yard.txt", false)]
+    [InlineData("aim-during-a-close-up-tough-enemy.txt", "lost")]
+    [InlineData("aim-during-a-close-up-yard.txt", "lost")]
     // A press while the budget's last throw winds up.
-    [InlineData("press-during-the-last-throw.txt", false)]
+    [InlineData("press-during-the-last-throw.txt", "lost")]
     // A release during the winning kill's slow motion: the win keeps its throws.
-    [InlineData("release-during-the-winning-kill.txt", true)]
-    public void APlay_NeverOverdrawsTheBudget_AndEndsDecided_AtNormalSpeed(string file, bool won)
+    [InlineData("release-during-the-winning-kill.txt", "won")]
+    // A shield that meets the gate as it starts to sink ricochets or passes; it is not flung off the stage. Two of the
+    // five throws are made: the level goes on.
+    [InlineData("shield-meets-the-sinking-gate.txt", "playing")]
+    public void APlay_NeverOverdrawsTheBudget_AndEndsDecided_AtNormalSpeed(string file, string outcome)
     {
         var script = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", "random-plays", file));
         var data = Directory.CreateTempSubdirectory("korvath-random-play-").FullName;
@@ -34,6 +37,8 @@ public sealed class RandomPlayTests
         {
             using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), data, [typeof(Program).Assembly],
                 input: new ScriptedInput(script.Events));
+            // As --replay plays it: the advertising service as the game starts it, then the level.
+            AdsLaunch.Install(host.Engine, new LaunchOptions());
             StartupScenes.Begin(host.Engine, script.Level, null);
             Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene.Name == script.Level && GameManager.current is { EnemyCount: > 0 }, 60));
             var defeats = 0;
@@ -42,6 +47,7 @@ public sealed class RandomPlayTests
             int? throwsAtTheWin = null;
             var seen = new HashSet<Shield>();
             var sentNothing = 0;
+            var farthest = 0f;
             while (host.FramesRun < script.LastFrame + Settle)
             {
                 var before = ScoreHandler.curNumberOfThrows;
@@ -50,9 +56,11 @@ public sealed class RandomPlayTests
                 var thrown = 0;
                 foreach (var o in host.Engine.Scenes.ActiveScene.RootObjects)
                 {
-                    if (o.GetComponent<Shield>() is { IsThrown: true } shield && seen.Add(shield))
+                    if (o.GetComponent<Shield>() is { IsThrown: true } shield)
                     {
-                        thrown++;
+                        thrown += seen.Add(shield) ? 1 : 0;
+                        var at = shield.Transform.Position;
+                        farthest = MathF.Max(farthest, MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Z)));
                     }
                 }
 
@@ -69,7 +77,15 @@ public sealed class RandomPlayTests
 
             Assert.True(fewest >= 0, $"the budget went to {fewest}");
             Assert.Equal(0, sentNothing);
-            Assert.Equal((won, won ? 0 : 1), (GameManager.current!._isVictory, defeats));
+            // The stage is 12 by 21 units round the origin.
+            Assert.True(farthest < 12f, $"a shield flew off to {farthest} units");
+            var won = outcome == "won";
+            Assert.Equal((won, outcome == "lost" ? 1 : 0), (GameManager.current!._isVictory, defeats));
+            if (outcome == "playing")
+            {
+                Assert.True(ScoreHandler.curNumberOfThrows > 0, "undecided with no throw left");
+            }
+
             Assert.False(Zoom.isSlowMoActivated);
             Assert.Equal(1f, host.Engine.Time.TimeScale);
             if (won)

@@ -74,7 +74,8 @@ public sealed class WallButtonTests : IDisposable
         ThrowAt(b2);
         Assert.True(_y.RunUntil(() => wall._curButtonsPressed == 2, 60));
         var slideStart = _y.Time;
-        Assert.NotEqual(start, go.Transform.Position); // the first step runs in the contact report
+        _y.T.Step();
+        Assert.NotEqual(start, go.Transform.Position); // the slide goes with the physics steps after the press
         Assert.InRange(SettledAt(go.Transform, start + wall._moveDistance, 30) - slideStart, 0.2f - PropsYard.Step, 0.2f + PropsYard.Step);
 
         ThrowAt(b3);
