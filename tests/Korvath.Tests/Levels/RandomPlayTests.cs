@@ -1,5 +1,6 @@
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Input;
+using Korvath.Engine.Physics;
 using Korvath.Gameplay;
 using Korvath.Tests.Support;
 using Xunit;
@@ -8,7 +9,8 @@ namespace Korvath.Tests.Levels;
 
 /// <summary>
 /// Seeded random plays of shipped levels, each shrunk to the events that once broke a level: the budget is never
-/// overdrawn, a counted throw always sends a shield, shields stay on the stage, and every play ends decided (won or lost) at normal speed, never
+/// overdrawn, a counted throw always sends a shield, shields stay on the stage, nothing falls through the ground round
+/// it, and every play ends decided (won or lost) at normal speed, never
 /// stuck in the last kill's slow motion with the budget spent (a play that leaves throws unthrown may go on).
 /// </summary>
 public sealed class RandomPlayTests
@@ -29,6 +31,8 @@ public sealed class RandomPlayTests
     // A shield that meets the gate as it starts to sink ricochets or passes; it is not flung off the stage. Two of the
     // five throws are made: the level goes on.
     [InlineData("shield-meets-the-sinking-gate.txt", "playing")]
+    // The shield's kill throws the walker over the front wall: it lands on the ground outside, not in the void below.
+    [InlineData("walker-flung-over-the-wall.txt", "won")]
     public void APlay_NeverOverdrawsTheBudget_AndEndsDecided_AtNormalSpeed(string file, string outcome)
     {
         var script = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", "random-plays", file));
@@ -86,6 +90,10 @@ public sealed class RandomPlayTests
                 Assert.True(ScoreHandler.curNumberOfThrows > 0, "undecided with no throw left");
             }
 
+            var lowest = host.Engine.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Rigidbody>())
+                .MinBy(b => b.Transform.Position.Y);
+            Assert.True(lowest is null || lowest.Transform.Position.Y > -1.5f,
+                $"{lowest?.GameObject.Name} (layer {lowest?.GameObject.Layer}) fell to {lowest?.Transform.Position}");
             Assert.False(Zoom.isSlowMoActivated);
             Assert.Equal(1f, host.Engine.Time.TimeScale);
             if (won)

@@ -23,7 +23,7 @@ public sealed class ReplayDeterminismTests
 {
     // Refresh as the summary above says. The yard's script wins it (level 6), the last kill in slow motion: the three ragdolls lie where they fell
     // (the hash also counts the bodies of the hero's five skins it does not wear).
-    private const string YardGolden = "4edfbd71459cbd04";
+    private const string YardGolden = "479bf9e602121c2f";
     private const string TumbleGolden = "04d83b4549506eed";
     private const string ArenaThrowsGolden = "624ed9b970a55b58";
 
