@@ -27,6 +27,9 @@ public sealed class PlayerController : Component
     /// <summary>The engine's ignore-raycast layer: the camera ray looks through it.</summary>
     public const int IgnoreRaycastLayer = 2;
 
+    // Game seconds after which a throw clip counts as over even without its new-shield moment (the clip takes about 1).
+    private const float ThrowClipLimit = 2f;
+
     /// <summary>The preference key of the worn shield: an index into <see cref="listShield"/>.</summary>
     public const string PPK_SHIELD = "shield";
 
@@ -67,6 +70,17 @@ public sealed class PlayerController : Component
 
     /// <summary>Colour of the dashed preview line.</summary>
     public Color _lineColor = new(1f, 1f, 1f, 0.9f);
+
+    // From a release until the throw clip's new-shield moment: a throw clip is under way.
+    [NonSerialized]
+    private bool _throwing;
+
+    [NonSerialized]
+    private float _throwingSince;
+
+    // A throw released while the previous clip was under way, waiting for it to end.
+    [NonSerialized]
+    private bool _throwQueued;
 
     // Up to three hit points of one aim, kept between calls so that aiming allocates nothing.
     [NonSerialized]
@@ -115,7 +129,7 @@ public sealed class PlayerController : Component
         GameManager.gameOverEvent?.AddListener(DefeatAnimation);
         if (_animation is not null)
         {
-            _animation.spawnShieldEvent.AddListener(SpawnShield);
+            _animation.spawnShieldEvent.AddListener(TakeShield);
             _animation.throwEvent.AddListener(Throw);
         }
     }
@@ -229,7 +243,45 @@ public sealed class PlayerController : Component
             HandleInput();
         }
 
+        if (_throwing && Time.Time - _throwingSince > ThrowClipLimit)
+        {
+            // A clip that never reached its new-shield moment (cut short) holds no throw back for good.
+            _throwing = false;
+        }
+
+        if (_throwQueued && !_throwing)
+        {
+            StartQueuedThrow();
+        }
+
         TurnToRest();
+    }
+
+    /// <summary>The throw clip's moment at which the hand takes the next shield: the clip is over for a new throw.</summary>
+    private void TakeShield()
+    {
+        SpawnShield();
+        _throwing = false;
+    }
+
+    private void BeginThrowClip()
+    {
+        _throwing = true;
+        _throwingSince = Time.Time;
+        _animation!.IsThrow = true;
+    }
+
+    /// <summary>The throw released while the previous one's clip still played goes now, if it still may.</summary>
+    private void StartQueuedThrow()
+    {
+        _throwQueued = false;
+        if (_inputDisabled || ScoreHandler.curNumberOfThrows < 1 || _animation is null)
+        {
+            CancelAim();
+            return;
+        }
+
+        BeginThrowClip();
     }
 
     private void HandleInput()
@@ -300,6 +352,7 @@ public sealed class PlayerController : Component
     private void CancelAim()
     {
         _aimActivated = false;
+        _throwQueued = false;
         if (_animation is not null)
         {
             _animation.IsAim = false;
@@ -343,7 +396,15 @@ public sealed class PlayerController : Component
         }
 
         _animation.IsAim = false;
-        _animation.IsThrow = true;
+        if (_throwing)
+        {
+            // The previous throw's clip has not reached its new shield yet, and would drop a second request: this
+            // throw follows as soon as it has (the preview stays up until then).
+            _throwQueued = true;
+            return;
+        }
+
+        BeginThrowClip();
     }
 
     private void AimThroughPointer()

@@ -80,6 +80,21 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.Single(_throws);
     }
 
+    [Theory]
+    [InlineData(PointerKind.Mouse)]
+    [InlineData(PointerKind.Touch)]
+    public void AThrowReleasedWhileThePreviousClipPlays_FollowsIt_AndThePreviewGoesWithIt(PointerKind kind)
+    {
+        ThrowAt(AtEnemyB, kind);
+        // At once again, while the first throw's clip is still short of its new shield.
+        new Player(_t, kind).Press(HeroAt).DragTo(new Vector3(-4, 0, 5), frames: 4).Release();
+        Assert.True(_t.RunUntil(() => _throws.Count == 2, 120), "the second throw was dropped");
+        Assert.Equal(2, ScoreHandler.curNumberOfThrows);
+        Near(Vector3.Normalize(new Vector3(-4, 0, 12.5f)), _throws[1].Direction, 0.05f);
+        _t.Step(30);
+        Assert.False(Hero._lineRenderer!.Enabled);
+    }
+
     [Fact]
     public void PressAndDrag_AimTowardThePointersStagePoint_AndThePreviewEndsAtTheFirstObstacle()
     {
