@@ -257,7 +257,7 @@ public static class CommandLine
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
-                        return Fail($"--frames needs a whole number of at least 1, not '{value}'");
+                        return Fail($"--frames needs a whole number from 1 to {int.MaxValue}, not '{value}'");
                     }
 
                     options = options with { Frames = frames };

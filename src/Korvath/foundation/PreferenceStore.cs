@@ -87,7 +87,14 @@ public sealed class PreferenceStore
 
         try
         {
-            var values = JsonSerializer.Deserialize(bytes, FoundationJson.Default.DictionaryStringInt32);
+            // A file saved by an editor that writes a byte-order mark reads the same as one without.
+            ReadOnlySpan<byte> json = bytes;
+            if (json.StartsWith("\uFEFF"u8))
+            {
+                json = json[3..];
+            }
+
+            var values = JsonSerializer.Deserialize(json, FoundationJson.Default.DictionaryStringInt32);
             if (values is null)
             {
                 problem = "holds no preferences (null)";

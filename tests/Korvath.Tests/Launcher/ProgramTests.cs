@@ -29,7 +29,7 @@ public sealed class ProgramTests
 
     [Theory]
     [InlineData(new[] { "--frobnicate" }, "Korvath: unknown option '--frobnicate'")]
-    [InlineData(new[] { "--headless", "--frames", "0" }, "Korvath: --frames needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--headless", "--frames", "0" }, "Korvath: --frames needs a whole number from 1 to 2147483647, not '0'")]
     [InlineData(new[] { "--headless", "--level", "" }, "Korvath: --level needs a non-empty NAME")]
     public void BadLine_PrintsProblemAndUsageToStderr_Exits2(string[] args, string firstLine)
     {

@@ -189,6 +189,16 @@ public sealed class PreferenceTests : IDisposable
     }
 
     [Fact]
+    public void APreferencesFileWithAByteOrderMark_ReadsAsItsValues_WithoutAWarning()
+    {
+        // As a text editor on Windows saves it.
+        File.WriteAllText(Path.Combine(_data, PlayerPrefs.FileName), "{ \"skin\": 4 }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        using var run = new Run(_data);
+        Assert.Equal(4, PlayerPrefs.GetInt("skin"));
+        Assert.Empty(run.Host.Log.Warnings);
+    }
+
+    [Fact]
     public void DamagedPreferenceFiles_AreReportedOnce_AndTheirBackupsOrDefaultsUsed()
     {
         using (new Run(_data))
