@@ -46,7 +46,24 @@ public sealed class PlayerController : Component
     public static GameEvent<Vector3, Vector3, bool> throwEvent = new();
 
     // Its listeners are one run's objects: the next engine in the process starts with none.
-    static PlayerController() => GameEngine.ClearWhenDisposed(static () => throwEvent = new());
+    static PlayerController() => GameEngine.ClearWhenDisposed(static () =>
+    {
+        throwEvent = new();
+        pressesFrom = 0;
+    });
+
+    /// <summary>The real time (unscaled seconds) from which a press on the stage may start an aim.</summary>
+    public static double pressesFrom;
+
+    /// <summary>How long after a click that opens a level the level takes no press: the second click of a double click.</summary>
+    public const float DoubleClickTime = 0.4f;
+
+    /// <summary>
+    /// Called by a menu button as it opens a level with a click: a level loads within a frame or two, and the second
+    /// click of a double click would otherwise land on its stage as an aim and a throw.
+    /// </summary>
+    public static void HoldPressesAfterClick() =>
+        pressesFrom = GameEngine.Running.Time.UnscaledTimeAsDouble + DoubleClickTime;
 
     public List<GameObject> listShield = [];
     public GameObject? _shieldPrefab;
@@ -292,7 +309,7 @@ public sealed class PlayerController : Component
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                    if (!EventSystem.IsPointerOverGameObject(touch.FingerId))
+                    if (!EventSystem.IsPointerOverGameObject(touch.FingerId) && Time.UnscaledTimeAsDouble >= pressesFrom)
                     {
                         BeginAim();
                     }
@@ -325,7 +342,7 @@ public sealed class PlayerController : Component
         }
 
         if (Input.GetMouseButtonDown(MouseButton.Left) && ScoreHandler.curNumberOfThrows >= 1
-            && !EventSystem.IsPointerOverGameObject())
+            && !EventSystem.IsPointerOverGameObject() && Time.UnscaledTimeAsDouble >= pressesFrom)
         {
             BeginAim();
         }

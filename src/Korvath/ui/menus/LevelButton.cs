@@ -3,6 +3,7 @@ using Korvath.Engine.Objects;
 using Korvath.Engine.Scenes;
 using Korvath.Engine.Shared;
 using Korvath.Engine.UI;
+using Korvath.Gameplay;
 using Korvath.Progression;
 
 namespace Korvath.UI.Menus;
@@ -101,6 +102,7 @@ public sealed class LevelButton : Component
 
         LevelManager.nextLevel = _level;
         LevelManager.currentLevel = _level;
+        PlayerController.HoldPressesAfterClick();
         Scenes.LoadScene(sceneName, SceneLoadMode.Single);
     }
 

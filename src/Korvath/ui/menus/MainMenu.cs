@@ -3,6 +3,7 @@ using Korvath.Engine.Objects;
 using Korvath.Engine.Scenes;
 using Korvath.Engine.UI;
 using Korvath.Foundation;
+using Korvath.Gameplay;
 using Korvath.Progression;
 
 namespace Korvath.UI.Menus;
@@ -43,7 +44,11 @@ public sealed class MainMenu : Component
         ShopPanel is { ActiveInHierarchy: true } || LevelPanel is { ActiveInHierarchy: true } || SettingsPanel is { ActiveInHierarchy: true };
 
     /// <summary>Opens the scene of the current level, replacing the open scenes.</summary>
-    public void Play() => Scenes.LoadScene(LevelManager.currentLevel.levelName, SceneLoadMode.Single);
+    public void Play()
+    {
+        PlayerController.HoldPressesAfterClick();
+        Scenes.LoadScene(LevelManager.currentLevel.levelName, SceneLoadMode.Single);
+    }
 
     /// <summary>Shows the shop over the menu (the menu's own shop button).</summary>
     public void OpenShop()
