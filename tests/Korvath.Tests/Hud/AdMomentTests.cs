@@ -159,10 +159,8 @@ public sealed class AdMomentTests : IDisposable
         Assert.DoesNotContain(_g.T.Log.Infos, l => l.StartsWith("Developer onReward", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void WithTheServiceOff_EveryRequestIsAnsweredAtOnce_AndPlayGoesOnASecondLater(bool win)
+    // With the service off: a win with one throw left, or a defeat; the panel's button for going on is then on screen.
+    private string EndTheLevelWithTheServiceOff(bool win)
     {
         Start(new AdSettings { Enabled = false });
         if (win)
@@ -174,8 +172,17 @@ public sealed class AdMomentTests : IDisposable
             LoseTheLevel();
         }
 
+        return win ? "Level Completed/Panel/Next" : "Level Failed/Panel/Restart";
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithTheServiceOff_EveryRequestIsAnsweredAtOnce_AndPlayGoesOnASecondLater(bool win)
+    {
+        var button = EndTheLevelWithTheServiceOff(win);
         var scene = _g.T.Engine.Scenes.ActiveScene;
-        _g.Click(win ? "Level Completed/Panel/Next" : "Level Failed/Panel/Restart");
+        _g.Click(button);
         var clickedAt = _g.T.Engine.Time.Time;
 
         Assert.Null(_g.Ads.Card);
@@ -190,18 +197,8 @@ public sealed class AdMomentTests : IDisposable
     [InlineData(false)]
     public void AButtonClickedTwice_SwitchesTheLevelOnce(bool win)
     {
-        Start(new AdSettings { Enabled = false });
-        if (win)
-        {
-            _g.Win(1);
-        }
-        else
-        {
-            LoseTheLevel();
-        }
-
+        var button = EndTheLevelWithTheServiceOff(win);
         var scene = _g.T.Engine.Scenes.ActiveScene;
-        var button = win ? "Level Completed/Panel/Next" : "Level Failed/Panel/Restart";
         _g.Click(button);
         _g.T.Step(3);
         _g.Click(button);
