@@ -119,6 +119,13 @@ public sealed class ShopTests : IDisposable
         Assert.Equal((1, n, n), (PlayerPrefs.GetInt(bought.Name, 0), PlayerPrefs.GetInt(PanelShop.PPK_SKIN, 0), PlayerPrefs.GetInt(PanelShop.PPK_SKIN_SELECT, 0)));
         Assert.DoesNotContain(bought, PanelShop.Instance.skins);
         Assert.Equal(500, CoinManager.Instance.Coins);
+
+        // The hero on the home screen behind the shop wears it too, without the menu being opened again.
+        game.Host.Step();
+        var hero = game.Find("Hero").Transform;
+        var worn = Assert.Single(hero.Children, c => c.GameObject.ActiveSelf);
+        var skinsOfTheHero = game.Engine.Templates.Get("characters/Hero").GetComponent<Korvath.Gameplay.PlayerController>()!.Skins;
+        Assert.Equal(skinsOfTheHero[n].Name, worn.GameObject.Name);
     }
 
     [Fact]

@@ -7,23 +7,47 @@ namespace Korvath.UI.Menus;
 /// <summary>
 /// The hero standing on the main menu's meadow in the skin the player wears (the stored "skin", an index into the
 /// hero's <see cref="PlayerController.Skins"/>; one outside the list wears the first). Only its look: a copy of the
-/// skin's model, in its idle stance, as a child of this object. Main thread.
+/// skin's model, in its idle stance, as a child of this object; a skin bought or chosen in the shop is put on at once.
+/// Main thread.
 /// </summary>
 public sealed class MenuHero : Component
 {
     public GameObject? heroTemplate;
 
-    protected override void Start()
+    // The stored skin the model was made for, and the model.
+    [NonSerialized]
+    private int _stored = int.MinValue;
+
+    [NonSerialized]
+    private GameObject? _model;
+
+    protected override void Start() => WearStoredSkin();
+
+    protected override void Update()
     {
+        if (PlayerPrefs.GetInt(PanelShop.PPK_SKIN, 0) != _stored)
+        {
+            WearStoredSkin();
+        }
+    }
+
+    private void WearStoredSkin()
+    {
+        _stored = PlayerPrefs.GetInt(PanelShop.PPK_SKIN, 0);
         if (heroTemplate?.GetComponent<PlayerController>() is not { Skins.Count: > 0 } hero)
         {
             return;
         }
 
-        var index = PlayerPrefs.GetInt(PanelShop.PPK_SKIN, 0);
-        var skin = hero.Skins[index >= 0 && index < hero.Skins.Count ? index : 0];
-        var model = ShopLooks.VisualCopy(skin, Transform);
-        model.Transform.LocalPosition = default;
-        model.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        if (_model.IsAlive())
+        {
+            _model.SetActive(false);
+            Destroy(_model);
+        }
+
+        var skin = hero.Skins[_stored >= 0 && _stored < hero.Skins.Count ? _stored : 0];
+        _model = ShopLooks.VisualCopy(skin, Transform);
+        _model.Transform.LocalPosition = default;
+        _model.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
     }
 }
