@@ -81,26 +81,36 @@ public sealed class CharacterBatchWindowTests
         return (model, head, arm, glass, cape);
     }
 
+    // Opened as the game opens its window: holding a display connection of its own, so that an X server reset
+    // between other processes' windows cannot catch raylib half set up.
+    private static NativeWindow OpenWindow(string title) =>
+        NativeWindow.Open(270, 480, title, ConfigFlags.HiddenWindow, Console.Error, out var exit)
+            ?? throw new InvalidOperationException($"the window did not open (exit {exit})");
+
+    // An engine drawing into the open window, with an empty scene active.
+    private static GameEngine WindowEngine(string data, RaylibRenderBackend renderer)
+    {
+        var engine = new GameEngine(new EngineOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "TestContent", "window"),
+            DataFolder = data,
+            Renderer = renderer,
+            IsHeadless = false,
+        });
+        engine.Scenes.SetActiveScene(engine.Scenes.CreateScene("Test"));
+        return engine;
+    }
+
     [NeedsDisplayFact]
     public void Characters_DrawnAsOneMeshEach_LookAsTheirPartsDrawnOneByOne()
     {
-        // Opened as the game opens its window: holding a display connection of its own, so that an X server reset
-        // between other processes' windows cannot catch raylib half set up.
-        var window = NativeWindow.Open(270, 480, "character batches", ConfigFlags.HiddenWindow, Console.Error, out var exit);
-        Assert.True(window is not null, $"the window did not open (exit {exit})");
+        var window = OpenWindow("character batches");
         var data = Directory.CreateTempSubdirectory("korvath-batch-").FullName;
         var renderer = new RaylibRenderBackend();
         var calls = new CountingCalls();
         try
         {
-            using var engine = new GameEngine(new EngineOptions
-            {
-                ContentRoot = Path.Combine(AppContext.BaseDirectory, "TestContent", "window"),
-                DataFolder = data,
-                Renderer = renderer,
-                IsHeadless = false,
-            });
-            engine.Scenes.SetActiveScene(engine.Scenes.CreateScene("Test"));
+            using var engine = WindowEngine(data, renderer);
             var camera = new GameObject("Camera").AddComponent<Camera>();
             camera.Transform.Position = new Vector3(0, 4, -6);
             camera.Transform.Forward = new Vector3(0, 1, 0) - camera.Transform.Position;
@@ -174,22 +184,12 @@ public sealed class CharacterBatchWindowTests
     [NeedsDisplayFact]
     public void Characters_SeenSmall_AreMergedFromFewerVertices_AndInCloseUpAtFullDetail()
     {
-        // Opened as the game opens its window: holding a display connection of its own, so that an X server reset
-        // between other processes' windows cannot catch raylib half set up.
-        var window = NativeWindow.Open(270, 480, "character detail", ConfigFlags.HiddenWindow, Console.Error, out var exit);
-        Assert.True(window is not null, $"the window did not open (exit {exit})");
+        var window = OpenWindow("character detail");
         var data = Directory.CreateTempSubdirectory("korvath-detail-").FullName;
         var renderer = new RaylibRenderBackend();
         try
         {
-            using var engine = new GameEngine(new EngineOptions
-            {
-                ContentRoot = Path.Combine(AppContext.BaseDirectory, "TestContent", "window"),
-                DataFolder = data,
-                Renderer = renderer,
-                IsHeadless = false,
-            });
-            engine.Scenes.SetActiveScene(engine.Scenes.CreateScene("Test"));
+            using var engine = WindowEngine(data, renderer);
             var camera = new GameObject("Camera").AddComponent<Camera>();
             var light = new GameObject("Light").AddComponent<Light>();
             light.Transform.Forward = new Vector3(0.4f, -1f, 0.6f);
