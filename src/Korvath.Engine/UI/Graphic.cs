@@ -24,7 +24,12 @@ public abstract class Graphic : Component
     internal bool _clipped;
     internal Canvas? _placedOn;
     internal Rect _clip;
-    internal int _frameLaidOut = -1;
+
+    // The element's corners on the screen and the length of one of its units there, unpressed, as last worked out
+    // from its rectangle's placement (the stamp of that placement; 0: never).
+    internal ScreenQuad _corners;
+    internal float _unitLength;
+    internal long _cornersStamp;
 
     /// <summary>The component's enabled flag, under the name game code uses for pictures and texts.</summary>
     public bool enabled

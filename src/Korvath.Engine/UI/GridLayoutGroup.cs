@@ -16,8 +16,10 @@ public enum GridConstraint
 /// Places the active children of its object in a grid of cells, row by row from the top-left corner of the object's
 /// rectangle inside <see cref="padding"/> (left, right, top, bottom): each child gets the cell's size and sits at its
 /// cell's centre, and the whole grid is centred horizontally when <see cref="childAlignment"/> says so. The UI stage
-/// places the children once per frame, after Update and LateUpdate and before the frame is drawn, so a routine waiting
-/// for the end of the frame sees them placed. A disabled grid leaves its children where they are. Main thread only.
+/// places the children after Update and LateUpdate and before the frame is drawn, so a routine waiting for the end of
+/// the frame sees them placed; it places them again whenever the grid's values, its rectangle, its children (which,
+/// their order, their active flags) or a value of a child that the grid sets has changed. A disabled grid leaves its
+/// children where they are. Main thread only.
 /// </summary>
 public class GridLayoutGroup : Component
 {
@@ -33,6 +35,17 @@ public class GridLayoutGroup : Component
     public Vector4 padding;
 
     public TextAnchor childAlignment = TextAnchor.UpperCenter;
+
+    // What the children were last placed from: the placement of the grid's rectangle (its stamp; 0: never placed),
+    // the grid's values, and the children in order with their active flags.
+    private readonly List<(Transform Child, bool Active)> _placedChildren = [];
+    private long _placedFor;
+    private Vector2 _placedCell;
+    private Vector2 _placedSpacing;
+    private GridConstraint _placedConstraint;
+    private int _placedCount;
+    private Vector4 _placedPadding;
+    private TextAnchor _placedAlignment;
 
     /// <summary>The component's enabled flag, under the name game code uses.</summary>
     public bool enabled
@@ -71,10 +84,60 @@ public class GridLayoutGroup : Component
         }
     }
 
+    /// <summary>
+    /// Whether placing the children again could move one: false only when nothing <see cref="Place"/> reads has changed
+    /// since it last ran and every active child still holds what it set (and its layout made of it).
+    /// </summary>
+    internal bool NeedsPlacing(RectTransform self)
+    {
+        if (_placedFor == 0 || _placedFor != self._placedStamp || cellSize != _placedCell || spacing != _placedSpacing
+            || constraint != _placedConstraint || constraintCount != _placedCount || padding != _placedPadding || childAlignment != _placedAlignment)
+        {
+            return true;
+        }
+
+        var t = self.Transform;
+        if (t.ChildCount != _placedChildren.Count)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var (placed, active) = _placedChildren[i];
+            if (!ReferenceEquals(child, placed) || child.GameObject.ActiveSelf != active)
+            {
+                return true;
+            }
+
+            if (active && (child.GameObject.GetComponent<RectTransform>() is not { } rect || rect.ChangedSincePlaced()))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Places the active children; called by the UI stage before the children are laid out.</summary>
     internal void Place(RectTransform self)
     {
         var t = self.Transform;
+        _placedFor = self._placedStamp;
+        _placedCell = cellSize;
+        _placedSpacing = spacing;
+        _placedConstraint = constraint;
+        _placedCount = constraintCount;
+        _placedPadding = padding;
+        _placedAlignment = childAlignment;
+        _placedChildren.Clear();
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            _placedChildren.Add((child, child.GameObject.ActiveSelf));
+        }
+
         var count = 0;
         for (var i = 0; i < t.ChildCount; i++)
         {

@@ -7,9 +7,11 @@ namespace Korvath.Engine.UI;
 /// The rectangle of a UI element, laid in its object's local X-Y plane around the object's position (Y up).
 /// Its size is the part of the parent's rectangle between <see cref="anchorMin"/> and <see cref="anchorMax"/> plus
 /// <see cref="sizeDelta"/>; its <see cref="pivot"/> (0 to 1 on each axis) sits at <see cref="anchoredPosition"/> from
-/// the anchors' reference point. Under a canvas the UI stage writes the result into the object's local position each
-/// frame, so the object's <see cref="Transform"/> carries the placement, its scale and its rotation; a local position
-/// set by code (or given in the scene file) is kept and folded into <see cref="anchoredPosition"/> at the next layout.
+/// the anchors' reference point. Under a canvas the UI stage writes the result into the object's local position, so
+/// the object's <see cref="Transform"/> carries the placement, its scale and its rotation; a local position set by
+/// code (or given in the scene file) is kept and folded into <see cref="anchoredPosition"/> at the next layout. The
+/// stage places an element again only when one of these values, its transform or its parent's placement changed
+/// since it last placed it.
 /// Rectangles outside any canvas are never moved. Overlay canvases place their elements in screen pixels from the
 /// bottom-left corner, so there a world corner is a pixel. Main thread only.
 /// </summary>
@@ -33,6 +35,23 @@ public class RectTransform : Component, ICopiesRunState
     // What the last layout wrote into the local position, to tell a move by code from our own.
     internal Vector2 _writtenLocal;
     internal bool _laidOut;
+
+    // What the last layout placed the element from and where it put it, so that the next one can leave it alone when
+    // nothing it reads has changed: a stamp for each placement (0: never placed), the stamp of the parent's placement
+    // it was made under, the rectangle and local-to-world matrix it gave, and the values it was made from.
+    internal long _placedStamp;
+    internal long _placedUnder;
+    internal Rect _placedRect;
+    internal Matrix4x4 _placedWorld;
+    internal Cameras.Camera? _placedCamera;
+    private Vector3 _seenPosition;
+    private Quaternion _seenRotation;
+    private Vector3 _seenScale;
+    private Vector2 _seenAnchorMin;
+    private Vector2 _seenAnchorMax;
+    private Vector2 _seenAnchored;
+    private Vector2 _seenSize;
+    private Vector2 _seenPivot;
 
     // The UI components on this object, registered by themselves while enabled, so the UI stage needs no look-ups.
     internal Graphic? _graphic;
@@ -82,16 +101,15 @@ public class RectTransform : Component, ICopiesRunState
         get
         {
             var parent = ParentRect;
-            if (parent is null)
-            {
-                return Vector2.Zero;
-            }
-
-            var p = parent.Value;
-            var min = new Vector2(p.X, p.Y) + p.Size * anchorMin;
-            var max = new Vector2(p.X, p.Y) + p.Size * anchorMax;
-            return min + (max - min) * pivot;
+            return parent is null ? Vector2.Zero : AnchorReferenceIn(parent.Value);
         }
+    }
+
+    private Vector2 AnchorReferenceIn(Rect parent)
+    {
+        var min = new Vector2(parent.X, parent.Y) + parent.Size * anchorMin;
+        var max = new Vector2(parent.X, parent.Y) + parent.Size * anchorMax;
+        return min + (max - min) * pivot;
     }
 
     /// <summary>Width and height with equal anchors (<see cref="sizeDelta"/>); here for readers of a size by axis.</summary>
@@ -148,10 +166,66 @@ public class RectTransform : Component, ICopiesRunState
     }
 
     /// <summary>
-    /// Places the object from its anchors: a move of the local position by code since the last layout is folded into
-    /// <see cref="anchoredPosition"/> first. Called by the UI stage, parents before children.
+    /// Whether the element's own values or its transform differ from those it was last placed with (a move by code, a
+    /// tween, a grid, a new size or anchor). Main thread, during the UI stage.
     /// </summary>
-    internal void Layout()
+    internal bool ChangedSincePlaced()
+    {
+        var t = Transform;
+        return t.LocalPosition != _seenPosition || t.LocalRotation != _seenRotation || t.LocalScale != _seenScale
+            || anchoredPosition != _seenAnchored || sizeDelta != _seenSize || anchorMin != _seenAnchorMin || anchorMax != _seenAnchorMax
+            || pivot != _seenPivot;
+    }
+
+    /// <summary>
+    /// Places the element in <paramref name="parent"/>, which the UI stage has just placed or left as it was: a move
+    /// of the local position by code since the last layout is folded into <see cref="anchoredPosition"/>, the object
+    /// is put at its anchors, and its rectangle and local-to-world matrix are kept for its graphic and its children.
+    /// </summary>
+    internal void PlaceIn(RectTransform parent, long stamp)
+    {
+        var p = parent._placedRect;
+        Layout(p);
+        // The same sums as Rect and Transform.LocalToWorldMatrix, from the parent's kept results rather than a walk to the root.
+        var size = p.Size * (anchorMax - anchorMin) + sizeDelta;
+        _placedRect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        var t = Transform;
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        _placedWorld = local * parent._placedWorld;
+        _placedUnder = parent._placedStamp;
+        _placedStamp = stamp;
+        Remember();
+    }
+
+    /// <summary>Keeps the placement of a canvas's own rectangle, which its canvas has put on the screen.</summary>
+    internal void PlaceAsRoot(Rect rect, Matrix4x4 world, Cameras.Camera? camera, long stamp)
+    {
+        _placedRect = rect;
+        _placedWorld = world;
+        _placedCamera = camera;
+        _placedUnder = 0;
+        _placedStamp = stamp;
+        Remember();
+    }
+
+    private void Remember()
+    {
+        var t = Transform;
+        _seenPosition = t.LocalPosition;
+        _seenRotation = t.LocalRotation;
+        _seenScale = t.LocalScale;
+        _seenAnchored = anchoredPosition;
+        _seenSize = sizeDelta;
+        _seenAnchorMin = anchorMin;
+        _seenAnchorMax = anchorMax;
+        _seenPivot = pivot;
+    }
+
+    /// <summary>
+    /// Places the object from its anchors in <paramref name="parent"/> (the parent's rectangle): a move of the local
+    /// position by code since the last layout is folded into <see cref="anchoredPosition"/> first.
+    /// </summary>
+    private void Layout(Rect parent)
     {
         var t = Transform;
         var local = t.LocalPosition;
@@ -170,7 +244,7 @@ public class RectTransform : Component, ICopiesRunState
             _laidOut = true;
         }
 
-        var target = AnchorReference + anchoredPosition;
+        var target = AnchorReferenceIn(parent) + anchoredPosition;
         if (target != current)
         {
             t.LocalPosition = new Vector3(target, local.Z);

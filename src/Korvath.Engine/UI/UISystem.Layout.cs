@@ -7,9 +7,14 @@ namespace Korvath.Engine.UI;
 
 public sealed partial class UISystem
 {
+    /// <summary>
+    /// Places every element again in every frame, as if everything had changed, instead of only those whose placement
+    /// could have changed: the picture is the same either way (tests compare the two).
+    /// </summary>
+    internal bool LayoutEveryFrame { get; set; }
+
     private void Layout()
     {
-        _layoutFrame++;
         _drawn.Clear();
         SortCanvases();
         var screen = _engine.Screen;
@@ -26,9 +31,25 @@ public sealed partial class UISystem
             PlaceCanvas(canvas, width, height);
             _layingOut = canvas;
             var camera = canvas.UsesCamera ? canvas.worldCamera : null;
+            var rect = canvas.RectTransform;
+            // A canvas seen through a camera reaches the screen through the camera's projection, which its own placement
+            // does not tell in full: it is placed in every frame.
+            PlaceRoot(rect, camera, LayoutEveryFrame || camera is not null);
             // The canvas object itself may carry a group, a background picture or a scroll view.
             var state = new GroupState(1f, true, true);
-            LayoutElement(canvas.RectTransform, state, camera, canvas.scaleFactor, deltaTime);
+            LayoutElement(rect, null, state, camera, deltaTime);
+        }
+    }
+
+    // The canvas's rectangle is placed again when the window, the scaler or the canvas's transform moved it.
+    private void PlaceRoot(RectTransform rect, Camera? camera, bool always)
+    {
+        var world = rect.Transform.LocalToWorldMatrix;
+        var r = rect.Rect;
+        if (always || rect._placedStamp == 0 || rect._placedUnder != 0 || world != rect._placedWorld || r != rect._placedRect
+            || !ReferenceEquals(camera, rect._placedCamera))
+        {
+            rect.PlaceAsRoot(r, world, camera, ++_placements);
         }
     }
 
@@ -123,10 +144,16 @@ public sealed partial class UISystem
     // The canvas being laid out, for the graphics placed on it.
     private Canvas? _layingOut;
 
-    private void LayoutChildren(RectTransform parent, GroupState state, Camera? camera, float canvasScale, float deltaTime)
+    // Placements made so far: each one's stamp, which tells the elements below it that their parent moved.
+    private long _placements;
+
+    /// <summary>Elements (canvases' own rectangles included) placed so far.</summary>
+    internal long Placements => _placements;
+
+    private void LayoutChildren(RectTransform parent, GroupState state, Camera? camera, float deltaTime)
     {
         var t = parent.Transform;
-        if (parent._grid is { IsActiveAndEnabled: true } grid)
+        if (parent._grid is { IsActiveAndEnabled: true } grid && grid.NeedsPlacing(parent))
         {
             grid.Place(parent);
         }
@@ -146,12 +173,17 @@ public sealed partial class UISystem
                 continue;
             }
 
-            rect.Layout();
-            LayoutElement(rect, state, camera, canvasScale, deltaTime);
+            // Placed again when its parent was (or it was placed under another one), or when it was moved or resized.
+            if (rect._placedUnder != parent._placedStamp || rect.ChangedSincePlaced())
+            {
+                rect.PlaceIn(parent, ++_placements);
+            }
+
+            LayoutElement(rect, parent, state, camera, deltaTime);
         }
     }
 
-    private void LayoutElement(RectTransform rect, GroupState state, Camera? camera, float canvasScale, float deltaTime)
+    private void LayoutElement(RectTransform rect, RectTransform? parent, GroupState state, Camera? camera, float deltaTime)
     {
         if (rect._group is { IsActiveAndEnabled: true } group)
         {
@@ -173,7 +205,7 @@ public sealed partial class UISystem
 
         if (rect._graphic is { IsActiveAndEnabled: true } graphic)
         {
-            PlaceGraphic(graphic, rect, state, camera);
+            PlaceGraphic(graphic, rect, parent, state, camera);
         }
 
         var firstChild = _drawn.Count;
@@ -184,7 +216,7 @@ public sealed partial class UISystem
             state = state with { Clip = state.HasClip ? Intersect(state.Clip, view) : view, HasClip = true };
         }
 
-        LayoutChildren(rect, state, camera, canvasScale, deltaTime);
+        LayoutChildren(rect, state, camera, deltaTime);
         if (rect._scroll is { IsActiveAndEnabled: true } scroll)
         {
             // The content is placed first, so the scroll view glides and clamps what the player will see; when that
@@ -194,31 +226,39 @@ public sealed partial class UISystem
             if (moved)
             {
                 _drawn.RemoveRange(firstChild, _drawn.Count - firstChild);
-                LayoutChildren(rect, state, camera, canvasScale, deltaTime);
+                LayoutChildren(rect, state, camera, deltaTime);
             }
         }
     }
 
-    private void PlaceGraphic(Graphic graphic, RectTransform rect, GroupState state, Camera? camera)
+    // The corners come from the element's placement, worked out again only when that changed; the looks (the groups'
+    // alpha, a button's press and tint, the viewport) are taken afresh every frame.
+    private void PlaceGraphic(Graphic graphic, RectTransform rect, RectTransform? parent, GroupState state, Camera? camera)
     {
-        var r = rect.Rect;
-        var t = rect.Transform;
-        var m = t.LocalToWorldMatrix;
-        graphic._quad = new ScreenQuad(
-            ToPressed(ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m), camera), state),
-            ToPressed(ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m), camera), state),
-            ToPressed(ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m), camera), state),
-            ToPressed(ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m), camera), state));
-        var up = ToScreen(Vector3.Transform(Vector3.UnitY, m), camera) - ToScreen(Vector3.Transform(Vector3.Zero, m), camera);
-        graphic._pixelsPerUnit = up.Length() * state.PressScale;
+        if (graphic._cornersStamp != rect._placedStamp)
+        {
+            var r = rect._placedRect;
+            var m = rect._placedWorld;
+            graphic._corners = new ScreenQuad(
+                ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m), camera),
+                ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m), camera),
+                ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m), camera),
+                ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m), camera));
+            var up = ToScreen(Vector3.Transform(Vector3.UnitY, m), camera) - ToScreen(Vector3.Transform(Vector3.Zero, m), camera);
+            graphic._unitLength = up.Length();
+            graphic._cornersStamp = rect._placedStamp;
+        }
+
+        var c = graphic._corners;
+        graphic._quad = new ScreenQuad(ToPressed(c.BottomLeft, state), ToPressed(c.TopLeft, state), ToPressed(c.TopRight, state), ToPressed(c.BottomRight, state));
+        graphic._pixelsPerUnit = graphic._unitLength * state.PressScale;
         graphic._groupAlpha = state.Alpha;
         graphic._placedOn = _layingOut;
         graphic._clipped = state.HasClip;
         graphic._clip = state.Clip;
         graphic._blocks = graphic.raycastTarget && state.Blocks;
-        graphic._frameLaidOut = _layoutFrame;
         var color = graphic.color;
-        var button = FindButtonLooks(rect);
+        var button = FindButtonLooks(rect, parent);
         if (button is not null)
         {
             var tint = !button.IsInteractable() ? button.colors.disabledColor
@@ -243,14 +283,15 @@ public sealed partial class UISystem
     }
 
     // The button whose look this graphic shows: a button on the same object, or one naming it as its target.
-    private static Button? FindButtonLooks(RectTransform rect)
+    private static Button? FindButtonLooks(RectTransform rect, RectTransform? parent)
     {
         if (rect._button is { IsActiveAndEnabled: true } own && (own.targetGraphic is null || ReferenceEquals(own.targetGraphic, rect._graphic)))
         {
             return own;
         }
 
-        var parent = rect.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        // A canvas's own rectangle has no parent in the layout: it is looked up.
+        parent ??= rect.Transform.Parent?.GameObject.GetComponent<RectTransform>();
         return parent?._button is { IsActiveAndEnabled: true } b && ReferenceEquals(b.targetGraphic, rect._graphic) ? b : null;
     }
 

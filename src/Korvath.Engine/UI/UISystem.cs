@@ -11,7 +11,10 @@ namespace Korvath.Engine.UI;
 /// The user interface of one engine: its canvases, sprites and keys, and the UI stage of the frame. The stage runs
 /// after LateUpdate and before drawing: it routes the pointer and touches to the elements where the player saw them
 /// (the layout of the frame before), hands Esc and Enter to <see cref="Keys"/>, then places every canvas and its
-/// elements for this frame's picture, grids first within their parent. Main thread only.
+/// elements for this frame's picture, grids first within their parent. An element is placed again only when something
+/// its placement reads has changed (its values, its transform, its parent's placement, the window); the looks that
+/// ride on a placement (the groups' alpha, a button's press and tint, a scroll view's viewport) are taken every frame.
+/// Main thread only.
 /// </summary>
 public sealed partial class UISystem
 {
@@ -27,7 +30,6 @@ public sealed partial class UISystem
     private readonly Func<string, object> _resolveSprite;
     private Button? _hovered;
     private int _nextOrder;
-    private int _layoutFrame;
 
     internal UISystem(GameEngine engine)
     {
