@@ -22,9 +22,11 @@ public sealed class HudGame : IDisposable
     public const string NextLevel = "Classic_Level_1_2";
     public static readonly Vector3 HeroAt = new(0, 0, -7.5f);
 
-    public HudGame(AdSettings? ads = null, int width = 540, int height = 960)
+    /// <param name="setUp">Runs on the engine before its first frame.</param>
+    public HudGame(AdSettings? ads = null, int width = 540, int height = 960, Action<Engine.GameEngine>? setUp = null)
     {
         T = TestHost.OverShippedContent(width, height);
+        setUp?.Invoke(T.Engine);
         Ads = AdService.Install(T.Engine, ads ?? new AdSettings { Enabled = false });
         StartupScenes.Begin(T.Engine, level: Level, effect: null);
         Assert.True(T.RunUntil(() => T.Engine.Scenes.ActiveScene.Name == Level && ScoreHandler.current.IsAlive(), 30), "the level never opened");
