@@ -150,7 +150,7 @@ public sealed partial class UISystem
     /// <summary>Elements (canvases' own rectangles included) placed so far.</summary>
     internal long Placements => _placements;
 
-    private void LayoutChildren(RectTransform parent, GroupState state, Camera? camera, float deltaTime)
+    private void LayoutChildren(RectTransform parent, in GroupState state, Camera? camera, float deltaTime)
     {
         var t = parent.Transform;
         if (parent._grid is { IsActiveAndEnabled: true } grid && grid.NeedsPlacing(parent))
@@ -167,7 +167,7 @@ public sealed partial class UISystem
                 continue;
             }
 
-            var rect = go.GetComponent<RectTransform>();
+            var rect = RectOf(go);
             if (rect is null)
             {
                 continue;
@@ -182,6 +182,10 @@ public sealed partial class UISystem
             LayoutElement(rect, parent, state, camera, deltaTime);
         }
     }
+
+    // GetComponent's answer, found at once where an element keeps it: right after its transform.
+    private static RectTransform? RectOf(GameObject go) =>
+        go._components.Count > 1 && go._components[1] is RectTransform { _destroyed: false } rect ? rect : go.GetComponent<RectTransform>();
 
     private void LayoutElement(RectTransform rect, RectTransform? parent, GroupState state, Camera? camera, float deltaTime)
     {
@@ -233,7 +237,7 @@ public sealed partial class UISystem
 
     // The corners come from the element's placement, worked out again only when that changed; the looks (the groups'
     // alpha, a button's press and tint, the viewport) are taken afresh every frame.
-    private void PlaceGraphic(Graphic graphic, RectTransform rect, RectTransform? parent, GroupState state, Camera? camera)
+    private void PlaceGraphic(Graphic graphic, RectTransform rect, RectTransform? parent, in GroupState state, Camera? camera)
     {
         if (graphic._cornersStamp != rect._placedStamp)
         {
@@ -317,7 +321,7 @@ public sealed partial class UISystem
         return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
-    private static Vector2 ToPressed(Vector2 p, GroupState state) =>
+    private static Vector2 ToPressed(Vector2 p, in GroupState state) =>
         state.PressScale == 1f ? p : state.PressCenter + (p - state.PressCenter) * state.PressScale;
 
     private static Vector2 ToScreen(Vector3 world, Camera? camera)
