@@ -170,6 +170,7 @@ public sealed partial class PhysicsWorld
         RemoveUnwanted();
         _current.AddRange(_triggerHits);
         _triggerHits.Clear();
+        KeepSleepingTriggers();
         if (_current.Count > 1)
         {
             CollectionsMarshal.AsSpan(_current).Sort(Order);
@@ -187,6 +188,25 @@ public sealed partial class PhysicsWorld
             if (w < _current.Count)
             {
                 _current.RemoveRange(w, _current.Count - w);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Jitter2 tests no pair of two sleeping (or static) bodies, so the trigger filter cannot note it: a body that fell
+    /// asleep inside a trigger is still inside it. Such a pair of the last step goes on while both colliders are still
+    /// in physics, their layers collide and one of them is a trigger (duplicates are dropped with the others').
+    /// </summary>
+    private void KeepSleepingTriggers()
+    {
+        for (var i = 0; i < _previous.Count; i++)
+        {
+            var pair = _previous[i];
+            if (pair.Trigger && pair.A._body is { Parked: false } a && pair.B._body is { Parked: false } b && !a.Body.IsActive && !b.Body.IsActive
+                && pair.A._shape is not null && pair.B._shape is not null && (pair.A.IsTrigger || pair.B.IsTrigger)
+                && Matrix.Collides(pair.A.GameObject.Layer, pair.B.GameObject.Layer))
+            {
+                _current.Add(pair);
             }
         }
     }
