@@ -47,9 +47,20 @@ public sealed partial class ObjectWorld
         }
     }
 
+    /// <summary>
+    /// Counts the visibility handlers that came on or went off, so that the visibility reports need not search every
+    /// renderer's object for one each frame.
+    /// </summary>
+    internal int VisibilityHandlerChanges { get; private set; }
+
     private void Enable(Component c)
     {
         c._live = true;
+        if (c is Rendering.IVisibilityHandler)
+        {
+            VisibilityHandlerChanges++;
+        }
+
         Call(c, static x => x.OnEnable(), "OnEnable");
         if (!c._live || c._destroyed)
         {
@@ -75,6 +86,11 @@ public sealed partial class ObjectWorld
         }
 
         c._live = false;
+        if (c is Rendering.IVisibilityHandler)
+        {
+            VisibilityHandlerChanges++;
+        }
+
         Leave(c);
         Call(c, static x => x.OnDisable(), "OnDisable");
     }
