@@ -48,17 +48,19 @@ public sealed partial class ObjectWorld
     }
 
     /// <summary>
-    /// Counts the visibility handlers that came on or went off, so that the visibility reports need not search every
-    /// renderer's object for one each frame.
+    /// Counts the visibility, collision and trigger handlers that came on or went off, so that the visibility and contact
+    /// reports need not search an object's components for one each time they might call it.
     /// </summary>
-    internal int VisibilityHandlerChanges { get; private set; }
+    internal int HandlerChanges { get; private set; }
+
+    private static bool IsHandler(Component c) => c is Rendering.IVisibilityHandler or Physics.ICollisionHandler or Physics.ITriggerHandler;
 
     private void Enable(Component c)
     {
         c._live = true;
-        if (c is Rendering.IVisibilityHandler)
+        if (IsHandler(c))
         {
-            VisibilityHandlerChanges++;
+            HandlerChanges++;
         }
 
         Call(c, static x => x.OnEnable(), "OnEnable");
@@ -86,9 +88,9 @@ public sealed partial class ObjectWorld
         }
 
         c._live = false;
-        if (c is Rendering.IVisibilityHandler)
+        if (IsHandler(c))
         {
-            VisibilityHandlerChanges++;
+            HandlerChanges++;
         }
 
         Leave(c);

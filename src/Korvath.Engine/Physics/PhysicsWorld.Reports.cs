@@ -13,9 +13,14 @@ public sealed partial class PhysicsWorld
     private List<Pair> _previous = [];
     private readonly Collision _collision = new();
     private readonly List<ArbiterKey> _unwanted = [];
+    private List<Pair> _sorted = [];
+    private KeyIndex[] _order = new KeyIndex[64];
     // Sorting a span through an IComparer wraps its Compare in a new delegate on every call (64 bytes a step); a
     // cached Comparison sorts without allocating.
-    private static readonly Comparison<Pair> Order = static (x, y) => x.Key.CompareTo(y.Key);
+    private static readonly Comparison<KeyIndex> Order = static (x, y) => x.Key != y.Key ? x.Key.CompareTo(y.Key) : x.Index.CompareTo(y.Index);
+
+    /// <summary>A pair's key and its place in the step's list: sorting these moves 16 bytes a swap, not a whole pair.</summary>
+    private record struct KeyIndex(long Key, int Index);
 
     private enum Phase
     {
@@ -173,7 +178,7 @@ public sealed partial class PhysicsWorld
         KeepSleepingTriggers();
         if (_current.Count > 1)
         {
-            CollectionsMarshal.AsSpan(_current).Sort(Order);
+            SortByKey();
 
             // A trigger pair may be noted more than once in a step (swept bodies test again).
             var w = 1;
@@ -190,6 +195,41 @@ public sealed partial class PhysicsWorld
                 _current.RemoveRange(w, _current.Count - w);
             }
         }
+    }
+
+    private void SortByKey()
+    {
+        var n = _current.Count;
+        var sorted = true;
+        for (var i = 1; i < n && sorted; i++)
+        {
+            sorted = _current[i - 1].Key <= _current[i].Key;
+        }
+
+        if (sorted)
+        {
+            return;
+        }
+
+        if (_order.Length < n)
+        {
+            _order = new KeyIndex[Math.Max(n, _order.Length * 2)];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            _order[i] = new KeyIndex(_current[i].Key, i);
+        }
+
+        _order.AsSpan(0, n).Sort(Order);
+        _sorted.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            _sorted.Add(_current[_order[i].Index]);
+        }
+
+        (_current, _sorted) = (_sorted, _current);
+        _sorted.Clear();
     }
 
     /// <summary>
@@ -267,6 +307,12 @@ public sealed partial class PhysicsWorld
         var self = towardB ? pair.B : pair.A;
         var other = towardB ? pair.A : pair.B;
         var selfBody = towardB ? pair.BodyB : pair.BodyA;
+        if (!Listens(self, selfBody, pair.Trigger))
+        {
+            // Nobody there to tell (a ragdoll's part lying on the floor, step after step).
+            return;
+        }
+
         if (!pair.Trigger)
         {
             var sign = towardB ? 1f : -1f;
@@ -292,6 +338,41 @@ public sealed partial class PhysicsWorld
         {
             Dispatch(selfBody.GameObject, other, phase, pair.Trigger);
         }
+    }
+
+    /// <summary>True when the collider's object, or its body's, has an enabled handler of the report's kind.</summary>
+    private static bool Listens(Collider self, Rigidbody? selfBody, bool trigger)
+    {
+        var changes = GameEngine.Current?.World.HandlerChanges ?? -1;
+        if (self._listensAsOf != changes || !ReferenceEquals(self._listensBody, selfBody) || changes < 0)
+        {
+            var bodyObject = selfBody is not null && !ReferenceEquals(selfBody.GameObject, self.GameObject) ? selfBody.GameObject : null;
+            self._listensCollision = HasHandler<ICollisionHandler>(self.GameObject) || (bodyObject is not null && HasHandler<ICollisionHandler>(bodyObject));
+            self._listensTrigger = HasHandler<ITriggerHandler>(self.GameObject) || (bodyObject is not null && HasHandler<ITriggerHandler>(bodyObject));
+            self._listensAsOf = changes;
+            self._listensBody = selfBody;
+        }
+
+        return trigger ? self._listensTrigger : self._listensCollision;
+    }
+
+    private static bool HasHandler<T>(GameObject target)
+    {
+        if (target.IsDestroyed)
+        {
+            return false;
+        }
+
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T && components[i].IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Dispatch(GameObject target, Collider other, Phase phase, bool trigger)

@@ -31,7 +31,7 @@ public sealed class VisibilityReports
         _scratch.Clear();
         _scratch.AddRange(Renderer.AllEnabled);
         _viewCount = -1;
-        var changes = GameEngine.Current?.World.VisibilityHandlerChanges ?? 0;
+        var changes = GameEngine.Current?.World.HandlerChanges ?? 0;
         foreach (var r in _scratch)
         {
             if (!r.IsActiveAndEnabled)
