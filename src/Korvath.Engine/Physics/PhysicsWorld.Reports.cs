@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     private readonly Collision _collision = new();
     private readonly List<ArbiterKey> _unwanted = [];
     private List<Pair> _sorted = [];
+    private readonly List<Pair> _carried = [];
     private KeyIndex[] _order = new KeyIndex[64];
     // Sorting a span through an IComparer wraps its Compare in a new delegate on every call (64 bytes a step); a
     // cached Comparison sorts without allocating.
@@ -41,6 +42,7 @@ public sealed partial class PhysicsWorld
         public Rigidbody? BodyA;
         public Rigidbody? BodyB;
         public bool Trigger;
+        public ArbiterKey Arbiter;
         public int Count;
         public ContactSample C0, C1, C2, C3;
         public Vector3 ImpulseOnB;
@@ -96,7 +98,8 @@ public sealed partial class PhysicsWorld
     private void CollectContacts()
     {
         _current.Clear();
-        var contacts = _world.RawData.Contacts;
+        // Only the awake islands' contacts change; those of sleeping ones are carried from the last step (KeepSleepingPairs).
+        var contacts = _world.RawData.ActiveContacts;
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -127,6 +130,7 @@ public sealed partial class PhysicsWorld
                 B = firstIsA ? c2 : c1,
             };
             pair.Key = KeyOf(pair.A, pair.B);
+            pair.Arbiter = cd.Key;
             pair.BodyA = pair.A._body?.Owner;
             pair.BodyB = pair.B._body?.Owner;
             pair.VelocityA = pair.BodyA?._preStepVelocity ?? Vector3.Zero;
@@ -172,14 +176,17 @@ public sealed partial class PhysicsWorld
             _current.Add(pair);
         }
 
-        RemoveUnwanted();
         _current.AddRange(_triggerHits);
         _triggerHits.Clear();
-        KeepSleepingTriggers();
         if (_current.Count > 1)
         {
             SortByKey();
+        }
 
+        KeepSleepingPairs();
+        RemoveUnwanted();
+        if (_current.Count > 1)
+        {
             // A trigger pair may be noted more than once in a step (swept bodies test again).
             var w = 1;
             for (var r = 1; r < _current.Count; r++)
@@ -233,22 +240,56 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Jitter2 tests no pair of two sleeping (or static) bodies, so the trigger filter cannot note it: a body that fell
-    /// asleep inside a trigger is still inside it. Such a pair of the last step goes on while both colliders are still
-    /// in physics, their layers collide and one of them is a trigger (duplicates are dropped with the others').
+    /// The pairs of the last step whose bodies both sleep (or are static) go on unchanged: Jitter2 keeps a sleeping
+    /// island's contacts as they were and tests no pair of two sleeping bodies, so neither its contact list nor the
+    /// trigger filter has them fresh. A pair goes on while both colliders are still in physics on the same bodies and
+    /// their layers still collide, as a trigger pair while one of them is a trigger and as a contact while neither is;
+    /// a contact whose layers no longer collide is let go. The carried pairs, in key order already, are merged into
+    /// this step's sorted ones.
     /// </summary>
-    private void KeepSleepingTriggers()
+    private void KeepSleepingPairs()
     {
+        _carried.Clear();
         for (var i = 0; i < _previous.Count; i++)
         {
             var pair = _previous[i];
-            if (pair.Trigger && pair.A._body is { Parked: false } a && pair.B._body is { Parked: false } b && !a.Body.IsActive && !b.Body.IsActive
-                && pair.A._shape is not null && pair.B._shape is not null && (pair.A.IsTrigger || pair.B.IsTrigger)
-                && Matrix.Collides(pair.A.GameObject.Layer, pair.B.GameObject.Layer))
+            if (pair.A._body is not { Parked: false } a || pair.B._body is not { Parked: false } b || a.Body.IsActive || b.Body.IsActive
+                || pair.A._shape is null || pair.B._shape is null || !ReferenceEquals(a.Owner, pair.BodyA) || !ReferenceEquals(b.Owner, pair.BodyB)
+                || pair.Trigger != (pair.A.IsTrigger || pair.B.IsTrigger))
             {
-                _current.Add(pair);
+                continue;
             }
+
+            if (!Matrix.Collides(pair.A.GameObject.Layer, pair.B.GameObject.Layer))
+            {
+                if (!pair.Trigger)
+                {
+                    _unwanted.Add(pair.Arbiter);
+                }
+
+                continue;
+            }
+
+            pair.VelocityA = Vector3.Zero;
+            pair.VelocityB = Vector3.Zero;
+            _carried.Add(pair);
         }
+
+        if (_carried.Count == 0)
+        {
+            return;
+        }
+
+        _sorted.Clear();
+        int x = 0, y = 0;
+        while (x < _current.Count || y < _carried.Count)
+        {
+            _sorted.Add(y >= _carried.Count || (x < _current.Count && _current[x].Key <= _carried[y].Key) ? _current[x++] : _carried[y++]);
+        }
+
+        (_current, _sorted) = (_sorted, _current);
+        _sorted.Clear();
+        _carried.Clear();
     }
 
     /// <summary>

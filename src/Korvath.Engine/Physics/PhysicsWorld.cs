@@ -355,6 +355,18 @@ public sealed partial class PhysicsWorld : EngineSystem
                     continue;
                 }
 
+                if (!body.Parked && !body.Body.IsActive && !t.HasChanged && body.PendingForce == Vector3.Zero
+                    && rb._moveTarget is null && rb._rotateTarget is null && !CollidersMoved(body))
+                {
+                    // Asleep and left alone: nothing to bring in line.
+                    if (dt > 0f)
+                    {
+                        rb._preStepVelocity = body.Velocity;
+                    }
+
+                    continue;
+                }
+
                 var moved = t.HasChanged;
                 if (body.Parked)
                 {
@@ -502,6 +514,19 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         rigid.DeactivationTime = SleepAfter;
         rigid.DeactivationThreshold = (SleepTurn, SleepSpeed);
+    }
+
+    private static bool CollidersMoved(PhysicsBody body)
+    {
+        for (var k = 0; k < body.Colliders.Count; k++)
+        {
+            if (body.Colliders[k].Transform.HasChanged)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void PrepareMoves(Rigidbody rb, PhysicsBody body, float dt)

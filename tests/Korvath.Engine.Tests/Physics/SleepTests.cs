@@ -66,7 +66,7 @@ public sealed class SleepTests : IDisposable
         Assert.Equal(0, reports.Count("trigger-exit"));
     }
 
-    public static TheoryData<string> WakeCauses => ["struck", "blast", "moved by code", "set going", "support rises"];
+    public static TheoryData<string> WakeCauses => ["struck", "blast", "moved by code", "set going", "support rises", "support lifted by code"];
 
     [Theory]
     [MemberData(nameof(WakeCauses))]
@@ -75,7 +75,7 @@ public sealed class SleepTests : IDisposable
         GameObject? platform = null;
         Rigidbody? lift = null;
         var start = Vector3.Zero;
-        if (cause == "support rises")
+        if (cause.StartsWith("support", StringComparison.Ordinal))
         {
             // A kinematic platform that the ball comes to rest on, then lifted: it must carry the ball up, not pass through it.
             platform = Wall(new Vector3(3, 0.25f, 0), new Vector3(2, 0.5f, 2), name: "Platform");
@@ -101,6 +101,14 @@ public sealed class SleepTests : IDisposable
                 break;
             case "set going":
                 ball.Velocity = new Vector3(0, 0, 2);
+                break;
+            case "support lifted by code":
+                for (var i = 1; i <= 20; i++)
+                {
+                    platform!.Transform.Position = new Vector3(3, 0.25f + 0.03f * i, 0);
+                    _host.Step();
+                }
+
                 break;
             case "support rises":
                 for (var i = 1; i <= 20; i++)
