@@ -192,6 +192,7 @@ internal sealed class PhysicsBody
             return;
         }
 
+        _world.BodySettingsChanged();
         var friction = 0f;
         var restitution = 0f;
         foreach (var c in Colliders)

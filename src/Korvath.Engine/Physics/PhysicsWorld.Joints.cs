@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddJoint(RagdollJoint joint)
     {
+        _jointsChanged = true;
         if (!_disposed && !_joints.Contains(joint))
         {
             joint._joint ??= new PhysicsJoint();
@@ -52,6 +53,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveJoint(RagdollJoint joint)
     {
+        _jointsChanged = true;
         if (_joints.Remove(joint) && joint._joint is { } pj)
         {
             Release(pj);
@@ -60,6 +62,7 @@ public sealed partial class PhysicsWorld
 
     internal void RebuildJoint(RagdollJoint joint)
     {
+        _jointsChanged = true;
         if (joint._joint is { } pj)
         {
             Release(pj);
@@ -72,6 +75,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void HoldJoints()
     {
+        if (!_jointsChanged)
+        {
+            return;
+        }
+
+        _jointsChanged = false;
         for (var i = 0; i < _joints.Count; i++)
         {
             var joint = _joints[i];

@@ -78,6 +78,11 @@ public sealed partial class PhysicsWorld
 
     private void RemoveUnwanted()
     {
+        if (_unwanted.Count > 0)
+        {
+            _contactsChanged = true;
+        }
+
         foreach (var key in _unwanted)
         {
             if (_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
@@ -290,6 +295,37 @@ public sealed partial class PhysicsWorld
         (_current, _sorted) = (_sorted, _current);
         _sorted.Clear();
         _carried.Clear();
+    }
+
+    /// <summary>
+    /// Whether the last step's pairs would all be carried unchanged into an idle step: every pair still on colliders in
+    /// physics on the same bodies, of the same kind, on layers that collide.
+    /// </summary>
+    private bool PairsStillHold()
+    {
+        for (var i = 0; i < _previous.Count; i++)
+        {
+            var pair = _previous[i];
+            if (pair.A._shape is null || pair.B._shape is null || !ReferenceEquals(pair.A._body?.Owner, pair.BodyA)
+                || !ReferenceEquals(pair.B._body?.Owner, pair.BodyB) || pair.Trigger != (pair.A.IsTrigger || pair.B.IsTrigger)
+                || !Matrix.Collides(pair.A.GameObject.Layer, pair.B.GameObject.Layer))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>An idle step over unchanged pairs: each goes on, as it was.</summary>
+    private void RepeatStays()
+    {
+        for (var i = 0; i < _previous.Count; i++)
+        {
+            Report(_previous[i], Phase.Stay);
+        }
+
+        _collision.Forget();
     }
 
     /// <summary>

@@ -31,6 +31,14 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // Shapes added, removed or rebuilt since the last step: the broad phase takes them in during a step.
     private bool _shapesChanged;
+
+    // Something since the last contact reports may have changed the pairs (a step ran, a shape or body came or went, a
+    // contact was dropped); when not, an idle step's pairs are the last step's as they were.
+    private bool _contactsChanged = true;
+
+    // Something since the last step may have changed which joints hold (a body came, went or changed its motion, a
+    // joint came, went or was pointed elsewhere).
+    private bool _jointsChanged = true;
     private bool _disposed;
 
     internal PhysicsWorld(LayerCollisionMatrix matrix)
@@ -223,6 +231,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         _shapesChanged = true;
+        _contactsChanged = true;
+        _jointsChanged = true;
         body.SetPose(position, rotation);
         _bodies.Add(body);
         return body;
@@ -231,6 +241,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void DestroyBody(PhysicsBody body)
     {
         _bodies.Remove(body);
+        _contactsChanged = true;
+        _jointsChanged = true;
         ForgetJointsOf(body);
         if (!body.Parked)
         {
@@ -295,6 +307,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         Place(body);
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapesChanged = true;
+        _contactsChanged = true;
         c._builtScale = scale;
         c._builtOffset = offset;
         c._builtRotation = relative;
@@ -312,6 +325,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             _shapes.Remove(shape.ShapeId);
             body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _shapesChanged = true;
+            _contactsChanged = true;
             body.Colliders.Remove(c);
         }
 
@@ -505,7 +519,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         body.SetVelocity(rb.StoredVelocity);
         body.SetAngularVelocity(rb.StoredAngularVelocity);
         _shapesChanged = true;
+        _contactsChanged = true;
+        _jointsChanged = true;
     }
+
+    /// <summary>A body's motion type or settings changed: which joints hold is looked at again before the next step.</summary>
+    internal void BodySettingsChanged() => _jointsChanged = true;
 
     /// <summary>Brings a parked body back before something is made of it (a shape, a joint).</summary>
     private void Place(PhysicsBody body) => Unpark(body);
@@ -576,7 +595,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         Sync(deltaTime);
         HoldJoints();
         _triggerHits.Clear();
-        if (SkipIdleSteps && !_pruneDue && !_shapesChanged && _world.Islands.ActiveCount == 0)
+        var idle = SkipIdleSteps && !_pruneDue && !_shapesChanged && _world.Islands.ActiveCount == 0;
+        if (idle)
         {
             IdleSteps++;
         }
@@ -585,12 +605,21 @@ public sealed partial class PhysicsWorld : EngineSystem
             _world.Step(deltaTime, false);
             _pruneDue = false;
             _shapesChanged = false;
+            _contactsChanged = true;
         }
 
         StepCount++;
         WriteBack();
-        CollectContacts();
-        Deliver();
+        if (idle && !_contactsChanged && PairsStillHold())
+        {
+            RepeatStays();
+        }
+        else
+        {
+            CollectContacts();
+            Deliver();
+            _contactsChanged = false;
+        }
     }
 
     private void WriteBack()
@@ -604,6 +633,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
 
             var t = rb.Transform;
+            if (!body.Parked && !body.WasAwake && !body.Body.IsActive && rb._moveTarget is null && rb._rotateTarget is null)
+            {
+                // Asleep before this step, and left alone by the sync: nothing moved it.
+                continue;
+            }
+
             if (body.Parked)
             {
                 // Its transform alone says where it is.
