@@ -41,6 +41,9 @@ public sealed class EngineOptions
     /// <summary>The developer tools are on (<see cref="AppInfo.IsDeveloper"/>).</summary>
     public bool Developer { get; init; }
 
+    /// <summary>Things made from content that this engine may share with others over the same content (none: it makes its own).</summary>
+    public ContentCache? SharedContent { get; init; }
+
     /// <summary>Makes the scene reader; by default the JSON scene-file reader over the content folder.</summary>
     public Func<ContentLibrary, IReadOnlyList<Assembly>, ISceneReader>? SceneReaderFactory { get; init; }
 }
@@ -71,6 +74,7 @@ public sealed class GameEngine : IDisposable
 
         Directory.CreateDirectory(options.DataFolder);
         Content = new ContentLibrary(options.ContentRoot);
+        SharedContent = options.SharedContent;
         Layers = LayerTable.Load(Content);
         Physics = new PhysicsWorld(LayerCollisionMatrix.Load(Content, Layers));
         Renderer = options.Renderer;
@@ -179,6 +183,9 @@ public sealed class GameEngine : IDisposable
     public RoutineRunner Routines { get; }
 
     public ContentLibrary Content { get; }
+
+    /// <summary>What this engine shares with other engines over the same content, if anything (<see cref="EngineOptions.SharedContent"/>).</summary>
+    public ContentCache? SharedContent { get; }
 
     /// <summary>The content's templates as live object trees outside every scene; main thread.</summary>
     public TemplateLibrary Templates { get; }

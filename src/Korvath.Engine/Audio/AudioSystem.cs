@@ -57,7 +57,10 @@ public sealed class AudioSystem : EngineSystem
         }
 
         var path = $"sounds/{name}.json";
-        var clip = AudioClips.Synthesise(name, _engine.Content.ReadText(path), path);
+        var text = _engine.Content.ReadText(path);
+        var clip = _engine.SharedContent is { } shared
+            ? shared.GetOrMake(path, text, () => AudioClips.Synthesise(name, text, path))
+            : AudioClips.Synthesise(name, text, path);
         lock (_clips)
         {
             return _clips.TryAdd(name, clip) ? clip : _clips[name];

@@ -11,7 +11,8 @@ namespace Korvath.Engine.Hosting;
 public sealed class HeadlessHost : IHost
 {
     public HeadlessHost(string contentRoot, string dataFolder, IEnumerable<Assembly>? componentAssemblies = null,
-        double frameTime = 1.0 / 60.0, ScriptedInput? input = null, NullRenderBackend? renderer = null, bool developer = false)
+        double frameTime = 1.0 / 60.0, ScriptedInput? input = null, NullRenderBackend? renderer = null, bool developer = false,
+        Content.ContentCache? sharedContent = null)
     {
         if (!(frameTime > 0) || !double.IsFinite(frameTime))
         {
@@ -31,6 +32,7 @@ public sealed class HeadlessHost : IHost
             ComponentAssemblies = componentAssemblies?.ToArray() ?? [],
             IsHeadless = true,
             Developer = developer,
+            SharedContent = sharedContent,
         });
     }
 

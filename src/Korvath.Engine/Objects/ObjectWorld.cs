@@ -47,9 +47,22 @@ public sealed partial class ObjectWorld
         }
     }
 
+    /// <summary>
+    /// Counts the visibility, collision and trigger handlers that came on or went off, so that the visibility and contact
+    /// reports need not search an object's components for one each time they might call it.
+    /// </summary>
+    internal int HandlerChanges { get; private set; }
+
+    private static bool IsHandler(Component c) => c is Rendering.IVisibilityHandler or Physics.ICollisionHandler or Physics.ITriggerHandler;
+
     private void Enable(Component c)
     {
         c._live = true;
+        if (IsHandler(c))
+        {
+            HandlerChanges++;
+        }
+
         Call(c, static x => x.OnEnable(), "OnEnable");
         if (!c._live || c._destroyed)
         {
@@ -75,6 +88,11 @@ public sealed partial class ObjectWorld
         }
 
         c._live = false;
+        if (IsHandler(c))
+        {
+            HandlerChanges++;
+        }
+
         Leave(c);
         Call(c, static x => x.OnDisable(), "OnDisable");
     }

@@ -27,6 +27,13 @@ public abstract class Collider : Component
     internal Quaternion _builtRotation;
     internal bool _sizeReported;
 
+    // Whether this collider's object, or its body's object, has an enabled contact or trigger handler; as of the
+    // handler change count and the body beside them.
+    internal int _listensAsOf = -1;
+    internal Rigidbody? _listensBody;
+    internal bool _listensCollision;
+    internal bool _listensTrigger;
+
     /// <summary>A trigger reports overlaps to <see cref="ITriggerHandler"/> and pushes nothing.</summary>
     public bool IsTrigger
     {

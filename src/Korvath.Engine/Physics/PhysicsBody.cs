@@ -19,14 +19,33 @@ internal sealed class ColliderShape(RigidBodyShape shape, in JVector offset, in 
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(JRigidBody body, Rigidbody? owner, int order)
+    private readonly PhysicsWorld _world;
+
+    public PhysicsBody(PhysicsWorld world, JRigidBody body, Rigidbody? owner, int order)
     {
+        _world = world;
         Body = body;
         Owner = owner;
         Order = order;
     }
 
-    public JRigidBody Body { get; }
+    /// <summary>The Jitter2 body; not in the world while <see cref="Parked"/>, when nothing may be read of it.</summary>
+    public JRigidBody Body { get; private set; }
+
+    /// <summary>
+    /// True while the body is out of Jitter2's world: nothing in physics could feel it (see the dormant bodies of
+    /// <see cref="PhysicsWorld"/>), and its transform alone says where it is. A new Jitter2 body takes its place, at the
+    /// transform's pose, the moment it starts to matter.
+    /// </summary>
+    public bool Parked { get; private set; }
+
+    internal void Park() => Parked = true;
+
+    internal void Unpark(JRigidBody body)
+    {
+        Body = body;
+        Parked = false;
+    }
 
     /// <summary>The component, or null for a static collider's body.</summary>
     public Rigidbody? Owner { get; }
@@ -41,6 +60,12 @@ internal sealed class PhysicsBody
 
     public bool IsStatic => Owner is null;
 
+    /// <summary>Whether Jitter2 had the body awake after the last step; a body that has just gone to sleep is stilled.</summary>
+    public bool WasAwake = true;
+
+    /// <summary>Ragdoll joints holding this body now.</summary>
+    public int HeldJoints;
+
     /// <summary>
     /// True for a dynamic body that cannot turn (every turning axis held) and whose colliders are all spheres around
     /// its origin, such as a shield: no orientation changes anything Jitter2 computes for it. A turn of its transform
@@ -53,13 +78,18 @@ internal sealed class PhysicsBody
 
     public Quaternion Rotation => Body.Orientation.ToNumerics();
 
-    public Vector3 Velocity => IsStatic ? Vector3.Zero : Body.Velocity.ToNumerics();
+    public Vector3 Velocity => IsStatic || Parked ? Vector3.Zero : Body.Velocity.ToNumerics();
 
-    public Vector3 AngularVelocity => IsStatic ? Vector3.Zero : Body.AngularVelocity.ToNumerics();
+    public Vector3 AngularVelocity => IsStatic || Parked ? Vector3.Zero : Body.AngularVelocity.ToNumerics();
 
     public void SetVelocity(Vector3 v)
     {
-        if (!IsStatic)
+        if (Parked && v != Vector3.Zero)
+        {
+            _world.Unpark(this);
+        }
+
+        if (!IsStatic && !Parked)
         {
             Body.Velocity = v.ToJ();
         }
@@ -67,7 +97,12 @@ internal sealed class PhysicsBody
 
     public void SetAngularVelocity(Vector3 v)
     {
-        if (!IsStatic)
+        if (Parked && v != Vector3.Zero)
+        {
+            _world.Unpark(this);
+        }
+
+        if (!IsStatic && !Parked)
         {
             Body.AngularVelocity = v.ToJ();
         }
@@ -90,7 +125,7 @@ internal sealed class PhysicsBody
     /// </summary>
     public void ApplyPendingForce(float dt)
     {
-        if (PendingForce == Vector3.Zero)
+        if (PendingForce == Vector3.Zero || Parked)
         {
             return;
         }
@@ -110,6 +145,11 @@ internal sealed class PhysicsBody
     /// </summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
+        if (Parked)
+        {
+            return;
+        }
+
         var p = Body.Position;
         if (!Same(p.X, position.X) || !Same(p.Y, position.Y) || !Same(p.Z, position.Z))
         {
@@ -127,6 +167,11 @@ internal sealed class PhysicsBody
     /// <summary>Moves the body without turning it; nothing is set when it is already exactly there.</summary>
     public void SetPosition(Vector3 position)
     {
+        if (Parked)
+        {
+            return;
+        }
+
         var p = Body.Position;
         if (!Same(p.X, position.X) || !Same(p.Y, position.Y) || !Same(p.Z, position.Z))
         {
@@ -139,6 +184,15 @@ internal sealed class PhysicsBody
     /// <summary>Pushes the component's settings (motion type, gravity, sweep, axes, mass, materials) to the body.</summary>
     public void ApplySettings()
     {
+        if (Parked)
+        {
+            // A setting changed: the body may matter now. Unparking applies the settings; a body still dormant is
+            // parked again at the next step.
+            _world.Unpark(this);
+            return;
+        }
+
+        _world.BodySettingsChanged();
         var friction = 0f;
         var restitution = 0f;
         foreach (var c in Colliders)
@@ -227,7 +281,7 @@ internal sealed class PhysicsBody
     /// <summary>Sets the per-step damping that gives the component's drag per second at step length <paramref name="dt"/>.</summary>
     public void ApplyDrag(float dt)
     {
-        if (Owner is { } rb)
+        if (Owner is { } rb && !Parked)
         {
             var linear = Math.Clamp(rb.Drag * dt, 0f, 1f);
             var angular = Math.Clamp(rb.AngularDrag * dt, 0f, 1f);

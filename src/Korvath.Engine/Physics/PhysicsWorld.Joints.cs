@@ -1,12 +1,13 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Korvath.Engine.Objects;
 
 namespace Korvath.Engine.Physics;
 
 /// <summary>
-/// The Jitter2 constraints of one <see cref="RagdollJoint"/>: a ball socket, a cone limit, a twist limit and the joint's
-/// friction.
+/// The Jitter2 constraints of one <see cref="RagdollJoint"/> (a ball socket, a cone limit, a twist limit) and the
+/// joint's friction.
 /// </summary>
 internal sealed class PhysicsJoint
 {
@@ -15,12 +16,7 @@ internal sealed class PhysicsJoint
     public BallSocket? Socket;
     public ConeLimit? Cone;
     public TwistAngle? Twist;
-
-    // Friction in the joint: three motors that hold the parts' relative turn still, each up to a small torque.
-    public AngularMotor? FrictionX;
-    public AngularMotor? FrictionY;
-    public AngularMotor? FrictionZ;
-    public float FrictionTorque;
+    public JointFriction? Friction;
 
     public bool IsCreated => Socket is not null;
 }
@@ -47,6 +43,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddJoint(RagdollJoint joint)
     {
+        _jointsChanged = true;
         if (!_disposed && !_joints.Contains(joint))
         {
             joint._joint ??= new PhysicsJoint();
@@ -56,6 +53,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveJoint(RagdollJoint joint)
     {
+        _jointsChanged = true;
         if (_joints.Remove(joint) && joint._joint is { } pj)
         {
             Release(pj);
@@ -64,6 +62,7 @@ public sealed partial class PhysicsWorld
 
     internal void RebuildJoint(RagdollJoint joint)
     {
+        _jointsChanged = true;
         if (joint._joint is { } pj)
         {
             Release(pj);
@@ -76,11 +75,24 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void HoldJoints()
     {
+        if (!_jointsChanged)
+        {
+            return;
+        }
+
+        _jointsChanged = false;
         for (var i = 0; i < _joints.Count; i++)
         {
             var joint = _joints[i];
             var pj = joint._joint!;
-            var child = joint.GetComponent<Rigidbody>()?._body;
+            // The part's own body, looked up again only once it has gone (a search of the object's components a
+            // step for each of a level's joints was a good share of an idle level's physics).
+            if (!joint._ownBody.IsAlive() || !ReferenceEquals(joint._ownBody.GameObject, joint.GameObject))
+            {
+                joint._ownBody = joint.GetComponent<Rigidbody>();
+            }
+
+            var child = joint._ownBody?._body;
             var parent = joint.ConnectedBody?._body;
             var wanted = child is not null && parent is not null && !ReferenceEquals(child, parent)
                          && (child.Owner is { IsKinematic: false } || parent.Owner is { IsKinematic: false });
@@ -93,15 +105,14 @@ public sealed partial class PhysicsWorld
             {
                 Create(joint, pj, parent!, child!);
             }
-            else if (pj.IsCreated)
-            {
-                AlignFriction(pj);
-            }
         }
     }
 
     private void Create(RagdollJoint joint, PhysicsJoint pj, PhysicsBody parent, PhysicsBody child)
     {
+        // A dormant part was out of the world; the joint takes the pose the player sees.
+        Place(parent);
+        Place(child);
         var t = joint.Transform;
         var anchor = t.TransformPoint(joint.Anchor).ToJ();
         var axis = Vector3.Normalize(t.TransformDirection(joint.Axis)).ToJ();
@@ -115,11 +126,10 @@ public sealed partial class PhysicsWorld
         pj.Twist.Initialize(axis, axis, AngularLimit.FromDegree(joint.LowTwistLimit, joint.HighTwistLimit));
         // Without friction in its joints a fallen ragdoll never comes to rest: a limb that hangs or touches the floor with
         // one end swings and rocks on for many seconds, as the bodies' drag damps only slowly.
-        pj.FrictionTorque = joint.Friction * MathF.Min(parent.Owner!.Mass, child.Owner!.Mass);
-        pj.FrictionX = _world.CreateConstraint<AngularMotor>(parent.Body, child.Body);
-        pj.FrictionY = _world.CreateConstraint<AngularMotor>(parent.Body, child.Body);
-        pj.FrictionZ = _world.CreateConstraint<AngularMotor>(parent.Body, child.Body);
-        AlignFriction(pj);
+        pj.Friction = _world.CreateConstraint<JointFriction>(parent.Body, child.Body);
+        pj.Friction.MaximumTorque = joint.Friction * MathF.Min(parent.Owner!.Mass, child.Owner!.Mass);
+        parent.HeldJoints++;
+        child.HeldJoints++;
 
         // The parts of one ragdoll pass through one another; joined parts share a group, and so does all they join.
         var group = parent.RagdollGroup != 0 ? parent.RagdollGroup : child.RagdollGroup != 0 ? child.RagdollGroup : ++_nextRagdollGroup;
@@ -138,25 +148,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Points the friction motors of both parts along the world's axes again. An axis set once would turn with each
-    /// part, the two copies would part as the joint bends, and the motor's pushes on the two parts would no longer cancel:
-    /// it would spin the whole ragdoll.
-    /// </summary>
-    private static void AlignFriction(PhysicsJoint pj)
-    {
-        Align(pj.FrictionX!, JVector.UnitX, pj.FrictionTorque);
-        Align(pj.FrictionY!, JVector.UnitY, pj.FrictionTorque);
-        Align(pj.FrictionZ!, JVector.UnitZ, pj.FrictionTorque);
-    }
-
-    private static void Align(AngularMotor motor, JVector axis, float torque)
-    {
-        // Initialize also clears the target velocity (0, as wanted) and the torque.
-        motor.Initialize(axis);
-        motor.MaximumTorque = torque;
-    }
-
     private void Release(PhysicsJoint pj)
     {
         if (pj.Socket is not null)
@@ -164,9 +155,7 @@ public sealed partial class PhysicsWorld
             _world.Remove(pj.Socket);
             _world.Remove(pj.Cone!);
             _world.Remove(pj.Twist!);
-            _world.Remove(pj.FrictionX!);
-            _world.Remove(pj.FrictionY!);
-            _world.Remove(pj.FrictionZ!);
+            _world.Remove(pj.Friction!);
         }
 
         Forget(pj);
@@ -174,12 +163,16 @@ public sealed partial class PhysicsWorld
 
     private static void Forget(PhysicsJoint pj)
     {
+        if (pj.Socket is not null)
+        {
+            pj.Parent!.HeldJoints--;
+            pj.Child!.HeldJoints--;
+        }
+
         pj.Socket = null;
         pj.Cone = null;
         pj.Twist = null;
-        pj.FrictionX = null;
-        pj.FrictionY = null;
-        pj.FrictionZ = null;
+        pj.Friction = null;
         pj.Parent = null;
         pj.Child = null;
     }

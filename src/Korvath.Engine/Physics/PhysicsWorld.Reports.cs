@@ -13,9 +13,15 @@ public sealed partial class PhysicsWorld
     private List<Pair> _previous = [];
     private readonly Collision _collision = new();
     private readonly List<ArbiterKey> _unwanted = [];
+    private List<Pair> _sorted = [];
+    private readonly List<Pair> _carried = [];
+    private KeyIndex[] _order = new KeyIndex[64];
     // Sorting a span through an IComparer wraps its Compare in a new delegate on every call (64 bytes a step); a
     // cached Comparison sorts without allocating.
-    private static readonly Comparison<Pair> Order = static (x, y) => x.Key.CompareTo(y.Key);
+    private static readonly Comparison<KeyIndex> Order = static (x, y) => x.Key != y.Key ? x.Key.CompareTo(y.Key) : x.Index.CompareTo(y.Index);
+
+    /// <summary>A pair's key and its place in the step's list: sorting these moves 16 bytes a swap, not a whole pair.</summary>
+    private record struct KeyIndex(long Key, int Index);
 
     private enum Phase
     {
@@ -36,6 +42,7 @@ public sealed partial class PhysicsWorld
         public Rigidbody? BodyA;
         public Rigidbody? BodyB;
         public bool Trigger;
+        public ArbiterKey Arbiter;
         public int Count;
         public ContactSample C0, C1, C2, C3;
         public Vector3 ImpulseOnB;
@@ -71,6 +78,11 @@ public sealed partial class PhysicsWorld
 
     private void RemoveUnwanted()
     {
+        if (_unwanted.Count > 0)
+        {
+            _contactsChanged = true;
+        }
+
         foreach (var key in _unwanted)
         {
             if (_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
@@ -91,7 +103,8 @@ public sealed partial class PhysicsWorld
     private void CollectContacts()
     {
         _current.Clear();
-        var contacts = _world.RawData.Contacts;
+        // Only the awake islands' contacts change; those of sleeping ones are carried from the last step (KeepSleepingPairs).
+        var contacts = _world.RawData.ActiveContacts;
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -122,6 +135,7 @@ public sealed partial class PhysicsWorld
                 B = firstIsA ? c2 : c1,
             };
             pair.Key = KeyOf(pair.A, pair.B);
+            pair.Arbiter = cd.Key;
             pair.BodyA = pair.A._body?.Owner;
             pair.BodyB = pair.B._body?.Owner;
             pair.VelocityA = pair.BodyA?._preStepVelocity ?? Vector3.Zero;
@@ -167,13 +181,17 @@ public sealed partial class PhysicsWorld
             _current.Add(pair);
         }
 
-        RemoveUnwanted();
         _current.AddRange(_triggerHits);
         _triggerHits.Clear();
         if (_current.Count > 1)
         {
-            CollectionsMarshal.AsSpan(_current).Sort(Order);
+            SortByKey();
+        }
 
+        KeepSleepingPairs();
+        RemoveUnwanted();
+        if (_current.Count > 1)
+        {
             // A trigger pair may be noted more than once in a step (swept bodies test again).
             var w = 1;
             for (var r = 1; r < _current.Count; r++)
@@ -189,6 +207,125 @@ public sealed partial class PhysicsWorld
                 _current.RemoveRange(w, _current.Count - w);
             }
         }
+    }
+
+    private void SortByKey()
+    {
+        var n = _current.Count;
+        var sorted = true;
+        for (var i = 1; i < n && sorted; i++)
+        {
+            sorted = _current[i - 1].Key <= _current[i].Key;
+        }
+
+        if (sorted)
+        {
+            return;
+        }
+
+        if (_order.Length < n)
+        {
+            _order = new KeyIndex[Math.Max(n, _order.Length * 2)];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            _order[i] = new KeyIndex(_current[i].Key, i);
+        }
+
+        _order.AsSpan(0, n).Sort(Order);
+        _sorted.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            _sorted.Add(_current[_order[i].Index]);
+        }
+
+        (_current, _sorted) = (_sorted, _current);
+        _sorted.Clear();
+    }
+
+    /// <summary>
+    /// The pairs of the last step whose bodies both sleep (or are static) go on unchanged: Jitter2 keeps a sleeping
+    /// island's contacts as they were and tests no pair of two sleeping bodies, so neither its contact list nor the
+    /// trigger filter has them fresh. A pair goes on while both colliders are still in physics on the same bodies and
+    /// their layers still collide, as a trigger pair while one of them is a trigger and as a contact while neither is;
+    /// a contact whose layers no longer collide is let go. The carried pairs, in key order already, are merged into
+    /// this step's sorted ones.
+    /// </summary>
+    private void KeepSleepingPairs()
+    {
+        _carried.Clear();
+        for (var i = 0; i < _previous.Count; i++)
+        {
+            var pair = _previous[i];
+            if (pair.A._body is not { Parked: false } a || pair.B._body is not { Parked: false } b || a.Body.IsActive || b.Body.IsActive
+                || pair.A._shape is null || pair.B._shape is null || !ReferenceEquals(a.Owner, pair.BodyA) || !ReferenceEquals(b.Owner, pair.BodyB)
+                || pair.Trigger != (pair.A.IsTrigger || pair.B.IsTrigger))
+            {
+                continue;
+            }
+
+            if (!Matrix.Collides(pair.A.GameObject.Layer, pair.B.GameObject.Layer))
+            {
+                if (!pair.Trigger)
+                {
+                    _unwanted.Add(pair.Arbiter);
+                }
+
+                continue;
+            }
+
+            pair.VelocityA = Vector3.Zero;
+            pair.VelocityB = Vector3.Zero;
+            _carried.Add(pair);
+        }
+
+        if (_carried.Count == 0)
+        {
+            return;
+        }
+
+        _sorted.Clear();
+        int x = 0, y = 0;
+        while (x < _current.Count || y < _carried.Count)
+        {
+            _sorted.Add(y >= _carried.Count || (x < _current.Count && _current[x].Key <= _carried[y].Key) ? _current[x++] : _carried[y++]);
+        }
+
+        (_current, _sorted) = (_sorted, _current);
+        _sorted.Clear();
+        _carried.Clear();
+    }
+
+    /// <summary>
+    /// Whether the last step's pairs would all be carried unchanged into an idle step: every pair still on colliders in
+    /// physics on the same bodies, of the same kind, on layers that collide.
+    /// </summary>
+    private bool PairsStillHold()
+    {
+        for (var i = 0; i < _previous.Count; i++)
+        {
+            var pair = _previous[i];
+            if (pair.A._shape is null || pair.B._shape is null || !ReferenceEquals(pair.A._body?.Owner, pair.BodyA)
+                || !ReferenceEquals(pair.B._body?.Owner, pair.BodyB) || pair.Trigger != (pair.A.IsTrigger || pair.B.IsTrigger)
+                || !Matrix.Collides(pair.A.GameObject.Layer, pair.B.GameObject.Layer))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>An idle step over unchanged pairs: each goes on, as it was.</summary>
+    private void RepeatStays()
+    {
+        for (var i = 0; i < _previous.Count; i++)
+        {
+            Report(_previous[i], Phase.Stay);
+        }
+
+        _collision.Forget();
     }
 
     /// <summary>
@@ -247,6 +384,12 @@ public sealed partial class PhysicsWorld
         var self = towardB ? pair.B : pair.A;
         var other = towardB ? pair.A : pair.B;
         var selfBody = towardB ? pair.BodyB : pair.BodyA;
+        if (!Listens(self, selfBody, pair.Trigger))
+        {
+            // Nobody there to tell (a ragdoll's part lying on the floor, step after step).
+            return;
+        }
+
         if (!pair.Trigger)
         {
             var sign = towardB ? 1f : -1f;
@@ -272,6 +415,41 @@ public sealed partial class PhysicsWorld
         {
             Dispatch(selfBody.GameObject, other, phase, pair.Trigger);
         }
+    }
+
+    /// <summary>True when the collider's object, or its body's, has an enabled handler of the report's kind.</summary>
+    private static bool Listens(Collider self, Rigidbody? selfBody, bool trigger)
+    {
+        var changes = GameEngine.Current?.World.HandlerChanges ?? -1;
+        if (self._listensAsOf != changes || !ReferenceEquals(self._listensBody, selfBody) || changes < 0)
+        {
+            var bodyObject = selfBody is not null && !ReferenceEquals(selfBody.GameObject, self.GameObject) ? selfBody.GameObject : null;
+            self._listensCollision = HasHandler<ICollisionHandler>(self.GameObject) || (bodyObject is not null && HasHandler<ICollisionHandler>(bodyObject));
+            self._listensTrigger = HasHandler<ITriggerHandler>(self.GameObject) || (bodyObject is not null && HasHandler<ITriggerHandler>(bodyObject));
+            self._listensAsOf = changes;
+            self._listensBody = selfBody;
+        }
+
+        return trigger ? self._listensTrigger : self._listensCollision;
+    }
+
+    private static bool HasHandler<T>(GameObject target)
+    {
+        if (target.IsDestroyed)
+        {
+            return false;
+        }
+
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T && components[i].IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Dispatch(GameObject target, Collider other, Phase phase, bool trigger)

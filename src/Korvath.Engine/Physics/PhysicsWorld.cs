@@ -24,21 +24,33 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> _rehome = [];
     private int _nextColliderId;
     private int _nextBodyOrder;
-    private int _movableBodies;
 
     // A removed body's shapes stay in Jitter2's pair set until a step prunes them, and through them the collider and
     // its whole object tree would stay reachable, so the step after a removal always runs.
     private bool _pruneDue;
+
+    // Shapes added, removed or rebuilt since the last step: the broad phase takes them in during a step.
+    private bool _shapesChanged;
+
+    // Something since the last contact reports may have changed the pairs (a step ran, a shape or body came or went, a
+    // contact was dropped); when not, an idle step's pairs are the last step's as they were.
+    private bool _contactsChanged = true;
+
+    // Something since the last step may have changed which joints hold (a body came, went or changed its motion, a
+    // joint came, went or was pointed elsewhere).
+    private bool _jointsChanged = true;
     private bool _disposed;
 
     internal PhysicsWorld(LayerCollisionMatrix matrix)
     {
         Matrix = matrix;
+        // Bodies at rest sleep: Jitter2 leaves an island out of the step once all its bodies have stayed slower than
+        // their thresholds for a while, and wakes it when something new touches it, a joined part moves or a body of it
+        // is moved, pushed or set going. Its contacts stay in the world meanwhile, so they go on being reported.
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            // Contacts of resting bodies must keep reporting, and the game's scenes are small.
-            AllowDeactivation = false,
+            AllowDeactivation = true,
         };
         TryShrinkPairSet(_world, InitialPairSlots);
         _world.BroadPhaseFilter = new LayerFilter(this);
@@ -62,10 +74,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     public long StepCount { get; private set; }
 
     /// <summary>
-    /// Steps of <see cref="StepCount"/> in which Jitter2 was not stepped because nothing in the world could move: no
-    /// body belongs to a <see cref="Rigidbody"/> (every collider is static), no contact is held and no body went since
-    /// the last step. Jitter2 makes no contact, trigger pair or motion between static bodies, so such a step would only
-    /// have walked its pair set.
+    /// Steps of <see cref="StepCount"/> in which Jitter2 was not stepped because nothing in the world could move: every
+    /// island is asleep (static bodies, bodies at rest, dormant parts), no shape came or went and no body was placed,
+    /// pushed or set going since the last step. Jitter2 detects, solves and moves nothing for sleeping islands, so such
+    /// a step would only have walked its pair set.
     /// </summary>
     internal long IdleSteps { get; private set; }
 
@@ -205,16 +217,22 @@ public sealed partial class PhysicsWorld : EngineSystem
     private PhysicsBody CreateBody(Rigidbody? owner, Vector3 position, Quaternion rotation)
     {
         var rigid = _world.CreateRigidBody();
-        var body = new PhysicsBody(rigid, owner, ++_nextBodyOrder);
+        var body = new PhysicsBody(this, rigid, owner, ++_nextBodyOrder);
         if (owner is null)
         {
+            // A static body is awake only for the step after it was made or moved, which takes it into the broad phase
+            // and wakes what it touches.
             rigid.MotionType = MotionType.Static;
+            rigid.DeactivationTime = TimeSpan.Zero;
         }
         else
         {
-            _movableBodies++;
+            SetSleep(rigid);
         }
 
+        _shapesChanged = true;
+        _contactsChanged = true;
+        _jointsChanged = true;
         body.SetPose(position, rotation);
         _bodies.Add(body);
         return body;
@@ -222,13 +240,15 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void DestroyBody(PhysicsBody body)
     {
-        if (_bodies.Remove(body) && body.Owner is not null)
+        _bodies.Remove(body);
+        _contactsChanged = true;
+        _jointsChanged = true;
+        ForgetJointsOf(body);
+        if (!body.Parked)
         {
-            _movableBodies--;
+            _world.Remove(body.Body);
         }
 
-        ForgetJointsOf(body);
-        _world.Remove(body.Body);
         _pruneDue = true;
     }
 
@@ -284,7 +304,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         var shape = new ColliderShape(rigidShape, offset.ToJ(), relative.ToJMatrix(), c);
+        Place(body);
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapesChanged = true;
+        _contactsChanged = true;
         c._builtScale = scale;
         c._builtOffset = offset;
         c._builtRotation = relative;
@@ -301,6 +324,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             _shapes.Remove(shape.ShapeId);
             body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapesChanged = true;
+            _contactsChanged = true;
             body.Colliders.Remove(c);
         }
 
@@ -325,7 +350,44 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (body.Owner is { } rb)
             {
                 var t = rb.Transform;
+                if (IsDormant(rb, body))
+                {
+                    // Nothing in physics can feel it: out of Jitter2's world it costs nothing, and it comes back at
+                    // its transform's pose when it starts to matter (Unpark).
+                    if (!body.Parked)
+                    {
+                        _world.Remove(body.Body);
+                        body.Park();
+                    }
+
+                    t.HasChanged = false;
+                    if (dt > 0f)
+                    {
+                        rb._preStepVelocity = Vector3.Zero;
+                    }
+
+                    continue;
+                }
+
+                if (!body.Parked && !body.Body.IsActive && !t.HasChanged && body.PendingForce == Vector3.Zero
+                    && rb._moveTarget is null && rb._rotateTarget is null && !CollidersMoved(body))
+                {
+                    // Asleep and left alone: nothing to bring in line.
+                    if (dt > 0f)
+                    {
+                        rb._preStepVelocity = body.Velocity;
+                    }
+
+                    continue;
+                }
+
                 var moved = t.HasChanged;
+                if (body.Parked)
+                {
+                    Unpark(body);
+                    moved = false;
+                }
+
                 if (moved)
                 {
                     if (body.IgnoresTurns)
@@ -421,6 +483,71 @@ public sealed partial class PhysicsWorld : EngineSystem
         _rehome.Clear();
     }
 
+    /// <summary>How long a body must stay slower than the thresholds below before Jitter2 may put its island to sleep.</summary>
+    public static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>Speed (units a second) under which a body counts as still for sleeping.</summary>
+    public const float SleepSpeed = 0.05f;
+
+    /// <summary>Turning speed (radians a second) under which a body counts as still for sleeping.</summary>
+    public const float SleepTurn = 0.1f;
+
+
+    /// <summary>
+    /// A dormant body is one nothing in physics can feel: kinematic, without colliders, joints, speed or a move to make
+    /// (a living character's bones, which wait to become its ragdoll). It is parked out of Jitter2's world while it stays
+    /// so, and comes back the moment that changes (<see cref="Unpark"/>).
+    /// </summary>
+    private static bool IsDormant(Rigidbody rb, PhysicsBody body) =>
+        rb.IsKinematic && body.Colliders.Count == 0 && body.HeldJoints == 0 && rb._moveTarget is null && rb._rotateTarget is null
+        && rb.StoredVelocity == Vector3.Zero && rb.StoredAngularVelocity == Vector3.Zero;
+
+    /// <summary>A parked body back in Jitter2's world (a new Jitter2 body), at its transform's pose, with its settings and velocities.</summary>
+    internal void Unpark(PhysicsBody body)
+    {
+        if (!body.Parked || body.Owner is not { } rb)
+        {
+            return;
+        }
+
+        var rigid = _world.CreateRigidBody();
+        SetSleep(rigid);
+        body.Unpark(rigid);
+        body.ApplySettings();
+        var t = rb.Transform;
+        body.SetPose(t.Position, t.Rotation);
+        body.SetVelocity(rb.StoredVelocity);
+        body.SetAngularVelocity(rb.StoredAngularVelocity);
+        _shapesChanged = true;
+        _contactsChanged = true;
+        _jointsChanged = true;
+    }
+
+    /// <summary>A body's motion type or settings changed: which joints hold is looked at again before the next step.</summary>
+    internal void BodySettingsChanged() => _jointsChanged = true;
+
+    /// <summary>Brings a parked body back before something is made of it (a shape, a joint).</summary>
+    private void Place(PhysicsBody body) => Unpark(body);
+
+    private static void SetSleep(Jitter2.Dynamics.RigidBody rigid)
+    {
+        rigid.DeactivationTime = SleepAfter;
+        rigid.DeactivationThreshold = (SleepTurn, SleepSpeed);
+    }
+
+    private static bool CollidersMoved(PhysicsBody body)
+    {
+        for (var k = 0; k < body.Colliders.Count; k++)
+        {
+            if (body.Colliders[k].Transform.HasChanged)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static void PrepareMoves(Rigidbody rb, PhysicsBody body, float dt)
     {
         if (rb._moveTarget is { } target)
@@ -468,7 +595,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         Sync(deltaTime);
         HoldJoints();
         _triggerHits.Clear();
-        if (SkipIdleSteps && _movableBodies == 0 && !_pruneDue && _world.RawData.Contacts.Length == 0)
+        var idle = SkipIdleSteps && !_pruneDue && !_shapesChanged && _world.Islands.ActiveCount == 0;
+        if (idle)
         {
             IdleSteps++;
         }
@@ -476,12 +604,22 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             _world.Step(deltaTime, false);
             _pruneDue = false;
+            _shapesChanged = false;
+            _contactsChanged = true;
         }
 
         StepCount++;
         WriteBack();
-        CollectContacts();
-        Deliver();
+        if (idle && !_contactsChanged && PairsStillHold())
+        {
+            RepeatStays();
+        }
+        else
+        {
+            CollectContacts();
+            Deliver();
+            _contactsChanged = false;
+        }
     }
 
     private void WriteBack()
@@ -495,11 +633,36 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
 
             var t = rb.Transform;
-            var position = body.Position;
-            var rotation = body.IgnoresTurns ? rb._rotateTarget ?? t.Rotation : body.Rotation;
-            if (t.Position != position || t.Rotation != rotation)
+            if (!body.Parked && !body.WasAwake && !body.Body.IsActive && rb._moveTarget is null && rb._rotateTarget is null)
             {
-                t.SetPositionAndRotation(position, rotation);
+                // Asleep before this step, and left alone by the sync: nothing moved it.
+                continue;
+            }
+
+            if (body.Parked)
+            {
+                // Its transform alone says where it is.
+            }
+            else if (body.Body.IsActive)
+            {
+                body.WasAwake = true;
+                var position = body.Position;
+                var rotation = body.IgnoresTurns ? rb._rotateTarget ?? t.Rotation : body.Rotation;
+                if (t.Position != position || t.Rotation != rotation)
+                {
+                    t.SetPositionAndRotation(position, rotation);
+                }
+            }
+            else if (body.WasAwake)
+            {
+                // Asleep since this step began, so not moved by it: still it, so that it reads as at rest while it
+                // sleeps and wakes from rest.
+                body.WasAwake = false;
+                if (!rb.IsKinematic)
+                {
+                    body.SetVelocity(Vector3.Zero);
+                    body.SetAngularVelocity(Vector3.Zero);
+                }
             }
 
             t.HasChanged = false;

@@ -22,6 +22,7 @@ public sealed class RagdollJoint : Component
     private float friction = 0.6f;
 
     internal PhysicsJoint? _joint;
+    internal Rigidbody? _ownBody;
 
     /// <summary>The body this part hangs from; none leaves the part free.</summary>
     public Rigidbody? ConnectedBody

@@ -134,14 +134,21 @@ public sealed class Rigidbody : Component
     /// </summary>
     public Vector3 StepStartVelocity => _preStepVelocity;
 
-    /// <summary>The body's world position (the transform's, before the body exists).</summary>
-    public Vector3 Position => _body?.Position ?? Transform.Position;
+    /// <summary>The body's world position (the transform's before the body exists, and while the body lags it).</summary>
+    public Vector3 Position => _body is { Parked: false } body ? body.Position : Transform.Position;
 
     /// <summary>
     /// The body's world rotation; the transform's before the body exists, and for a body whose turning changes nothing
     /// in physics (a held-upright sphere, such as a shield), whose rotation the transform keeps.
     /// </summary>
-    public Quaternion Rotation => _body is { IgnoresTurns: false } body ? body.Rotation : Transform.Rotation;
+    public Quaternion Rotation => _body is { IgnoresTurns: false, Parked: false } body ? body.Rotation : Transform.Rotation;
+
+    /// <summary>
+    /// True while the physics engine has the body asleep: it has stayed at rest long enough to be left out of the steps
+    /// (its contacts are still reported). A contact with a moving body, a push, a new velocity, a move of its transform or
+    /// of a joined part wakes it.
+    /// </summary>
+    public bool IsSleeping => _body is { IsStatic: false } body && (body.Parked || !body.Body.IsActive);
 
     /// <summary>Adds a force, acceleration, impulse or velocity change (see <see cref="ForceMode"/>); kinematic bodies ignore it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

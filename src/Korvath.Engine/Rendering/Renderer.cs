@@ -41,6 +41,10 @@ public abstract class Renderer : Component
     internal bool _visible;
     internal byte _visibility;
 
+    // Whether an enabled visibility handler sits on this object, as of the handler change count beside it.
+    internal bool _listened;
+    internal int _listenedAsOf = -1;
+
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }
 

@@ -31,6 +31,7 @@ public sealed class VisibilityReports
         _scratch.Clear();
         _scratch.AddRange(Renderer.AllEnabled);
         _viewCount = -1;
+        var changes = GameEngine.Current?.World.HandlerChanges ?? 0;
         foreach (var r in _scratch)
         {
             if (!r.IsActiveAndEnabled)
@@ -38,7 +39,13 @@ public sealed class VisibilityReports
                 continue;
             }
 
-            if (!HasListener(r.GameObject))
+            if (r._listenedAsOf != changes)
+            {
+                r._listened = HasListener(r.GameObject);
+                r._listenedAsOf = changes;
+            }
+
+            if (!r._listened)
             {
                 r._visibility = Untested;
                 continue;

@@ -46,6 +46,9 @@ internal sealed class Trial
     private const int ThrowShows = 60;
 
     private readonly string _contentRoot;
+
+    // Every play starts a fresh engine; they share what is made from the content's text (the sounds).
+    private readonly Korvath.Engine.Content.ContentCache _shared = new();
     private readonly string _dataFolder;
 
     public Trial(string contentRoot, string dataFolder)
@@ -101,7 +104,8 @@ internal sealed class Trial
             File.Delete(Path.Combine(_dataFolder, file));
         }
 
-        using var host = new HeadlessHost(_contentRoot, _dataFolder, [typeof(Program).Assembly], input: new ScriptedInput(Events(aims)));
+        using var host = new HeadlessHost(_contentRoot, _dataFolder, [typeof(Program).Assembly], input: new ScriptedInput(Events(aims)),
+            sharedContent: _shared);
         AdsLaunch.Install(host.Engine, new LaunchOptions());
         StartupScenes.Begin(host.Engine, level, null);
         host.Step(FirstPress - 1);

@@ -9,7 +9,7 @@ using static Korvath.Engine.Tests.Physics.PhysicsScene;
 namespace Korvath.Engine.Tests.Physics;
 
 /// <summary>
-/// A world of static colliders only is not stepped through Jitter2; everything a game can see must be as if it were:
+/// A world whose bodies are all static or asleep is not stepped through Jitter2; everything a game can see must be as if it were:
 /// queries after a wall is moved by code, trigger and contact reports of the bodies that come later, their motion
 /// under velocity, force, kinematic moves and a rigid body switched off and on again.
 /// </summary>
@@ -23,10 +23,11 @@ public sealed class IdleStepTests
         Assert.Equal(stepped, skipped);
         Assert.Empty(none);
 
-        // Idle exactly while only static colliders were there; never while a rigid body was. The first step after a
-        // body goes ("gone", "off", "end") still runs, so that Jitter2 lets go of the removed body's shapes.
-        Assert.Equal(["still", "moved", "gone", "off", "end"], idle.Distinct());
-        Assert.Equal(47, idle.Count);
+        // Idle while only static colliders were there, but for the step after one was made or moved, and once the
+        // ball had lain still against the wall long enough to sleep (its last frame); never while a body moved. The
+        // first step after a body goes ("gone", "off", "end") still runs, so that Jitter2 lets go of its shapes.
+        Assert.Equal(["still", "moved", "ball", "gone", "off", "end"], idle.Distinct());
+        Assert.Equal(43, idle.Count);
 
         // The scenario did reach every case it is there for.
         foreach (var expected in new[] { "hit Wall at 4.75", "hit Wall at 2.75", "trigger-enter Zone", "trigger-exit Zone", "enter Wall",

@@ -101,6 +101,54 @@ public sealed class RagdollTests : IDisposable
         Assert.InRange(pelvis.Position.Y, 0.05f, 0.6f * scale); // lying down, not standing
     }
 
+    [Theory]
+    [InlineData("blast")]
+    [InlineData("strike")]
+    public void ASettledRagdoll_Sleeps_AndWakesAndFallsAgain_WhenABlastOrAStrikeReachesIt(string cause)
+    {
+        // The rig falls on a low block and comes to rest there, hanging over its edges.
+        var block = new GameObject("Block");
+        block.Transform.Position = new Vector3(0.5f, 0.4f, 1f);
+        block.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 0.8f, 2.4f);
+        var model = Stage("enemies/looks/Grunt");
+        model.Transform.Position = new Vector3(0.5f, 0.8f, 1f);
+        _t.Step();
+        var bodies = model.GetComponentsInChildren<Rigidbody>(true);
+        Activate(model);
+        Assert.True(_t.RunUntil(() => bodies.All(b => b.IsSleeping), 8 * 60), "the ragdoll never went to sleep");
+        var pelvis = bodies.Single(b => b.Name == "Pelvis");
+        var restingAt = pelvis.Position;
+        Assert.True(restingAt.Y > 0.8f, $"the ragdoll lies beside the block, not on it: {restingAt}");
+        var asleep = bodies.ToDictionary(b => b, b => b.Position);
+        _t.Step(30);
+        Assert.All(bodies, b => Assert.Equal(asleep[b], b.Position));
+
+        if (cause == "blast")
+        {
+            // What a bomb going off beside it does to every body its sphere reaches.
+            var centre = restingAt + new Vector3(-1f, -0.6f, 0f);
+            foreach (var b in bodies)
+            {
+                b.AddExplosionForce(3000f, centre, 4f);
+            }
+        }
+        else
+        {
+            var striker = new GameObject("Striker");
+            striker.Transform.Position = restingAt + new Vector3(-1.5f, 0f, 0f);
+            striker.AddComponent<SphereCollider>().Radius = 0.35f;
+            var body = striker.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            body.Mass = 100f;
+            body.Velocity = new Vector3(12f, 0f, 0f);
+        }
+
+        Assert.True(_t.RunUntil(() => bodies.All(b => !b.IsSleeping), 40), $"{cause}: the ragdoll slept on");
+        // Knocked off the block, it lands on the floor below and comes to rest again.
+        Assert.True(_t.RunUntil(() => pelvis.Position.Y < 0.5f, 4 * 60), $"{cause}: the ragdoll did not fall off the block: pelvis at {pelvis.Position}");
+        Assert.True(_t.RunUntil(() => bodies.All(b => b.IsSleeping), 8 * 60), $"{cause}: the ragdoll never came to rest again");
+    }
+
     // Slower than this a part is at rest: units a second, radians a second.
     private const float RestSpeed = 0.05f;
     private const float RestTurn = 0.1f;

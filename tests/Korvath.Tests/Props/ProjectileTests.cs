@@ -40,6 +40,20 @@ public sealed class ProjectileTests : IDisposable
     }
 
     [Fact]
+    public void AShield_RicochetsOffAPropAsleepOnTheFloor_AndWakesIt()
+    {
+        var prop = _y.Striker(new Vector3(0, 0.5f, 2), Vector3.Zero, radius: 0.5f, mass: 5f);
+        prop.UseGravity = true;
+        Assert.True(_y.RunUntil(() => prop.IsSleeping, 200), "the prop never went to sleep");
+        var restingAt = prop.Position;
+
+        var shield = _y.Throw(new Vector3(0, 0.75f, -4), restingAt);
+        Assert.True(_y.RunUntil(() => Gameplay.ShieldArena.Velocity(shield).Z < 0f, 60), "the shield passed the sleeping prop");
+        Assert.True(_y.RunUntil(() => !prop.IsSleeping, 3), "the struck prop slept on");
+        Assert.True(_y.RunUntil(() => Vector3.Distance(prop.Position, restingAt) > 0.01f, 30), "the struck prop did not move");
+    }
+
+    [Fact]
     public void CrateDroppedOnTheLastEnemy_KillsIt_WithTheEnemysOwnCloseUp()
     {
         var a = _y.Enemy("Enemy A");

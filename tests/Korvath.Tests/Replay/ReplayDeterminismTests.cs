@@ -23,9 +23,9 @@ public sealed class ReplayDeterminismTests
 {
     // Refresh as the summary above says. The yard's script wins it (level 6), the last kill in slow motion: the three ragdolls lie where they fell
     // (the hash also counts the bodies of the hero's five skins it does not wear).
-    private const string YardGolden = "479bf9e602121c2f";
-    private const string TumbleGolden = "04d83b4549506eed";
-    private const string ArenaThrowsGolden = "624ed9b970a55b58";
+    private const string YardGolden = "52143a7694f5fd32";
+    private const string TumbleGolden = "17040b115f3006df";
+    private const string ArenaThrowsGolden = "9e9c091edb0b1fc7";
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", name);
 
