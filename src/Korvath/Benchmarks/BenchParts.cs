@@ -94,6 +94,15 @@ internal static class BenchParts
         return new PartSession(session, temporary);
     }
 
+    /// <summary>Deletes the save file and its backup from <paramref name="dataFolder"/>: the next engine starts with no progress, as a first run.</summary>
+    public static void ForgetProgress(string dataFolder)
+    {
+        foreach (var file in new[] { Progression.SaveSystem.FileName, Progression.SaveSystem.FileName + ".bak" })
+        {
+            File.Delete(Path.Combine(dataFolder, file));
+        }
+    }
+
     /// <summary>True when <paramref name="scene"/> is in the build list; else false, after a line on standard error naming the list.</summary>
     public static bool CheckScene(HeadlessHost host, string scene)
     {

@@ -47,7 +47,18 @@ internal sealed record BenchPlan
     /// <summary>Frames run before measuring living enemies and shields (animations and throws under way).</summary>
     public required int WarmFrames { get; init; }
 
-    /// <summary>Real seconds each of those warm-ups (and the rests and settles) lasts at the least, for the optimised code.</summary>
+    /// <summary>
+    /// Real seconds a throwaway engine plays first in each child that times single frames (a scaling kind with ten, a
+    /// settled scene): in a new process the runtime compiles the hot code again, optimised, in the background, and on
+    /// these machines a ragdoll's frame took five times as long before that was done as after.
+    /// </summary>
+    public required double ProcessWarmSeconds { get; init; }
+
+    /// <summary>
+    /// Real seconds a throwaway engine in the same process plays each scaling cell and settled scene before the measured
+    /// engine does: the runtime has then compiled the hot code optimised, and the measured engine still runs the same
+    /// frames every time.
+    /// </summary>
     public required double WarmSeconds { get; init; }
 
     /// <summary>Frames measured per cell of the scaling table.</summary>
@@ -82,6 +93,7 @@ internal sealed record BenchPlan
         FieldRounds = 3,
         RestFrames = 3_600,
         WarmFrames = 120,
+        ProcessWarmSeconds = 2.0,
         WarmSeconds = 0.5,
         MeasuredFrames = 1_200,
         SettledRounds = 3,
@@ -100,6 +112,7 @@ internal sealed record BenchPlan
         FieldRounds = 1,
         RestFrames = 30,
         WarmFrames = 10,
+        ProcessWarmSeconds = 0,
         WarmSeconds = 0,
         MeasuredFrames = 30,
         SettledRounds = 1,

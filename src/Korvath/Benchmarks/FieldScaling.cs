@@ -29,17 +29,27 @@ internal static class FieldScaling
             return ExitCode.CannotStart;
         }
 
-        using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
-        if (!BenchParts.CheckScene(host, BenchContent.ArenaBoot) || !BenchParts.CheckScene(host, BenchPlan.FieldScene))
+        HeadlessHost NewHost() => new(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        using (var check = NewHost())
         {
-            return ExitCode.CannotStart;
+            if (!BenchParts.CheckScene(check, BenchContent.ArenaBoot) || !BenchParts.CheckScene(check, BenchPlan.FieldScene))
+            {
+                return ExitCode.CannotStart;
+            }
         }
 
-        host.LoadScene(BenchContent.ArenaBoot);
+        // The kind's code compiled optimised before any cell: ten of it, on a throwaway engine.
+        Play(NewHost, kind, 10, plan, plan.ProcessWarmSeconds);
         foreach (var count in plan.Rows)
         {
-            host.LoadScene(BenchPlan.FieldScene);
-            var (samples, bytes, present) = Cell(host, kind, count, plan);
+            // Each cell on an engine of its own: the physics world keeps what earlier cells left in it (its pair
+            // tables grow and stay grown), which would make a cell depend on the cells before it. A throwaway engine
+            // plays the same count first, so the measured one runs optimised code and the same frames every time.
+            Play(NewHost, kind, count, plan, plan.WarmSeconds);
+            using var host = NewHost();
+            var measured = Cell(host, kind, count, plan);
+            var samples = HeadlessSpeed.Measure(host, plan.MeasuredFrames, measured.BeforeFrame, out var bytes);
+            var present = measured.Present();
             if (present != count)
             {
                 Console.Error.WriteLine($"Korvath: --bench-part {kind}: {present} of {count} were there when measured; the cell would measure something else");
@@ -49,53 +59,89 @@ internal static class FieldScaling
             BenchParts.Print($"count_{count}_us", samples.MeanMicroseconds);
             BenchParts.Print($"count_{count}_p99_us", samples.P99Microseconds);
             BenchParts.Print($"count_{count}_bytes_per_frame", bytes / (double)samples.Count);
-        }
-
-        return BenchParts.EndedOn(host, BenchPlan.FieldScene);
-    }
-
-    /// <summary>Puts <paramref name="count"/> of <paramref name="kind"/> on the loaded stage, readies them, and times the plan's frames.</summary>
-    private static (FrameSamples Samples, long Bytes, int Present) Cell(HeadlessHost host, string kind, int count, BenchPlan plan) => kind switch
-    {
-        BenchParts.Shields => Shields(host, count, plan),
-        BenchParts.Ragdolls => Ragdolls(host, count, plan),
-        _ => Living(host, count, plan),
-    };
-
-    private static (FrameSamples Samples, long Bytes, int Present) Living(HeadlessHost host, int count, BenchPlan plan)
-    {
-        var enemies = Place(host, count);
-        HeadlessSpeed.WarmUp(host, plan.WarmFrames, plan.WarmSeconds, null);
-        var samples = HeadlessSpeed.Measure(host, plan.MeasuredFrames, null, out var bytes);
-        return (samples, bytes, enemies.Count(e => e.IsAlive() && !e._isDead));
-    }
-
-    private static (FrameSamples Samples, long Bytes, int Present) Ragdolls(HeadlessHost host, int count, BenchPlan plan)
-    {
-        var enemies = Place(host, count);
-        // Their first moments (the health, the ragdoll's bodies) run in the next frame; a shield's hit comes after.
-        host.Step();
-        foreach (var enemy in enemies)
-        {
-            while (!enemy._isDead)
+            if (BenchParts.EndedOn(host, BenchPlan.FieldScene) != ExitCode.Done)
             {
-                enemy.GetHit();
+                return ExitCode.CannotStart;
             }
         }
 
-        HeadlessSpeed.WarmUp(host, plan.RestFrames, plan.WarmSeconds, null);
-        var samples = HeadlessSpeed.Measure(host, plan.MeasuredFrames, null, out var bytes);
-        return (samples, bytes, HeadlessSpeed.DeadEnemies());
+        return ExitCode.Done;
     }
 
-    private static (FrameSamples Samples, long Bytes, int Present) Shields(HeadlessHost host, int count, BenchPlan plan)
+    /// <summary>Plays <paramref name="count"/> of <paramref name="kind"/> on a throwaway engine for <paramref name="seconds"/> of real time.</summary>
+    private static void Play(Func<HeadlessHost> newHost, string kind, int count, BenchPlan plan, double seconds)
     {
-        var thrower = new ShieldThrower(host.Engine, count, ShieldSpawn);
-        HeadlessSpeed.WarmUp(host, plan.WarmFrames, plan.WarmSeconds, thrower.KeepInFlight);
-        var samples = HeadlessSpeed.Measure(host, plan.MeasuredFrames, thrower.KeepInFlight, out var bytes);
-        // Topped up as before every frame: each one must have taken its throw.
-        thrower.KeepInFlight();
-        return (samples, bytes, thrower.CountFlying());
+        if (seconds <= 0)
+        {
+            return;
+        }
+
+        using var host = newHost();
+        var cell = Cell(host, kind, count, plan with { WarmFrames = 0, RestFrames = 0 });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            cell.Frame();
+        }
+    }
+
+    /// <summary>
+    /// Loads the stage on a new engine, puts <paramref name="count"/> of <paramref name="kind"/> on it and readies
+    /// them (the living warmed up, the ragdolls at rest, the shields under way), always the same frames.
+    /// </summary>
+    private static ReadyCell Cell(HeadlessHost host, string kind, int count, BenchPlan plan)
+    {
+        host.LoadScene(BenchContent.ArenaBoot);
+        host.LoadScene(BenchPlan.FieldScene);
+        switch (kind)
+        {
+            case BenchParts.Shields:
+                var thrower = new ShieldThrower(host.Engine, count, ShieldSpawn);
+                Steps(host, plan.WarmFrames, thrower.KeepInFlight);
+                // Topped up as before every frame, each one must have taken its throw.
+                return new ReadyCell(host, thrower.KeepInFlight, () =>
+                {
+                    thrower.KeepInFlight();
+                    return thrower.CountFlying();
+                });
+            case BenchParts.Ragdolls:
+                var dead = Place(host, count);
+                // Their first moments (the health, the ragdoll's bodies) run in the next frame; a shield's hit comes after.
+                host.Step();
+                foreach (var enemy in dead)
+                {
+                    while (!enemy._isDead)
+                    {
+                        enemy.GetHit();
+                    }
+                }
+
+                Steps(host, plan.RestFrames, null);
+                return new ReadyCell(host, null, HeadlessSpeed.DeadEnemies);
+            default:
+                var living = Place(host, count);
+                Steps(host, plan.WarmFrames, null);
+                return new ReadyCell(host, null, () => living.Count(e => e.IsAlive() && !e._isDead));
+        }
+    }
+
+    private static void Steps(HeadlessHost host, int frames, Action? beforeFrame)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            beforeFrame?.Invoke();
+            host.Step();
+        }
+    }
+
+    /// <summary>A cell ready to be timed: what runs before each frame, and how many of its kind are there.</summary>
+    private sealed record ReadyCell(HeadlessHost Host, Action? BeforeFrame, Func<int> Present)
+    {
+        public void Frame()
+        {
+            BeforeFrame?.Invoke();
+            Host.Step();
+        }
     }
 
     private static List<Enemy> Place(HeadlessHost host, int count)

@@ -105,15 +105,33 @@ internal static class HeadlessSpeed
             return ExitCode.CannotStart;
         }
 
+        if (plan.ProcessWarmSeconds > 0)
+        {
+            // The same scene on a throwaway engine first, so the measured one runs the runtime's optimised code and
+            // still the same frames every time.
+            using var warm = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+            if (!BenchParts.CheckScene(warm, scene) || Start(warm, options, scene) is null)
+            {
+                return ExitCode.CannotStart;
+            }
+
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < plan.ProcessWarmSeconds && !warm.Engine.QuitRequested)
+            {
+                warm.Step();
+            }
+        }
+
+        BenchParts.ForgetProgress(session.DataFolder);
         using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
         if (!BenchParts.CheckScene(host, scene) || Start(host, options, scene) is null)
         {
             return ExitCode.CannotStart;
         }
 
-        var settled = WarmUp(host, plan.SettleFrames, plan.WarmSeconds, null);
+        host.Step(plan.SettleFrames);
         var samples = Measure(host, options.Frames ?? plan.MeasuredFrames, null, out var bytes);
-        BenchParts.Print("settle_frames", settled);
+        BenchParts.Print("settle_frames", plan.SettleFrames);
         BenchParts.Print("frames", samples.Count);
         BenchParts.Print("us_per_frame", samples.MeanMicroseconds);
         BenchParts.Print("p99_us", samples.P99Microseconds);
@@ -171,25 +189,6 @@ internal static class HeadlessSpeed
 
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return samples;
-    }
-
-    /// <summary>
-    /// Runs at least <paramref name="frames"/> frames and at least <paramref name="seconds"/> of real time: in a new
-    /// process the runtime compiles the hot code again, optimised, once it has run for a while, and a cheap frame would
-    /// otherwise be timed before that. Returns the frames run.
-    /// </summary>
-    public static int WarmUp(HeadlessHost host, int frames, double seconds, Action? beforeFrame)
-    {
-        var start = Stopwatch.GetTimestamp();
-        var run = 0;
-        while ((run < frames || Stopwatch.GetElapsedTime(start).TotalSeconds < seconds) && !host.Engine.QuitRequested)
-        {
-            beforeFrame?.Invoke();
-            host.Step();
-            run++;
-        }
-
-        return run;
     }
 
     /// <summary>Enemies of the running scenes that have died (the ragdolls lying about).</summary>

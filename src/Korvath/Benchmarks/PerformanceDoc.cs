@@ -195,7 +195,12 @@ internal static class PerformanceDoc
         string Number(int n) => n.ToString("#,0", inv);
         var frames = Number(plan.HeadlessFrames);
         var rounds = plan.HeadlessRounds.ToString(inv);
-        var warm = plan.WarmSeconds > 0 ? string.Create(inv, $" and at least {plan.WarmSeconds:0.#} s of real time (the runtime's optimised code)") : "";
+        var warm = plan.WarmSeconds > 0
+            ? string.Create(inv, $"; before them, in the same process, a throwaway engine plays ten of the kind for {plan.ProcessWarmSeconds:0.#} s and another the same count for {plan.WarmSeconds:0.#} s, so the measured engine runs the runtime's optimised code (in a new process it is compiled in the background, and a ragdoll's frame measured before that took five times as long) and the same frames every time")
+            : "";
+        var warmScene = plan.ProcessWarmSeconds > 0
+            ? string.Create(inv, $"; before it a throwaway engine plays the same scene for {plan.ProcessWarmSeconds:0.#} s, for the runtime's optimised code")
+            : "";
         yield return
             "Every figure comes from child processes of the game's own executable (`Korvath --bench-part NAME`, or the game's " +
             "ordinary command line), started one at a time by `Korvath --bench`, each with a new data folder; where a round has " +
@@ -219,17 +224,19 @@ internal static class PerformanceDoc
             "same child's whole process (start-up included).";
         yield return
             "**settled_ragdolls_us_per_frame**: on the scaling stage (`Bench_Field`, a walled 40 × 40 yard on the shield test " +
-            $"level's boot scene, which holds the game manager alone), ten enemies are placed 2 m apart, killed as a shield's " +
-            $"hit kills them, and left to lie for {Number(plan.RestFrames)} frames ({plan.RestFrames / 60.0:0} game seconds){warm}; then " +
-            $"{Number(plan.MeasuredFrames)} frames are timed one by one (after a garbage collection, so the rest's garbage is not " +
+            "level's boot scene, which holds the game manager alone), ten enemies are placed 2 m apart, killed as a shield's " +
+            $"hit kills them, and left to lie for {Number(plan.RestFrames)} frames ({plan.RestFrames / 60.0:0} game seconds); then " +
+            $"{Number(plan.MeasuredFrames)} frames are timed one by one, after a garbage collection (the rest's garbage is not " +
             "charged to them). The figure is the mean whole frame; `settled_ragdolls_added_us_per_frame` is the same less the " +
-            "bare stage measured in the same process. `settled_ragdolls_200_...`: the same with 200. These are cells of the scaling table.";
+            "bare stage measured in the same process. `settled_ragdolls_200_...`: the same with 200. These are cells of the " +
+            "scaling table, measured as below.";
         yield return
-            "**Scaling table**: the same stage with 0, " + string.Join(", ", plan.Counts) + " of one kind, each count on a freshly " +
-            "loaded stage: living enemies standing idle on the grid (timed after " + Number(plan.WarmFrames) + $" frames{warm}), ragdolls " +
-            "as above, shields kept in flight from the middle of the stage (refilled before every frame, inside its time; timed " +
-            $"after {Number(plan.WarmFrames)} frames{warm}). Mean and 99th percentile (nearest rank) of {Number(plan.MeasuredFrames)} frames " +
-            $"per cell; one child per kind and round, the kinds in turn, medians of {plan.FieldRounds} rounds.";
+            "**Scaling table**: the same stage with 0, " + string.Join(", ", plan.Counts) + " of one kind: living enemies standing " +
+            $"idle on the grid (timed after {Number(plan.WarmFrames)} frames), ragdolls as above, shields kept in flight from the " +
+            $"middle of the stage (timed after {Number(plan.WarmFrames)} frames; refilled before every frame, inside its time). " +
+            "Every cell runs on an engine of its own (the physics world keeps what earlier cells left in it), always the same " +
+            $"frames{warm}. Mean and 99th percentile (nearest rank) of {Number(plan.MeasuredFrames)} frames per cell; one child " +
+            $"per kind and round, the kinds in turn, medians of {plan.FieldRounds} rounds.";
         yield return
             "**alloc_bytes_per_frame**: the solver's winning input script of each of " + string.Join(", ", plan.SolverLevels) +
             " played again headless as `--replay` plays it (aiming, throws, kills, blasts where the level has bombs, the win " +
@@ -265,7 +272,7 @@ internal static class PerformanceDoc
         yield return
             $"**blast_waves_settled_us_per_frame**: `{BenchPlan.BlastScene}` (bench/window: five bombs go off among ten enemies " +
             $"and four panes from 3 s to 9 s) started as a level, left for {Number(plan.SettleFrames)} frames " +
-            $"({plan.SettleFrames / 60.0:0} s){warm}, then {Number(plan.MeasuredFrames)} frames timed; **empty_scene_us_per_frame**: " +
+            $"({plan.SettleFrames / 60.0:0} s), then {Number(plan.MeasuredFrames)} frames timed{warmScene}; **empty_scene_us_per_frame**: " +
             "the same with the empty scene (the game's boot objects alone). The two take turns, medians of " +
             $"{plan.SettledRounds} rounds.";
     }

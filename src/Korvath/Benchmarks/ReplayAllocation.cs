@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Input;
 using Korvath.Gameplay;
-using Korvath.Progression;
 
 namespace Korvath.Benchmarks;
 
@@ -72,11 +71,7 @@ internal static class ReplayAllocation
 
     private static (long Bytes, int Frames, bool Won)? Play(LaunchOptions options, string contentRoot, string dataFolder, InputScript script, string level)
     {
-        foreach (var file in new[] { SaveSystem.FileName, SaveSystem.FileName + ".bak" })
-        {
-            File.Delete(Path.Combine(dataFolder, file));
-        }
-
+        BenchParts.ForgetProgress(dataFolder);
         using var host = new HeadlessHost(contentRoot, dataFolder, [typeof(Program).Assembly], input: new ScriptedInput(script.Events));
         if (!BenchParts.CheckScene(host, level) || HeadlessSpeed.Start(host, options, level) is null)
         {
