@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Korvath.Benchmarks;
 using Korvath.Effects;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Objects;
@@ -71,7 +72,9 @@ public static class HeadlessRuns
     private static int Arena(int frames, bool stages, string data)
     {
         using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, "arena"), data, [typeof(Shield).Assembly]);
-        var arena = new ShieldThrower(host);
+        host.LoadScene("Boot");
+        host.LoadScene("Arena");
+        var arena = new ShieldThrower(host.Engine, InFlight, new Vector3(0, 1.2f, -6));
         var start = Stopwatch.GetTimestamp();
         for (var i = host.FramesRun; i < frames; i++)
         {
@@ -127,51 +130,6 @@ public static class HeadlessRuns
             var stage = (FrameStage)s;
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {stage,-10} {timings.Total(stage).TotalMicroseconds / Math.Max(1, timings.Frames),8:0.00} µs/frame"));
-        }
-    }
-
-    /// <summary>The arena level loaded after the boot scene, and the throws that keep five shields flying.</summary>
-    private sealed class ShieldThrower
-    {
-        private static readonly Vector3 Spawn = new(0, 1.2f, -6);
-        private readonly HeadlessHost _host;
-        private readonly List<Shield> _flying = new(InFlight);
-        private readonly Random _random = new(20240611);
-
-        public ShieldThrower(HeadlessHost host)
-        {
-            _host = host;
-            host.Engine.Scenes.LoadScene("Boot");
-            host.Step();
-            host.Engine.Scenes.LoadScene("Arena");
-            host.Step();
-        }
-
-        public int Thrown { get; private set; }
-
-        public int Ended { get; private set; }
-
-        public void KeepInFlight()
-        {
-            for (var i = _flying.Count - 1; i >= 0; i--)
-            {
-                if (!_flying[i].IsAlive())
-                {
-                    _flying.RemoveAt(i);
-                    Ended++;
-                }
-            }
-
-            var template = _host.Engine.Templates.Get("shields/Shield");
-            while (_flying.Count < InFlight)
-            {
-                var angle = _random.NextDouble() * Math.PI * 2;
-                var direction = new Vector3((float)Math.Cos(angle), 0, (float)Math.Sin(angle));
-                var shield = Component.Instantiate(template, Spawn, Quaternion.Identity).GetComponent<Shield>()!;
-                PlayerController.throwEvent.Raise(direction, Spawn, false);
-                _flying.Add(shield);
-                Thrown++;
-            }
         }
     }
 }

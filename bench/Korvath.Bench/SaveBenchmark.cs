@@ -1,6 +1,6 @@
 using System.Formats.Nrbf;
 using BenchmarkDotNet.Attributes;
-using Enums;
+using Korvath.Benchmarks;
 using Korvath.Progression;
 
 namespace Korvath.Bench;
@@ -20,26 +20,10 @@ public class SaveBenchmark
     private string _folder = string.Empty;
     private string _path = string.Empty;
 
-    /// <summary>The catalogue of a game 40 levels long, half of it played.</summary>
-    public static SaveData FortyLevels()
-    {
-        var levels = new Level?[40];
-        for (var i = 0; i < levels.Length; i++)
-        {
-            levels[i] = new Level(i + 2, $"Classic_Level_{1 + (i / 10)}_{1 + (i % 10)}", i + 1, GameMode.Classic, locked: i > 20)
-            {
-                result = i < 20 ? 1 + (i % 3) : 0,
-                completed = i < 20,
-            };
-        }
-
-        return new SaveData(levels, levels[20], 57, 20, 1);
-    }
-
     [GlobalSetup]
     public void Setup()
     {
-        _data = FortyLevels();
+        _data = SaveSamples.FortyLevels();
         _bytes = SaveFileWriter.ToBytes(_data);
         // On the disk the data folder would be on (KORVATH_BENCH_DIR), else the system's temporary folder.
         var root = Environment.GetEnvironmentVariable("KORVATH_BENCH_DIR") is { Length: > 0 } dir ? dir : Path.GetTempPath();

@@ -42,7 +42,17 @@ public sealed record LaunchOptions
     /// <summary>--solve-samples: random first throws measured per level; null: the solver's default.</summary>
     public int? SolveSamples { get; init; }
 
+    /// <summary>--bench: run the performance report (child processes of this executable) and print its figures.</summary>
     public bool Bench { get; init; }
+
+    /// <summary>--bench-docs: the folder the report's performance.md is written to; null: not written.</summary>
+    public string? BenchDocs { get; init; }
+
+    /// <summary>--bench-quick: one short round of every figure, to see that the report runs (not figures to quote).</summary>
+    public bool BenchQuick { get; init; }
+
+    /// <summary>--bench-part: one measurement of the report, run in this process (what --bench's children run).</summary>
+    public string? BenchPart { get; init; }
 
     /// <summary>An input script to play instead of the player's input (both hosts); see the README's "Input scripts".</summary>
     public string? ReplayFile { get; init; }
@@ -67,10 +77,6 @@ public sealed record LaunchOptions
 
     /// <summary>Window only: measure full frames of the level against a bare raylib loop, print the figures, quit.</summary>
     public bool BenchWindow { get; init; }
-
-    /// <summary>The first flag given that this build accepts but cannot carry out yet, or null.</summary>
-    public string? UnavailableFlag =>
-        Bench ? "--bench" : null;
 }
 
 /// <summary>Either the options, or the one-line reason the command line cannot be used.</summary>
@@ -130,7 +136,18 @@ public static class CommandLine
           --solve-out DIR     With --solve: write the scripts into DIR (default: solutions in the data folder).
           --solve-docs DIR    With --solve: also write DIR/levels.md and DIR/difficulty.svg.
           --solve-samples N   With --solve: random first throws per level for its difficulty (default 200).
-          --bench             Measure whole frames and print the stage times (not available yet).
+          --bench             The performance report: headless speed of the first level and of a busy arena,
+                              settled ragdolls, a scaling table, bytes allocated per frame, start-up, save and
+                              load, the solver's speed, and with a display (not with --headless) the window's
+                              frame against a bare raylib loop. Every figure runs in child processes of this
+                              executable, in alternating rounds; the medians are printed one "name: value" a
+                              line. Takes a few minutes.
+          --bench-docs DIR    With --bench: also write DIR/performance.md with the figures, the scaling table
+                              and how each was measured (--bench --bench-docs docs regenerates the repository's).
+          --bench-quick       With --bench: one short round of every figure, in seconds; it shows that the report
+                              runs, its figures are not measurements to quote.
+          --bench-part NAME   One measurement of the report in this process, as --bench's children run it:
+                              level, arena, living, ragdolls, shields, settled, alloc, save or window.
           --replay FILE       Play an input script (see the README) instead of the player's input, to its
                               last frame (or --frames N), on the level it names unless --level is given.
                               --headless then prints the outcome and "state hash: ...", a fingerprint of
@@ -139,8 +156,8 @@ public static class CommandLine
                               run ends (also on closing the window or Ctrl+C).
           -h, --help          Show this help and exit.
 
-        Exit codes: 0 done; 1 the game could not start (data folder, content, boot scene); 2 a bad command line
-        or something this build cannot do yet; 3 no display for the window, or one that does not answer (use
+        Exit codes: 0 done; 1 the game could not start (data folder, content, boot scene), or a figure of --bench
+        could not be measured; 2 a bad command line; 3 no display for the window, or one that does not answer (use
         --headless); 4 the display gave no OpenGL 3.3 context; 5 the screenshot could not be written; 6 the
         recording could not be written. Ctrl+C
         (or SIGTERM) ends the run after the current frame, as closing the window does, with exit code 0.
@@ -228,6 +245,7 @@ public static class CommandLine
                     "--developer" => options with { Developer = true },
                     "--bench-window" => options with { BenchWindow = true },
                     "--verbose" => options with { Verbose = true },
+                    "--bench-quick" => options with { BenchQuick = true },
                     _ => options with { Bench = true },
                 };
                 continue;
@@ -275,6 +293,17 @@ public static class CommandLine
                     break;
                 case "--solve-docs":
                     options = options with { SolveDocs = value };
+                    break;
+                case "--bench-docs":
+                    options = options with { BenchDocs = value };
+                    break;
+                case "--bench-part":
+                    if (!Benchmarks.BenchParts.Names.Contains(value, StringComparer.Ordinal))
+                    {
+                        return Fail($"--bench-part needs one of {string.Join(", ", Benchmarks.BenchParts.Names)}, not '{value}'");
+                    }
+
+                    options = options with { BenchPart = value };
                     break;
                 case "--level":
                     options = options with { Level = value };
@@ -353,6 +382,11 @@ public static class CommandLine
             return Fail("--solve plays the levels itself; it cannot be used with --replay, --record, --level, --scene or --screenshot");
         }
 
+        if (BenchProblem(options) is { } benchProblem)
+        {
+            return Fail(benchProblem);
+        }
+
         if (options.RecordFile is not null && options.ReplayFile is not null)
         {
             return Fail("--record and --replay cannot be used together (a replay has no player's input to record)");
@@ -371,24 +405,63 @@ public static class CommandLine
         return new ParseResult(options, null);
     }
 
+    /// <summary>The report runs its own scenes, frames and data folders; what else a line may ask for with it.</summary>
+    private static string? BenchProblem(LaunchOptions o)
+    {
+        if (o.BenchDocs is not null && !o.Bench)
+        {
+            return "--bench-docs goes with --bench";
+        }
+
+        if (o.BenchQuick && !o.Bench && o.BenchPart is null)
+        {
+            return "--bench-quick goes with --bench or --bench-part";
+        }
+
+        if (o.Bench && o.BenchPart is not null)
+        {
+            return "--bench and --bench-part cannot be used together (--bench runs every part itself)";
+        }
+
+        if (o.Bench && (o.Solve || o.BenchWindow || o.Frames is not null || o.Level is not null || o.Scene is not null || o.ReplayFile is not null
+                || o.RecordFile is not null || o.ScreenshotFile is not null || o.DataDir is not null || o.Effect is not null || o.Ads is not null))
+        {
+            return "--bench runs its own scenes, frames and data folders; it goes only with --headless (no window figures), " +
+                "--content-dir, --bench-docs, --bench-quick and --verbose";
+        }
+
+        if (o.BenchPart is not null && (o.Solve || o.BenchWindow || o.Scene is not null || o.RecordFile is not null || o.ScreenshotFile is not null))
+        {
+            return "--bench-part cannot be used with --solve, --bench-window, --scene, --record or --screenshot";
+        }
+
+        if (o.BenchPart == Benchmarks.BenchParts.Window && o.Headless)
+        {
+            return "--bench-part window needs the window; it cannot be used with --headless";
+        }
+
+        return null;
+    }
+
     private static string? WindowOnlyFlag(LaunchOptions o) =>
         o.ScreenshotFile is not null ? "--screenshot" : o.BenchWindow ? "--bench-window" : o.RecordFile is not null ? "--record" : null;
 
     private static bool IsKnown(string flag) =>
         flag is "--headless" or "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--developer"
             or "--verbose" or "--bench-window" or "--solve" or "--bench" or "--replay" or "--record" or "--screenshot"
-            or "--scene" or "--ads" or "--solve-out" or "--solve-docs" or "--solve-samples";
+            or "--scene" or "--ads" or "--solve-out" or "--solve-docs" or "--solve-samples" or "--bench-docs" or "--bench-quick"
+            or "--bench-part";
 
     private static bool TakesValue(string flag) =>
         flag is "--frames" or "--level" or "--data-dir" or "--content-dir" or "--effect" or "--replay" or "--record" or "--screenshot"
-            or "--scene" or "--ads" or "--solve-out" or "--solve-docs" or "--solve-samples";
+            or "--scene" or "--ads" or "--solve-out" or "--solve-docs" or "--solve-samples" or "--bench-docs" or "--bench-part";
 
     private static string ValueName(string flag) => flag switch
     {
         "--frames" or "--solve-samples" => "N",
-        "--level" or "--effect" or "--scene" => "NAME",
+        "--level" or "--effect" or "--scene" or "--bench-part" => "NAME",
         "--ads" => "SETTINGS",
-        "--data-dir" or "--content-dir" or "--solve-out" or "--solve-docs" => "DIR",
+        "--data-dir" or "--content-dir" or "--solve-out" or "--solve-docs" or "--bench-docs" => "DIR",
         _ => "FILE",
     };
 

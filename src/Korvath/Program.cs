@@ -22,15 +22,20 @@ public static class Program
             return ExitCode.Done;
         }
 
-        if (options.UnavailableFlag is { } flag)
-        {
-            Console.Error.WriteLine($"Korvath: {flag} is not available yet in this build.");
-            return ExitCode.BadCommandLine;
-        }
-
         if (options.ContentDir is { } contentDir)
         {
             contentRoot = Path.GetFullPath(contentDir);
+        }
+
+        if (options.Bench)
+        {
+            // Every figure is measured in child processes of this executable; this process only runs and gathers them.
+            return Benchmarks.BenchCommand.Run(options, contentRoot);
+        }
+
+        if (options.BenchPart is not null)
+        {
+            return Benchmarks.BenchParts.Run(options, contentRoot);
         }
 
         if (options.Solve)
@@ -63,7 +68,7 @@ internal static class ExitCode
     /// <summary>The game could not start: data folder, content folder, boot scene, or a crash of the frame loop.</summary>
     public const int CannotStart = 1;
 
-    /// <summary>A bad command line (a bad --replay script too), or a feature this build does not have yet.</summary>
+    /// <summary>A bad command line (a bad --replay script too).</summary>
     public const int BadCommandLine = 2;
 
     // The window host's own codes: 3 no display, 4 no OpenGL 3.3 context, 5 the screenshot was not written.

@@ -16,6 +16,9 @@ public sealed class CommandLineTests
         { ["--data-dir=rel/dir"], new LaunchOptions { DataDir = "rel/dir" } },
         { ["--solve"], new LaunchOptions { Solve = true, SolveTarget = "all" } },
         { ["--bench", "--headless"], new LaunchOptions { Bench = true, Headless = true } },
+        { ["--bench", "--bench-quick", "--bench-docs=docs", "--content-dir", "c"], new LaunchOptions { Bench = true, BenchQuick = true, BenchDocs = "docs", ContentDir = "c" } },
+        { ["--bench-part", "arena", "--frames", "600", "--content-dir", "c"], new LaunchOptions { BenchPart = "arena", Frames = 600, ContentDir = "c" } },
+        { ["--bench-part=alloc", "--replay", "s.txt", "--bench-quick"], new LaunchOptions { BenchPart = "alloc", ReplayFile = "s.txt", BenchQuick = true } },
         { ["--replay", "a.replay"], new LaunchOptions { ReplayFile = "a.replay" } },
         { ["--record=moves.txt", "--level", "Classic_Level_1_1"], new LaunchOptions { RecordFile = "moves.txt", Level = "Classic_Level_1_1" } },
         { ["--screenshot", "shot.png", "--frames", "5"], new LaunchOptions { ScreenshotFile = "shot.png", Frames = 5 } },
@@ -80,6 +83,14 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--record", "a.txt" }, "--record needs the window; it cannot be used with --headless")]
     [InlineData(new[] { "--record", "a.txt", "--replay", "b.txt" }, "--record and --replay cannot be used together")]
     [InlineData(new[] { "--bench-window", "--replay", "b.txt" }, "--bench-window cannot be used with --record or --replay")]
+    [InlineData(new[] { "--bench-docs", "docs" }, "--bench-docs goes with --bench")]
+    [InlineData(new[] { "--bench-quick", "--headless" }, "--bench-quick goes with --bench or --bench-part")]
+    [InlineData(new[] { "--bench", "--frames", "600" }, "--bench runs its own scenes, frames and data folders")]
+    [InlineData(new[] { "--bench", "--level", "Classic_Level_1_1" }, "--bench runs its own scenes, frames and data folders")]
+    [InlineData(new[] { "--bench", "--bench-part", "level" }, "--bench and --bench-part cannot be used together")]
+    [InlineData(new[] { "--bench-part", "everything" }, "--bench-part needs one of level, arena, living, ragdolls, shields, settled, alloc, save, window, not 'everything'")]
+    [InlineData(new[] { "--bench-part", "window", "--headless" }, "--bench-part window needs the window; it cannot be used with --headless")]
+    [InlineData(new[] { "--bench-part", "level", "--solve" }, "--bench-part cannot be used with --solve")]
     public void Parse_BadLine_NamesTheProblem(string[] args, string expected)
     {
         var result = CommandLine.Parse(args);
@@ -95,7 +106,8 @@ public sealed class CommandLineTests
         foreach (var flag in new[]
                  {
                      "--headless", "--frames N", "--level NAME", "--data-dir DIR", "--content-dir DIR", "--effect NAME", "--screenshot FILE",
-                     "--developer", "--verbose", "--bench-window", "--solve", "--bench", "--replay FILE", "--record FILE", "-h, --help",
+                     "--developer", "--verbose", "--bench-window", "--solve", "--bench", "--bench-docs DIR", "--bench-quick", "--bench-part NAME",
+                     "--replay FILE", "--record FILE", "-h, --help",
                  })
         {
             Assert.Contains(flag, CommandLine.Usage);

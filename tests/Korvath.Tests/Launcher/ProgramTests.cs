@@ -77,15 +77,53 @@ public sealed class ProgramTests
         Assert.StartsWith("Korvath: unknown level 'Nowhere': the build scene list has Boot, MainMenu, Classic_Level_1_1", stderr);
     }
 
-    [Theory]
-    [InlineData("--bench", new[] { "--bench" })]
-    public void ReservedFlag_SaysNotAvailableYet_ExitsNonZero(string flag, string[] args)
+    [Fact]
+    public void Bench_Quick_PrintsEveryFigureAsNameValue_AndWritesTheDoc()
     {
-        var (code, stdout, stderr) = Run(args);
+        using var temp = new TempFolder();
+        var docs = Path.Combine(temp.Path, "docs");
 
-        Assert.NotEqual(0, code);
-        Assert.Empty(stdout);
-        Assert.Equal($"Korvath: {flag} is not available yet in this build.", stderr.TrimEnd());
+        var result = Window.GameProcess.Run(["--bench", "--bench-quick", "--headless", "--bench-docs", docs], timeoutSeconds: 180);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(lines, l => Assert.Matches(@"^[a-z0-9_]+: \S", l));
+        var figures = lines.ToDictionary(l => l[..l.IndexOf(':')], l => l[(l.IndexOf(':') + 2)..]);
+        foreach (var name in new[]
+                 {
+                     "headless_speedup", "headless_process_speedup", "busy_speedup", "busy_process_speedup", "settled_ragdolls_us_per_frame",
+                     "settled_ragdolls_200_us_per_frame", "alloc_bytes_per_frame", "startup_ms", "save_ms", "load_ms", "solver_game_s_per_s",
+                     "blast_waves_settled_us_per_frame", "empty_scene_us_per_frame",
+                 })
+        {
+            Assert.True(figures.TryGetValue(name, out var value), $"no {name} line in\n{result.Output}");
+            Assert.True(double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var number)
+                && number >= 0 && double.IsFinite(number), $"{name}: {value}");
+        }
+
+        // Every run of the headless frame loop is faster than real time, even the briefest.
+        Assert.True(double.Parse(figures["headless_speedup"], System.Globalization.CultureInfo.InvariantCulture) > 1, figures["headless_speedup"]);
+        foreach (var name in new[] { "window_frame_ratio", "window_frame_ratio_10_characters", "window_p99_ms", "window_p99_ms_10_characters", "window_bytes_per_frame" })
+        {
+            Assert.Equal("skipped (--headless)", figures[name]);
+        }
+
+        var doc = File.ReadAllText(Path.Combine(docs, "performance.md"));
+        Assert.Contains("--bench --bench-docs docs", doc);
+        Assert.Contains("Quick mode", doc);
+        foreach (var (name, value) in figures)
+        {
+            Assert.Contains($"| `{name}` | {value} |", doc);
+        }
+
+        // The scaling table: a row for each count, a mean and a 99th percentile for each kind.
+        foreach (var count in new[] { 0, 1, 10, 50, 100, 200 })
+        {
+            Assert.Matches($@"\n\| {count} \|( [\d.]+ \|){{6}}\n", doc);
+        }
+
+        Assert.Contains("| count | living enemies µs | p99 µs | ragdolls at rest µs | p99 µs | shields in flight µs | p99 µs |", doc);
+        Assert.DoesNotContain("Figures that could not be measured", doc);
     }
 
     [Fact]

@@ -17,6 +17,12 @@ public sealed record WindowBenchmarkResult(
     /// </summary>
     public double BaselineDifference { get; init; }
 
+    /// <summary>The 99th percentile of the full frame's own times over every measured frame of every round.</summary>
+    public double FullFrameP99Seconds { get; init; }
+
+    /// <summary>The 99th percentile of the bare loop's frame times over every measured frame of every round.</summary>
+    public double BareFrameP99Seconds { get; init; }
+
     /// <summary>Frames per second of the full frame (median round).</summary>
     public double FramesPerSecond => 1.0 / FullFrameSeconds;
 

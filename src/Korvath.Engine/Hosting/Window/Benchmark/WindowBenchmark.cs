@@ -31,6 +31,9 @@ internal static class WindowBenchmark
         var full = new double[rounds];
         var bare = new double[rounds];
         var ratios = new double[rounds];
+        // Every frame's own time, for the slow frames a round's mean hides; made before measuring, so it allocates nothing then.
+        var fullFrames = new long[rounds * framesPerRound];
+        var bareFrames = new long[rounds * framesPerRound];
         long allocated = 0;
         var differing = 0.0;
         for (var r = 0; r < rounds; r++)
@@ -57,15 +60,17 @@ internal static class WindowBenchmark
             differing = Math.Max(differing, PictureGrab.Differing(enginePicture, barePicture));
 
             // Alternate which side goes first, so that a machine slowing down or speeding up favours neither.
+            var fullSlice = fullFrames.AsSpan(r * framesPerRound, framesPerRound);
+            var bareSlice = bareFrames.AsSpan(r * framesPerRound, framesPerRound);
             if (r % 2 == 0)
             {
-                full[r] = MeasureEngine(engine, framesPerRound, frameTime, ref allocated);
-                bare[r] = MeasureBare(baseline, framesPerRound, stopBare);
+                full[r] = MeasureEngine(engine, fullSlice, frameTime, ref allocated);
+                bare[r] = MeasureBare(baseline, bareSlice, stopBare);
             }
             else
             {
-                bare[r] = MeasureBare(baseline, framesPerRound, stopBare);
-                full[r] = MeasureEngine(engine, framesPerRound, frameTime, ref allocated);
+                bare[r] = MeasureBare(baseline, bareSlice, stopBare);
+                full[r] = MeasureEngine(engine, fullSlice, frameTime, ref allocated);
             }
 
             ratios[r] = full[r] / bare[r];
@@ -76,36 +81,54 @@ internal static class WindowBenchmark
             allocated / (double)(rounds * framesPerRound), renderer.ScreenWidth, renderer.ScreenHeight)
         {
             BaselineDifference = differing,
+            FullFrameP99Seconds = P99Seconds(fullFrames),
+            BareFrameP99Seconds = P99Seconds(bareFrames),
         };
     }
 
-    private static double MeasureEngine(GameEngine engine, int frames, double frameTime, ref long allocated)
+    private static double MeasureEngine(GameEngine engine, Span<long> frames, double frameTime, ref long allocated)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
-        for (var i = 0; i < frames; i++)
+        var last = start;
+        for (var i = 0; i < frames.Length; i++)
         {
             engine.RunFrame(frameTime);
+            var now = Stopwatch.GetTimestamp();
+            frames[i] = now - last;
+            last = now;
         }
 
-        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var seconds = Stopwatch.GetElapsedTime(start, last).TotalSeconds;
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return seconds / frames;
+        return seconds / frames.Length;
     }
 
-    private static double MeasureBare(BareFrame frame, int frames, Func<bool>? stop)
+    private static double MeasureBare(BareFrame frame, Span<long> frames, Func<bool>? stop)
     {
         var start = Stopwatch.GetTimestamp();
-        for (var i = 0; i < frames; i++)
+        var last = start;
+        for (var i = 0; i < frames.Length; i++)
         {
             frame.Draw();
+            var now = Stopwatch.GetTimestamp();
+            frames[i] = now - last;
+            last = now;
             if (stop?.Invoke() == true)
             {
                 throw new BenchmarkStoppedException();
             }
         }
 
-        return Stopwatch.GetElapsedTime(start).TotalSeconds / frames;
+        return Stopwatch.GetElapsedTime(start, last).TotalSeconds / frames.Length;
+    }
+
+    /// <summary>The 99th percentile (nearest rank) of frame times in stopwatch ticks, in seconds.</summary>
+    private static double P99Seconds(long[] ticks)
+    {
+        var sorted = ticks.Order().ToArray();
+        var rank = (int)Math.Ceiling(0.99 * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)] / (double)Stopwatch.Frequency;
     }
 
     private static double Median(double[] values)
