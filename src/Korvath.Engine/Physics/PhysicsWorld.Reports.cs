@@ -15,6 +15,9 @@ public sealed partial class PhysicsWorld
     private readonly List<ArbiterKey> _unwanted = [];
     private List<Pair> _sorted = [];
     private readonly List<Pair> _carried = [];
+
+    // The engine's count of handler changes, read once a step for the listeners' caches (-1: no engine, never cached).
+    private int _handlerChanges = -1;
     private KeyIndex[] _order = new KeyIndex[64];
     // Sorting a span through an IComparer wraps its Compare in a new delegate on every call (64 bytes a step); a
     // cached Comparison sorts without allocating.
@@ -322,7 +325,11 @@ public sealed partial class PhysicsWorld
     {
         for (var i = 0; i < _previous.Count; i++)
         {
-            Report(_previous[i], Phase.Stay);
+            var pair = _previous[i];
+            if (Listens(pair.A, pair.BodyA, pair.Trigger) || Listens(pair.B, pair.BodyB, pair.Trigger))
+            {
+                Report(pair, Phase.Stay);
+            }
         }
 
         _collision.Forget();
@@ -418,9 +425,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True when the collider's object, or its body's, has an enabled handler of the report's kind.</summary>
-    private static bool Listens(Collider self, Rigidbody? selfBody, bool trigger)
+    private bool Listens(Collider self, Rigidbody? selfBody, bool trigger)
     {
-        var changes = GameEngine.Current?.World.HandlerChanges ?? -1;
+        var changes = _handlerChanges;
         if (self._listensAsOf != changes || !ReferenceEquals(self._listensBody, selfBody) || changes < 0)
         {
             var bodyObject = selfBody is not null && !ReferenceEquals(selfBody.GameObject, self.GameObject) ? selfBody.GameObject : null;

@@ -369,7 +369,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                     continue;
                 }
 
-                if (!body.Parked && !body.Body.IsActive && !t.HasChanged && body.PendingForce == Vector3.Zero
+                if (!t.HasChanged && !body.WasAwake && !body.Parked && body.PendingForce == Vector3.Zero
                     && rb._moveTarget is null && rb._rotateTarget is null && !CollidersMoved(body))
                 {
                     // Asleep and left alone: nothing to bring in line.
@@ -609,6 +609,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         StepCount++;
+        _handlerChanges = GameEngine.Current?.World.HandlerChanges ?? -1;
         WriteBack();
         if (idle && !_contactsChanged && PairsStillHold())
         {
