@@ -15,9 +15,47 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
+    private bool _hasChanged;
+
+    // The world pose is read far more often than it changes (physics, cameras and the UI read it every frame),
+    // so each piece is kept until this transform or an ancestor changes. A piece is computed with exactly the
+    // arithmetic it had before it was kept, so replays come out bit for bit the same.
+    private WorldPiece _current;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Quaternion _inverseWorldRotation;
+    private Vector3 _lossyScale;
+    private Matrix4x4 _localToWorld;
+
+    // Set: this transform and every one below it have HasChanged set and keep no piece. A change then stops
+    // marking where it meets a marked transform, so a parent set after its children (or a rig posed bone by
+    // bone, root first) marks each transform once. Whatever breaks that (a piece kept, HasChanged cleared)
+    // clears the mark here and on the marked ancestors above.
+    private bool _marked;
+
+    [Flags]
+    private enum WorldPiece : byte
+    {
+        Position = 1,
+        Rotation = 2,
+        InverseRotation = 4,
+        Scale = 8,
+        Matrix = 16,
+    }
 
     /// <summary>Set whenever this transform or an ancestor moves; cleared by whoever consumes it (the physics sync).</summary>
-    public bool HasChanged { get; set; }
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (!value && _marked)
+            {
+                Unmark();
+            }
+        }
+    }
 
     public Transform? Parent
     {
@@ -78,19 +116,65 @@ public sealed class Transform : Component
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if ((_current & WorldPiece.Position) == 0)
+            {
+                _worldPosition = _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+                Keep(WorldPiece.Position);
+            }
+
+            return _worldPosition;
+        }
+
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        get
+        {
+            if ((_current & WorldPiece.Rotation) == 0)
+            {
+                _worldRotation = _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+                Keep(WorldPiece.Rotation);
+            }
+
+            return _worldRotation;
+        }
+
+        set => LocalRotation = _parent is null ? value : _parent.InverseRotation * value;
     }
 
     /// <summary>World scale, ignoring any shear that rotated non-uniform parents would cause.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if ((_current & WorldPiece.Scale) == 0)
+            {
+                _lossyScale = _parent is null ? _localScale : _parent.LossyScale * _localScale;
+                Keep(WorldPiece.Scale);
+            }
+
+            return _lossyScale;
+        }
+    }
+
+    private Quaternion InverseRotation
+    {
+        get
+        {
+            if ((_current & WorldPiece.InverseRotation) == 0)
+            {
+                _inverseWorldRotation = Quaternion.Inverse(Rotation);
+                Keep(WorldPiece.InverseRotation);
+            }
+
+            return _inverseWorldRotation;
+        }
+    }
 
     public Vector3 EulerAngles
     {
@@ -127,15 +211,30 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+            if ((_current & WorldPiece.Matrix) == 0)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+                Keep(WorldPiece.Matrix);
+            }
+
+            return _localToWorld;
         }
     }
 
+    /// <summary>
+    /// A point from this transform's space to the world, one parent at a time (not through the matrix, whose
+    /// rounding differs), so it agrees bit for bit with <see cref="Position"/> of a child placed there.
+    /// </summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return _parent is null ? p : _parent.TransformPoint(p);
+        var p = local;
+        for (var t = this; t is not null; t = t._parent)
+        {
+            p = Vector3.Transform(p * t._localScale, t._localRotation) + t._localPosition;
+        }
+
+        return p;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -146,7 +245,7 @@ public sealed class Transform : Component
 
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, InverseRotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -220,6 +319,12 @@ public sealed class Transform : Component
         if (parent is not null)
         {
             parent._children.Add(this);
+        }
+
+        // Before anything reads a pose under the new parent: nothing kept below here holds any longer.
+        MarkChanged();
+        if (parent is not null)
+        {
             if (!ReferenceEquals(go.Scene, parent.GameObject.Scene))
             {
                 go.SetSceneRecursive(parent.GameObject.Scene);
@@ -317,33 +422,84 @@ public sealed class Transform : Component
         return t;
     }
 
-    /// <summary>Sets local values without side effects (building scenes and copies).</summary>
+    /// <summary>Sets local values without side effects (building scenes and copies); HasChanged is left as it was.</summary>
     internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
+        Forget();
     }
 
-    /// <summary>Links a child without moving it or running moments (building scenes and copies).</summary>
+    /// <summary>Links a child without moving it or running moments (building scenes and copies); HasChanged is left as it was.</summary>
     internal void AddChildRaw(Transform child)
     {
         child._parent = this;
         _children.Add(child);
+
+        // The child's HasChanged is not touched here, so this side can no longer promise a marked subtree.
+        if (_marked)
+        {
+            Unmark();
+        }
+
+        child.Forget();
     }
 
     internal void DetachFromParentRaw()
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Forget();
     }
 
     private void MarkChanged()
     {
-        HasChanged = true;
+        if (_marked)
+        {
+            return;
+        }
+
+        _hasChanged = true;
+        _current = 0;
+        _marked = true;
         foreach (var child in _children)
         {
             child.MarkChanged();
+        }
+    }
+
+    /// <summary>Drops the kept pieces of this transform and those below it, leaving HasChanged alone.</summary>
+    private void Forget()
+    {
+        // A marked transform and all below it keep nothing already.
+        if (_marked)
+        {
+            return;
+        }
+
+        _current = 0;
+        foreach (var child in _children)
+        {
+            child.Forget();
+        }
+    }
+
+    private void Keep(WorldPiece piece)
+    {
+        _current |= piece;
+        if (_marked)
+        {
+            Unmark();
+        }
+    }
+
+    // A marked transform has only marked children, so the marked ones form a run up from here.
+    private void Unmark()
+    {
+        for (var t = this; t is not null && t._marked; t = t._parent)
+        {
+            t._marked = false;
         }
     }
 
