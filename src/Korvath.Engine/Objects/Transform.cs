@@ -10,7 +10,7 @@ namespace Korvath.Engine.Objects;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = [];
+    private List<Transform>? _children;      // made for the first child: most transforms have none
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -19,13 +19,11 @@ public sealed class Transform : Component
 
     // The world pose is read far more often than it changes (physics, cameras and the UI read it every frame),
     // so each piece is kept until this transform or an ancestor changes. A piece is computed with exactly the
-    // arithmetic it had before it was kept, so replays come out bit for bit the same.
+    // arithmetic it had before it was kept, so replays come out bit for bit the same. The kept pieces live in
+    // their own object, made on the first read that needs one: a root's position, rotation and scale are its
+    // local values, and objects nobody reads (templates, a level just built) keep nothing.
     private WorldPiece _current;
-    private Vector3 _worldPosition;
-    private Quaternion _worldRotation;
-    private Quaternion _inverseWorldRotation;
-    private Vector3 _lossyScale;
-    private Matrix4x4 _localToWorld;
+    private WorldPose? _pose;
 
     // Set: this transform and every one below it have HasChanged set and keep no piece. A change then stops
     // marking where it meets a marked transform, so a parent set after its children (or a rig posed bone by
@@ -41,6 +39,15 @@ public sealed class Transform : Component
         InverseRotation = 4,
         Scale = 8,
         Matrix = 16,
+    }
+
+    private sealed class WorldPose
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Quaternion InverseRotation;
+        public Vector3 Scale;
+        public Matrix4x4 Matrix;
     }
 
     /// <summary>Set whenever this transform or an ancestor moves; cleared by whoever consumes it (the physics sync).</summary>
@@ -77,11 +84,11 @@ public sealed class Transform : Component
         }
     }
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children ?? (IReadOnlyList<Transform>)[];
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => _children is null ? throw new ArgumentOutOfRangeException(nameof(index)) : _children[index];
 
     public Vector3 LocalPosition
     {
@@ -118,13 +125,17 @@ public sealed class Transform : Component
     {
         get
         {
-            if ((_current & WorldPiece.Position) == 0)
+            if (_parent is null)
             {
-                _worldPosition = _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-                Keep(WorldPiece.Position);
+                return _localPosition;
             }
 
-            return _worldPosition;
+            if ((_current & WorldPiece.Position) == 0)
+            {
+                Keep(WorldPiece.Position).Position = _parent.TransformPoint(_localPosition);
+            }
+
+            return _pose!.Position;
         }
 
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
@@ -135,13 +146,17 @@ public sealed class Transform : Component
     {
         get
         {
-            if ((_current & WorldPiece.Rotation) == 0)
+            if (_parent is null)
             {
-                _worldRotation = _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-                Keep(WorldPiece.Rotation);
+                return _localRotation;
             }
 
-            return _worldRotation;
+            if ((_current & WorldPiece.Rotation) == 0)
+            {
+                Keep(WorldPiece.Rotation).Rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            }
+
+            return _pose!.Rotation;
         }
 
         set => LocalRotation = _parent is null ? value : _parent.InverseRotation * value;
@@ -152,13 +167,17 @@ public sealed class Transform : Component
     {
         get
         {
-            if ((_current & WorldPiece.Scale) == 0)
+            if (_parent is null)
             {
-                _lossyScale = _parent is null ? _localScale : _parent.LossyScale * _localScale;
-                Keep(WorldPiece.Scale);
+                return _localScale;
             }
 
-            return _lossyScale;
+            if ((_current & WorldPiece.Scale) == 0)
+            {
+                Keep(WorldPiece.Scale).Scale = _parent.LossyScale * _localScale;
+            }
+
+            return _pose!.Scale;
         }
     }
 
@@ -168,11 +187,11 @@ public sealed class Transform : Component
         {
             if ((_current & WorldPiece.InverseRotation) == 0)
             {
-                _inverseWorldRotation = Quaternion.Inverse(Rotation);
-                Keep(WorldPiece.InverseRotation);
+                var inverse = Quaternion.Inverse(Rotation);
+                Keep(WorldPiece.InverseRotation).InverseRotation = inverse;
             }
 
-            return _inverseWorldRotation;
+            return _pose!.InverseRotation;
         }
     }
 
@@ -214,11 +233,11 @@ public sealed class Transform : Component
             if ((_current & WorldPiece.Matrix) == 0)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
-                Keep(WorldPiece.Matrix);
+                var world = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+                Keep(WorldPiece.Matrix).Matrix = world;
             }
 
-            return _localToWorld;
+            return _pose!.Matrix;
         }
     }
 
@@ -308,7 +327,7 @@ public sealed class Transform : Component
 
         if (_parent is not null)
         {
-            _parent._children.Remove(this);
+            _parent._children!.Remove(this);
         }
         else
         {
@@ -318,7 +337,7 @@ public sealed class Transform : Component
         _parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(this);
+            (parent._children ??= []).Add(this);
         }
 
         // Before anything reads a pose under the new parent: nothing kept below here holds any longer.
@@ -363,7 +382,7 @@ public sealed class Transform : Component
     }
 
     public int GetSiblingIndex() =>
-        _parent is not null ? _parent._children.IndexOf(this) : GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
+        _parent is not null ? _parent._children!.IndexOf(this) : GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
@@ -402,11 +421,11 @@ public sealed class Transform : Component
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (var child in t._children)
+            for (var i = 0; i < t.ChildCount; i++)
             {
-                if (child.GameObject.Name == part)
+                if (t._children![i].GameObject.Name == part)
                 {
-                    next = child;
+                    next = t._children[i];
                     break;
                 }
             }
@@ -435,7 +454,7 @@ public sealed class Transform : Component
     internal void AddChildRaw(Transform child)
     {
         child._parent = this;
-        _children.Add(child);
+        (_children ??= []).Add(child);
 
         // The child's HasChanged is not touched here, so this side can no longer promise a marked subtree.
         if (_marked)
@@ -448,7 +467,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentRaw()
     {
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = null;
         Forget();
     }
@@ -463,9 +482,12 @@ public sealed class Transform : Component
         _hasChanged = true;
         _current = 0;
         _marked = true;
-        foreach (var child in _children)
+        if (_children is not null)
         {
-            child.MarkChanged();
+            foreach (var child in _children)
+            {
+                child.MarkChanged();
+            }
         }
     }
 
@@ -479,19 +501,25 @@ public sealed class Transform : Component
         }
 
         _current = 0;
-        foreach (var child in _children)
+        if (_children is not null)
         {
-            child.Forget();
+            foreach (var child in _children)
+            {
+                child.Forget();
+            }
         }
     }
 
-    private void Keep(WorldPiece piece)
+    /// <summary>Marks <paramref name="piece"/> kept and gives the object it is kept in.</summary>
+    private WorldPose Keep(WorldPiece piece)
     {
         _current |= piece;
         if (_marked)
         {
             Unmark();
         }
+
+        return _pose ??= new WorldPose();
     }
 
     // A marked transform has only marked children, so the marked ones form a run up from here.
