@@ -19,10 +19,13 @@ public sealed class Transform : Component
 
     // The world pose is read far more often than it changes (physics, cameras and the UI read it every frame),
     // so each piece is kept until this transform or an ancestor changes. A piece is computed with exactly the
-    // arithmetic it had before it was kept, so replays come out bit for bit the same. The kept pieces live in
-    // their own object, made on the first read that needs one: a root's position, rotation and scale are its
-    // local values, and objects nobody reads (templates, a level just built) keep nothing.
+    // arithmetic it had before it was kept, so replays come out bit for bit the same. A root's position,
+    // rotation and scale are its local values. Position and rotation, read the most, are kept here; the rest in
+    // an object of their own, made on the first read that needs it, so objects whose matrix nobody reads
+    // (templates, a level just built, most parts below a parent) carry none.
     private WorldPiece _current;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
     private WorldPose? _pose;
 
     // Set: this transform and every one below it have HasChanged set and keep no piece. A change then stops
@@ -43,8 +46,6 @@ public sealed class Transform : Component
 
     private sealed class WorldPose
     {
-        public Vector3 Position;
-        public Quaternion Rotation;
         public Quaternion InverseRotation;
         public Vector3 Scale;
         public Matrix4x4 Matrix;
@@ -132,10 +133,11 @@ public sealed class Transform : Component
 
             if ((_current & WorldPiece.Position) == 0)
             {
-                Keep(WorldPiece.Position).Position = _parent.TransformPoint(_localPosition);
+                _worldPosition = _parent.TransformPoint(_localPosition);
+                KeepHere(WorldPiece.Position);
             }
 
-            return _pose!.Position;
+            return _worldPosition;
         }
 
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
@@ -153,10 +155,11 @@ public sealed class Transform : Component
 
             if ((_current & WorldPiece.Rotation) == 0)
             {
-                Keep(WorldPiece.Rotation).Rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                KeepHere(WorldPiece.Rotation);
             }
 
-            return _pose!.Rotation;
+            return _worldRotation;
         }
 
         set => LocalRotation = _parent is null ? value : _parent.InverseRotation * value;
@@ -510,15 +513,19 @@ public sealed class Transform : Component
         }
     }
 
-    /// <summary>Marks <paramref name="piece"/> kept and gives the object it is kept in.</summary>
-    private WorldPose Keep(WorldPiece piece)
+    private void KeepHere(WorldPiece piece)
     {
         _current |= piece;
         if (_marked)
         {
             Unmark();
         }
+    }
 
+    /// <summary>Marks <paramref name="piece"/> kept and gives the object it is kept in.</summary>
+    private WorldPose Keep(WorldPiece piece)
+    {
+        KeepHere(piece);
         return _pose ??= new WorldPose();
     }
 
