@@ -121,82 +121,27 @@ public sealed class Transform : Component
         }
     }
 
+    // Each getter below is the short path of a kept (or a root's own) value, small enough to be inlined where it
+    // is read; working a piece out again is a call of its own.
+
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get
-        {
-            if (_parent is null)
-            {
-                return _localPosition;
-            }
-
-            if ((_current & WorldPiece.Position) == 0)
-            {
-                _worldPosition = _parent.TransformPoint(_localPosition);
-                KeepHere(WorldPiece.Position);
-            }
-
-            return _worldPosition;
-        }
-
+        get => _parent is null ? _localPosition : (_current & WorldPiece.Position) != 0 ? _worldPosition : KeepPosition(_parent);
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get
-        {
-            if (_parent is null)
-            {
-                return _localRotation;
-            }
-
-            if ((_current & WorldPiece.Rotation) == 0)
-            {
-                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-                KeepHere(WorldPiece.Rotation);
-            }
-
-            return _worldRotation;
-        }
-
+        get => _parent is null ? _localRotation : (_current & WorldPiece.Rotation) != 0 ? _worldRotation : KeepRotation(_parent);
         set => LocalRotation = _parent is null ? value : _parent.InverseRotation * value;
     }
 
     /// <summary>World scale, ignoring any shear that rotated non-uniform parents would cause.</summary>
-    public Vector3 LossyScale
-    {
-        get
-        {
-            if (_parent is null)
-            {
-                return _localScale;
-            }
+    public Vector3 LossyScale => _parent is null ? _localScale : (_current & WorldPiece.Scale) != 0 ? _pose!.Scale : KeepScale(_parent);
 
-            if ((_current & WorldPiece.Scale) == 0)
-            {
-                Keep(WorldPiece.Scale).Scale = _parent.LossyScale * _localScale;
-            }
-
-            return _pose!.Scale;
-        }
-    }
-
-    private Quaternion InverseRotation
-    {
-        get
-        {
-            if ((_current & WorldPiece.InverseRotation) == 0)
-            {
-                var inverse = Quaternion.Inverse(Rotation);
-                Keep(WorldPiece.InverseRotation).InverseRotation = inverse;
-            }
-
-            return _pose!.InverseRotation;
-        }
-    }
+    private Quaternion InverseRotation => (_current & WorldPiece.InverseRotation) != 0 ? _pose!.InverseRotation : KeepInverseRotation();
 
     public Vector3 EulerAngles
     {
@@ -229,20 +174,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>The local-to-world matrix in System.Numerics' row-vector layout (v' = v × M).</summary>
-    public Matrix4x4 LocalToWorldMatrix
-    {
-        get
-        {
-            if ((_current & WorldPiece.Matrix) == 0)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                var world = _parent is null ? local : local * _parent.LocalToWorldMatrix;
-                Keep(WorldPiece.Matrix).Matrix = world;
-            }
-
-            return _pose!.Matrix;
-        }
-    }
+    public Matrix4x4 LocalToWorldMatrix => (_current & WorldPiece.Matrix) != 0 ? _pose!.Matrix : KeepMatrix();
 
     /// <summary>
     /// A point from this transform's space to the world, one parent at a time (not through the matrix, whose
@@ -511,6 +443,42 @@ public sealed class Transform : Component
                 child.Forget();
             }
         }
+    }
+
+    private Vector3 KeepPosition(Transform parent)
+    {
+        _worldPosition = parent.TransformPoint(_localPosition);
+        KeepHere(WorldPiece.Position);
+        return _worldPosition;
+    }
+
+    private Quaternion KeepRotation(Transform parent)
+    {
+        _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
+        KeepHere(WorldPiece.Rotation);
+        return _worldRotation;
+    }
+
+    private Vector3 KeepScale(Transform parent)
+    {
+        var scale = parent.LossyScale * _localScale;
+        Keep(WorldPiece.Scale).Scale = scale;
+        return scale;
+    }
+
+    private Quaternion KeepInverseRotation()
+    {
+        var inverse = Quaternion.Inverse(Rotation);
+        Keep(WorldPiece.InverseRotation).InverseRotation = inverse;
+        return inverse;
+    }
+
+    private Matrix4x4 KeepMatrix()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var world = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+        Keep(WorldPiece.Matrix).Matrix = world;
+        return world;
     }
 
     private void KeepHere(WorldPiece piece)
