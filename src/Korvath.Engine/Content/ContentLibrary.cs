@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Korvath.Engine.Content;
@@ -147,6 +148,48 @@ public sealed class ContentLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            throw new ContentException(relativePath, null, null, e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// The bytes of a content file in a buffer rented from the shared array pool, the file being its first
+    /// <paramref name="length"/> bytes; the caller hands the buffer back to the pool. A level of many objects then
+    /// reads without a fresh large buffer (and the garbage collection it brings) on every load. Errors as
+    /// <see cref="ReadText"/>.
+    /// </summary>
+    internal byte[] ReadPooled(string relativePath, out int length)
+    {
+        var full = Resolve(relativePath);
+        byte[]? buffer = null;
+        try
+        {
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(stream.Length + 1, 1, Array.MaxLength));
+            length = 0;
+            int read;
+            while ((read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+            {
+                length += read;
+                if (length == buffer.Length)
+                {
+                    // The file grew while it was read.
+                    var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+            }
+
+            return buffer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
             throw new ContentException(relativePath, null, null, e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message, e);
         }
     }

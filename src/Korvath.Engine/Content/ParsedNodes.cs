@@ -11,7 +11,17 @@ namespace Korvath.Engine.Content;
 /// </summary>
 internal sealed class ObjectNode
 {
+    // What a bare object holds; nodes share it until one gains a component type of its own.
+    private static readonly Type[] TransformOnly = [typeof(Transform)];
+
     private string _name;
+
+    // Made on first use: a file of many objects keeps every node until its build ends, and most have no children
+    // and no components of their own.
+    private List<ObjectNode>? _children;
+    private List<ComponentSetting>? _components;
+    private IReadOnlyList<Type> _componentTypes = TransformOnly;
+    private bool _ownsComponentTypes;
 
     // Children by name (the first of a name wins), built on the first look-up and dropped when a child is added or
     // renamed, so that paths resolve in constant time also below an object of many children.
@@ -39,10 +49,13 @@ internal sealed class ObjectNode
 
     public ObjectNode? Parent { get; }
 
-    public List<ObjectNode> Children { get; } = [];
+    /// <summary>Number of this node in the file that holds it (0, 1, …): where the builder keeps the object made from it.</summary>
+    public int Index { get; set; } = -1;
+
+    public IReadOnlyList<ObjectNode> Children => _children ?? (IReadOnlyList<ObjectNode>)[];
 
     /// <summary>The component types the built object will hold, in order; index 0 is always the transform.</summary>
-    public List<Type> ComponentTypes { get; } = [typeof(Transform)];
+    public IReadOnlyList<Type> ComponentTypes => _componentTypes;
 
     /// <summary>Root of a template copy: the builder clones the live template instead of creating the object.</summary>
     public ParsedTemplate? Template { get; init; }
@@ -63,19 +76,62 @@ internal sealed class ObjectNode
     public Vector3? Scale { get; set; }
 
     /// <summary>Components to create or to fill, in the order the file gives them.</summary>
-    public List<ComponentSetting> Components { get; } = [];
+    public IReadOnlyList<ComponentSetting> Components => _components ?? (IReadOnlyList<ComponentSetting>)[];
+
+    /// <summary>Whether the built object will hold a component a field of <paramref name="type"/> can refer to.</summary>
+    public bool Holds(Type type)
+    {
+        for (var i = 0; i < _componentTypes.Count; i++)
+        {
+            if (type.IsAssignableFrom(_componentTypes[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void AddChild(ObjectNode child) => (_children ??= []).Add(child);
+
+    /// <summary>Makes room for <paramref name="count"/> more components (and as many types) at once, before they are added.</summary>
+    public void ReserveComponents(int count)
+    {
+        (_components ??= new List<ComponentSetting>(count)).EnsureCapacity(_components.Count + count);
+        OwnTypes(count).EnsureCapacity(_componentTypes.Count + count);
+    }
+
+    public void AddComponent(ComponentSetting setting) => (_components ??= []).Add(setting);
+
+    public void AddComponentType(Type type) => OwnTypes(1).Add(type);
+
+    private List<Type> OwnTypes(int room)
+    {
+        if (!_ownsComponentTypes)
+        {
+            var own = new List<Type>(_componentTypes.Count + room);
+            own.AddRange(_componentTypes);
+            _componentTypes = own;
+            _ownsComponentTypes = true;
+        }
+
+        return (List<Type>)_componentTypes;
+    }
 
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
 
     /// <summary>The shape of a template's tree as part of a copy: names, children and component types, nothing to set.</summary>
     public ObjectNode CopyShape(ObjectNode? parent, ParsedTemplate? template)
     {
-        var copy = new ObjectNode(Name, parent) { Template = template, FromTemplate = template is null };
-        copy.ComponentTypes.Clear();
-        copy.ComponentTypes.AddRange(ComponentTypes);
-        foreach (var child in Children)
+        // The copy shares the types until it gains one of its own (a node is never changed once its read is done).
+        var copy = new ObjectNode(Name, parent) { Template = template, FromTemplate = template is null, _componentTypes = _componentTypes };
+        if (_children is not null)
         {
-            copy.Children.Add(child.CopyShape(copy, null));
+            copy._children = new List<ObjectNode>(_children.Count);
+            foreach (var child in _children)
+            {
+                copy._children.Add(child.CopyShape(copy, null));
+            }
         }
 
         return copy;
@@ -83,9 +139,14 @@ internal sealed class ObjectNode
 
     public ObjectNode? FindChild(string name)
     {
-        if (Children.Count < 8)
+        if (_children is null)
         {
-            foreach (var child in Children)
+            return null;
+        }
+
+        if (_children.Count < 8)
+        {
+            foreach (var child in _children)
             {
                 if (child.Name == name)
                 {
@@ -96,10 +157,10 @@ internal sealed class ObjectNode
             return null;
         }
 
-        if (_childIndex is null || _indexedChildren != Children.Count)
+        if (_childIndex is null || _indexedChildren != _children.Count)
         {
-            _childIndex = IndexByName(Children);
-            _indexedChildren = Children.Count;
+            _childIndex = IndexByName(_children);
+            _indexedChildren = _children.Count;
         }
 
         return _childIndex.GetValueOrDefault(name);
@@ -137,6 +198,9 @@ internal sealed class ComponentSetting(Type type, int index, bool create)
 /// <summary>A template file read and checked, named by its path under "templates/" without extension.</summary>
 internal sealed class ParsedTemplate(string name, string file, ObjectNode root)
 {
+    /// <summary>Nodes of the file, template copies counted node by node; their <see cref="ObjectNode.Index"/> runs below this.</summary>
+    public int NodeCount { get; init; }
+
     public string Name { get; } = name;
 
     public string File { get; } = file;
@@ -148,7 +212,10 @@ internal sealed class ParsedTemplate(string name, string file, ObjectNode root)
 }
 
 /// <summary>A scene file read and checked: its root objects in order.</summary>
-internal sealed class SceneDocument(string path, IReadOnlyList<ObjectNode> roots) : ParsedScene(path)
+internal sealed class SceneDocument(string path, IReadOnlyList<ObjectNode> roots, int nodeCount) : ParsedScene(path)
 {
     public IReadOnlyList<ObjectNode> Roots { get; } = roots;
+
+    /// <summary>Nodes of the file, template copies counted node by node; their <see cref="ObjectNode.Index"/> runs below this.</summary>
+    public int NodeCount { get; } = nodeCount;
 }

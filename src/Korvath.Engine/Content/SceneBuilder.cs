@@ -11,7 +11,7 @@ internal static class SceneBuilder
     /// <summary>Builds <paramref name="roots"/>; <paramref name="firstRootCreated"/> sees the first root as soon as it exists, before its parts.</summary>
     public static List<GameObject> Build(IReadOnlyList<ObjectNode> roots, BuildContext context, Action<GameObject>? firstRootCreated = null)
     {
-        var fills = new List<(Component Component, ComponentSetting Setting)>();
+        var fills = new BlockList<(Component Component, ComponentSetting Setting)>();
         var built = new List<GameObject>(roots.Count);
         foreach (var root in roots)
         {
@@ -32,14 +32,14 @@ internal static class SceneBuilder
     }
 
     private static GameObject Materialize(ObjectNode node, GameObject? existing, BuildContext context,
-        List<(Component, ComponentSetting)> fills, Action<GameObject>? created)
+        BlockList<(Component, ComponentSetting)> fills, Action<GameObject>? created)
     {
         var go = existing
                  ?? (node.Template is { } template
                      ? ObjectCloner.Clone(context.Templates.Live(template))
-                     : new GameObject(node.Name, scene: null));
+                     : new GameObject(node.Name, scene: null, node.ComponentTypes.Count));
         created?.Invoke(go);
-        context.Objects[node] = go;
+        context.Objects[node.Index] = go;
         if (existing is not null || node.Template is not null)
         {
             CheckShape(node, go, context);
@@ -68,8 +68,10 @@ internal static class SceneBuilder
                 node.Scale ?? t.LocalScale);
         }
 
-        foreach (var setting in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var setting = components[i];
             Component component;
             if (setting.Create)
             {
@@ -94,8 +96,10 @@ internal static class SceneBuilder
 
         // A template copy's own children come first, in the template's order; the file's children follow.
         var fromTemplate = 0;
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.FromTemplate)
             {
                 Materialize(child, go.Transform.GetChild(fromTemplate++).GameObject, context, fills, null);

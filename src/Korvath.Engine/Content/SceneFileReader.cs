@@ -65,7 +65,8 @@ public sealed class SceneFileReader : ISceneReader
             throw new ArgumentException($"{parsed.Path} was not read by this reader.", nameof(parsed));
         }
 
-        var roots = SceneBuilder.Build(document.Roots, new BuildContext(document.Path, Templates));
+        var roots = SceneBuilder.Build(document.Roots, new BuildContext(document.Path, Templates, document.NodeCount));
+        scene.ReserveRoots(roots.Count);
         foreach (var root in roots)
         {
             ObjectWorld.Place(root, scene, null);

@@ -92,18 +92,20 @@ internal sealed partial class SceneParser
 
         if (t == typeof(Vector2))
         {
-            var f = ReadFloats(v, 2, 2, s, "[x, y]");
+            Span<float> f = stackalloc float[2];
+            ReadFloats(v, 2, 2, s, "[x, y]", f);
             return new ConstantValue(new Vector2(f[0], f[1]));
         }
 
         if (t == typeof(Vector3))
         {
-            return new ConstantValue(ToVector3(ReadFloats(v, 3, 3, s, "[x, y, z]")));
+            return new ConstantValue(ReadVector3(v, s, "[x, y, z]"));
         }
 
         if (t == typeof(Vector4))
         {
-            var f = ReadFloats(v, 4, 4, s, "[x, y, z, w]");
+            Span<float> f = stackalloc float[4];
+            ReadFloats(v, 4, 4, s, "[x, y, z, w]", f);
             return new ConstantValue(new Vector4(f[0], f[1], f[2], f[3]));
         }
 
@@ -174,12 +176,25 @@ internal sealed partial class SceneParser
         throw s.Fail($"expected a whole number from {min} to {max}, got {Raw(v)}");
     }
 
-    private static float ReadFloat(JsonElement v, Scope s) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue
-            ? (float)d
-            : throw s.Fail($"expected a number, got {Raw(v)}");
+    private static float ReadFloat(JsonElement v, Scope s) => TryFloat(v, out var f) ? f : throw s.Fail($"expected a number, got {Raw(v)}");
 
-    private static float[] ReadFloats(JsonElement v, int min, int max, Scope s, string shape)
+    private static bool TryFloat(JsonElement v, out float f)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue)
+        {
+            f = (float)d;
+            return true;
+        }
+
+        f = 0f;
+        return false;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="min"/> to <paramref name="max"/> numbers into <paramref name="into"/> and gives how many.
+    /// An element's label ("position[1]") is made only for its error: every object of a file has a few of these.
+    /// </summary>
+    private static int ReadFloats(JsonElement v, int min, int max, Scope s, string shape, Span<float> into)
     {
         var count = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : -1;
         if (count < min || count > max)
@@ -187,23 +202,27 @@ internal sealed partial class SceneParser
             throw s.Fail($"expected {shape}, got {Raw(v)}");
         }
 
-        var result = new float[count];
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            result[i] = ReadFloat(item, s.Nested($"[{i}]"));
+            into[i] = TryFloat(item, out var f) ? f : throw s.Nested($"[{i}]").Fail($"expected a number, got {Raw(item)}");
             i++;
         }
 
-        return result;
+        return count;
     }
 
-    private static Vector3 ToVector3(float[] f) => new(f[0], f[1], f[2]);
+    private static Vector3 ReadVector3(JsonElement v, Scope s, string shape)
+    {
+        Span<float> f = stackalloc float[3];
+        ReadFloats(v, 3, 3, s, shape, f);
+        return new Vector3(f[0], f[1], f[2]);
+    }
 
     private static Quaternion ReadRotation(JsonElement v, Scope s)
     {
-        var f = ReadFloats(v, 3, 4, s, "Euler degrees [x, y, z] or a quaternion [x, y, z, w]");
-        if (f.Length == 3)
+        Span<float> f = stackalloc float[4];
+        if (ReadFloats(v, 3, 4, s, "Euler degrees [x, y, z] or a quaternion [x, y, z, w]", f) == 3)
         {
             return Euler.FromDegrees(f[0], f[1], f[2]);
         }
@@ -256,8 +275,9 @@ internal sealed partial class SceneParser
             throw s.Fail($"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got {Raw(v)}");
         }
 
-        var f = ReadFloats(v, 3, 4, s, "a colour [r, g, b], [r, g, b, a] or \"#RRGGBB\"");
-        return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        Span<float> f = stackalloc float[4];
+        var count = ReadFloats(v, 3, 4, s, "a colour [r, g, b], [r, g, b, a] or \"#RRGGBB\"", f);
+        return new Color(f[0], f[1], f[2], count == 4 ? f[3] : 1f);
     }
 
     private LayerSet ReadLayerSet(JsonElement v, Scope s)
@@ -315,7 +335,7 @@ internal sealed partial class SceneParser
         }
 
         var target = ResolvePath(path, s);
-        if (!t.IsAssignableFrom(typeof(GameObject)) && !target.ComponentTypes.Exists(t.IsAssignableFrom))
+        if (!t.IsAssignableFrom(typeof(GameObject)) && !target.Holds(t))
         {
             throw s.Fail($"object '{target.Path}' has no {t.Name}");
         }
@@ -344,7 +364,7 @@ internal sealed partial class SceneParser
 
     private static void CheckTemplateRoot(ParsedTemplate template, Type t, Scope s)
     {
-        if (!t.IsAssignableFrom(typeof(GameObject)) && !template.Root.ComponentTypes.Exists(t.IsAssignableFrom))
+        if (!t.IsAssignableFrom(typeof(GameObject)) && !template.Root.Holds(t))
         {
             throw s.Fail($"the root of template '{template.Name}' has no {t.Name}");
         }
@@ -432,7 +452,7 @@ internal sealed partial class SceneParser
 
         var fields = RecordFields.GetOrAdd(t, CollectRecordFields);
         var values = new List<(FieldInfo, ValueNode)>();
-        foreach (var (name, value) in Properties(v, s.Doc, s.Holder.Path, s.Label))
+        foreach (var (name, value) in Properties(v, s.Doc, s.Holder, s.Label))
         {
             if (!fields.TryGetValue(name, out var field))
             {

@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Unicode;
 using Korvath.Engine.Objects;
 
 namespace Korvath.Engine.Content;
@@ -17,6 +19,11 @@ internal sealed partial class SceneParser(SceneFileReader reader)
 
     private static readonly HashSet<string> ObjectKeys =
         ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides"];
+
+    // The most common first: they are tried in order for every key of every object.
+    private static readonly (byte[] Utf8, string Key)[] ObjectKeysUtf8 =
+        [.. new[] { "name", "position", "template", "components", "rotation", "children", "scale", "tag", "layer", "active", "overrides" }
+            .Select(k => (System.Text.Encoding.UTF8.GetBytes(k), k))];
 
     private static readonly HashSet<string> OverrideKeys =
         ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
@@ -39,6 +46,9 @@ internal sealed partial class SceneParser(SceneFileReader reader)
     private readonly Dictionary<string, ParsedTemplate> _read = new(StringComparer.Ordinal);
     private readonly List<string> _reading = [];
     private readonly List<Action> _laterChecks = [];
+
+    // Key tables of objects whose reading has ended; one per level of nesting is ever in use at once.
+    private readonly Stack<Dictionary<string, JsonElement>> _spareKeyTables = new();
 
     public SceneDocument ParseScene(string path)
     {
@@ -64,13 +74,14 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             throw new ContentException(path, null, "objects", "expected an array of objects");
         }
 
+        doc.Roots.Capacity = objects.GetArrayLength();
         foreach (var element in objects.EnumerateArray())
         {
             doc.Roots.Add(ReadObject(element, null, doc, "objects"));
         }
 
         ReadFields(doc);
-        return new SceneDocument(path, doc.Roots);
+        return new SceneDocument(path, doc.Roots, doc.NodeCount);
     }
 
     /// <summary>The template <paramref name="name"/>, read now unless already known; <paramref name="file"/> and the rest name the place that asks.</summary>
@@ -151,15 +162,26 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         var node = ReadObject(element, null, doc, "object");
         doc.Roots.Add(node);
         ReadFields(doc);
-        return new ParsedTemplate(name, file, node) { ObjectCount = doc.Objects };
+        return new ParsedTemplate(name, file, node) { ObjectCount = doc.Objects, NodeCount = doc.NodeCount };
     }
 
-    private JsonDocument Open(string file)
+    private PooledJson Open(string file)
     {
-        var text = reader.Content.ReadText(file);
+        var buffer = reader.Content.ReadPooled(file, out var length);
         try
         {
-            return JsonDocument.Parse(text, JsonOptions);
+            // Read as UTF-8 where the file is (nearly every one is): the same text that reading it as a string
+            // would give, without the string. Anything else (another encoding's byte-order mark, a byte that is not
+            // UTF-8) takes the text path, which decodes it as it always did.
+            var bom = buffer.AsSpan(0, length).StartsWith("\uFEFF"u8) ? 3 : 0;
+            if (Utf8.IsValid(buffer.AsSpan(bom, length - bom)))
+            {
+                var pooled = new PooledJson(JsonDocument.Parse(buffer.AsMemory(bom, length - bom), JsonOptions), buffer);
+                buffer = null;
+                return pooled;
+            }
+
+            return new PooledJson(JsonDocument.Parse(reader.Content.ReadText(file), JsonOptions), null);
         }
         catch (JsonException e)
         {
@@ -173,6 +195,28 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             throw new ContentException(file, null, null,
                 $"invalid JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {message}", e);
         }
+        finally
+        {
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    /// <summary>A read document and the pooled bytes it was read from, which go back to the pool when it is disposed.</summary>
+    private readonly struct PooledJson(JsonDocument document, byte[]? buffer) : IDisposable
+    {
+        public JsonElement RootElement => document.RootElement;
+
+        public void Dispose()
+        {
+            document.Dispose();
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
     }
 
     // ---- objects --------------------------------------------------------------------------------
@@ -184,11 +228,11 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             throw new ContentException(doc.File, parent?.Path, listKey, "expected an object ({ \"name\": ... })");
         }
 
-        var keys = Properties(element, doc, parent?.Path, null);
+        var keys = ObjectProperties(element, doc, parent);
         string? name = null;
         if (keys.TryGetValue("name", out var nameValue))
         {
-            name = ReadName(nameValue, doc, parent?.Path);
+            name = ReadName(nameValue, doc, parent);
         }
 
         string? templateName = null;
@@ -199,21 +243,29 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                 : throw new ContentException(doc.File, Join(parent, name ?? "?"), "template", "expected a template name (\"enemies/Grunt\")");
         }
 
-        var shownPath = Join(parent, name ?? (templateName is null ? "GameObject" : $"[{templateName}]"));
+        // The path is made only for an error: below the roots it is a new text for every object.
+        string ShownPath() => Join(parent, name ?? (templateName is null ? "GameObject" : $"[{templateName}]"));
         foreach (var key in keys.Keys)
         {
             if (!ObjectKeys.Contains(key))
             {
-                throw new ContentException(doc.File, shownPath, key, $"unknown key '{key}'");
+                throw new ContentException(doc.File, ShownPath(), key, $"unknown key '{key}'");
             }
         }
 
         ObjectNode node;
         if (templateName is not null)
         {
-            var template = Template(templateName, doc.File, shownPath, "template");
-            doc.Count(template.ObjectCount, shownPath, "template");
+            var template = reader.Templates.TryGetParsed(templateName, out var known) || _read.TryGetValue(templateName, out known)
+                ? known
+                : Template(templateName, doc.File, ShownPath(), "template");
+            if (!doc.TryCount(template.ObjectCount))
+            {
+                throw doc.TooMany(ShownPath(), "template");
+            }
+
             node = template.Root.CopyShape(parent, template);
+            doc.Number(node);
             if (name is not null)
             {
                 node.Name = name;
@@ -221,8 +273,13 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         }
         else
         {
-            doc.Count(1, shownPath, null);
+            if (!doc.TryCount(1))
+            {
+                throw doc.TooMany(ShownPath(), null);
+            }
+
             node = new ObjectNode(name ?? "GameObject", parent);
+            doc.Number(node);
         }
 
         ApplyKeys(keys, node, doc);
@@ -236,6 +293,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             ReadOverrides(overrides, node, doc);
         }
 
+        ReturnProperties(keys);
         return node;
     }
 
@@ -260,7 +318,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                     };
                     break;
                 case "position":
-                    node.Position = ToVector3(ReadFloats(value, 3, 3, new Scope(doc, node, "position"), "[x, y, z]"));
+                    node.Position = ReadVector3(value, new Scope(doc, node, "position"), "[x, y, z]");
                     break;
                 case "rotation":
                     node.Rotation = ReadRotation(value, new Scope(doc, node, "rotation"));
@@ -268,7 +326,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                 case "scale":
                     node.Scale = value.ValueKind == JsonValueKind.Number
                         ? new Vector3(ReadFloat(value, new Scope(doc, node, "scale")))
-                        : ToVector3(ReadFloats(value, 3, 3, new Scope(doc, node, "scale"), "[x, y, z] or one number"));
+                        : ReadVector3(value, new Scope(doc, node, "scale"), "[x, y, z] or one number");
                     break;
             }
         }
@@ -288,7 +346,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
 
             foreach (var child in children.EnumerateArray())
             {
-                node.Children.Add(ReadObject(child, node, doc, "children"));
+                node.AddChild(ReadObject(child, node, doc, "children"));
             }
         }
     }
@@ -302,7 +360,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
 
         // Find every target first, so that a renaming override does not change what a later path means.
         var targets = new List<(ObjectNode Target, Dictionary<string, JsonElement> Keys)>();
-        foreach (var (path, value) in Properties(overrides, doc, node.Path, "overrides"))
+        foreach (var (path, value) in Properties(overrides, doc, node, "overrides"))
         {
             var target = node;
             var parts = path.Split('/');
@@ -322,7 +380,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                 throw new ContentException(doc.File, target.Path, $"overrides.{path}", "expected an object of keys to change");
             }
 
-            var keys = Properties(value, doc, target.Path, null);
+            var keys = Properties(value, doc, target, null);
             foreach (var key in keys.Keys)
             {
                 if (!OverrideKeys.Contains(key))
@@ -338,7 +396,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         {
             if (keys.TryGetValue("name", out var name))
             {
-                target.Name = ReadName(name, doc, target.Parent?.Path);
+                target.Name = ReadName(name, doc, target.Parent);
             }
 
             ApplyKeys(keys, target, doc);
@@ -349,19 +407,29 @@ internal sealed partial class SceneParser(SceneFileReader reader)
     {
         // On a template copy a named component fills the copy's n-th one of that type; beyond those it is added.
         var existing = node.Template is not null || node.FromTemplate ? node.ComponentTypes.Count : 0;
-        var seen = new Dictionary<Type, int>();
+        var firstHere = node.Components.Count;
 
-        void Add(string typeName, JsonElement fields, bool arrayForm, string field)
+        // The label names the component in errors only ("components.Enemy", "components[2].type").
+        void Add(string typeName, JsonElement fields, bool arrayForm, int position, string key)
         {
+            string Field() => position < 0 ? $"components.{typeName}" : $"components[{position}].{key}";
             var type = reader.Types.Find(typeName, out var problem)
-                       ?? throw new ContentException(doc.File, node.Path, field, problem);
+                       ?? throw new ContentException(doc.File, node.Path, Field(), problem);
             if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
             {
-                throw new ContentException(doc.File, node.Path, field, $"{type.Name} has no constructor without parameters");
+                throw new ContentException(doc.File, node.Path, Field(), $"{type.Name} has no constructor without parameters");
             }
 
-            var nth = seen.TryGetValue(type, out var count) ? count : 0;
-            seen[type] = nth + 1;
+            // Which one of its type this is among the components given here.
+            var nth = 0;
+            for (var k = firstHere; k < node.Components.Count; k++)
+            {
+                if (node.Components[k].Type == type)
+                {
+                    nth++;
+                }
+            }
+
             var index = -1;
             for (var i = 1; i < existing; i++)
             {
@@ -381,32 +449,41 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             {
                 if (node.ComponentTypes.Count > MaxComponentsPerObject)
                 {
-                    throw new ContentException(doc.File, node.Path, field, $"an object holds at most {MaxComponentsPerObject} components");
+                    throw new ContentException(doc.File, node.Path, Field(), $"an object holds at most {MaxComponentsPerObject} components");
                 }
 
-                doc.Count(1, node.Path, field);
+                if (!doc.TryCount(1))
+                {
+                    throw doc.TooMany(node.Path, Field());
+                }
+
                 setting = new ComponentSetting(type, node.ComponentTypes.Count, create: true);
-                node.ComponentTypes.Add(type);
+                node.AddComponentType(type);
             }
 
-            node.Components.Add(setting);
+            node.AddComponent(setting);
             doc.Pending.Add(new PendingFields(setting, fields, node, arrayForm));
         }
 
         if (components.ValueKind == JsonValueKind.Object)
         {
-            foreach (var (typeName, fields) in Properties(components, doc, node.Path, "components"))
+            var byType = RentProperties(components, doc, node, "components");
+            node.ReserveComponents(byType.Count);
+            foreach (var (typeName, fields) in byType)
             {
                 if (fields.ValueKind != JsonValueKind.Object)
                 {
                     throw new ContentException(doc.File, node.Path, $"components.{typeName}", "expected an object of fields ({} for none)");
                 }
 
-                Add(typeName, fields, arrayForm: false, $"components.{typeName}");
+                Add(typeName, fields, arrayForm: false, -1, typeName);
             }
+
+            ReturnProperties(byType);
         }
         else if (components.ValueKind == JsonValueKind.Array)
         {
+            node.ReserveComponents(components.GetArrayLength());
             var i = 0;
             foreach (var entry in components.EnumerateArray())
             {
@@ -417,7 +494,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                     throw new ContentException(doc.File, node.Path, $"components[{i}]", "expected an object with \"type\": { \"type\": \"Enemy\", ... }");
                 }
 
-                Add(type.GetString()!, entry, arrayForm: true, $"components[{i}].{key}");
+                Add(type.GetString()!, entry, arrayForm: true, i, key);
                 i++;
             }
         }
@@ -435,21 +512,27 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         {
             var setting = pending.Setting;
             var type = setting.Type;
-            foreach (var (name, value) in Properties(pending.Fields, doc, pending.Holder.Path, type.Name))
+            var fields = RentProperties(pending.Fields, doc, pending.Holder, type.Name);
+            if (setting.Fields.Capacity < setting.Fields.Count + fields.Count)
+            {
+                setting.Fields.Capacity = setting.Fields.Count + fields.Count;
+            }
+
+            foreach (var (name, value) in fields)
             {
                 if (pending.ArrayForm && (name == "$type" || (name == "type" && !pending.Fields.TryGetProperty("$type", out _))))
                 {
                     continue;
                 }
 
-                var label = $"{type.Name}.{name}";
+                var scope = new Scope(doc, pending.Holder, type.Name, name);
                 if (name == "$enabled")
                 {
                     setting.Enabled = value.ValueKind switch
                     {
                         JsonValueKind.True => true,
                         JsonValueKind.False => false,
-                        _ => throw new ContentException(doc.File, pending.Holder.Path, label, $"expected true or false, got {Raw(value)}"),
+                        _ => throw scope.Fail($"expected true or false, got {Raw(value)}"),
                     };
                     continue;
                 }
@@ -458,23 +541,25 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                 if (field is null)
                 {
                     var near = DataFields.For(type).MinBy(f => Distance(f.Name, name));
-                    throw new ContentException(doc.File, pending.Holder.Path, label,
+                    throw scope.Fail(
                         $"{type.Name} has no data field '{name}'" + (near is null || Distance(near.Name, name) > 2 ? string.Empty : $" (did you mean '{near.Name}'?)"));
                 }
 
-                setting.Fields.Add((field, ReadValue(value, field.FieldType, new Scope(doc, pending.Holder, label))));
+                setting.Fields.Add((field, ReadValue(value, field.FieldType, scope)));
             }
+
+            ReturnProperties(fields);
         }
     }
 
     // ---- small readers --------------------------------------------------------------------------
 
-    private static string ReadName(JsonElement value, Document doc, string? parentPath)
+    private static string ReadName(JsonElement value, Document doc, ObjectNode? parent)
     {
         var name = value.ValueKind == JsonValueKind.String ? value.GetString()! : null;
         if (string.IsNullOrEmpty(name) || name.Contains('/') || name is "." or "..")
         {
-            throw new ContentException(doc.File, parentPath, "name", $"a name is a non-empty text without '/', got {Raw(value)}");
+            throw new ContentException(doc.File, parent?.Path, "name", $"a name is a non-empty text without '/', got {Raw(value)}");
         }
 
         return name;
@@ -509,21 +594,81 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         throw new ContentException(doc.File, node.Path, "layer", $"expected a layer name or an index from 0 to 31, got {Raw(value)}");
     }
 
-    /// <summary>The keys of a JSON object; a key given twice is an error (the second would silently win).</summary>
-    private static Dictionary<string, JsonElement> Properties(JsonElement obj, Document doc, string? objectPath, string? prefix)
+    /// <summary>
+    /// The keys of a JSON object; a key given twice is an error (the second would silently win). Errors name the
+    /// path of <paramref name="holder"/>, made only then.
+    /// </summary>
+    private static Dictionary<string, JsonElement> Properties(JsonElement obj, Document doc, ObjectNode? holder, string? prefix)
     {
         var keys = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         foreach (var p in obj.EnumerateObject())
         {
             if (!keys.TryAdd(p.Name, p.Value))
             {
-                var field = prefix is null ? p.Name : $"{prefix}.{p.Name}";
-                var hint = prefix == "components" ? " (use the array form for two components of one type)" : string.Empty;
-                throw new ContentException(doc.File, objectPath, field, $"'{p.Name}' is given twice{hint}");
+                throw TwiceGiven(p, doc, holder, prefix);
             }
         }
 
         return keys;
+    }
+
+    private static ContentException TwiceGiven(JsonProperty p, Document doc, ObjectNode? holder, string? prefix)
+    {
+        var field = prefix is null ? p.Name : $"{prefix}.{p.Name}";
+        var hint = prefix == "components" ? " (use the array form for two components of one type)" : string.Empty;
+        return new ContentException(doc.File, holder?.Path, field, $"'{p.Name}' is given twice{hint}");
+    }
+
+    /// <summary>
+    /// <see cref="Properties"/> in a table this read reuses; hand it back with <see cref="ReturnProperties"/> once
+    /// its keys have been walked. A file of many objects then makes no table per object or component.
+    /// </summary>
+    private Dictionary<string, JsonElement> RentProperties(JsonElement obj, Document doc, ObjectNode? holder, string? prefix)
+    {
+        var keys = _spareKeyTables.TryPop(out var spare) ? spare : new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (!keys.TryAdd(p.Name, p.Value))
+            {
+                throw TwiceGiven(p, doc, holder, prefix);
+            }
+        }
+
+        return keys;
+    }
+
+    /// <summary>The keys of an object of the file in a reused table, as <see cref="RentProperties"/>, known keys with their own texts.</summary>
+    private Dictionary<string, JsonElement> ObjectProperties(JsonElement obj, Document doc, ObjectNode? parent)
+    {
+        var keys = _spareKeyTables.TryPop(out var spare) ? spare : new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (!keys.TryAdd(KnownObjectKey(p) ?? p.Name, p.Value))
+            {
+                throw TwiceGiven(p, doc, parent, null);
+            }
+        }
+
+        return keys;
+    }
+
+    private void ReturnProperties(Dictionary<string, JsonElement> keys)
+    {
+        keys.Clear();
+        _spareKeyTables.Push(keys);
+    }
+
+    private static string? KnownObjectKey(JsonProperty p)
+    {
+        foreach (var (utf8, key) in ObjectKeysUtf8)
+        {
+            if (p.NameEquals(utf8))
+            {
+                return key;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Edit distance between two names, ignoring case: a small one makes a good "did you mean".</summary>
@@ -580,31 +725,55 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             return _rootIndex.GetValueOrDefault(name);
         }
 
-        public List<PendingFields> Pending { get; } = [];
+        // In blocks, not one array: a file of many components would leave a trail of ever larger ones behind.
+        public BlockList<PendingFields> Pending { get; } = new();
+
+        public int NodeCount { get; private set; }
+
+        /// <summary>Numbers <paramref name="node"/> and the nodes below it (a template copy comes with its parts).</summary>
+        public void Number(ObjectNode node)
+        {
+            node.Index = NodeCount++;
+            for (var i = 0; i < node.Children.Count; i++)
+            {
+                Number(node.Children[i]);
+            }
+        }
 
         /// <summary>Objects and components of the file so far, template copies counted whole.</summary>
         public int Objects { get; private set; }
 
-        /// <summary>Counts objects or components about to be made; beyond <see cref="MaxObjectsPerFile"/> the file is refused before they are.</summary>
-        public void Count(int objects, string objectPath, string? field)
+        /// <summary>
+        /// Counts objects or components about to be made; false beyond <see cref="MaxObjectsPerFile"/>, and the file
+        /// is then refused (<see cref="TooMany"/>) before they are.
+        /// </summary>
+        public bool TryCount(int objects)
         {
             if (objects > MaxObjectsPerFile - Objects)
             {
-                throw new ContentException(File, objectPath, field,
-                    $"the file would hold more than {MaxObjectsPerFile} objects and components (template copies counted whole)");
+                return false;
             }
 
             Objects += objects;
+            return true;
         }
+
+        public ContentException TooMany(string objectPath, string? field) =>
+            new(File, objectPath, field, $"the file would hold more than {MaxObjectsPerFile} objects and components (template copies counted whole)");
     }
 
     private readonly record struct PendingFields(ComponentSetting Setting, JsonElement Fields, ObjectNode Holder, bool ArrayForm);
 
-    /// <summary>Where a value is being read: its file, the object holding it and the field label for errors.</summary>
-    private readonly record struct Scope(Document Doc, ObjectNode Holder, string Label)
+    /// <summary>
+    /// Where a value is being read: its file, the object holding it and the field label for errors
+    /// (<paramref name="Prefix"/>, then ".<paramref name="Member"/>" when given: joined only when a label is needed).
+    /// </summary>
+    private readonly record struct Scope(Document Doc, ObjectNode Holder, string Prefix, string? Member = null)
     {
+        public string Label => Member is null ? Prefix : $"{Prefix}.{Member}";
+
         public ContentException Fail(string problem) => new(Doc.File, Holder.Path, Label, problem);
 
-        public Scope Nested(string suffix) => this with { Label = Label + suffix };
+        public Scope Nested(string suffix) => new(Doc, Holder, Label + suffix);
     }
 }

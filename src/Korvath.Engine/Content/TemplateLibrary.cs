@@ -86,7 +86,7 @@ public sealed class TemplateLibrary
         try
         {
             // The root is known as soon as it exists, so parts that refer to this template by name get it.
-            SceneBuilder.Build([template.Root], new BuildContext(template.File, this), root => _live[template.Name] = root);
+            SceneBuilder.Build([template.Root], new BuildContext(template.File, this, template.NodeCount), root => _live[template.Name] = root);
             return _live[template.Name];
         }
         catch

@@ -5,13 +5,14 @@ using Korvath.Engine.Objects;
 namespace Korvath.Engine.Content;
 
 /// <summary>What the builder needs to turn read values into field values: the objects built so far and the templates.</summary>
-internal sealed class BuildContext(string file, TemplateLibrary templates)
+internal sealed class BuildContext(string file, TemplateLibrary templates, int nodeCount)
 {
     public string File { get; } = file;
 
     public TemplateLibrary Templates { get; } = templates;
 
-    public Dictionary<ObjectNode, GameObject> Objects { get; } = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The object built from each node of the file, by <see cref="ObjectNode.Index"/>; null until built.</summary>
+    public GameObject?[] Objects { get; } = new GameObject?[nodeCount];
 }
 
 /// <summary>
@@ -93,7 +94,7 @@ internal sealed class ObjectReferenceValue(ObjectNode target, Type fieldType, st
 {
     public override object? Create(BuildContext context)
     {
-        if (!context.Objects.TryGetValue(target, out var go))
+        if (context.Objects[target.Index] is not { } go)
         {
             throw new ContentException(context.File, target.Path, null, $"reference '{path}' points to an object that was not built");
         }

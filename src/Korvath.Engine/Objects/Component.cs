@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Korvath.Engine.Routines;
 using Korvath.Engine.Scenes;
 
@@ -27,7 +29,8 @@ public abstract class Component : EngineObject
     internal int _slotGui = -1;
     internal int _activeRoutines;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached to an object.");
+    // The throw lives in its own method so that this getter, read on every transform access, stays small enough to inline.
+    public GameObject GameObject => _gameObject ?? NotAttached();
 
     public Transform Transform => GameObject.Transform;
 
@@ -216,4 +219,8 @@ public abstract class Component : EngineObject
 
     /// <summary>Every active object with the tag, across the loaded scenes.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Scenes.FindGameObjectsWithTag(tag);
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static GameObject NotAttached() => throw new InvalidOperationException("The component is not attached to an object.");
 }

@@ -29,7 +29,8 @@ public static class DataFields
     /// <summary>The data field named exactly <paramref name="name"/>, or null.</summary>
     public static FieldInfo? Find(Type type, string name)
     {
-        foreach (var f in For(type))
+        // The array itself, not the read-only view: walking that one makes an enumerator for every field set.
+        foreach (var f in Cache.GetOrAdd(type, Collect))
         {
             if (f.Name == name)
             {

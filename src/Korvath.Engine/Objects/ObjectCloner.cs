@@ -22,8 +22,10 @@ internal static class ObjectCloner
         var copy = CopyTree(original, map, pairs);
         foreach (var (from, to) in pairs)
         {
-            foreach (var field in DataFields.For(from.GetType()))
+            var fields = DataFields.For(from.GetType());
+            for (var i = 0; i < fields.Count; i++)
             {
+                var field = fields[i];
                 field.SetValue(to, CopyValue(field.GetValue(from), field.FieldType, map));
             }
 
@@ -38,7 +40,7 @@ internal static class ObjectCloner
 
     private static GameObject CopyTree(GameObject source, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
-        var go = new GameObject(source.Name, scene: null)
+        var go = new GameObject(source.Name, scene: null, source._components.Count)
         {
             Tag = source.Tag,
             Layer = source.Layer,

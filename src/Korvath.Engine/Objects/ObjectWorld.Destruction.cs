@@ -105,7 +105,13 @@ public sealed partial class ObjectWorld
     {
         Leave(c);
         c._live = false;
-        _engine.Invokes.Cancel(c, null);
+
+        // Asked first: cancelling builds a match for the list even when nothing waits, for every part of a closing level.
+        if (_engine.Invokes.IsPending(c, null))
+        {
+            _engine.Invokes.Cancel(c, null);
+        }
+
         if (c._activeRoutines > 0)
         {
             _engine.Routines.StopAll(c);

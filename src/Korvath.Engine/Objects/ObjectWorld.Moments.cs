@@ -121,9 +121,10 @@ public sealed partial class ObjectWorld
     {
         foreach (var scene in _engine.Scenes.OpenScenesIncludingSurvivors())
         {
-            foreach (var root in scene.RootObjects.ToArray())
+            using var roots = scene.SnapshotRoots();
+            for (var i = 0; i < roots.Count; i++)
             {
-                BroadcastTree(root, moment, name);
+                BroadcastTree(roots[i], moment, name);
             }
         }
     }
@@ -135,11 +136,22 @@ public sealed partial class ObjectWorld
             return;
         }
 
-        foreach (var c in go._components.ToArray())
+        // Most parts hold only their transform: no copy of the list is needed to walk one component.
+        if (go._components.Count == 1)
         {
-            if (c._live)
+            if (go._components[0] is { _live: true } only)
             {
-                Call(c, moment, name);
+                Call(only, moment, name);
+            }
+        }
+        else
+        {
+            foreach (var c in go._components.ToArray())
+            {
+                if (c._live)
+                {
+                    Call(c, moment, name);
+                }
             }
         }
 

@@ -10,9 +10,10 @@ public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
-    internal readonly List<Component> _components = new(4);
+    internal readonly List<Component> _components;
     internal bool _activeSelf = true;
     internal Scene? _scene;
+    internal Scene? _rootOf;     // the scene whose root list holds this object, kept by Scene
     private int _layer;
     private string _name;
 
@@ -22,9 +23,11 @@ public sealed class GameObject : EngineObject
     {
     }
 
-    internal GameObject(string name, Scene? scene)
+    /// <param name="components">Room for this many components: an object built from a file or a copy knows how many it gets.</param>
+    internal GameObject(string name, Scene? scene, int components = 4)
     {
         _name = name;
+        _components = new List<Component>(Math.Max(components, 1));
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);

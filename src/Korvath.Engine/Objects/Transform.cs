@@ -10,14 +10,60 @@ namespace Korvath.Engine.Objects;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = [];
+    private List<Transform>? _children;      // made for the first child: most transforms have none
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
+    private bool _hasChanged;
+
+    // The world pose is read far more often than it changes (physics, cameras and the UI read it every frame),
+    // so each piece is kept until this transform or an ancestor changes. A piece is computed with exactly the
+    // arithmetic it had before it was kept, so replays come out bit for bit the same. A root's position,
+    // rotation and scale are its local values. Position and rotation, read the most, are kept here; the rest in
+    // an object of their own, made on the first read that needs it, so objects whose matrix nobody reads
+    // (templates, a level just built, most parts below a parent) carry none.
+    private WorldPiece _current;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private WorldPose? _pose;
+
+    // Set: this transform and every one below it have HasChanged set and keep no piece. A change then stops
+    // marking where it meets a marked transform, so a parent set after its children (or a rig posed bone by
+    // bone, root first) marks each transform once. Whatever breaks that (a piece kept, HasChanged cleared)
+    // clears the mark here and on the marked ancestors above.
+    private bool _marked;
+
+    [Flags]
+    private enum WorldPiece : byte
+    {
+        Position = 1,
+        Rotation = 2,
+        InverseRotation = 4,
+        Scale = 8,
+        Matrix = 16,
+    }
+
+    private sealed class WorldPose
+    {
+        public Quaternion InverseRotation;
+        public Vector3 Scale;
+        public Matrix4x4 Matrix;
+    }
 
     /// <summary>Set whenever this transform or an ancestor moves; cleared by whoever consumes it (the physics sync).</summary>
-    public bool HasChanged { get; set; }
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (!value && _marked)
+            {
+                Unmark();
+            }
+        }
+    }
 
     public Transform? Parent
     {
@@ -39,11 +85,11 @@ public sealed class Transform : Component
         }
     }
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children ?? (IReadOnlyList<Transform>)[];
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => _children is null ? throw new ArgumentOutOfRangeException(nameof(index)) : _children[index];
 
     public Vector3 LocalPosition
     {
@@ -75,22 +121,27 @@ public sealed class Transform : Component
         }
     }
 
+    // Each getter below is the short path of a kept (or a root's own) value, small enough to be inlined where it
+    // is read; working a piece out again is a call of its own.
+
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get => _parent is null ? _localPosition : (_current & WorldPiece.Position) != 0 ? _worldPosition : KeepPosition(_parent);
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        get => _parent is null ? _localRotation : (_current & WorldPiece.Rotation) != 0 ? _worldRotation : KeepRotation(_parent);
+        set => LocalRotation = _parent is null ? value : _parent.InverseRotation * value;
     }
 
     /// <summary>World scale, ignoring any shear that rotated non-uniform parents would cause.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale => _parent is null ? _localScale : (_current & WorldPiece.Scale) != 0 ? _pose!.Scale : KeepScale(_parent);
+
+    private Quaternion InverseRotation => (_current & WorldPiece.InverseRotation) != 0 ? _pose!.InverseRotation : KeepInverseRotation();
 
     public Vector3 EulerAngles
     {
@@ -123,19 +174,21 @@ public sealed class Transform : Component
     }
 
     /// <summary>The local-to-world matrix in System.Numerics' row-vector layout (v' = v × M).</summary>
-    public Matrix4x4 LocalToWorldMatrix
-    {
-        get
-        {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
-        }
-    }
+    public Matrix4x4 LocalToWorldMatrix => (_current & WorldPiece.Matrix) != 0 ? _pose!.Matrix : KeepMatrix();
 
+    /// <summary>
+    /// A point from this transform's space to the world, one parent at a time (not through the matrix, whose
+    /// rounding differs), so it agrees bit for bit with <see cref="Position"/> of a child placed there.
+    /// </summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return _parent is null ? p : _parent.TransformPoint(p);
+        var p = local;
+        for (var t = this; t is not null; t = t._parent)
+        {
+            p = Vector3.Transform(p * t._localScale, t._localRotation) + t._localPosition;
+        }
+
+        return p;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -146,7 +199,7 @@ public sealed class Transform : Component
 
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, InverseRotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -209,7 +262,7 @@ public sealed class Transform : Component
 
         if (_parent is not null)
         {
-            _parent._children.Remove(this);
+            _parent._children!.Remove(this);
         }
         else
         {
@@ -219,7 +272,13 @@ public sealed class Transform : Component
         _parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(this);
+            (parent._children ??= []).Add(this);
+        }
+
+        // Before anything reads a pose under the new parent: nothing kept below here holds any longer.
+        MarkChanged();
+        if (parent is not null)
+        {
             if (!ReferenceEquals(go.Scene, parent.GameObject.Scene))
             {
                 go.SetSceneRecursive(parent.GameObject.Scene);
@@ -258,7 +317,7 @@ public sealed class Transform : Component
     }
 
     public int GetSiblingIndex() =>
-        _parent is not null ? _parent._children.IndexOf(this) : GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
+        _parent is not null ? _parent._children!.IndexOf(this) : GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
@@ -297,11 +356,11 @@ public sealed class Transform : Component
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (var child in t._children)
+            for (var i = 0; i < t.ChildCount; i++)
             {
-                if (child.GameObject.Name == part)
+                if (t._children![i].GameObject.Name == part)
                 {
-                    next = child;
+                    next = t._children[i];
                     break;
                 }
             }
@@ -317,33 +376,133 @@ public sealed class Transform : Component
         return t;
     }
 
-    /// <summary>Sets local values without side effects (building scenes and copies).</summary>
+    /// <summary>Sets local values without side effects (building scenes and copies); HasChanged is left as it was.</summary>
     internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
+        Forget();
     }
 
-    /// <summary>Links a child without moving it or running moments (building scenes and copies).</summary>
+    /// <summary>Links a child without moving it or running moments (building scenes and copies); HasChanged is left as it was.</summary>
     internal void AddChildRaw(Transform child)
     {
         child._parent = this;
-        _children.Add(child);
+        (_children ??= []).Add(child);
+
+        // The child's HasChanged is not touched here, so this side can no longer promise a marked subtree.
+        if (_marked)
+        {
+            Unmark();
+        }
+
+        child.Forget();
     }
 
     internal void DetachFromParentRaw()
     {
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = null;
+        Forget();
     }
 
     private void MarkChanged()
     {
-        HasChanged = true;
-        foreach (var child in _children)
+        if (_marked)
         {
-            child.MarkChanged();
+            return;
+        }
+
+        _hasChanged = true;
+        _current = 0;
+        _marked = true;
+        if (_children is not null)
+        {
+            foreach (var child in _children)
+            {
+                child.MarkChanged();
+            }
+        }
+    }
+
+    /// <summary>Drops the kept pieces of this transform and those below it, leaving HasChanged alone.</summary>
+    private void Forget()
+    {
+        // A marked transform and all below it keep nothing already.
+        if (_marked)
+        {
+            return;
+        }
+
+        _current = 0;
+        if (_children is not null)
+        {
+            foreach (var child in _children)
+            {
+                child.Forget();
+            }
+        }
+    }
+
+    private Vector3 KeepPosition(Transform parent)
+    {
+        _worldPosition = parent.TransformPoint(_localPosition);
+        KeepHere(WorldPiece.Position);
+        return _worldPosition;
+    }
+
+    private Quaternion KeepRotation(Transform parent)
+    {
+        _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
+        KeepHere(WorldPiece.Rotation);
+        return _worldRotation;
+    }
+
+    private Vector3 KeepScale(Transform parent)
+    {
+        var scale = parent.LossyScale * _localScale;
+        Keep(WorldPiece.Scale).Scale = scale;
+        return scale;
+    }
+
+    private Quaternion KeepInverseRotation()
+    {
+        var inverse = Quaternion.Inverse(Rotation);
+        Keep(WorldPiece.InverseRotation).InverseRotation = inverse;
+        return inverse;
+    }
+
+    private Matrix4x4 KeepMatrix()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var world = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+        Keep(WorldPiece.Matrix).Matrix = world;
+        return world;
+    }
+
+    private void KeepHere(WorldPiece piece)
+    {
+        _current |= piece;
+        if (_marked)
+        {
+            Unmark();
+        }
+    }
+
+    /// <summary>Marks <paramref name="piece"/> kept and gives the object it is kept in.</summary>
+    private WorldPose Keep(WorldPiece piece)
+    {
+        KeepHere(piece);
+        return _pose ??= new WorldPose();
+    }
+
+    // A marked transform has only marked children, so the marked ones form a run up from here.
+    private void Unmark()
+    {
+        for (var t = this; t is not null && t._marked; t = t._parent)
+        {
+            t._marked = false;
         }
     }
 

@@ -22,10 +22,10 @@ public sealed class Scene
     public const string SurvivorSceneName = "DontDestroyOnLoad";
 
     private static int _nextHandle;
-    private readonly List<GameObject> _roots = [];
 
-    // Membership beside the ordered list, so adding a root stays O(1) in a scene of many roots.
-    private readonly HashSet<GameObject> _rootSet = new(ReferenceEqualityComparer.Instance);
+    // An object is a root of at most one scene, its own; it names that scene (GameObject._rootOf), so adding and
+    // removing a root stay O(1) in a scene of many roots without a set beside the ordered list.
+    private readonly List<GameObject> _roots = [];
 
     internal Scene(string name, int buildIndex, string path)
     {
@@ -54,20 +54,35 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go)
     {
-        if (_rootSet.Add(go))
+        if (ReferenceEquals(go._rootOf, this))
         {
-            _roots.Add(go);
+            return;
         }
+
+        System.Diagnostics.Debug.Assert(go._rootOf is null, $"{go.Name} is already a root of scene {go._rootOf}");
+        go._rootOf = this;
+        _roots.Add(go);
     }
 
     internal void RemoveRoot(GameObject go)
     {
-        if (_rootSet.Remove(go))
+        if (ReferenceEquals(go._rootOf, this))
         {
+            go._rootOf = null;
+
             // From the end: a closing scene removes its roots last first.
             _roots.RemoveAt(_roots.LastIndexOf(go));
         }
     }
+
+    /// <summary>Makes room for <paramref name="count"/> more roots at once (a scene file about to be placed).</summary>
+    internal void ReserveRoots(int count) => _roots.EnsureCapacity(_roots.Count + count);
+
+    /// <summary>
+    /// The roots as they are now, for a walk during which moments may add or remove roots. The copy is rented from
+    /// the shared pool; dispose it to hand it back.
+    /// </summary>
+    internal RootSnapshot SnapshotRoots() => new(_roots);
 
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 

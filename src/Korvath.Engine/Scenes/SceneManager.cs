@@ -344,9 +344,12 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            foreach (var root in scene.RootObjects.ToArray())
+            using (var roots = scene.SnapshotRoots())
             {
-                _engine.World.DestroyNow(root);
+                for (var i = 0; i < roots.Count; i++)
+                {
+                    _engine.World.DestroyNow(roots[i]);
+                }
             }
 
             Log.Error(e is ContentException ? $"Scene '{name}' couldn't be loaded: {e.Message}" : $"Scene '{name}' couldn't be loaded: {e}");
@@ -367,9 +370,12 @@ public sealed class SceneManager
             _active = scene;
         }
 
-        foreach (var root in scene.RootObjects.ToArray())
+        using (var roots = scene.SnapshotRoots())
         {
-            _engine.World.ActivateTree(root);
+            for (var i = 0; i < roots.Count; i++)
+            {
+                _engine.World.ActivateTree(roots[i]);
+            }
         }
 
         _engine.World.Broadcast(c => c.OnSceneLoaded(scene, mode), nameof(Component.OnSceneLoaded));
@@ -406,8 +412,8 @@ public sealed class SceneManager
         {
             // Last root first: each one then leaves the end of the root list, so closing a scene of many roots
             // stays linear (from the front, every removal would shift all the others).
-            var roots = scene.RootObjects.ToArray();
-            for (var i = roots.Length - 1; i >= 0; i--)
+            using var roots = scene.SnapshotRoots();
+            for (var i = roots.Count - 1; i >= 0; i--)
             {
                 _engine.World.DestroyNow(roots[i]);
             }

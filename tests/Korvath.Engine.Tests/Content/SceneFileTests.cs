@@ -116,6 +116,53 @@ public sealed class SceneFileTests
         Assert.Equal(1, enemyA.AwakeCount);
     }
 
+    /// <summary>
+    /// A file of many objects, each referring to the one before it, and a parent of many children referring to
+    /// their siblings: every reference lands on its own object, and a second load of the file on the new copy.
+    /// </summary>
+    [Fact]
+    public void AFileOfManyObjects_ResolvesEveryReference_InEachLoad()
+    {
+        const int roots = 1_300;
+        var objects = Enumerable.Range(0, roots).Select(i =>
+            $"{{ \"name\": \"O{i}\", \"position\": [{i}, 0, 0], \"components\": {{ \"Mover\": {{ \"_speed\": {i}, \"_target\": \"{(i == 0 ? "Hub/C19" : $"O{i - 1}")}\" }} }} }}");
+        var children = Enumerable.Range(0, 20).Select(j =>
+            $"{{ \"name\": \"C{j}\", \"components\": [ {{ \"type\": \"Mover\", \"_target\": \"{(j == 0 ? "." : $"../C{j - 1}")}\" }} ] }}");
+        using var content = new Robustness.HostileContent().Scene("Many",
+            $"{{ \"objects\": [ {string.Join(", ", objects)}, {{ \"name\": \"Hub\", \"children\": [ {string.Join(", ", children)} ] }} ] }}");
+        using var t = content.Host();
+
+        GameObject[]? first = null;
+        for (var load = 0; load < 2; load++)
+        {
+            t.Host.LoadScene("Many");
+            Assert.Empty(t.Log.Errors);
+            var scene = t.Engine.Scenes.ActiveScene;
+            var all = scene.RootObjects.ToArray();
+            Assert.Equal([.. Enumerable.Range(0, roots).Select(i => $"O{i}"), "Hub"], all.Select(r => r.Name));
+            var hub = all[roots].Transform;
+            Assert.Same(hub.GetChild(19), all[0].GetComponent<Mover>()!.Target);
+            for (var i = 1; i < roots; i++)
+            {
+                var mover = all[i].GetComponent<Mover>()!;
+                Assert.Equal(i, mover.Speed);
+                Assert.Same(all[i - 1].Transform, mover.Target);
+            }
+
+            for (var j = 0; j < 20; j++)
+            {
+                Assert.Same(hub.GetChild(j == 0 ? 0 : j - 1), hub.GetChild(j).GetComponent<Mover>()!.Target);
+            }
+
+            if (first is not null)
+            {
+                Assert.All(first, o => Assert.False(o.IsAlive()));
+            }
+
+            first = all;
+        }
+    }
+
     [Fact]
     public void Fields_EveryValueForm_Converts()
     {
