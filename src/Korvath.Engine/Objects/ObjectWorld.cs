@@ -53,6 +53,9 @@ public sealed partial class ObjectWorld
     /// </summary>
     internal int HandlerChanges { get; private set; }
 
+    /// <summary>Counts the layer changes of objects in scenes (the contact reports check their pairs again after one).</summary>
+    internal int LayerChanges { get; set; }
+
     private static bool IsHandler(Component c) => c is Rendering.IVisibilityHandler or Physics.ICollisionHandler or Physics.ITriggerHandler;
 
     private void Enable(Component c)

@@ -57,6 +57,12 @@ public sealed class GameObject : EngineObject
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
             }
 
+            if (_layer != value && _scene is not null && GameEngine.Current is { } engine)
+            {
+                // The contact reports carry sleeping pairs as they were while no layer changes.
+                engine.World.LayerChanges++;
+            }
+
             _layer = value;
         }
     }

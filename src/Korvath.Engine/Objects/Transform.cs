@@ -34,6 +34,10 @@ public sealed class Transform : Component
     // clears the mark here and on the marked ancestors above.
     private bool _marked;
 
+    // The physics world whose body or collider this transform places, told when it starts to be changed so that a
+    // world at rest need not look at every body each step.
+    internal Physics.PhysicsWorld? _physics;
+
     [Flags]
     private enum WorldPiece : byte
     {
@@ -417,6 +421,7 @@ public sealed class Transform : Component
         _hasChanged = true;
         _current = 0;
         _marked = true;
+        _physics?.NoteMoved();
         if (_children is not null)
         {
             foreach (var child in _children)

@@ -41,6 +41,9 @@ internal sealed class PhysicsBody
 
     internal void Park() => Parked = true;
 
+    /// <summary>Something changed this body from outside the step (a velocity, a force, a move, a setting).</summary>
+    internal void Touch() => _world.Touch();
+
     internal void Unpark(JRigidBody body)
     {
         Body = body;
@@ -84,6 +87,7 @@ internal sealed class PhysicsBody
 
     public void SetVelocity(Vector3 v)
     {
+        _world.Touch();
         if (Parked && v != Vector3.Zero)
         {
             _world.Unpark(this);
@@ -97,6 +101,7 @@ internal sealed class PhysicsBody
 
     public void SetAngularVelocity(Vector3 v)
     {
+        _world.Touch();
         if (Parked && v != Vector3.Zero)
         {
             _world.Unpark(this);
@@ -116,6 +121,7 @@ internal sealed class PhysicsBody
         if (!IsStatic)
         {
             PendingForce += force;
+            _world.Touch();
         }
     }
 
@@ -193,6 +199,7 @@ internal sealed class PhysicsBody
         }
 
         _world.BodySettingsChanged();
+        _world.Touch();
         var friction = 0f;
         var restitution = 0f;
         foreach (var c in Colliders)

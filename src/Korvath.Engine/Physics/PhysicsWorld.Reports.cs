@@ -18,6 +18,11 @@ public sealed partial class PhysicsWorld
 
     // The engine's count of handler changes, read once a step for the listeners' caches (-1: no engine, never cached).
     private int _handlerChanges = -1;
+
+    // The pairs of the last reports someone listens to (indices into them), as of the handler count beside them.
+    private readonly List<int> _listenedPairs = [];
+    private int _listenedPairsAsOf = -2;
+    private int _layerChangesSeen = -1;
     private KeyIndex[] _order = new KeyIndex[64];
     // Sorting a span through an IComparer wraps its Compare in a new delegate on every call (64 bytes a step); a
     // cached Comparison sorts without allocating.
@@ -105,6 +110,8 @@ public sealed partial class PhysicsWorld
 
     private void CollectContacts()
     {
+        _listenedPairsAsOf = -2;
+        _layerChangesSeen = GameEngine.Current?.World.LayerChanges ?? -1;
         _current.Clear();
         // Only the awake islands' contacts change; those of sleeping ones are carried from the last step (KeepSleepingPairs).
         var contacts = _world.RawData.ActiveContacts;
@@ -320,16 +327,39 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>An idle step over unchanged pairs: each goes on, as it was.</summary>
+    /// <summary>
+    /// True when nothing that could change a pair happened since the last reports: the sync found nothing moved or
+    /// changed, no layer changed, and no shape or contact came or went (checked by the caller).
+    /// </summary>
+    private bool QuietSinceLastReports()
+    {
+        var layers = GameEngine.Current?.World.LayerChanges ?? -1;
+        var quiet = _syncSkipped && layers == _layerChangesSeen && layers >= 0;
+        _layerChangesSeen = layers;
+        return quiet;
+    }
+
+    /// <summary>An idle step over unchanged pairs: each that someone listens to goes on, as it was.</summary>
     private void RepeatStays()
     {
-        for (var i = 0; i < _previous.Count; i++)
+        if (_listenedPairsAsOf != _handlerChanges || _handlerChanges < 0)
         {
-            var pair = _previous[i];
-            if (Listens(pair.A, pair.BodyA, pair.Trigger) || Listens(pair.B, pair.BodyB, pair.Trigger))
+            _listenedPairs.Clear();
+            for (var i = 0; i < _previous.Count; i++)
             {
-                Report(pair, Phase.Stay);
+                var pair = _previous[i];
+                if (Listens(pair.A, pair.BodyA, pair.Trigger) || Listens(pair.B, pair.BodyB, pair.Trigger))
+                {
+                    _listenedPairs.Add(i);
+                }
             }
+
+            _listenedPairsAsOf = _handlerChanges;
+        }
+
+        for (var i = 0; i < _listenedPairs.Count; i++)
+        {
+            Report(_previous[_listenedPairs[i]], Phase.Stay);
         }
 
         _collision.Forget();

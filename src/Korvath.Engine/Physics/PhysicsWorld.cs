@@ -36,6 +36,18 @@ public sealed partial class PhysicsWorld : EngineSystem
     // contact was dropped); when not, an idle step's pairs are the last step's as they were.
     private bool _contactsChanged = true;
 
+    // Moves of watched transforms (those of bodies and colliders in the world) and changes made to bodies from outside
+    // the step, since the last sync: with neither, and no island awake, there is nothing to bring in line.
+    private int _moved;
+    private int _movedSeen = -1;
+    private bool _touched = true;
+
+    // A body was given a move to make in this step's sync; the write-back ends it even when the step was idle.
+    private bool _movesMade;
+
+    // The last sync found nothing moved or changed.
+    private bool _syncSkipped;
+
     // Something since the last step may have changed which joints hold (a body came, went or changed its motion, a
     // joint came, went or was pointed elsewhere).
     private bool _jointsChanged = true;
@@ -218,6 +230,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var rigid = _world.CreateRigidBody();
         var body = new PhysicsBody(this, rigid, owner, ++_nextBodyOrder);
+        Touch();
+        if (owner is not null)
+        {
+            owner.Transform._physics = this;
+        }
         if (owner is null)
         {
             // A static body is awake only for the step after it was made or moved, which takes it into the broad phase
@@ -303,6 +320,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             return;
         }
 
+        Touch();
+        t._physics = this;
         var shape = new ColliderShape(rigidShape, offset.ToJ(), relative.ToJMatrix(), c);
         Place(body);
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -343,6 +362,16 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void Sync(float dt)
     {
+        if (_moved == _movedSeen && !_touched && !_shapesChanged && (dt <= 0f || _world.Islands.ActiveCount == 0))
+        {
+            // Nothing was moved or changed since the last sync, and every body sleeps (or this is a query's sync).
+            _syncSkipped = dt > 0f;
+            return;
+        }
+
+        _syncSkipped = false;
+        _movedSeen = _moved;
+        _touched = false;
         _rehome.Clear();
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -358,6 +387,8 @@ public sealed partial class PhysicsWorld : EngineSystem
                     {
                         _world.Remove(body.Body);
                         body.Park();
+                        // Its moves need not wake the sync: it is placed from its transform when it comes back.
+                        t._physics = null;
                     }
 
                     t.HasChanged = false;
@@ -434,7 +465,11 @@ public sealed partial class PhysicsWorld : EngineSystem
                 {
                     body.ApplyDrag(dt);
                     body.ApplyPendingForce(dt);
-                    PrepareMoves(rb, body, dt);
+                    if (rb._moveTarget.HasValue || rb._rotateTarget.HasValue)
+                    {
+                        _movesMade = true;
+                        PrepareMoves(rb, body, dt);
+                    }
                     rb._preStepVelocity = body.Velocity;
                 }
             }
@@ -513,6 +548,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         var rigid = _world.CreateRigidBody();
         SetSleep(rigid);
         body.Unpark(rigid);
+        rb.Transform._physics = this;
+        Touch();
         body.ApplySettings();
         var t = rb.Transform;
         body.SetPose(t.Position, t.Rotation);
@@ -522,6 +559,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         _contactsChanged = true;
         _jointsChanged = true;
     }
+
+    /// <summary>A watched transform started to be changed (called by the transform).</summary>
+    internal void NoteMoved() => _moved++;
+
+    /// <summary>A body was changed from outside the step; the next sync looks at every body.</summary>
+    internal void Touch() => _touched = true;
 
     /// <summary>A body's motion type or settings changed: which joints hold is looked at again before the next step.</summary>
     internal void BodySettingsChanged() => _jointsChanged = true;
@@ -610,8 +653,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         StepCount++;
         _handlerChanges = GameEngine.Current?.World.HandlerChanges ?? -1;
-        WriteBack();
-        if (idle && !_contactsChanged && PairsStillHold())
+        if (!idle || _movesMade)
+        {
+            _movesMade = false;
+            WriteBack();
+        }
+        if (idle && !_contactsChanged && (QuietSinceLastReports() || PairsStillHold()))
         {
             RepeatStays();
         }

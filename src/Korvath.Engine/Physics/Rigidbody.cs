@@ -235,6 +235,7 @@ public sealed class Rigidbody : Component
         }
 
         _moveTarget = position;
+        _body.Touch();
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> over the next physics step (see <see cref="MovePosition"/>).</summary>
@@ -252,6 +253,7 @@ public sealed class Rigidbody : Component
         }
 
         _rotateTarget = Quaternion.Normalize(rotation);
+        _body.Touch();
     }
 
     protected internal override void OnEnable() => GameEngine.Current?.Physics.AddRigidbody(this);

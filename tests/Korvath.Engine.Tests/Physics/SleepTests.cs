@@ -66,6 +66,23 @@ public sealed class SleepTests : IDisposable
         Assert.Equal(0, reports.Count("trigger-exit"));
     }
 
+    [Fact]
+    public void ASleepingBodyMovedToALayerThatDoesNotMeetTheFloor_EndsItsContact()
+    {
+        Physics.IgnoreLayerCollision(0, 3);
+        var ball = SleepingBall(Vector3.Zero, recorded: true);
+        var reports = ball.GetComponent<ReportRecorder>()!;
+        _host.Step(10);
+        Assert.Equal(0, reports.Count("exit"));
+
+        ball.GameObject.Layer = 3;
+        _host.Step(2);
+        Assert.Equal(1, reports.Count("exit"));
+        var stays = reports.Count("stay");
+        _host.Step(10);
+        Assert.Equal(stays, reports.Count("stay"));
+    }
+
     public static TheoryData<string> WakeCauses => ["struck", "blast", "moved by code", "set going", "support rises", "support lifted by code"];
 
     [Theory]
