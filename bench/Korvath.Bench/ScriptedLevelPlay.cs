@@ -1,0 +1,157 @@
+using Korvath.Engine;
+using Korvath.Engine.Hosting;
+using Korvath.Engine.Input;
+using Korvath.Engine.Timing;
+using Korvath.Gameplay;
+using Korvath.Props;
+
+namespace Korvath.Bench;
+
+/// <summary>
+/// A shipped level played by an input script in the headless host, started as <c>--replay</c> starts it (the
+/// advertising service, the boot scene in frame 1, the level at the end of frame 2, the game's log file in the data
+/// folder), with the managed bytes each frame allocates on the main thread. What the frames did is noted beside them:
+/// the throws that left the hand and the bombs that went off. Shared by the <c>alloc</c> run and the test that holds
+/// play to no allocation.
+/// </summary>
+public sealed class ScriptedLevelPlay : IDisposable
+{
+    private readonly LaunchSession _session;
+    private readonly List<Bomb> _bombs = [];
+    private readonly List<bool> _bombWentOff = [];
+    private long[] _bytes = new long[1024];
+    private int[] _throws = new int[1024];
+    private int[] _blasts = new int[1024];
+    private long[] _stageBytes = new long[1024 * FrameTimings.StageCount];
+    private PlayerController? _hero;
+
+    public ScriptedLevelPlay(string contentRoot, string dataFolder, InputScript script)
+    {
+        Script = script;
+        Level = script.Level ?? throw new ArgumentException("the script names no level", nameof(script));
+        _session = LaunchSession.Open(new LaunchOptions { DataDir = dataFolder }, contentRoot, TextWriter.Null)
+            ?? throw new InvalidOperationException($"the data folder {dataFolder} cannot be used");
+        Host = new HeadlessHost(contentRoot, dataFolder, [typeof(Shield).Assembly], input: new ScriptedInput(script.Events));
+        AdsLaunch.Install(Host.Engine, new LaunchOptions());
+        StartupScenes.Begin(Host.Engine, Level, null);
+    }
+
+    public InputScript Script { get; }
+
+    public string Level { get; }
+
+    public HeadlessHost Host { get; }
+
+    public GameEngine Engine => Host.Engine;
+
+    /// <summary>Frames run so far; frame numbers start at 1, as the script's do.</summary>
+    public int Frames => Host.FramesRun;
+
+    /// <summary>
+    /// The first frame of play: the one after the frame that ran the level's start moments (the level is carried out,
+    /// its objects created and woken, at the end of one frame, and they start in the next). 0 until the level has loaded.
+    /// </summary>
+    public int FirstPlayFrame { get; private set; }
+
+    /// <summary>Runs one frame, measuring what it allocates on this thread, and notes its throws and blasts.</summary>
+    public void RunFrame()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var frame = Host.FramesRun;
+        Grow(frame);
+        _bytes[frame] = allocated;
+        for (var s = 0; s < FrameTimings.StageCount; s++)
+        {
+            _stageBytes[frame * FrameTimings.StageCount + s] = Engine.Timings.LastBytes((FrameStage)s);
+        }
+
+        Observe(frame);
+    }
+
+    /// <summary>Runs frames up to and including <paramref name="frame"/>.</summary>
+    public void RunTo(int frame)
+    {
+        while (Host.FramesRun < frame && !Engine.QuitRequested)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>The bytes frame <paramref name="frame"/> allocated on the main thread.</summary>
+    public long BytesOf(int frame) => _bytes[frame];
+
+    /// <summary>The bytes one stage of frame <paramref name="frame"/> allocated.</summary>
+    public long BytesOf(int frame, FrameStage stage) => _stageBytes[frame * FrameTimings.StageCount + (int)stage];
+
+    /// <summary>Throws that left the hand in frame <paramref name="frame"/>.</summary>
+    public int ThrowsIn(int frame) => _throws[frame];
+
+    /// <summary>Bombs that went off in frame <paramref name="frame"/>.</summary>
+    public int BlastsIn(int frame) => _blasts[frame];
+
+    public int Throws => _hero?.ThrowCount ?? 0;
+
+    public int Blasts { get; private set; }
+
+    public bool Won => GameManager.current is { _isVictory: true };
+
+    private void Observe(int frame)
+    {
+        if (FirstPlayFrame == 0)
+        {
+            if (Engine.Scenes.ActiveScene.Name == Level && GameManager.current is { EnemyCount: > 0 })
+            {
+                // The level was carried out at the end of this frame; the next one runs its start moments.
+                FirstPlayFrame = frame + 2;
+                foreach (var root in Engine.Scenes.ActiveScene.RootObjects)
+                {
+                    _hero ??= root.GetComponentInChildren<PlayerController>();
+                    foreach (var bomb in root.GetComponentsInChildren<Bomb>(includeInactive: true))
+                    {
+                        _bombs.Add(bomb);
+                        _bombWentOff.Add(false);
+                    }
+                }
+            }
+
+            return;
+        }
+
+        _throws[frame] = (_hero?.ThrowCount ?? 0) - _throwsSoFar;
+        _throwsSoFar = _hero?.ThrowCount ?? 0;
+        for (var i = 0; i < _bombs.Count; i++)
+        {
+            var broken = _bombs[i]._brokenVersion;
+            if (!_bombWentOff[i] && broken is not null && broken.ActiveSelf)
+            {
+                _bombWentOff[i] = true;
+                _blasts[frame]++;
+                Blasts++;
+            }
+        }
+    }
+
+    private int _throwsSoFar;
+
+    private void Grow(int frame)
+    {
+        if (frame < _bytes.Length)
+        {
+            return;
+        }
+
+        var size = Math.Max(frame + 1, _bytes.Length * 2);
+        Array.Resize(ref _bytes, size);
+        Array.Resize(ref _throws, size);
+        Array.Resize(ref _blasts, size);
+        Array.Resize(ref _stageBytes, size * FrameTimings.StageCount);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _session.Dispose();
+    }
+}
