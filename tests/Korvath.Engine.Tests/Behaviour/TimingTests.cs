@@ -37,6 +37,46 @@ public sealed class TimingTests : IDisposable
         Assert.False(p.IsInvoking("Ping"));
     }
 
+    private class Fuse : Component
+    {
+        public readonly List<string> Calls = new(256);
+
+        protected virtual void Fire() => Calls.Add("fuse");
+    }
+
+    private sealed class Bomb : Fuse
+    {
+        protected override void Fire() => Calls.Add("bomb");
+    }
+
+    [Fact]
+    public void DelayedCalls_ReachTheOverride_AndScheduleCancelAndRun_WithoutAllocatingOnceWarm()
+    {
+        var fuse = new GameObject("Fuse").AddComponent<Fuse>();
+        var bomb = new GameObject("Bomb").AddComponent<Bomb>();
+
+        void Round()
+        {
+            fuse.Invoke("Fire", 0.01f);
+            bomb.Invoke("Fire", 0.01f);
+            bomb.Invoke("Fire", 5f);
+            bomb.CancelInvoke("Fire");
+            bomb.Invoke("Fire", 0.01f);
+            _t.Step();
+        }
+
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Enumerable.Repeat("fuse", 51), fuse.Calls);
+        Assert.Equal(Enumerable.Repeat("bomb", 51), bomb.Calls);
+    }
+
     [Fact]
     public void CancelInvoke_RemovesEveryPendingCallOfThatNameOnly()
     {
