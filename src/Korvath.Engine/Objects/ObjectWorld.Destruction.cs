@@ -88,10 +88,13 @@ public sealed partial class ObjectWorld
             Retire(c);
         }
 
-        foreach (var child in go.Transform.Children.ToArray())
+        var start = TakeChildren(go.Transform);
+        for (var i = start; i < _walk.Count; i++)
         {
-            DestroyTree(child.GameObject);
+            DestroyTree(_walk[i].GameObject);
         }
+
+        GiveBack(start);
     }
 
     private void DestroyComponent(Component c)

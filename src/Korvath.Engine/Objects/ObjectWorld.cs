@@ -17,6 +17,10 @@ public sealed partial class ObjectWorld
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
 
+    // The children a tree walk visits, taken before its moments run (a moment may add, move or remove children): each
+    // walk uses the part of this list above where it started and gives it back when done, so walks nest.
+    private readonly List<Transform> _walk = new(64);
+
     internal ObjectWorld(GameEngine engine) => _engine = engine;
 
     /// <summary>Components currently receiving the every-frame moment.</summary>
@@ -130,14 +134,17 @@ public sealed partial class ObjectWorld
             return;
         }
 
-        var children = go.Transform.Children.ToArray();
-        foreach (var child in children)
+        var start = TakeChildren(go.Transform);
+        for (var i = start; i < _walk.Count; i++)
         {
+            var child = _walk[i];
             if (child.GameObject.ActiveSelf && !child._destroyed && ReferenceEquals(child.Parent, go.Transform))
             {
                 ActivateTree(child.GameObject);
             }
         }
+
+        GiveBack(start);
     }
 
     /// <summary>An object left the active hierarchy: disable its tree and end its routines.</summary>
@@ -153,14 +160,32 @@ public sealed partial class ObjectWorld
             }
         }
 
-        foreach (var child in go.Transform.Children.ToArray())
+        var start = TakeChildren(go.Transform);
+        for (var i = start; i < _walk.Count; i++)
         {
-            if (child.GameObject.ActiveSelf)
+            if (_walk[i].GameObject.ActiveSelf)
             {
-                DeactivateTree(child.GameObject);
+                DeactivateTree(_walk[i].GameObject);
             }
         }
+
+        GiveBack(start);
     }
+
+    /// <summary>Puts the children of <paramref name="t"/> on top of the walk list; returns where they start.</summary>
+    private int TakeChildren(Transform t)
+    {
+        var start = _walk.Count;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            _walk.Add(t.GetChild(i));
+        }
+
+        return start;
+    }
+
+    /// <summary>Ends a walk begun at <paramref name="start"/>; its part of the list is cleared so it holds no objects.</summary>
+    private void GiveBack(int start) => _walk.RemoveRange(start, _walk.Count - start);
 
     internal void EnabledChanged(Component c)
     {

@@ -250,8 +250,11 @@ public sealed class GameObject : EngineObject
             return found;
         }
 
-        foreach (var child in go.Transform.Children)
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
         {
+            var child = t.GetChild(i);
             if (!includeInactive && !child.GameObject._activeSelf)
             {
                 continue;
@@ -280,8 +283,10 @@ public sealed class GameObject : EngineObject
         static void Collect(GameObject go, List<T> results, bool includeInactive)
         {
             go.GetComponents(results);
-            foreach (var child in go.Transform.Children)
+            var t = go.Transform;
+            for (var i = 0; i < t.ChildCount; i++)
             {
+                var child = t.GetChild(i);
                 if (includeInactive || child.GameObject._activeSelf)
                 {
                     Collect(child.GameObject, results, includeInactive);
@@ -303,9 +308,9 @@ public sealed class GameObject : EngineObject
     internal void SetSceneRecursive(Scene? scene)
     {
         _scene = scene;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            child.GameObject.SetSceneRecursive(scene);
+            Transform.GetChild(i).GameObject.SetSceneRecursive(scene);
         }
     }
 }
