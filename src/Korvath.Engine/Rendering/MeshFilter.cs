@@ -4,14 +4,16 @@ using Korvath.Engine.Objects;
 namespace Korvath.Engine.Rendering;
 
 /// <summary>
-/// Which mesh its object draws: a built primitive by <see cref="shape"/>, unless <see cref="mesh"/> is given.
-/// A built mesh belongs to this component and is released with it (and so with its scene).
+/// Which mesh its object draws: a primitive by <see cref="shape"/>, unless <see cref="mesh"/> is given. Primitives are
+/// the running engine's, shared by every filter of that shape and detail (<see cref="RenderWorld.Primitive"/>); only a
+/// filter used with no engine running builds its own, released with it.
 /// </summary>
 public sealed class MeshFilter : Component
 {
     public PrimitiveShape shape = PrimitiveShape.Box;
     public Mesh? mesh;
 
+    // Built by this filter only when no engine runs to share one.
     [NonSerialized]
     private Mesh? _built;
 
@@ -24,24 +26,8 @@ public sealed class MeshFilter : Component
     [NonSerialized]
     private PrimitiveShape _coarseShape;
 
-    /// <summary>The mesh to draw, building the primitive on first use.</summary>
-    public Mesh Mesh
-    {
-        get
-        {
-            if (mesh is not null)
-            {
-                return mesh;
-            }
-
-            if (_built is null || _built.IsDisposed)
-            {
-                _built = MeshBuilder.Build(shape);
-            }
-
-            return _built;
-        }
-    }
+    /// <summary>The mesh to draw: the given one, else the primitive of <see cref="shape"/>.</summary>
+    public Mesh Mesh => mesh ?? Primitive(MeshBuilder.FullSegments);
 
     /// <summary>
     /// The mesh to draw where the object is seen at no more than <paramref name="pixelsPerUnit"/>: the built primitive
@@ -62,6 +48,26 @@ public sealed class MeshFilter : Component
         if (segments >= MeshBuilder.FullSegments)
         {
             return Mesh;
+        }
+
+        return Primitive(segments);
+    }
+
+    private Mesh Primitive(int segments)
+    {
+        if (GameEngine.Current is { } engine)
+        {
+            return engine.Rendering.Primitive(shape, segments);
+        }
+
+        if (segments == MeshBuilder.FullSegments)
+        {
+            if (_built is null || _built.IsDisposed)
+            {
+                _built = MeshBuilder.Build(shape);
+            }
+
+            return _built;
         }
 
         if (_coarse is null || _coarse.IsDisposed || _coarseSegments != segments || _coarseShape != shape)

@@ -65,8 +65,10 @@ public sealed class ParticleBurst : Renderer
 
     public bool IsPlaying => AliveCount > 0;
 
-    /// <summary>The piece's mesh, built on first use and released with the component.</summary>
-    public Mesh Mesh => _mesh ??= MeshBuilder.Build(shape, 8);
+    /// <summary>The piece's mesh: the engine's primitive of <see cref="shape"/> at the fewest segments (built by this burst when no engine runs).</summary>
+    public Mesh Mesh => GameEngine.Current is { } engine
+        ? engine.Rendering.Primitive(shape, MeshBuilder.FewestSegments)
+        : _mesh ??= MeshBuilder.Build(shape, MeshBuilder.FewestSegments);
 
     public override Bounds Bounds
     {
