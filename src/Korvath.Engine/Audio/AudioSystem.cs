@@ -196,6 +196,13 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
+    /// <summary>A source made new again: whatever it still sounds stops, and it is no longer tracked.</summary>
+    internal void Forget(AudioSource s)
+    {
+        StopAll(s);
+        _active.Remove(s);
+    }
+
     private void StopAll(AudioSource s)
     {
         Halt(s);

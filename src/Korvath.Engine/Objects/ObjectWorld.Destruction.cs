@@ -67,6 +67,11 @@ public sealed partial class ObjectWorld
         {
             go.Scene?.RemoveRoot(go);
         }
+
+        if (go._pool is { } pool)
+        {
+            Returned(go, pool);
+        }
     }
 
     private void DestroyTree(GameObject go)
@@ -148,6 +153,7 @@ public sealed partial class ObjectWorld
         }
 
         _destroyQueue.Clear();
+        TakeReturns();
         Compact();
     }
 

@@ -13,6 +13,9 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> _components = new(4);
     internal bool _activeSelf = true;
     internal Scene? _scene;
+
+    // The pool this copy goes back to when destroyed; null for everything not taken from a reusing pool.
+    internal ObjectPool? _pool;
     private int _layer;
     private string _name;
 
@@ -21,6 +24,13 @@ public sealed class GameObject : EngineObject
         : this(name, GameEngine.Current?.Scenes.ActiveSceneOrNull)
     {
     }
+
+    /// <summary>
+    /// An object outside every scene, as the content's templates are: its components' moments never run, it is never
+    /// drawn or stepped; copies of it are made with <see cref="Component.Instantiate(GameObject)"/> or an
+    /// <see cref="ObjectPool"/>. For objects the game builds in code rather than reads from content. Main thread.
+    /// </summary>
+    public static GameObject CreateTemplate(string name) => new(name, scene: null);
 
     internal GameObject(string name, Scene? scene)
     {

@@ -367,6 +367,12 @@ public sealed class SceneManager
             _active = scene;
         }
 
+        foreach (var root in scene.RootObjects)
+        {
+            // Hidden parts too (a bomb's blast, a pane's shards): what they need to play is made now, not when shown.
+            ObjectWorld.PrepareStorage(root);
+        }
+
         foreach (var root in scene.RootObjects.ToArray())
         {
             _engine.World.ActivateTree(root);
@@ -400,6 +406,9 @@ public sealed class SceneManager
 
     private void Close(Scene scene)
     {
+        // The scene's pools keep nothing of it: its copies destroyed below are gone for good.
+        _engine.World.ClosePools(scene);
+
         // Destruction moments may create objects, and those land in this scene while it is still the active one;
         // sweep again so none of them outlives the scene. The bound stops a moment that always makes another.
         for (var pass = 0; pass < 16 && scene.RootCount > 0; pass++)

@@ -106,6 +106,11 @@ public sealed class PlayerController : Component
     [NonSerialized]
     private readonly Vector3[] _linePoints = new Vector3[2];
 
+    // The level's shields for the hand: one made ahead for each throw of the budget as the level starts, so that
+    // putting a shield into the hand during play allocates nothing.
+    [NonSerialized]
+    private ObjectPool? _shields;
+
     /// <summary>The throws this hero made, counted when each left the hand.</summary>
     public int ThrowCount { get; private set; }
 
@@ -137,6 +142,13 @@ public sealed class PlayerController : Component
             _aimRayOffset = capsule.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
         }
 
+        if (_shieldPrefab is not null)
+        {
+            _shields = ObjectPool.For(_shieldPrefab);
+            _shields.Prepare(ScoreHandler.curNumberOfThrows);
+        }
+
+        AudioManager.PrepareOneShots();
         _aimActivated = false;
         SpawnShield();
 
@@ -558,7 +570,8 @@ public sealed class PlayerController : Component
         }
 
         var pivot = _shieldPivotPoint ?? Transform;
-        var shield = Instantiate(_shieldPrefab, pivot.Position, Quaternion.Identity);
+        _shields ??= ObjectPool.For(_shieldPrefab);
+        var shield = _shields.Take(pivot.Position, Quaternion.Identity);
         shield.Transform.SetParent(pivot, worldPositionStays: true);
         shield.Transform.LocalRotation = _shieldPrefab.Transform.Rotation;
         _shield = shield;

@@ -46,8 +46,13 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     public CapsuleCollider? capsuleCollider;
     public GameObject? _lastStuckedCollider;
 
+    // The listeners this shield subscribes, made with it (a method group is a new delegate at every use, and a
+    // shield made ahead by the level then subscribes during play without allocating).
     [NonSerialized]
-    private Action<Vector3, Vector3, bool>? _throwAction;
+    private readonly Action<Vector3, Vector3, bool> _throwAction;
+
+    [NonSerialized]
+    private readonly Action _selfDestroyAction;
 
     [NonSerialized]
     private bool _listensToCompletion;
@@ -68,6 +73,12 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     private static readonly RaycastHit[] ObstacleHits = new RaycastHit[3];
     private static readonly Color[] RaySaw = new Color[3];
 
+    public Shield()
+    {
+        _throwAction = Throw;
+        _selfDestroyAction = SelfDestroy;
+    }
+
     /// <summary>True once the throw event reached this shield.</summary>
     public bool IsThrown => _curLifeTime > 0f;
 
@@ -83,14 +94,13 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         // A shield in flight no longer takes throws; one that was held and re-enabled must not listen twice.
         if (!IsThrown)
         {
-            _throwAction ??= Throw;
             PlayerController.throwEvent.RemoveListener(_throwAction);
             PlayerController.throwEvent.AddListener(_throwAction);
         }
 
         if (!_listensToCompletion && GameManager.levelCompletedEvent is { } completed)
         {
-            completed.AddListener(SelfDestroy);
+            completed.AddListener(_selfDestroyAction);
             _listensToCompletion = true;
         }
     }
@@ -101,14 +111,11 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         // (the colliders it touched, and through them their whole trees) reachable after the level is closed.
         if (_listensToCompletion)
         {
-            GameManager.levelCompletedEvent?.RemoveListener(SelfDestroy);
+            GameManager.levelCompletedEvent?.RemoveListener(_selfDestroyAction);
             _listensToCompletion = false;
         }
 
-        if (_throwAction is not null)
-        {
-            PlayerController.throwEvent.RemoveListener(_throwAction);
-        }
+        PlayerController.throwEvent.RemoveListener(_throwAction);
     }
 
     /// <summary>Listener of <see cref="PlayerController.throwEvent"/>: leaves the hand and flies along <paramref name="direction"/>.</summary>
@@ -131,10 +138,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
 
         _lastThrow = lastThrow;
         _curLifeTime = Time.Time + _lifeTime;
-        if (_throwAction is not null)
-        {
-            PlayerController.throwEvent.RemoveListener(_throwAction);
-        }
+        PlayerController.throwEvent.RemoveListener(_throwAction);
     }
 
     protected override void Update()
@@ -302,17 +306,16 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         var d = MathF.Sqrt((p.X - q.X) * (p.X - q.X) + q.Y * q.Y + (p.Z - q.Z) * (p.Z - q.Z));
         var r1 = rS;
         var r2 = enemy.GetComponent<CapsuleCollider>()?.Radius ?? 0f;
-        var culture = CultureInfo.CurrentCulture;
-        var numbers = d.ToString(culture) + " DIST RAD 1:" + r1.ToString(culture) + " RAD 2: " + r2.ToString(culture);
         if (d <= r1 + r2)
         {
             Zoom.Activate(enemy.zoomCameraTarget, false);
             _startedLastKill = Zoom.isSlowMoActivated;
-            Log.Info("INTERSECT " + numbers);
+            Log.Info($"INTERSECT {d} DIST RAD 1:{r1} RAD 2: {r2}");
         }
         else
         {
-            Log.Info("NOT INTERSECT " + numbers);
+            // Every step while the last enemy is in sight: written without making a string.
+            Log.Info($"NOT INTERSECT {d} DIST RAD 1:{r1} RAD 2: {r2}");
         }
     }
 
@@ -367,7 +370,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         var n = Physics.Raycast(position, dir, out var hit, float.PositiveInfinity, _obstaclesLayers) ? hit.Normal : Vector3.Zero;
         _flightDirection = Vec3.Normalize(Vec3.Reflect(dir, n));
         body.Velocity = _flightDirection * _speed;
-        Log.Warning("WALL STUCK " + FormatVector(n) + " NAME " + kept.Name + " DOUBLE STUCK " + (doubleStuck ? "True" : "False"));
+        Log.Warning($"WALL STUCK {new LoggedVector(n)} NAME {kept.Name} DOUBLE STUCK {(doubleStuck ? "True" : "False")}");
     }
 
     /// <summary>The ricochet rule, on the first contact with an obstacle; at most once per physics step.</summary>
@@ -487,12 +490,53 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     public static float RoundToTenth(float value) => MathF.Round(value * 10f, MidpointRounding.ToEven) / 10f;
 
     /// <summary>"(x, y, z)" with two decimals each, invariant, never "-0.00".</summary>
-    public static string FormatVector(Vector3 v) =>
-        "(" + Component2(v.X) + ", " + Component2(v.Y) + ", " + Component2(v.Z) + ")";
+    public static string FormatVector(Vector3 v) => new LoggedVector(v).ToString();
 
-    private static string Component2(float value)
+    /// <summary>A vector as <see cref="FormatVector"/> writes it, formatted into a log line without a string.</summary>
+    private readonly struct LoggedVector(Vector3 v) : ISpanFormattable
     {
-        var text = value.ToString("0.00", CultureInfo.InvariantCulture);
-        return text == "-0.00" ? "0.00" : text;
+        public override string ToString() => ToString(null, null);
+
+        public string ToString(string? format, IFormatProvider? formatProvider)
+        {
+            Span<char> text = stackalloc char[64];
+            return TryFormat(text, out var written, default, null) ? new string(text[..written]) : string.Empty;
+        }
+
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+        {
+            charsWritten = 0;
+            return Put(destination, ref charsWritten, "(") && Component(destination, ref charsWritten, v.X) && Put(destination, ref charsWritten, ", ")
+                   && Component(destination, ref charsWritten, v.Y) && Put(destination, ref charsWritten, ", ")
+                   && Component(destination, ref charsWritten, v.Z) && Put(destination, ref charsWritten, ")");
+        }
+
+        private static bool Put(Span<char> destination, ref int at, ReadOnlySpan<char> text)
+        {
+            if (!text.TryCopyTo(destination[at..]))
+            {
+                return false;
+            }
+
+            at += text.Length;
+            return true;
+        }
+
+        private static bool Component(Span<char> destination, ref int at, float value)
+        {
+            if (!value.TryFormat(destination[at..], out var n, "0.00", CultureInfo.InvariantCulture))
+            {
+                return false;
+            }
+
+            if (destination.Slice(at, n).SequenceEqual("-0.00"))
+            {
+                // A component that rounds to zero from below reads as zero.
+                return Put(destination, ref at, "0.00");
+            }
+
+            at += n;
+            return true;
+        }
     }
 }
