@@ -46,7 +46,7 @@ public sealed class ObjectPool
 {
     private readonly ObjectWorld _world;
     private readonly Stack<GameObject> _ready = new();
-    private readonly List<GameObject> _returning = [];
+    private readonly List<GameObject> _returning = new(8);
     private bool _closed;
 
     internal ObjectPool(ObjectWorld world, GameObject template, Scene scene)

@@ -16,7 +16,7 @@ internal interface IPreparesStorage
 public sealed partial class ObjectWorld
 {
     private readonly Dictionary<(Scene Scene, GameObject Template), ObjectPool> _pools = [];
-    private readonly List<ObjectPool> _returningPools = [];
+    private readonly List<ObjectPool> _returningPools = new(16);
 
     /// <summary>The active scene's pool of copies of <paramref name="template"/>, made on first use; main thread.</summary>
     public ObjectPool PoolOf(GameObject template)
@@ -45,21 +45,29 @@ public sealed partial class ObjectWorld
         }
     }
 
-    /// <summary>Walks a tree built outside every scene and lets its components make their storage (inactive parts too).</summary>
-    internal static void PrepareStorage(GameObject go)
+    /// <summary>
+    /// Walks a tree built outside every scene and lets its components make their storage (inactive parts too); returns
+    /// how many renderers it holds, shown or hidden.
+    /// </summary>
+    internal static int PrepareStorage(GameObject go)
     {
+        var renderers = 0;
         foreach (var c in go._components)
         {
             if (c is IPreparesStorage p)
             {
                 p.PrepareStorage();
             }
+
+            renderers += c is Rendering.Renderer ? 1 : 0;
         }
 
         for (var i = 0; i < go.Transform.ChildCount; i++)
         {
-            PrepareStorage(go.Transform.GetChild(i).GameObject);
+            renderers += PrepareStorage(go.Transform.GetChild(i).GameObject);
         }
+
+        return renderers;
     }
 
     /// <summary>A copy of <paramref name="template"/> outside every scene, named as <see cref="Instantiate"/> names it.</summary>

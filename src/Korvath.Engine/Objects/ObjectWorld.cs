@@ -13,9 +13,11 @@ public sealed partial class ObjectWorld
     private readonly MomentList _update = new(c => c._slotUpdate, (c, s) => c._slotUpdate = s);
     private readonly MomentList _late = new(c => c._slotLate, (c, s) => c._slotLate = s);
     private readonly MomentList _gui = new(c => c._slotGui, (c, s) => c._slotGui = s);
-    private readonly List<Component> _startQueue = [];
-    private readonly List<EngineObject> _destroyQueue = [];
-    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
+    // The lists below are made with room for what play changes in a frame (objects that come and go, their timers),
+    // so that a level allocates nothing to grow them; a scene's load grows them if it needs more.
+    private readonly List<Component> _startQueue = new(256);
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = new(64);
 
     // The children a tree walk visits, taken before its moments run (a moment may add, move or remove children): each
     // walk uses the part of this list above where it started and gives it back when done, so walks nest.

@@ -8,7 +8,7 @@ namespace Korvath.Engine.Rendering;
 /// the running engine's, shared by every filter of that shape and detail (<see cref="RenderWorld.Primitive"/>); only a
 /// filter used with no engine running builds its own, released with it.
 /// </summary>
-public sealed class MeshFilter : Component
+public sealed class MeshFilter : Component, IPreparesStorage
 {
     public PrimitiveShape shape = PrimitiveShape.Box;
     public Mesh? mesh;
@@ -51,6 +51,29 @@ public sealed class MeshFilter : Component
         }
 
         return Primitive(segments);
+    }
+
+    /// <summary>
+    /// As its scene opens: the engine's primitives this filter can draw, at every detail, so that a part first seen
+    /// during play (a blast's debris, a pane's shards, a button pressed) builds none.
+    /// </summary>
+    void IPreparesStorage.PrepareStorage()
+    {
+        if (mesh is not null || GameEngine.Current is not { } engine)
+        {
+            return;
+        }
+
+        engine.Rendering.Primitive(shape);
+        if (shape is PrimitiveShape.Box or PrimitiveShape.Plane)
+        {
+            return;
+        }
+
+        for (var segments = MeshBuilder.FewestSegments; segments < MeshBuilder.FullSegments; segments += 4)
+        {
+            engine.Rendering.Primitive(shape, segments);
+        }
     }
 
     private Mesh Primitive(int segments)

@@ -139,6 +139,7 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
     /// <summary>The pieces and the random source the first burst will use, made before it plays.</summary>
     void IPreparesStorage.PrepareStorage()
     {
+        _ = Mesh;
         _random ??= new SeededRandom(seed);
         var pieces = Math.Clamp(count, 0, MaxCount);
         if (_particles.Length < pieces)

@@ -52,6 +52,13 @@ public sealed class Scene
 
     public int RootCount => _roots.Count;
 
+    /// <summary>Room for <paramref name="more"/> roots beyond those there now (what play adds: sounds, bursts, a thrown shield).</summary>
+    internal void ReserveRoots(int more)
+    {
+        _roots.EnsureCapacity(_roots.Count + more);
+        _rootSet.EnsureCapacity(_roots.Count + more);
+    }
+
     internal void AddRoot(GameObject go)
     {
         if (_rootSet.Add(go))

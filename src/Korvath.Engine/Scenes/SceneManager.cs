@@ -367,11 +367,16 @@ public sealed class SceneManager
             _active = scene;
         }
 
+        scene.ReserveRoots(64);
+        var renderers = 0;
         foreach (var root in scene.RootObjects)
         {
             // Hidden parts too (a bomb's blast, a pane's shards): what they need to play is made now, not when shown.
-            ObjectWorld.PrepareStorage(root);
+            renderers += ObjectWorld.PrepareStorage(root);
         }
+
+        // Room for every renderer the scene may show at once, and for the bursts and shields play adds.
+        _engine.Rendering.Renderers.EnsureCapacity(_engine.Rendering.Renderers.Count + renderers + 64);
 
         foreach (var root in scene.RootObjects.ToArray())
         {

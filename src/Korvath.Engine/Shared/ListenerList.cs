@@ -146,6 +146,9 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
             length *= 2;
         }
 
+        // The first array comes with its spare, made as the listeners subscribe (a level's objects as it loads): the
+        // first change during a raise (a held shield stops listening as it is thrown) then allocates nothing.
+        _spare ??= new TDelegate[length];
         return new TDelegate[length];
     }
 

@@ -19,7 +19,8 @@ public sealed class DelayedCalls
         typeof(DelayedCalls).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private readonly GameClock _clock;
-    private readonly List<Entry> _pending = [];
+    // Room for the calls a level schedules at once, so that scheduling in play never grows the list.
+    private readonly List<Entry> _pending = new(64);
     private long _sequence;
 
     internal DelayedCalls(GameClock clock) => _clock = clock;

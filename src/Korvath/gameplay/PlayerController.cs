@@ -250,6 +250,11 @@ public sealed class PlayerController : Component
         _lineRenderer.textureMode = LineTextureMode.Stretch;
         _lineMaterial = material;
         _lineRenderer.Enabled = false;
+        if (_lineRenderer.positions.Length < _linePoints.Length)
+        {
+            // Room for the preview's two points now, so that the first aim allocates nothing.
+            _lineRenderer.positions = new Vector3[_linePoints.Length];
+        }
     }
 
     /// <summary>One dash and one gap along u: with the texture scale at the line's length, a dash each unit.</summary>
