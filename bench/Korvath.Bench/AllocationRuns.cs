@@ -5,12 +5,15 @@ using Korvath.Engine.Timing;
 namespace Korvath.Bench;
 
 /// <summary>
-/// <c>alloc SCRIPT|FOLDER... [--settle N] [--frames]</c>: plays each input script (a folder: every <c>*.txt</c> in it,
-/// such as the solver's <c>solutions/</c>) on the shipped content as <c>--replay</c> does, then <c>--settle</c> frames
-/// more (300 by default: the result panel's count-up and confetti), and prints per level the bytes the main thread
-/// allocated while the level loaded, over the play after it, in the frames a shield left the hand, in the frames while
-/// a blast's debris flew (a second after each bomb went off), and in the frames after the script ended. With
-/// <c>--frames</c> every frame of play that allocated is listed.
+/// <c>alloc SCRIPT|FOLDER... [--settle N] [--frames] [--ads SETTINGS] [--warm]</c>: plays each input script (a folder: every
+/// <c>*.txt</c> in it, such as the solver's <c>solutions/</c>) on the shipped content as <c>--replay</c> does, then
+/// <c>--settle</c> frames more (300 by default: the result panel's count-up and confetti), and prints per level the
+/// bytes the main thread allocated while the level loaded; over the play after it, up to the win, in all and inside
+/// physics work (the physics world's own: its step and bodies) and the rest (the game's and the engine's); per throw (the
+/// frame a shield left the hand); per frame while a blast's debris flew (a second after each bomb went off); and from
+/// the win on (the result panel, the save, the next level's read). With <c>--frames</c> every allocating frame is
+/// listed; <c>--ads</c> sets the advertising service as the game's flag does; <c>--warm</c> plays each script once
+/// before the measured play, so that what a new process makes once (compiled code, type caches) is not counted.
 /// </summary>
 public static class AllocationRuns
 {
@@ -22,6 +25,8 @@ public static class AllocationRuns
     {
         var settle = 300;
         var listFrames = false;
+        string? ads = null;
+        var warm = false;
         var scripts = new List<string>();
         for (var i = 1; i < args.Length; i++)
         {
@@ -33,6 +38,12 @@ public static class AllocationRuns
                     break;
                 case "--frames":
                     listFrames = true;
+                    break;
+                case "--ads" when i + 1 < args.Length:
+                    ads = args[++i];
+                    break;
+                case "--warm":
+                    warm = true;
                     break;
                 default:
                     if (Directory.Exists(args[i]))
@@ -46,7 +57,7 @@ public static class AllocationRuns
                     else
                     {
                         Console.Error.WriteLine($"Korvath.Bench: no script or folder '{args[i]}'");
-                        Console.Error.WriteLine("usage: alloc SCRIPT|FOLDER... [--settle N>=0] [--frames]");
+                        Console.Error.WriteLine("usage: alloc SCRIPT|FOLDER... [--settle N>=0] [--frames] [--ads SETTINGS] [--warm]");
                         return 2;
                     }
 
@@ -60,7 +71,9 @@ public static class AllocationRuns
             return 2;
         }
 
-        Console.Out.WriteLine("level                 load B  play frames  play B  alloc frames  throws  B/throw  blasts  B/blast frame  after B");
+        Console.Out.WriteLine("                                   play (from the first frame after the start moments to the win)");
+        Console.Out.WriteLine("                                   all      physics  game    game    throws per throw     blasts per blast frame");
+        Console.Out.WriteLine("level                load B   frames  B        work B   B       frames         all    game         all    game     won B");
         long total = 0;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         foreach (var file in scripts)
@@ -70,9 +83,16 @@ public static class AllocationRuns
             var data = Directory.CreateTempSubdirectory("korvath-bench-alloc-").FullName;
             try
             {
-                using var play = new ScriptedLevelPlay(content, data, script);
+                if (warm)
+                {
+                    // What the process makes once (compiled code, the runtime's type caches) is not the level's.
+                    using var first = new ScriptedLevelPlay(content, data, script, ads);
+                    first.RunTo(script.LastFrame + settle);
+                }
+
+                using var play = new ScriptedLevelPlay(content, data, script, ads);
                 play.RunTo(script.LastFrame + settle);
-                total += Report(play, script.LastFrame, listFrames);
+                total += Report(play, listFrames);
             }
             finally
             {
@@ -80,19 +100,21 @@ public static class AllocationRuns
             }
         }
 
-        Console.Out.WriteLine($"all levels: {total} B allocated in play");
+        Console.Out.WriteLine($"all levels: {total} B allocated in play outside physics work");
         return 0;
     }
 
-    private static long Report(ScriptedLevelPlay play, int scriptEnd, bool listFrames)
+    private static long Report(ScriptedLevelPlay play, bool listFrames)
     {
         var first = play.FirstPlayFrame;
-        long load = 0, inPlay = 0, throwing = 0, blasting = 0, after = 0;
+        var last = play.LastPlayFrame;
+        long load = 0, inPlay = 0, physics = 0, throwing = 0, throwingGame = 0, blasting = 0, blastingGame = 0, after = 0;
         int allocating = 0, blastFrames = 0, blastLeft = 0;
         var lines = new List<string>();
         for (var f = 1; f <= play.Frames; f++)
         {
             var b = play.BytesOf(f);
+            var game = b - play.PhysicsBytesOf(f);
             if (first == 0 || f < first)
             {
                 load += b;
@@ -104,18 +126,25 @@ public static class AllocationRuns
                 blastLeft = BlastFrames;
             }
 
-            if (f > scriptEnd)
+            if (f > last)
             {
                 after += b;
             }
             else
             {
                 inPlay += b;
-                allocating += b > 0 ? 1 : 0;
-                throwing += play.ThrowsIn(f) > 0 ? b : 0;
+                physics += play.PhysicsBytesOf(f);
+                allocating += game > 0 ? 1 : 0;
+                if (play.ThrowsIn(f) > 0)
+                {
+                    throwing += b;
+                    throwingGame += game;
+                }
+
                 if (blastLeft > 0)
                 {
                     blasting += b;
+                    blastingGame += game;
                     blastFrames++;
                 }
             }
@@ -123,22 +152,20 @@ public static class AllocationRuns
             blastLeft = Math.Max(0, blastLeft - 1);
             if (listFrames && b > 0)
             {
-                var stages = string.Join(", ", Enumerable.Range(0, FrameTimings.StageCount)
-                    .Where(s => play.BytesOf(f, (FrameStage)s) != 0).Select(s => $"{(FrameStage)s} {play.BytesOf(f, (FrameStage)s)}"));
-                lines.Add($"    frame {f}: {b} B{(play.ThrowsIn(f) > 0 ? " (throw)" : "")}{(play.BlastsIn(f) > 0 ? " (blast)" : "")}" +
-                    $"{(f > scriptEnd ? " (after the script)" : "")}: {stages}");
+                lines.Add("    " + play.Describe(f) + (f > last ? " (after play)" : ""));
             }
         }
 
-        var perThrow = play.Throws > 0 ? throwing / play.Throws : 0;
-        var perBlastFrame = blastFrames > 0 ? blasting / blastFrames : 0;
+        var throws = Math.Max(1, play.Throws);
+        var frames = Math.Max(1, blastFrames);
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{play.Level,-20} {load,8} {scriptEnd - first + 1,12} {inPlay,7} {allocating,13} {play.Throws,7} {perThrow,8} {play.Blasts,7} {perBlastFrame,14} {after,8}{(play.Won ? "" : "  (not won)")}"));
+            $"{play.Level,-19} {load,8} {last - first + 1,5} {inPlay,8} {physics,8} {inPlay - physics,7} {allocating,6} {play.Throws,6} " +
+            $"{throwing / throws,7} {throwingGame / throws,6} {play.Blasts,6} {blasting / frames,7} {blastingGame / frames,6} {after,8}{(play.Won ? "" : "  (not won)")}"));
         foreach (var line in lines)
         {
             Console.Out.WriteLine(line);
         }
 
-        return inPlay;
+        return inPlay - physics;
     }
 }

@@ -10,9 +10,10 @@ namespace Korvath.Bench;
 /// <summary>
 /// A shipped level played by an input script in the headless host, started as <c>--replay</c> starts it (the
 /// advertising service, the boot scene in frame 1, the level at the end of frame 2, the game's log file in the data
-/// folder), with the managed bytes each frame allocates on the main thread. What the frames did is noted beside them:
-/// the throws that left the hand and the bombs that went off. Shared by the <c>alloc</c> run and the test that holds
-/// play to no allocation.
+/// folder), with the managed bytes each frame allocates on the main thread: in all, in each stage, and inside physics
+/// work (<see cref="FrameTimings.LastPhysicsBytes"/>). What the frames did is noted beside them: the throws that left
+/// the hand, the bombs that went off, the frame the level was won in. Shared by the <c>alloc</c> run and the test that
+/// holds play to no allocation.
 /// </summary>
 public sealed class ScriptedLevelPlay : IDisposable
 {
@@ -20,19 +21,22 @@ public sealed class ScriptedLevelPlay : IDisposable
     private readonly List<Bomb> _bombs = [];
     private readonly List<bool> _bombWentOff = [];
     private long[] _bytes = new long[1024];
+    private long[] _physicsBytes = new long[1024];
     private int[] _throws = new int[1024];
     private int[] _blasts = new int[1024];
     private long[] _stageBytes = new long[1024 * FrameTimings.StageCount];
     private PlayerController? _hero;
+    private int _throwsSoFar;
 
-    public ScriptedLevelPlay(string contentRoot, string dataFolder, InputScript script)
+    /// <param name="ads">The advertising service's settings for the run, as <c>--ads</c> takes them; null: the defaults.</param>
+    public ScriptedLevelPlay(string contentRoot, string dataFolder, InputScript script, string? ads = null)
     {
         Script = script;
         Level = script.Level ?? throw new ArgumentException("the script names no level", nameof(script));
         _session = LaunchSession.Open(new LaunchOptions { DataDir = dataFolder }, contentRoot, TextWriter.Null)
             ?? throw new InvalidOperationException($"the data folder {dataFolder} cannot be used");
         Host = new HeadlessHost(contentRoot, dataFolder, [typeof(Shield).Assembly], input: new ScriptedInput(script.Events));
-        AdsLaunch.Install(Host.Engine, new LaunchOptions());
+        AdsLaunch.Install(Host.Engine, new LaunchOptions { Ads = ads });
         StartupScenes.Begin(Host.Engine, Level, null);
     }
 
@@ -53,7 +57,19 @@ public sealed class ScriptedLevelPlay : IDisposable
     /// </summary>
     public int FirstPlayFrame { get; private set; }
 
-    /// <summary>Runs one frame, measuring what it allocates on this thread, and notes its throws and blasts.</summary>
+    /// <summary>The frame in which the level was won (its completion began: the result panel, the save, the next level's read); 0 before.</summary>
+    public int WinFrame { get; private set; }
+
+    /// <summary>The last frame of play: the one before the win, else the last frame run.</summary>
+    public int LastPlayFrame => WinFrame > 0 ? WinFrame - 1 : Frames;
+
+    public int Throws => _hero?.ThrowCount ?? 0;
+
+    public int Blasts { get; private set; }
+
+    public bool Won => WinFrame > 0;
+
+    /// <summary>Runs one frame, measuring what it allocates on this thread, and notes its throws, blasts and the win.</summary>
     public void RunFrame()
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -62,6 +78,7 @@ public sealed class ScriptedLevelPlay : IDisposable
         var frame = Host.FramesRun;
         Grow(frame);
         _bytes[frame] = allocated;
+        _physicsBytes[frame] = Engine.Timings.LastPhysicsBytes;
         for (var s = 0; s < FrameTimings.StageCount; s++)
         {
             _stageBytes[frame * FrameTimings.StageCount + s] = Engine.Timings.LastBytes((FrameStage)s);
@@ -82,6 +99,9 @@ public sealed class ScriptedLevelPlay : IDisposable
     /// <summary>The bytes frame <paramref name="frame"/> allocated on the main thread.</summary>
     public long BytesOf(int frame) => _bytes[frame];
 
+    /// <summary>Of those, the bytes allocated inside physics work.</summary>
+    public long PhysicsBytesOf(int frame) => _physicsBytes[frame];
+
     /// <summary>The bytes one stage of frame <paramref name="frame"/> allocated.</summary>
     public long BytesOf(int frame, FrameStage stage) => _stageBytes[frame * FrameTimings.StageCount + (int)stage];
 
@@ -91,11 +111,14 @@ public sealed class ScriptedLevelPlay : IDisposable
     /// <summary>Bombs that went off in frame <paramref name="frame"/>.</summary>
     public int BlastsIn(int frame) => _blasts[frame];
 
-    public int Throws => _hero?.ThrowCount ?? 0;
-
-    public int Blasts { get; private set; }
-
-    public bool Won => GameManager.current is { _isVictory: true };
+    /// <summary>"frame N: B bytes (P in physics work): Stage b, ..." for a frame, with its throws and blasts.</summary>
+    public string Describe(int frame)
+    {
+        var stages = string.Join(", ", Enumerable.Range(0, FrameTimings.StageCount)
+            .Where(s => BytesOf(frame, (FrameStage)s) != 0).Select(s => $"{(FrameStage)s} {BytesOf(frame, (FrameStage)s)}"));
+        return $"frame {frame}: {BytesOf(frame)} B ({PhysicsBytesOf(frame)} in physics work){(ThrowsIn(frame) > 0 ? " (throw)" : "")}" +
+               $"{(BlastsIn(frame) > 0 ? " (blast)" : "")}{(frame == WinFrame ? " (won)" : "")}: {stages}";
+    }
 
     private void Observe(int frame)
     {
@@ -119,8 +142,8 @@ public sealed class ScriptedLevelPlay : IDisposable
             return;
         }
 
-        _throws[frame] = (_hero?.ThrowCount ?? 0) - _throwsSoFar;
-        _throwsSoFar = _hero?.ThrowCount ?? 0;
+        _throws[frame] = Throws - _throwsSoFar;
+        _throwsSoFar = Throws;
         for (var i = 0; i < _bombs.Count; i++)
         {
             var broken = _bombs[i]._brokenVersion;
@@ -131,9 +154,12 @@ public sealed class ScriptedLevelPlay : IDisposable
                 Blasts++;
             }
         }
-    }
 
-    private int _throwsSoFar;
+        if (WinFrame == 0 && GameManager.current is { _isVictory: true })
+        {
+            WinFrame = frame;
+        }
+    }
 
     private void Grow(int frame)
     {
@@ -144,6 +170,7 @@ public sealed class ScriptedLevelPlay : IDisposable
 
         var size = Math.Max(frame + 1, _bytes.Length * 2);
         Array.Resize(ref _bytes, size);
+        Array.Resize(ref _physicsBytes, size);
         Array.Resize(ref _throws, size);
         Array.Resize(ref _blasts, size);
         Array.Resize(ref _stageBytes, size * FrameTimings.StageCount);

@@ -1,4 +1,5 @@
 using Korvath.Engine.Logging;
+using Korvath.Engine.Timing;
 
 namespace Korvath.Engine.Objects;
 
@@ -224,6 +225,10 @@ public sealed partial class ObjectWorld
 
     private static void Call(Component c, Action<Component> moment, string name)
     {
+        // A body's, collider's or joint's moments make and drop the physics world's bodies: physics work.
+        using var physics = c is Physics.Rigidbody or Physics.Collider or Physics.RagdollJoint
+            ? FrameTimings.PhysicsWork()
+            : default;
         try
         {
             moment(c);

@@ -19,7 +19,11 @@ public enum FrameStage
 
 /// <summary>
 /// Wall-clock time spent in each frame stage, and the managed bytes it allocated on the frame's thread: the last
-/// frame's and the total since start.
+/// frame's and the total since start. The bytes allocated inside physics work are also counted apart (whatever stage
+/// they fall in): the physics world's step with its contact reports, the moments of bodies, colliders and joints (which
+/// make and drop the world's bodies), and the physics calls that game code marks with <see cref="PhysicsWork"/>. The
+/// physics world allocates as it makes bodies, shapes, joints and contacts; counted apart, what the game and the rest of
+/// the engine allocate can be held to nothing on its own.
 /// </summary>
 public sealed class FrameTimings
 {
@@ -29,6 +33,9 @@ public sealed class FrameTimings
     private readonly long[] _total = new long[StageCount];
     private readonly long[] _lastBytes = new long[StageCount];
     private readonly long[] _totalBytes = new long[StageCount];
+    private int _physicsDepth;
+    private long _physicsStart;
+    private long _physicsBytes;
 
     public long Frames { get; private set; }
 
@@ -41,6 +48,36 @@ public sealed class FrameTimings
 
     /// <summary>Managed bytes the stage allocated on the frame's thread since start (or the last reset).</summary>
     public long TotalBytes(FrameStage stage) => _totalBytes[(int)stage];
+
+    /// <summary>Of the last frame's bytes, those allocated inside physics work (see the class summary).</summary>
+    public long LastPhysicsBytes { get; private set; }
+
+    /// <summary>Of the bytes since start (or the last reset), those allocated inside physics work.</summary>
+    public long TotalPhysicsBytes { get; private set; }
+
+    /// <summary>
+    /// Counts what the physics world allocates from now until the returned scope is disposed as physics work, apart
+    /// from the game's own bytes: <c>using (FrameTimings.PhysicsWork()) { collider.IsTrigger = false; }</c>. For game
+    /// calls into the physics world that rebuild shapes or sync bodies. Scopes nest (the outermost counts); with no
+    /// engine running it does nothing. Main thread.
+    /// </summary>
+    public static PhysicsScope PhysicsWork() => new(GameEngine.Current?.Timings);
+
+    internal void BeginPhysics()
+    {
+        if (_physicsDepth++ == 0)
+        {
+            _physicsStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    internal void EndPhysics()
+    {
+        if (--_physicsDepth == 0)
+        {
+            _physicsBytes += GC.GetAllocatedBytesForCurrentThread() - _physicsStart;
+        }
+    }
 
     internal void Record(FrameStage stage, long startTimestamp, long startBytes)
     {
@@ -58,7 +95,27 @@ public sealed class FrameTimings
     /// </summary>
     internal StageScope Measure(FrameStage stage) => new(this, stage, Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
 
-    internal void EndFrame() => Frames++;
+    internal void EndFrame()
+    {
+        Frames++;
+        LastPhysicsBytes = _physicsBytes;
+        TotalPhysicsBytes += _physicsBytes;
+        _physicsBytes = 0;
+    }
+
+    /// <summary>Physics work being counted; see <see cref="PhysicsWork"/>.</summary>
+    public readonly ref struct PhysicsScope
+    {
+        private readonly FrameTimings? _timings;
+
+        internal PhysicsScope(FrameTimings? timings)
+        {
+            _timings = timings;
+            timings?.BeginPhysics();
+        }
+
+        public void Dispose() => _timings?.EndPhysics();
+    }
 
     /// <summary>One stage being timed; records its time into the stage bucket when disposed.</summary>
     internal readonly ref struct StageScope(FrameTimings timings, FrameStage stage, long start, long startBytes)
@@ -73,5 +130,8 @@ public sealed class FrameTimings
         Array.Clear(_lastBytes);
         Array.Clear(_totalBytes);
         Frames = 0;
+        LastPhysicsBytes = 0;
+        TotalPhysicsBytes = 0;
+        _physicsBytes = 0;
     }
 }

@@ -9,6 +9,7 @@ using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
 using Korvath.Engine.Rendering;
 using Korvath.Engine.Shared;
+using Korvath.Engine.Timing;
 using Korvath.Engine.UI;
 using Korvath.Foundation;
 using Korvath.UI;
@@ -460,7 +461,7 @@ public sealed class PlayerController : Component
             _lineRenderer.Enabled = true;
         }
 
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, CameraRayLength, LayerSet.All.Without(IgnoreRaycastLayer)))
+        if (!Ray(ray.Origin, ray.Direction, out var hit, CameraRayLength, LayerSet.All.Without(IgnoreRaycastLayer)))
         {
             return;
         }
@@ -477,18 +478,18 @@ public sealed class PlayerController : Component
 
         // The centre line and the two edges of the shield's body.
         var hits = 0;
-        var centreHit = Physics.Raycast(o, dir, out var centre, AimRayLength, _aimLayers);
+        var centreHit = Ray(o, dir, out var centre, AimRayLength, _aimLayers);
         if (centreHit)
         {
             _aimHits[hits++] = centre.Point;
         }
 
-        if (Physics.Raycast(o + side, dir, out var left, AimRayLength, _aimLayers))
+        if (Ray(o + side, dir, out var left, AimRayLength, _aimLayers))
         {
             _aimHits[hits++] = left.Point;
         }
 
-        if (Physics.Raycast(o - side, dir, out var right, AimRayLength, _aimLayers))
+        if (Ray(o - side, dir, out var right, AimRayLength, _aimLayers))
         {
             _aimHits[hits++] = right.Point;
         }
@@ -515,6 +516,15 @@ public sealed class PlayerController : Component
                 _modelTransform.Rotation = Euler.LookRotation(toward);
                 _modelTransform.Rotation = Euler.FromDegrees(0f, _modelTransform.EulerAngles.Y, 0f);
             }
+        }
+    }
+
+    /// <summary>A ray of the physics world, which first brings moved bodies in line: its work, counted apart from the game's.</summary>
+    private static bool Ray(Vector3 origin, Vector3 direction, out RaycastHit hit, float distance, LayerSet mask)
+    {
+        using (FrameTimings.PhysicsWork())
+        {
+            return Physics.Raycast(origin, direction, out hit, distance, mask);
         }
     }
 

@@ -4,6 +4,7 @@ using Korvath.Engine.Physics;
 using Korvath.Engine.Rendering;
 using Korvath.Engine.Routines;
 using Korvath.Engine.Shared;
+using Korvath.Engine.Timing;
 
 namespace Korvath.Props;
 
@@ -132,7 +133,11 @@ public sealed class WallButton : Component, ICollisionHandler
 
             if (button._collider is not null)
             {
-                button._collider.IsTrigger = true;
+                // The physics world rebuilds the shape: its work, counted apart from the game's.
+                using (FrameTimings.PhysicsWork())
+                {
+                    button._collider.IsTrigger = true;
+                }
             }
 
             Running = false;
