@@ -17,7 +17,7 @@ public sealed class SurfaceHit : Component, ICollisionHandler
     public const float MinStrength = 1f;
 
     /// <summary>Copies of the contact particle the level makes ahead.</summary>
-    public const int PreparedParticles = 6;
+    public const int PreparedParticles = 12;
 
     public AudioClip? _contactSound;
     public LayerSet _contactLayer;
