@@ -389,7 +389,9 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         var n = Ray(position, dir, out var hit, float.PositiveInfinity, _obstaclesLayers) ? hit.Normal : Vector3.Zero;
         _flightDirection = Vec3.Normalize(Vec3.Reflect(dir, n));
         body.Velocity = _flightDirection * _speed;
-        Log.Warning($"WALL STUCK {new LoggedVector(n)} NAME {kept.Name} DOUBLE STUCK {(doubleStuck ? "True" : "False")}");
+        Span<char> normal = stackalloc char[VectorText];
+        var length = WriteVector(n, normal);
+        Log.Warning($"WALL STUCK {normal[..length]} NAME {kept.Name} DOUBLE STUCK {(doubleStuck ? "True" : "False")}");
     }
 
     /// <summary>The ricochet rule, on the first contact with an obstacle; at most once per physics step.</summary>
@@ -509,53 +511,45 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     public static float RoundToTenth(float value) => MathF.Round(value * 10f, MidpointRounding.ToEven) / 10f;
 
     /// <summary>"(x, y, z)" with two decimals each, invariant, never "-0.00".</summary>
-    public static string FormatVector(Vector3 v) => new LoggedVector(v).ToString();
-
-    /// <summary>A vector as <see cref="FormatVector"/> writes it, formatted into a log line without a string.</summary>
-    private readonly struct LoggedVector(Vector3 v) : ISpanFormattable
+    public static string FormatVector(Vector3 v)
     {
-        public override string ToString() => ToString(null, null);
+        Span<char> text = stackalloc char[VectorText];
+        return new string(text[..WriteVector(v, text)]);
+    }
 
-        public string ToString(string? format, IFormatProvider? formatProvider)
+    // Room for any vector so written: a float has at most 39 digits before the point.
+    private const int VectorText = 3 * 43 + 6;
+
+    /// <summary>Writes <paramref name="v"/> as <see cref="FormatVector"/> reads into <paramref name="destination"/> (<see cref="VectorText"/> long); returns the length.</summary>
+    private static int WriteVector(Vector3 v, Span<char> destination)
+    {
+        var at = 0;
+        Put(destination, ref at, "(");
+        Component(destination, ref at, v.X);
+        Put(destination, ref at, ", ");
+        Component(destination, ref at, v.Y);
+        Put(destination, ref at, ", ");
+        Component(destination, ref at, v.Z);
+        Put(destination, ref at, ")");
+        return at;
+
+        static void Put(Span<char> destination, ref int at, ReadOnlySpan<char> text)
         {
-            Span<char> text = stackalloc char[64];
-            return TryFormat(text, out var written, default, null) ? new string(text[..written]) : string.Empty;
-        }
-
-        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
-        {
-            charsWritten = 0;
-            return Put(destination, ref charsWritten, "(") && Component(destination, ref charsWritten, v.X) && Put(destination, ref charsWritten, ", ")
-                   && Component(destination, ref charsWritten, v.Y) && Put(destination, ref charsWritten, ", ")
-                   && Component(destination, ref charsWritten, v.Z) && Put(destination, ref charsWritten, ")");
-        }
-
-        private static bool Put(Span<char> destination, ref int at, ReadOnlySpan<char> text)
-        {
-            if (!text.TryCopyTo(destination[at..]))
-            {
-                return false;
-            }
-
+            text.CopyTo(destination[at..]);
             at += text.Length;
-            return true;
         }
 
-        private static bool Component(Span<char> destination, ref int at, float value)
+        static void Component(Span<char> destination, ref int at, float value)
         {
-            if (!value.TryFormat(destination[at..], out var n, "0.00", CultureInfo.InvariantCulture))
-            {
-                return false;
-            }
-
+            value.TryFormat(destination[at..], out var n, "0.00", CultureInfo.InvariantCulture);
             if (destination.Slice(at, n).SequenceEqual("-0.00"))
             {
                 // A component that rounds to zero from below reads as zero.
-                return Put(destination, ref at, "0.00");
+                Put(destination, ref at, "0.00");
+                return;
             }
 
             at += n;
-            return true;
         }
     }
 }

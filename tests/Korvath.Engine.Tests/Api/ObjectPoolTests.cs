@@ -5,6 +5,7 @@ using Korvath.Engine.Objects;
 using Korvath.Engine.Rendering;
 using Korvath.Engine.Routines;
 using Korvath.Engine.Tests.Support;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Engine.Tests.Api;

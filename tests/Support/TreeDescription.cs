@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text;
 using Korvath.Engine.Objects;
 
-namespace Korvath.Engine.Tests.Support;
+namespace Korvath.TestSupport;
 
 /// <summary>
 /// Everything of an object tree in text: each object's name, tag, layer, active flags, liveness, scene and placement,
