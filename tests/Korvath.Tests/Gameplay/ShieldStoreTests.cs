@@ -1,8 +1,8 @@
 using System.Numerics;
 using Korvath.Engine.Objects;
 using Korvath.Gameplay;
-using Korvath.TestSupport;
 using Korvath.Tests.Support;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Tests.Gameplay;
