@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Korvath.Audio;
 using Korvath.Engine.Audio;
