@@ -36,6 +36,7 @@ public sealed class ScriptedLevelPlay : IDisposable
         _session = LaunchSession.Open(new LaunchOptions { DataDir = dataFolder }, contentRoot, TextWriter.Null)
             ?? throw new InvalidOperationException($"the data folder {dataFolder} cannot be used");
         Host = new HeadlessHost(contentRoot, dataFolder, [typeof(Shield).Assembly], input: new ScriptedInput(script.Events));
+        Host.Engine.Timings.CountBytes = true;
         AdsLaunch.Install(Host.Engine, new LaunchOptions { Ads = ads });
         StartupScenes.Begin(Host.Engine, Level, null);
     }

@@ -326,7 +326,7 @@ public sealed class GameEngine : IDisposable
             {
                 if (ReferenceEquals(_systems[i], Physics))
                 {
-                    using (new FrameTimings.PhysicsScope(Timings))
+                    using (new FrameTimings.PhysicsScope(Timings.CountBytes ? Timings : null))
                     {
                         Physics.PhysicsStep(Time.FixedDeltaTime);
                     }

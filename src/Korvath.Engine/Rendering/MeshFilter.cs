@@ -13,9 +13,16 @@ public sealed class MeshFilter : Component, IPreparesStorage
     public PrimitiveShape shape = PrimitiveShape.Box;
     public Mesh? mesh;
 
-    // Built by this filter only when no engine runs to share one.
+    // The meshes last drawn, kept so that drawing looks nothing up; built by this filter (and then its own) only when
+    // no engine runs to share one.
     [NonSerialized]
-    private Mesh? _built;
+    private Mesh? _full;
+
+    [NonSerialized]
+    private PrimitiveShape _fullShape;
+
+    [NonSerialized]
+    private bool _ownsFull;
 
     [NonSerialized]
     private Mesh? _coarse;
@@ -26,8 +33,29 @@ public sealed class MeshFilter : Component, IPreparesStorage
     [NonSerialized]
     private PrimitiveShape _coarseShape;
 
+    [NonSerialized]
+    private bool _ownsCoarse;
+
     /// <summary>The mesh to draw: the given one, else the primitive of <see cref="shape"/>.</summary>
-    public Mesh Mesh => mesh ?? Primitive(MeshBuilder.FullSegments);
+    public Mesh Mesh
+    {
+        get
+        {
+            if (mesh is not null)
+            {
+                return mesh;
+            }
+
+            if (_full is not { IsDisposed: false } || _fullShape != shape)
+            {
+                Release(ref _full, _ownsFull);
+                (_full, _ownsFull) = Primitive(MeshBuilder.FullSegments);
+                _fullShape = shape;
+            }
+
+            return _full!;
+        }
+    }
 
     /// <summary>
     /// The mesh to draw where the object is seen at no more than <paramref name="pixelsPerUnit"/>: the built primitive
@@ -50,7 +78,15 @@ public sealed class MeshFilter : Component, IPreparesStorage
             return Mesh;
         }
 
-        return Primitive(segments);
+        if (_coarse is not { IsDisposed: false } || _coarseSegments != segments || _coarseShape != shape)
+        {
+            Release(ref _coarse, _ownsCoarse);
+            (_coarse, _ownsCoarse) = Primitive(segments);
+            _coarseSegments = segments;
+            _coarseShape = shape;
+        }
+
+        return _coarse!;
     }
 
     /// <summary>
@@ -65,8 +101,9 @@ public sealed class MeshFilter : Component, IPreparesStorage
         }
 
         engine.Rendering.Primitive(shape);
-        if (shape is PrimitiveShape.Box or PrimitiveShape.Plane)
+        if (shape is PrimitiveShape.Box or PrimitiveShape.Plane || engine.Application.IsHeadless)
         {
+            // The coarser details are for the window's drawing of far parts; a headless host never asks for them.
             return;
         }
 
@@ -76,39 +113,23 @@ public sealed class MeshFilter : Component, IPreparesStorage
         }
     }
 
-    private Mesh Primitive(int segments)
+    /// <summary>The primitive of <see cref="shape"/>: the engine's, or, with no engine running, one built for this filter (owned).</summary>
+    private (Mesh Mesh, bool Owned) Primitive(int segments) =>
+        GameEngine.Current is { } engine ? (engine.Rendering.Primitive(shape, segments), false) : (MeshBuilder.Build(shape, segments), true);
+
+    private static void Release(ref Mesh? mesh, bool owned)
     {
-        if (GameEngine.Current is { } engine)
+        if (owned)
         {
-            return engine.Rendering.Primitive(shape, segments);
+            mesh?.Dispose();
         }
 
-        if (segments == MeshBuilder.FullSegments)
-        {
-            if (_built is null || _built.IsDisposed)
-            {
-                _built = MeshBuilder.Build(shape);
-            }
-
-            return _built;
-        }
-
-        if (_coarse is null || _coarse.IsDisposed || _coarseSegments != segments || _coarseShape != shape)
-        {
-            _coarse?.Dispose();
-            _coarse = MeshBuilder.Build(shape, segments);
-            _coarseSegments = segments;
-            _coarseShape = shape;
-        }
-
-        return _coarse;
+        mesh = null;
     }
 
     protected internal override void OnDestroy()
     {
-        _built?.Dispose();
-        _built = null;
-        _coarse?.Dispose();
-        _coarse = null;
+        Release(ref _full, _ownsFull);
+        Release(ref _coarse, _ownsCoarse);
     }
 }

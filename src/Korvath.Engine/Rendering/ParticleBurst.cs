@@ -43,8 +43,15 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
     [NonSerialized]
     private int _length;
 
+    // The pieces' mesh as last drawn (the engine's, or this burst's own with no engine running).
     [NonSerialized]
     private Mesh? _mesh;
+
+    [NonSerialized]
+    private PrimitiveShape _meshShape;
+
+    [NonSerialized]
+    private bool _ownsMesh;
 
     [NonSerialized]
     private SeededRandom? _random;
@@ -73,9 +80,26 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
     public bool IsPlaying => AliveCount > 0;
 
     /// <summary>The piece's mesh: the engine's primitive of <see cref="shape"/> at the fewest segments (built by this burst when no engine runs).</summary>
-    public Mesh Mesh => GameEngine.Current is { } engine
-        ? engine.Rendering.Primitive(shape, MeshBuilder.FewestSegments)
-        : _mesh ??= MeshBuilder.Build(shape, MeshBuilder.FewestSegments);
+    public Mesh Mesh
+    {
+        get
+        {
+            if (_mesh is not { IsDisposed: false } || _meshShape != shape)
+            {
+                if (_ownsMesh)
+                {
+                    _mesh?.Dispose();
+                }
+
+                (_mesh, _ownsMesh) = GameEngine.Current is { } engine
+                    ? (engine.Rendering.Primitive(shape, MeshBuilder.FewestSegments), false)
+                    : (MeshBuilder.Build(shape, MeshBuilder.FewestSegments), true);
+                _meshShape = shape;
+            }
+
+            return _mesh;
+        }
+    }
 
     public override Bounds Bounds
     {
@@ -244,7 +268,11 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
 
     protected internal override void OnDestroy()
     {
-        _mesh?.Dispose();
+        if (_ownsMesh)
+        {
+            _mesh?.Dispose();
+        }
+
         _mesh = null;
     }
 

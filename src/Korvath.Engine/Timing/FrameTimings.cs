@@ -18,12 +18,13 @@ public enum FrameStage
 }
 
 /// <summary>
-/// Wall-clock time spent in each frame stage, and the managed bytes it allocated on the frame's thread: the last
-/// frame's and the total since start. The bytes allocated inside physics work are also counted apart (whatever stage
-/// they fall in): the physics world's step with its contact reports, the moments of bodies, colliders and joints (which
-/// make and drop the world's bodies), and the physics calls that game code marks with <see cref="PhysicsWork"/>. The
-/// physics world allocates as it makes bodies, shapes, joints and contacts; counted apart, what the game and the rest of
-/// the engine allocate can be held to nothing on its own.
+/// Wall-clock time spent in each frame stage: the last frame's and the total since start. With
+/// <see cref="CountBytes"/> on, also the managed bytes each stage allocated on the frame's thread, and apart from them
+/// (whatever stage they fall in) those allocated inside physics work: the physics world's step with its contact reports
+/// (the game's contact handlers run inside it), the moments of bodies, colliders and joints (which make and drop the
+/// world's bodies), and the physics calls that game code marks with <see cref="PhysicsWork"/>. The physics world
+/// allocates as it makes bodies, shapes, joints and contacts; counted apart, what the game and the rest of the engine
+/// allocate can be held to nothing on its own.
 /// </summary>
 public sealed class FrameTimings
 {
@@ -38,6 +39,12 @@ public sealed class FrameTimings
     private long _physicsBytes;
 
     public long Frames { get; private set; }
+
+    /// <summary>
+    /// Counts the bytes of each stage and of physics work (off by default: each count reads the thread's allocation
+    /// counter, a few nanoseconds every stage and physics call). Main thread, between frames.
+    /// </summary>
+    public bool CountBytes { get; set; }
 
     public TimeSpan Last(FrameStage stage) => Stopwatch.GetElapsedTime(0, _last[(int)stage]);
 
@@ -61,7 +68,7 @@ public sealed class FrameTimings
     /// calls into the physics world that rebuild shapes or sync bodies. Scopes nest (the outermost counts); with no
     /// engine running it does nothing. Main thread.
     /// </summary>
-    public static PhysicsScope PhysicsWork() => new(GameEngine.Current?.Timings);
+    public static PhysicsScope PhysicsWork() => new(GameEngine.Current?.Timings is { CountBytes: true } timings ? timings : null);
 
     internal void BeginPhysics()
     {
@@ -82,7 +89,7 @@ public sealed class FrameTimings
     internal void Record(FrameStage stage, long startTimestamp, long startBytes)
     {
         var ticks = Stopwatch.GetTimestamp() - startTimestamp;
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        var bytes = startBytes < 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - startBytes;
         _last[(int)stage] = ticks;
         _total[(int)stage] += ticks;
         _lastBytes[(int)stage] = bytes;
@@ -93,7 +100,7 @@ public sealed class FrameTimings
     /// Times <paramref name="stage"/> from now until the returned scope is disposed:
     /// <c>using (Timings.Measure(FrameStage.Update)) { ... }</c>. A struct, so timing a stage allocates nothing.
     /// </summary>
-    internal StageScope Measure(FrameStage stage) => new(this, stage, Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+    internal StageScope Measure(FrameStage stage) => new(this, stage, Stopwatch.GetTimestamp(), CountBytes ? GC.GetAllocatedBytesForCurrentThread() : -1);
 
     internal void EndFrame()
     {
