@@ -94,8 +94,8 @@ public static class TreeDescription
             case EngineObject o:
                 return Where(o, root);
             case IAsset asset:
-                // Shared by reference: which one it is, not what it holds.
-                return $"{asset.GetType().Name} {asset.GetType().GetProperty("Name")?.GetValue(asset)} #{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(asset)}";
+                // Shared by reference: which one it is (by name: two engines make their own), not what it holds.
+                return $"{asset.GetType().Name} {asset.GetType().GetProperty("Name")?.GetValue(asset)}";
             case Delegate d:
                 return $"delegate {d.Method.Name} on {(ReferenceEquals(d.Target, owner) ? "itself" : d.Target?.GetType().Name ?? "nothing")}";
             case IList list when depth < 3:

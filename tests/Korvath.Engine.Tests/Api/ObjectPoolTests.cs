@@ -16,8 +16,9 @@ public sealed class ObjectPoolTests : IDisposable
     private static readonly string[] Places =
     [
         "Component._slotFixed", "Component._slotUpdate", "Component._slotLate", "Component._slotGui", "Renderer._slot", "AudioSource._voice",
-        // A burst's storage, made ahead for a pooled copy and at its first burst for a new one: compared by its pieces.
-        "ParticleBurst._particles", "ParticleBurst._random",
+        // A burst's storage and the mesh it draws, made ahead for a pooled copy and when first needed for a new one:
+        // compared by its pieces.
+        "ParticleBurst._particles", "ParticleBurst._random", "ParticleBurst._mesh", "ParticleBurst._meshShape", "ParticleBurst._ownsMesh",
     ];
 
     private readonly TestHost _t = new();
