@@ -15,7 +15,8 @@ namespace Korvath.Bench;
 /// <c>arena [--frames N] [--stages]</c> plays the shield test level with five shields in flight for the whole run
 /// (a new one is thrown, in a seeded direction, as soon as one ends); <c>level NAME [--frames N] [--stages]</c>
 /// plays a shipped level with no input. Frames last 1/60 s of game time, as in the game's own headless run, so
-/// 60,000 frames are 1,000 s. One summary line at the end; <c>--stages</c> adds the mean time of each frame stage.
+/// 60,000 frames are 1,000 s. One summary line at the end; <c>--stages</c> adds the mean time and bytes of each frame
+/// stage (the bytes counted from the start, the loads included) and the bytes of physics work.
 /// </summary>
 public static class HeadlessRuns
 {
@@ -72,6 +73,7 @@ public static class HeadlessRuns
     private static int Arena(int frames, bool stages, string data)
     {
         using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, "arena"), data, [typeof(Shield).Assembly]);
+        host.Engine.Timings.CountBytes = stages;
         host.LoadScene("Boot");
         host.LoadScene("Arena");
         var arena = new ShieldThrower(host.Engine, InFlight, new Vector3(0, 1.2f, -6));
@@ -92,6 +94,7 @@ public static class HeadlessRuns
     private static int Level(string level, int frames, bool stages, string data)
     {
         using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, "content"), data, [typeof(Shield).Assembly]);
+        host.Engine.Timings.CountBytes = stages;
         var scenes = host.Engine.Scenes;
         var names = Enumerable.Range(0, scenes.SceneCountInBuildSettings)
             .Select(i => Korvath.Engine.Content.ContentLibrary.SceneNameOf(scenes.GetScenePathByBuildIndex(i))).ToList();
@@ -125,11 +128,15 @@ public static class HeadlessRuns
         }
 
         var timings = host.Engine.Timings;
+        var frames = Math.Max(1, timings.Frames);
         for (var s = 0; s < FrameTimings.StageCount; s++)
         {
             var stage = (FrameStage)s;
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {stage,-10} {timings.Total(stage).TotalMicroseconds / Math.Max(1, timings.Frames),8:0.00} µs/frame"));
+                $"  {stage,-10} {timings.Total(stage).TotalMicroseconds / frames,8:0.00} µs/frame {timings.TotalBytes(stage) / (double)frames,9:0.0} B/frame"));
         }
+
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  of which physics work {timings.TotalPhysicsBytes / (double)frames,9:0.0} B/frame"));
     }
 }

@@ -11,6 +11,11 @@ public static class Program
             return HudScenario.Run(args);
         }
 
+        if (AllocationRuns.Handles(args))
+        {
+            return AllocationRuns.Run(args);
+        }
+
         if (HeadlessRuns.Handles(args))
         {
             return HeadlessRuns.Run(args);

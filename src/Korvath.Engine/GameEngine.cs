@@ -331,6 +331,16 @@ public sealed class GameEngine : IDisposable
             World.RunFixedUpdate();
             for (var i = 0; i < _systems.Count; i++)
             {
+                if (ReferenceEquals(_systems[i], Physics))
+                {
+                    using (new FrameTimings.PhysicsScope(Timings.CountBytes ? Timings : null))
+                    {
+                        Physics.PhysicsStep(Time.FixedDeltaTime);
+                    }
+
+                    continue;
+                }
+
                 _systems[i].PhysicsStep(Time.FixedDeltaTime);
             }
 

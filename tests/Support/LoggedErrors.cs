@@ -56,7 +56,9 @@ public static class LoggedErrors
             _teardown?.Dispose();
             _teardown = null;
             Expected.Clear();
-            _capture = new MemoryLogSink();
+            // Errors only: the check reads nothing else, and a line below that is then never made a string (plays that count
+            // their allocations log every step).
+            _capture = new MemoryLogSink(minimumLevel: LogLevel.Error);
         }
     }
 
@@ -99,7 +101,7 @@ public static class LoggedErrors
             _capture?.Dispose();
             _capture = null;
             _lastTest = testName;
-            _teardown = new MemoryLogSink(); // until the test class's host is disposed; expectations still hold
+            _teardown = new MemoryLogSink(minimumLevel: LogLevel.Error); // until the test class's host is disposed; expectations still hold
         }
 
         var unexpected = lines.Where(line => !expected.Any(part => line.Contains(part, StringComparison.Ordinal))).ToArray();

@@ -24,9 +24,10 @@ public sealed record AdError(string Code, string Message)
 
 /// <summary>
 /// What the service tells about an ad event: the placement, the network (ad source) that served it, and for a shown
-/// ad its scenario. Immutable.
+/// ad its scenario. Immutable. Its text is its JSON, also written straight into an interpolated line (a log line of an
+/// ad loaded during play makes no string).
 /// </summary>
-public sealed record AdCallbackInfo(string PlacementId, string AdSourceId, string NetworkName, double Ecpm, string ScenarioId)
+public sealed record AdCallbackInfo(string PlacementId, string AdSourceId, string NetworkName, double Ecpm, string ScenarioId) : ISpanFormattable
 {
     /// <summary>The information as one line of JSON.</summary>
     public string ToJson() =>
@@ -35,6 +36,23 @@ public sealed record AdCallbackInfo(string PlacementId, string AdSourceId, strin
         ",\"scenarioId\":" + AdJson.Quote(ScenarioId) + "}";
 
     public override string ToString() => ToJson();
+
+    public string ToString(string? format, IFormatProvider? formatProvider) => ToJson();
+
+    /// <summary>Writes <see cref="ToJson"/>'s text; false when <paramref name="destination"/> is too short.</summary>
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+    {
+        var at = 0;
+        var done = AdJson.Put(destination, ref at, "{\"placementId\":") && AdJson.PutQuoted(destination, ref at, PlacementId)
+                   && AdJson.Put(destination, ref at, ",\"adsourceId\":") && AdJson.PutQuoted(destination, ref at, AdSourceId)
+                   && AdJson.Put(destination, ref at, ",\"networkName\":") && AdJson.PutQuoted(destination, ref at, NetworkName)
+                   && AdJson.Put(destination, ref at, ",\"ecpm\":") && Ecpm.TryFormat(destination[at..], out var ecpm, "0.##", CultureInfo.InvariantCulture)
+                   && AdJson.Skip(ref at, ecpm)
+                   && AdJson.Put(destination, ref at, ",\"scenarioId\":") && AdJson.PutQuoted(destination, ref at, ScenarioId)
+                   && AdJson.Put(destination, ref at, "}");
+        charsWritten = done ? at : 0;
+        return done;
+    }
 }
 
 /// <summary>What an app-download event tells: its ad, the sizes and the names.</summary>
@@ -72,6 +90,49 @@ public interface IAdDownloadListener
 
 internal static class AdJson
 {
+    public static bool Put(Span<char> destination, ref int at, ReadOnlySpan<char> text)
+    {
+        if (!text.TryCopyTo(destination[at..]))
+        {
+            return false;
+        }
+
+        at += text.Length;
+        return true;
+    }
+
+    public static bool Skip(ref int at, int written)
+    {
+        at += written;
+        return true;
+    }
+
+    /// <summary>Writes <paramref name="text"/> as <see cref="Quote"/> quotes it.</summary>
+    public static bool PutQuoted(Span<char> destination, ref int at, string text)
+    {
+        if (!Put(destination, ref at, "\""))
+        {
+            return false;
+        }
+
+        foreach (var c in text)
+        {
+            var done = c switch
+            {
+                '"' => Put(destination, ref at, "\\\""),
+                '\\' => Put(destination, ref at, "\\\\"),
+                < ' ' => Put(destination, ref at, "\\u") && ((int)c).TryFormat(destination[at..], out var hex, "x4", CultureInfo.InvariantCulture) && Skip(ref at, hex),
+                _ => Put(destination, ref at, new ReadOnlySpan<char>(in c)),
+            };
+            if (!done)
+            {
+                return false;
+            }
+        }
+
+        return Put(destination, ref at, "\"");
+    }
+
     public static string Quote(string text)
     {
         var b = new StringBuilder(text.Length + 2).Append('"');

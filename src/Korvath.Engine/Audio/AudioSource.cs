@@ -9,9 +9,10 @@ namespace Korvath.Engine.Audio;
 /// seconds too. Heard volume = volume × mixer group × distance gain, where the distance gain is 1 within
 /// <see cref="MinDistance"/> and minDistance ÷ distance beyond it (logarithmic roll-off), held at its
 /// <see cref="MaxDistance"/> value further out, and blended by <see cref="SpatialBlend"/> (0 = not positional).
-/// Main thread only.
+/// Main thread only. A pooled copy reused (see <see cref="ObjectPool"/>) starts as a new one: silent, its settings the
+/// original's.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IReusable
 {
     // Scene-file fields.
     private AudioClip? clip;
@@ -128,6 +129,26 @@ public sealed class AudioSource : Component
     }
 
     protected internal override void OnDisable() => GameEngine.Current?.Audio.Halt(this);
+
+    /// <summary>As a new copy of <paramref name="original"/>: its settings, nothing playing or waiting.</summary>
+    public void Renew(Component original)
+    {
+        var o = (AudioSource)original;
+        GameEngine.Current?.Audio.Forget(this);
+        clip = o.clip;
+        volume = o.volume;
+        pitch = o.pitch;
+        loop = o.loop;
+        spatialBlend = o.spatialBlend;
+        minDistance = o.minDistance;
+        maxDistance = o.maxDistance;
+        outputAudioMixerGroup = o.outputAudioMixerGroup;
+        _voice = 0;
+        _delay = -1;
+        _playing = false;
+        _time = 0;
+        _oneShots.Clear();
+    }
 }
 
 /// <summary>Where sounds are heard from: the first enabled listener; without one, the world origin.</summary>

@@ -10,7 +10,8 @@ namespace Korvath.Engine.Audio;
 public sealed class AudioSystem : EngineSystem
 {
     private readonly GameEngine _engine;
-    private readonly List<AudioSource> _active = [];
+    // Room for the sounds a level plays at once, so that a sound in play never grows the list.
+    private readonly List<AudioSource> _active = new(64);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly Func<string, object> _resolveClip;
     private int _nextVoice;
@@ -197,6 +198,13 @@ public sealed class AudioSystem : EngineSystem
                 _active.RemoveAt(i--);
             }
         }
+    }
+
+    /// <summary>A source made new again: whatever it still sounds stops, and it is no longer tracked.</summary>
+    internal void Forget(AudioSource s)
+    {
+        StopAll(s);
+        _active.Remove(s);
     }
 
     private void StopAll(AudioSource s)

@@ -5,24 +5,34 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
 
-    public void Write(in LogEntry entry)
+    public void Write(in LogEntry entry) => Write(entry.Level, entry.Message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        if (entry.Level < MinimumLevel)
+        if (level < MinimumLevel)
         {
             return;
         }
 
-        switch (entry.Level)
+        // One line in one write, formatted in a rented buffer rather than made a string.
+        var prefix = level switch
         {
-            case LogLevel.Info:
-                Console.Out.WriteLine(entry.Message);
-                break;
-            case LogLevel.Warning:
-                Console.Error.WriteLine("warning: " + entry.Message);
-                break;
-            default:
-                Console.Error.WriteLine("error: " + entry.Message);
-                break;
+            LogLevel.Info => "",
+            LogLevel.Warning => "warning: ",
+            _ => "error: ",
+        };
+        var length = prefix.Length + message.Length + Environment.NewLine.Length;
+        var buffer = System.Buffers.ArrayPool<char>.Shared.Rent(length);
+        try
+        {
+            prefix.CopyTo(buffer);
+            message.CopyTo(buffer.AsSpan(prefix.Length));
+            Environment.NewLine.CopyTo(buffer.AsSpan(prefix.Length + message.Length));
+            (level == LogLevel.Info ? Console.Out : Console.Error).Write(buffer, 0, length);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<char>.Shared.Return(buffer);
         }
     }
 }

@@ -44,14 +44,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>True once a write has failed; nothing more is written.</summary>
     public bool Failed => _failed;
 
-    public void Write(in LogEntry entry)
+    public void Write(in LogEntry entry) => Write(entry.Level, entry.Message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (_failed || _disposed)
         {
             return;
         }
 
-        var prefix = entry.Level switch
+        var prefix = level switch
         {
             LogLevel.Warning => "[warning] ",
             LogLevel.Error => "[error] ",
@@ -59,7 +61,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         };
         try
         {
-            _writer.WriteLine(prefix + entry.Message);
+            // In parts, so that no line is made a string to be written.
+            _writer.Write(prefix);
+            _writer.Write(message);
+            _writer.WriteLine();
             _writer.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)

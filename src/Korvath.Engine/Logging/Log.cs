@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Korvath.Engine.Logging;
 
 /// <summary>Severity of a log line.</summary>
@@ -16,6 +18,78 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public interface ILogSink
 {
     void Write(in LogEntry entry);
+
+    /// <summary>
+    /// A line formatted without a string (an interpolated line, see <see cref="LogLineHandler"/>); valid only during the
+    /// call. A sink that writes text takes the characters as they are; this default makes the string for the others.
+    /// </summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(new LogEntry(level, message.ToString()));
+}
+
+/// <summary>
+/// A log line written as an interpolated string (<c>Log.Info($"... {value} ...")</c>): formatted exactly as the same
+/// interpolation into a string would be, but into a rented buffer that the sinks read, so a line written every step
+/// allocates nothing with the game's own sinks. Values are formatted in the current culture, as in any interpolation.
+/// Numbers have overloads of their own: through the general one, a number is boxed while its code has not been
+/// optimised yet (the first calls of a rarely written line).
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogLineHandler
+{
+    private DefaultInterpolatedStringHandler _text;
+
+    public LogLineHandler(int literalLength, int formattedCount) => _text = new(literalLength, formattedCount);
+
+    public void AppendLiteral(string value) => _text.AppendLiteral(value);
+
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+
+    public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
+
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _text.AppendFormatted(value, alignment, format);
+
+    public void AppendFormatted(scoped ReadOnlySpan<char> value) => _text.AppendFormatted(value);
+
+    public void AppendFormatted(scoped ReadOnlySpan<char> value, int alignment) => _text.AppendFormatted(value, alignment);
+
+    public void AppendFormatted(int value, string? format = null) => AppendNumber(value, 0, format);
+
+    public void AppendFormatted(int value, int alignment, string? format = null) => AppendNumber(value, alignment, format);
+
+    public void AppendFormatted(long value, string? format = null) => AppendNumber(value, 0, format);
+
+    public void AppendFormatted(long value, int alignment, string? format = null) => AppendNumber(value, alignment, format);
+
+    public void AppendFormatted(float value, string? format = null) => AppendNumber(value, 0, format);
+
+    public void AppendFormatted(float value, int alignment, string? format = null) => AppendNumber(value, alignment, format);
+
+    public void AppendFormatted(double value, string? format = null) => AppendNumber(value, 0, format);
+
+    public void AppendFormatted(double value, int alignment, string? format = null) => AppendNumber(value, alignment, format);
+
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+
+    // Constrained to the formatting interface, the call needs no box; a number too long for the stack goes the general way.
+    private void AppendNumber<T>(T value, int alignment, string? format) where T : ISpanFormattable
+    {
+        Span<char> digits = stackalloc char[64];
+        if (value.TryFormat(digits, out var written, format, null))
+        {
+            _text.AppendFormatted(digits[..written], alignment);
+        }
+        else
+        {
+            _text.AppendFormatted(value, alignment, format);
+        }
+    }
+
+    internal readonly ReadOnlySpan<char> Text => _text.Text;
+
+    /// <summary>Gives the buffer back; the line is empty afterwards.</summary>
+    internal void Clear() => _text.Clear();
 }
 
 /// <summary>
@@ -52,9 +126,45 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    public static void Info(ref LogLineHandler line) => Write(LogLevel.Info, ref line);
+
+    public static void Warning(ref LogLineHandler line) => Write(LogLevel.Warning, ref line);
+
+    public static void Error(ref LogLineHandler line) => Write(LogLevel.Error, ref line);
+
     /// <summary>Logs an exception thrown by game code, naming where it came from.</summary>
     public static void Exception(Exception exception, string where) =>
         Write(LogLevel.Error, $"{exception.GetType().Name} in {where}: {exception.Message}\n{exception.StackTrace}");
+
+    private static void Write(LogLevel level, ref LogLineHandler line)
+    {
+        try
+        {
+            Write(level, line.Text);
+        }
+        finally
+        {
+            line.Clear();
+        }
+    }
+
+    /// <summary>Writes a line given as characters; the sinks read them during the call only.</summary>
+    public static void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        lock (Gate)
+        {
+            foreach (var sink in _sinks)
+            {
+                try
+                {
+                    sink.Write(level, message);
+                }
+                catch (Exception)
+                {
+                }
+            }
+        }
+    }
 
     public static void Write(LogLevel level, string message)
     {

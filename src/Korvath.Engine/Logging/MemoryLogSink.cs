@@ -5,13 +5,17 @@ public sealed class MemoryLogSink : ILogSink, IDisposable
 {
     private readonly List<LogEntry> _entries = [];
 
-    public MemoryLogSink(bool attach = true)
+    public MemoryLogSink(bool attach = true, LogLevel minimumLevel = LogLevel.Info)
     {
+        MinimumLevel = minimumLevel;
         if (attach)
         {
             Log.AddSink(this);
         }
     }
+
+    /// <summary>Lines below this level are not kept (nor made strings).</summary>
+    public LogLevel MinimumLevel { get; }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -40,8 +44,21 @@ public sealed class MemoryLogSink : ILogSink, IDisposable
         }
     }
 
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (level >= MinimumLevel)
+        {
+            Write(new LogEntry(level, message.ToString()));
+        }
+    }
+
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < MinimumLevel)
+        {
+            return;
+        }
+
         lock (_entries)
         {
             _entries.Add(entry);

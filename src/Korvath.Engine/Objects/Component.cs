@@ -160,6 +160,13 @@ public abstract class Component : EngineObject
     /// </summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Engine.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine"/> does, for one nothing needs to stop or wait for: it gives no handle,
+    /// so the engine reuses the bookkeeping of such routines once they end, and starting one allocates nothing beyond
+    /// the enumerator the caller gives (which may itself be reused). It ends with its body or its object.
+    /// </summary>
+    public void RunRoutine(System.Collections.IEnumerator routine) => Engine.Routines.Run(this, routine);
+
     public void StopRoutine(Routine? routine) => GameEngine.Current?.Routines.Stop(routine);
 
     public void StopAllRoutines() => GameEngine.Current?.Routines.StopAll(this);

@@ -67,6 +67,11 @@ public sealed partial class ObjectWorld
         {
             go.Scene?.RemoveRoot(go);
         }
+
+        if (go._pool is { } pool)
+        {
+            Returned(go, pool);
+        }
     }
 
     private void DestroyTree(GameObject go)
@@ -88,10 +93,13 @@ public sealed partial class ObjectWorld
             Retire(c);
         }
 
-        foreach (var child in go.Transform.Children.ToArray())
+        var start = TakeChildren(go.Transform);
+        for (var i = start; i < _walk.Count; i++)
         {
-            DestroyTree(child.GameObject);
+            DestroyTree(_walk[i].GameObject);
         }
+
+        GiveBack(start);
     }
 
     private void DestroyComponent(Component c)
@@ -151,6 +159,7 @@ public sealed partial class ObjectWorld
         }
 
         _destroyQueue.Clear();
+        TakeReturns();
         Compact();
     }
 

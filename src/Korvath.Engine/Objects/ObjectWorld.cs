@@ -1,4 +1,5 @@
 using Korvath.Engine.Logging;
+using Korvath.Engine.Timing;
 
 namespace Korvath.Engine.Objects;
 
@@ -13,9 +14,15 @@ public sealed partial class ObjectWorld
     private readonly MomentList _update = new(c => c._slotUpdate, (c, s) => c._slotUpdate = s);
     private readonly MomentList _late = new(c => c._slotLate, (c, s) => c._slotLate = s);
     private readonly MomentList _gui = new(c => c._slotGui, (c, s) => c._slotGui = s);
-    private readonly List<Component> _startQueue = [];
-    private readonly List<EngineObject> _destroyQueue = [];
-    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
+    // The lists below are made with room for what play changes in a frame (objects that come and go, their timers),
+    // so that a level allocates nothing to grow them; a scene's load grows them if it needs more.
+    private readonly List<Component> _startQueue = new(256);
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = new(64);
+
+    // The children a tree walk visits, taken before its moments run (a moment may add, move or remove children): each
+    // walk uses the part of this list above where it started and gives it back when done, so walks nest.
+    private readonly List<Transform> _walk = new(64);
 
     internal ObjectWorld(GameEngine engine) => _engine = engine;
 
@@ -151,14 +158,17 @@ public sealed partial class ObjectWorld
             return;
         }
 
-        var children = go.Transform.Children.ToArray();
-        foreach (var child in children)
+        var start = TakeChildren(go.Transform);
+        for (var i = start; i < _walk.Count; i++)
         {
+            var child = _walk[i];
             if (child.GameObject.ActiveSelf && !child._destroyed && ReferenceEquals(child.Parent, go.Transform))
             {
                 ActivateTree(child.GameObject);
             }
         }
+
+        GiveBack(start);
     }
 
     /// <summary>An object left the active hierarchy: disable its tree and end its routines.</summary>
@@ -174,14 +184,32 @@ public sealed partial class ObjectWorld
             }
         }
 
-        foreach (var child in go.Transform.Children.ToArray())
+        var start = TakeChildren(go.Transform);
+        for (var i = start; i < _walk.Count; i++)
         {
-            if (child.GameObject.ActiveSelf)
+            if (_walk[i].GameObject.ActiveSelf)
             {
-                DeactivateTree(child.GameObject);
+                DeactivateTree(_walk[i].GameObject);
             }
         }
+
+        GiveBack(start);
     }
+
+    /// <summary>Puts the children of <paramref name="t"/> on top of the walk list; returns where they start.</summary>
+    private int TakeChildren(Transform t)
+    {
+        var start = _walk.Count;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            _walk.Add(t.GetChild(i));
+        }
+
+        return start;
+    }
+
+    /// <summary>Ends a walk begun at <paramref name="start"/>; its part of the list is cleared so it holds no objects.</summary>
+    private void GiveBack(int start) => _walk.RemoveRange(start, _walk.Count - start);
 
     internal void EnabledChanged(Component c)
     {
@@ -218,6 +246,10 @@ public sealed partial class ObjectWorld
 
     private static void Call(Component c, Action<Component> moment, string name)
     {
+        // A body's, collider's or joint's moments make and drop the physics world's bodies: physics work.
+        using var physics = c is Physics.Rigidbody or Physics.Collider or Physics.RagdollJoint
+            ? FrameTimings.PhysicsWork()
+            : default;
         try
         {
             moment(c);

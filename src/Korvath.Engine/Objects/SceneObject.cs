@@ -14,6 +14,9 @@ public sealed class GameObject : EngineObject
     internal bool _activeSelf = true;
     internal Scene? _scene;
     internal Scene? _rootOf;     // the scene whose root list holds this object, kept by Scene
+
+    // The pool this copy goes back to when destroyed; null for everything not taken from a reusing pool.
+    internal ObjectPool? _pool;
     private int _layer;
     private string _name;
 
@@ -23,6 +26,15 @@ public sealed class GameObject : EngineObject
     {
     }
 
+    /// <summary>
+    /// An object outside every scene, as the content's templates are: its components' moments never run, it is never
+    /// drawn or stepped; copies of it are made with <see cref="Component.Instantiate(GameObject)"/> or an
+    /// <see cref="ObjectPool"/>. For objects the game builds in code rather than reads from content. Main thread.
+    /// </summary>
+    public static GameObject CreateTemplate(string name) => new(name, scene: null);
+
+    /// <param name="name">The object's name.</param>
+    /// <param name="scene">The scene it belongs to, or none (a template).</param>
     /// <param name="components">Room for this many components: an object built from a file or a copy knows how many it gets.</param>
     internal GameObject(string name, Scene? scene, int components = 4)
     {
@@ -259,8 +271,11 @@ public sealed class GameObject : EngineObject
             return found;
         }
 
-        foreach (var child in go.Transform.Children)
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
         {
+            var child = t.GetChild(i);
             if (!includeInactive && !child.GameObject._activeSelf)
             {
                 continue;
@@ -289,8 +304,10 @@ public sealed class GameObject : EngineObject
         static void Collect(GameObject go, List<T> results, bool includeInactive)
         {
             go.GetComponents(results);
-            foreach (var child in go.Transform.Children)
+            var t = go.Transform;
+            for (var i = 0; i < t.ChildCount; i++)
             {
+                var child = t.GetChild(i);
                 if (includeInactive || child.GameObject._activeSelf)
                 {
                     Collect(child.GameObject, results, includeInactive);
@@ -312,9 +329,9 @@ public sealed class GameObject : EngineObject
     internal void SetSceneRecursive(Scene? scene)
     {
         _scene = scene;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            child.GameObject.SetSceneRecursive(scene);
+            Transform.GetChild(i).GameObject.SetSceneRecursive(scene);
         }
     }
 }

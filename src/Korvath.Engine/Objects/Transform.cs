@@ -495,6 +495,9 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Makes the object the less used pieces of the world pose are kept in now (a scene being loaded), not at their first read during play.</summary>
+    internal void PreparePose() => _pose ??= new WorldPose();
+
     /// <summary>Marks <paramref name="piece"/> kept and gives the object it is kept in.</summary>
     private WorldPose Keep(WorldPiece piece)
     {

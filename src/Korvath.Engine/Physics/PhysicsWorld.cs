@@ -545,6 +545,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             return;
         }
 
+        // A new body in the physics world: its work, counted apart from the game's (the call comes from a setting).
+        using var work = Timing.FrameTimings.PhysicsWork();
         var rigid = _world.CreateRigidBody();
         SetSleep(rigid);
         body.Unpark(rigid);

@@ -4,16 +4,25 @@ using Korvath.Engine.Objects;
 namespace Korvath.Engine.Rendering;
 
 /// <summary>
-/// Which mesh its object draws: a built primitive by <see cref="shape"/>, unless <see cref="mesh"/> is given.
-/// A built mesh belongs to this component and is released with it (and so with its scene).
+/// Which mesh its object draws: a primitive by <see cref="shape"/>, unless <see cref="mesh"/> is given. Primitives are
+/// the running engine's, shared by every filter of that shape and detail (<see cref="RenderWorld.Primitive"/>); only a
+/// filter used with no engine running builds its own, released with it.
 /// </summary>
-public sealed class MeshFilter : Component
+public sealed class MeshFilter : Component, IPreparesStorage
 {
     public PrimitiveShape shape = PrimitiveShape.Box;
     public Mesh? mesh;
 
+    // The meshes last drawn, kept so that drawing looks nothing up; built by this filter (and then its own) only when
+    // no engine runs to share one.
     [NonSerialized]
-    private Mesh? _built;
+    private Mesh? _full;
+
+    [NonSerialized]
+    private PrimitiveShape _fullShape;
+
+    [NonSerialized]
+    private bool _ownsFull;
 
     [NonSerialized]
     private Mesh? _coarse;
@@ -24,7 +33,10 @@ public sealed class MeshFilter : Component
     [NonSerialized]
     private PrimitiveShape _coarseShape;
 
-    /// <summary>The mesh to draw, building the primitive on first use.</summary>
+    [NonSerialized]
+    private bool _ownsCoarse;
+
+    /// <summary>The mesh to draw: the given one, else the primitive of <see cref="shape"/>.</summary>
     public Mesh Mesh
     {
         get
@@ -34,12 +46,14 @@ public sealed class MeshFilter : Component
                 return mesh;
             }
 
-            if (_built is null || _built.IsDisposed)
+            if (_full is not { IsDisposed: false } || _fullShape != shape)
             {
-                _built = MeshBuilder.Build(shape);
+                Release(ref _full, _ownsFull);
+                (_full, _ownsFull) = Primitive(MeshBuilder.FullSegments);
+                _fullShape = shape;
             }
 
-            return _built;
+            return _full!;
         }
     }
 
@@ -64,22 +78,58 @@ public sealed class MeshFilter : Component
             return Mesh;
         }
 
-        if (_coarse is null || _coarse.IsDisposed || _coarseSegments != segments || _coarseShape != shape)
+        if (_coarse is not { IsDisposed: false } || _coarseSegments != segments || _coarseShape != shape)
         {
-            _coarse?.Dispose();
-            _coarse = MeshBuilder.Build(shape, segments);
+            Release(ref _coarse, _ownsCoarse);
+            (_coarse, _ownsCoarse) = Primitive(segments);
             _coarseSegments = segments;
             _coarseShape = shape;
         }
 
-        return _coarse;
+        return _coarse!;
+    }
+
+    /// <summary>
+    /// As its scene opens: the engine's primitives this filter can draw, at every detail, so that a part first seen
+    /// during play (a blast's debris, a pane's shards, a button pressed) builds none.
+    /// </summary>
+    void IPreparesStorage.PrepareStorage()
+    {
+        if (mesh is not null || GameEngine.Current is not { } engine)
+        {
+            return;
+        }
+
+        engine.Rendering.Primitive(shape);
+        if (shape is PrimitiveShape.Box or PrimitiveShape.Plane || engine.Application.IsHeadless)
+        {
+            // The coarser details are for the window's drawing of far parts; a headless host never asks for them.
+            return;
+        }
+
+        for (var segments = MeshBuilder.FewestSegments; segments < MeshBuilder.FullSegments; segments += 4)
+        {
+            engine.Rendering.Primitive(shape, segments);
+        }
+    }
+
+    /// <summary>The primitive of <see cref="shape"/>: the engine's, or, with no engine running, one built for this filter (owned).</summary>
+    private (Mesh Mesh, bool Owned) Primitive(int segments) =>
+        GameEngine.Current is { } engine ? (engine.Rendering.Primitive(shape, segments), false) : (MeshBuilder.Build(shape, segments), true);
+
+    private static void Release(ref Mesh? mesh, bool owned)
+    {
+        if (owned)
+        {
+            mesh?.Dispose();
+        }
+
+        mesh = null;
     }
 
     protected internal override void OnDestroy()
     {
-        _built?.Dispose();
-        _built = null;
-        _coarse?.Dispose();
-        _coarse = null;
+        Release(ref _full, _ownsFull);
+        Release(ref _coarse, _ownsCoarse);
     }
 }

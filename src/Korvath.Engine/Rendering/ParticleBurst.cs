@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvath.Engine.Objects;
 using Korvath.Engine.Shared;
 
 namespace Korvath.Engine.Rendering;
@@ -6,9 +7,11 @@ namespace Korvath.Engine.Rendering;
 /// <summary>
 /// A one-shot burst of small lit pieces (death burst, confetti, debris, glass dust): they fly out from the object,
 /// fall under gravity, spin, shrink and fade over their life. Simulated in the every-frame moment on scaled time,
-/// from a seeded random source, so the headless host sees the same burst as the window.
+/// from a seeded random source, so the headless host sees the same burst as the window. Its pieces are made when its
+/// scene opens (or when a pool makes its copy), so a burst allocates nothing when it plays; a pooled copy reused
+/// plays exactly as a new one.
 /// </summary>
-public sealed class ParticleBurst : Renderer
+public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
 {
     /// <summary>Most pieces one burst sends out; a file asking for millions would stall every frame that draws them.</summary>
     public const int MaxCount = 4096;
@@ -36,11 +39,22 @@ public sealed class ParticleBurst : Renderer
     [NonSerialized]
     private Particle[] _particles = [];
 
+    // How many of the pieces the last burst sent out (0 before the first).
+    [NonSerialized]
+    private int _length;
+
+    // The pieces' mesh as last drawn (the engine's, or this burst's own with no engine running).
     [NonSerialized]
     private Mesh? _mesh;
 
     [NonSerialized]
-    private Random? _random;
+    private PrimitiveShape _meshShape;
+
+    [NonSerialized]
+    private bool _ownsMesh;
+
+    [NonSerialized]
+    private SeededRandom? _random;
 
     public struct Particle
     {
@@ -58,15 +72,34 @@ public sealed class ParticleBurst : Renderer
         castShadows = false;
     }
 
-    /// <summary>The pieces in flight (age below life).</summary>
-    public ReadOnlySpan<Particle> Particles => _particles;
+    /// <summary>The pieces of the last burst; those in flight have an age below their life.</summary>
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _length);
 
     public int AliveCount { get; private set; }
 
     public bool IsPlaying => AliveCount > 0;
 
-    /// <summary>The piece's mesh, built on first use and released with the component.</summary>
-    public Mesh Mesh => _mesh ??= MeshBuilder.Build(shape, 8);
+    /// <summary>The piece's mesh: the engine's primitive of <see cref="shape"/> at the fewest segments (built by this burst when no engine runs).</summary>
+    public Mesh Mesh
+    {
+        get
+        {
+            if (_mesh is not { IsDisposed: false } || _meshShape != shape)
+            {
+                if (_ownsMesh)
+                {
+                    _mesh?.Dispose();
+                }
+
+                (_mesh, _ownsMesh) = GameEngine.Current is { } engine
+                    ? (engine.Rendering.Primitive(shape, MeshBuilder.FewestSegments), false)
+                    : (MeshBuilder.Build(shape, MeshBuilder.FewestSegments), true);
+                _meshShape = shape;
+            }
+
+            return _mesh;
+        }
+    }
 
     public override Bounds Bounds
     {
@@ -79,7 +112,7 @@ public sealed class ParticleBurst : Renderer
 
             Bounds b = default;
             var any = false;
-            foreach (ref readonly var p in _particles.AsSpan())
+            foreach (ref readonly var p in Particles)
             {
                 if (p.Age < p.Life)
                 {
@@ -95,20 +128,21 @@ public sealed class ParticleBurst : Renderer
     /// <summary>Sends out a fresh burst from the object's position.</summary>
     public void Play()
     {
-        _random ??= new Random(seed);
+        _random ??= new SeededRandom(seed);
         var pieces = Math.Clamp(count, 0, MaxCount);
-        if (pieces < count && _particles.Length != pieces)
+        if (pieces < count && _length != pieces)
         {
             Logging.Log.Warning($"ParticleBurst on '{GameObject.Path}': a count of {count} is more than {MaxCount}; {MaxCount} pieces fly.");
         }
 
-        if (_particles.Length != pieces)
+        if (_particles.Length < pieces)
         {
             _particles = new Particle[pieces];
         }
 
+        _length = pieces;
         var origin = Transform.Position;
-        for (var i = 0; i < _particles.Length; i++)
+        for (var i = 0; i < pieces; i++)
         {
             var dir = RandomDirection(_random);
             _particles[i] = new Particle
@@ -123,7 +157,51 @@ public sealed class ParticleBurst : Renderer
             };
         }
 
-        AliveCount = _particles.Length;
+        AliveCount = pieces;
+    }
+
+    /// <summary>The pieces and the random source the first burst will use, made before it plays.</summary>
+    void IPreparesStorage.PrepareStorage()
+    {
+        _ = Mesh;
+        _random ??= new SeededRandom(seed);
+        var pieces = Math.Clamp(count, 0, MaxCount);
+        if (_particles.Length < pieces)
+        {
+            _particles = new Particle[pieces];
+        }
+    }
+
+    /// <summary>As a new copy of <paramref name="original"/>: its settings, no burst played yet, the random source at its seed.</summary>
+    public void Renew(Component original)
+    {
+        var o = (ParticleBurst)original;
+        RenewRenderer(o);
+        count = o.count;
+        speed = o.speed;
+        spread = o.spread;
+        gravity = o.gravity;
+        lifetime = o.lifetime;
+        size = o.size;
+        startColor = o.startColor;
+        endColor = o.endColor;
+        randomColor = o.randomColor;
+        shape = o.shape;
+        playOnAwake = o.playOnAwake;
+        seed = o.seed;
+        destroyWhenDone = o.destroyWhenDone;
+        _length = 0;
+        AliveCount = 0;
+        if (_random is null)
+        {
+            _random = new SeededRandom(seed);
+        }
+        else
+        {
+            _random.Reset(seed);
+        }
+
+        ((IPreparesStorage)this).PrepareStorage();
     }
 
     /// <summary>A piece's size and colour at its age.</summary>
@@ -151,7 +229,7 @@ public sealed class ParticleBurst : Renderer
 
         var dt = Time.DeltaTime;
         var alive = 0;
-        for (var i = 0; i < _particles.Length; i++)
+        for (var i = 0; i < _length; i++)
         {
             ref var p = ref _particles[i];
             if (p.Age >= p.Life)
@@ -190,11 +268,15 @@ public sealed class ParticleBurst : Renderer
 
     protected internal override void OnDestroy()
     {
-        _mesh?.Dispose();
+        if (_ownsMesh)
+        {
+            _mesh?.Dispose();
+        }
+
         _mesh = null;
     }
 
-    private Vector3 RandomDirection(Random r)
+    private Vector3 RandomDirection(SeededRandom r)
     {
         var y = spread switch
         {

@@ -24,6 +24,9 @@ public sealed class RenderWorld
     internal readonly Dictionary<string, float> GlobalFloats = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Texture> GlobalTextures = new(StringComparer.Ordinal);
 
+    // The primitive meshes, one per shape and detail, shared by every renderer that draws one.
+    private readonly Dictionary<(PrimitiveShape Shape, int Segments), Mesh> _primitives = [];
+
     /// <summary>Pictures asked for with <see cref="Graphics.RenderToTexture"/>, taken by the next render stage.</summary>
     internal readonly List<(Camera Camera, Texture2D Destination)> Snapshots = [];
 
@@ -35,7 +38,24 @@ public sealed class RenderWorld
     public long BlitCount { get; internal set; }
 
     /// <summary>
-    /// Releases the GPU copies of the shaders and named textures and forgets everything (the engine being disposed,
+    /// The primitive mesh of <paramref name="shape"/> with <paramref name="segments"/> segments around, built on first
+    /// use and shared by every renderer of this engine until the engine is disposed: a mesh never changes once built,
+    /// so objects that appear during play (a shield put into the hand, a blast's debris) draw without building one.
+    /// Main thread.
+    /// </summary>
+    public Mesh Primitive(PrimitiveShape shape, int segments = MeshBuilder.FullSegments)
+    {
+        if (!_primitives.TryGetValue((shape, segments), out var mesh) || mesh.IsDisposed)
+        {
+            mesh = MeshBuilder.Build(shape, segments);
+            _primitives[(shape, segments)] = mesh;
+        }
+
+        return mesh;
+    }
+
+    /// <summary>
+    /// Releases the GPU copies of the shaders, named textures and primitive meshes and forgets everything (the engine being disposed,
     /// after its scenes are closed and while the window, if any, is still open).
     /// </summary>
     internal void Release()
@@ -49,6 +69,13 @@ public sealed class RenderWorld
         {
             t.Dispose();
         }
+
+        foreach (var m in _primitives.Values)
+        {
+            m.Dispose();
+        }
+
+        _primitives.Clear();
 
         Shaders.Clear();
         Textures.Clear();

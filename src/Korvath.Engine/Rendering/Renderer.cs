@@ -48,6 +48,21 @@ public abstract class Renderer : Component
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }
 
+    /// <summary>
+    /// A pooled copy made new again (see <see cref="IReusable"/>): this class's data fields as
+    /// <paramref name="original"/>'s, and the visibility of a renderer never tested.
+    /// </summary>
+    private protected void RenewRenderer(Renderer original)
+    {
+        castShadows = original.castShadows;
+        receiveShadows = original.receiveShadows;
+        _slot = -1;
+        _visible = false;
+        _visibility = VisibilityReports.New;
+        _listened = false;
+        _listenedAsOf = -1;
+    }
+
     protected internal override void OnEnable()
     {
         var live = GameEngine.Running.Rendering.Renderers;

@@ -16,11 +16,23 @@ namespace Korvath.Engine.Routines;
 public sealed class RoutineRunner
 {
     private readonly GameClock _clock;
-    private readonly List<Routine> _routines = [];
+    // Room for the routines a level runs at once, so that starting one in play never grows the list.
+    private readonly List<Routine> _routines = new(64);
+
+    // Ended routines that nobody holds, kept to run the next untracked one.
+    private readonly Stack<Routine> _ended = new(16);
     private long _fixedStage;
     private long _endStage;
 
-    internal RoutineRunner(GameClock clock) => _clock = clock;
+    internal RoutineRunner(GameClock clock)
+    {
+        _clock = clock;
+        for (var i = 0; i < 8; i++)
+        {
+            // Bookkeeping for the first untracked routines, made with the engine rather than when one starts.
+            _ended.Push(Routine.Idle());
+        }
+    }
 
     public int RunningCount => _routines.Count;
 
@@ -28,17 +40,42 @@ public sealed class RoutineRunner
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(owner, body);
-        if (!owner.IsAlive() || !owner.GameObject.ActiveInHierarchy)
+        if (!CanStart(owner))
         {
-            Log.Error($"Routine couldn't be started because the object '{owner.Name}' is inactive or destroyed.");
             routine.IsRunning = false;
             return routine;
         }
 
-        owner._activeRoutines++;
+        Begin(routine);
+        return routine;
+    }
+
+    /// <summary>Starts a routine nobody holds: its bookkeeping comes from the routines that ended so, and goes back there.</summary>
+    internal void Run(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (CanStart(owner))
+        {
+            Begin(Routine.Reuse(_ended.Count > 0 ? _ended.Pop() : null, owner, body));
+        }
+    }
+
+    private static bool CanStart(Component owner)
+    {
+        if (owner.IsAlive() && owner.GameObject.ActiveInHierarchy)
+        {
+            return true;
+        }
+
+        Log.Error($"Routine couldn't be started because the object '{owner.Name}' is inactive or destroyed.");
+        return false;
+    }
+
+    private void Begin(Routine routine)
+    {
+        routine.Owner._activeRoutines++;
         _routines.Add(routine);
         Step(routine);
-        return routine;
     }
 
     internal void Stop(Routine? routine)
@@ -80,8 +117,25 @@ public sealed class RoutineRunner
         ResumeWhere(WaitKind.EndOfFrame);
     }
 
-    /// <summary>Drops ended routines from the list; called at the end of the frame.</summary>
-    internal void Compact() => _routines.RemoveAll(static r => !r.IsRunning);
+    /// <summary>Drops ended routines from the list, keeping the untracked ones for reuse; called at the end of the frame.</summary>
+    internal void Compact()
+    {
+        var write = 0;
+        for (var read = 0; read < _routines.Count; read++)
+        {
+            var r = _routines[read];
+            if (r.IsRunning)
+            {
+                _routines[write++] = r;
+            }
+            else if (r.Untracked)
+            {
+                _ended.Push(r);
+            }
+        }
+
+        _routines.RemoveRange(write, _routines.Count - write);
+    }
 
     private void ResumeWhere(WaitKind stage)
     {

@@ -370,6 +370,17 @@ public sealed class SceneManager
             _active = scene;
         }
 
+        scene.ReserveRoots(64);
+        var renderers = 0;
+        foreach (var root in scene.RootObjects)
+        {
+            // Hidden parts too (a bomb's blast, a pane's shards): what they need to play is made now, not when shown.
+            renderers += ObjectWorld.PrepareStorage(root);
+        }
+
+        // Room for every renderer the scene may show at once, and for the bursts and shields play adds.
+        _engine.Rendering.Renderers.EnsureCapacity(_engine.Rendering.Renderers.Count + renderers + 64);
+
         using (var roots = scene.SnapshotRoots())
         {
             for (var i = 0; i < roots.Count; i++)
@@ -406,6 +417,9 @@ public sealed class SceneManager
 
     private void Close(Scene scene)
     {
+        // The scene's pools keep nothing of it: its copies destroyed below are gone for good.
+        _engine.World.ClosePools(scene);
+
         // Destruction moments may create objects, and those land in this scene while it is still the active one;
         // sweep again so none of them outlives the scene. The bound stops a moment that always makes another.
         for (var pass = 0; pass < 16 && scene.RootCount > 0; pass++)

@@ -6,7 +6,8 @@ namespace Korvath.Engine.Shared;
 /// A multicast event without arguments. <see cref="Raise"/> calls the listeners in the order they were added and
 /// skips those whose scene object has been destroyed, so level objects never need to unsubscribe. Listeners added or
 /// removed while a raise is running take part from the next raise. A listener that throws is logged and the others
-/// still run. Raising allocates nothing. Main thread only.
+/// still run. Raising allocates nothing, and neither does subscribing once the event has had as many listeners.
+/// Main thread only.
 /// </summary>
 /// <remarks>
 /// Liveness is read from the delegate's target: subscribe a component's method (or a lambda that uses only
@@ -31,23 +32,30 @@ public sealed class GameEvent
     /// <summary>Calls every listener subscribed when the raise began, in order, on the calling (main) thread.</summary>
     public void Raise()
     {
-        var listeners = _listeners.Snapshot;
-        for (var i = 0; i < listeners.Length; i++)
+        var listeners = _listeners.BeginRaise(out var count);
+        try
         {
-            var listener = listeners[i];
-            if (!ListenerList<Action>.IsTargetAlive(listener))
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                var listener = listeners[i];
+                if (!ListenerList<Action>.IsTargetAlive(listener))
+                {
+                    continue;
+                }
 
-            try
-            {
-                listener();
+                try
+                {
+                    listener();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "event listener " + ListenerList<Action>.Describe(listener));
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e, "event listener " + ListenerList<Action>.Describe(listener));
-            }
+        }
+        finally
+        {
+            _listeners.EndRaise(listeners);
         }
     }
 }
@@ -69,23 +77,30 @@ public sealed class GameEvent<T1, T2, T3>
     /// <summary>Calls every listener subscribed when the raise began, in order, with the three arguments.</summary>
     public void Raise(T1 arg1, T2 arg2, T3 arg3)
     {
-        var listeners = _listeners.Snapshot;
-        for (var i = 0; i < listeners.Length; i++)
+        var listeners = _listeners.BeginRaise(out var count);
+        try
         {
-            var listener = listeners[i];
-            if (!ListenerList<Action<T1, T2, T3>>.IsTargetAlive(listener))
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                var listener = listeners[i];
+                if (!ListenerList<Action<T1, T2, T3>>.IsTargetAlive(listener))
+                {
+                    continue;
+                }
 
-            try
-            {
-                listener(arg1, arg2, arg3);
+                try
+                {
+                    listener(arg1, arg2, arg3);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "event listener " + ListenerList<Action<T1, T2, T3>>.Describe(listener));
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e, "event listener " + ListenerList<Action<T1, T2, T3>>.Describe(listener));
-            }
+        }
+        finally
+        {
+            _listeners.EndRaise(listeners);
         }
     }
 }

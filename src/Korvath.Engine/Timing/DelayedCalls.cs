@@ -11,9 +11,16 @@ namespace Korvath.Engine.Timing;
 /// </summary>
 public sealed class DelayedCalls
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    // One open call per class and name, made on first use: scheduling then allocates nothing (a call bound to its
+    // component would be a new delegate every time).
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Calls = new();
+
+    private static readonly MethodInfo OpenCallMethod =
+        typeof(DelayedCalls).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+
     private readonly GameClock _clock;
-    private readonly List<Entry> _pending = [];
+    // Room for the calls a level schedules at once, so that scheduling in play never grows the list.
+    private readonly List<Entry> _pending = new(64);
     private long _sequence;
 
     internal DelayedCalls(GameClock clock) => _clock = clock;
@@ -29,20 +36,26 @@ public sealed class DelayedCalls
             return;
         }
 
-        var method = Methods.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
-        if (method is null)
+        var call = Calls.GetOrAdd((target.GetType(), methodName), static key => MakeCall(key.Item1, key.Item2));
+        if (call is null)
         {
             Log.Error($"Trying to Invoke method: {target.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
 
-        var action = method.CreateDelegate<Action>(target);
-        Insert(new Entry(target, methodName, action, _clock.TimeAsDouble + Math.Max(delay, 0f), repeatRate, _sequence++));
+        Insert(new Entry(target, methodName, call, _clock.TimeAsDouble + Math.Max(delay, 0f), repeatRate, _sequence++));
     }
 
     internal void Cancel(Component target, string? methodName)
     {
-        _pending.RemoveAll(e => ReferenceEquals(e.Target, target) && (methodName is null || e.Name == methodName));
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            var e = _pending[i];
+            if (ReferenceEquals(e.Target, target) && (methodName is null || e.Name == methodName))
+            {
+                _pending.RemoveAt(i);
+            }
+        }
     }
 
     internal bool IsPending(Component target, string? methodName)
@@ -90,7 +103,7 @@ public sealed class DelayedCalls
 
             try
             {
-                e.Action();
+                e.Call(e.Target);
             }
             catch (Exception ex)
             {
@@ -113,6 +126,17 @@ public sealed class DelayedCalls
         _pending.Insert(i, entry);
     }
 
+    private static Action<Component>? MakeCall(Type type, string name) =>
+        FindMethod(type, name) is { } method
+            ? (Action<Component>)OpenCallMethod.MakeGenericMethod(method.DeclaringType!).Invoke(null, [method])!
+            : null;
+
+    private static Action<Component> OpenCall<T>(MethodInfo method) where T : Component
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return component => call((T)component);
+    }
+
     private static MethodInfo? FindMethod(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
@@ -127,5 +151,5 @@ public sealed class DelayedCalls
         return null;
     }
 
-    private readonly record struct Entry(Component Target, string Name, Action Action, double Due, float Repeat, long Sequence);
+    private readonly record struct Entry(Component Target, string Name, Action<Component> Call, double Due, float Repeat, long Sequence);
 }

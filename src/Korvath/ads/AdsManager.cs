@@ -69,11 +69,13 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
     public void initFail(string message) => Log.Warning("Developer callback SDK initFail:" + message);
 
     public void statusChange(BaseAdOperator selfer, string status) =>
-        Log.Info("statusChange() >>> selfer: " + selfer.GetType().Name + " status: " + status);
+        Log.Info($"statusChange() >>> selfer: {selfer.GetType().Name} status: {status}");
 
     public void retryLoadAdAttempt(BaseAdOperator selfer, float retryDelay)
     {
-        Log.Info("retryLoadAdAttempt() >>> selfer: " + selfer.GetType().Name + " retryDelay: " + retryDelay.ToString(CultureInfo.InvariantCulture));
+        Span<char> delay = stackalloc char[32];
+        retryDelay.TryFormat(delay, out var written, default, CultureInfo.InvariantCulture);
+        Log.Info($"retryLoadAdAttempt() >>> selfer: {selfer.GetType().Name} retryDelay: {delay[..written]}");
         var operation = selfer switch
         {
             InterstitialAdOperator => nameof(LoadInterstitialAd),

@@ -74,7 +74,7 @@ public sealed class AutoMaticRewardInterScene : Component
 
     public void statusChange(BaseAdOperator selfer, string status)
     {
-        Log.Info("statusChange() >>> selfer: " + selfer.GetType().Name + " status: " + status);
+        Log.Info($"statusChange() >>> selfer: {selfer.GetType().Name} status: {status}");
         if (selfer is AutoInterstitialAdOperator && interstitialStatusText is not null)
         {
             interstitialStatusText.text = status;

@@ -98,13 +98,13 @@ public sealed class InterstitialAdOperator : BaseAdOperator
 
     private void onAdLoad(string placementId)
     {
-        Log.Info("Developer callback onAdLoad :" + placementId);
+        Log.Info($"Developer callback onAdLoad :{placementId}");
         setLoadSuccess();
     }
 
     private void onAdLoadFail(string placementId, AdError error)
     {
-        Log.Info("Developer callback onAdLoadFail : : " + placementId + "--erg.errorCode:" + error.Code + "--msg:" + error.Message);
+        Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
         setLoadFailed(error, StatusLoadFailed);
         Settle();
         retryAdAttempt();
@@ -135,12 +135,12 @@ public sealed class InterstitialAdOperator : BaseAdOperator
 
     private void failVideoPlayback(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer failVideoPlayback------->" + info.ToJson());
 
-    internal static void startLoadingADSource(string placementId, AdCallbackInfo info) => Log.Info("Developer startLoadingADSource------->" + info.ToJson());
+    internal static void startLoadingADSource(string placementId, AdCallbackInfo info) => Log.Info($"Developer startLoadingADSource------->{info}");
 
-    internal static void finishLoadingADSource(string placementId, AdCallbackInfo info) => Log.Info("Developer finishLoadingADSource------->" + info.ToJson());
+    internal static void finishLoadingADSource(string placementId, AdCallbackInfo info) => Log.Info($"Developer finishLoadingADSource------->{info}");
 
     internal static void failToLoadADSource(string placementId, AdError error, AdCallbackInfo info) =>
-        Log.Info("Developer failToLoadADSource------erg.errorCode:" + error.Code + "---erg.errorMessage:" + error.Message + "->" + info.ToJson());
+        Log.Info($"Developer failToLoadADSource------erg.errorCode:{error.Code}---erg.errorMessage:{error.Message}->{info}");
 
     internal static void startBiddingADSource(string placementId, AdCallbackInfo info) => Log.Info("Developer startBiddingADSource------->" + info.ToJson());
 

@@ -110,13 +110,13 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
 
     private void onAdLoad(string placementId)
     {
-        Log.Info("Developer callback onAdLoad :" + placementId);
+        Log.Info($"Developer callback onAdLoad :{placementId}");
         setLoadSuccess();
     }
 
     private void onAdLoadFail(string placementId, AdError error)
     {
-        Log.Info("Developer callback onAdLoadFail : : " + placementId + "--erg.errorCode:" + error.Code + "--msg:" + error.Message);
+        Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
         setLoadFailed(error, StatusLoadFailed);
         retryAdAttempt();
         Settle(false);

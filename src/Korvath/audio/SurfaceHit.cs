@@ -8,16 +8,29 @@ namespace Korvath.Audio;
 
 /// <summary>
 /// Put on level objects: a hard enough strike by something on the contact layers plays the contact sound at this
-/// object and leaves a copy of the contact particle where the two touched. Keeps no state.
+/// object and leaves a copy of the contact particle where the two touched. Keeps no state; the copies come from the
+/// level's pool, made ahead as the level loads.
 /// </summary>
 public sealed class SurfaceHit : Component, ICollisionHandler
 {
     /// <summary>Hits weaker than this make no sound.</summary>
     public const float MinStrength = 1f;
 
+    /// <summary>Copies of the contact particle the level makes ahead.</summary>
+    public const int PreparedParticles = 12;
+
     public AudioClip? _contactSound;
     public LayerSet _contactLayer;
     public GameObject? _contactParticle;
+
+    protected override void Awake()
+    {
+        AudioManager.PrepareOneShots();
+        if (_contactParticle is not null)
+        {
+            ObjectPool.For(_contactParticle).Prepare(PreparedParticles);
+        }
+    }
 
     /// <summary>Called by the physics step when a contact begins; main thread.</summary>
     public void OnCollisionEnter(Collision collision)
@@ -40,7 +53,7 @@ public sealed class SurfaceHit : Component, ICollisionHandler
 
         if (_contactParticle is not null)
         {
-            Instantiate(_contactParticle, contact.Point, Quaternion.Identity);
+            ObjectPool.For(_contactParticle).Take(contact.Point, Quaternion.Identity);
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Korvath.Audio;
 using Korvath.Engine.Audio;
@@ -42,8 +41,21 @@ public sealed class Enemy : Component, ICollisionHandler
     public float _hitParticleSpawnHeight = 1f;
     public bool _isDead;
 
+    /// <summary>Copies of the hit particle the level makes ahead: a blast can kill several enemies at once.</summary>
+    public const int PreparedHitParticles = 4;
+
     /// <summary>The layer index of a set holding one layer: the base-2 logarithm of its value, truncated.</summary>
     public static int LayerOf(LayerSet set) => (int)(float)Math.Log2((float)set.Value);
+
+    protected override void Awake()
+    {
+        // The death's sound and burst come from the level's pools, made now rather than at the death.
+        AudioManager.PrepareOneShots();
+        if (_hitParticle is not null)
+        {
+            ObjectPool.For(_hitParticle).Prepare(PreparedHitParticles);
+        }
+    }
 
     protected override void Start()
     {
@@ -121,7 +133,7 @@ public sealed class Enemy : Component, ICollisionHandler
 
         if (_hitParticle is not null)
         {
-            Instantiate(_hitParticle, position + new Vector3(0f, _hitParticleSpawnHeight, 0f), Quaternion.Identity);
+            ObjectPool.For(_hitParticle).Take(position + new Vector3(0f, _hitParticleSpawnHeight, 0f), Quaternion.Identity);
         }
     }
 
@@ -246,8 +258,7 @@ public sealed class Enemy : Component, ICollisionHandler
     private void LogArrival(float angle)
     {
         var forward = Transform.Forward;
-        Log.Info(angle.ToString(CultureInfo.CurrentCulture) + " FORWARD "
-            + string.Format(CultureInfo.CurrentCulture, "({0:F2}, {1:F2}, {2:F2})", forward.X, forward.Y, forward.Z) + " NAME " + GameObject.Name);
+        Log.Info($"{angle} FORWARD ({forward.X:F2}, {forward.Y:F2}, {forward.Z:F2}) NAME {GameObject.Name}");
     }
 
     /// <summary>True when an arrival angle of <paramref name="degrees"/> calls for a half turn: rounded to tens, 150 to 210.</summary>

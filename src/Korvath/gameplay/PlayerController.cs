@@ -9,6 +9,7 @@ using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
 using Korvath.Engine.Rendering;
 using Korvath.Engine.Shared;
+using Korvath.Engine.Timing;
 using Korvath.Engine.UI;
 using Korvath.Foundation;
 using Korvath.UI;
@@ -106,6 +107,11 @@ public sealed class PlayerController : Component
     [NonSerialized]
     private readonly Vector3[] _linePoints = new Vector3[2];
 
+    // The level's shields for the hand: one made ahead for each throw of the budget as the level starts, so that
+    // putting a shield into the hand during play allocates nothing.
+    [NonSerialized]
+    private ObjectPool? _shields;
+
     /// <summary>The throws this hero made, counted when each left the hand.</summary>
     public int ThrowCount { get; private set; }
 
@@ -137,6 +143,13 @@ public sealed class PlayerController : Component
             _aimRayOffset = capsule.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
         }
 
+        if (_shieldPrefab is not null)
+        {
+            _shields = ObjectPool.For(_shieldPrefab);
+            _shields.Prepare(ScoreHandler.curNumberOfThrows);
+        }
+
+        AudioManager.PrepareOneShots();
         _aimActivated = false;
         SpawnShield();
 
@@ -238,6 +251,11 @@ public sealed class PlayerController : Component
         _lineRenderer.textureMode = LineTextureMode.Stretch;
         _lineMaterial = material;
         _lineRenderer.Enabled = false;
+        if (_lineRenderer.positions.Length < _linePoints.Length)
+        {
+            // Room for the preview's two points now, so that the first aim allocates nothing.
+            _lineRenderer.positions = new Vector3[_linePoints.Length];
+        }
     }
 
     /// <summary>One dash and one gap along u: with the texture scale at the line's length, a dash each unit.</summary>
@@ -443,7 +461,7 @@ public sealed class PlayerController : Component
             _lineRenderer.Enabled = true;
         }
 
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, CameraRayLength, LayerSet.All.Without(IgnoreRaycastLayer)))
+        if (!Ray(ray.Origin, ray.Direction, out var hit, CameraRayLength, LayerSet.All.Without(IgnoreRaycastLayer)))
         {
             return;
         }
@@ -460,18 +478,18 @@ public sealed class PlayerController : Component
 
         // The centre line and the two edges of the shield's body.
         var hits = 0;
-        var centreHit = Physics.Raycast(o, dir, out var centre, AimRayLength, _aimLayers);
+        var centreHit = Ray(o, dir, out var centre, AimRayLength, _aimLayers);
         if (centreHit)
         {
             _aimHits[hits++] = centre.Point;
         }
 
-        if (Physics.Raycast(o + side, dir, out var left, AimRayLength, _aimLayers))
+        if (Ray(o + side, dir, out var left, AimRayLength, _aimLayers))
         {
             _aimHits[hits++] = left.Point;
         }
 
-        if (Physics.Raycast(o - side, dir, out var right, AimRayLength, _aimLayers))
+        if (Ray(o - side, dir, out var right, AimRayLength, _aimLayers))
         {
             _aimHits[hits++] = right.Point;
         }
@@ -498,6 +516,15 @@ public sealed class PlayerController : Component
                 _modelTransform.Rotation = Euler.LookRotation(toward);
                 _modelTransform.Rotation = Euler.FromDegrees(0f, _modelTransform.EulerAngles.Y, 0f);
             }
+        }
+    }
+
+    /// <summary>A ray of the physics world, which first brings moved bodies in line: its work, counted apart from the game's.</summary>
+    private static bool Ray(Vector3 origin, Vector3 direction, out RaycastHit hit, float distance, LayerSet mask)
+    {
+        using (FrameTimings.PhysicsWork())
+        {
+            return Physics.Raycast(origin, direction, out hit, distance, mask);
         }
     }
 
@@ -558,7 +585,8 @@ public sealed class PlayerController : Component
         }
 
         var pivot = _shieldPivotPoint ?? Transform;
-        var shield = Instantiate(_shieldPrefab, pivot.Position, Quaternion.Identity);
+        _shields ??= ObjectPool.For(_shieldPrefab);
+        var shield = _shields.Take(pivot.Position, Quaternion.Identity);
         shield.Transform.SetParent(pivot, worldPositionStays: true);
         shield.Transform.LocalRotation = _shieldPrefab.Transform.Rotation;
         _shield = shield;

@@ -6,6 +6,7 @@ using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
 using Korvath.Engine.Rendering;
 using Korvath.Engine.Shared;
+using Korvath.Engine.Timing;
 
 namespace Korvath.Gameplay;
 
@@ -46,8 +47,13 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     public CapsuleCollider? capsuleCollider;
     public GameObject? _lastStuckedCollider;
 
+    // The listeners this shield subscribes, made with it (a method group is a new delegate at every use, and a
+    // shield made ahead by the level then subscribes during play without allocating).
     [NonSerialized]
-    private Action<Vector3, Vector3, bool>? _throwAction;
+    private readonly Action<Vector3, Vector3, bool> _throwAction;
+
+    [NonSerialized]
+    private readonly Action _selfDestroyAction;
 
     [NonSerialized]
     private bool _listensToCompletion;
@@ -68,6 +74,12 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     private static readonly RaycastHit[] ObstacleHits = new RaycastHit[3];
     private static readonly Color[] RaySaw = new Color[3];
 
+    public Shield()
+    {
+        _throwAction = Throw;
+        _selfDestroyAction = SelfDestroy;
+    }
+
     /// <summary>True once the throw event reached this shield.</summary>
     public bool IsThrown => _curLifeTime > 0f;
 
@@ -83,14 +95,13 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         // A shield in flight no longer takes throws; one that was held and re-enabled must not listen twice.
         if (!IsThrown)
         {
-            _throwAction ??= Throw;
             PlayerController.throwEvent.RemoveListener(_throwAction);
             PlayerController.throwEvent.AddListener(_throwAction);
         }
 
         if (!_listensToCompletion && GameManager.levelCompletedEvent is { } completed)
         {
-            completed.AddListener(SelfDestroy);
+            completed.AddListener(_selfDestroyAction);
             _listensToCompletion = true;
         }
     }
@@ -101,14 +112,11 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         // (the colliders it touched, and through them their whole trees) reachable after the level is closed.
         if (_listensToCompletion)
         {
-            GameManager.levelCompletedEvent?.RemoveListener(SelfDestroy);
+            GameManager.levelCompletedEvent?.RemoveListener(_selfDestroyAction);
             _listensToCompletion = false;
         }
 
-        if (_throwAction is not null)
-        {
-            PlayerController.throwEvent.RemoveListener(_throwAction);
-        }
+        PlayerController.throwEvent.RemoveListener(_throwAction);
     }
 
     /// <summary>Listener of <see cref="PlayerController.throwEvent"/>: leaves the hand and flies along <paramref name="direction"/>.</summary>
@@ -126,15 +134,16 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         _flightDirection = Vec3.Normalize(velocity);
         if (_collider is not null)
         {
-            _collider.IsTrigger = false;
+            // The physics world rebuilds the shape: its work, counted apart from the game's.
+            using (FrameTimings.PhysicsWork())
+            {
+                _collider.IsTrigger = false;
+            }
         }
 
         _lastThrow = lastThrow;
         _curLifeTime = Time.Time + _lifeTime;
-        if (_throwAction is not null)
-        {
-            PlayerController.throwEvent.RemoveListener(_throwAction);
-        }
+        PlayerController.throwEvent.RemoveListener(_throwAction);
     }
 
     protected override void Update()
@@ -218,7 +227,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
                 _ => c0 - w,
             };
             RaySaw[ray] = Color.Green;
-            if (!Physics.Raycast(origin, u, out var hit, _checkDistance, mask))
+            if (!Ray(origin, u, out var hit, _checkDistance, mask))
             {
                 continue;
             }
@@ -302,17 +311,25 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         var d = MathF.Sqrt((p.X - q.X) * (p.X - q.X) + q.Y * q.Y + (p.Z - q.Z) * (p.Z - q.Z));
         var r1 = rS;
         var r2 = enemy.GetComponent<CapsuleCollider>()?.Radius ?? 0f;
-        var culture = CultureInfo.CurrentCulture;
-        var numbers = d.ToString(culture) + " DIST RAD 1:" + r1.ToString(culture) + " RAD 2: " + r2.ToString(culture);
         if (d <= r1 + r2)
         {
             Zoom.Activate(enemy.zoomCameraTarget, false);
             _startedLastKill = Zoom.isSlowMoActivated;
-            Log.Info("INTERSECT " + numbers);
+            Log.Info($"INTERSECT {d} DIST RAD 1:{r1} RAD 2: {r2}");
         }
         else
         {
-            Log.Info("NOT INTERSECT " + numbers);
+            // Every step while the last enemy is in sight: written without making a string.
+            Log.Info($"NOT INTERSECT {d} DIST RAD 1:{r1} RAD 2: {r2}");
+        }
+    }
+
+    /// <summary>A ray of the physics world, which first brings moved bodies in line: its work, counted apart from the game's.</summary>
+    private static bool Ray(Vector3 origin, Vector3 direction, out RaycastHit hit, float distance, LayerSet mask)
+    {
+        using (FrameTimings.PhysicsWork())
+        {
+            return Physics.Raycast(origin, direction, out hit, distance, mask);
         }
     }
 
@@ -322,7 +339,12 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     {
         var position = Transform.Position;
         var radius = (capsuleCollider?.Radius ?? 0f) + StuckMargin;
-        var count = Physics.OverlapSphereNonAlloc(position, radius, Overlaps, _obstaclesLayers);
+        int count;
+        using (FrameTimings.PhysicsWork())
+        {
+            count = Physics.OverlapSphereNonAlloc(position, radius, Overlaps, _obstaclesLayers);
+        }
+
         GameObject? kept = null;
         var best = float.PositiveInfinity;
         var doubleStuck = false;
@@ -364,10 +386,12 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
 
         _lastStuckedCollider = kept;
         var dir = Vec3.Normalize(kept!.Transform.Position - position);
-        var n = Physics.Raycast(position, dir, out var hit, float.PositiveInfinity, _obstaclesLayers) ? hit.Normal : Vector3.Zero;
+        var n = Ray(position, dir, out var hit, float.PositiveInfinity, _obstaclesLayers) ? hit.Normal : Vector3.Zero;
         _flightDirection = Vec3.Normalize(Vec3.Reflect(dir, n));
         body.Velocity = _flightDirection * _speed;
-        Log.Warning("WALL STUCK " + FormatVector(n) + " NAME " + kept.Name + " DOUBLE STUCK " + (doubleStuck ? "True" : "False"));
+        Span<char> normal = stackalloc char[VectorText];
+        var length = WriteVector(n, normal);
+        Log.Warning($"WALL STUCK {normal[..length]} NAME {kept.Name} DOUBLE STUCK {(doubleStuck ? "True" : "False")}");
     }
 
     /// <summary>The ricochet rule, on the first contact with an obstacle; at most once per physics step.</summary>
@@ -487,12 +511,45 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     public static float RoundToTenth(float value) => MathF.Round(value * 10f, MidpointRounding.ToEven) / 10f;
 
     /// <summary>"(x, y, z)" with two decimals each, invariant, never "-0.00".</summary>
-    public static string FormatVector(Vector3 v) =>
-        "(" + Component2(v.X) + ", " + Component2(v.Y) + ", " + Component2(v.Z) + ")";
-
-    private static string Component2(float value)
+    public static string FormatVector(Vector3 v)
     {
-        var text = value.ToString("0.00", CultureInfo.InvariantCulture);
-        return text == "-0.00" ? "0.00" : text;
+        Span<char> text = stackalloc char[VectorText];
+        return new string(text[..WriteVector(v, text)]);
+    }
+
+    // Room for any vector so written: a float has at most 39 digits before the point.
+    private const int VectorText = 3 * 43 + 6;
+
+    /// <summary>Writes <paramref name="v"/> as <see cref="FormatVector"/> reads into <paramref name="destination"/> (<see cref="VectorText"/> long); returns the length.</summary>
+    private static int WriteVector(Vector3 v, Span<char> destination)
+    {
+        var at = 0;
+        Put(destination, ref at, "(");
+        Component(destination, ref at, v.X);
+        Put(destination, ref at, ", ");
+        Component(destination, ref at, v.Y);
+        Put(destination, ref at, ", ");
+        Component(destination, ref at, v.Z);
+        Put(destination, ref at, ")");
+        return at;
+
+        static void Put(Span<char> destination, ref int at, ReadOnlySpan<char> text)
+        {
+            text.CopyTo(destination[at..]);
+            at += text.Length;
+        }
+
+        static void Component(Span<char> destination, ref int at, float value)
+        {
+            value.TryFormat(destination[at..], out var n, "0.00", CultureInfo.InvariantCulture);
+            if (destination.Slice(at, n).SequenceEqual("-0.00"))
+            {
+                // A component that rounds to zero from below reads as zero.
+                Put(destination, ref at, "0.00");
+                return;
+            }
+
+            at += n;
+        }
     }
 }

@@ -4,6 +4,7 @@ using Korvath.Engine.Audio;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
 using Korvath.Engine.Shared;
+using Korvath.Engine.Timing;
 using Korvath.Gameplay;
 
 namespace Korvath.Props;
@@ -37,6 +38,13 @@ public class Bomb : DamageableObject
     public AudioClip? _explosionClip;
     public Rigidbody[] _projectilesRigidbody = [];
 
+    // What a blast reaches and the enemies it hits, kept between blasts so that a blast allocates nothing.
+    [NonSerialized]
+    private Collider[] _reached = new Collider[64];
+
+    [NonSerialized]
+    private readonly List<Enemy> _hit = new(4);
+
     protected override void Awake()
     {
         _projectilesRigidbody = CollectBodies(_brokenVersion);
@@ -44,6 +52,8 @@ public class Bomb : DamageableObject
         {
             _explosionDelay = _activationClip.Length;
         }
+
+        AudioManager.PrepareOneShots();
     }
 
     /// <summary>The bodies of <paramref name="version"/> and its descendants that are active now; none when it is inactive.</summary>
@@ -105,9 +115,42 @@ public class Bomb : DamageableObject
 
     private void Blast(Vector3 centre, float radius)
     {
-        var hit = new List<Enemy>();
-        foreach (var collider in Physics.OverlapSphere(centre, radius, _contactLayer))
+        int count;
+        using (FrameTimings.PhysicsWork())
         {
+            // The physics world brings moved bodies in line before it looks: its work, counted apart from the game's.
+            count = Physics.OverlapSphereNonAlloc(centre, radius, _reached, _contactLayer);
+        }
+
+        while (count == _reached.Length)
+        {
+            // Everything in reach, never the first so many.
+            _reached = new Collider[_reached.Length * 2];
+            using (FrameTimings.PhysicsWork())
+            {
+                count = Physics.OverlapSphereNonAlloc(centre, radius, _reached, _contactLayer);
+            }
+        }
+
+        try
+        {
+            Blast(centre, radius, count);
+        }
+        finally
+        {
+            // The colliders go with their level.
+            Array.Clear(_reached, 0, count);
+            _hit.Clear();
+        }
+    }
+
+    private void Blast(Vector3 centre, float radius, int count)
+    {
+        var hit = _hit;
+        hit.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var collider = _reached[i];
             if (!collider.IsAlive())
             {
                 continue;

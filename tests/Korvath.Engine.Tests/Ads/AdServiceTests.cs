@@ -9,6 +9,23 @@ using Xunit;
 
 namespace Korvath.Engine.Tests.Ads;
 
+public sealed class AdCallbackInfoTests
+{
+    [Theory]
+    [InlineData("inter_1", "local7", "Korvath Local Network", 1.5, "")]
+    [InlineData("a\"b\\c", "tab\there", "new\nline\u0001", 0.125, "scene \"2\"")]
+    [InlineData("", "", "", 1234.5678, "x")]
+    public void WrittenIntoALine_ItReadsAsItsJson_AndTooShortABufferIsRefused(string placement, string source, string network, double ecpm, string scenario)
+    {
+        var info = new AdCallbackInfo(placement, source, network, ecpm, scenario);
+
+        // An interpolation writes it through its span formatting; the JSON is the one its own text gives.
+        Assert.Equal("ad: " + info.ToJson(), $"ad: {info}");
+        Assert.False(info.TryFormat(new char[8], out var written, default, null));
+        Assert.Equal(0, written);
+    }
+}
+
 public sealed class AdSettingsTests
 {
     [Theory]

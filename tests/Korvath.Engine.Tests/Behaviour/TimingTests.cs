@@ -37,6 +37,48 @@ public sealed class TimingTests : IDisposable
         Assert.False(p.IsInvoking("Ping"));
     }
 
+    private class Fuse : Component
+    {
+        public readonly List<string> Calls = new(256);
+
+        protected virtual void Fire() => Calls.Add("fuse");
+    }
+
+    private sealed class Bomb : Fuse
+    {
+        protected override void Fire() => Calls.Add("bomb");
+    }
+
+    [Fact]
+    public void DelayedCalls_ReachTheOverride_AndScheduleCancelAndRun_WithoutAllocatingOnceWarm()
+    {
+        var fuse = new GameObject("Fuse").AddComponent<Fuse>();
+        var bomb = new GameObject("Bomb").AddComponent<Bomb>();
+
+        void Round()
+        {
+            fuse.Invoke("Fire", 0.01f);
+            bomb.Invoke("Fire", 0.01f);
+            bomb.Invoke("Fire", 5f);
+            bomb.CancelInvoke("Fire");
+            bomb.Invoke("Fire", 0.01f);
+            _t.Step();
+        }
+
+        // Warm: the first frame, and the second, which runs the first physics step (steps of 0.02 s, frames of 1/60 s).
+        Round();
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Enumerable.Repeat("fuse", 52), fuse.Calls);
+        Assert.Equal(Enumerable.Repeat("bomb", 52), bomb.Calls);
+    }
+
     [Fact]
     public void CancelInvoke_RemovesEveryPendingCallOfThatNameOnly()
     {
@@ -290,6 +332,69 @@ public sealed class TimingTests : IDisposable
         r.StartRoutine(r.Body(WaitForEndOfFrame.Instance, 2));
         _t.Step(2);
         Assert.Equal(["begin@1", "fixed@2", "late@2", "resume@2", "fixed@3", "late@3", "resume@3"], r.Log);
+    }
+
+    /// <summary>Counts down its frames at the end of each, and can be run again once it has ended.</summary>
+    private sealed class Countdown(List<int> log) : IEnumerator
+    {
+        private int _left;
+
+        public object Current => WaitForEndOfFrame.Instance;
+
+        public Countdown Begin(int frames)
+        {
+            _left = frames;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            log.Add(_left);
+            return _left-- > 0;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void AnUntrackedRoutine_RunsAsAStartedOne_EndsWithItsObject_AndItsBookkeepingIsReused()
+    {
+        var r = MakeRunner();
+        r.RunRoutine(r.Body(WaitForEndOfFrame.Instance, 2));
+        _t.Step(2);
+        Assert.Equal(["begin@1", "fixed@2", "late@2", "resume@2", "fixed@3", "late@3", "resume@3"], r.Log);
+
+        // An owner whose own moments allocate nothing.
+        var owner = new GameObject("Owner").AddComponent<Pinger>();
+        var log = new List<int>(512);
+        var countdowns = new[] { new Countdown(log), new Countdown(log) };
+        void Round()
+        {
+            owner.RunRoutine(countdowns[0].Begin(1));
+            owner.RunRoutine(countdowns[1].Begin(2));
+            _t.Step(3);
+        }
+
+        r.GameObject.SetActive(false);
+
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(21 * 5, log.Count);
+        Assert.Equal([1, 2, 0, 1, 0], log[^5..]);
+        Assert.Equal(0, _t.Engine.Routines.RunningCount);
+
+        // Its object leaving the hierarchy ends it, as it ends any routine.
+        log.Clear();
+        owner.RunRoutine(countdowns[0].Begin(10));
+        owner.GameObject.SetActive(false);
+        _t.Step(3);
+        Assert.Equal([10], log);
     }
 
     [Fact]

@@ -143,4 +143,126 @@ public class GameEventTests
         e.Raise(Vector3.Zero, Vector3.Zero, false);
         Assert.Equal(["added"], calls);
     }
+
+    [Fact]
+    public void NestedRaise_SeesTheChangesMadeBeforeIt_AndTheOuterRaiseKeepsItsOwn()
+    {
+        var calls = new List<string>();
+        var e = new GameEvent();
+        Action second = () => calls.Add("second");
+        var nested = false;
+        e.AddListener(() =>
+        {
+            calls.Add("first");
+            if (nested)
+            {
+                return;
+            }
+
+            nested = true;
+            e.RemoveListener(second);
+            e.AddListener(() => calls.Add("third"));
+            e.Raise();
+        });
+        e.AddListener(second);
+
+        e.Raise();
+
+        // The nested raise ran the list as changed; the outer one went on with the list it started with.
+        Assert.Equal(["first", "first", "third", "second"], calls);
+        calls.Clear();
+        e.Raise();
+        Assert.Equal(["first", "third"], calls);
+    }
+
+    [Fact]
+    public void SubscribingAndRaising_OnceTheEventHasHadAsManyListeners_AllocateNothing()
+    {
+        var count = 0;
+        var e = new GameEvent();
+        var e3 = new GameEvent<Vector3, Vector3, bool>();
+        Action a = () => count++;
+        Action b = () => count += 10;
+        Action<Vector3, Vector3, bool> held = null!;
+        held = (_, _, _) =>
+        {
+            count += 100;
+            e3.RemoveListener(held); // a held shield stops listening when it is thrown
+        };
+        e.AddListener(a);
+        Action selfRemoving = null!;
+        selfRemoving = () =>
+        {
+            count += 1000;
+            e.RemoveListener(selfRemoving);
+        };
+
+        void Round()
+        {
+            e.AddListener(b);
+            e.AddListener(selfRemoving);
+            e.Raise();
+            e.RemoveListener(b);
+            e3.AddListener(held);
+            e3.Raise(Vector3.UnitX, Vector3.Zero, false);
+        }
+
+        Round();
+        Round();
+        count = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100 * 1111, count);
+        Assert.Equal(1, e.ListenerCount);
+        Assert.Equal(0, e3.ListenerCount);
+    }
+
+    [Fact]
+    public void ARemovedListener_IsNotKeptReachable_AlsoWhenRemovedDuringARaise()
+    {
+        var e = new GameEvent();
+        e.AddListener(() => { });
+        var (removedAfter, removedDuring) = Subscribe(e);
+        e.Raise(); // the second removes itself during this raise
+        e.Raise();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(removedAfter.TryGetTarget(out _), "the listener removed outside a raise is still reachable");
+        Assert.False(removedDuring.TryGetTarget(out _), "the listener removed during a raise is still reachable");
+        Assert.Equal(1, e.ListenerCount);
+    }
+
+    // In a method of its own so that no local of the test keeps the targets alive.
+    private static (WeakReference<object>, WeakReference<object>) Subscribe(GameEvent e)
+    {
+        var after = new Counter();
+        var during = new Counter();
+        Action afterListener = after.Tick;
+        Action duringListener = null!;
+        duringListener = () =>
+        {
+            during.Tick();
+            e.RemoveListener(duringListener);
+        };
+        e.AddListener(afterListener);
+        e.AddListener(duringListener);
+        e.Raise();
+        e.RemoveListener(afterListener);
+        e.AddListener(duringListener);
+        return (new WeakReference<object>(after), new WeakReference<object>(during));
+    }
+
+    private sealed class Counter
+    {
+        public int Ticks;
+
+        public void Tick() => Ticks++;
+    }
 }
