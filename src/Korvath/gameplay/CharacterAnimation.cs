@@ -203,8 +203,19 @@ public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
             return;
         }
 
+        // A clip that does not move (the idle) leaves the parent as it is: set again, the parent and the collider on it
+        // would count as moved each frame and keep the physics world stepping for nothing.
         var parent = _parentTransform;
-        parent.Position += _animator.DeltaPosition;
+        if (_animator.DeltaPosition != Vector3.Zero)
+        {
+            parent.Position += _animator.DeltaPosition;
+        }
+
+        if (_animator.DeltaRotation == Quaternion.Identity)
+        {
+            return;
+        }
+
         var forward = Vector3.Transform(Transform.Forward, _animator.DeltaRotation);
         if (forward.LengthSquared() > 1e-10f)
         {

@@ -95,6 +95,9 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         // A shield in flight no longer takes throws; one that was held and re-enabled must not listen twice.
         if (!IsThrown)
         {
+            // In the hand the shield is no body of the physics world: carried there step after step by the hand's
+            // animation, it would keep a world otherwise at rest stepping. It becomes one when it is thrown.
+            InPhysics(false);
             PlayerController.throwEvent.RemoveListener(_throwAction);
             PlayerController.throwEvent.AddListener(_throwAction);
         }
@@ -119,6 +122,19 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         PlayerController.throwEvent.RemoveListener(_throwAction);
     }
 
+    private void InPhysics(bool on)
+    {
+        if (_rigidBody is not null)
+        {
+            _rigidBody.Enabled = on;
+        }
+
+        if (_collider is not null)
+        {
+            _collider.Enabled = on;
+        }
+    }
+
     /// <summary>Listener of <see cref="PlayerController.throwEvent"/>: leaves the hand and flies along <paramref name="direction"/>.</summary>
     public void Throw(Vector3 direction, Vector3 spawnPos, bool lastThrow)
     {
@@ -126,20 +142,24 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         Transform.SetParent(null, worldPositionStays: true);
         Transform.Position = new Vector3(spawnPos.X, _flyHeight, spawnPos.Z);
         var velocity = direction * _speed;
+        if (_collider is not null)
+        {
+            _collider.IsTrigger = false;
+        }
+
+        // The body and its solid shape come into the physics world where the throw starts: its work, counted apart
+        // from the game's.
+        using (FrameTimings.PhysicsWork())
+        {
+            InPhysics(true);
+        }
+
         if (_rigidBody is not null)
         {
             _rigidBody.Velocity = velocity;
         }
 
         _flightDirection = Vec3.Normalize(velocity);
-        if (_collider is not null)
-        {
-            // The physics world rebuilds the shape: its work, counted apart from the game's.
-            using (FrameTimings.PhysicsWork())
-            {
-                _collider.IsTrigger = false;
-            }
-        }
 
         _lastThrow = lastThrow;
         _curLifeTime = Time.Time + _lifeTime;

@@ -23,7 +23,7 @@ public sealed class ReplayDeterminismTests
 {
     // Refresh as the summary above says. The yard's script wins it (level 6), the last kill in slow motion: the three ragdolls lie where they fell
     // (the hash also counts the bodies of the hero's five skins it does not wear).
-    private const string YardGolden = "52143a7694f5fd32";
+    private const string YardGolden = "5f758c443acde30d";
     private const string TumbleGolden = "17040b115f3006df";
     private const string ArenaThrowsGolden = "9e9c091edb0b1fc7";
 
