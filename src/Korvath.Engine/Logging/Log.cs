@@ -30,8 +30,9 @@ public interface ILogSink
 /// A log line written as an interpolated string (<c>Log.Info($"... {value} ...")</c>): formatted exactly as the same
 /// interpolation into a string would be, but into a rented buffer that the sinks read, so a line written every step
 /// allocates nothing with the game's own sinks. Values are formatted in the current culture, as in any interpolation.
-/// Numbers have overloads of their own: through the general one, a number is boxed while its code has not been
-/// optimised yet (the first calls of a rarely written line).
+/// Numbers have overloads of their own, one for each form of hole (none of them with a default, which would lose to the
+/// general one): through the general one a number is boxed while the runtime's formatting code for it is not
+/// optimised yet.
 /// </summary>
 [InterpolatedStringHandler]
 public ref struct LogLineHandler
@@ -54,23 +55,37 @@ public ref struct LogLineHandler
 
     public void AppendFormatted(scoped ReadOnlySpan<char> value, int alignment) => _text.AppendFormatted(value, alignment);
 
-    public void AppendFormatted(int value, string? format = null) => AppendNumber(value, 0, format);
+    public void AppendFormatted(int value) => AppendNumber(value, 0, null);
 
-    public void AppendFormatted(int value, int alignment, string? format = null) => AppendNumber(value, alignment, format);
+    public void AppendFormatted(int value, string? format) => AppendNumber(value, 0, format);
 
-    public void AppendFormatted(long value, string? format = null) => AppendNumber(value, 0, format);
+    public void AppendFormatted(int value, int alignment) => AppendNumber(value, alignment, null);
 
-    public void AppendFormatted(long value, int alignment, string? format = null) => AppendNumber(value, alignment, format);
+    public void AppendFormatted(int value, int alignment, string? format) => AppendNumber(value, alignment, format);
 
-    public void AppendFormatted(float value, string? format = null) => AppendNumber(value, 0, format);
+    public void AppendFormatted(long value) => AppendNumber(value, 0, null);
 
-    public void AppendFormatted(float value, int alignment, string? format = null) => AppendNumber(value, alignment, format);
+    public void AppendFormatted(long value, string? format) => AppendNumber(value, 0, format);
 
-    public void AppendFormatted(double value, string? format = null) => AppendNumber(value, 0, format);
+    public void AppendFormatted(long value, int alignment) => AppendNumber(value, alignment, null);
 
-    public void AppendFormatted(double value, int alignment, string? format = null) => AppendNumber(value, alignment, format);
+    public void AppendFormatted(long value, int alignment, string? format) => AppendNumber(value, alignment, format);
 
-    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+    public void AppendFormatted(float value) => AppendNumber(value, 0, null);
+
+    public void AppendFormatted(float value, string? format) => AppendNumber(value, 0, format);
+
+    public void AppendFormatted(float value, int alignment) => AppendNumber(value, alignment, null);
+
+    public void AppendFormatted(float value, int alignment, string? format) => AppendNumber(value, alignment, format);
+
+    public void AppendFormatted(double value) => AppendNumber(value, 0, null);
+
+    public void AppendFormatted(double value, string? format) => AppendNumber(value, 0, format);
+
+    public void AppendFormatted(double value, int alignment) => AppendNumber(value, alignment, null);
+
+    public void AppendFormatted(double value, int alignment, string? format) => AppendNumber(value, alignment, format);
 
     // Constrained to the formatting interface, the call needs no box; a number too long for the stack goes the general way.
     private void AppendNumber<T>(T value, int alignment, string? format) where T : ISpanFormattable

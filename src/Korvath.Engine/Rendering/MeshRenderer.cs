@@ -7,7 +7,7 @@ namespace Korvath.Engine.Rendering;
 /// Draws the mesh of the object's <see cref="MeshFilter"/> (a box when there is none) with a material: the one given,
 /// or one made from <see cref="color"/>, <see cref="shader"/> and <see cref="texture"/>.
 /// </summary>
-public sealed class MeshRenderer : Renderer
+public sealed class MeshRenderer : Renderer, IPreparesStorage
 {
     public Material? material;
     public Color color = new(0.85f, 0.85f, 0.85f);
@@ -34,6 +34,18 @@ public sealed class MeshRenderer : Renderer
 
     [NonSerialized]
     private Mesh? _fallback;
+
+    /// <summary>
+    /// As its scene opens, in a host that draws: the material made from the colour fields, so that a part first drawn
+    /// during play (a blast's debris, a pane's shards, a shield put into the hand) makes none.
+    /// </summary>
+    void IPreparesStorage.PrepareStorage()
+    {
+        if (GameEngine.Current is { Application.IsHeadless: false })
+        {
+            _ = Material;
+        }
+    }
 
     /// <summary>The material drawn with; made from the colour fields on first use when none was given.</summary>
     public Material Material

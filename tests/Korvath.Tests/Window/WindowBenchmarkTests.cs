@@ -38,7 +38,7 @@ public sealed class WindowBenchmarkTests : IDisposable
         Assert.InRange(result.RatioMin, 0.01, result.RatioMedian);
         // The warm frames of the first level, its characters, the ad service's look-ups and the effect allocate nothing.
         Assert.Equal(0, result.BytesPerFrame);
-        Assert.Matches(@"^window benchmark 540x960, 7 rounds of 30 frames: full frame [\d.]+ ms \([\d.]+ fps\), bare raylib loop [\d.]+ ms \([\d.]+ fps\), ratio min [\d.]+ median [\d.]+, [\d.]+ bytes allocated per frame, bare picture differs on [\d.]+ % of pixels$", result.ToString());
+        Assert.Matches(@"^window benchmark 540x960, 7 rounds of 30 frames: full frame [\d.]+ ms \([\d.]+ fps\), bare raylib loop [\d.]+ ms \([\d.]+ fps\), ratio min [\d.]+ median [\d.]+, [\d.]+ bytes allocated per frame \([\d.]+ in physics work\), bare picture differs on [\d.]+ % of pixels$", result.ToString());
         // The baseline must draw the frame it was written down from, or the ratio compares different work.
         Assert.True(result.BaselineDifference < 0.001, $"the bare loop's picture differs from the engine frame's on {result.BaselineDifference:P2} of pixels");
     }

@@ -35,6 +35,10 @@ internal static class WindowBenchmark
         var fullFrames = new long[rounds * framesPerRound];
         var bareFrames = new long[rounds * framesPerRound];
         long allocated = 0;
+        var physicsBefore = engine.Timings.TotalPhysicsBytes;
+        var counted = engine.Timings.CountBytes;
+        // The physics world's own bytes are counted apart (its bodies and joints as a blast's debris and ragdolls appear).
+        engine.Timings.CountBytes = true;
         var differing = 0.0;
         for (var r = 0; r < rounds; r++)
         {
@@ -77,12 +81,15 @@ internal static class WindowBenchmark
         }
 
         Raylib.SetTargetFPS(WindowHost.TargetFps);
+        engine.Timings.CountBytes = counted;
         return new WindowBenchmarkResult(rounds, framesPerRound, Median(full), Median(bare), ratios.Min(), Median(ratios),
             allocated / (double)(rounds * framesPerRound), renderer.ScreenWidth, renderer.ScreenHeight)
         {
             BaselineDifference = differing,
             FullFrameP99Seconds = P99Seconds(fullFrames),
             BareFrameP99Seconds = P99Seconds(bareFrames),
+            // Over the measured frames and the frames that wrote the baselines down alike (the engine's counter does not tell them apart).
+            PhysicsBytesPerFrame = (engine.Timings.TotalPhysicsBytes - physicsBefore) / (double)(rounds * framesPerRound),
         };
     }
 
