@@ -111,8 +111,8 @@ public sealed partial class PhysicsWorld
     private void Create(RagdollJoint joint, PhysicsJoint pj, PhysicsBody parent, PhysicsBody child)
     {
         // A dormant part was out of the world; the joint takes the pose the player sees.
-        Place(parent);
-        Place(child);
+        Unpark(parent);
+        Unpark(child);
         var t = joint.Transform;
         var anchor = t.TransformPoint(joint.Anchor).ToJ();
         var axis = Vector3.Normalize(t.TransformDirection(joint.Axis)).ToJ();

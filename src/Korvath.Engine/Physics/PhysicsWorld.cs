@@ -323,7 +323,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         Touch();
         t._physics = this;
         var shape = new ColliderShape(rigidShape, offset.ToJ(), relative.ToJMatrix(), c);
-        Place(body);
+        Unpark(body);
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapesChanged = true;
         _contactsChanged = true;
@@ -570,9 +570,6 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>A body's motion type or settings changed: which joints hold is looked at again before the next step.</summary>
     internal void BodySettingsChanged() => _jointsChanged = true;
-
-    /// <summary>Brings a parked body back before something is made of it (a shape, a joint).</summary>
-    private void Place(PhysicsBody body) => Unpark(body);
 
     private static void SetSleep(Jitter2.Dynamics.RigidBody rigid)
     {
