@@ -205,7 +205,8 @@ internal static class PerformanceDoc
             "Every figure comes from child processes of the game's own executable (`Korvath --bench-part NAME`, or the game's " +
             "ordinary command line), started one at a time by `Korvath --bench`, each with a new data folder; where a round has " +
             "several kinds of child they take turns, so that a machine getting busier or quieter favours none. The children " +
-            "run as the game runs: the runtime's default (tiered) compilation, the game's log file, the advertising service " +
+            "run as the game runs: its Release build compiled ahead of time (ReadyToRun) and tiered without the profile-guided " +
+            "tier, as its project file sets it, the game's log file, the advertising service " +
             "as `ads.json` (absent) sets it up.";
         yield return
             $"**headless_speedup**: the idle first level ({BenchPlan.FirstLevel}, no input) under the headless host, started as the " +
