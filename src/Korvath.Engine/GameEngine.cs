@@ -94,6 +94,8 @@ public sealed class GameEngine : IDisposable
         Templates = files.Templates;
         var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? files;
         Scenes = new SceneManager(this, Content, reader, options.IsHeadless);
+        // What a level's play brings into physics gets its room as the level opens, not in its first throws and deaths.
+        Scenes.SceneLoaded += (scene, _) => Physics.Reserve(scene);
         if (options.IsHeadless)
         {
             // Headless frames are reproducible: the game's random draws (a walker's turn, a sound's pitch) start
