@@ -254,6 +254,7 @@ public sealed class GameEngine : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
 
+        Timings.BeginFrame();
         using (Timings.Measure(FrameStage.Input))
         {
             Time.BeginFrame(realDeltaSeconds);

@@ -36,6 +36,7 @@ public class Animator : Component
     private Vector3[] _restPositions = [];
     private Quaternion[] _restRotations = [];
     private int[][] _trackBones = [];        // per clip of the controller: the bone of each track
+    private int[] _stateClips = [];          // per state of the controller: the index of its clip, or -1
     private bool[][] _clipAnimates = [];     // per clip: which bones it has a track for
     private Action[][][] _receivers = [];     // per clip, per event: the operations it calls
     private bool[][] _reportedMissing = [];
@@ -204,7 +205,7 @@ public class Animator : Component
         }
 
         EnsureValues(c);
-        if (!ReferenceEquals(_bound, c) || _boundComponentCount != GameObject.Components.Count)
+        if (!ReferenceEquals(_bound, c) || _boundComponentCount != GameObject.Components.Count || _stateClips.Length != c.states.Count)
         {
             Bind(c);
         }
@@ -381,7 +382,7 @@ public class Animator : Component
     /// <summary>Blends one state's pose into the pose buffer with <paramref name="weight"/> (1 replaces it).</summary>
     private void Sample(AnimatorController c, in Playback p, float weight)
     {
-        var clipIndex = ClipIndex(c, p.State);
+        var clipIndex = _stateClips[p.State];
         if (clipIndex < 0)
         {
             return;
@@ -444,7 +445,7 @@ public class Animator : Component
     /// <summary>Calls the events of one state that fell in this update; false when a call stopped this animator.</summary>
     private bool FireEvents(AnimatorController c, in Playback p)
     {
-        var clipIndex = ClipIndex(c, p.State);
+        var clipIndex = _stateClips[p.State];
         if (clipIndex < 0 || p.Time <= p.Previous)
         {
             return true;
@@ -627,6 +628,13 @@ public class Animator : Component
             _poseRotations = new Quaternion[_bones.Length];
             _posePositions = new Vector3[_bones.Length];
             _posed = new bool[_bones.Length];
+        }
+
+        // A controller is read-only once built: where each state's clip lies among its clips is found once.
+        _stateClips = new int[c.states.Count];
+        for (var s = 0; s < _stateClips.Length; s++)
+        {
+            _stateClips[s] = ClipIndex(c, s);
         }
 
         _clipAnimates = new bool[c.animationClips.Count][];

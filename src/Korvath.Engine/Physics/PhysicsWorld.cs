@@ -206,6 +206,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         _scratchColliders.Clear();
+        Unwatch(rb.Transform);
     }
 
     /// <summary>The nearest rigid body in the physics world on the collider's object or above it.</summary>
@@ -350,6 +351,23 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         c._shape = null;
         c._body = null;
+        Unwatch(c.Transform);
+    }
+
+    // A transform that no longer places a body or a collider stops telling the world when it moves: a shield carried
+    // in the hand with its body and collider off would otherwise wake the sync every frame the hand moves.
+    private static void Unwatch(Transform t)
+    {
+        var components = t.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { _shape: not null } or Rigidbody { _body: not null })
+            {
+                return;
+            }
+        }
+
+        t._physics = null;
     }
 
     // ---- the step ---------------------------------------------------------------------------------

@@ -13,6 +13,10 @@ public sealed class RenderWorld
 {
     internal readonly List<Camera> Cameras = [];
     internal readonly List<Renderer> Renderers = [];
+
+    // Counts the changes of Renderers (a renderer enabled or disabled, the list emptied), so that those who keep a
+    // part of it know when to take it again.
+    internal int RendererChanges;
     internal readonly List<Light> Lights = [];
     internal readonly List<DebugLine> DebugLines = new(64);
     internal int DebugLinesPrunedFrame = -1;
@@ -82,6 +86,7 @@ public sealed class RenderWorld
         TextureGenerators.Clear();
         Cameras.Clear();
         Renderers.Clear();
+        RendererChanges++;
         Lights.Clear();
         DebugLines.Clear();
         DebugLinesPrunedFrame = -1;

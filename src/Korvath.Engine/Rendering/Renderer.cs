@@ -65,19 +65,22 @@ public abstract class Renderer : Component
 
     protected internal override void OnEnable()
     {
-        var live = GameEngine.Running.Rendering.Renderers;
+        var rendering = GameEngine.Running.Rendering;
+        var live = rendering.Renderers;
         _slot = live.Count;
         live.Add(this);
+        rendering.RendererChanges++;
     }
 
     protected internal override void OnDisable()
     {
-        if (_slot >= 0 && GameEngine.Current?.Rendering.Renderers is { Count: > 0 } live && _slot < live.Count && ReferenceEquals(live[_slot], this))
+        if (_slot >= 0 && GameEngine.Current?.Rendering is { Renderers: { Count: > 0 } live } rendering && _slot < live.Count && ReferenceEquals(live[_slot], this))
         {
             var last = live[^1];
             live[_slot] = last;
             last._slot = _slot;
             live.RemoveAt(live.Count - 1);
+            rendering.RendererChanges++;
         }
 
         _slot = -1;

@@ -21,6 +21,12 @@ public sealed class VisibilityReports
     internal const byte Untested = 2;
 
     private readonly List<Renderer> _scratch = new(256);
+
+    // The renderers someone listened to, in the order of the engine's list, as the last full pass found them with the
+    // handler and renderer change counts beside; while neither count moves, only these are looked at.
+    private readonly List<Renderer> _listened = new(16);
+    private int _listenedForHandlers = -1;
+    private int _listenedForRenderers = -1;
     private readonly List<IVisibilityHandler> _handlers = new(4);
     private ViewVolume[] _views = new ViewVolume[4];
     private int _viewCount;
@@ -28,10 +34,28 @@ public sealed class VisibilityReports
     /// <summary>Compares each listened-to renderer with the cameras and delivers the moments of the ones that changed.</summary>
     public void Update()
     {
-        _scratch.Clear();
-        _scratch.AddRange(Renderer.AllEnabled);
         _viewCount = -1;
-        var changes = GameEngine.Current?.World.HandlerChanges ?? 0;
+        var engine = GameEngine.Running;
+        var changes = engine.World.HandlerChanges;
+        var rendererChanges = engine.Rendering.RendererChanges;
+        if (changes == _listenedForHandlers && rendererChanges == _listenedForRenderers)
+        {
+            // Every other renderer was found unheard and left untested by the pass that made this list, and stays so
+            // until a count moves. A handler may switch a renderer off: the list is taken again next frame.
+            for (var i = 0; i < _listened.Count; i++)
+            {
+                if (_listened[i].IsActiveAndEnabled)
+                {
+                    Test(_listened[i]);
+                }
+            }
+
+            return;
+        }
+
+        _listened.Clear();
+        _scratch.Clear();
+        _scratch.AddRange(engine.Rendering.Renderers);
         foreach (var r in _scratch)
         {
             if (!r.IsActiveAndEnabled)
@@ -51,31 +75,40 @@ public sealed class VisibilityReports
                 continue;
             }
 
-            if (_viewCount < 0)
-            {
-                TakeViews();
-            }
-
-            var seen = Sees(r.Bounds, r.GameObject.Layer);
-            var state = r._visibility;
-            r._visibility = Tested;
-            if (state == Untested)
-            {
-                // Nobody listened while it was untested, so there is no change to report: it is where it is.
-                r._visible = seen;
-                continue;
-            }
-
-            if (seen == r._visible)
-            {
-                continue;
-            }
-
-            r._visible = seen;
-            Deliver(r, seen);
+            _listened.Add(r);
+            Test(r);
         }
 
         _scratch.Clear();
+        _listenedForHandlers = changes;
+        _listenedForRenderers = rendererChanges;
+    }
+
+    // Tests one listened-to renderer against the cameras' view volumes (taken at the first test of the frame).
+    private void Test(Renderer r)
+    {
+        if (_viewCount < 0)
+        {
+            TakeViews();
+        }
+
+        var seen = Sees(r.Bounds, r.GameObject.Layer);
+        var state = r._visibility;
+        r._visibility = Tested;
+        if (state == Untested)
+        {
+            // Nobody listened while it was untested, so there is no change to report: it is where it is.
+            r._visible = seen;
+            return;
+        }
+
+        if (seen == r._visible)
+        {
+            return;
+        }
+
+        r._visible = seen;
+        Deliver(r, seen);
     }
 
     /// <summary>True when an enabled camera that draws the renderer's layer has its bounds in view; computed now.</summary>

@@ -37,6 +37,8 @@ public sealed class FrameTimings
     private int _physicsDepth;
     private long _physicsStart;
     private long _physicsBytes;
+    private long _stageStart;
+    private long _stageStartBytes = -1;
 
     public long Frames { get; private set; }
 
@@ -86,10 +88,29 @@ public sealed class FrameTimings
         }
     }
 
-    internal void Record(FrameStage stage, long startTimestamp, long startBytes)
+    /// <summary>
+    /// Starts the clock of the frame's first stage. Each stage then ends where the next begins, so that a frame
+    /// reads the clock once per stage boundary rather than twice per stage. Main thread, at the start of a frame.
+    /// </summary>
+    internal void BeginFrame()
     {
-        var ticks = Stopwatch.GetTimestamp() - startTimestamp;
-        var bytes = startBytes < 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        _stageStart = Stopwatch.GetTimestamp();
+        _stageStartBytes = CountBytes ? GC.GetAllocatedBytesForCurrentThread() : -1;
+    }
+
+    private void EndStage(FrameStage stage)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var ticks = now - _stageStart;
+        _stageStart = now;
+        var bytes = 0L;
+        if (_stageStartBytes >= 0)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            bytes = allocated - _stageStartBytes;
+            _stageStartBytes = allocated;
+        }
+
         _last[(int)stage] = ticks;
         _total[(int)stage] += ticks;
         _lastBytes[(int)stage] = bytes;
@@ -97,10 +118,11 @@ public sealed class FrameTimings
     }
 
     /// <summary>
-    /// Times <paramref name="stage"/> from now until the returned scope is disposed:
-    /// <c>using (Timings.Measure(FrameStage.Update)) { ... }</c>. A struct, so timing a stage allocates nothing.
+    /// Times <paramref name="stage"/> from the end of the one before it (or <see cref="BeginFrame"/>) until the returned
+    /// scope is disposed: <c>using (Timings.Measure(FrameStage.Update)) { ... }</c>. A struct, so timing a stage
+    /// allocates nothing.
     /// </summary>
-    internal StageScope Measure(FrameStage stage) => new(this, stage, Stopwatch.GetTimestamp(), CountBytes ? GC.GetAllocatedBytesForCurrentThread() : -1);
+    internal StageScope Measure(FrameStage stage) => new(this, stage);
 
     internal void EndFrame()
     {
@@ -125,9 +147,9 @@ public sealed class FrameTimings
     }
 
     /// <summary>One stage being timed; records its time into the stage bucket when disposed.</summary>
-    internal readonly ref struct StageScope(FrameTimings timings, FrameStage stage, long start, long startBytes)
+    internal readonly ref struct StageScope(FrameTimings timings, FrameStage stage)
     {
-        public void Dispose() => timings.Record(stage, start, startBytes);
+        public void Dispose() => timings.EndStage(stage);
     }
 
     public void Reset()

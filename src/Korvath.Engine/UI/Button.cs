@@ -68,6 +68,13 @@ public class Button : Component
     // Run-time state of the UI stage.
     internal bool _held;
     internal bool _effectiveInteractable = true;
+
+    // The values the last walk of the layout read, to tell a frame in which none of them changed.
+    private bool _seenHeld;
+    private bool _seenInteractable;
+    private float _seenPressedScale;
+    private ColorBlock _seenColors;
+    private Graphic? _seenTarget;
     private Action?[]? _wired;
 
     /// <summary>The click listeners added by code.</summary>
@@ -112,6 +119,25 @@ public class Button : Component
             rect._button = null;
         }
     }
+
+    /// <summary>Keeps the values the layout reads (the press, the flag, the look and its target). Main thread, UI stage.</summary>
+    internal void RememberWalked()
+    {
+        _seenHeld = _held;
+        _seenInteractable = interactable;
+        _seenPressedScale = pressedScale;
+        _seenColors = colors;
+        _seenTarget = targetGraphic;
+    }
+
+    /// <summary>Whether the values the layout reads differ from those its last walk read. Main thread, UI stage.</summary>
+    internal bool ChangedSinceWalked() =>
+        _held != _seenHeld || interactable != _seenInteractable || pressedScale != _seenPressedScale
+        || !ReferenceEquals(targetGraphic, _seenTarget) || !Same(colors, _seenColors);
+
+    private static bool Same(in ColorBlock a, in ColorBlock b) =>
+        a.normalColor == b.normalColor && a.highlightedColor == b.highlightedColor && a.pressedColor == b.pressedColor
+        && a.disabledColor == b.disabledColor;
 
     internal Graphic? Target => targetGraphic.IsAlive() ? targetGraphic : GetComponent<Graphic>();
 

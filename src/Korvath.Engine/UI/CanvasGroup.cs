@@ -18,6 +18,25 @@ public class CanvasGroup : Component
 
     public bool ignoreParentGroups;
 
+    // The values the last walk of the layout read, to tell a frame in which none of them changed.
+    private float _seenAlpha;
+    private bool _seenInteractable;
+    private bool _seenBlocks;
+    private bool _seenIgnore;
+
+    /// <summary>Keeps the values the layout reads. Main thread, UI stage.</summary>
+    internal void RememberWalked()
+    {
+        _seenAlpha = alpha;
+        _seenInteractable = interactable;
+        _seenBlocks = blocksRaycasts;
+        _seenIgnore = ignoreParentGroups;
+    }
+
+    /// <summary>Whether the values the layout reads differ from those its last walk read. Main thread, UI stage.</summary>
+    internal bool ChangedSinceWalked() =>
+        alpha != _seenAlpha || interactable != _seenInteractable || blocksRaycasts != _seenBlocks || ignoreParentGroups != _seenIgnore;
+
     /// <summary>The component's enabled flag, under the name game code uses.</summary>
     public bool enabled
     {

@@ -31,6 +31,14 @@ public abstract class Graphic : Component
     internal float _unitLength;
     internal long _cornersStamp;
 
+    // The values the last walk of the layout read, to tell a frame in which none of them changed.
+    internal Color _seenColor;
+    internal bool _seenRaycastTarget;
+
+    /// <summary>Whether the values the layout reads differ from those its last walk read. Main thread, UI stage.</summary>
+    internal bool ChangedSinceWalked() =>
+        color != _seenColor || raycastTarget != _seenRaycastTarget || (this is Text text && !ReferenceEquals(text._checkedText, text.text));
+
     /// <summary>The component's enabled flag, under the name game code uses for pictures and texts.</summary>
     public bool enabled
     {

@@ -44,6 +44,9 @@ public class RectTransform : Component, ICopiesRunState
     internal Rect _placedRect;
     internal Matrix4x4 _placedWorld;
     internal Cameras.Camera? _placedCamera;
+
+    // The layout's walk that last met this element (see UISystem.Walks; 0: none).
+    internal long _seenWalk;
     private Vector3 _seenPosition;
     private Quaternion _seenRotation;
     private Vector3 _seenScale;

@@ -119,22 +119,7 @@ public class ScrollRect : Component
     /// <summary>Brings the content back inside the viewport; returns true when it had to move.</summary>
     public bool Clamp()
     {
-        if (!TryBounds(out var view, out var bounds))
-        {
-            return false;
-        }
-
-        var offset = Vector2.Zero;
-        if (vertical)
-        {
-            offset.Y = ClampAxis(view.YMin, view.YMax, bounds.YMin, bounds.YMax, topFirst: true);
-        }
-
-        if (horizontal)
-        {
-            offset.X = ClampAxis(view.XMin, view.XMax, bounds.XMin, bounds.XMax, topFirst: false);
-        }
-
+        var offset = ClampOffset();
         if (offset == Vector2.Zero)
         {
             return false;
@@ -152,6 +137,35 @@ public class ScrollRect : Component
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Whether the UI stage's glide and clamp would move the content now, with <paramref name="deltaTime"/> for the
+    /// glide; changes nothing. Main thread, during the UI stage.
+    /// </summary>
+    internal bool WouldMove(float deltaTime) =>
+        (!_dragging && inertia && _velocity != Vector2.Zero && deltaTime > 0f) || ClampOffset() != Vector2.Zero;
+
+    // How far the content must move to be back inside the viewport, in the viewport's units.
+    private Vector2 ClampOffset()
+    {
+        if (!TryBounds(out var view, out var bounds))
+        {
+            return Vector2.Zero;
+        }
+
+        var offset = Vector2.Zero;
+        if (vertical)
+        {
+            offset.Y = ClampAxis(view.YMin, view.YMax, bounds.YMin, bounds.YMax, topFirst: true);
+        }
+
+        if (horizontal)
+        {
+            offset.X = ClampAxis(view.XMin, view.XMax, bounds.XMin, bounds.XMax, topFirst: false);
+        }
+
+        return offset;
     }
 
     /// <summary>Advances a glide by <paramref name="deltaTime"/> seconds; true when the content moved. Called by the UI stage.</summary>

@@ -15,11 +15,17 @@ public sealed partial class UISystem
 
     private void Layout()
     {
-        _drawn.Clear();
         SortCanvases();
         var screen = _engine.Screen;
         float width = Math.Max(1, screen.Width), height = Math.Max(1, screen.Height);
         var deltaTime = _engine.Time.UnscaledDeltaTime;
+        if (!LayoutEveryFrame && NothingChanged(width, height, deltaTime))
+        {
+            return;
+        }
+
+        _drawn.Clear();
+        BeginWalk(width, height);
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -31,14 +37,17 @@ public sealed partial class UISystem
             PlaceCanvas(canvas, width, height);
             _layingOut = canvas;
             var camera = canvas.UsesCamera ? canvas.worldCamera : null;
+            SeeRoot(i, canvas, camera);
             var rect = canvas.RectTransform;
             // A canvas seen through a camera reaches the screen through the camera's projection, which its own placement
             // does not tell in full: it is placed in every frame.
             PlaceRoot(rect, camera, LayoutEveryFrame || camera is not null);
             // The canvas object itself may carry a group, a background picture or a scroll view.
             var state = new GroupState(1f, true, true);
-            LayoutElement(rect, null, state, camera, deltaTime);
+            LayoutElement(rect, null, -1, state, camera, deltaTime);
         }
+
+        EndWalk();
     }
 
     // The canvas's rectangle is placed again when the window, the scaler or the canvas's transform moved it.
@@ -85,10 +94,15 @@ public sealed partial class UISystem
         return false;
     }
 
-    private static void PlaceCanvas(Canvas canvas, float width, float height)
+    private static float ScaleOf(Canvas canvas, float width, float height)
     {
         var scaler = canvas.GetComponent<CanvasScaler>();
-        var scale = scaler is { IsActiveAndEnabled: true } ? scaler.ScaleFor(width, height) : 1f;
+        return scaler is { IsActiveAndEnabled: true } ? scaler.ScaleFor(width, height) : 1f;
+    }
+
+    private static void PlaceCanvas(Canvas canvas, float width, float height)
+    {
+        var scale = ScaleOf(canvas, width, height);
         canvas.scaleFactor = scale;
         var rect = canvas.RectTransform;
         rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
@@ -164,12 +178,14 @@ public sealed partial class UISystem
             var go = child.GameObject;
             if (!go.ActiveSelf)
             {
+                SeeChild(child, t, i, active: false);
                 continue;
             }
 
             var rect = RectOf(go);
             if (rect is null)
             {
+                SeeChild(child, t, i, active: true);
                 continue;
             }
 
@@ -179,7 +195,7 @@ public sealed partial class UISystem
                 rect.PlaceIn(parent, ++_placements);
             }
 
-            LayoutElement(rect, parent, state, camera, deltaTime);
+            LayoutElement(rect, parent, i, state, camera, deltaTime);
         }
     }
 
@@ -187,8 +203,9 @@ public sealed partial class UISystem
     private static RectTransform? RectOf(GameObject go) =>
         go._components.Count > 1 && go._components[1] is RectTransform { _destroyed: false } rect ? rect : go.GetComponent<RectTransform>();
 
-    private void LayoutElement(RectTransform rect, RectTransform? parent, GroupState state, Camera? camera, float deltaTime)
+    private void LayoutElement(RectTransform rect, RectTransform? parent, int index, GroupState state, Camera? camera, float deltaTime)
     {
+        SeeElement(rect, parent, index);
         if (rect._group is { IsActiveAndEnabled: true } group)
         {
             state = group.ignoreParentGroups
@@ -253,6 +270,8 @@ public sealed partial class UISystem
             graphic._cornersStamp = rect._placedStamp;
         }
 
+        graphic._seenColor = graphic.color;
+        graphic._seenRaycastTarget = graphic.raycastTarget;
         var c = graphic._corners;
         graphic._quad = new ScreenQuad(ToPressed(c.BottomLeft, state), ToPressed(c.TopLeft, state), ToPressed(c.TopRight, state), ToPressed(c.BottomRight, state));
         graphic._pixelsPerUnit = graphic._unitLength * state.PressScale;

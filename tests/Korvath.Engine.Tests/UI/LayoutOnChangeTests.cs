@@ -12,7 +12,7 @@ namespace Korvath.Engine.Tests.UI;
 /// <summary>
 /// The UI stage places an element again only when something its placement reads has changed. Played through a change
 /// of each of those things, a screen shows frame by frame what it shows when every element is placed every frame; and
-/// a screen left alone is not placed again.
+/// a screen left alone is not placed again, nor walked at all.
 /// </summary>
 public sealed class LayoutOnChangeTests
 {
@@ -155,7 +155,7 @@ public sealed class LayoutOnChangeTests
     // Each change is followed by frames enough for a glide to run and stop, and for a destroyed element to go.
     private const int FramesPerChange = 4;
 
-    private static List<List<Placed>> Play(bool everyFrame, out long idlePlacements)
+    private static List<List<Placed>> Play(bool everyFrame, out long idlePlacements, out long idleWalks)
     {
         using var ui = new UiFixture();
         ui.Engine.UI.LayoutEveryFrame = everyFrame;
@@ -165,8 +165,10 @@ public sealed class LayoutOnChangeTests
         frames.Add(Picture(ui.Engine.UI));
         // Nothing changes: nothing is placed again.
         var before = ui.Engine.UI.Placements;
+        var walks = ui.Engine.UI.Walks;
         ui.Settle(3);
         idlePlacements = ui.Engine.UI.Placements - before;
+        idleWalks = ui.Engine.UI.Walks - walks;
         foreach (var change in Changes)
         {
             change.Make(screen);
@@ -208,8 +210,8 @@ public sealed class LayoutOnChangeTests
     [Fact]
     public void EveryChange_IsSeenInTheFrameItIsMade_AsWhenEveryElementIsPlacedEveryFrame()
     {
-        var always = Play(everyFrame: true, out var idleAlways);
-        var onChange = Play(everyFrame: false, out var idleOnChange);
+        var always = Play(everyFrame: true, out var idleAlways, out _);
+        var onChange = Play(everyFrame: false, out var idleOnChange, out var idleWalks);
 
         Assert.Equal(always.Count, onChange.Count);
         for (var f = 0; f < always.Count; f++)
@@ -228,6 +230,9 @@ public sealed class LayoutOnChangeTests
 
         Assert.True(idleAlways > 0, "placing everything every frame placed nothing");
         Assert.Equal(0, idleOnChange);
+
+        // Left alone, the screen (a scroll view at rest included) is not even walked: the last frame's picture stands.
+        Assert.Equal(0, idleWalks);
     }
 
     [Fact]
