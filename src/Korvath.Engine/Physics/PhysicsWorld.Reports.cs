@@ -14,7 +14,6 @@ public sealed partial class PhysicsWorld
     private readonly Collision _collision = new();
     private readonly List<ArbiterKey> _unwanted = [];
     private List<Pair> _sorted = [];
-    private readonly List<Pair> _carried = [];
 
     // The engine's count of handler changes, read once a step for the listeners' caches (-1: no engine, never cached).
     private int _handlerChanges = -1;
@@ -203,12 +202,18 @@ public sealed partial class PhysicsWorld
         if (_current.Count > 1)
         {
             // A trigger pair may be noted more than once in a step (swept bodies test again).
+            var pairs = CollectionsMarshal.AsSpan(_current);
             var w = 1;
-            for (var r = 1; r < _current.Count; r++)
+            for (var r = 1; r < pairs.Length; r++)
             {
-                if (_current[r].Key != _current[w - 1].Key)
+                if (pairs[r].Key != pairs[w - 1].Key)
                 {
-                    _current[w++] = _current[r];
+                    if (w != r)
+                    {
+                        pairs[w] = pairs[r];
+                    }
+
+                    w++;
                 }
             }
 
@@ -264,10 +269,15 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void KeepSleepingPairs()
     {
-        _carried.Clear();
-        for (var i = 0; i < _previous.Count; i++)
+        // Straight into the merged list, each carried pair copied once: these are most of a busy level's pairs (its
+        // ragdolls lying on the floor), and every copy of a pair is a few hundred bytes and four references.
+        var previous = CollectionsMarshal.AsSpan(_previous);
+        var current = CollectionsMarshal.AsSpan(_current);
+        var merged = false;
+        var x = 0;
+        for (var i = 0; i < previous.Length; i++)
         {
-            var pair = _previous[i];
+            ref var pair = ref previous[i];
             if (pair.A._body is not { Parked: false } a || pair.B._body is not { Parked: false } b || a.Body.IsActive || b.Body.IsActive
                 || pair.A._shape is null || pair.B._shape is null || !ReferenceEquals(a.Owner, pair.BodyA) || !ReferenceEquals(b.Owner, pair.BodyB)
                 || pair.Trigger != (pair.A.IsTrigger || pair.B.IsTrigger))
@@ -285,26 +295,36 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            pair.VelocityA = Vector3.Zero;
-            pair.VelocityB = Vector3.Zero;
-            _carried.Add(pair);
+            if (!merged)
+            {
+                _sorted.Clear();
+                merged = true;
+            }
+
+            // This step's pairs up to the carried one's key go first; one of the same key then wins the de-duplication.
+            while (x < current.Length && current[x].Key <= pair.Key)
+            {
+                _sorted.Add(current[x++]);
+            }
+
+            _sorted.Add(pair);
+            ref var carried = ref CollectionsMarshal.AsSpan(_sorted)[^1];
+            carried.VelocityA = Vector3.Zero;
+            carried.VelocityB = Vector3.Zero;
         }
 
-        if (_carried.Count == 0)
+        if (!merged)
         {
             return;
         }
 
-        _sorted.Clear();
-        int x = 0, y = 0;
-        while (x < _current.Count || y < _carried.Count)
+        while (x < current.Length)
         {
-            _sorted.Add(y >= _carried.Count || (x < _current.Count && _current[x].Key <= _carried[y].Key) ? _current[x++] : _carried[y++]);
+            _sorted.Add(current[x++]);
         }
 
         (_current, _sorted) = (_sorted, _current);
         _sorted.Clear();
-        _carried.Clear();
     }
 
     /// <summary>
@@ -372,16 +392,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void Deliver()
     {
-        var cur = _current;
-        var prev = _previous;
+        // Nothing changes either list while the handlers run, so the pairs are read where they lie, not copied.
+        var cur = CollectionsMarshal.AsSpan(_current);
+        var prev = CollectionsMarshal.AsSpan(_previous);
         int i = 0, j = 0;
-        while (i < cur.Count || j < prev.Count)
+        while (i < cur.Length || j < prev.Length)
         {
-            if (j >= prev.Count || (i < cur.Count && cur[i].Key < prev[j].Key))
+            if (j >= prev.Length || (i < cur.Length && cur[i].Key < prev[j].Key))
             {
                 Report(cur[i++], Phase.Enter);
             }
-            else if (i >= cur.Count || prev[j].Key < cur[i].Key)
+            else if (i >= cur.Length || prev[j].Key < cur[i].Key)
             {
                 Report(prev[j++], Phase.Exit);
             }
@@ -403,8 +424,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _previous = cur;
-        _current = prev;
+        (_previous, _current) = (_current, _previous);
         _current.Clear();
         _collision.Forget();
     }
