@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             AllowDeactivation = true,
         };
         TryShrinkPairSet(_world, InitialPairSlots);
+        _world.DynamicTree.Filter = new TrackedPairs().Filter;
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
         _rayPre = RayPreFilter;
@@ -749,6 +750,20 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         _disposed = true;
         _world.Dispose();
+    }
+
+    /// <summary>
+    /// Jitter2's own test of a pair the broad phase tracks (shapes of two different bodies), asked of every tracked pair
+    /// every step. Every shape here is a <see cref="ColliderShape"/>, a sealed type, so testing for it is one compare
+    /// (Jitter2's default tests for an open base class), and the delegate is bound to an instance (one to a static
+    /// method goes through a shuffling stub at every call).
+    /// </summary>
+    private sealed class TrackedPairs
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is ColliderShape shapeA && b is ColliderShape shapeB
+                ? !ReferenceEquals(shapeA.RigidBody, shapeB.RigidBody)
+                : World.DefaultDynamicTreeFilter(a, b);
     }
 
     /// <summary>The layer matrix as Jitter2's broad phase sees it: pairs of shapes on layers that do not collide are skipped.</summary>
