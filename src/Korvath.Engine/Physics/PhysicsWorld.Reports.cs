@@ -15,6 +15,9 @@ public sealed partial class PhysicsWorld
     private readonly List<ArbiterKey> _unwanted = [];
     private List<Pair> _sorted = [];
 
+    // Which of the last step's pairs go on into this step (KeepSleepingPairs), by their place in its list.
+    private bool[] _kept = new bool[64];
+
     // The engine's count of handler changes, read once a step for the listeners' caches (-1: no engine, never cached).
     private int _handlerChanges = -1;
 
@@ -197,8 +200,6 @@ public sealed partial class PhysicsWorld
             SortByKey();
         }
 
-        KeepSleepingPairs();
-        RemoveUnwanted();
         if (_current.Count > 1)
         {
             // A trigger pair may be noted more than once in a step (swept bodies test again).
@@ -222,6 +223,9 @@ public sealed partial class PhysicsWorld
                 _current.RemoveRange(w, _current.Count - w);
             }
         }
+
+        KeepSleepingPairs();
+        RemoveUnwanted();
     }
 
     private void SortByKey()
@@ -264,20 +268,27 @@ public sealed partial class PhysicsWorld
     /// island's contacts as they were and tests no pair of two sleeping bodies, so neither its contact list nor the
     /// trigger filter has them fresh. A pair goes on while both colliders are still in physics on the same bodies and
     /// their layers still collide, as a trigger pair while one of them is a trigger and as a contact while neither is;
-    /// a contact whose layers no longer collide is let go. The carried pairs, in key order already, are merged into
-    /// this step's sorted ones.
+    /// a contact whose layers no longer collide is let go. A carried pair is marked where it lies in the last step's
+    /// list (at rest, so with no velocities); this step's pairs are its fresh ones and the carried ones in key order,
+    /// a fresh one before a carried one of the same key, which it replaces.
     /// </summary>
+    /// <remarks>
+    /// The carried pairs are most of a busy level's pairs (its ragdolls lying on the floor, step after step), and a
+    /// pair is a few hundred bytes and four references: they stay where they are, and the list is brought up to date
+    /// after the reports (<see cref="KeepPairs"/>) moving only what comes after the first pair that came or went.
+    /// </remarks>
     private void KeepSleepingPairs()
     {
-        // Straight into the merged list, each carried pair copied once: these are most of a busy level's pairs (its
-        // ragdolls lying on the floor), and every copy of a pair is a few hundred bytes and four references.
         var previous = CollectionsMarshal.AsSpan(_previous);
-        var current = CollectionsMarshal.AsSpan(_current);
-        var merged = false;
-        var x = 0;
+        if (_kept.Length < previous.Length)
+        {
+            _kept = new bool[Math.Max(previous.Length, _kept.Length * 2)];
+        }
+
         for (var i = 0; i < previous.Length; i++)
         {
             ref var pair = ref previous[i];
+            _kept[i] = false;
             if (pair.A._body is not { Parked: false } a || pair.B._body is not { Parked: false } b || a.Body.IsActive || b.Body.IsActive
                 || pair.A._shape is null || pair.B._shape is null || !ReferenceEquals(a.Owner, pair.BodyA) || !ReferenceEquals(b.Owner, pair.BodyB)
                 || pair.Trigger != (pair.A.IsTrigger || pair.B.IsTrigger))
@@ -295,36 +306,46 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (!merged)
-            {
-                _sorted.Clear();
-                merged = true;
-            }
-
-            // This step's pairs up to the carried one's key go first; one of the same key then wins the de-duplication.
-            while (x < current.Length && current[x].Key <= pair.Key)
-            {
-                _sorted.Add(current[x++]);
-            }
-
-            _sorted.Add(pair);
-            ref var carried = ref CollectionsMarshal.AsSpan(_sorted)[^1];
-            carried.VelocityA = Vector3.Zero;
-            carried.VelocityB = Vector3.Zero;
+            _kept[i] = true;
+            pair.VelocityA = Vector3.Zero;
+            pair.VelocityB = Vector3.Zero;
         }
+    }
 
-        if (!merged)
+    /// <summary>
+    /// After the reports, the last step's list becomes this step's: the pairs not carried leave it, the fresh ones come
+    /// in at their keys. Pairs before the first change are not touched.
+    /// </summary>
+    private void KeepPairs()
+    {
+        var previous = CollectionsMarshal.AsSpan(_previous);
+        var fresh = CollectionsMarshal.AsSpan(_current);
+        var kept = 0;
+        while (kept < previous.Length && _kept[kept])
         {
-            return;
+            kept++;
         }
 
-        while (x < current.Length)
+        for (var r = kept + 1; r < previous.Length; r++)
         {
-            _sorted.Add(current[x++]);
+            if (_kept[r])
+            {
+                previous[kept++] = previous[r];
+            }
         }
 
-        (_current, _sorted) = (_sorted, _current);
-        _sorted.Clear();
+        // Shrinking lets go of the references past the end; growing adds room for the fresh pairs.
+        CollectionsMarshal.SetCount(_previous, kept + fresh.Length);
+        previous = CollectionsMarshal.AsSpan(_previous);
+        int x = fresh.Length - 1, y = kept - 1, w = previous.Length - 1;
+        while (x >= 0)
+        {
+            // No fresh pair has the key of a carried one (the reports dropped those), and once every fresh pair is in,
+            // the carried ones still to go lie where they were.
+            previous[w--] = y >= 0 && previous[y].Key > fresh[x].Key ? previous[y--] : fresh[x--];
+        }
+
+        _current.Clear();
     }
 
     /// <summary>
@@ -388,44 +409,72 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Walks this step's pairs and the last step's in key order: a pair only now is an enter, in both a stay, only
     /// before an exit. A pair whose collider was disabled or destroyed is gone from this step, so it ends with an exit
-    /// report to whichever side is still live.
+    /// report to whichever side is still live. This step's pairs are the fresh ones and the last step's carried ones
+    /// (<see cref="KeepSleepingPairs"/>), read where they lie: nothing changes either list while the handlers run.
     /// </summary>
     private void Deliver()
     {
-        // Nothing changes either list while the handlers run, so the pairs are read where they lie, not copied.
-        var cur = CollectionsMarshal.AsSpan(_current);
+        var fresh = CollectionsMarshal.AsSpan(_current);
         var prev = CollectionsMarshal.AsSpan(_previous);
-        int i = 0, j = 0;
-        while (i < cur.Length || j < prev.Length)
+        var kept = _kept;
+        int f = 0, k = 0, j = 0;
+        while (true)
         {
-            if (j >= prev.Length || (i < cur.Length && cur[i].Key < prev[j].Key))
+            while (k < prev.Length && !kept[k])
             {
-                Report(cur[i++], Phase.Enter);
+                k++;
             }
-            else if (i >= cur.Length || prev[j].Key < cur[i].Key)
+
+            // This step's next pair: the fresh one when it comes first or has the same key (the carried one then goes).
+            var fromFresh = f < fresh.Length && (k >= prev.Length || fresh[f].Key <= prev[k].Key);
+            if (fromFresh && k < prev.Length && prev[k].Key == fresh[f].Key)
+            {
+                kept[k++] = false;
+            }
+
+            var haveCur = fromFresh || k < prev.Length;
+            if (!haveCur && j >= prev.Length)
+            {
+                break;
+            }
+
+            ref readonly var cur = ref fromFresh ? ref fresh[f] : ref (haveCur ? ref prev[k] : ref prev[j]);
+            if (j >= prev.Length || (haveCur && cur.Key < prev[j].Key))
+            {
+                Report(cur, Phase.Enter);
+            }
+            else if (!haveCur || prev[j].Key < cur.Key)
             {
                 Report(prev[j++], Phase.Exit);
+                continue;
             }
             else
             {
                 // A pair that turned from solid to trigger (or back) ends one kind of report and starts the other.
-                if (cur[i].Trigger != prev[j].Trigger)
+                if (cur.Trigger != prev[j].Trigger)
                 {
                     Report(prev[j], Phase.Exit);
-                    Report(cur[i], Phase.Enter);
+                    Report(cur, Phase.Enter);
                 }
                 else
                 {
-                    Report(cur[i], Phase.Stay);
+                    Report(cur, Phase.Stay);
                 }
 
-                i++;
                 j++;
+            }
+
+            if (fromFresh)
+            {
+                f++;
+            }
+            else
+            {
+                k++;
             }
         }
 
-        (_previous, _current) = (_current, _previous);
-        _current.Clear();
+        KeepPairs();
         _collision.Forget();
     }
 
