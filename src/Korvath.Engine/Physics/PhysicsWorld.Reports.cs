@@ -58,6 +58,9 @@ public sealed partial class PhysicsWorld
         public Vector3 ImpulseOnB;
         public Vector3 VelocityA;
         public Vector3 VelocityB;
+
+        // One more than the handler count as of which neither side listens to this pair (0: not known).
+        public int UnheardAsOf;
     }
 
     private struct ContactSample
@@ -386,9 +389,10 @@ public sealed partial class PhysicsWorld
         if (_listenedPairsAsOf != _handlerChanges || _handlerChanges < 0)
         {
             _listenedPairs.Clear();
-            for (var i = 0; i < _previous.Count; i++)
+            var pairs = CollectionsMarshal.AsSpan(_previous);
+            for (var i = 0; i < pairs.Length; i++)
             {
-                var pair = _previous[i];
+                ref readonly var pair = ref pairs[i];
                 if (Listens(pair.A, pair.BodyA, pair.Trigger) || Listens(pair.B, pair.BodyB, pair.Trigger))
                 {
                     _listenedPairs.Add(i);
@@ -398,9 +402,10 @@ public sealed partial class PhysicsWorld
             _listenedPairsAsOf = _handlerChanges;
         }
 
+        var previous = CollectionsMarshal.AsSpan(_previous);
         for (var i = 0; i < _listenedPairs.Count; i++)
         {
-            Report(_previous[_listenedPairs[i]], Phase.Stay);
+            Report(ref previous[_listenedPairs[i]], Phase.Stay);
         }
 
         _collision.Forget();
@@ -438,14 +443,14 @@ public sealed partial class PhysicsWorld
                 break;
             }
 
-            ref readonly var cur = ref fromFresh ? ref fresh[f] : ref (haveCur ? ref prev[k] : ref prev[j]);
+            ref var cur = ref fromFresh ? ref fresh[f] : ref (haveCur ? ref prev[k] : ref prev[j]);
             if (j >= prev.Length || (haveCur && cur.Key < prev[j].Key))
             {
-                Report(cur, Phase.Enter);
+                Report(ref cur, Phase.Enter);
             }
             else if (!haveCur || prev[j].Key < cur.Key)
             {
-                Report(prev[j++], Phase.Exit);
+                Report(ref prev[j++], Phase.Exit);
                 continue;
             }
             else
@@ -453,12 +458,12 @@ public sealed partial class PhysicsWorld
                 // A pair that turned from solid to trigger (or back) ends one kind of report and starts the other.
                 if (cur.Trigger != prev[j].Trigger)
                 {
-                    Report(prev[j], Phase.Exit);
-                    Report(cur, Phase.Enter);
+                    Report(ref prev[j], Phase.Exit);
+                    Report(ref cur, Phase.Enter);
                 }
                 else
                 {
-                    Report(cur, Phase.Stay);
+                    Report(ref cur, Phase.Stay);
                 }
 
                 j++;
@@ -478,14 +483,29 @@ public sealed partial class PhysicsWorld
         _collision.Forget();
     }
 
-    private void Report(in Pair pair, Phase phase)
+    private void Report(ref Pair pair, Phase phase)
     {
-        ReportSide(pair, phase, towardB: true);
-        ReportSide(pair, phase, towardB: false);
+        // A pair neither side listens to stays unheard until the handlers change (the count the listeners' caches go
+        // by): a carried pair keeps that across steps, so a level's resting ragdolls cost no look at their colliders.
+        var changes = _handlerChanges;
+        if (changes >= 0 && pair.UnheardAsOf == changes + 1)
+        {
+            return;
+        }
+
+        var heard = ReportSide(pair, phase, towardB: true);
+        heard |= ReportSide(pair, phase, towardB: false);
+        if (!heard && changes >= 0)
+        {
+            pair.UnheardAsOf = changes + 1;
+        }
     }
 
-    /// <summary>Delivers to the receiving collider's object and, when it is another object, to its body's object.</summary>
-    private void ReportSide(in Pair pair, Phase phase, bool towardB)
+    /// <summary>
+    /// Delivers to the receiving collider's object and, when it is another object, to its body's object; false when
+    /// neither has a handler of the report's kind.
+    /// </summary>
+    private bool ReportSide(in Pair pair, Phase phase, bool towardB)
     {
         var self = towardB ? pair.B : pair.A;
         var other = towardB ? pair.A : pair.B;
@@ -493,7 +513,7 @@ public sealed partial class PhysicsWorld
         if (!Listens(self, selfBody, pair.Trigger))
         {
             // Nobody there to tell (a ragdoll's part lying on the floor, step after step).
-            return;
+            return false;
         }
 
         if (!pair.Trigger)
@@ -521,6 +541,8 @@ public sealed partial class PhysicsWorld
         {
             Dispatch(selfBody.GameObject, other, phase, pair.Trigger);
         }
+
+        return true;
     }
 
     /// <summary>True when the collider's object, or its body's, has an enabled handler of the report's kind.</summary>

@@ -121,6 +121,30 @@ public sealed class SleepTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AHandlerAddedToASleepingBody_HearsItsContactGoOn_AndOneDisabledHearsNoMore()
+    {
+        var ball = SleepingBall(Vector3.Zero);
+        var idleBefore = Physics.IdleSteps;
+        // A ball drifting far above keeps the world stepping, so the contact is carried from step to step.
+        var drifter = Ball(new Vector3(-8, 4, 0), name: "Drifter");
+        drifter.Velocity = new Vector3(0.5f, 0, 0);
+        _host.Step(20);
+        Assert.Equal(0, Physics.IdleSteps - idleBefore);
+
+        var reports = ball.GameObject.AddComponent<ReportRecorder>();
+        var steps = Physics.StepCount;
+        _host.Step(10);
+        // The contact began long before: it goes on, it does not start.
+        Assert.Equal(Enumerable.Repeat("stay Floor", (int)(Physics.StepCount - steps)), reports.Lines);
+
+        reports.Enabled = false;
+        _host.Step(10);
+        Assert.Equal((int)(Physics.StepCount - steps - 10), reports.Lines.Count);
+        Assert.Equal(0, Physics.IdleSteps - idleBefore);
+        Assert.True(ball.IsSleeping && !drifter.IsSleeping);
+    }
+
     public static TheoryData<string> WakeCauses => ["struck", "blast", "moved by code", "set going", "support rises", "support lifted by code"];
 
     [Theory]
