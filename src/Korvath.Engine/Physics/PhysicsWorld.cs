@@ -812,16 +812,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
             proxyA is not ColliderShape a || proxyB is not ColliderShape b || Admits(owner, a, b);
 
-        public static bool Admits(PhysicsWorld owner, ColliderShape a, ColliderShape b)
-        {
+        public static bool Admits(PhysicsWorld owner, ColliderShape a, ColliderShape b) =>
+            owner.Matrix.Collides(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer)
             // The parts of one ragdoll (bodies joined by ragdoll joints) never collide with one another.
-            if (a.Owner._body is { RagdollGroup: not 0 } ba && ba.RagdollGroup == b.Owner._body?.RagdollGroup)
-            {
-                return false;
-            }
-
-            return owner.Matrix.Collides(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
-        }
+            && !(a.Owner._body is { RagdollGroup: not 0 } ba && ba.RagdollGroup == b.Owner._body?.RagdollGroup);
     }
 
     /// <summary>Pairs on layers that no longer collide are dropped; pairs with a trigger are noted for the trigger reports and never become contacts.</summary>
