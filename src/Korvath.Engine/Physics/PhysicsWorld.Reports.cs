@@ -14,7 +14,9 @@ public sealed partial class PhysicsWorld
     private readonly Collision _collision = new();
     private readonly List<ArbiterKey> _unwanted = [];
     private List<Pair> _sorted = [];
-    private readonly List<Pair> _carried = [];
+
+    // Which of the last step's pairs go on into this step (KeepSleepingPairs), by their place in its list.
+    private bool[] _kept = new bool[64];
 
     // The engine's count of handler changes, read once a step for the listeners' caches (-1: no engine, never cached).
     private int _handlerChanges = -1;
@@ -56,6 +58,9 @@ public sealed partial class PhysicsWorld
         public Vector3 ImpulseOnB;
         public Vector3 VelocityA;
         public Vector3 VelocityB;
+
+        // One more than the handler count as of which neither side listens to this pair (0: not known).
+        public int UnheardAsOf;
     }
 
     private struct ContactSample
@@ -198,17 +203,21 @@ public sealed partial class PhysicsWorld
             SortByKey();
         }
 
-        KeepSleepingPairs();
-        RemoveUnwanted();
         if (_current.Count > 1)
         {
             // A trigger pair may be noted more than once in a step (swept bodies test again).
+            var pairs = CollectionsMarshal.AsSpan(_current);
             var w = 1;
-            for (var r = 1; r < _current.Count; r++)
+            for (var r = 1; r < pairs.Length; r++)
             {
-                if (_current[r].Key != _current[w - 1].Key)
+                if (pairs[r].Key != pairs[w - 1].Key)
                 {
-                    _current[w++] = _current[r];
+                    if (w != r)
+                    {
+                        pairs[w] = pairs[r];
+                    }
+
+                    w++;
                 }
             }
 
@@ -217,6 +226,9 @@ public sealed partial class PhysicsWorld
                 _current.RemoveRange(w, _current.Count - w);
             }
         }
+
+        KeepSleepingPairs();
+        RemoveUnwanted();
     }
 
     private void SortByKey()
@@ -259,15 +271,27 @@ public sealed partial class PhysicsWorld
     /// island's contacts as they were and tests no pair of two sleeping bodies, so neither its contact list nor the
     /// trigger filter has them fresh. A pair goes on while both colliders are still in physics on the same bodies and
     /// their layers still collide, as a trigger pair while one of them is a trigger and as a contact while neither is;
-    /// a contact whose layers no longer collide is let go. The carried pairs, in key order already, are merged into
-    /// this step's sorted ones.
+    /// a contact whose layers no longer collide is let go. A carried pair is marked where it lies in the last step's
+    /// list (at rest, so with no velocities); this step's pairs are its fresh ones and the carried ones in key order,
+    /// a fresh one before a carried one of the same key, which it replaces.
     /// </summary>
+    /// <remarks>
+    /// The carried pairs are most of a busy level's pairs (its ragdolls lying on the floor, step after step), and a
+    /// pair is a few hundred bytes and four references: they stay where they are, and the list is brought up to date
+    /// after the reports (<see cref="KeepPairs"/>) moving only what comes after the first pair that came or went.
+    /// </remarks>
     private void KeepSleepingPairs()
     {
-        _carried.Clear();
-        for (var i = 0; i < _previous.Count; i++)
+        var previous = CollectionsMarshal.AsSpan(_previous);
+        if (_kept.Length < previous.Length)
         {
-            var pair = _previous[i];
+            _kept = new bool[Math.Max(previous.Length, _kept.Length * 2)];
+        }
+
+        for (var i = 0; i < previous.Length; i++)
+        {
+            ref var pair = ref previous[i];
+            _kept[i] = false;
             if (pair.A._body is not { Parked: false } a || pair.B._body is not { Parked: false } b || a.Body.IsActive || b.Body.IsActive
                 || pair.A._shape is null || pair.B._shape is null || !ReferenceEquals(a.Owner, pair.BodyA) || !ReferenceEquals(b.Owner, pair.BodyB)
                 || pair.Trigger != (pair.A.IsTrigger || pair.B.IsTrigger))
@@ -285,26 +309,46 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            _kept[i] = true;
             pair.VelocityA = Vector3.Zero;
             pair.VelocityB = Vector3.Zero;
-            _carried.Add(pair);
         }
+    }
 
-        if (_carried.Count == 0)
+    /// <summary>
+    /// After the reports, the last step's list becomes this step's: the pairs not carried leave it, the fresh ones come
+    /// in at their keys. Pairs before the first change are not touched.
+    /// </summary>
+    private void KeepPairs()
+    {
+        var previous = CollectionsMarshal.AsSpan(_previous);
+        var fresh = CollectionsMarshal.AsSpan(_current);
+        var kept = 0;
+        while (kept < previous.Length && _kept[kept])
         {
-            return;
+            kept++;
         }
 
-        _sorted.Clear();
-        int x = 0, y = 0;
-        while (x < _current.Count || y < _carried.Count)
+        for (var r = kept + 1; r < previous.Length; r++)
         {
-            _sorted.Add(y >= _carried.Count || (x < _current.Count && _current[x].Key <= _carried[y].Key) ? _current[x++] : _carried[y++]);
+            if (_kept[r])
+            {
+                previous[kept++] = previous[r];
+            }
         }
 
-        (_current, _sorted) = (_sorted, _current);
-        _sorted.Clear();
-        _carried.Clear();
+        // Shrinking lets go of the references past the end; growing adds room for the fresh pairs.
+        CollectionsMarshal.SetCount(_previous, kept + fresh.Length);
+        previous = CollectionsMarshal.AsSpan(_previous);
+        int x = fresh.Length - 1, y = kept - 1, w = previous.Length - 1;
+        while (x >= 0)
+        {
+            // No fresh pair has the key of a carried one (the reports dropped those), and once every fresh pair is in,
+            // the carried ones still to go lie where they were.
+            previous[w--] = y >= 0 && previous[y].Key > fresh[x].Key ? previous[y--] : fresh[x--];
+        }
+
+        _current.Clear();
     }
 
     /// <summary>
@@ -345,9 +389,10 @@ public sealed partial class PhysicsWorld
         if (_listenedPairsAsOf != _handlerChanges || _handlerChanges < 0)
         {
             _listenedPairs.Clear();
-            for (var i = 0; i < _previous.Count; i++)
+            var pairs = CollectionsMarshal.AsSpan(_previous);
+            for (var i = 0; i < pairs.Length; i++)
             {
-                var pair = _previous[i];
+                ref readonly var pair = ref pairs[i];
                 if (Listens(pair.A, pair.BodyA, pair.Trigger) || Listens(pair.B, pair.BodyB, pair.Trigger))
                 {
                     _listenedPairs.Add(i);
@@ -357,9 +402,10 @@ public sealed partial class PhysicsWorld
             _listenedPairsAsOf = _handlerChanges;
         }
 
+        var previous = CollectionsMarshal.AsSpan(_previous);
         for (var i = 0; i < _listenedPairs.Count; i++)
         {
-            Report(_previous[_listenedPairs[i]], Phase.Stay);
+            Report(ref previous[_listenedPairs[i]], Phase.Stay);
         }
 
         _collision.Forget();
@@ -368,55 +414,98 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Walks this step's pairs and the last step's in key order: a pair only now is an enter, in both a stay, only
     /// before an exit. A pair whose collider was disabled or destroyed is gone from this step, so it ends with an exit
-    /// report to whichever side is still live.
+    /// report to whichever side is still live. This step's pairs are the fresh ones and the last step's carried ones
+    /// (<see cref="KeepSleepingPairs"/>), read where they lie: nothing changes either list while the handlers run.
     /// </summary>
     private void Deliver()
     {
-        var cur = _current;
-        var prev = _previous;
-        int i = 0, j = 0;
-        while (i < cur.Count || j < prev.Count)
+        var fresh = CollectionsMarshal.AsSpan(_current);
+        var prev = CollectionsMarshal.AsSpan(_previous);
+        var kept = _kept;
+        int f = 0, k = 0, j = 0;
+        while (true)
         {
-            if (j >= prev.Count || (i < cur.Count && cur[i].Key < prev[j].Key))
+            while (k < prev.Length && !kept[k])
             {
-                Report(cur[i++], Phase.Enter);
+                k++;
             }
-            else if (i >= cur.Count || prev[j].Key < cur[i].Key)
+
+            // This step's next pair: the fresh one when it comes first or has the same key (the carried one then goes).
+            var fromFresh = f < fresh.Length && (k >= prev.Length || fresh[f].Key <= prev[k].Key);
+            if (fromFresh && k < prev.Length && prev[k].Key == fresh[f].Key)
             {
-                Report(prev[j++], Phase.Exit);
+                kept[k++] = false;
+            }
+
+            var haveCur = fromFresh || k < prev.Length;
+            if (!haveCur && j >= prev.Length)
+            {
+                break;
+            }
+
+            ref var cur = ref fromFresh ? ref fresh[f] : ref (haveCur ? ref prev[k] : ref prev[j]);
+            if (j >= prev.Length || (haveCur && cur.Key < prev[j].Key))
+            {
+                Report(ref cur, Phase.Enter);
+            }
+            else if (!haveCur || prev[j].Key < cur.Key)
+            {
+                Report(ref prev[j++], Phase.Exit);
+                continue;
             }
             else
             {
                 // A pair that turned from solid to trigger (or back) ends one kind of report and starts the other.
-                if (cur[i].Trigger != prev[j].Trigger)
+                if (cur.Trigger != prev[j].Trigger)
                 {
-                    Report(prev[j], Phase.Exit);
-                    Report(cur[i], Phase.Enter);
+                    Report(ref prev[j], Phase.Exit);
+                    Report(ref cur, Phase.Enter);
                 }
                 else
                 {
-                    Report(cur[i], Phase.Stay);
+                    Report(ref cur, Phase.Stay);
                 }
 
-                i++;
                 j++;
+            }
+
+            if (fromFresh)
+            {
+                f++;
+            }
+            else
+            {
+                k++;
             }
         }
 
-        _previous = cur;
-        _current = prev;
-        _current.Clear();
+        KeepPairs();
         _collision.Forget();
     }
 
-    private void Report(in Pair pair, Phase phase)
+    private void Report(ref Pair pair, Phase phase)
     {
-        ReportSide(pair, phase, towardB: true);
-        ReportSide(pair, phase, towardB: false);
+        // A pair neither side listens to stays unheard until the handlers change (the count the listeners' caches go
+        // by): a carried pair keeps that across steps, so a level's resting ragdolls cost no look at their colliders.
+        var changes = _handlerChanges;
+        if (changes >= 0 && pair.UnheardAsOf == changes + 1)
+        {
+            return;
+        }
+
+        var heard = ReportSide(pair, phase, towardB: true);
+        heard |= ReportSide(pair, phase, towardB: false);
+        if (!heard && changes >= 0)
+        {
+            pair.UnheardAsOf = changes + 1;
+        }
     }
 
-    /// <summary>Delivers to the receiving collider's object and, when it is another object, to its body's object.</summary>
-    private void ReportSide(in Pair pair, Phase phase, bool towardB)
+    /// <summary>
+    /// Delivers to the receiving collider's object and, when it is another object, to its body's object; false when
+    /// neither has a handler of the report's kind.
+    /// </summary>
+    private bool ReportSide(in Pair pair, Phase phase, bool towardB)
     {
         var self = towardB ? pair.B : pair.A;
         var other = towardB ? pair.A : pair.B;
@@ -424,7 +513,7 @@ public sealed partial class PhysicsWorld
         if (!Listens(self, selfBody, pair.Trigger))
         {
             // Nobody there to tell (a ragdoll's part lying on the floor, step after step).
-            return;
+            return false;
         }
 
         if (!pair.Trigger)
@@ -452,6 +541,8 @@ public sealed partial class PhysicsWorld
         {
             Dispatch(selfBody.GameObject, other, phase, pair.Trigger);
         }
+
+        return true;
     }
 
     /// <summary>True when the collider's object, or its body's, has an enabled handler of the report's kind.</summary>

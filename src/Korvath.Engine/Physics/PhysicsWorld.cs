@@ -18,6 +18,7 @@ namespace Korvath.Engine.Physics;
 public sealed partial class PhysicsWorld : EngineSystem
 {
     private readonly World _world;
+    private readonly TrackedPairs _trackedPairs;
     private readonly List<PhysicsBody> _bodies = [];
     private readonly Dictionary<ulong, ColliderShape> _shapes = [];
     private readonly List<Collider> _scratchColliders = [];
@@ -64,7 +65,13 @@ public sealed partial class PhysicsWorld : EngineSystem
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = true,
         };
+        // Set while the world has no shape: Jitter2 builds its pair set anew, at its full size, when the test of a
+        // world with shapes is changed.
+        _trackedPairs = new TrackedPairs(this);
+        _world.DynamicTree.Filter = _trackedPairs.Filter;
         TryShrinkPairSet(_world, InitialPairSlots);
+        _world.PreStep += _ => _trackedPairs.Detecting = true;
+        _world.PreSubStep += _ => _trackedPairs.Detecting = false;
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
         _rayPre = RayPreFilter;
@@ -662,7 +669,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         else
         {
-            _world.Step(deltaTime, false);
+            try
+            {
+                _world.Step(deltaTime, false);
+            }
+            finally
+            {
+                _trackedPairs.Detecting = false;
+            }
+
             _pruneDue = false;
             _shapesChanged = false;
             _contactsChanged = true;
@@ -769,24 +784,56 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.Dispose();
     }
 
-    /// <summary>The layer matrix as Jitter2's broad phase sees it: pairs of shapes on layers that do not collide are skipped.</summary>
-    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    /// <summary>
+    /// Jitter2's test of a pair its broad phase tracks: shapes of two different bodies. Every shape here is a
+    /// <see cref="ColliderShape"/>, a sealed type, so testing for it is one compare (Jitter2's default tests for an open
+    /// base class), and the delegate is bound to an instance (one to a static method goes through a shuffling stub at
+    /// every call).
+    /// </summary>
+    /// <remarks>
+    /// Jitter2 also asks it of every tracked pair at the start of each step, before it compares the pair's boxes and
+    /// hands the pair to the narrow phase (<see cref="Detecting"/>). The narrow phase passes over a pair whose bodies are
+    /// both asleep or static, or neither of them dynamic, and one the layer filter refuses (on a busy level most of the
+    /// tracked pairs: resting ragdolls on the floor, shields beside bodies they fly through); in that span those tests
+    /// come first, before the boxes are read. Which pairs are tracked is asked with the plain test only, so a body that
+    /// wakes or changes layer finds its pairs there.
+    /// </remarks>
+    private sealed class TrackedPairs(PhysicsWorld owner)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        /// <summary>From the start of a step to its first substep: Jitter2 is walking its tracked pairs for the narrow phase.</summary>
+        public bool Detecting { get; set; }
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+            if (a is not ColliderShape shapeA || b is not ColliderShape shapeB)
             {
-                return true;
+                return World.DefaultDynamicTreeFilter(a, b);
             }
 
-            // The parts of one ragdoll (bodies joined by ragdoll joints) never collide with one another.
-            if (a.Owner._body is { RagdollGroup: not 0 } ba && ba.RagdollGroup == b.Owner._body?.RagdollGroup)
+            var bodyA = shapeA.RigidBody;
+            var bodyB = shapeB.RigidBody;
+            if (ReferenceEquals(bodyA, bodyB))
             {
                 return false;
             }
 
-            return owner.Matrix.Collides(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
+            return !Detecting
+                || ((bodyA.IsActive || bodyB.IsActive)
+                    && (bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic)
+                    && LayerFilter.Admits(owner, shapeA, shapeB));
         }
+    }
+
+    /// <summary>The layer matrix as Jitter2's broad phase sees it: pairs of shapes on layers that do not collide are skipped.</summary>
+    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not ColliderShape a || proxyB is not ColliderShape b || Admits(owner, a, b);
+
+        public static bool Admits(PhysicsWorld owner, ColliderShape a, ColliderShape b) =>
+            owner.Matrix.Collides(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer)
+            // The parts of one ragdoll (bodies joined by ragdoll joints) never collide with one another.
+            && !(a.Owner._body is { RagdollGroup: not 0 } ba && ba.RagdollGroup == b.Owner._body?.RagdollGroup);
     }
 
     /// <summary>Pairs on layers that no longer collide are dropped; pairs with a trigger are noted for the trigger reports and never become contacts.</summary>

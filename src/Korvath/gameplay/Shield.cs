@@ -124,14 +124,21 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
 
     private void InPhysics(bool on)
     {
-        if (_rigidBody is not null)
+        // The body comes first and goes last: a collider left on without its body would become a static body of its
+        // own for the moment between the two.
+        if (on && _rigidBody is not null)
         {
-            _rigidBody.Enabled = on;
+            _rigidBody.Enabled = true;
         }
 
         if (_collider is not null)
         {
             _collider.Enabled = on;
+        }
+
+        if (!on && _rigidBody is not null)
+        {
+            _rigidBody.Enabled = false;
         }
     }
 

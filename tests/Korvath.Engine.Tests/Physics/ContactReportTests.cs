@@ -265,6 +265,25 @@ public sealed class ContactReportTests : IDisposable
     }
 
     [Fact]
+    public void ABodyDriftingThroughAWallItIgnores_MeetsItTheStepTheirLayersCollideAgain()
+    {
+        // So slow that it stays within the room the broad phase gave it: nothing but the pair it already keeps brings
+        // the wall to its notice when the layers meet again.
+        var physics = _host.Engine.Physics;
+        physics.IgnoreLayerCollision(9, 8);
+        Wall(new Vector3(0, 0, 0), new Vector3(2, 2, 2), layer: 8);
+        var ball = Ball(new Vector3(-0.5f, 0, 0), layer: 9, name: "Drifter");
+        var reports = ball.GameObject.AddComponent<ReportRecorder>();
+        ball.Velocity = new Vector3(0.1f, 0, 0);
+        _host.Step(10);
+        Assert.Empty(reports.Lines);
+
+        physics.IgnoreLayerCollision(9, 8, false);
+        _host.Step(2);
+        Assert.Equal("enter Wall", reports.Lines.FirstOrDefault());
+    }
+
+    [Fact]
     public void TransformsAndBodies_StayInStepBothWays()
     {
         var ball = Ball(Vector3.Zero);

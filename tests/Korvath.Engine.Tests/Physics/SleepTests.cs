@@ -83,6 +83,68 @@ public sealed class SleepTests : IDisposable
         Assert.Equal(stays, reports.Count("stay"));
     }
 
+    [Fact]
+    public void SleepingContacts_GoOnReporting_WhileAContactComesAndGoesAmongThem()
+    {
+        // The middle ball's collider is made between the other two, so its contact with the floor falls between theirs
+        // in the order the reports keep, while theirs are carried from step to step.
+        var left = Ball(new Vector3(-4, 0.3f, 0), name: "Left");
+        var middle = Ball(new Vector3(0, 3, 0), name: "Middle");
+        var right = Ball(new Vector3(4, 0.3f, 0), name: "Right");
+        foreach (var ball in new[] { left, middle, right })
+        {
+            ball.GameObject.AddComponent<ReportRecorder>();
+        }
+
+        left.UseGravity = right.UseGravity = true;
+        Assert.True(_host.Host.RunUntil(() => left.IsSleeping && right.IsSleeping, 150), "the balls on the floor never fell asleep");
+        var sleepers = new[] { left, right }.Select(b => b.GetComponent<ReportRecorder>()!).ToArray();
+        var lines = sleepers.Select(r => r.Lines.Count).ToArray();
+        var steps = Physics.StepCount;
+        var falling = middle.GetComponent<ReportRecorder>()!;
+
+        middle.Velocity = new Vector3(0, -6, 0);
+        Assert.True(_host.Host.RunUntil(() => falling.Count("enter") == 1, 60), "the middle ball never landed");
+        _host.Step(5);
+        middle.IsKinematic = true;
+        middle.Transform.Position = new Vector3(0, 3, 0);
+        _host.Step(3);
+
+        Assert.Equal(["enter Floor", "stay Floor", "exit Floor"], falling.Lines.Distinct());
+        Assert.Equal(1, falling.Count("enter"));
+        Assert.Equal(1, falling.Count("exit"));
+        Assert.True(left.IsSleeping && right.IsSleeping);
+        for (var i = 0; i < sleepers.Length; i++)
+        {
+            // One stay a step and nothing else, as if nothing had come near.
+            Assert.Equal(Enumerable.Repeat("stay Floor", (int)(Physics.StepCount - steps)), sleepers[i].Lines.Skip(lines[i]));
+        }
+    }
+
+    [Fact]
+    public void AHandlerAddedToASleepingBody_HearsItsContactGoOn_AndOneDisabledHearsNoMore()
+    {
+        var ball = SleepingBall(Vector3.Zero);
+        var idleBefore = Physics.IdleSteps;
+        // A ball drifting far above keeps the world stepping, so the contact is carried from step to step.
+        var drifter = Ball(new Vector3(-8, 4, 0), name: "Drifter");
+        drifter.Velocity = new Vector3(0.5f, 0, 0);
+        _host.Step(20);
+        Assert.Equal(0, Physics.IdleSteps - idleBefore);
+
+        var reports = ball.GameObject.AddComponent<ReportRecorder>();
+        var steps = Physics.StepCount;
+        _host.Step(10);
+        // The contact began long before: it goes on, it does not start.
+        Assert.Equal(Enumerable.Repeat("stay Floor", (int)(Physics.StepCount - steps)), reports.Lines);
+
+        reports.Enabled = false;
+        _host.Step(10);
+        Assert.Equal((int)(Physics.StepCount - steps - 10), reports.Lines.Count);
+        Assert.Equal(0, Physics.IdleSteps - idleBefore);
+        Assert.True(ball.IsSleeping && !drifter.IsSleeping);
+    }
+
     public static TheoryData<string> WakeCauses => ["struck", "blast", "moved by code", "set going", "support rises", "support lifted by code"];
 
     [Theory]
