@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
         _bodies.EnsureCapacity(_bodies.Count + colliders + bodies);
         _shapes.EnsureCapacity(colliders);
         _joints.EnsureCapacity(joints);
-        foreach (var list in (ReadOnlySpan<List<Pair>>)[_triggerHits, _current, _previous, _sorted, _carried])
+        foreach (var list in (ReadOnlySpan<List<Pair>>)[_triggerHits, _current, _previous, _sorted])
         {
             list.EnsureCapacity(pairs);
         }
@@ -80,6 +80,11 @@ public sealed partial class PhysicsWorld
         if (_order.Length < pairs)
         {
             _order = new KeyIndex[pairs];
+        }
+
+        if (_kept.Length < pairs)
+        {
+            _kept = new bool[pairs];
         }
 
         JitterRoom.Reserve(_world, pairs, bodies + 64, constraints);
