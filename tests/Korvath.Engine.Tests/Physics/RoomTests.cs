@@ -25,9 +25,10 @@ public sealed class RoomTests
         Assert.True(without.Pairs > 10, $"the pile met in only {without.Pairs} pairs");
         Assert.Equal(without.Pairs, with.Pairs);
         Assert.True(without.Bytes > 0, "the pile allocated nothing even without room: it does not test the room");
-        // Not yet nothing: a few kilobytes a pile still come from Jitter2's step (under a twentieth of the growth the
-        // room takes away); a Jitter2 that renamed what the room sizes would be back at the full growth.
-        Assert.True(with.Bytes * 20 < without.Bytes, $"with room {with.Bytes} B, without {without.Bytes} B");
+        // Not yet nothing: a few kilobytes a pile still come from Jitter2's step (under an eighth of the growth the
+        // room takes away, now that the reports keep their own pairs in place); a Jitter2 that renamed what the room
+        // sizes would be back at the full growth.
+        Assert.True(with.Bytes * 8 < without.Bytes, $"with room {with.Bytes} B, without {without.Bytes} B");
     }
 
     /// <summary>Balls dropped into a walled box, landing on the floor and on one another; bytes allocated and pairs reported over the fall.</summary>
