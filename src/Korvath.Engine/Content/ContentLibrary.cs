@@ -230,16 +230,17 @@ public sealed class ContentLibrary
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < scenes.Length; i++)
         {
+            string full;
             try
             {
-                Resolve(scenes[i]);
+                full = Resolve(scenes[i]);
             }
             catch (ContentException e)
             {
                 throw new ContentException(BuildListFile, null, $"scenes[{i}]", $"scene file '{scenes[i]}': {e.Problem}", e);
             }
 
-            if (!Exists(scenes[i]))
+            if (!File.Exists(full))
             {
                 throw new ContentException(BuildListFile, null, $"scenes[{i}]", $"scene file '{scenes[i]}' not found");
             }

@@ -6,10 +6,11 @@ namespace Korvath.Engine.Content;
 /// <summary>
 /// Scene and template files read and checked by one engine, kept for the next engines over the same content (the
 /// level solver starts an engine for every play and would otherwise read every file again each time). A read form
-/// holds nothing of the engine that made it (assets are taken from the building engine), so it is built again just
-/// as a fresh read would be. Each file is kept with its exact bytes and with the read forms of the templates it
-/// uses; it is handed out only while its bytes and those of every template it needs, and the layer table and
-/// component classes it was checked against, are still the same, so an edited file is read anew. Thread-safe.
+/// holds nothing of the engine that made it (each engine resolves the assets a file names for itself), so it is
+/// built again just as a fresh read would be. Each file is kept with its exact bytes and with the read forms of the
+/// templates it uses; it is handed out only while its bytes and those of every template it needs, and the layer
+/// table and component classes it was checked against, are still the same, so an edited file is read anew.
+/// Thread-safe.
 /// </summary>
 internal sealed class ParsedFileStore
 {

@@ -3,8 +3,8 @@ using Korvath.Engine.Content;
 using Korvath.Engine.Hosting;
 using Korvath.Gameplay;
 using Korvath.Solver;
-using Korvath.TestSupport;
 using Korvath.Tests.Support;
+using Korvath.TestSupport;
 using Xunit;
 
 namespace Korvath.Tests.Solver;
