@@ -90,7 +90,7 @@ public sealed class GameEngine : IDisposable
         UI = new UISystem(this);
         var assemblies = new List<Assembly> { typeof(GameEngine).Assembly };
         assemblies.AddRange(options.ComponentAssemblies.Where(a => a != typeof(GameEngine).Assembly));
-        var files = new SceneFileReader(Content, assemblies, Layers);
+        var files = new SceneFileReader(Content, assemblies, Layers, options.SharedContent);
         Templates = files.Templates;
         var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? files;
         Scenes = new SceneManager(this, Content, reader, options.IsHeadless);

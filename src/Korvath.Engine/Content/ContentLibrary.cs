@@ -14,6 +14,9 @@ public sealed class ContentLibrary
     private readonly string[] _scenePaths;
     private readonly string _realRoot;
 
+    // False when the folder's own path could not be followed (a link loop above it): every path is then walked whole.
+    private readonly bool _rootFollowed;
+
     public ContentLibrary(string root)
     {
         // "content/" (what tab completion gives) is the same folder as "content".
@@ -23,7 +26,9 @@ public sealed class ContentLibrary
             throw new ContentException(Root, null, null, "the content folder does not exist");
         }
 
-        _realRoot = RealPath(Root, 0) ?? Root;
+        var realRoot = RealPath(Root, 0);
+        _rootFollowed = realRoot is not null;
+        _realRoot = realRoot ?? Root;
 
         _scenePaths = ReadBuildList();
     }
@@ -45,8 +50,10 @@ public sealed class ContentLibrary
     {
         var full = WithinRoot(relativePath);
 
-        // A link inside the content folder (to a file or a folder on the way) must not lead out of it.
-        if (RealPath(full, 0) is not { } real)
+        // A link inside the content folder (to a file or a folder on the way) must not lead out of it. The folder's
+        // own path was followed to its end once, when the library was made: only the part below it is walked here,
+        // which is what a content name can reach.
+        if ((_rootFollowed ? RealPath(_realRoot, full[Root.Length..], 0) : RealPath(full, 0)) is not { } real)
         {
             throw new ContentException(relativePath, null, null, "not a content path (a link on the way cannot be followed)");
         }
@@ -87,19 +94,30 @@ public sealed class ContentLibrary
     /// </summary>
     private static string? RealPath(string full, int depth)
     {
+        var root = System.IO.Path.GetPathRoot(full) ?? "";
+        return RealPath(root, full[root.Length..], depth);
+    }
+
+    /// <summary>
+    /// <paramref name="start"/> (a path without links) followed by <paramref name="rest"/>, every link in the rest
+    /// replaced by its final target, as <see cref="RealPath(string, int)"/>.
+    /// </summary>
+    private static string? RealPath(string start, string rest, int depth)
+    {
         if (depth > 32)
         {
             return null;
         }
 
-        var root = System.IO.Path.GetPathRoot(full) ?? "";
-        var current = root;
-        foreach (var part in full[root.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        var current = start;
+        foreach (var part in rest.Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
             var next = System.IO.Path.Combine(current, part);
             try
             {
-                FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+                // Reading a link works the same on a file and a folder (and gives nothing for a part that does not
+                // exist), so one look at each part is enough.
+                var info = new FileInfo(next);
                 if (info.LinkTarget is not null)
                 {
                     if (info.ResolveLinkTarget(returnFinalTarget: true) is not { } target
@@ -212,16 +230,17 @@ public sealed class ContentLibrary
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < scenes.Length; i++)
         {
+            string full;
             try
             {
-                Resolve(scenes[i]);
+                full = Resolve(scenes[i]);
             }
             catch (ContentException e)
             {
                 throw new ContentException(BuildListFile, null, $"scenes[{i}]", $"scene file '{scenes[i]}': {e.Problem}", e);
             }
 
-            if (!Exists(scenes[i]))
+            if (!File.Exists(full))
             {
                 throw new ContentException(BuildListFile, null, $"scenes[{i}]", $"scene file '{scenes[i]}' not found");
             }

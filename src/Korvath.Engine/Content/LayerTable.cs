@@ -52,6 +52,12 @@ public sealed class LayerTable
 
     public bool HasTag(string tag) => _tags.Contains(tag);
 
+    /// <summary>Whether both tables name the same layers and tags (files checked against one hold against the other).</summary>
+    internal bool SameAs(LayerTable other) =>
+        ReferenceEquals(this, other)
+        || (_byName.Count == other._byName.Count && _byName.All(kv => other._byName.TryGetValue(kv.Key, out var i) && i == kv.Value)
+            && _tags.SetEquals(other._tags));
+
     /// <summary>Reads the table; a malformed file (unknown shape, index outside 0–31, a name or index used twice) is a <see cref="ContentException"/>.</summary>
     public static LayerTable Load(ContentLibrary content)
     {

@@ -209,13 +209,32 @@ internal sealed class ParsedTemplate(string name, string file, ObjectNode root)
 
     /// <summary>Objects and components in one copy of the template, those of the templates it copies included.</summary>
     public int ObjectCount { get; init; } = 1;
+
+    /// <summary>The assets the file's fields name, in the order they were read; each engine resolves them for itself.</summary>
+    public AssetName[] Assets { get; init; } = [];
 }
 
-/// <summary>A scene file read and checked: its root objects in order.</summary>
-internal sealed class SceneDocument(string path, IReadOnlyList<ObjectNode> roots, int nodeCount) : ParsedScene(path)
+/// <summary>An asset a field names: its type and the text the file gives ("asset:sounds/hit").</summary>
+internal readonly record struct AssetName(Type Type, string Name);
+
+/// <summary>A scene file read and checked: its root objects in order. Holds nothing of an engine.</summary>
+internal sealed class SceneDocument(string path, IReadOnlyList<ObjectNode> roots, int nodeCount, AssetName[] assets)
 {
+    public string Path { get; } = path;
+
     public IReadOnlyList<ObjectNode> Roots { get; } = roots;
 
     /// <summary>Nodes of the file, template copies counted node by node; their <see cref="ObjectNode.Index"/> runs below this.</summary>
     public int NodeCount { get; } = nodeCount;
+
+    /// <summary>The assets the file's fields name, in the order they were read.</summary>
+    public AssetName[] Assets { get; } = assets;
+}
+
+/// <summary>One engine's read of a scene file: the file's read form and the assets this engine resolved for it.</summary>
+internal sealed class SceneRead(SceneDocument document, object?[] assets) : ParsedScene(document.Path)
+{
+    public SceneDocument Document { get; } = document;
+
+    public object?[] Assets { get; } = assets;
 }

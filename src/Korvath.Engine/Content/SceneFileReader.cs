@@ -13,7 +13,14 @@ public sealed class SceneFileReader : ISceneReader
 {
     private readonly Lazy<ComponentTypeIndex> _types;
 
-    public SceneFileReader(ContentLibrary content, IReadOnlyList<Assembly> assemblies, LayerTable? layers = null)
+    /// <param name="content">The content folder the files are read from.</param>
+    /// <param name="assemblies">Where the component classes the files name are looked for.</param>
+    /// <param name="layers">The layer names and tags; read from the content folder when not given.</param>
+    /// <param name="shared">
+    /// Kept reads of other readers over the same content: files unchanged since are not read again, and what this
+    /// reader reads is kept there for the next ones.
+    /// </param>
+    public SceneFileReader(ContentLibrary content, IReadOnlyList<Assembly> assemblies, LayerTable? layers = null, ContentCache? shared = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(assemblies);
@@ -22,6 +29,7 @@ public sealed class SceneFileReader : ISceneReader
         var all = assemblies.Prepend(typeof(GameEngine).Assembly).ToArray();
         _types = new Lazy<ComponentTypeIndex>(() => new ComponentTypeIndex(all), LazyThreadSafetyMode.ExecutionAndPublication);
         Templates = new TemplateLibrary(this);
+        Store = shared?.ParsedFiles(content.Root, all, Layers);
     }
 
     public ContentLibrary Content { get; }
@@ -33,6 +41,9 @@ public sealed class SceneFileReader : ISceneReader
     public TemplateLibrary Templates { get; }
 
     internal ComponentTypeIndex Types => _types.Value;
+
+    /// <summary>Reads kept for and by other readers over the same content, or null when this reader reads every file itself.</summary>
+    internal ParsedFileStore? Store { get; }
 
     /// <summary>
     /// Any thread: reads and checks the scene file and every template it needs. Throws <see cref="ContentException"/>
@@ -60,12 +71,13 @@ public sealed class SceneFileReader : ISceneReader
     /// </summary>
     public void Build(ParsedScene parsed, Scene scene)
     {
-        if (parsed is not SceneDocument document)
+        if (parsed is not SceneRead read)
         {
             throw new ArgumentException($"{parsed.Path} was not read by this reader.", nameof(parsed));
         }
 
-        var roots = SceneBuilder.Build(document.Roots, new BuildContext(document.Path, Templates, document.NodeCount));
+        var document = read.Document;
+        var roots = SceneBuilder.Build(document.Roots, new BuildContext(document.Path, Templates, document.NodeCount, read.Assets));
         scene.ReserveRoots(roots.Count);
         foreach (var root in roots)
         {

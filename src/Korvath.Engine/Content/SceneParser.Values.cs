@@ -345,6 +345,7 @@ internal sealed partial class SceneParser
 
     private TemplateReferenceValue ReadTemplateReference(string name, Type t, Scope s)
     {
+        s.Doc.Uses.Add(name);
         // A template still being read (one that refers to itself, or two that refer to each other) is checked
         // once this read has every template it needs.
         if (_reading.Contains(name))
@@ -409,7 +410,7 @@ internal sealed partial class SceneParser
         return at ?? throw s.Fail($"no object at '{path}'");
     }
 
-    private static ConstantValue ReadAsset(JsonElement v, Type t, Scope s)
+    private static ValueNode ReadAsset(JsonElement v, Type t, Scope s)
     {
         if (v.ValueKind == JsonValueKind.Null)
         {
@@ -433,9 +434,14 @@ internal sealed partial class SceneParser
             throw new ContentException(s.Doc.File, s.Holder.Path, s.Label, $"asset '{name}' could not be found: {e.Message}", e);
         }
 
-        return t.IsInstanceOfType(asset)
-            ? new ConstantValue(asset)
-            : throw s.Fail($"the resolver for {t.Name} gave {asset?.GetType().Name ?? "nothing"} for '{name}'");
+        if (!t.IsInstanceOfType(asset))
+        {
+            throw s.Fail($"the resolver for {t.Name} gave {asset?.GetType().Name ?? "nothing"} for '{name}'");
+        }
+
+        s.Doc.AssetNames.Add(new AssetName(t, name));
+        s.Doc.Assets.Add(asset);
+        return new AssetValue(s.Doc.Assets.Count - 1);
     }
 
     private ValueNode ReadRecord(JsonElement v, Type t, Scope s)

@@ -44,16 +44,31 @@ internal sealed partial class SceneParser(SceneFileReader reader)
     public const int MaxTemplateDepth = 16;
 
     private readonly Dictionary<string, ParsedTemplate> _read = new(StringComparer.Ordinal);
+
+    // The assets this read resolved for the templates it read or took from the store.
+    private readonly Dictionary<ParsedTemplate, object?[]> _templateAssets = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> _reading = [];
     private readonly List<Action> _laterChecks = [];
 
     // Key tables of objects whose reading has ended; one per level of nesting is ever in use at once.
     private readonly Stack<Dictionary<string, JsonElement>> _spareKeyTables = new();
 
-    public SceneDocument ParseScene(string path)
+    // Files this read has checked, for the store of engines that share their reads; kept only when the read succeeds.
+    private readonly List<(Document Doc, object Parsed, bool IsScene, string Key)> _readFiles = [];
+
+    public SceneRead ParseScene(string path)
     {
-        using var json = Open(path);
+        if (reader.Store is { } store)
+        {
+            var needs = new List<ParsedTemplate>();
+            if (store.Scene(path, reader.Content, needs) is { } kept && TakeKept(needs) && Resolve(kept.Assets) is { } assets)
+            {
+                return new SceneRead(kept, assets);
+            }
+        }
+
         var doc = new Document(path);
+        using var json = Open(path, doc);
         var root = json.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -81,7 +96,70 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         }
 
         ReadFields(doc);
-        return new SceneDocument(path, doc.Roots, doc.NodeCount);
+        var document = new SceneDocument(path, doc.Roots, doc.NodeCount, [.. doc.AssetNames]);
+        _readFiles.Add((doc, document, true, path));
+        return new SceneRead(document, [.. doc.Assets]);
+    }
+
+    /// <summary>
+    /// Takes kept read templates as if this read had read them: each joins the engine's templates with the assets
+    /// this engine resolves for it now. False (and nothing taken) when one of those assets cannot be had: the files
+    /// are then read afresh, and that read says what is wrong and where.
+    /// </summary>
+    private bool TakeKept(List<ParsedTemplate> templates)
+    {
+        var resolved = new List<(ParsedTemplate Template, object?[] Assets)>();
+        foreach (var t in templates)
+        {
+            if (reader.Templates.HasAssets(t) || _templateAssets.ContainsKey(t) || resolved.Exists(r => ReferenceEquals(r.Template, t)))
+            {
+                continue;
+            }
+
+            if (Resolve(t.Assets) is not { } assets)
+            {
+                return false;
+            }
+
+            resolved.Add((t, assets));
+        }
+
+        foreach (var (t, assets) in resolved)
+        {
+            _templateAssets.TryAdd(t, assets);
+        }
+
+        foreach (var t in templates)
+        {
+            _read.TryAdd(t.Name, t);
+        }
+
+        return true;
+    }
+
+    /// <summary>The assets <paramref name="names"/> resolved for this engine, as a read of their fields does; null if one cannot be had.</summary>
+    private static object?[]? Resolve(AssetName[] names)
+    {
+        var assets = new object?[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var (type, name) = names[i];
+            try
+            {
+                assets[i] = AssetResolvers.Find(type)?.Invoke(name);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                return null;
+            }
+
+            if (!type.IsInstanceOfType(assets[i]))
+            {
+                return null;
+            }
+        }
+
+        return assets;
     }
 
     /// <summary>The template <paramref name="name"/>, read now unless already known; <paramref name="file"/> and the rest name the place that asks.</summary>
@@ -111,6 +189,19 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                 $"templates are nested more than {MaxTemplateDepth} deep: {string.Join(" -> ", _reading.Append(name))}");
         }
 
+        if (reader.Store is { } store)
+        {
+            var needs = new List<ParsedTemplate>();
+            if (store.Template(name, reader.Content, needs) is { } kept)
+            {
+                needs.Add(kept);
+                if (TakeKept(needs))
+                {
+                    return kept;
+                }
+            }
+        }
+
         _reading.Add(name);
         try
         {
@@ -132,13 +223,53 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             check();
         }
 
-        reader.Templates.Publish(_read.Values);
+        reader.Templates.Publish(_read.Values, _templateAssets);
+        if (reader.Store is { } store)
+        {
+            Keep(store);
+        }
+    }
+
+    /// <summary>Hands the files this read checked to the store, each with the read templates it uses.</summary>
+    private void Keep(ParsedFileStore store)
+    {
+        foreach (var (doc, parsed, isScene, key) in _readFiles)
+        {
+            ParsedTemplate[]? uses = new ParsedTemplate[doc.Uses.Count];
+            var i = 0;
+            foreach (var name in doc.Uses)
+            {
+                if (!_read.TryGetValue(name, out var used) && !reader.Templates.TryGetParsed(name, out used))
+                {
+                    // Not reachable after a read that succeeded; a file without all it needs is simply not kept.
+                    uses = null;
+                    break;
+                }
+
+                uses[i++] = used;
+            }
+
+            if (uses is null || doc.Bytes is null)
+            {
+                continue;
+            }
+
+            var entry = new ParsedFileStore.Entry(doc.File, doc.Bytes, parsed, uses);
+            if (isScene)
+            {
+                store.KeepScene(key, entry);
+            }
+            else
+            {
+                store.KeepTemplate(key, entry);
+            }
+        }
     }
 
     private ParsedTemplate ParseTemplate(string name, string file)
     {
-        using var json = Open(file);
         var doc = new Document(file);
+        using var json = Open(file, doc);
         var root = json.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -162,14 +293,22 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         var node = ReadObject(element, null, doc, "object");
         doc.Roots.Add(node);
         ReadFields(doc);
-        return new ParsedTemplate(name, file, node) { ObjectCount = doc.Objects, NodeCount = doc.NodeCount };
+        var parsed = new ParsedTemplate(name, file, node) { ObjectCount = doc.Objects, NodeCount = doc.NodeCount, Assets = [.. doc.AssetNames] };
+        _readFiles.Add((doc, parsed, false, name));
+        _templateAssets[parsed] = [.. doc.Assets];
+        return parsed;
     }
 
-    private PooledJson Open(string file)
+    private PooledJson Open(string file, Document doc)
     {
         var buffer = reader.Content.ReadPooled(file, out var length);
         try
         {
+            if (reader.Store is not null)
+            {
+                doc.Bytes = buffer.AsSpan(0, length).ToArray();
+            }
+
             // Read as UTF-8 where the file is (nearly every one is): the same text that reading it as a string
             // would give, without the string. Anything else (another encoding's byte-order mark, a byte that is not
             // UTF-8) takes the text path, which decodes it as it always did.
@@ -264,6 +403,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                 throw doc.TooMany(ShownPath(), "template");
             }
 
+            doc.Uses.Add(templateName);
             node = template.Root.CopyShape(parent, template);
             doc.Number(node);
             if (name is not null)
@@ -709,6 +849,17 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         public string File { get; } = file;
 
         public List<ObjectNode> Roots { get; } = [];
+
+        /// <summary>The bytes the file was read from, when the read is to be kept for other engines.</summary>
+        public byte[]? Bytes { get; set; }
+
+        /// <summary>The templates this file copies or refers to, by name.</summary>
+        public HashSet<string> Uses { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The assets the file's fields name, in the order read, and what this engine resolved for each.</summary>
+        public List<AssetName> AssetNames { get; } = [];
+
+        public List<object?> Assets { get; } = [];
 
         private Dictionary<string, ObjectNode>? _rootIndex;
         private int _indexedRoots;

@@ -15,6 +15,9 @@ public sealed class TemplateLibrary
     private readonly SceneFileReader _reader;
     private readonly ConcurrentDictionary<string, ParsedTemplate> _parsed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _live = new(StringComparer.Ordinal);
+
+    // The assets this engine resolved for each read template (read forms may come from another engine's read).
+    private readonly ConcurrentDictionary<ParsedTemplate, object?[]> _assets = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
 
     internal TemplateLibrary(SceneFileReader reader) => _reader = reader;
@@ -60,14 +63,22 @@ public sealed class TemplateLibrary
     internal bool TryGetParsed(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ParsedTemplate? template) =>
         _parsed.TryGetValue(name, out template);
 
-    /// <summary>Shares templates a read has fully checked; a template read twice at once keeps the first.</summary>
-    internal void Publish(IEnumerable<ParsedTemplate> templates)
+    /// <summary>Shares templates a read has fully checked, with their assets; a template read twice at once keeps the first.</summary>
+    internal void Publish(IEnumerable<ParsedTemplate> templates, IReadOnlyDictionary<ParsedTemplate, object?[]> assets)
     {
+        foreach (var (t, resolved) in assets)
+        {
+            _assets.TryAdd(t, resolved);
+        }
+
         foreach (var t in templates)
         {
             _parsed.TryAdd(t.Name, t);
         }
     }
+
+    /// <summary>Whether this engine has resolved the assets of <paramref name="template"/>. Any thread.</summary>
+    internal bool HasAssets(ParsedTemplate template) => _assets.ContainsKey(template);
 
     /// <summary>Main thread: the live tree of a read template, built now if needed.</summary>
     internal GameObject Live(ParsedTemplate template)
@@ -86,7 +97,9 @@ public sealed class TemplateLibrary
         try
         {
             // The root is known as soon as it exists, so parts that refer to this template by name get it.
-            SceneBuilder.Build([template.Root], new BuildContext(template.File, this, template.NodeCount), root => _live[template.Name] = root);
+            // Every read template reaches the library through a read of this engine, which resolved its assets.
+            var context = new BuildContext(template.File, this, template.NodeCount, _assets[template]);
+            SceneBuilder.Build([template.Root], context, root => _live[template.Name] = root);
             return _live[template.Name];
         }
         catch

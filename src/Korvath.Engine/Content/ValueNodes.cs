@@ -4,12 +4,18 @@ using Korvath.Engine.Objects;
 
 namespace Korvath.Engine.Content;
 
-/// <summary>What the builder needs to turn read values into field values: the objects built so far and the templates.</summary>
-internal sealed class BuildContext(string file, TemplateLibrary templates, int nodeCount)
+/// <summary>
+/// What the builder needs to turn read values into field values: the objects built so far, the templates, and the
+/// assets this engine's read of the file resolved.
+/// </summary>
+internal sealed class BuildContext(string file, TemplateLibrary templates, int nodeCount, object?[] assets)
 {
     public string File { get; } = file;
 
     public TemplateLibrary Templates { get; } = templates;
+
+    /// <summary>The file's assets in the order its asset fields were read (<see cref="AssetValue"/>).</summary>
+    public object?[] Assets { get; } = assets;
 
     /// <summary>The object built from each node of the file, by <see cref="ObjectNode.Index"/>; null until built.</summary>
     public GameObject?[] Objects { get; } = new GameObject?[nodeCount];
@@ -113,4 +119,13 @@ internal sealed class TemplateReferenceValue(string name, Type fieldType) : Valu
         return Select(root, fieldType)
                ?? throw new ContentException(context.File, null, null, $"template '{name}' has no {fieldType.Name} on its root");
     }
+}
+
+/// <summary>
+/// An asset field's value: the asset the building engine's read of the file took for it (each engine resolves a file's
+/// assets itself, so read forms shared between engines hold none of them).
+/// </summary>
+internal sealed class AssetValue(int slot) : ValueNode
+{
+    public override object? Create(BuildContext context) => context.Assets[slot];
 }

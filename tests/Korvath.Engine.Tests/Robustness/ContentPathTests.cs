@@ -92,4 +92,26 @@ public sealed class ContentPathTests : IDisposable
             LoggedErrors.ExpectSingle(t.Log.Errors));
         Assert.Equal("Boot", t.Engine.Scenes.ActiveScene.Name);
     }
+
+    [Theory]
+    [InlineData("scenes/Inner.json", null)]
+    [InlineData("again/Boot.json", null)]
+    [InlineData("scenes/Leak.json", "a link on the way leads out of the content folder")]
+    [InlineData("out/Secret.json", "a link on the way leads out of the content folder")]
+    [InlineData("loop1", "a link on the way cannot be followed")]
+    public void TheFolderReachedThroughALink_ReadsAsTheFolderItself(string path, string? refused)
+    {
+        // The links below the folder are judged against where the folder really is, not where its name points.
+        var link = Path.Combine(_outside, "content-link");
+        Directory.CreateSymbolicLink(link, _content.Root);
+        var library = new ContentLibrary(link);
+        if (refused is null)
+        {
+            Assert.Equal("{ \"objects\": [] }", library.ReadText(path));
+        }
+        else
+        {
+            Assert.Equal($"{path}: not a content path ({refused})", Assert.Throws<ContentException>(() => library.ReadText(path)).Message);
+        }
+    }
 }
