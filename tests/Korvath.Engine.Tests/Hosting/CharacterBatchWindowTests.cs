@@ -168,7 +168,16 @@ public sealed class CharacterBatchWindowTests
             // The pictures show the characters: the change is seen.
             Assert.True(PictureGrab.Differing(first.Merged, changed.Merged) > 0.002, "the change of the hero's parts left the picture as it was");
 
-            foreach (var grab in new[] { first.Merged, first.Parts, changed.Merged, changed.Parts })
+            // Only the arm moves again, the batch kept as it is: its parts that stood still keep their vertices, the
+            // arm's (and its fist's) are written anew.
+            renderer.MergeCharacters = true;
+            engine.RunFrame(0);
+            hero.Arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.9f);
+            var moved = Both();
+            Assert.True(PictureGrab.Differing(moved.Merged, moved.Parts) < 0.001, $"{PictureGrab.Differing(moved.Merged, moved.Parts):P2} of pixels differ");
+            Assert.True(PictureGrab.Differing(changed.Merged, moved.Merged) > 0.0005, "the arm's move left the merged picture as it was");
+
+            foreach (var grab in new[] { first.Merged, first.Parts, changed.Merged, changed.Parts, moved.Merged, moved.Parts })
             {
                 grab.Dispose();
             }

@@ -197,6 +197,13 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
         private GpuBatchMesh? _mesh;
         private bool _posed;
 
+        // Each part's matrix and vertex box as its vertices were last written into the buffer: a part that has not
+        // moved since (a standing character's legs, a body at rest) keeps its vertices, and only the buffer is sent.
+        private Matrix4x4[] _partModel = [];
+        private Vector3[] _partMin = [];
+        private Vector3[] _partMax = [];
+        private bool _partsWritten;
+
         public Animator Owner { get; } = owner;
 
         public List<MeshRenderer> Parts { get; } = [];
@@ -290,6 +297,16 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
                 {
                     return false;
                 }
+
+                _partsWritten = false;
+            }
+
+            if (_partModel.Length < Parts.Count)
+            {
+                _partModel = new Matrix4x4[Parts.Count];
+                _partMin = new Vector3[Parts.Count];
+                _partMax = new Vector3[Parts.Count];
+                _partsWritten = false;
             }
 
             var mesh = _mesh!.Handle;
@@ -305,22 +322,39 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
                 var model = Parts[p].Transform.LocalToWorldMatrix;
                 var box = source.LocalBounds.Transformed(model);
                 parts = p == 0 ? box : parts.Encapsulate(box);
+                var v = source.Vertices;
+                if (_partsWritten && model == _partModel[p])
+                {
+                    min = Vector3.Min(min, _partMin[p]);
+                    max = Vector3.Max(max, _partMax[p]);
+                    at += v.Length;
+                    continue;
+                }
+
                 // Normals go through the inverse transpose, as the shader's normal matrix does; it normalises them.
                 Matrix4x4.Invert(model, out var inverse);
                 var normal = Matrix4x4.Transpose(inverse);
-                var v = source.Vertices;
                 var n = source.Normals;
+                var partMin = new Vector3(float.MaxValue);
+                var partMax = new Vector3(float.MinValue);
                 for (var k = 0; k < v.Length; k++)
                 {
                     var w = Vector3.Transform(v[k], model);
                     positions[at] = w;
                     normals[at] = Vector3.TransformNormal(n[k], normal);
-                    min = Vector3.Min(min, w);
-                    max = Vector3.Max(max, w);
+                    partMin = Vector3.Min(partMin, w);
+                    partMax = Vector3.Max(partMax, w);
                     at++;
                 }
+
+                _partModel[p] = model;
+                _partMin[p] = partMin;
+                _partMax[p] = partMax;
+                min = Vector3.Min(min, partMin);
+                max = Vector3.Max(max, partMax);
             }
 
+            _partsWritten = true;
             Bounds = Bounds.FromMinMax(min, max);
             PartBounds = parts;
             VertexCount = at;
