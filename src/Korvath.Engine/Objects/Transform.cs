@@ -279,6 +279,8 @@ public sealed class Transform : Component
             (parent._children ??= []).Add(this);
         }
 
+        Structure.Changed();
+
         // Before anything reads a pose under the new parent: nothing kept below here holds any longer.
         MarkChanged();
         if (parent is not null)
@@ -334,6 +336,7 @@ public sealed class Transform : Component
 
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Structure.Changed();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -394,6 +397,7 @@ public sealed class Transform : Component
     {
         child._parent = this;
         (_children ??= []).Add(child);
+        Structure.Changed();
 
         // The child's HasChanged is not touched here, so this side can no longer promise a marked subtree.
         if (_marked)
@@ -408,6 +412,7 @@ public sealed class Transform : Component
     {
         _parent?._children?.Remove(this);
         _parent = null;
+        Structure.Changed();
         Forget();
     }
 
