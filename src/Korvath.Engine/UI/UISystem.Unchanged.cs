@@ -15,6 +15,8 @@ public sealed partial class UISystem
     private int _seenElementCount;
     private long _seenStructure;
     private Canvas?[] _seenCanvases = new Canvas?[4];
+    private RectTransform?[] _seenCanvasRects = new RectTransform?[4];
+    private CanvasScaler?[] _seenScalers = new CanvasScaler?[4];
     private byte[] _seenState = new byte[4];
     private int _seenCanvasCount;
     private bool _seenValid;
@@ -67,10 +69,14 @@ public sealed partial class UISystem
         if (_seenCanvases.Length < _canvases.Count)
         {
             Array.Resize(ref _seenCanvases, _canvases.Count * 2);
+            Array.Resize(ref _seenCanvasRects, _canvases.Count * 2);
+            Array.Resize(ref _seenScalers, _canvases.Count * 2);
             Array.Resize(ref _seenState, _canvases.Count * 2);
         }
 
         Array.Clear(_seenCanvases);
+        Array.Clear(_seenCanvasRects);
+        Array.Clear(_seenScalers);
         _seenCanvasCount = _canvases.Count;
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -84,6 +90,8 @@ public sealed partial class UISystem
     private void SeeRoot(int index, Canvas canvas, Cameras.Camera? camera)
     {
         _seenState[index] = Walked;
+        _seenCanvasRects[index] = canvas.RectTransform;
+        _seenScalers[index] = Live(canvas.GetComponent<CanvasScaler>());
         if (camera is not null || canvas.Transform.Parent is not null)
         {
             _seenValid = false;
@@ -157,11 +165,20 @@ public sealed partial class UISystem
             return false;
         }
 
+        // While no object changed its shape, what the walk found of each canvas (on, below another, its rectangle and
+        // scaler, no parent) holds as it was.
+        var structure = Structure.Version;
+        var sameShape = structure == _seenStructure;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            var state = !canvas.IsActiveAndEnabled ? Off : IsNested(canvas) ? Passed : Walked;
-            if (!ReferenceEquals(canvas, _seenCanvases[i]) || state != _seenState[i])
+            if (!ReferenceEquals(canvas, _seenCanvases[i]))
+            {
+                return false;
+            }
+
+            var state = sameShape ? _seenState[i] : !canvas.IsActiveAndEnabled ? Off : IsNested(canvas) ? Passed : Walked;
+            if (state != _seenState[i])
             {
                 return false;
             }
@@ -172,17 +189,23 @@ public sealed partial class UISystem
             }
 
             // What placing the canvas and its own rectangle would change: its scale, its transform or its matrix.
-            var rect = canvas.RectTransform;
-            if (canvas.UsesCamera || canvas.Transform.Parent is not null || rect._seenWalk != _walks
-                || ScaleOf(canvas, width, height) != canvas.scaleFactor || rect.Transform.LocalToWorldMatrix != rect._placedWorld)
+            var rect = _seenCanvasRects[i]!;
+            var scaler = _seenScalers[i];
+            if (!sameShape && (canvas.Transform.Parent is not null || !ReferenceEquals(canvas.RectTransform, rect)
+                || !ReferenceEquals(Live(canvas.GetComponent<CanvasScaler>()), scaler)))
+            {
+                return false;
+            }
+
+            if (canvas.UsesCamera || rect._seenWalk != _walks || (scaler is null ? 1f : scaler.ScaleFor(width, height)) != canvas.scaleFactor
+                || rect.Transform.LocalToWorldMatrix != rect._placedWorld)
             {
                 return false;
             }
         }
 
-        var structure = Structure.Version;
         var seen = _seen.AsSpan(0, _seenCount);
-        if (structure == _seenStructure)
+        if (sameShape)
         {
             // No object has changed how it hangs together or what it holds: only the values need looking at.
             var elements = _seenElements.AsSpan(0, _seenElementCount);
