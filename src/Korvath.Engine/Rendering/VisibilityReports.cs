@@ -92,7 +92,7 @@ public sealed class VisibilityReports
             TakeViews();
         }
 
-        var seen = Sees(r.Bounds, r.GameObject.Layer);
+        var seen = Sees(r);
         var state = r._visibility;
         r._visibility = Tested;
         if (state == Untested)
@@ -190,6 +190,60 @@ public sealed class VisibilityReports
                 _views[_viewCount++] = new ViewVolume(cameras[i]);
             }
         }
+    }
+
+    // A mesh's bounds come from its world matrix, which a part carried by a moving rig (the shield in the hand) has
+    // to work out again bone by bone every frame. A ball round the mesh, placed one parent at a time as its position
+    // is, answers the same wherever it lies clearly inside or outside a view; only one across an edge needs the box.
+    private bool Sees(Renderer r)
+    {
+        var layer = r.GameObject.Layer;
+        if (r is MeshRenderer mesh)
+        {
+            Reach(mesh, out var center, out var radius);
+            var decided = true;
+            for (var i = 0; i < _viewCount && decided; i++)
+            {
+                if (_views[i].Mask.Contains(layer))
+                {
+                    var side = _views[i].Side(center, radius);
+                    if (side > 0)
+                    {
+                        return true;
+                    }
+
+                    decided = side < 0;
+                }
+            }
+
+            if (decided)
+            {
+                return false;
+            }
+        }
+
+        return Sees(r.Bounds, layer);
+    }
+
+    /// <summary>
+    /// A ball holding the world box of <paramref name="mesh"/>'s bounds: the box's corners lie no farther from its
+    /// centre than its extents stretched by the largest scale of every transform up to the root, times √3 (a box's
+    /// extents taken along the world axes after a turn grow by at most that).
+    /// </summary>
+    internal static void Reach(MeshRenderer mesh, out Vector3 center, out float radius)
+    {
+        var local = mesh.Mesh.LocalBounds;
+        var p = local.Center;
+        var stretch = 1f;
+        for (var t = mesh.Transform; t is not null; t = t.Parent)
+        {
+            var s = t.LocalScale;
+            p = Vector3.Transform(p * s, t.LocalRotation) + t.LocalPosition;
+            stretch *= MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        }
+
+        center = p;
+        radius = local.Extents.Length() * stretch * 1.7320509f;
     }
 
     private bool Sees(Bounds bounds, int layer)
