@@ -238,12 +238,21 @@ public sealed class VisibilityReports
         for (var t = mesh.Transform; t is not null; t = t.Parent)
         {
             var s = t.LocalScale;
-            p = Vector3.Transform(p * s, t.LocalRotation) + t.LocalPosition;
+            p = Turn(p * s, t.LocalRotation) + t.LocalPosition;
             stretch *= MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         }
 
         center = p;
         radius = local.Extents.Length() * stretch * 1.7320509f;
+    }
+
+    // A unit rotation's turn of v, v + 2w(u × v) + 2u × (u × v): fewer steps than Vector3.Transform, and the ball's
+    // margin covers the rounding either way.
+    private static Vector3 Turn(Vector3 v, Quaternion q)
+    {
+        var u = new Vector3(q.X, q.Y, q.Z);
+        var c = Vector3.Cross(u, v) * 2f;
+        return v + (c * q.W) + Vector3.Cross(u, c);
     }
 
     private bool Sees(Bounds bounds, int layer)
