@@ -97,7 +97,7 @@ public sealed class VisibilityReportsTests
         {
             var t = new GameObject("Bone " + i).Transform;
             t.SetParent(parent, worldPositionStays: false);
-            t.LocalPosition = new Vector3(random.NextSingle() - 0.5f, random.NextSingle(), random.NextSingle() - 0.5f);
+            t.LocalPosition = new Vector3(random.NextSingle() - 0.5f, random.NextSingle(), random.NextSingle() - 0.5f) * 0.4f;
             t.LocalEulerAngles = new Vector3(random.NextSingle() * 360f, random.NextSingle() * 360f, random.NextSingle() * 360f);
             t.LocalScale = new Vector3(0.8f + random.NextSingle() * 0.4f, 0.8f + random.NextSingle() * 0.4f, i == 1 ? -1.1f : 0.8f + random.NextSingle() * 0.4f);
             parent = t;
@@ -189,8 +189,9 @@ public sealed class VisibilityReportsTests
     }
 
     /// <summary>
-    /// The ball round a mesh decides a view only where the mesh's world box would be decided the same way; a ball
-    /// reaching across an edge is left to the box. Spread over the view and round its edges, a good share is decided.
+    /// The balls round a mesh (about the mesh, and a wider one about the root of its rig) decide a view only where the
+    /// mesh's world box would be decided the same way; a ball reaching across an edge is left to the box. Spread over
+    /// the view and round its edges, a good share is decided by the one about the mesh, some by the wide one.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -204,26 +205,40 @@ public sealed class VisibilityReportsTests
         camera.Transform.Position = new Vector3(3, 2, -4);
         var renderer = target.GetComponent<MeshRenderer>()!;
         var random = new Random(99);
-        target.Transform.SetParent(Rig(random, 5), worldPositionStays: false);
+        var hand = Rig(random, 5);
+        var rig = hand.Root;
+        target.Transform.SetParent(hand, worldPositionStays: false);
+        target.Transform.LocalPosition = new Vector3(0.3f, 0.1f, 0f);
         var volume = new ViewVolume(camera);
-        int decided = 0, seen = 0;
+        int decided = 0, decidedWide = 0, seen = 0;
         const int Tries = 4000;
         for (var i = 0; i < Tries; i++)
         {
-            // Spread over the view and half as far again past each side, in front of the near plane and behind it.
+            // The rig carried over the view and half as far again past each side, in front of the near plane and
+            // behind it, its hand turned a new way each time.
             var depth = random.NextSingle() * 60f - 5f;
             var halfHeight = orthographic ? camera.orthographicSize : MathF.Max(1f, depth * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
             var t = camera.Transform;
-            target.Transform.Position = t.Position + t.Forward * depth + t.Right * ((random.NextSingle() * 3f - 1.5f) * halfHeight * camera.Aspect)
+            hand.LocalRotation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            rig.Position = t.Position + t.Forward * depth + t.Right * ((random.NextSingle() * 3f - 1.5f) * halfHeight * camera.Aspect)
                 + t.Up * ((random.NextSingle() * 3f - 1.5f) * halfHeight);
             target.Transform.LocalScale = new Vector3(0.2f + random.NextSingle(), 0.2f + random.NextSingle() * 0.5f, 0.2f + random.NextSingle() * 0.3f);
+            var box = volume.Intersects(renderer.Bounds);
             VisibilityReports.Reach(renderer, out var center, out var radius);
             var side = volume.Side(center, radius);
-            var box = volume.Intersects(renderer.Bounds);
             if (side != 0)
             {
                 Assert.True(side > 0 == box, $"try {i}: the ball says {(side > 0 ? "seen" : "unseen")}, the box {(box ? "seen" : "unseen")}");
                 decided++;
+            }
+
+            VisibilityReports.ReachFromRoot(renderer, out var rootCenter, out var rootRadius);
+            Assert.True(rootRadius >= radius + Vector3.Distance(center, rootCenter) - 1e-3f, $"try {i}: the ball about the root does not hold the other");
+            var wide = volume.Side(rootCenter, rootRadius);
+            if (wide != 0)
+            {
+                Assert.True(wide > 0 == box, $"try {i}: the ball about the root says {(wide > 0 ? "seen" : "unseen")}, the box {(box ? "seen" : "unseen")}");
+                decidedWide++;
             }
 
             seen += box ? 1 : 0;
@@ -231,5 +246,7 @@ public sealed class VisibilityReportsTests
 
         Assert.InRange(seen, Tries / 10, Tries * 9 / 10);
         Assert.True(decided > Tries / 3, $"only {decided} of {Tries} decided by the ball");
+        // The wide ball takes in the whole reach of the rig: it decides only where the rig lies well inside or outside.
+        Assert.True(decidedWide > Tries / 20, $"only {decidedWide} of {Tries} decided by the ball about the root");
     }
 }
