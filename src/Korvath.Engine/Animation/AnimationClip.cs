@@ -84,17 +84,33 @@ public sealed class Vector3Curve(float[] times, Vector3[] values)
     }
 }
 
-/// <summary>Keys of a rotation, interpolated along the shorter arc, held before the first and after the last key.</summary>
-public sealed class QuaternionCurve(float[] times, Quaternion[] values)
+/// <summary>
+/// Keys of a rotation, interpolated along the shorter arc, held before the first and after the last key. The keys are
+/// fixed once the curve is built: the arc between each two is worked out then.
+/// </summary>
+public sealed class QuaternionCurve
 {
-    public float[] Times { get; } = times;
+    private readonly SlerpArc[] _arcs;
 
-    public Quaternion[] Values { get; } = values;
+    public QuaternionCurve(float[] times, Quaternion[] values)
+    {
+        Times = times;
+        Values = values;
+        _arcs = new SlerpArc[Math.Max(0, values.Length - 1)];
+        for (var i = 0; i < _arcs.Length; i++)
+        {
+            _arcs[i] = new SlerpArc(values[i], values[i + 1]);
+        }
+    }
+
+    public float[] Times { get; }
+
+    public Quaternion[] Values { get; }
 
     public Quaternion Evaluate(float t)
     {
         var i = KeySearch.Find(Times, t, out var f);
-        return i < 0 ? Values[0] : i >= Values.Length - 1 ? Values[^1] : Quaternion.Slerp(Values[i], Values[i + 1], f);
+        return i < 0 ? Values[0] : i >= _arcs.Length ? Values[^1] : _arcs[i].At(f);
     }
 }
 

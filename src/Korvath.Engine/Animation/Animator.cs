@@ -45,6 +45,13 @@ public class Animator : Component
     private Vector3[] _posePositions = [];
     private bool[] _posed = [];
 
+    // The last root step turned into the world and what it was turned from: a character standing still turns the same
+    // zero step by the same facing every frame.
+    private Vector3 _turnedStep;
+    private Quaternion _turnedBy;
+    private Vector3 _turned;
+    private bool _hasTurned;
+
     private Playback _current;
     private Playback _previous;
     private bool _fading;
@@ -528,7 +535,16 @@ public class Animator : Component
             }
         }
 
-        DeltaPosition = Vector3.Transform(local, Transform.Rotation);
+        var facing = Transform.Rotation;
+        if (!_hasTurned || !SameBits(local, _turnedStep) || !SameBits(facing, _turnedBy))
+        {
+            _turned = Vector3.Transform(local, facing);
+            _turnedStep = local;
+            _turnedBy = facing;
+            _hasTurned = true;
+        }
+
+        DeltaPosition = _turned;
         DeltaRotation = yaw == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
         Velocity = dt > 0f ? DeltaPosition / dt : Vector3.Zero;
         if (_moveHandlers.Length > 0)
@@ -550,6 +566,15 @@ public class Animator : Component
             Transform.SetPositionAndRotation(Transform.Position + DeltaPosition, Quaternion.Normalize(DeltaRotation * Transform.Rotation));
         }
     }
+
+    // The same bits, not the same value: Transform gives −0 and +0 apart, and a NaN must be turned again as it was.
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>The root displacement (character frame) and turn of one state over this update, loops counted.</summary>
     private static Vector3 RootDelta(AnimatorController c, in Playback p, out float yaw)

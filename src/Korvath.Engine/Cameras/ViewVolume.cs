@@ -87,4 +87,37 @@ internal readonly struct ViewVolume
 
         return false;
     }
+
+    /// <summary>
+    /// Where a ball of <paramref name="radius"/> about <paramref name="center"/> lies: 1 when every box inside it is seen
+    /// by <see cref="Intersects"/>, −1 when none is, 0 when it reaches across an edge (or a value is not a number) and
+    /// only the box itself can tell. The ball is narrowed and widened by a margin far above the rounding of either test.
+    /// </summary>
+    public int Side(Vector3 center, float radius)
+    {
+        var v = Vector3.Transform(center - _origin, _inverse);
+        var r = radius + (1e-3f * (v.Length() + radius + 1f));
+        if (!(_tanX >= 0f && _tanY >= 0f && r >= 0f))
+        {
+            return 0;
+        }
+
+        // The side planes lean outward with depth: the nearest depth of the ball gives their tightest limit, the
+        // farthest their widest.
+        var innerX = _halfX + (_tanX * (v.Z - r));
+        var innerY = _halfY + (_tanY * (v.Z - r));
+        if (v.Z - r >= _near && v.Z + r <= _far && MathF.Abs(v.X) + r <= innerX && MathF.Abs(v.Y) + r <= innerY)
+        {
+            return 1;
+        }
+
+        var outerX = _halfX + (_tanX * (v.Z + r));
+        var outerY = _halfY + (_tanY * (v.Z + r));
+        if (v.Z + r < _near || v.Z - r > _far || v.X - r > outerX || v.X + r < -outerX || v.Y - r > outerY || v.Y + r < -outerY)
+        {
+            return -1;
+        }
+
+        return 0;
+    }
 }

@@ -82,6 +82,7 @@ public sealed partial class ObjectWorld
         }
 
         go._destroyed = true;
+        Structure.Changed();
         for (var i = 0; i < go._components.Count; i++)
         {
             var c = go._components[i];
@@ -131,6 +132,7 @@ public sealed partial class ObjectWorld
         }
 
         c._destroyed = true;
+        Structure.Changed();
     }
 
     /// <summary>End of frame: carry out due destructions (including those requested by destruction moments) and close list holes.</summary>

@@ -163,6 +163,7 @@ public sealed partial class ObjectWorld
     {
         go._destroyed = false;
         go._activeSelf = original._activeSelf;
+        Structure.Changed();
         go.Name = original.Name;
         go.Tag = original.Tag;
         go.Layer = original.Layer;

@@ -68,6 +68,7 @@ public sealed partial class ObjectWorld
     private void Enable(Component c)
     {
         c._live = true;
+        Structure.Changed();
         if (IsHandler(c))
         {
             HandlerChanges++;
@@ -98,6 +99,7 @@ public sealed partial class ObjectWorld
         }
 
         c._live = false;
+        Structure.Changed();
         if (IsHandler(c))
         {
             HandlerChanges++;

@@ -128,6 +128,9 @@ public sealed class GameObject : EngineObject
 
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+
+        // Told even when no component comes on or goes off (an object whose only rectangle is switched off).
+        Structure.Changed();
         var isActive = ActiveInHierarchy;
         if (wasActive == isActive)
         {
@@ -176,9 +179,14 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        Structure.Changed();
     }
 
-    internal void DetachComponent(Component component) => _components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        _components.Remove(component);
+        Structure.Changed();
+    }
 
     public T? GetComponent<T>() where T : class
     {

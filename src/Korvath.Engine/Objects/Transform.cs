@@ -17,6 +17,9 @@ public sealed class Transform : Component
     private Transform? _parent;
     private bool _hasChanged;
 
+    // Writes of the local values so far: a reader that kept them can tell they were not touched with one comparison.
+    private int _localWrites;
+
     // The world pose is read far more often than it changes (physics, cameras and the UI read it every frame),
     // so each piece is kept until this transform or an ancestor changes. A piece is computed with exactly the
     // arithmetic it had before it was kept, so replays come out bit for bit the same. A root's position,
@@ -93,6 +96,12 @@ public sealed class Transform : Component
 
     public int ChildCount => _children?.Count ?? 0;
 
+    /// <summary>
+    /// Counts the writes of <see cref="LocalPosition"/>, <see cref="LocalRotation"/> and <see cref="LocalScale"/> (the
+    /// same value written again counts too): while it stands still, none of them changed. Main thread.
+    /// </summary>
+    internal int LocalWrites => _localWrites;
+
     public Transform GetChild(int index) => _children is null ? throw new ArgumentOutOfRangeException(nameof(index)) : _children[index];
 
     public Vector3 LocalPosition
@@ -101,6 +110,7 @@ public sealed class Transform : Component
         set
         {
             _localPosition = value;
+            _localWrites++;
             MarkChanged();
         }
     }
@@ -111,6 +121,7 @@ public sealed class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            _localWrites++;
             MarkChanged();
         }
     }
@@ -121,6 +132,7 @@ public sealed class Transform : Component
         set
         {
             _localScale = value;
+            _localWrites++;
             MarkChanged();
         }
     }
@@ -279,6 +291,8 @@ public sealed class Transform : Component
             (parent._children ??= []).Add(this);
         }
 
+        Structure.Changed();
+
         // Before anything reads a pose under the new parent: nothing kept below here holds any longer.
         MarkChanged();
         if (parent is not null)
@@ -303,6 +317,7 @@ public sealed class Transform : Component
             Rotation = rotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = SafeDivide(scale, parentScale);
+            _localWrites++;
         }
 
         MarkChanged();
@@ -334,6 +349,7 @@ public sealed class Transform : Component
 
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Structure.Changed();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -386,6 +402,7 @@ public sealed class Transform : Component
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
+        _localWrites++;
         Forget();
     }
 
@@ -394,6 +411,7 @@ public sealed class Transform : Component
     {
         child._parent = this;
         (_children ??= []).Add(child);
+        Structure.Changed();
 
         // The child's HasChanged is not touched here, so this side can no longer promise a marked subtree.
         if (_marked)
@@ -408,6 +426,7 @@ public sealed class Transform : Component
     {
         _parent?._children?.Remove(this);
         _parent = null;
+        Structure.Changed();
         Forget();
     }
 

@@ -92,7 +92,7 @@ public sealed class VisibilityReports
             TakeViews();
         }
 
-        var seen = Sees(r.Bounds, r.GameObject.Layer);
+        var seen = Sees(r);
         var state = r._visibility;
         r._visibility = Tested;
         if (state == Untested)
@@ -190,6 +190,108 @@ public sealed class VisibilityReports
                 _views[_viewCount++] = new ViewVolume(cameras[i]);
             }
         }
+    }
+
+    // A mesh's bounds come from its world matrix, which a part carried by a moving rig (the shield in the hand) has
+    // to work out again bone by bone every frame. A ball round the mesh answers the same wherever it lies clearly
+    // inside or outside a view: first a wide one about the root of its tree, which needs no turn of any bone, then one
+    // about the mesh itself, placed one parent at a time as its position is; only a ball across an edge needs the box.
+    private bool Sees(Renderer r)
+    {
+        var layer = r.GameObject.Layer;
+        if (r is MeshRenderer mesh)
+        {
+            ReachFromRoot(mesh, out var center, out var radius);
+            var side = Side(center, radius, layer);
+            if (side == 0)
+            {
+                Reach(mesh, out center, out radius);
+                side = Side(center, radius, layer);
+            }
+
+            if (side != 0)
+            {
+                return side > 0;
+            }
+        }
+
+        return Sees(r.Bounds, layer);
+    }
+
+    // 1: a view of the layer sees every box in the ball; −1: none does; 0: only the box can tell.
+    private int Side(Vector3 center, float radius, int layer)
+    {
+        for (var i = 0; i < _viewCount; i++)
+        {
+            if (_views[i].Mask.Contains(layer))
+            {
+                var side = _views[i].Side(center, radius);
+                if (side >= 0)
+                {
+                    return side;
+                }
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>
+    /// A ball holding the world box of <paramref name="mesh"/>'s bounds: the box's corners lie no farther from its
+    /// centre than its extents stretched by the largest scale of every transform up to the root, times √3 (a box's
+    /// extents taken along the world axes after a turn grow by at most that).
+    /// </summary>
+    internal static void Reach(MeshRenderer mesh, out Vector3 center, out float radius)
+    {
+        var local = mesh.Mesh.LocalBounds;
+        var p = local.Center;
+        var stretch = 1f;
+        for (var t = mesh.Transform; t is not null; t = t.Parent)
+        {
+            var s = t.LocalScale;
+            p = Turn(p * s, t.LocalRotation) + t.LocalPosition;
+            stretch *= MaxScale(s);
+        }
+
+        center = p;
+        radius = local.Extents.Length() * stretch * 1.7320509f;
+    }
+
+    /// <summary>
+    /// A wider ball holding the same box, about the root of the mesh's tree: a transform moves what hangs below it at
+    /// most by its offset plus its largest scale times the distance below, whatever its turn.
+    /// </summary>
+    internal static void ReachFromRoot(MeshRenderer mesh, out Vector3 center, out float radius)
+    {
+        var local = mesh.Mesh.LocalBounds;
+        var below = local.Center.Length();
+        var stretch = 1f;
+        var t = mesh.Transform;
+        while (true)
+        {
+            var m = MaxScale(t.LocalScale);
+            stretch *= m;
+            if (t.Parent is not { } parent)
+            {
+                center = t.LocalPosition;
+                radius = (below * m) + (local.Extents.Length() * stretch * 1.7320509f);
+                return;
+            }
+
+            below = t.LocalPosition.Length() + (m * below);
+            t = parent;
+        }
+    }
+
+    private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    // A unit rotation's turn of v, v + 2w(u × v) + 2u × (u × v): fewer steps than Vector3.Transform, and the ball's
+    // margin covers the rounding either way.
+    private static Vector3 Turn(Vector3 v, Quaternion q)
+    {
+        var u = new Vector3(q.X, q.Y, q.Z);
+        var c = Vector3.Cross(u, v) * 2f;
+        return v + (c * q.W) + Vector3.Cross(u, c);
     }
 
     private bool Sees(Bounds bounds, int layer)

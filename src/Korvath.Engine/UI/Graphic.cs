@@ -35,9 +35,12 @@ public abstract class Graphic : Component
     internal Color _seenColor;
     internal bool _seenRaycastTarget;
 
-    /// <summary>Whether the values the layout reads differ from those its last walk read. Main thread, UI stage.</summary>
-    internal bool ChangedSinceWalked() =>
-        color != _seenColor || raycastTarget != _seenRaycastTarget || (this is Text text && !ReferenceEquals(text._checkedText, text.text));
+    /// <summary>
+    /// Whether the values the layout reads differ from those its last walk read; <paramref name="text"/> is this graphic
+    /// when it is a text (found once, at the walk). Main thread, UI stage.
+    /// </summary>
+    internal bool ChangedSinceWalked(Text? text) =>
+        color != _seenColor || raycastTarget != _seenRaycastTarget || (text is not null && !ReferenceEquals(text._checkedText, text.text));
 
     /// <summary>The component's enabled flag, under the name game code uses for pictures and texts.</summary>
     public bool enabled

@@ -47,6 +47,7 @@ public class RectTransform : Component, ICopiesRunState
 
     // The layout's walk that last met this element (see UISystem.Walks; 0: none).
     internal long _seenWalk;
+    private int _seenLocalWrites;
     private Vector3 _seenPosition;
     private Quaternion _seenRotation;
     private Vector3 _seenScale;
@@ -174,10 +175,26 @@ public class RectTransform : Component, ICopiesRunState
     /// </summary>
     internal bool ChangedSincePlaced()
     {
+        if (anchoredPosition != _seenAnchored || sizeDelta != _seenSize || anchorMin != _seenAnchorMin || anchorMax != _seenAnchorMax
+            || pivot != _seenPivot)
+        {
+            return true;
+        }
+
         var t = Transform;
-        return t.LocalPosition != _seenPosition || t.LocalRotation != _seenRotation || t.LocalScale != _seenScale
-            || anchoredPosition != _seenAnchored || sizeDelta != _seenSize || anchorMin != _seenAnchorMin || anchorMax != _seenAnchorMax
-            || pivot != _seenPivot;
+        if (t.LocalWrites == _seenLocalWrites)
+        {
+            return false;
+        }
+
+        if (t.LocalPosition != _seenPosition || t.LocalRotation != _seenRotation || t.LocalScale != _seenScale)
+        {
+            return true;
+        }
+
+        // Written again as it was (a script that sets it every frame, the layout's own write): nothing to place.
+        _seenLocalWrites = t.LocalWrites;
+        return false;
     }
 
     /// <summary>
@@ -214,6 +231,7 @@ public class RectTransform : Component, ICopiesRunState
     private void Remember()
     {
         var t = Transform;
+        _seenLocalWrites = t.LocalWrites;
         _seenPosition = t.LocalPosition;
         _seenRotation = t.LocalRotation;
         _seenScale = t.LocalScale;

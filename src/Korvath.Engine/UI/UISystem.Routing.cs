@@ -69,11 +69,7 @@ public sealed partial class UISystem
         }
 
         // The mouse resting over a button lights it up; fingers do not hover.
-        _hovered = null;
-        if (!touching && !mouse.Down && Raycast(input.MousePosition) is { } over)
-        {
-            _hovered = FindUp<Button>(over.Transform, static r => r._button);
-        }
+        _hovered = !touching && !mouse.Down ? ButtonUnder(input.MousePosition) : null;
 
         // A finger that vanished without an end (the host lost it) lets go without clicking.
         for (var i = 1; i < _pointers.Length; i++)
@@ -85,6 +81,28 @@ public sealed partial class UISystem
                 p.Id = int.MinValue;
             }
         }
+    }
+
+    // What the mouse was last found over: the pick reads the last walk's draw list, the objects' shape and the
+    // mouse, so while none of them changed it finds the same button.
+    private Vector2 _hoverAt;
+    private long _hoverWalk = -1;
+    private long _hoverStructure;
+    private Button? _hoverButton;
+
+    private Button? ButtonUnder(Vector2 position)
+    {
+        var structure = Structure.Version;
+        if (_hoverWalk == _walks && _hoverStructure == structure && _hoverAt == position)
+        {
+            return _hoverButton;
+        }
+
+        _hoverButton = Raycast(position) is { } over ? FindUp<Button>(over.Transform, static r => r._button) : null;
+        _hoverWalk = _walks;
+        _hoverStructure = structure;
+        _hoverAt = position;
+        return _hoverButton;
     }
 
     private static bool HasTouch(InputState input, int fingerId)

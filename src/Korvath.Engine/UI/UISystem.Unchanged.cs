@@ -7,10 +7,16 @@ public sealed partial class UISystem
     // What the last walk of the layout read, element by element in the order it went: a frame in which none of it has
     // changed would place nothing and draw the same list with the same looks, so it keeps the last frame's picture
     // without walking the tree. Values the layout reads from public fields are compared with those kept beside them
-    // (in the rectangle, the graphic, the button and the group); the tree's shape with the children as they were.
+    // (in the rectangle, the graphic, the button and the group); the tree's shape with the children as they were, and
+    // only while objects have changed how they hang together or what they hold since the walk (Structure.Version).
     private Seen[] _seen = new Seen[64];
     private int _seenCount;
+    private int[] _seenElements = new int[64]; // where the elements' entries lie in _seen
+    private int _seenElementCount;
+    private long _seenStructure;
     private Canvas?[] _seenCanvases = new Canvas?[4];
+    private RectTransform?[] _seenCanvasRects = new RectTransform?[4];
+    private CanvasScaler?[] _seenScalers = new CanvasScaler?[4];
     private byte[] _seenState = new byte[4];
     private int _seenCanvasCount;
     private bool _seenValid;
@@ -45,12 +51,17 @@ public sealed partial class UISystem
         public GridLayoutGroup? Grid;
         public ScrollRect? Scroll;
         public RectTransform? Viewport;
+        public Text? Text;
     }
 
     private void BeginWalk(float width, float height)
     {
         _walks++;
         _seenCount = 0;
+        _seenElementCount = 0;
+
+        // Read before the walk: a change made while it goes makes the next frame look at the tree again.
+        _seenStructure = Structure.Version;
         _seenValid = true;
         _seenWidth = width;
         _seenHeight = height;
@@ -58,10 +69,14 @@ public sealed partial class UISystem
         if (_seenCanvases.Length < _canvases.Count)
         {
             Array.Resize(ref _seenCanvases, _canvases.Count * 2);
+            Array.Resize(ref _seenCanvasRects, _canvases.Count * 2);
+            Array.Resize(ref _seenScalers, _canvases.Count * 2);
             Array.Resize(ref _seenState, _canvases.Count * 2);
         }
 
         Array.Clear(_seenCanvases);
+        Array.Clear(_seenCanvasRects);
+        Array.Clear(_seenScalers);
         _seenCanvasCount = _canvases.Count;
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -75,6 +90,8 @@ public sealed partial class UISystem
     private void SeeRoot(int index, Canvas canvas, Cameras.Camera? camera)
     {
         _seenState[index] = Walked;
+        _seenCanvasRects[index] = canvas.RectTransform;
+        _seenScalers[index] = Live(canvas.GetComponent<CanvasScaler>());
         if (camera is not null || canvas.Transform.Parent is not null)
         {
             _seenValid = false;
@@ -93,6 +110,13 @@ public sealed partial class UISystem
         button?.RememberWalked();
         group?.RememberWalked();
         rect._seenWalk = _walks;
+        var graphic = Live(rect._graphic);
+        if (_seenElementCount == _seenElements.Length)
+        {
+            Array.Resize(ref _seenElements, _seenElements.Length * 2);
+        }
+
+        _seenElements[_seenElementCount++] = _seenCount;
         Add(new Seen
         {
             Parent = parent?.Transform,
@@ -101,7 +125,8 @@ public sealed partial class UISystem
             Active = true,
             Rect = rect,
             Children = t.ChildCount,
-            Graphic = Live(rect._graphic),
+            Graphic = graphic,
+            Text = graphic as Text,
             Button = button,
             Group = group,
             Grid = Live(rect._grid),
@@ -140,11 +165,20 @@ public sealed partial class UISystem
             return false;
         }
 
+        // While no object changed its shape, what the walk found of each canvas (on, below another, its rectangle and
+        // scaler, no parent) holds as it was.
+        var structure = Structure.Version;
+        var sameShape = structure == _seenStructure;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            var state = !canvas.IsActiveAndEnabled ? Off : IsNested(canvas) ? Passed : Walked;
-            if (!ReferenceEquals(canvas, _seenCanvases[i]) || state != _seenState[i])
+            if (!ReferenceEquals(canvas, _seenCanvases[i]))
+            {
+                return false;
+            }
+
+            var state = sameShape ? _seenState[i] : !canvas.IsActiveAndEnabled ? Off : IsNested(canvas) ? Passed : Walked;
+            if (state != _seenState[i])
             {
                 return false;
             }
@@ -155,71 +189,103 @@ public sealed partial class UISystem
             }
 
             // What placing the canvas and its own rectangle would change: its scale, its transform or its matrix.
-            var rect = canvas.RectTransform;
-            if (canvas.UsesCamera || canvas.Transform.Parent is not null || rect._seenWalk != _walks
-                || ScaleOf(canvas, width, height) != canvas.scaleFactor || rect.Transform.LocalToWorldMatrix != rect._placedWorld)
+            var rect = _seenCanvasRects[i]!;
+            var scaler = _seenScalers[i];
+            if (!sameShape && (canvas.Transform.Parent is not null || !ReferenceEquals(canvas.RectTransform, rect)
+                || !ReferenceEquals(Live(canvas.GetComponent<CanvasScaler>()), scaler)))
+            {
+                return false;
+            }
+
+            if (canvas.UsesCamera || rect._seenWalk != _walks || (scaler is null ? 1f : scaler.ScaleFor(width, height)) != canvas.scaleFactor
+                || rect.Transform.LocalToWorldMatrix != rect._placedWorld)
             {
                 return false;
             }
         }
 
         var seen = _seen.AsSpan(0, _seenCount);
+        if (sameShape)
+        {
+            // No object has changed how it hangs together or what it holds: only the values need looking at.
+            var elements = _seenElements.AsSpan(0, _seenElementCount);
+            for (var i = 0; i < elements.Length; i++)
+            {
+                if (ValuesChanged(ref seen[elements[i]], deltaTime))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
         for (var i = 0; i < seen.Length; i++)
         {
             ref var e = ref seen[i];
-            var t = e.Transform;
-            if (e.Parent is { } parent)
-            {
-                // The parent's child count was compared first (its entry comes before its children's).
-                if (!ReferenceEquals(parent.GetChild(e.Index), t))
-                {
-                    return false;
-                }
-
-                var go = t.GameObject;
-                if (go.ActiveSelf != e.Active)
-                {
-                    return false;
-                }
-
-                if (!e.Active)
-                {
-                    continue;
-                }
-
-                if (!ReferenceEquals(RectOf(go), e.Rect))
-                {
-                    return false;
-                }
-            }
-
-            if (e.Rect is not { } rect)
-            {
-                continue;
-            }
-
-            if (t.ChildCount != e.Children || rect.ChangedSincePlaced()
-                || !ReferenceEquals(Live(rect._graphic), e.Graphic) || !ReferenceEquals(Live(rect._button), e.Button)
-                || !ReferenceEquals(Live(rect._group), e.Group) || !ReferenceEquals(Live(rect._grid), e.Grid)
-                || !ReferenceEquals(Live(rect._scroll), e.Scroll))
-            {
-                return false;
-            }
-
-            if ((e.Graphic is { } graphic && graphic.ChangedSinceWalked()) || (e.Button is { } button && button.ChangedSinceWalked())
-                || (e.Group is { } group && group.ChangedSinceWalked()) || (e.Grid is { } grid && grid.NeedsPlacing(rect)))
-            {
-                return false;
-            }
-
-            // A scroll view clips what it holds to its viewport, which must lie in the tree walked to be followed.
-            if (e.Scroll is { } scroll && (!ReferenceEquals(scroll.Viewport, e.Viewport) || e.Viewport!._seenWalk != _walks
-                || scroll.WouldMove(deltaTime)))
+            if (ShapeChanged(ref e) || (e.Rect is not null && ValuesChanged(ref e, deltaTime)))
             {
                 return false;
             }
         }
 
+        // The tree is as the walk left it, whatever was changed and changed back: the next frame need not look again.
+        _seenStructure = structure;
         return true;
+    }
+
+    /// <summary>Whether the child, its rectangle or the UI components it has on differ from the walk's.</summary>
+    private static bool ShapeChanged(ref Seen e)
+    {
+        var t = e.Transform;
+        if (e.Parent is { } parent)
+        {
+            // The parent's child count was compared first (its entry comes before its children's).
+            if (!ReferenceEquals(parent.GetChild(e.Index), t))
+            {
+                return true;
+            }
+
+            var go = t.GameObject;
+            if (go.ActiveSelf != e.Active)
+            {
+                return true;
+            }
+
+            if (!e.Active)
+            {
+                return false;
+            }
+
+            if (!ReferenceEquals(RectOf(go), e.Rect))
+            {
+                return true;
+            }
+        }
+
+        return e.Rect is { } rect
+            && (t.ChildCount != e.Children || !ReferenceEquals(Live(rect._graphic), e.Graphic) || !ReferenceEquals(Live(rect._button), e.Button)
+                || !ReferenceEquals(Live(rect._group), e.Group) || !ReferenceEquals(Live(rect._grid), e.Grid)
+                || !ReferenceEquals(Live(rect._scroll), e.Scroll));
+    }
+
+    /// <summary>Whether a value an element's layout reads differs from the walk's, or a grid or scroll view would move it.</summary>
+    private bool ValuesChanged(ref Seen e, float deltaTime)
+    {
+        var rect = e.Rect!;
+        if (rect.ChangedSincePlaced())
+        {
+            return true;
+        }
+
+        if ((e.Graphic is { } graphic && graphic.ChangedSinceWalked(e.Text)) || (e.Button is { } button && button.ChangedSinceWalked())
+            || (e.Group is { } group && group.ChangedSinceWalked()) || (e.Grid is { } grid && grid.NeedsPlacing(rect)))
+        {
+            return true;
+        }
+
+        // A scroll view clips what it holds to its viewport, which must lie in the tree walked to be followed.
+        return e.Scroll is { } scroll && (!ReferenceEquals(scroll.Viewport, e.Viewport) || e.Viewport!._seenWalk != _walks
+            || scroll.WouldMove(deltaTime));
     }
 }

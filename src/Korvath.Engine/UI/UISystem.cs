@@ -76,6 +76,8 @@ public sealed partial class UISystem
         Keys.Clear();
         _canvases.Clear();
         _drawn.Clear();
+        _hoverWalk = -1;
+        _hoverButton = null;
         TextMeshes.Clear();
     }
 

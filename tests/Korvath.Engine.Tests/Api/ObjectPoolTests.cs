@@ -21,6 +21,8 @@ public sealed class ObjectPoolTests : IDisposable
         "ParticleBurst._particles", "ParticleBurst._random",
         // Where a transform keeps its less used world-pose pieces: made ahead for a pooled copy, at first read for a new one.
         "Transform._pose", "ParticleBurst._mesh", "ParticleBurst._meshShape", "ParticleBurst._ownsMesh",
+        // How often a transform's local values were written: a count of its past, not a value.
+        "Transform._localWrites",
     ];
 
     private readonly TestHost _t = new();

@@ -55,6 +55,8 @@ public sealed class LayoutOnChangeTests
                 Cells.Add(UiFixture.MakeImage("Cell " + i, content, Vector2.Zero));
             }
 
+            Frame = UiFixture.Rect("Frame", Main, new Vector2(200f, 200f), new Vector2(-300f, -900f));
+            UiFixture.MakeImage("Framed", Frame, new Vector2(100f, 100f));
             Inner = UiFixture.Rect("Inner", Main, new Vector2(300f, 200f), new Vector2(300f, 700f));
             Inner.GameObject.AddComponent<Canvas>();
             Inner.GameObject.AddComponent<Image>();
@@ -94,6 +96,8 @@ public sealed class LayoutOnChangeTests
 
         public List<Image> Cells { get; } = [];
 
+        public RectTransform Frame { get; }
+
         public RectTransform Inner { get; }
 
         public Canvas Top { get; }
@@ -120,6 +124,10 @@ public sealed class LayoutOnChangeTests
         new("a depth", s => s.Icon.Transform.LocalPosition += new Vector3(0f, 0f, 5f)),
         new("an element hidden", s => s.Icon.GameObject.SetActive(false)),
         new("an element shown", s => s.Icon.GameObject.SetActive(true)),
+        new("a frame hidden", s => s.Frame.GameObject.SetActive(false)),
+        new("the hidden frame's rectangle switched off", s => s.Frame.Enabled = false, Shows: false),
+        new("the frame shown with its rectangle off", s => s.Frame.GameObject.SetActive(true)),
+        new("the frame's rectangle moved while off", s => s.Frame.anchoredPosition += new Vector2(0f, 50f)),
         new("a picture switched off", s => s.Badge.enabled = false),
         new("a picture switched on", s => s.Badge.enabled = true),
         new("a colour", s => s.Badge.color = new Color(1f, 0f, 0f)),
