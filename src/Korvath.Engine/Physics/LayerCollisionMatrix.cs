@@ -22,6 +22,9 @@ public sealed class LayerCollisionMatrix
 
     private readonly uint[] _masks = new uint[32];
 
+    // Layers that gained a partner since the last TakeGained.
+    private uint _gained;
+
     /// <summary>A matrix in which every pair of layers collides.</summary>
     public LayerCollisionMatrix()
     {
@@ -49,9 +52,25 @@ public sealed class LayerCollisionMatrix
         }
         else
         {
+            if ((_masks[a] & (1u << b)) == 0)
+            {
+                _gained |= (1u << a) | (1u << b);
+            }
+
             _masks[a] |= 1u << b;
             _masks[b] |= 1u << a;
         }
+    }
+
+    /// <summary>
+    /// The layers that have come to collide with a layer they did not collide with since the last call, as a bit mask,
+    /// and forgets them (the physics world looks for the pairs they now make).
+    /// </summary>
+    internal uint TakeGained()
+    {
+        var gained = _gained;
+        _gained = 0;
+        return gained;
     }
 
     /// <summary>Reads the matrix from layers.json; the default (all pairs collide) when the file or its "collisions" part is absent.</summary>

@@ -11,6 +11,13 @@ internal sealed class ColliderShape(RigidBodyShape shape, in JVector offset, in 
     : TransformedShape(shape, offset, rotation)
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>
+    /// The layer the broad phase knows this shape by when it picks the pairs it tracks: the collider's layer when the
+    /// shape was made, brought up to date at the start of each step (<see cref="PhysicsWorld"/>). It changes only
+    /// there, so a layer changed and changed back between two steps never leaves a pair out.
+    /// </summary>
+    public int TrackedLayer { get; set; } = owner.GameObject.Layer;
 }
 
 /// <summary>

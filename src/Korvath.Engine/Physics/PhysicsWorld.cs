@@ -54,6 +54,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     private bool _jointsChanged = true;
     private bool _disposed;
 
+    // The engine's count of layer changes when the shapes' tracked layers were last brought up to date (-2: never).
+    private int _layersTracked = -2;
+    private readonly List<ColliderShape> _retrack = [];
+
     internal PhysicsWorld(LayerCollisionMatrix matrix)
     {
         Matrix = matrix;
@@ -661,6 +665,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         Sync(deltaTime);
         HoldJoints();
+        TrackLayers();
         _triggerHits.Clear();
         var idle = SkipIdleSteps && !_pruneDue && !_shapesChanged && _world.Islands.ActiveCount == 0;
         if (idle)
@@ -700,6 +705,50 @@ public sealed partial class PhysicsWorld : EngineSystem
             Deliver();
             _contactsChanged = false;
         }
+    }
+
+    /// <summary>
+    /// Brings the layer each shape is tracked by up to its collider's layer, and has the broad phase look again for the
+    /// pairs of every shape that now meets a layer it did not: Jitter2 looks for a shape's pairs only when the shape is
+    /// added or leaves the room the broad phase gave it, so a pair left out while its layers did not meet would stay
+    /// out while the two lie still. Every tracked layer is set before any shape is looked at again: when both sides of
+    /// a pair changed, looking again at either one finds it. A pair of layers turned back on has each shape looked at again.
+    /// </summary>
+    private void TrackLayers()
+    {
+        var gained = Matrix.TakeGained();
+        var changes = GameEngine.Current?.World.LayerChanges ?? -1;
+        if (gained == 0 && changes == _layersTracked && changes >= 0)
+        {
+            return;
+        }
+
+        _layersTracked = changes;
+        foreach (var shape in _shapes.Values)
+        {
+            var layer = shape.Owner.GameObject.Layer;
+            var was = shape.TrackedLayer;
+            shape.TrackedLayer = layer;
+            if (gained != 0 || (Matrix.MaskOf(layer) & ~Matrix.MaskOf(was)) != 0)
+            {
+                _retrack.Add(shape);
+            }
+        }
+
+        var tree = _world.DynamicTree;
+        foreach (var shape in _retrack)
+        {
+            if (tree.Proxies.Contains(shape))
+            {
+                // Out and in again: Jitter2 adds a shape by looking for every shape its box overlaps. Its box is kept as
+                // it was, so the narrow phase sees the same pairs as it would have.
+                var active = tree.IsActive(shape);
+                tree.RemoveProxy(shape);
+                tree.AddProxy(shape, active);
+            }
+        }
+
+        _retrack.Clear();
     }
 
     private void WriteBack()
@@ -785,18 +834,25 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
-    /// Jitter2's test of a pair its broad phase tracks: shapes of two different bodies. Every shape here is a
+    /// Jitter2's test of a pair its broad phase tracks: shapes of two different bodies on layers that meet. Every shape here is a
     /// <see cref="ColliderShape"/>, a sealed type, so testing for it is one compare (Jitter2's default tests for an open
     /// base class), and the delegate is bound to an instance (one to a static method goes through a shuffling stub at
     /// every call).
     /// </summary>
     /// <remarks>
+    /// A pair whose layers do not meet is not tracked at all (shields fly through each other: on a busy level most of
+    /// the boxes that overlap are of two shields). The layers it goes by are the shapes' tracked ones, which change only
+    /// at the start of a step (<see cref="TrackLayers"/>), where a shape that comes to meet a new layer is looked at again.
+    /// A pair tracked before its layers stopped meeting may stay in the set until Jitter2 prunes it; the layer filter
+    /// turns it away meanwhile.
+    /// <para>
     /// Jitter2 also asks it of every tracked pair at the start of each step, before it compares the pair's boxes and
     /// hands the pair to the narrow phase (<see cref="Detecting"/>). The narrow phase passes over a pair whose bodies are
     /// both asleep or static, or neither of them dynamic, and one the layer filter refuses (on a busy level most of the
     /// tracked pairs: resting ragdolls on the floor, shields beside bodies they fly through); in that span those tests
-    /// come first, before the boxes are read. Which pairs are tracked is asked with the plain test only, so a body that
-    /// wakes or changes layer finds its pairs there.
+    /// come first, before the boxes are read. Which pairs are tracked is asked without the tests of motion, so a body
+    /// that wakes finds its pairs there.
+    /// </para>
     /// </remarks>
     private sealed class TrackedPairs(PhysicsWorld owner)
     {
@@ -817,10 +873,14 @@ public sealed partial class PhysicsWorld : EngineSystem
                 return false;
             }
 
-            return !Detecting
-                || ((bodyA.IsActive || bodyB.IsActive)
-                    && (bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic)
-                    && LayerFilter.Admits(owner, shapeA, shapeB));
+            if (!Detecting)
+            {
+                return owner.Matrix.Collides(shapeA.TrackedLayer, shapeB.TrackedLayer);
+            }
+
+            return (bodyA.IsActive || bodyB.IsActive)
+                && (bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic)
+                && LayerFilter.Admits(owner, shapeA, shapeB);
         }
     }
 

@@ -9,8 +9,8 @@ namespace Korvath.Benchmarks;
 /// The scaling parts (<c>living</c>, <c>ragdolls</c>, <c>shields</c>): the bare scaling stage, then the stage with
 /// 1, 10, 50, 100 and 200 of one kind, each count on a freshly loaded stage, timed frame by frame. Living enemies
 /// stand idling on a grid; ragdolls are the same enemies killed (as a shield's hit kills them) and left to lie for
-/// the plan's rest frames (60 game seconds); shields are kept in flight from the middle of the stage, a new one
-/// thrown as soon as one ends. Prints count_N_us and count_N_p99_us for each count N.
+/// the plan's rest frames (60 game seconds); shields are kept in flight from the middle of the stage, thrown at an
+/// even rate over the warm-up frames and then a new one as soon as one ends. Prints count_N_us and count_N_p99_us for each count N.
 /// </summary>
 internal static class FieldScaling
 {
@@ -97,7 +97,15 @@ internal static class FieldScaling
         {
             case BenchParts.Shields:
                 var thrower = new ShieldThrower(host.Engine, count, ShieldSpawn);
-                Steps(host, plan.WarmFrames, thrower.KeepInFlight);
+                // Thrown at an even rate over the warm-up, as a player's throws come: all thrown in one frame, they
+                // would fly and end together, and every few seconds a frame would throw most of them again at once,
+                // each new shield's box then overlapping all the others made at the same spot in that frame.
+                for (var i = 0; i < plan.WarmFrames; i++)
+                {
+                    thrower.KeepInFlight((int)Math.Ceiling((i + 1) * (double)count / plan.WarmFrames));
+                    host.Step();
+                }
+
                 // Topped up as before every frame, each one must have taken its throw.
                 return new ReadyCell(host, thrower.KeepInFlight, () =>
                 {
@@ -116,20 +124,19 @@ internal static class FieldScaling
                     }
                 }
 
-                Steps(host, plan.RestFrames, null);
+                Steps(host, plan.RestFrames);
                 return new ReadyCell(host, null, HeadlessSpeed.DeadEnemies);
             default:
                 var living = Place(host, count);
-                Steps(host, plan.WarmFrames, null);
+                Steps(host, plan.WarmFrames);
                 return new ReadyCell(host, null, () => living.Count(e => e.IsAlive() && !e._isDead));
         }
     }
 
-    private static void Steps(HeadlessHost host, int frames, Action? beforeFrame)
+    private static void Steps(HeadlessHost host, int frames)
     {
         for (var i = 0; i < frames; i++)
         {
-            beforeFrame?.Invoke();
             host.Step();
         }
     }

@@ -43,8 +43,15 @@ public sealed class ShieldThrower
     public int CountFlying() => _flying.Count(s => s.IsAlive() && s.IsThrown);
 
     /// <summary>Counts the shields that ended since the last call and throws as many new ones.</summary>
-    public void KeepInFlight()
+    public void KeepInFlight() => KeepInFlight(InFlight);
+
+    /// <summary>
+    /// Counts the shields that ended since the last call and throws new ones until <paramref name="most"/> of them (at
+    /// most <see cref="InFlight"/>) are in flight.
+    /// </summary>
+    public void KeepInFlight(int most)
     {
+        most = Math.Min(most, InFlight);
         for (var i = _flying.Count - 1; i >= 0; i--)
         {
             if (!_flying[i].IsAlive())
@@ -54,7 +61,7 @@ public sealed class ShieldThrower
             }
         }
 
-        while (_flying.Count < InFlight)
+        while (_flying.Count < most)
         {
             var angle = _random.NextDouble() * Math.PI * 2;
             var direction = new Vector3((float)Math.Cos(angle), 0, (float)Math.Sin(angle));

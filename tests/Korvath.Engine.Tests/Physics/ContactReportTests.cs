@@ -283,6 +283,47 @@ public sealed class ContactReportTests : IDisposable
         Assert.Equal("enter Wall", reports.Lines.FirstOrDefault());
     }
 
+    /// <summary>
+    /// Pairs on layers that do not meet are left out of the broad phase's pairs, so a layer change that makes two
+    /// bodies meet must bring their pair in, though neither moves far enough for the broad phase to look again by itself.
+    /// </summary>
+    [Theory]
+    [InlineData("the body turns", 11, 8, 9, 8)]
+    [InlineData("the wall turns", 9, 11, 9, 8)]
+    [InlineData("both turn", 11, 11, 9, 8)]
+    public void ABodyDriftingThroughAWallOnALayerItDoesNotMeet_MeetsItTheStepTheLayersDo(string what, int ballFrom, int wallFrom, int ballTo, int wallTo)
+    {
+        var wall = Wall(new Vector3(0, 0, 0), new Vector3(2, 2, 2), layer: wallFrom);
+        var ball = Ball(new Vector3(-0.5f, 0, 0), layer: ballFrom, name: "Drifter");
+        var reports = ball.GameObject.AddComponent<ReportRecorder>();
+        ball.Velocity = new Vector3(0.1f, 0, 0);
+        _host.Step(10);
+        Assert.Empty(reports.Lines);
+
+        ball.GameObject.Layer = ballTo;
+        wall.Layer = wallTo;
+        _host.Step(2);
+        Assert.True(reports.Lines.FirstOrDefault() == "enter Wall", $"{what}: {string.Join(", ", reports.Lines)}");
+    }
+
+    [Fact]
+    public void ABodyMadeWhileAnotherIsOnAnotherLayerForAMoment_IsMetByIt()
+    {
+        // The drifter leaves its layer and comes back between two steps; the ball made meanwhile on it, placed in
+        // physics at once (as a query does) and still after that, so that the broad phase has no reason of its own
+        // to look at either of them again, is met all the same.
+        var drifter = Ball(new Vector3(-0.5f, 0, 0), layer: 9, name: "Drifter");
+        var reports = drifter.GameObject.AddComponent<ReportRecorder>();
+        drifter.Velocity = new Vector3(0.1f, 0, 0);
+        _host.Step(10);
+        drifter.GameObject.Layer = 11;
+        Ball(drifter.Transform.Position + new Vector3(0.3f, 0, 0), layer: 8, name: "Still");
+        _host.Engine.Physics.SyncTransforms();
+        drifter.GameObject.Layer = 9;
+        _host.Step(2);
+        Assert.Equal("enter Still", reports.Lines.FirstOrDefault());
+    }
+
     [Fact]
     public void TransformsAndBodies_StayInStepBothWays()
     {

@@ -18,6 +18,26 @@ public sealed class PairSetTests
     }
 
     /// <summary>
+    /// Overlapping bodies on layers that never meet (Shield with Shield in the test content, as shields fly through
+    /// each other) give the broad phase no pairs to walk each step; on layers that meet, every two of them are a pair.
+    /// </summary>
+    [Theory]
+    [InlineData(9, 0)]
+    [InlineData(0, 45)]
+    public void TenOverlappingBalls_PairsOnlyWhereTheLayersMeet(int layer, int pairs)
+    {
+        using var host = new TestHost("TestContent/physics", 0.02);
+        host.Engine.Scenes.SetActiveScene(host.Engine.Scenes.CreateScene("Test"));
+        for (var i = 0; i < 10; i++)
+        {
+            PhysicsScene.Ball(new System.Numerics.Vector3(i * 0.01f, 0, 0), layer: layer).Velocity = new System.Numerics.Vector3(0, 0, 1);
+        }
+
+        host.Step(3);
+        Assert.Equal(pairs, host.Engine.Physics.PairSet.Pairs);
+    }
+
+    /// <summary>
     /// The same bodies in a world with Jitter2's own pair set and in one started small give the same poses, bit for
     /// bit; the dense pile has more pairs than half the small set, so that world's set grows on the way.
     /// </summary>
