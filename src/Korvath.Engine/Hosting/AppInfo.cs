@@ -1,6 +1,6 @@
 namespace Korvath.Engine.Hosting;
 
-/// <summary>Facts about the running application: where its data lives and what kind of platform it is.</summary>
+/// <summary>Facts about the running application: where its data lives and how it was started.</summary>
 public sealed class AppInfo
 {
     internal AppInfo(string persistentDataPath, bool isHeadless, bool isDeveloper = false)
@@ -18,10 +18,4 @@ public sealed class AppInfo
 
     /// <summary>The run was started with the developer tools on (--developer): keys that change the save work only then.</summary>
     public bool IsDeveloper { get; }
-
-    /// <summary>Desktop builds never run inside an editor.</summary>
-    public bool IsEditor => false;
-
-    /// <summary>Desktop builds are not a mobile platform.</summary>
-    public bool IsMobilePlatform => false;
 }

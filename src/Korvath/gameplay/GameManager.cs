@@ -65,11 +65,6 @@ public sealed class GameManager : Component
         gameOverEvent = new GameEvent();
         levelLeave = new GameEvent();
         levelRestart = new GameEvent();
-
-        if (Engine.Application.IsMobilePlatform && !Engine.Application.IsEditor)
-        {
-            Time.TargetFrameRate = 60;
-        }
     }
 
     /// <summary>One enemy has died. At zero (or below) the completion is scheduled, counted in real time at today's time scale.</summary>

@@ -235,15 +235,6 @@ public sealed class LevelManager : Component
         GameEngine.Running.Scenes.LoadScene(MainMenuBuildIndex);
     }
 
-    /// <summary>Unlocks every level (saved with the next save).</summary>
-    public static void OpenAllLevels()
-    {
-        foreach (var level in _levels)
-        {
-            level?.Unlock();
-        }
-    }
-
     // A preload left held when another scene is opened directly would otherwise poll for ever and keep its read scene,
     // and a later release request could open that stale level instead of the one preloaded after the next win.
     private static void DropPreload()
