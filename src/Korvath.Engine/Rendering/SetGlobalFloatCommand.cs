@@ -1,0 +1,3 @@
+namespace Korvath.Engine.Rendering;
+
+public sealed record SetGlobalFloatCommand(string Name, float Value) : RenderCommand;

@@ -1,0 +1,3 @@
+namespace Korvath.Engine.Rendering;
+
+public sealed record SetGlobalTextureCommand(string Name, RenderTargetIdentifier Target) : RenderCommand;
