@@ -3,9 +3,6 @@ using Korvath.Engine.Shared;
 
 namespace Korvath.Engine.Rendering;
 
-/// <summary>One debug line in world space, shown until <see cref="Until"/> (unscaled seconds).</summary>
-public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color, double Until, int Frame);
-
 /// <summary>
 /// Development rays and lines: recorded in every host, drawn by the window only with the developer flag, so they
 /// never change what a player sees. Main thread only.

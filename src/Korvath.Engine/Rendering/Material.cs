@@ -4,19 +4,6 @@ using Korvath.Engine.Shared;
 
 namespace Korvath.Engine.Rendering;
 
-public enum MaterialValueKind
-{
-    Float,
-    Vector,
-    Texture,
-}
-
-/// <summary>One named shader parameter of a material.</summary>
-public readonly record struct MaterialValue(MaterialValueKind Kind, Vector4 Vector, Texture? Texture)
-{
-    public float Float => Vector.X;
-}
-
 /// <summary>
 /// A shader with its named parameters: colour ("_Color"), main texture ("_MainTex"), floats, vectors and textures.
 /// Values are sent to the GPU each time the material draws. Main thread only.

@@ -1,0 +1,8 @@
+namespace Korvath.Engine.Rendering;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

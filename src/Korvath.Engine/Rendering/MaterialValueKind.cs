@@ -1,0 +1,8 @@
+namespace Korvath.Engine.Rendering;
+
+public enum MaterialValueKind
+{
+    Float,
+    Vector,
+    Texture,
+}

@@ -1,0 +1,7 @@
+namespace Korvath.Engine.Rendering;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
