@@ -54,7 +54,7 @@ public sealed record LaunchOptions
     /// <summary>--bench-part: one measurement of the report, run in this process (what --bench's children run).</summary>
     public string? BenchPart { get; init; }
 
-    /// <summary>An input script to play instead of the player's input (both hosts); see the README's "Input scripts".</summary>
+    /// <summary>An input script to play instead of the player's input (both hosts); see docs/input-scripts.md.</summary>
     public string? ReplayFile { get; init; }
 
     /// <summary>Window only: write what the player did to this input script when the run ends.</summary>
@@ -148,7 +148,7 @@ public static class CommandLine
                               runs, its figures are not measurements to quote.
           --bench-part NAME   One measurement of the report in this process, as --bench's children run it:
                               level, arena, living, ragdolls, shields, settled, alloc, save or window.
-          --replay FILE       Play an input script (see the README) instead of the player's input, to its
+          --replay FILE       Play an input script (docs/input-scripts.md) instead of the player's input, to its
                               last frame (or --frames N), on the level it names unless --level is given.
                               --headless then prints the outcome and "state hash: ...", a fingerprint of
                               where every body ended. A bad script is refused with its line and exit code 2.

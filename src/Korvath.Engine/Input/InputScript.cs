@@ -7,7 +7,7 @@ namespace Korvath.Engine.Input;
 /// <summary>
 /// A recorded or written input script: the frames in which the pointer, the mouse buttons, the fingers and the keys
 /// change, the screen size the pixels were measured on, and optionally the level it was recorded on and its last
-/// frame. Read and written as the small text format described in the README ("Input scripts"). Reading refuses a
+/// frame. Read and written as the small text format described in docs/input-scripts.md. Reading refuses a
 /// bad file with one <see cref="InputScriptException"/> naming the line; it never trusts sizes or numbers from it.
 /// </summary>
 public sealed class InputScript
