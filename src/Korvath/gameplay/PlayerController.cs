@@ -4,14 +4,12 @@ using Korvath.Engine;
 using Korvath.Engine.Audio;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Input;
-using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
 using Korvath.Engine.Rendering;
 using Korvath.Engine.Shared;
 using Korvath.Engine.Timing;
 using Korvath.Engine.UI;
-using Korvath.Foundation;
 using Korvath.UI;
 
 namespace Korvath.Gameplay;
@@ -31,14 +29,7 @@ public sealed class PlayerController : Component
     // Game seconds after which a throw clip counts as over even without its new-shield moment (the clip takes about 1).
     private const float ThrowClipLimit = 2f;
 
-    /// <summary>The preference key of the worn shield: an index into <see cref="listShield"/>.</summary>
-    public const string PPK_SHIELD = "shield";
-
-    /// <summary>The preference key of the worn hero skin: an index into <see cref="Skins"/>.</summary>
-    public const string PPK_SKIN = "skin";
-
     private const float CameraRayLength = 1000f;
-    private const float AimRayLength = 100f;
 
     /// <summary>
     /// Raised at the release of a throw with the direction (unit length), the spawn position and whether it was the
@@ -100,17 +91,23 @@ public sealed class PlayerController : Component
     [NonSerialized]
     private bool _throwQueued;
 
-    // Up to three hit points of one aim, kept between calls so that aiming allocates nothing.
+    // Made with the hero: the preview's buffers then exist before the first aim, so that aiming allocates nothing.
     [NonSerialized]
-    private readonly Vector3[] _aimHits = new Vector3[3];
+    private readonly AimPreview _preview;
 
     [NonSerialized]
-    private readonly Vector3[] _linePoints = new Vector3[2];
+    private readonly HeroLooks _looks;
 
     // The level's shields for the hand: one made ahead for each throw of the budget as the level starts, so that
     // putting a shield into the hand during play allocates nothing.
     [NonSerialized]
     private ObjectPool? _shields;
+
+    public PlayerController()
+    {
+        _preview = new AimPreview(this);
+        _looks = new HeroLooks(this);
+    }
 
     /// <summary>The throws this hero made, counted when each left the hand.</summary>
     public int ThrowCount { get; private set; }
@@ -125,26 +122,15 @@ public sealed class PlayerController : Component
 
     protected override void Start()
     {
-        TakeLineMaterial();
+        _preview.TakeLineMaterial();
 
         // The hand that holds the shields belongs to the worn skin, so the skin is put on before the first shield.
-        SetSkins();
+        _looks.SetSkins();
 
-        var shieldIndex = Chosen(PPK_SHIELD, listShield.Count);
-        _shieldPrefab = listShield.Count > 0 ? listShield[shieldIndex] : _shieldPrefab;
-        if (_shieldPrefab is null)
-        {
-            Log.Error($"[PlayerController] '{Name}' has no shield to throw: its listShield is empty.");
-        }
-        else if (_shieldPrefab.GetComponent<Shield>()?.capsuleCollider is { } capsule)
-        {
-            // The shield's body as it flies: its capsule's radius at the template's scale.
-            var s = _shieldPrefab.Transform.LossyScale;
-            _aimRayOffset = capsule.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
-        }
-
+        _shieldPrefab = _looks.WornShield();
         if (_shieldPrefab is not null)
         {
+            _preview.FitTo(_shieldPrefab);
             _shields = ObjectPool.For(_shieldPrefab);
             _shields.Prepare(ScoreHandler.curNumberOfThrows);
         }
@@ -162,113 +148,6 @@ public sealed class PlayerController : Component
             _animation.spawnShieldEvent.AddListener(TakeShield);
             _animation.throwEvent.AddListener(Throw);
         }
-    }
-
-    /// <summary>
-    /// Wears the skin stored under "skin": every other skin model is deactivated, and the model that turns, animates
-    /// and holds the shields becomes the worn one (the same parts under it as under the first).
-    /// </summary>
-    public void SetSkins()
-    {
-        if (Skins.Count == 0)
-        {
-            return;
-        }
-
-        foreach (var skin in Skins)
-        {
-            skin?.SetActive(false);
-        }
-
-        var worn = Skins[Chosen(PPK_SKIN, Skins.Count)];
-        if (worn is null)
-        {
-            return;
-        }
-
-        worn.SetActive(true);
-        var model = worn.Transform;
-        if (_modelTransform is { } oldModel && oldModel != model)
-        {
-            if (_shieldPivotPoint is { } pivot && pivot.IsChildOf(oldModel) && PathBelow(oldModel, pivot) is { } path)
-            {
-                _shieldPivotPoint = model.Find(path) ?? _shieldPivotPoint;
-            }
-
-            _modelTransform = model;
-        }
-
-        if (worn.GetComponent<CharacterAnimation>() is { } animation)
-        {
-            _animation = animation;
-        }
-    }
-
-    /// <summary>
-    /// The index stored under <paramref name="key"/> (0 when absent) when it lies within a list of
-    /// <paramref name="count"/>; otherwise the first entry, with a warning: the shop offers a look this hero lacks.
-    /// </summary>
-    private int Chosen(string key, int count)
-    {
-        var index = PlayerPrefs.GetInt(key, 0);
-        if (index >= 0 && index < count)
-        {
-            return index;
-        }
-
-        if (count > 0)
-        {
-            Log.Warning($"[PlayerController] '{Name}' has no entry {index} for the stored \"{key}\" (it has {count}); wearing the first.");
-        }
-
-        return 0;
-    }
-
-    private static string? PathBelow(Transform root, Transform part)
-    {
-        var names = new List<string>();
-        for (var t = part; t is not null && t != root; t = t.Parent)
-        {
-            names.Add(t.Name);
-        }
-
-        names.Reverse();
-        return names.Count > 0 ? string.Join('/', names) : null;
-    }
-
-    private void TakeLineMaterial()
-    {
-        if (_lineRenderer is null)
-        {
-            return;
-        }
-
-        // The renderer's own instance: the dashes span the line by the texture scale set while aiming, its length to the
-        // nearest half, so they keep one spacing on every length.
-        var material = new Material((Shader?)null, "Aim line") { MainTexture = DashTexture(), Color = _lineColor };
-        material.MainTextureScale = Vector2.One;
-        _lineRenderer.material = material;
-        _lineRenderer.textureMode = LineTextureMode.Stretch;
-        _lineMaterial = material;
-        _lineRenderer.Enabled = false;
-        if (_lineRenderer.positions.Length < _linePoints.Length)
-        {
-            // Room for the preview's two points now, so that the first aim allocates nothing.
-            _lineRenderer.positions = new Vector3[_linePoints.Length];
-        }
-    }
-
-    /// <summary>One dash and one gap along u: with the texture scale at the line's length, a dash each unit.</summary>
-    private static Texture2D DashTexture()
-    {
-        var texture = new Texture2D("Aim dashes", 8, 1) { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Point };
-        for (var x = 0; x < 8; x++)
-        {
-            texture.SetPixel(x, 0, x < 5 ? Color.White : new Color(1f, 1f, 1f, 0f));
-        }
-
-        texture.Apply();
-        return texture;
     }
 
     protected override void Update()
@@ -393,10 +272,7 @@ public sealed class PlayerController : Component
             _animation.IsAim = false;
         }
 
-        if (_lineRenderer is not null)
-        {
-            _lineRenderer.Enabled = false;
-        }
+        _preview.Hide();
     }
 
     private void BeginAim()
@@ -456,10 +332,7 @@ public sealed class PlayerController : Component
     /// </summary>
     public void Aim(Ray ray)
     {
-        if (_lineRenderer is not null)
-        {
-            _lineRenderer.Enabled = true;
-        }
+        _preview.Show();
 
         if (!Ray(ray.Origin, ray.Direction, out var hit, CameraRayLength, LayerSet.All.Without(IgnoreRaycastLayer)))
         {
@@ -476,38 +349,7 @@ public sealed class PlayerController : Component
         throwDirection = _targetPoint - o;
         var dir = Vec3.Normalize(throwDirection);
 
-        // The centre line and the two edges of the shield's body.
-        var hits = 0;
-        var centreHit = Ray(o, dir, out var centre, AimRayLength, _aimLayers);
-        if (centreHit)
-        {
-            _aimHits[hits++] = centre.Point;
-        }
-
-        if (Ray(o + side, dir, out var left, AimRayLength, _aimLayers))
-        {
-            _aimHits[hits++] = left.Point;
-        }
-
-        if (Ray(o - side, dir, out var right, AimRayLength, _aimLayers))
-        {
-            _aimHits[hits++] = right.Point;
-        }
-
-        var reach = ReachOf(o, _aimHits.AsSpan(0, hits));
-        var length = MathF.Min(reach, AimRayLength);
-        _linePoints[0] = o;
-        _linePoints[1] = o + dir * length;
-        _lineRenderer?.SetPositions(_linePoints);
-        _lineMaterial?.SetVector(Material.MainTextureScaleProperty, new Vector4(DashScale(Vector3.Distance(_linePoints[0], _linePoints[1])), 1f, 0f, 0f));
-
-        if (Engine.Application.IsDeveloper)
-        {
-            DebugLines.DrawRay(o, dir * length, Color.Green);
-            DebugLines.DrawRay(o + side, dir * length, Color.Green);
-            DebugLines.DrawRay(o - side, dir * length, Color.Green);
-        }
-
+        var centreHit = _preview.Draw(o, side, dir, out var centre);
         if (centreHit && _modelTransform is not null)
         {
             var toward = centre.Point - _modelTransform.Position;
@@ -520,35 +362,13 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>A ray of the physics world, which first brings moved bodies in line: its work, counted apart from the game's.</summary>
-    private static bool Ray(Vector3 origin, Vector3 direction, out RaycastHit hit, float distance, LayerSet mask)
+    internal static bool Ray(Vector3 origin, Vector3 direction, out RaycastHit hit, float distance, LayerSet mask)
     {
         using (FrameTimings.PhysicsWork())
         {
             return Physics.Raycast(origin, direction, out hit, distance, mask);
         }
     }
-
-    /// <summary>
-    /// The distance from <paramref name="origin"/> to the first obstacle among the aim rays' hit points: the first
-    /// point sets it, and a later one replaces it only when more than 1 unit nearer. +infinity without points.
-    /// </summary>
-    public static float ReachOf(Vector3 origin, ReadOnlySpan<Vector3> hits)
-    {
-        var reach = float.PositiveInfinity;
-        foreach (var point in hits)
-        {
-            var d = Vector3.Distance(origin, point);
-            if (reach - d > 1f)
-            {
-                reach = d;
-            }
-        }
-
-        return reach;
-    }
-
-    /// <summary>The dashes' texture scale for a line <paramref name="length"/> long: the length to the nearest half, halves to even.</summary>
-    public static float DashScale(float length) => MathF.Round(2f * length, MidpointRounding.ToEven) / 2f;
 
     private void TurnToRest()
     {
@@ -601,10 +421,7 @@ public sealed class PlayerController : Component
         if (_inputDisabled || ScoreHandler.curNumberOfThrows < 1)
         {
             // The level was decided, or the budget spent, while the throw clip wound up: nothing more leaves the hand.
-            if (_lineRenderer is not null)
-            {
-                _lineRenderer.Enabled = false;
-            }
+            _preview.Hide();
 
             if (_animation is not null)
             {
@@ -618,10 +435,7 @@ public sealed class PlayerController : Component
         SpawnShield();
         ScoreHandler.curNumberOfThrows--;
         ThrowCount++;
-        if (_lineRenderer is not null)
-        {
-            _lineRenderer.Enabled = false;
-        }
+        _preview.Hide();
 
         _shield = null;
         var dir = Vec3.Normalize(throwDirection);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Korvath.Engine.Animation;
 using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
@@ -62,22 +61,18 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     [NonSerialized]
     private Vector3 _flightDirection;
 
-    // This shield's prediction started the last kill's slow motion, and the kill has not come yet.
+    // Made with the shield, like its listeners: a shield made ahead by the level then predicts without allocating.
     [NonSerialized]
-    private bool _startedLastKill;
+    private readonly LastKillPrediction _lastKill;
 
     // One buffer for every shield: the step is single-threaded and the recovery reads it at once.
     private static readonly Collider[] Overlaps = new Collider[32];
-
-    // The last-kill prediction's hits of one run, shared likewise: at most one per ray.
-    private static readonly RaycastHit[] EnemyHits = new RaycastHit[3];
-    private static readonly RaycastHit[] ObstacleHits = new RaycastHit[3];
-    private static readonly Color[] RaySaw = new Color[3];
 
     public Shield()
     {
         _throwAction = Throw;
         _selfDestroyAction = SelfDestroy;
+        _lastKill = new LastKillPrediction(this);
     }
 
     /// <summary>True once the throw event reached this shield.</summary>
@@ -209,158 +204,21 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
             else if (s < StuckSpeed)
             {
                 RecoverFromStuck(body);
-                EndMissedLastKill();
+                _lastKill.EndMissed();
             }
         }
 
-        CheckLastTarget();
-    }
-
-    /// <summary>
-    /// The last-kill prediction, at the end of every physics step: with one enemy left and no slow motion yet, three
-    /// rays look <see cref="_checkDistance"/> ahead from the shield's back edge (centre and both sides). If they see the
-    /// last enemy and no obstacle in front of it, the shield's flight and the enemy's own movement (its animation's
-    /// velocity) say whether the two will touch; if so the slow-motion close-up starts now, before the impact. Never
-    /// changes the flight.
-    /// </summary>
-    private void CheckLastTarget()
-    {
-        if (GameManager.current is not { EnemyCount: 1 } || Zoom.isSlowMoActivated || _rigidBody is not { } body)
-        {
-            return;
-        }
-
-        var s = Transform.Position;
-        var v = body.Velocity;
-        var u = Vec3.Normalize(v);
-        if (u == Vector3.Zero)
-        {
-            // A held shield: rays without a direction see nothing.
-            return;
-        }
-
-        var rC = capsuleCollider?.Radius ?? 0f;
-        var c0 = s - u * rC;
-        var w = Vector3.Cross(u, Vector3.UnitY) * rC;
-        var mask = new LayerSet(_enemyLayer.Value | _obstaclesLayers.Value);
-        var enemyHits = 0;
-        var obstacleHits = 0;
-        for (var ray = 0; ray < 3; ray++)
-        {
-            var origin = ray switch
-            {
-                0 => c0,
-                1 => c0 + w,
-                _ => c0 - w,
-            };
-            RaySaw[ray] = Color.Green;
-            if (!Ray(origin, u, out var hit, _checkDistance, mask))
-            {
-                continue;
-            }
-
-            var layer = hit.Collider.GameObject.Layer;
-            if (_enemyLayer.Contains(layer))
-            {
-                EnemyHits[enemyHits++] = hit;
-                RaySaw[ray] = Color.Red;
-            }
-            else if (_obstaclesLayers.Contains(layer))
-            {
-                ObstacleHits[obstacleHits++] = hit;
-                RaySaw[ray] = new Color(1f, 0.9f, 0f);
-            }
-        }
-
-        try
-        {
-            if (enemyHits == 0)
-            {
-                return;
-            }
-
-            Enemy? enemy = null;
-            for (var i = 0; i < enemyHits; i++)
-            {
-                // A collider on the enemy layer with no enemy above it gives no one to predict with: the prediction
-                // takes the last hit that has an enemy, and with none there is nothing to predict.
-                var found = EnemyHits[i].Collider.GameObject.GetComponentInParent<Enemy>();
-                if (found is not null)
-                {
-                    enemy = found;
-                }
-
-                for (var j = 0; j < obstacleHits; j++)
-                {
-                    if (ObstacleHits[j].Distance < EnemyHits[i].Distance)
-                    {
-                        // Hidden behind an obstacle: the shield will ricochet before it gets there.
-                        return;
-                    }
-                }
-            }
-
-            if (enemy is not null)
-            {
-                PredictContact(enemy, s, v, u);
-            }
-
-            for (var ray = 0; ray < 3; ray++)
-            {
-                var origin = ray switch
-                {
-                    0 => c0,
-                    1 => c0 + w,
-                    _ => c0 - w,
-                };
-                DebugLines.DrawRay(origin, u * _checkDistance, RaySaw[ray]);
-            }
-        }
-        finally
-        {
-            // The hits hold colliders: let them go with their level.
-            Array.Clear(EnemyHits);
-            Array.Clear(ObstacleHits);
-        }
-    }
-
-    private void PredictContact(Enemy enemy, Vector3 s, Vector3 v, Vector3 u)
-    {
-        var e = enemy.Transform.Position;
-        var rS = ColliderRadius(_collider);
-        var distance = (e - s).Length() - rS;
-        var p = s + u * distance;
-        var t = distance / v.Length();
-        var vE = enemy.GetComponentInChildren<Animator>()?.Velocity ?? Vector3.Zero;
-        var q = e + vE * t;
-
-        // The height term is the enemy's predicted height itself, not its difference from the shield's.
-        var d = MathF.Sqrt((p.X - q.X) * (p.X - q.X) + q.Y * q.Y + (p.Z - q.Z) * (p.Z - q.Z));
-        var r1 = rS;
-        var r2 = enemy.GetComponent<CapsuleCollider>()?.Radius ?? 0f;
-        if (d <= r1 + r2)
-        {
-            Zoom.Activate(enemy.zoomCameraTarget, false);
-            _startedLastKill = Zoom.isSlowMoActivated;
-            Log.Info($"INTERSECT {d} DIST RAD 1:{r1} RAD 2: {r2}");
-        }
-        else
-        {
-            // Every step while the last enemy is in sight: written without making a string.
-            Log.Info($"NOT INTERSECT {d} DIST RAD 1:{r1} RAD 2: {r2}");
-        }
+        _lastKill.Check();
     }
 
     /// <summary>A ray of the physics world, which first brings moved bodies in line: its work, counted apart from the game's.</summary>
-    private static bool Ray(Vector3 origin, Vector3 direction, out RaycastHit hit, float distance, LayerSet mask)
+    internal static bool Ray(Vector3 origin, Vector3 direction, out RaycastHit hit, float distance, LayerSet mask)
     {
         using (FrameTimings.PhysicsWork())
         {
             return Physics.Raycast(origin, direction, out hit, distance, mask);
         }
     }
-
-    private static float ColliderRadius(Collider? collider) => collider is CapsuleCollider capsule ? capsule.Radius : 0f;
 
     private void RecoverFromStuck(Rigidbody body)
     {
@@ -455,7 +313,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         var r = Vec3.Reflect(d, n);
         body.Velocity = r * _speed;
         _flightDirection = Vec3.Normalize(r);
-        EndMissedLastKill();
+        _lastKill.EndMissed();
         if (_curLifeTime > 0f && _curLifeTime <= Time.Time)
         {
             SelfDestroy();
@@ -500,7 +358,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     /// </summary>
     public void SelfDestroy()
     {
-        EndMissedLastKill();
+        _lastKill.EndMissed();
         if (_lastThrow && GameManager.current.IsAlive())
         {
             if (!Zoom.isSlowMoActivated)
@@ -515,23 +373,6 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
 
         Log.Info("SHIELD DESREOT");
         Destroy(GameObject);
-    }
-
-    /// <summary>
-    /// The slow motion this shield's prediction started, while the enemy it was to strike still stands, once the
-    /// shield has turned off its straight flight or ended: the prediction missed (the enemy stepped aside, or a tough one
-    /// took the hit and lives), so normal time and the level's view come back and a later prediction may start it again.
-    /// Without this the close-up stayed on a standing enemy for good, and a last throw's end was never a defeat.
-    /// </summary>
-    private void EndMissedLastKill()
-    {
-        if (!_startedLastKill)
-        {
-            return;
-        }
-
-        _startedLastKill = false;
-        Zoom.EndMissedKill();
     }
 
     /// <summary>A component brought to the nearest tenth, halves to the even tenth (0.05 gives 0, 0.15 gives 0.2).</summary>

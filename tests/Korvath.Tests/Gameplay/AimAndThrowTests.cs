@@ -117,7 +117,7 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.InRange(end.Z, 1.2f, 1.26f);
         Assert.InRange(end.X, -4.25f, 0.25f);
         var length = Vector3.Distance(o, end);
-        Assert.Equal(new Vector4(PlayerController.DashScale(length), 1, 0, 0), hero._lineMaterial!.GetVector(Material.MainTextureScaleProperty));
+        Assert.Equal(new Vector4(AimPreview.DashScale(length), 1, 0, 0), hero._lineMaterial!.GetVector(Material.MainTextureScaleProperty));
         Assert.Same(hero._lineMaterial, line.material);
 
         // The model faces the aim, turned about the vertical only.
@@ -136,7 +136,7 @@ public sealed class AimAndThrowTests : IDisposable
     [InlineData(3.75f, 4.0f)]
     [InlineData(100f, 100f)]
     public void DashScale_IsTheLengthToTheNearestHalf_HalvesToEven(float length, float scale) =>
-        Assert.Equal(scale, PlayerController.DashScale(length));
+        Assert.Equal(scale, AimPreview.DashScale(length));
 
     [Theory]
     [InlineData(new[] { 5f, 4.5f }, 5f)]    // 4.5 is not more than 1 unit nearer
@@ -146,7 +146,7 @@ public sealed class AimAndThrowTests : IDisposable
     public void Reach_IsTheFirstHit_ReplacedOnlyByOneMoreThanAUnitNearer(float[] distances, float reach)
     {
         var points = distances.Select(d => new Vector3(0, 0, d)).ToArray();
-        Assert.Equal(reach, PlayerController.ReachOf(Vector3.Zero, points), 4);
+        Assert.Equal(reach, AimPreview.ReachOf(Vector3.Zero, points), 4);
     }
 
     [Fact]
