@@ -13,6 +13,15 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
 
     private AutoInterstitialAdOperator()
     {
+        Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
+        Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
+        Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
+        Subscriptions.On(c => c.Closed += onAdClose, c => c.Closed -= onAdClose);
+        Subscriptions.On(c => c.Shown += OnShow, c => c.Shown -= OnShow);
+        Subscriptions.On(c => c.ShowFailed += onAdShowFail, c => c.ShowFailed -= onAdShowFail);
+        Subscriptions.On(c => c.VideoStarted += onAdVideoStart, c => c.VideoStarted -= onAdVideoStart);
+        Subscriptions.On(c => c.VideoEnded += onAdVideoEnd, c => c.VideoEnded -= onAdVideoEnd);
+        Subscriptions.On(c => c.VideoFailed += onAdVideoFailure, c => c.VideoFailed -= onAdVideoFailure);
     }
 
     public static AutoInterstitialAdOperator Instance => instance ??= new AutoInterstitialAdOperator();
@@ -21,34 +30,18 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
 
     public static string showingScenario => AdAccount.Get(AdAccount.AutoInterstitialScenarioName);
 
+    protected override AdClient Client => Service.AutoInterstitial;
+
     public override void initializeAd()
     {
-        var c = Service.AutoInterstitial;
-        c.LoadSucceeded += onAdLoad;
-        c.LoadFailed += onAdLoadFail;
-        c.Clicked += onAdClick;
-        c.Closed += onAdClose;
-        c.Shown += onShow;
-        c.ShowFailed += onAdShowFail;
-        c.VideoStarted += onAdVideoStart;
-        c.VideoEnded += onAdVideoEnd;
-        c.VideoFailed += onAdVideoFailure;
+        base.initializeAd();
         setLoading(StatusLoading);
         Service.AddAutoPlacements(AdKind.AutoInterstitial, [mPlacementId_interstitial_all]);
     }
 
     public override void destroyAd()
     {
-        var c = Service.AutoInterstitial;
-        c.LoadSucceeded -= onAdLoad;
-        c.LoadFailed -= onAdLoadFail;
-        c.Clicked -= onAdClick;
-        c.Closed -= onAdClose;
-        c.Shown -= onShow;
-        c.ShowFailed -= onAdShowFail;
-        c.VideoStarted -= onAdVideoStart;
-        c.VideoEnded -= onAdVideoEnd;
-        c.VideoFailed -= onAdVideoFailure;
+        base.destroyAd();
         Service.RemoveAutoPlacements(AdKind.AutoInterstitial, [mPlacementId_interstitial_all]);
     }
 
@@ -56,24 +49,13 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
     public override void showAd() =>
         Service.AutoInterstitial.Show(mPlacementId_interstitial_all, new Dictionary<string, string> { ["Scenario"] = showingScenario });
 
-    private void onAdLoad(string placementId)
-    {
-        Log.Info($"Developer callback onAdLoad :{placementId}");
-        setLoadSuccess();
-    }
-
     private void onAdLoadFail(string placementId, AdError error)
     {
         Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
         setLoadFailed(error, StatusLoadFailed);
     }
 
-    private void onAdClick(string placementId, AdCallbackInfo info) =>
-        Log.Info("Developer callback onAdClick :" + placementId + "->" + info.ToJson());
-
     private void onAdClose(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onAdClose :" + placementId);
-
-    private void onShow(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onShow :" + placementId);
 
     private void onAdShowFail(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer callback show fail :" + placementId);
 
@@ -93,6 +75,14 @@ public sealed class AutoRewardVideoAdOperator : BaseAdOperator
 
     private AutoRewardVideoAdOperator()
     {
+        Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
+        Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
+        Subscriptions.On(c => c.VideoStarted += onAdVideoStart, c => c.VideoStarted -= onAdVideoStart);
+        Subscriptions.On(c => c.VideoEnded += onAdVideoEnd, c => c.VideoEnded -= onAdVideoEnd);
+        Subscriptions.On(c => c.VideoFailed += onAdVideoPlayFail, c => c.VideoFailed -= onAdVideoPlayFail);
+        Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
+        Subscriptions.On(c => c.Rewarded += onReward, c => c.Rewarded -= onReward);
+        Subscriptions.On(c => c.Closed += onAdVideoClosed, c => c.Closed -= onAdVideoClosed);
     }
 
     public static AutoRewardVideoAdOperator Instance => instance ??= new AutoRewardVideoAdOperator();
@@ -101,32 +91,18 @@ public sealed class AutoRewardVideoAdOperator : BaseAdOperator
 
     public static string showingScenario => AdAccount.Get(AdAccount.AutoRewardVideoScenarioName);
 
+    protected override AdClient Client => Service.AutoRewarded;
+
     public override void initializeAd()
     {
-        var c = Service.AutoRewarded;
-        c.LoadSucceeded += onAdLoad;
-        c.LoadFailed += onAdLoadFail;
-        c.VideoStarted += onAdVideoStart;
-        c.VideoEnded += onAdVideoEnd;
-        c.VideoFailed += onAdVideoPlayFail;
-        c.Clicked += onAdClick;
-        c.Rewarded += onReward;
-        c.Closed += onAdVideoClosed;
+        base.initializeAd();
         setLoading(StatusLoading);
         Service.AddAutoPlacements(AdKind.AutoRewarded, [mPlacementId_rewardvideo_all]);
     }
 
     public override void destroyAd()
     {
-        var c = Service.AutoRewarded;
-        c.LoadSucceeded -= onAdLoad;
-        c.LoadFailed -= onAdLoadFail;
-        c.VideoStarted -= onAdVideoStart;
-        c.VideoEnded -= onAdVideoEnd;
-        c.VideoFailed -= onAdVideoPlayFail;
-        c.Clicked -= onAdClick;
-        c.Rewarded -= onReward;
-        c.Closed -= onAdVideoClosed;
+        base.destroyAd();
         Service.RemoveAutoPlacements(AdKind.AutoRewarded, [mPlacementId_rewardvideo_all]);
     }
 
@@ -140,12 +116,6 @@ public sealed class AutoRewardVideoAdOperator : BaseAdOperator
         }
     }
 
-    private void onAdLoad(string placementId)
-    {
-        Log.Info($"Developer callback onAdLoad :{placementId}");
-        setLoadSuccess();
-    }
-
     private void onAdLoadFail(string placementId, AdError error)
     {
         Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
@@ -157,9 +127,6 @@ public sealed class AutoRewardVideoAdOperator : BaseAdOperator
     private void onAdVideoEnd(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoEnd------->" + info.ToJson());
 
     private void onAdVideoPlayFail(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer onAdVideoPlayFail------->" + error.ToJson());
-
-    private void onAdClick(string placementId, AdCallbackInfo info) =>
-        Log.Info("Developer callback onAdClick :" + placementId + "->" + info.ToJson());
 
     private void onReward(string placementId, AdCallbackInfo info) => Log.Info("Developer onReward------->" + info.ToJson());
 

@@ -1,4 +1,5 @@
 using Korvath.Engine.Ads;
+using Korvath.Engine.Logging;
 
 namespace Korvath.Ads;
 
@@ -26,13 +27,11 @@ public abstract class BaseAdOperator
     /// <summary>Listeners of <see cref="statusChangeEvent"/> (tests).</summary>
     public int StatusListenerCount => statusChangeEvent?.GetInvocationList().Length ?? 0;
 
-    public virtual void initializeAd()
-    {
-    }
+    /// <summary>Registers this operator's handlers on its client, all of them at once.</summary>
+    public virtual void initializeAd() => Subscriptions.Take(Client);
 
-    public virtual void destroyAd()
-    {
-    }
+    /// <summary>Unregisters every handler <see cref="initializeAd"/> registered.</summary>
+    public virtual void destroyAd() => Subscriptions.Release(Client);
 
     public virtual void loadAd()
     {
@@ -66,4 +65,35 @@ public abstract class BaseAdOperator
 
     /// <summary>The running engine's advertising service.</summary>
     protected static AdService Service => AdService.Running;
+
+    /// <summary>The client of this operator's placement kind, looked up on the running service at every use.</summary>
+    protected abstract AdClient Client { get; }
+
+    /// <summary>The handlers this operator keeps on <see cref="Client"/>; each operator writes them down in its constructor.</summary>
+    private protected AdSubscriptions Subscriptions { get; } = new();
+
+    protected void OnAdLoad(string placementId)
+    {
+        Log.Info($"Developer callback onAdLoad :{placementId}");
+        setLoadSuccess();
+    }
+
+    protected void OnAdClick(string placementId, AdCallbackInfo info) =>
+        Log.Info("Developer callback onAdClick :" + placementId + "->" + info.ToJson());
+
+    protected void OnShow(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onShow :" + placementId);
+
+    protected static void StartLoadingAdSource(string placementId, AdCallbackInfo info) => Log.Info($"Developer startLoadingADSource------->{info}");
+
+    protected static void FinishLoadingAdSource(string placementId, AdCallbackInfo info) => Log.Info($"Developer finishLoadingADSource------->{info}");
+
+    protected static void FailToLoadAdSource(string placementId, AdError error, AdCallbackInfo info) =>
+        Log.Info($"Developer failToLoadADSource------erg.errorCode:{error.Code}---erg.errorMessage:{error.Message}->{info}");
+
+    protected static void StartBiddingAdSource(string placementId, AdCallbackInfo info) => Log.Info("Developer startBiddingADSource------->" + info.ToJson());
+
+    protected static void FinishBiddingAdSource(string placementId, AdCallbackInfo info) => Log.Info("Developer finishBiddingADSource------->" + info.ToJson());
+
+    protected static void FailBiddingAdSource(string placementId, AdError error, AdCallbackInfo info) =>
+        Log.Info("Developer failBiddingADSource------erg.errorCode:" + error.Code + "---erg.errorMessage:" + error.Message + "->" + info.ToJson());
 }

@@ -13,6 +13,21 @@ public sealed class InterstitialAdOperator : BaseAdOperator
 
     private InterstitialAdOperator()
     {
+        Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
+        Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
+        Subscriptions.On(c => c.Shown += OnShow, c => c.Shown -= OnShow);
+        Subscriptions.On(c => c.ShowFailed += onAdShowFail, c => c.ShowFailed -= onAdShowFail);
+        Subscriptions.On(c => c.Closed += onAdClose, c => c.Closed -= onAdClose);
+        Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
+        Subscriptions.On(c => c.VideoStarted += startVideoPlayback, c => c.VideoStarted -= startVideoPlayback);
+        Subscriptions.On(c => c.VideoEnded += endVideoPlayback, c => c.VideoEnded -= endVideoPlayback);
+        Subscriptions.On(c => c.VideoFailed += failVideoPlayback, c => c.VideoFailed -= failVideoPlayback);
+        Subscriptions.On(c => c.AdSourceLoading += StartLoadingAdSource, c => c.AdSourceLoading -= StartLoadingAdSource);
+        Subscriptions.On(c => c.AdSourceLoaded += FinishLoadingAdSource, c => c.AdSourceLoaded -= FinishLoadingAdSource);
+        Subscriptions.On(c => c.AdSourceFailed += FailToLoadAdSource, c => c.AdSourceFailed -= FailToLoadAdSource);
+        Subscriptions.On(c => c.BiddingStarted += StartBiddingAdSource, c => c.BiddingStarted -= StartBiddingAdSource);
+        Subscriptions.On(c => c.BiddingFinished += FinishBiddingAdSource, c => c.BiddingFinished -= FinishBiddingAdSource);
+        Subscriptions.On(c => c.BiddingFailed += FailBiddingAdSource, c => c.BiddingFailed -= FailBiddingAdSource);
     }
 
     public static InterstitialAdOperator Instance => instance ??= new InterstitialAdOperator();
@@ -29,45 +44,7 @@ public sealed class InterstitialAdOperator : BaseAdOperator
         showAd();
     }
 
-    public override void initializeAd()
-    {
-        var c = Service.Interstitial;
-        c.LoadSucceeded += onAdLoad;
-        c.LoadFailed += onAdLoadFail;
-        c.Shown += onShow;
-        c.ShowFailed += onAdShowFail;
-        c.Closed += onAdClose;
-        c.Clicked += onAdClick;
-        c.VideoStarted += startVideoPlayback;
-        c.VideoEnded += endVideoPlayback;
-        c.VideoFailed += failVideoPlayback;
-        c.AdSourceLoading += startLoadingADSource;
-        c.AdSourceLoaded += finishLoadingADSource;
-        c.AdSourceFailed += failToLoadADSource;
-        c.BiddingStarted += startBiddingADSource;
-        c.BiddingFinished += finishBiddingADSource;
-        c.BiddingFailed += failBiddingADSource;
-    }
-
-    public override void destroyAd()
-    {
-        var c = Service.Interstitial;
-        c.LoadSucceeded -= onAdLoad;
-        c.LoadFailed -= onAdLoadFail;
-        c.Shown -= onShow;
-        c.ShowFailed -= onAdShowFail;
-        c.Closed -= onAdClose;
-        c.Clicked -= onAdClick;
-        c.VideoStarted -= startVideoPlayback;
-        c.VideoEnded -= endVideoPlayback;
-        c.VideoFailed -= failVideoPlayback;
-        c.AdSourceLoading -= startLoadingADSource;
-        c.AdSourceLoaded -= finishLoadingADSource;
-        c.AdSourceFailed -= failToLoadADSource;
-        c.BiddingStarted -= startBiddingADSource;
-        c.BiddingFinished -= finishBiddingADSource;
-        c.BiddingFailed -= failBiddingADSource;
-    }
+    protected override AdClient Client => Service.Interstitial;
 
     public override void loadAd()
     {
@@ -96,12 +73,6 @@ public sealed class InterstitialAdOperator : BaseAdOperator
         callback?.Invoke();
     }
 
-    private void onAdLoad(string placementId)
-    {
-        Log.Info($"Developer callback onAdLoad :{placementId}");
-        setLoadSuccess();
-    }
-
     private void onAdLoadFail(string placementId, AdError error)
     {
         Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
@@ -109,8 +80,6 @@ public sealed class InterstitialAdOperator : BaseAdOperator
         Settle();
         retryAdAttempt();
     }
-
-    private void onShow(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onShow :" + placementId);
 
     private void onAdShowFail(string placementId, AdError error, AdCallbackInfo info)
     {
@@ -126,26 +95,9 @@ public sealed class InterstitialAdOperator : BaseAdOperator
         loadAd();
     }
 
-    private void onAdClick(string placementId, AdCallbackInfo info) =>
-        Log.Info("Developer callback onAdClick :" + placementId + "->" + info.ToJson());
-
     private void startVideoPlayback(string placementId, AdCallbackInfo info) => Log.Info("Developer startVideoPlayback------->" + info.ToJson());
 
     private void endVideoPlayback(string placementId, AdCallbackInfo info) => Log.Info("Developer endVideoPlayback------->" + info.ToJson());
 
     private void failVideoPlayback(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer failVideoPlayback------->" + info.ToJson());
-
-    internal static void startLoadingADSource(string placementId, AdCallbackInfo info) => Log.Info($"Developer startLoadingADSource------->{info}");
-
-    internal static void finishLoadingADSource(string placementId, AdCallbackInfo info) => Log.Info($"Developer finishLoadingADSource------->{info}");
-
-    internal static void failToLoadADSource(string placementId, AdError error, AdCallbackInfo info) =>
-        Log.Info($"Developer failToLoadADSource------erg.errorCode:{error.Code}---erg.errorMessage:{error.Message}->{info}");
-
-    internal static void startBiddingADSource(string placementId, AdCallbackInfo info) => Log.Info("Developer startBiddingADSource------->" + info.ToJson());
-
-    internal static void finishBiddingADSource(string placementId, AdCallbackInfo info) => Log.Info("Developer finishBiddingADSource------->" + info.ToJson());
-
-    internal static void failBiddingADSource(string placementId, AdError error, AdCallbackInfo info) =>
-        Log.Info("Developer failBiddingADSource------erg.errorCode:" + error.Code + "---erg.errorMessage:" + error.Message + "->" + info.ToJson());
 }

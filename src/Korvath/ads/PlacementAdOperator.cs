@@ -9,38 +9,21 @@ namespace Korvath.Ads;
 /// </summary>
 public abstract class PlacementAdOperator : BaseAdOperator
 {
-    protected abstract AdClient Client { get; }
+    protected PlacementAdOperator()
+    {
+        Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
+        Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
+        Subscriptions.On(c => c.Shown += OnShow, c => c.Shown -= OnShow);
+        Subscriptions.On(c => c.ShowFailed += onAdShowFail, c => c.ShowFailed -= onAdShowFail);
+        Subscriptions.On(c => c.Closed += onAdClose, c => c.Closed -= onAdClose);
+        Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
+        Subscriptions.On(c => c.AdSourceLoading += StartLoadingAdSource, c => c.AdSourceLoading -= StartLoadingAdSource);
+        Subscriptions.On(c => c.AdSourceLoaded += FinishLoadingAdSource, c => c.AdSourceLoaded -= FinishLoadingAdSource);
+        Subscriptions.On(c => c.AdSourceFailed += FailToLoadAdSource, c => c.AdSourceFailed -= FailToLoadAdSource);
+    }
 
     /// <summary>The placement this operator serves.</summary>
     public abstract string PlacementId { get; }
-
-    public override void initializeAd()
-    {
-        var c = Client;
-        c.LoadSucceeded += onAdLoad;
-        c.LoadFailed += onAdLoadFail;
-        c.Shown += onShow;
-        c.ShowFailed += onAdShowFail;
-        c.Closed += onAdClose;
-        c.Clicked += onAdClick;
-        c.AdSourceLoading += InterstitialAdOperator.startLoadingADSource;
-        c.AdSourceLoaded += InterstitialAdOperator.finishLoadingADSource;
-        c.AdSourceFailed += InterstitialAdOperator.failToLoadADSource;
-    }
-
-    public override void destroyAd()
-    {
-        var c = Client;
-        c.LoadSucceeded -= onAdLoad;
-        c.LoadFailed -= onAdLoadFail;
-        c.Shown -= onShow;
-        c.ShowFailed -= onAdShowFail;
-        c.Closed -= onAdClose;
-        c.Clicked -= onAdClick;
-        c.AdSourceLoading -= InterstitialAdOperator.startLoadingADSource;
-        c.AdSourceLoaded -= InterstitialAdOperator.finishLoadingADSource;
-        c.AdSourceFailed -= InterstitialAdOperator.failToLoadADSource;
-    }
 
     public override void loadAd()
     {
@@ -62,20 +45,12 @@ public abstract class PlacementAdOperator : BaseAdOperator
 
     protected abstract Dictionary<string, string> LoadExtras();
 
-    private void onAdLoad(string placementId)
-    {
-        Log.Info($"Developer callback onAdLoad :{placementId}");
-        setLoadSuccess();
-    }
-
     private void onAdLoadFail(string placementId, AdError error)
     {
         Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
         setLoadFailed(error, StatusLoadFailed);
         retryAdAttempt();
     }
-
-    private void onShow(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onShow :" + placementId);
 
     private void onAdShowFail(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer callback show fail :" + placementId);
 
@@ -84,9 +59,6 @@ public abstract class PlacementAdOperator : BaseAdOperator
         Log.Info("Developer callback onAdClose :" + placementId);
         loadAd();
     }
-
-    private void onAdClick(string placementId, AdCallbackInfo info) =>
-        Log.Info("Developer callback onAdClick :" + placementId + "->" + info.ToJson());
 }
 
 /// <summary>The splash placement: loaded with a fetch timeout of 5000 ms and an empty default source.</summary>

@@ -16,6 +16,25 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
 
     private RewardVideoAdOperator()
     {
+        Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
+        Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
+        Subscriptions.On(c => c.Rewarded += onReward, c => c.Rewarded -= onReward);
+        Subscriptions.On(c => c.Closed += onAdVideoClosedEvent, c => c.Closed -= onAdVideoClosedEvent);
+        Subscriptions.On(c => c.VideoFailed += onAdVideoPlayFailure, c => c.VideoFailed -= onAdVideoPlayFailure);
+        Subscriptions.On(c => c.VideoStarted += onAdVideoStartEvent, c => c.VideoStarted -= onAdVideoStartEvent);
+        Subscriptions.On(c => c.VideoEnded += onAdVideoEndEvent, c => c.VideoEnded -= onAdVideoEndEvent);
+        Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
+        Subscriptions.On(c => c.PlayAgainStarted += onRewardedVideoAdAgainPlayStart, c => c.PlayAgainStarted -= onRewardedVideoAdAgainPlayStart);
+        Subscriptions.On(c => c.PlayAgainEnded += onRewardedVideoAdAgainPlayEnd, c => c.PlayAgainEnded -= onRewardedVideoAdAgainPlayEnd);
+        Subscriptions.On(c => c.PlayAgainClicked += onRewardedVideoAdAgainPlayClicked, c => c.PlayAgainClicked -= onRewardedVideoAdAgainPlayClicked);
+        Subscriptions.On(c => c.PlayAgainRewarded += onAgainReward, c => c.PlayAgainRewarded -= onAgainReward);
+        Subscriptions.On(c => c.PlayAgainFailed += onRewardedVideoAdAgainPlayFail, c => c.PlayAgainFailed -= onRewardedVideoAdAgainPlayFail);
+        Subscriptions.On(c => c.AdSourceLoading += StartLoadingAdSource, c => c.AdSourceLoading -= StartLoadingAdSource);
+        Subscriptions.On(c => c.AdSourceLoaded += FinishLoadingAdSource, c => c.AdSourceLoaded -= FinishLoadingAdSource);
+        Subscriptions.On(c => c.AdSourceFailed += FailToLoadAdSource, c => c.AdSourceFailed -= FailToLoadAdSource);
+        Subscriptions.On(c => c.BiddingStarted += StartBiddingAdSource, c => c.BiddingStarted -= StartBiddingAdSource);
+        Subscriptions.On(c => c.BiddingFinished += FinishBiddingAdSource, c => c.BiddingFinished -= FinishBiddingAdSource);
+        Subscriptions.On(c => c.BiddingFailed += FailBiddingAdSource, c => c.BiddingFailed -= FailBiddingAdSource);
     }
 
     public static RewardVideoAdOperator Instance => instance ??= new RewardVideoAdOperator();
@@ -32,53 +51,7 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
         showAd();
     }
 
-    public override void initializeAd()
-    {
-        var c = Service.Rewarded;
-        c.LoadSucceeded += onAdLoad;
-        c.LoadFailed += onAdLoadFail;
-        c.Rewarded += onReward;
-        c.Closed += onAdVideoClosedEvent;
-        c.VideoFailed += onAdVideoPlayFailure;
-        c.VideoStarted += onAdVideoStartEvent;
-        c.VideoEnded += onAdVideoEndEvent;
-        c.Clicked += onAdClick;
-        c.PlayAgainStarted += onRewardedVideoAdAgainPlayStart;
-        c.PlayAgainEnded += onRewardedVideoAdAgainPlayEnd;
-        c.PlayAgainClicked += onRewardedVideoAdAgainPlayClicked;
-        c.PlayAgainRewarded += onAgainReward;
-        c.PlayAgainFailed += onRewardedVideoAdAgainPlayFail;
-        c.AdSourceLoading += InterstitialAdOperator.startLoadingADSource;
-        c.AdSourceLoaded += InterstitialAdOperator.finishLoadingADSource;
-        c.AdSourceFailed += InterstitialAdOperator.failToLoadADSource;
-        c.BiddingStarted += InterstitialAdOperator.startBiddingADSource;
-        c.BiddingFinished += InterstitialAdOperator.finishBiddingADSource;
-        c.BiddingFailed += InterstitialAdOperator.failBiddingADSource;
-    }
-
-    public override void destroyAd()
-    {
-        var c = Service.Rewarded;
-        c.LoadSucceeded -= onAdLoad;
-        c.LoadFailed -= onAdLoadFail;
-        c.Rewarded -= onReward;
-        c.Closed -= onAdVideoClosedEvent;
-        c.VideoFailed -= onAdVideoPlayFailure;
-        c.VideoStarted -= onAdVideoStartEvent;
-        c.VideoEnded -= onAdVideoEndEvent;
-        c.Clicked -= onAdClick;
-        c.PlayAgainStarted -= onRewardedVideoAdAgainPlayStart;
-        c.PlayAgainEnded -= onRewardedVideoAdAgainPlayEnd;
-        c.PlayAgainClicked -= onRewardedVideoAdAgainPlayClicked;
-        c.PlayAgainRewarded -= onAgainReward;
-        c.PlayAgainFailed -= onRewardedVideoAdAgainPlayFail;
-        c.AdSourceLoading -= InterstitialAdOperator.startLoadingADSource;
-        c.AdSourceLoaded -= InterstitialAdOperator.finishLoadingADSource;
-        c.AdSourceFailed -= InterstitialAdOperator.failToLoadADSource;
-        c.BiddingStarted -= InterstitialAdOperator.startBiddingADSource;
-        c.BiddingFinished -= InterstitialAdOperator.finishBiddingADSource;
-        c.BiddingFailed -= InterstitialAdOperator.failBiddingADSource;
-    }
+    protected override AdClient Client => Service.Rewarded;
 
     public override void loadAd()
     {
@@ -106,12 +79,6 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
         var callback = _showCallback;
         _showCallback = null;
         callback?.Invoke(rewarded);
-    }
-
-    private void onAdLoad(string placementId)
-    {
-        Log.Info($"Developer callback onAdLoad :{placementId}");
-        setLoadSuccess();
     }
 
     private void onAdLoadFail(string placementId, AdError error)
@@ -145,9 +112,6 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
     private void onAdVideoStartEvent(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoStartEvent------->" + info.ToJson());
 
     private void onAdVideoEndEvent(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoEndEvent------->" + info.ToJson());
-
-    private void onAdClick(string placementId, AdCallbackInfo info) =>
-        Log.Info("Developer callback onAdClick :" + placementId + "->" + info.ToJson());
 
     private void onRewardedVideoAdAgainPlayStart(string placementId, AdCallbackInfo info) => Log.Info("Developer onRewardedVideoAdAgainPlayStart------->" + info.ToJson());
 
