@@ -4,34 +4,6 @@ using Korvath.Engine.Logging;
 namespace Korvath.Engine.Input;
 
 /// <summary>
-/// A timed input event: in frame <see cref="Frame"/> the pointer, a button, a key or a finger changes.
-/// <see cref="Line"/> is the line of the script file it came from (0 when made in code), for messages.
-/// </summary>
-public abstract record InputEvent(int Frame)
-{
-    public int Line { get; init; }
-}
-
-/// <summary>The mouse pointer moves to <see cref="Position"/>.</summary>
-public sealed record PointerMove(int Frame, ScriptPoint Position) : InputEvent(Frame);
-
-/// <summary>A mouse button goes down (<see cref="Pressed"/>) or up; it stays so until the next change.</summary>
-public sealed record PointerButton(int Frame, MouseButton Button, bool Pressed) : InputEvent(Frame);
-
-/// <summary>A key goes down or up; it stays so until the next change.</summary>
-public sealed record KeyChange(int Frame, Key Key, bool Pressed) : InputEvent(Frame);
-
-/// <summary>The mouse wheel turns by <paramref name="Notches"/> in this frame (positive: away from the player, up).</summary>
-public sealed record WheelTurn(int Frame, float Notches) : InputEvent(Frame);
-
-/// <summary>
-/// A finger changes: <see cref="TouchPhase.Began"/> puts it on the screen at <see cref="Position"/>, Moved moves it,
-/// Stationary keeps it, Ended lifts it and Canceled loses it (optionally at a last position). In the frames between
-/// its events a finger reads as Stationary; the frame after it ended or was cancelled it is gone.
-/// </summary>
-public sealed record TouchChange(int Frame, int FingerId, TouchPhase Phase, ScriptPoint? Position = null) : InputEvent(Frame);
-
-/// <summary>
 /// Input from a script of timed events (tests, replays, demos): the state holds between events, as a real device's
 /// would. The events of a frame apply, in the order they were added, when that frame polls its input, before its
 /// moments run; stage points are projected through the main camera then, and screen points recorded on another

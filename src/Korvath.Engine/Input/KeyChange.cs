@@ -1,0 +1,4 @@
+namespace Korvath.Engine.Input;
+
+/// <summary>A key goes down or up; it stays so until the next change.</summary>
+public sealed record KeyChange(int Frame, Key Key, bool Pressed) : InputEvent(Frame);
