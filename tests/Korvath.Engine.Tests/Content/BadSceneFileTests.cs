@@ -25,6 +25,18 @@ public sealed class BadSceneFileTests
     [InlineData("BadKey", "scenes/BadKey.json: object 'Stage', field 'positon': unknown key 'positon'")]
     [InlineData("BadAmbiguous", "scenes/BadAmbiguous.json: object 'Stage', field 'components.Twin': component type 'Twin' is ambiguous (Korvath.Engine.Tests.Content.Left.Twin, Korvath.Engine.Tests.Content.Right.Twin); write the full name")]
     [InlineData("BadAsset", "scenes/BadAsset.json: object 'Stage', field 'Probe.asset': no asset resolver is registered for TestAsset (asked for 'asset:x')")]
+    [InlineData("BadFlag", "scenes/BadFlag.json: object 'Stage', field 'Probe.flag': expected true or false, got 1")]
+    [InlineData("BadText", "scenes/BadText.json: object 'Stage', field 'Probe.text': expected a text, got 5")]
+    [InlineData("BadLetter", "scenes/BadLetter.json: object 'Stage', field 'Probe.letter': expected a text of one character, got \"ab\"")]
+    [InlineData("BadEnumNumber", "scenes/BadEnumNumber.json: object 'Stage', field 'Probe.moodByNumber': expected a Mood name (one of: Calm, Angry), got 7")]
+    [InlineData("BadVector", "scenes/BadVector.json: object 'Stage', field 'Probe.v3': expected [x, y, z], got [1, 2]")]
+    [InlineData("BadQuaternion", "scenes/BadQuaternion.json: object 'Stage', field 'Probe.q': a quaternion of length 0 is no rotation")]
+    [InlineData("BadColour", "scenes/BadColour.json: object 'Stage', field 'Probe.hex': expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got \"#12\"")]
+    [InlineData("BadMask", "scenes/BadMask.json: object 'Stage', field 'Probe.mask': expected a 32-bit layer mask, got 1.5")]
+    [InlineData("BadRecordField", "scenes/BadRecordField.json: object 'Stage', field 'Probe.stats.hpp': Stats has no field 'hpp'")]
+    [InlineData("BadArray", "scenes/BadArray.json: object 'Stage', field 'Probe.numbers': expected an array, got 5")]
+    [InlineData("BadPathAbove", "scenes/BadPathAbove.json: object 'Stage', field 'Probe.self': '../../X' goes above the top of the tree")]
+    [InlineData("BadListItem", "scenes/BadListItem.json: object 'Stage', field 'Probe.numbers[1]': expected a whole number from -2147483648 to 2147483647, got \"two\"")]
     public void BadFile_OneErrorNamesFileObjectAndField_PreviousSceneStays(string scene, string expected)
     {
         using var t = new TestHost("TestContent/scenefiles");
