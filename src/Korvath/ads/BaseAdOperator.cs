@@ -72,6 +72,23 @@ public abstract class BaseAdOperator
     /// <summary>The handlers this operator keeps on <see cref="Client"/>; each operator writes them down in its constructor.</summary>
     private protected AdSubscriptions Subscriptions { get; } = new();
 
+    /// <summary>
+    /// Writes down the log lines of the placement's ad sources, and with <paramref name="bidding"/> of their bidding,
+    /// which every operator keeps alike; called last in a constructor, after the operator's own handlers.
+    /// </summary>
+    private protected void HearAdSources(bool bidding)
+    {
+        Subscriptions.On(c => c.AdSourceLoading += StartLoadingAdSource, c => c.AdSourceLoading -= StartLoadingAdSource);
+        Subscriptions.On(c => c.AdSourceLoaded += FinishLoadingAdSource, c => c.AdSourceLoaded -= FinishLoadingAdSource);
+        Subscriptions.On(c => c.AdSourceFailed += FailToLoadAdSource, c => c.AdSourceFailed -= FailToLoadAdSource);
+        if (bidding)
+        {
+            Subscriptions.On(c => c.BiddingStarted += StartBiddingAdSource, c => c.BiddingStarted -= StartBiddingAdSource);
+            Subscriptions.On(c => c.BiddingFinished += FinishBiddingAdSource, c => c.BiddingFinished -= FinishBiddingAdSource);
+            Subscriptions.On(c => c.BiddingFailed += FailBiddingAdSource, c => c.BiddingFailed -= FailBiddingAdSource);
+        }
+    }
+
     protected void OnAdLoad(string placementId)
     {
         Log.Info($"Developer callback onAdLoad :{placementId}");

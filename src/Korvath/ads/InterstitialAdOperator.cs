@@ -22,12 +22,7 @@ public sealed class InterstitialAdOperator : BaseAdOperator
         Subscriptions.On(c => c.VideoStarted += startVideoPlayback, c => c.VideoStarted -= startVideoPlayback);
         Subscriptions.On(c => c.VideoEnded += endVideoPlayback, c => c.VideoEnded -= endVideoPlayback);
         Subscriptions.On(c => c.VideoFailed += failVideoPlayback, c => c.VideoFailed -= failVideoPlayback);
-        Subscriptions.On(c => c.AdSourceLoading += StartLoadingAdSource, c => c.AdSourceLoading -= StartLoadingAdSource);
-        Subscriptions.On(c => c.AdSourceLoaded += FinishLoadingAdSource, c => c.AdSourceLoaded -= FinishLoadingAdSource);
-        Subscriptions.On(c => c.AdSourceFailed += FailToLoadAdSource, c => c.AdSourceFailed -= FailToLoadAdSource);
-        Subscriptions.On(c => c.BiddingStarted += StartBiddingAdSource, c => c.BiddingStarted -= StartBiddingAdSource);
-        Subscriptions.On(c => c.BiddingFinished += FinishBiddingAdSource, c => c.BiddingFinished -= FinishBiddingAdSource);
-        Subscriptions.On(c => c.BiddingFailed += FailBiddingAdSource, c => c.BiddingFailed -= FailBiddingAdSource);
+        HearAdSources(bidding: true);
     }
 
     public static InterstitialAdOperator Instance => instance ??= new InterstitialAdOperator();

@@ -17,9 +17,7 @@ public abstract class PlacementAdOperator : BaseAdOperator
         Subscriptions.On(c => c.ShowFailed += onAdShowFail, c => c.ShowFailed -= onAdShowFail);
         Subscriptions.On(c => c.Closed += onAdClose, c => c.Closed -= onAdClose);
         Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
-        Subscriptions.On(c => c.AdSourceLoading += StartLoadingAdSource, c => c.AdSourceLoading -= StartLoadingAdSource);
-        Subscriptions.On(c => c.AdSourceLoaded += FinishLoadingAdSource, c => c.AdSourceLoaded -= FinishLoadingAdSource);
-        Subscriptions.On(c => c.AdSourceFailed += FailToLoadAdSource, c => c.AdSourceFailed -= FailToLoadAdSource);
+        HearAdSources(bidding: false);
     }
 
     /// <summary>The placement this operator serves.</summary>

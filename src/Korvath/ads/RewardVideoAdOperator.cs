@@ -29,12 +29,7 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
         Subscriptions.On(c => c.PlayAgainClicked += onRewardedVideoAdAgainPlayClicked, c => c.PlayAgainClicked -= onRewardedVideoAdAgainPlayClicked);
         Subscriptions.On(c => c.PlayAgainRewarded += onAgainReward, c => c.PlayAgainRewarded -= onAgainReward);
         Subscriptions.On(c => c.PlayAgainFailed += onRewardedVideoAdAgainPlayFail, c => c.PlayAgainFailed -= onRewardedVideoAdAgainPlayFail);
-        Subscriptions.On(c => c.AdSourceLoading += StartLoadingAdSource, c => c.AdSourceLoading -= StartLoadingAdSource);
-        Subscriptions.On(c => c.AdSourceLoaded += FinishLoadingAdSource, c => c.AdSourceLoaded -= FinishLoadingAdSource);
-        Subscriptions.On(c => c.AdSourceFailed += FailToLoadAdSource, c => c.AdSourceFailed -= FailToLoadAdSource);
-        Subscriptions.On(c => c.BiddingStarted += StartBiddingAdSource, c => c.BiddingStarted -= StartBiddingAdSource);
-        Subscriptions.On(c => c.BiddingFinished += FinishBiddingAdSource, c => c.BiddingFinished -= FinishBiddingAdSource);
-        Subscriptions.On(c => c.BiddingFailed += FailBiddingAdSource, c => c.BiddingFailed -= FailBiddingAdSource);
+        HearAdSources(bidding: true);
     }
 
     public static RewardVideoAdOperator Instance => instance ??= new RewardVideoAdOperator();
