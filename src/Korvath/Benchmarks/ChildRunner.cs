@@ -43,22 +43,7 @@ internal sealed class ChildRunner(TimeSpan timeout, TextWriter progress)
     {
         Started++;
         progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {_clock.Elapsed.TotalSeconds,5:0} s  {what}"));
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
-        {
-            start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        }
-
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        var start = OwnExecutable.StartInfo(args);
         var launched = DateTime.UtcNow.Ticks;
         var begin = Stopwatch.GetTimestamp();
         Process? started;

@@ -200,23 +200,8 @@ internal static class SolveCommand
 
     private static async Task<LevelReport> RunChild(string level, string contentRoot, string outFolder, int samples)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
-        {
-            // Started as "dotnet Korvath.dll": the children are started the same way.
-            start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        }
-
-        foreach (var a in new[] { "--headless", "--solve", level, "--solve-out", outFolder, "--content-dir", contentRoot,
-                     "--solve-samples", samples.ToString(CultureInfo.InvariantCulture) })
-        {
-            start.ArgumentList.Add(a);
-        }
+        var start = OwnExecutable.StartInfo(["--headless", "--solve", level, "--solve-out", outFolder, "--content-dir", contentRoot,
+            "--solve-samples", samples.ToString(CultureInfo.InvariantCulture)]);
 
         Process? started;
         try
