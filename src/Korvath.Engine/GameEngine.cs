@@ -73,6 +73,7 @@ public sealed class GameEngine : IDisposable
         }
 
         Directory.CreateDirectory(options.DataFolder);
+        Services = new EngineServices(this);
         Content = new ContentLibrary(options.ContentRoot);
         SharedContent = options.SharedContent;
         Layers = LayerTable.Load(Content);
@@ -171,6 +172,9 @@ public sealed class GameEngine : IDisposable
             }
         }
     }
+
+    /// <summary>What the game holds once per engine (its services and its once-only components), found by type.</summary>
+    public EngineServices Services { get; }
 
     public GameClock Time { get; }
 
@@ -378,6 +382,7 @@ public sealed class GameEngine : IDisposable
 
         Rendering.Release();
         UI.Shutdown();
+        Services.Clear();
         Shared.EngineRandom.Unseed();
         _disposed = true;
         if (ReferenceEquals(Current, this))
