@@ -45,7 +45,15 @@ public sealed class AdInputGate(IInputBackend inner) : IInputBackend
     private bool _wasPressed;
     private bool _swallowing;
 
+    private GameEngine? _engine;
+
     public IInputBackend Inner => inner;
+
+    public void Attach(GameEngine engine)
+    {
+        _engine = engine;
+        inner.Attach(engine);
+    }
 
     public void Poll(int frame, InputSnapshot snapshot)
     {
@@ -64,7 +72,7 @@ public sealed class AdInputGate(IInputBackend inner) : IInputBackend
         // A pointer still down from the card (the press that closed it) stays the card's until it is let go: the game
         // would otherwise see it as a new press the frame after the card went.
         var held = snapshot.ButtonsHeld[(int)MouseButton.Left] || snapshot.Touches.Count > 0;
-        var engine = GameEngine.Current;
+        var engine = _engine;
         var service = engine?.GetSystem<AdService>();
         if (service?.Card is null)
         {

@@ -49,9 +49,6 @@ public sealed partial class AdService : EngineSystem
         AutoRewarded = new AdClient(this, AdKind.AutoRewarded);
     }
 
-    /// <summary>The running engine's service, made from its data folder's settings file at first use; main thread.</summary>
-    public static AdService Running => For(GameEngine.Running);
-
     /// <summary>The settings it was made with (the fill may have changed since, <see cref="Fill"/>).</summary>
     public AdSettings Settings { get; }
 

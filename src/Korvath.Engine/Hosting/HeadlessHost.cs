@@ -92,7 +92,7 @@ public sealed class HeadlessHost : IHost
     }
 
     /// <summary>Creates an empty object in the active scene (tests).</summary>
-    public GameObject CreateObject(string name = "GameObject") => new(name);
+    public GameObject CreateObject(string name = "GameObject") => new(Engine, name);
 
     public void Dispose() => Engine.Dispose();
 }

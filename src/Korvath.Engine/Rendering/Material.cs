@@ -24,7 +24,7 @@ public sealed class Material : IAsset, IDisposable
     }
 
     /// <summary>A material of the shader found by <paramref name="shaderName"/> (the lit default when absent).</summary>
-    public Material(string shaderName) : this(Shader.Find(shaderName), shaderName)
+    public Material(GameEngine engine, string shaderName) : this(Shader.Find(engine, shaderName), shaderName)
     {
     }
 

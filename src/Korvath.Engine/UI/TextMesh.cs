@@ -29,5 +29,5 @@ public class TextMesh : Component
 
     protected internal override void OnEnable() => Engine.UI.TextMeshes.Add(this);
 
-    protected internal override void OnDisable() => GameEngine.Current?.UI.TextMeshes.Remove(this);
+    protected internal override void OnDisable() => EngineOrNull?.UI.TextMeshes.Remove(this);
 }

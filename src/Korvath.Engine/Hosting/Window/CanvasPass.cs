@@ -251,7 +251,7 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
     private void DrawLabels(UISystem ui, int height)
     {
         var labels = ui.TextMeshes;
-        if (labels.Count == 0 || Camera.Main is not { } camera)
+        if (labels.Count == 0 || state.Engine.Rendering.MainCamera is not { } camera)
         {
             return;
         }

@@ -116,7 +116,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
 
     private void Gather()
     {
-        var renderers = Renderer.AllEnabled;
+        var renderers = state.Engine.Rendering.EnabledRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer { IsActiveAndEnabled: true, castShadows: true, receiveShadows: true } mr || !Mergeable(mr.Material))

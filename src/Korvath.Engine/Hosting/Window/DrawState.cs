@@ -30,6 +30,13 @@ internal sealed unsafe class DrawState : IDisposable
     /// <summary>The material every mesh draw goes through; its fields are set in place before each draw.</summary>
     public ref Raylib_cs.Material Material => ref _material;
 
+    /// <summary>The engine whose frame is being drawn: set as each frame (or copy) begins.</summary>
+    public GameEngine Engine
+    {
+        get => field ?? throw new InvalidOperationException("No engine has drawn through this window yet.");
+        set;
+    }
+
     /// <summary>The calls through which every pass draws; replaced only while something watches a frame.</summary>
     public DrawCalls Calls { get; set; } = new();
 

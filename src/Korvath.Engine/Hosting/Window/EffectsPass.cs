@@ -25,7 +25,7 @@ internal sealed class EffectsPass : IDisposable
     private readonly ShaderUniforms _uniforms;
     private readonly WorldPass _world;
     private readonly List<IImageEffect> _effects = new(4);
-    private readonly ScriptableRenderContext _passContext = new();
+    private ScriptableRenderContext? _passContext;
     private readonly ScriptableRenderer _passRenderer;
     private readonly Action _afterOpaques;
     private RenderTexture? _sceneColor;
@@ -43,7 +43,7 @@ internal sealed class EffectsPass : IDisposable
     }
 
     /// <summary>Whether the camera given to the last <see cref="Collect"/> needs images: it has effects, or the pipeline has features.</summary>
-    public bool Offscreen => _effects.Count > 0 || RenderPipeline.Features.Count > 0;
+    public bool Offscreen => _effects.Count > 0 || _state.Engine.RenderPipeline.Features.Count > 0;
 
     /// <summary>Gathers the camera's enabled image effects, in component order.</summary>
     public void Collect(Camera camera)
@@ -71,24 +71,24 @@ internal sealed class EffectsPass : IDisposable
         EnsureTargets();
         var sceneColor = _sceneColor!;
         var (near, far) = RaylibConversion.ClipPlanes(camera);
-        Graphics.SetGlobalFloat("_ZNear", near);
-        Graphics.SetGlobalFloat("_ZFar", far);
-        Graphics.SetGlobalFloat("_Orthographic", camera.orthographic ? 1f : 0f);
-        Graphics.SetGlobalTexture(ShaderUniforms.CameraDepthTexture, sceneColor);
-        RenderPipeline.PreparePasses(camera, sceneColor, _passRenderer);
+        _state.Engine.Graphics.SetGlobalFloat("_ZNear", near);
+        _state.Engine.Graphics.SetGlobalFloat("_ZFar", far);
+        _state.Engine.Graphics.SetGlobalFloat("_Orthographic", camera.orthographic ? 1f : 0f);
+        _state.Engine.Graphics.SetGlobalTexture(ShaderUniforms.CameraDepthTexture, sceneColor);
+        _state.Engine.RenderPipeline.PreparePasses(camera, sceneColor, _passRenderer);
 
         var clear = overlay ? new RlColor(0, 0, 0, 0) : background;
         var scene = _gpu.TargetOf(sceneColor);
         Raylib.BeginTextureMode(scene.Handle);
         Raylib.ClearBackground(clear);
-        if (RenderPipeline.HasPassesBetween(_passRenderer, int.MinValue, AfterOpaques))
+        if (_state.Engine.RenderPipeline.HasPassesBetween(_passRenderer, int.MinValue, AfterOpaques))
         {
             Raylib.EndTextureMode();
             RunPasses(int.MinValue, AfterOpaques);
             Raylib.BeginTextureMode(scene.Handle);
         }
 
-        var between = RenderPipeline.HasPassesBetween(_passRenderer, AfterOpaques, AfterTransparents) ? _afterOpaques : null;
+        var between = _state.Engine.RenderPipeline.HasPassesBetween(_passRenderer, AfterOpaques, AfterTransparents) ? _afterOpaques : null;
         _world.Draw(camera, scene.Handle, true, clear, between);
         Raylib.EndTextureMode();
         RunPasses(AfterTransparents, AfterPostProcessing);
@@ -113,7 +113,7 @@ internal sealed class EffectsPass : IDisposable
             }
         }
 
-        if (RenderPipeline.HasPassesBetween(_passRenderer, AfterPostProcessing, int.MaxValue))
+        if (_state.Engine.RenderPipeline.HasPassesBetween(_passRenderer, AfterPostProcessing, int.MaxValue))
         {
             // Passes after the effects work on the camera image, so the effects' result goes back into it first.
             if (!ReferenceEquals(source, sceneColor))
@@ -125,7 +125,7 @@ internal sealed class EffectsPass : IDisposable
             RunPasses(AfterPostProcessing, int.MaxValue);
         }
 
-        _passContext.ReleaseTemporaries();
+        _passContext?.ReleaseTemporaries();
         var final = _gpu.TextureOf(source);
         if (first)
         {
@@ -171,12 +171,12 @@ internal sealed class EffectsPass : IDisposable
     }
 
     /// <summary>Whether the pipeline has features, which every camera drawn lists (overlay cameras too).</summary>
-    public bool HasFeatures => RenderPipeline.Features.Count > 0;
+    public bool HasFeatures => _state.Engine.RenderPipeline.Features.Count > 0;
 
-    private void RunPasses(int from, int until) => RenderPipeline.RunPassesBetween(_passRenderer, _passContext, from, until);
+    private void RunPasses(int from, int until) => _state.Engine.RenderPipeline.RunPassesBetween(_passRenderer, _passContext ??= new ScriptableRenderContext(_state.Engine), from, until);
 
     /// <summary>Releases the passes' pooled images (the camera images go with the other GPU handles).</summary>
-    public void Dispose() => _passContext.DisposeAll();
+    public void Dispose() => _passContext?.DisposeAll();
 
     private void EnsureTargets()
     {

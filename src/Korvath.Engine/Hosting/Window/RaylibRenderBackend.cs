@@ -97,6 +97,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Render(GameEngine engine, Action guiPass)
     {
+        _state.Engine = engine;
         _state.UpdateScreen();
         _uniforms.EnsureShaders();
         Raylib.BeginDrawing();
@@ -165,7 +166,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         _cameras.Clear();
         // By index: a foreach over the read-only list would box its enumerator every frame.
-        var all = Camera.AllEnabled;
+        var all = _state.Engine.Rendering.EnabledCameras;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];

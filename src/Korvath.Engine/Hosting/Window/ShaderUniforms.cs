@@ -46,11 +46,11 @@ internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
         }
 
         // Nothing can be drawn without it: a content fault the launcher reports, not a crash of the frame.
-        var lit = gpu.ShaderOf(Rendering.Shader.Find("Standard/Lit"))
+        var lit = gpu.ShaderOf(Rendering.Shader.Find(state.Engine, "Standard/Lit"))
             ?? throw new Content.ContentException("shaders/Standard/Lit", null, null, "the lit shader is missing or broken");
         Lit = lit;
-        Depth = gpu.ShaderOf(Rendering.Shader.Find(DepthShader));
-        Unlit = gpu.ShaderOf(Rendering.Shader.Find(UnlitShader));
+        Depth = gpu.ShaderOf(Rendering.Shader.Find(state.Engine, DepthShader));
+        Unlit = gpu.ShaderOf(Rendering.Shader.Find(state.Engine, UnlitShader));
         if (Depth is null)
         {
             Log.Warning($"[Window] No shadows are drawn: the shadow shader '{DepthShader}' (shaders/{DepthShader}.fs) is missing or broken");
@@ -79,7 +79,7 @@ internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
     /// </summary>
     public void SetCameraValues(Camera camera, Matrix4x4 lightViewProjection, float shadowTexel)
     {
-        var light = Light.Main;
+        var light = state.Engine.Rendering.MainLight;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)) : light.Transform.Forward;
         var lightColor = light is null ? EngineColor.White : light.color;
         var intensity = light?.intensity ?? 1f;
@@ -146,7 +146,7 @@ internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
             }
         }
 
-        foreach (var pair in Graphics.Floats)
+        foreach (var pair in state.Engine.Graphics.Floats)
         {
             var loc = shader.Location(pair.Key);
             if (loc >= 0)
@@ -155,7 +155,7 @@ internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
             }
         }
 
-        foreach (var pair in Graphics.Textures)
+        foreach (var pair in state.Engine.Graphics.Textures)
         {
             var loc = shader.Location(pair.Key);
             if (loc < 0 || slot >= 4)

@@ -30,7 +30,7 @@ internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUni
     public void Render(LayerSet mask)
     {
         Drawn = false;
-        var light = Light.Main;
+        var light = state.Engine.Rendering.MainLight;
         var depth = uniforms.Depth;
         if (light is null || !light.shadows || depth is null)
         {
@@ -41,7 +41,7 @@ internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUni
         // would stretch the box and coarsen every shadow.
         var any = false;
         Bounds all = default;
-        var renderers = Renderer.AllEnabled;
+        var renderers = state.Engine.Rendering.EnabledRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true } mr && (mr.castShadows || mr.receiveShadows) && mask.Contains(mr.GameObject.Layer) && !characters.Covers(mr))

@@ -35,7 +35,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         Rlgl.SetCullFace(0);
         // The merged characters are opaque: drawn first, so whatever see-through thing is in front blends over them.
         DrawCharacters(camera, lit);
-        var renderers = Renderer.AllEnabled;
+        var renderers = state.Engine.Rendering.EnabledRenderers;
         var mask = camera.cullingMask;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -211,7 +211,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
 
     private void DrawDebugLines()
     {
-        var lines = DebugLines.Lines;
+        var lines = state.Engine.DebugLines.Lines;
         var calls = state.Calls;
         for (var i = 0; i < lines.Count; i++)
         {

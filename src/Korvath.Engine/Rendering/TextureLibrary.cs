@@ -4,12 +4,16 @@ namespace Korvath.Engine.Rendering;
 /// Built-in textures by name, kept by the running engine. The game registers generators for the textures it draws at
 /// start; a texture is made on its first load and then shared until the engine is disposed. Main thread only.
 /// </summary>
-public static class Resources
+public sealed class TextureLibrary
 {
+    private readonly GameEngine _engine;
+
+    internal TextureLibrary(GameEngine engine) => _engine = engine;
+
     /// <summary>Registers (or replaces) the generator of a named texture.</summary>
-    public static void Register(string name, Func<Texture2D> generator)
+    public void Register(string name, Func<Texture2D> generator)
     {
-        var rendering = GameEngine.Running.Rendering;
+        var rendering = _engine.Rendering;
         rendering.TextureGenerators[name] = generator;
         if (rendering.Textures.Remove(name, out var old))
         {
@@ -18,9 +22,9 @@ public static class Resources
     }
 
     /// <summary>The texture called <paramref name="name"/>, or null when none is registered.</summary>
-    public static Texture2D? Load(string name)
+    public Texture2D? Load(string name)
     {
-        var rendering = GameEngine.Running.Rendering;
+        var rendering = _engine.Rendering;
         if (rendering.Textures.TryGetValue(name, out var t) && !t.IsDisposed)
         {
             return t;
