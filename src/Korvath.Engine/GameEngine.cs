@@ -46,7 +46,7 @@ public sealed class EngineOptions
 
     /// <summary>
     /// What runs at the end of the engine's construction, once its facilities exist and before any scene is read, in
-    /// order (the game's own sprites, which scene files name).
+    /// order, after the set-ups the component assemblies declare (<see cref="EngineSetUpAttribute"/>).
     /// </summary>
     public IReadOnlyList<Action<GameEngine>> SetUps { get; init; } = [];
 
@@ -124,6 +124,14 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioSystem(this, options.Audio);
         AddSystem(Audio);
         _inputBackend.Attach(this);
+        foreach (var assembly in assemblies)
+        {
+            foreach (var declared in assembly.GetCustomAttributes<EngineSetUpAttribute>())
+            {
+                ((IEngineSetUp)Activator.CreateInstance(declared.SetUp)!).SetUp(this);
+            }
+        }
+
         foreach (var setUp in options.SetUps)
         {
             setUp(this);

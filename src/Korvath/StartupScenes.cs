@@ -74,7 +74,7 @@ internal sealed class StartupScenes : EngineSystem
     public static StartupScenes Begin(GameEngine engine, string? level, string? effect)
     {
         // Levels may carry weather, so the effects' overlay textures are there whether or not --effect is given.
-        EffectTextures.RegisterAll();
+        EffectTextures.RegisterAll(engine);
         var startup = new StartupScenes(engine, level, effect);
         LevelManager.launchScene = level;
         engine.Scenes.SceneLoaded += startup.OnSceneLoaded;
@@ -140,7 +140,7 @@ internal sealed class StartupScenes : EngineSystem
         LevelShown = true;
         FirstLevel ??= scene.Name;
 
-        if (_effect is not null && Camera.Main is { } main)
+        if (_effect is not null && _engine.Rendering.MainCamera is { } main)
         {
             CameraEffects.Add(main.GameObject, _effect);
         }

@@ -53,6 +53,7 @@ internal static class WindowLauncher
 
         StartupScenes? startup = null;
         InputRecorder? recorder = null;
+        GameEngine? started = null;
         Func<IInputBackend, IInputBackend>? input = null;
         if (replay.Script is { } script)
         {
@@ -61,7 +62,7 @@ internal static class WindowLauncher
         else if (options.RecordFile is not null)
         {
             input = window => recorder = new InputRecorder(window,
-                () => GameEngine.Current is { } e ? new Vector2(e.Screen.Width, e.Screen.Height) : Vector2.Zero);
+                () => started is { } e ? new Vector2(e.Screen.Width, e.Screen.Height) : Vector2.Zero);
         }
 
         int code;
@@ -82,10 +83,11 @@ internal static class WindowLauncher
                 Input = input,
                 Start = engine =>
                 {
+                    started = engine;
                     if (replay.Script is not null || options.RecordFile is not null)
                     {
                         // A recorded or replayed play draws the same random numbers as a headless replay does.
-                        Korvath.Engine.Shared.EngineRandom.InitState(GameEngine.HeadlessRandomSeed);
+                        engine.Random.InitState(GameEngine.HeadlessRandomSeed);
                     }
 
                     AdsLaunch.Install(engine, options);

@@ -125,7 +125,7 @@ internal static class FieldScaling
                 }
 
                 Steps(host, plan.RestFrames);
-                return new ReadyCell(host, null, HeadlessSpeed.DeadEnemies);
+                return new ReadyCell(host, null, () => HeadlessSpeed.DeadEnemies(host.Engine));
             default:
                 var living = Place(host, count);
                 Steps(host, plan.WarmFrames);

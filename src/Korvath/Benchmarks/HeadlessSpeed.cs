@@ -1,3 +1,4 @@
+using Korvath.Engine;
 using System.Diagnostics;
 using System.Numerics;
 using Korvath.Engine.Hosting;
@@ -86,7 +87,7 @@ internal static class HeadlessSpeed
         PrintLoop(host, host.FramesRun - BenchPlan.StartupFrames, seconds);
         BenchParts.Print("shields_thrown", thrower.Thrown);
         BenchParts.Print("shields_ended", thrower.Ended);
-        BenchParts.Print("dead_enemies", DeadEnemies());
+        BenchParts.Print("dead_enemies", DeadEnemies(host.Engine));
         BenchParts.PrintStages(host.Engine.Timings);
         return BenchParts.EndedOn(host, BenchContent.ArenaScene);
     }
@@ -136,7 +137,7 @@ internal static class HeadlessSpeed
         BenchParts.Print("us_per_frame", samples.MeanMicroseconds);
         BenchParts.Print("p99_us", samples.P99Microseconds);
         BenchParts.Print("bytes_per_frame", bytes / (double)samples.Count);
-        BenchParts.Print("dead_enemies", DeadEnemies());
+        BenchParts.Print("dead_enemies", DeadEnemies(host.Engine));
         return BenchParts.EndedOn(host, scene);
     }
 
@@ -192,8 +193,8 @@ internal static class HeadlessSpeed
     }
 
     /// <summary>Enemies of the running scenes that have died (the ragdolls lying about).</summary>
-    public static int DeadEnemies() =>
-        Component.FindGameObjectsWithTag("Enemy").Count(o => o.GetComponent<Enemy>() is { _isDead: true });
+    public static int DeadEnemies(GameEngine engine) =>
+        engine.Scenes.FindGameObjectsWithTag("Enemy").Count(o => o.GetComponent<Enemy>() is { _isDead: true });
 
     private static void PrintLoop(HeadlessHost host, int loopFrames, double seconds)
     {

@@ -235,7 +235,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
 
     private AudioSource CreateAudioSource(string id)
     {
-        var go = new GameObject(ObjectPrefix + id);
+        var go = new GameObject(Engine, ObjectPrefix + id);
         go.Transform.SetParent(Transform, worldPositionStays: false);
         return go.AddComponent<AudioSource>();
     }

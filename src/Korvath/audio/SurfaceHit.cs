@@ -48,7 +48,7 @@ public sealed class SurfaceHit : Component, ICollisionHandler
 
         if (_contactSound is not null)
         {
-            AudioManager.PlayClipAtPosition(_contactSound, Transform.Position, 1f, 10f, EngineRandom.Range(0.8f, 1.1f));
+            AudioManager.PlayClipAtPosition(_contactSound, Transform.Position, 1f, 10f, Engine.Random.Range(0.8f, 1.1f));
         }
 
         if (_contactParticle is not null)

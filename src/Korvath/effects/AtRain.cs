@@ -15,7 +15,7 @@ public sealed class AtRain : CameraEffect
 
     protected override string ShaderName => "CameraEffect/AtRain";
 
-    protected override void LoadTextures() => Texture2 = Resources.Load("AtRain");
+    protected override void LoadTextures() => Texture2 = Engine.Textures.Load("AtRain");
 
     protected override void SetParameters(Material m, RenderTexture source)
     {

@@ -13,7 +13,7 @@ public sealed class BrokenGlass : CameraEffect
 
     protected override string ShaderName => "CameraEffect/BrokenGlass";
 
-    protected override void LoadTextures() => Texture2 = Resources.Load("BrokenGlass");
+    protected override void LoadTextures() => Texture2 = Engine.Textures.Load("BrokenGlass");
 
     protected override void SetParameters(Material m, RenderTexture source)
     {

@@ -47,8 +47,8 @@ public abstract class CameraEffect : Component, IImageEffect
     protected override void Start()
     {
         LoadTextures();
-        SCShader = EffectShader.Find(ShaderName);
-        if (!Graphics.SupportsImageEffects)
+        SCShader = EffectShader.Find(Engine, ShaderName);
+        if (!Engine.Graphics.SupportsImageEffects)
         {
             Enabled = false;
         }
@@ -67,13 +67,13 @@ public abstract class CameraEffect : Component, IImageEffect
     {
         if (SCShader is null)
         {
-            Graphics.Blit(source, destination);
+            Engine.Graphics.Blit(source, destination);
             return;
         }
 
         TimeX = EffectRules.AdvanceTimeX(TimeX, FrameTime);
         SetParameters(material, source);
-        Graphics.Blit(source, destination, material);
+        Engine.Graphics.Blit(source, destination, material);
     }
 
     protected abstract void LoadTextures();

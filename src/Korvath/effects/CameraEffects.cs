@@ -38,13 +38,13 @@ public static class CameraEffects
                 AddOnce<Snow>(camera);
                 break;
             case nameof(KawaseBlur):
-                if (!RenderPipeline.Features.OfType<KawaseBlur>().Any())
+                if (!camera.Engine.RenderPipeline.Features.OfType<KawaseBlur>().Any())
                 {
-                    RenderPipeline.AddFeature(new KawaseBlur
+                    camera.Engine.RenderPipeline.AddFeature(new KawaseBlur
                     {
                         settings = new KawaseBlurSettings
                         {
-                            blurMaterial = new Material("PostEffect/KawaseBlur"),
+                            blurMaterial = new Material(camera.Engine, "PostEffect/KawaseBlur"),
                             blurPasses = 4,
                             downsample = 2,
                             copyToFramebuffer = true,

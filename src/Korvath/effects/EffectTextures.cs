@@ -1,3 +1,4 @@
+using Korvath.Engine;
 using Korvath.Engine.Rendering;
 using Korvath.Engine.Shared;
 
@@ -6,14 +7,14 @@ namespace Korvath.Effects;
 /// <summary>Draws the effects' overlay textures at start and registers them under the names the effects load.</summary>
 public static class EffectTextures
 {
-    public static void RegisterAll()
+    public static void RegisterAll(GameEngine engine)
     {
-        Resources.Register("AtRain", () => Streaks("AtRain", 128, 256, 11));
-        Resources.Register("BrokenGlass", () => Cracks(512, 23));
-        Resources.Register("FXRain01", () => Droplets("FXRain01", 256, 140, 0.004f, 0.018f, 5));
-        Resources.Register("FXRain02", Drop);
-        Resources.Register("Myst", () => Noise("Myst", 128, 7));
-        Resources.Register("Snow", () => Flakes(256, 31));
+        engine.Textures.Register("AtRain", () => Streaks("AtRain", 128, 256, 11));
+        engine.Textures.Register("BrokenGlass", () => Cracks(512, 23));
+        engine.Textures.Register("FXRain01", () => Droplets("FXRain01", 256, 140, 0.004f, 0.018f, 5));
+        engine.Textures.Register("FXRain02", Drop);
+        engine.Textures.Register("Myst", () => Noise("Myst", 128, 7));
+        engine.Textures.Register("Snow", () => Flakes(256, 31));
     }
 
     /// <summary>Vertical rain streaks, bright in the red channel, tiling in both directions.</summary>

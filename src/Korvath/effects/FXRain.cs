@@ -26,8 +26,8 @@ public sealed class FXRain : CameraEffect
 
     protected override void LoadTextures()
     {
-        Texture2 = Resources.Load("FXRain02");
-        Texture3 = Resources.Load("FXRain01");
+        Texture2 = Engine.Textures.Load("FXRain02");
+        Texture3 = Engine.Textures.Load("FXRain01");
     }
 
     protected override void SetParameters(Material m, RenderTexture source)

@@ -78,7 +78,8 @@ public sealed class KawaseBlur : ScriptableRendererFeature
 
         public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
         {
-            var cmd = CommandBufferPool.Get(profilerTag);
+            var commandBuffers = renderingData.Camera.Engine.CommandBuffers;
+            var cmd = commandBuffers.Get(profilerTag);
             cmd.SetGlobalFloat("_offset", 1.5f);
             cmd.Blit(source, tmpRT1, blurMaterial);
             for (var i = 1; i < passes - 1; i++)
@@ -101,7 +102,7 @@ public sealed class KawaseBlur : ScriptableRendererFeature
 
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();
-            CommandBufferPool.Release(cmd);
+            commandBuffers.Release(cmd);
         }
 
         public override void FrameCleanup(CommandBuffer cmd)

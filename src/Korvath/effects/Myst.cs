@@ -18,7 +18,7 @@ public sealed class Myst : CameraEffect
 
     protected override string ShaderName => "CameraEffect/Myst";
 
-    protected override void LoadTextures() => Texture2 = Resources.Load("Myst");
+    protected override void LoadTextures() => Texture2 = Engine.Textures.Load("Myst");
 
     protected override void SetParameters(Material m, RenderTexture source)
     {

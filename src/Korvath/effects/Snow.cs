@@ -17,7 +17,7 @@ public sealed class Snow : CameraEffect
 
     protected override string ShaderName => "CameraEffect/Snow";
 
-    protected override void LoadTextures() => Texture2 = Resources.Load("Snow");
+    protected override void LoadTextures() => Texture2 = Engine.Textures.Load("Snow");
 
     protected override void SetParameters(Material m, RenderTexture source)
     {

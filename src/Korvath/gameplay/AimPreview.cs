@@ -99,18 +99,18 @@ internal sealed class AimPreview
 
         // The centre line and the two edges of the shield's body.
         var hits = 0;
-        var centreHit = PlayerController.Ray(origin, dir, out centre, AimRayLength, aimLayers);
+        var centreHit = PhysicsRays.Cast(_hero.Engine, origin, dir, out centre, AimRayLength, aimLayers);
         if (centreHit)
         {
             _aimHits[hits++] = centre.Point;
         }
 
-        if (PlayerController.Ray(origin + side, dir, out var left, AimRayLength, aimLayers))
+        if (PhysicsRays.Cast(_hero.Engine, origin + side, dir, out var left, AimRayLength, aimLayers))
         {
             _aimHits[hits++] = left.Point;
         }
 
-        if (PlayerController.Ray(origin - side, dir, out var right, AimRayLength, aimLayers))
+        if (PhysicsRays.Cast(_hero.Engine, origin - side, dir, out var right, AimRayLength, aimLayers))
         {
             _aimHits[hits++] = right.Point;
         }
@@ -122,11 +122,11 @@ internal sealed class AimPreview
         _hero._lineRenderer?.SetPositions(_linePoints);
         _hero._lineMaterial?.SetVector(Material.MainTextureScaleProperty, new Vector4(DashScale(Vector3.Distance(_linePoints[0], _linePoints[1])), 1f, 0f, 0f));
 
-        if (GameEngine.Running.Application.IsDeveloper)
+        if (_hero.Engine.Application.IsDeveloper)
         {
-            DebugLines.DrawRay(origin, dir * length, Color.Green);
-            DebugLines.DrawRay(origin + side, dir * length, Color.Green);
-            DebugLines.DrawRay(origin - side, dir * length, Color.Green);
+            _hero.Engine.DebugLines.DrawRay(origin, dir * length, Color.Green);
+            _hero.Engine.DebugLines.DrawRay(origin + side, dir * length, Color.Green);
+            _hero.Engine.DebugLines.DrawRay(origin - side, dir * length, Color.Green);
         }
 
         return centreHit;

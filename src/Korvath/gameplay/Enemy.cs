@@ -128,7 +128,7 @@ public sealed class Enemy : Component, ICollisionHandler
         var position = Transform.Position;
         if (_hitSound is not null)
         {
-            AudioManager.PlayClipAtPosition(_hitSound, position, 1f, 10f, EngineRandom.Range(0.8f, 1.1f));
+            AudioManager.PlayClipAtPosition(_hitSound, position, 1f, 10f, Engine.Random.Range(0.8f, 1.1f));
         }
 
         if (_hitParticle is not null)
@@ -207,7 +207,7 @@ public sealed class Enemy : Component, ICollisionHandler
                 LogArrival(a);
                 if (TurnsAt(a))
                 {
-                    if (EngineRandom.Range(0, 100) > 50)
+                    if (Engine.Random.Range(0, 100) > 50)
                     {
                         _animation?.LeftTurn();
                     }

@@ -68,7 +68,7 @@ internal sealed class LastKillPrediction
                 _ => c0 - w,
             };
             RaySaw[ray] = Color.Green;
-            if (!Shield.Ray(origin, u, out var hit, checkDistance, mask))
+            if (!PhysicsRays.Cast(_shield.Engine, origin, u, out var hit, checkDistance, mask))
             {
                 continue;
             }
@@ -127,7 +127,7 @@ internal sealed class LastKillPrediction
                     1 => c0 + w,
                     _ => c0 - w,
                 };
-                DebugLines.DrawRay(origin, u * checkDistance, RaySaw[ray]);
+                _shield.Engine.DebugLines.DrawRay(origin, u * checkDistance, RaySaw[ray]);
             }
         }
         finally

@@ -206,7 +206,7 @@ public sealed class PlayerController : Component
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                    if (!EventSystem.IsPointerOverGameObject(touch.FingerId) && Time.UnscaledTimeAsDouble >= pressesFrom)
+                    if (!Engine.UI.IsPointerOverElement(touch.FingerId) && Time.UnscaledTimeAsDouble >= pressesFrom)
                     {
                         BeginAim();
                     }
@@ -239,7 +239,7 @@ public sealed class PlayerController : Component
         }
 
         if (Input.GetMouseButtonDown(MouseButton.Left) && ScoreHandler.curNumberOfThrows >= 1
-            && !EventSystem.IsPointerOverGameObject() && Time.UnscaledTimeAsDouble >= pressesFrom)
+            && !Engine.UI.IsPointerOverElement() && Time.UnscaledTimeAsDouble >= pressesFrom)
         {
             BeginAim();
         }
@@ -320,7 +320,7 @@ public sealed class PlayerController : Component
 
     private void AimThroughPointer()
     {
-        if (Camera.Main is { } camera)
+        if (Engine.Rendering.MainCamera is { } camera)
         {
             Aim(camera.ScreenPointToRay(Input.MousePosition));
         }
@@ -334,7 +334,7 @@ public sealed class PlayerController : Component
     {
         _preview.Show();
 
-        if (!Ray(ray.Origin, ray.Direction, out var hit, CameraRayLength, LayerSet.All.Without(IgnoreRaycastLayer)))
+        if (!PhysicsRays.Cast(Engine, ray.Origin, ray.Direction, out var hit, CameraRayLength, LayerSet.All.Without(IgnoreRaycastLayer)))
         {
             return;
         }
@@ -358,15 +358,6 @@ public sealed class PlayerController : Component
                 _modelTransform.Rotation = Euler.LookRotation(toward);
                 _modelTransform.Rotation = Euler.FromDegrees(0f, _modelTransform.EulerAngles.Y, 0f);
             }
-        }
-    }
-
-    /// <summary>A ray of the physics world, which first brings moved bodies in line: its work, counted apart from the game's.</summary>
-    internal static bool Ray(Vector3 origin, Vector3 direction, out RaycastHit hit, float distance, LayerSet mask)
-    {
-        using (FrameTimings.PhysicsWork())
-        {
-            return Physics.Raycast(origin, direction, out hit, distance, mask);
         }
     }
 
@@ -448,8 +439,8 @@ public sealed class PlayerController : Component
         // Without a throw sound the throw is silent.
         if (_throwClips.Count > 0)
         {
-            var clip = _throwClips[EngineRandom.Range(0, _throwClips.Count)];
-            AudioManager.PlayClipAtPosition(clip, p, 1f, 10f, EngineRandom.Range(0.9f, 1.2f));
+            var clip = _throwClips[Engine.Random.Range(0, _throwClips.Count)];
+            AudioManager.PlayClipAtPosition(clip, p, 1f, 10f, Engine.Random.Range(0.9f, 1.2f));
         }
 
         UIMain.DestroyThrowImage();

@@ -151,7 +151,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
 
         // The body and its solid shape come into the physics world where the throw starts: its work, counted apart
         // from the game's.
-        using (FrameTimings.PhysicsWork())
+        using (Engine.Timings.PhysicsWork())
         {
             InPhysics(true);
         }
@@ -211,23 +211,14 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         _lastKill.Check();
     }
 
-    /// <summary>A ray of the physics world, which first brings moved bodies in line: its work, counted apart from the game's.</summary>
-    internal static bool Ray(Vector3 origin, Vector3 direction, out RaycastHit hit, float distance, LayerSet mask)
-    {
-        using (FrameTimings.PhysicsWork())
-        {
-            return Physics.Raycast(origin, direction, out hit, distance, mask);
-        }
-    }
-
     private void RecoverFromStuck(Rigidbody body)
     {
         var position = Transform.Position;
         var radius = (capsuleCollider?.Radius ?? 0f) + StuckMargin;
         int count;
-        using (FrameTimings.PhysicsWork())
+        using (Engine.Timings.PhysicsWork())
         {
-            count = Physics.OverlapSphereNonAlloc(position, radius, Overlaps, _obstaclesLayers);
+            count = Engine.Physics.OverlapSphereNonAlloc(position, radius, Overlaps, _obstaclesLayers);
         }
 
         GameObject? kept = null;
@@ -271,7 +262,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
 
         _lastStuckedCollider = kept;
         var dir = Vec3.Normalize(kept!.Transform.Position - position);
-        var n = Ray(position, dir, out var hit, float.PositiveInfinity, _obstaclesLayers) ? hit.Normal : Vector3.Zero;
+        var n = PhysicsRays.Cast(Engine, position, dir, out var hit, float.PositiveInfinity, _obstaclesLayers) ? hit.Normal : Vector3.Zero;
         _flightDirection = Vec3.Normalize(Vec3.Reflect(dir, n));
         body.Velocity = _flightDirection * _speed;
         Span<char> normal = stackalloc char[VectorText];

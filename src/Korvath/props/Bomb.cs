@@ -116,19 +116,19 @@ public class Bomb : DamageableObject
     private void Blast(Vector3 centre, float radius)
     {
         int count;
-        using (FrameTimings.PhysicsWork())
+        using (Engine.Timings.PhysicsWork())
         {
             // The physics world brings moved bodies in line before it looks: its work, counted apart from the game's.
-            count = Physics.OverlapSphereNonAlloc(centre, radius, _reached, _contactLayer);
+            count = Engine.Physics.OverlapSphereNonAlloc(centre, radius, _reached, _contactLayer);
         }
 
         while (count == _reached.Length)
         {
             // Everything in reach, never the first so many.
             _reached = new Collider[_reached.Length * 2];
-            using (FrameTimings.PhysicsWork())
+            using (Engine.Timings.PhysicsWork())
             {
-                count = Physics.OverlapSphereNonAlloc(centre, radius, _reached, _contactLayer);
+                count = Engine.Physics.OverlapSphereNonAlloc(centre, radius, _reached, _contactLayer);
             }
         }
 

@@ -123,19 +123,19 @@ public sealed class MovingWall : InteractableObject
                     {
                         _body = body;
                         _elapsed = 0f;
-                        if (!Time.InFixedTimeStep)
+                        if (!wall.Engine.Time.InFixedTimeStep)
                         {
-                            _elapsed += Time.FixedDeltaTime;
+                            _elapsed += wall.Engine.Time.FixedDeltaTime;
                             body.MovePosition(wall.SlideAt(_start, _target, _elapsed));
                         }
 
                         return WaitForStep();
                     }
 
-                    _endTime = Time.Time + wall._moveDuration;
+                    _endTime = wall.Engine.Time.Time + wall._moveDuration;
                     return Frame();
                 case Stage.Stepping:
-                    _elapsed += Time.FixedDeltaTime;
+                    _elapsed += wall.Engine.Time.FixedDeltaTime;
                     _body!.MovePosition(wall.SlideAt(_start, _target, _elapsed));
                     return WaitForStep();
                 case Stage.Arriving:
@@ -158,9 +158,9 @@ public sealed class MovingWall : InteractableObject
 
         private bool Frame()
         {
-            if (_endTime > Time.Time)
+            if (_endTime > wall.Engine.Time.Time)
             {
-                wall.Transform.Translate(wall._moveDistance / wall._moveDuration * Time.DeltaTime);
+                wall.Transform.Translate(wall._moveDistance / wall._moveDuration * wall.Engine.Time.DeltaTime);
                 _stage = Stage.Framing;
                 Current = WaitForEndOfFrame.Instance;
                 return true;

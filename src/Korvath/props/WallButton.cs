@@ -117,15 +117,15 @@ public sealed class WallButton : Component, ICollisionHandler
             if (!_started)
             {
                 _started = true;
-                _endTime = Time.Time + button._activationTime;
+                _endTime = button.Engine.Time.Time + button._activationTime;
                 _depth = button.PressDepth;
             }
 
-            if (_endTime > Time.Time)
+            if (_endTime > button.Engine.Time.Time)
             {
                 if (button._button is { } b)
                 {
-                    b.Position += b.Forward * (Time.DeltaTime * _depth / button._activationTime);
+                    b.Position += b.Forward * (button.Engine.Time.DeltaTime * _depth / button._activationTime);
                 }
 
                 return true;
@@ -134,7 +134,7 @@ public sealed class WallButton : Component, ICollisionHandler
             if (button._collider is not null)
             {
                 // The physics world rebuilds the shape: its work, counted apart from the game's.
-                using (FrameTimings.PhysicsWork())
+                using (button.Engine.Timings.PhysicsWork())
                 {
                     button._collider.IsTrigger = true;
                 }

@@ -118,7 +118,7 @@ internal sealed class Trial
 
         if (aims.Count == 0)
         {
-            Idea = Component.FindFirstObjectByType<LevelDescription>()?.text;
+            Idea = host.Engine.Scenes.FindFirstObjectByType<LevelDescription>()?.text;
         }
 
         var enemies = manager.EnemyCount;

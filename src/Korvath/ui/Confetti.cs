@@ -60,7 +60,7 @@ public sealed class Confetti : Component
         _pieces = new Piece[Math.Max(0, count)];
         for (var i = 0; i < _pieces.Length; i++)
         {
-            var piece = new GameObject("Piece");
+            var piece = new GameObject(Engine, "Piece");
             piece.Transform.SetParent(Transform, worldPositionStays: false);
             var rect = piece.AddComponent<RectTransform>();
             rect.sizeDelta = pieceSize * (0.7f + 0.6f * (float)random.NextDouble());

@@ -136,7 +136,7 @@ public sealed class ShopLooks : Component
         _studio.Add(model);
 
         var bounds = BoundsOf(model) ?? new Bounds(at + Vector3.UnitY, Vector3.One);
-        var camera = new GameObject("Studio camera " + name).AddComponent<Camera>();
+        var camera = new GameObject(Engine, "Studio camera " + name).AddComponent<Camera>();
         _studio.Add(camera.GameObject);
         camera.fieldOfView = 28f;
         camera.nearClipPlane = 0.1f;
@@ -150,7 +150,7 @@ public sealed class ShopLooks : Component
         camera.Enabled = false; // drawn only into its picture
 
         var texture = new Texture2D("shop:" + name, pictureSize, pictureSize) { WrapMode = TextureWrapMode.Clamp };
-        Graphics.RenderToTexture(camera, texture);
+        Engine.Graphics.RenderToTexture(camera, texture);
         var sprite = new Sprite("shop:" + name, texture);
         pictures.Add(sprite);
         return sprite;
@@ -159,7 +159,7 @@ public sealed class ShopLooks : Component
     /// <summary>A copy of <paramref name="source"/>'s tree with only what draws it: meshes, their looks and its pose.</summary>
     internal static GameObject VisualCopy(GameObject source, Transform? parent)
     {
-        var copy = new GameObject(source.Name);
+        var copy = new GameObject(source.Engine, source.Name);
         var t = copy.Transform;
         if (parent is not null)
         {

@@ -89,7 +89,7 @@ public sealed class shopItems : Component
     // second): the coins are already spent, so the look is given now rather than lost.
     protected override void OnDisable()
     {
-        if (_buysInFlight > 0 && GameEngine.Current is not null)
+        if (_buysInFlight > 0)
         {
             _buysInFlight = 0;
             CompleteBuy(rowInactive: true);
