@@ -23,7 +23,7 @@ public class TextMesh : Component
     {
         if (!characters.SequenceEqual(text.AsSpan()))
         {
-            text = TextStrings.Get(characters);
+            text = Engine.UI.Strings.Get(characters);
         }
     }
 

@@ -31,6 +31,9 @@ public sealed partial class UISystem
     private Button? _hovered;
     private int _nextOrder;
 
+    /// <summary>The strings of texts set from characters, one per distinct text.</summary>
+    public TextStrings Strings { get; } = new();
+
     internal UISystem(GameEngine engine)
     {
         _engine = engine;

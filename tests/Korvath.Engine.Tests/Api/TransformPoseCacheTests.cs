@@ -42,7 +42,7 @@ public sealed class TransformPoseCacheTests : IDisposable
 
         public static Transform Make(string name, Transform? parent, Vector3 position, Vector3 euler, Vector3 scale)
         {
-            var t = new GameObject(name).Transform;
+            var t = new GameObject(_t.Engine, name).Transform;
             t.SetParent(parent, worldPositionStays: false);
             t.LocalPosition = position;
             t.LocalEulerAngles = euler;
@@ -75,7 +75,7 @@ public sealed class TransformPoseCacheTests : IDisposable
             f.Extra.Add(Component.Instantiate(f.Child.GameObject, new Vector3(1, 1, 1), Quaternion.Identity, f.Grand).Transform),
         ["a tree built outside the scene linked raw under the child"] = f =>
         {
-            var root = new GameObject("Built", scene: null).Transform;
+            var root = new GameObject(_t.Engine, "Built", scene: null).Transform;
             root.SetLocalRaw(new Vector3(0, 1, 0), Quaternion.CreateFromYawPitchRoll(0, 0.5f, 0), new Vector3(2, 2, 2));
             f.Child.AddChildRaw(root);
             f.Extra.Add(root);
@@ -132,7 +132,7 @@ public sealed class TransformPoseCacheTests : IDisposable
     public void RandomChangesAndReads_KeepEveryPoseAndFlagExact()
     {
         var random = new Random(20240611);
-        var nodes = Enumerable.Range(0, 9).Select(i => new GameObject($"N{i}", scene: null).Transform).ToArray();
+        var nodes = Enumerable.Range(0, 9).Select(i => new GameObject(_t.Engine, $"N{i}", scene: null).Transform).ToArray();
         var expectedFlag = new Dictionary<Transform, bool>();
         foreach (var n in nodes)
         {

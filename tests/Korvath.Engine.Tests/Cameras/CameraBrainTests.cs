@@ -16,7 +16,7 @@ public sealed class CameraBrainTests : IDisposable
 
     public CameraBrainTests()
     {
-        var main = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var main = new GameObject(_t.Engine, "Main Camera") { Tag = "MainCamera" };
         _camera = main.AddComponent<Camera>();
         _camera.orthographic = true;
         _camera.orthographicSize = 8f;
@@ -28,7 +28,7 @@ public sealed class CameraBrainTests : IDisposable
 
     private static VirtualCamera Virtual(string name, int priority, Vector3 at)
     {
-        var o = new GameObject(name);
+        var o = new GameObject(_t.Engine, name);
         o.Transform.Position = at;
         var v = o.AddComponent<VirtualCamera>();
         v.priority = priority;
@@ -123,7 +123,7 @@ public sealed class CameraBrainTests : IDisposable
     [Fact]
     public void FollowAndLookAt_TrackTheTargetAsMovedInTheLateMoment_WithItsOffsetFramingAndLens()
     {
-        var target = new GameObject("Target").AddComponent<LateMover>();
+        var target = new GameObject(_t.Engine, "Target").AddComponent<LateMover>();
         target.To = new Vector3(1, 0, 5);
         var v = Virtual("Close", 10, Vector3.Zero);
         v.follow = target.Transform;
@@ -151,7 +151,7 @@ public sealed class CameraBrainTests : IDisposable
     [Fact]
     public void FollowDamping_ClosesOnTheTargetOverTime_WithoutOvershooting()
     {
-        var target = new GameObject("Target");
+        var target = new GameObject(_t.Engine, "Target");
         var v = Virtual("Close", 10, Vector3.Zero);
         v.follow = target.Transform;
         v.followOffset = Vector3.Zero;
@@ -183,7 +183,7 @@ public sealed class CameraBrainTests : IDisposable
     [Fact]
     public void BlendingFrames_AllocateNothing()
     {
-        var target = new GameObject("Target");
+        var target = new GameObject(_t.Engine, "Target");
         Virtual("Normal", 10, new Vector3(0, 10, 0));
         var close = Virtual("Close", 0, Vector3.Zero);
         close.follow = target.Transform;

@@ -84,10 +84,10 @@ public sealed class ContactReportTests : IDisposable
     public void ColliderOnAChildOfTheBody_ReportsToBothObjects()
     {
         Wall(new Vector3(0, 0, -2), new Vector3(4, 2, 0.5f), name: "Wall");
-        var body = new GameObject("Body");
+        var body = new GameObject(_host.Engine, "Body");
         var rb = body.AddComponent<Rigidbody>();
         rb.UseGravity = false;
-        var rim = new GameObject("Rim");
+        var rim = new GameObject(_host.Engine, "Rim");
         rim.Transform.SetParent(body.Transform, worldPositionStays: false);
         rim.AddComponent<SphereCollider>().Radius = 0.25f;
         var bodyRec = body.AddComponent<ReportRecorder>();

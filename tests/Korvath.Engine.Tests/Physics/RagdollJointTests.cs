@@ -14,7 +14,7 @@ public sealed class RagdollJointTests : IDisposable
 
     private static Rigidbody Part(string name, Vector3 at, Transform? parent)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(_t.Engine, name);
         go.Transform.SetParent(parent, false);
         go.Transform.Position = at;
         go.AddComponent<SphereCollider>().Radius = 0.2f;
