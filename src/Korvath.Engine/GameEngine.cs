@@ -101,7 +101,7 @@ public sealed class GameEngine : IDisposable
         UI = new UISystem(this);
         var assemblies = new List<Assembly> { typeof(GameEngine).Assembly };
         assemblies.AddRange(options.ComponentAssemblies.Where(a => a != typeof(GameEngine).Assembly));
-        var files = new SceneFileReader(Content, assemblies, Layers, options.SharedContent);
+        var files = new SceneFileReader(Content, assemblies, Layers, options.SharedContent, Assets);
         Templates = files.Templates;
         Templates.Engine = this;
         var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? files;
@@ -117,7 +117,7 @@ public sealed class GameEngine : IDisposable
 
         _guiPass = RunGuiPass;
         AddSystem(Physics);
-        Animation = new Animation.AnimationSystem(Content);
+        Animation = new Animation.AnimationSystem(Content, Assets);
         AddSystem(Animation);
         VirtualCameras = new Cameras.VirtualCameraSystem(Time);
         AddSystem(VirtualCameras);
@@ -210,6 +210,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Textures made by the game's generators, found by name.</summary>
     public Rendering.TextureLibrary Textures { get; }
+
+    /// <summary>What turns the asset names in content files (clips, controllers, sprites) into this engine's assets.</summary>
+    public AssetResolvers Assets { get; } = new();
 
     /// <summary>Texts of the content's resources folder.</summary>
     public Resources Resources { get; }
