@@ -171,7 +171,8 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains("A:OnDestroy", j);
         Assert.Contains("S:OnDestroy", j);
         Assert.False(a.IsAlive());
-        Assert.Null(GameEngine.Current);
+        Assert.False(survivor.IsAlive());
+        Assert.Throws<ObjectDisposedException>(() => _t.Engine.RunFrame(0.02));
     }
 
     [Fact]
@@ -205,11 +206,11 @@ public sealed class LifecycleTests : IDisposable
         var b = new GameObject(_t.Engine, "B") { Tag = "Enemy" };
         _ = new GameObject(_t.Engine, "C");
         b.SetActive(false);
-        Assert.Equal([a], Component.FindGameObjectsWithTag("Enemy"));
+        Assert.Equal([a], _t.Engine.Scenes.FindGameObjectsWithTag("Enemy"));
 
         var r = b.AddComponent<Recorder>();
-        Assert.Null(Component.FindFirstObjectByType<Recorder>());
+        Assert.Null(_t.Engine.Scenes.FindFirstObjectByType<Recorder>());
         b.SetActive(true);
-        Assert.Same(r, Component.FindFirstObjectByType<Recorder>());
+        Assert.Same(r, _t.Engine.Scenes.FindFirstObjectByType<Recorder>());
     }
 }

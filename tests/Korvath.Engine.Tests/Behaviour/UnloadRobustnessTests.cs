@@ -20,7 +20,7 @@ public sealed class UnloadRobustnessTests : IDisposable
 
         protected internal override void OnDestroy()
         {
-            var debris = new GameObject(_t.Engine, "Debris");
+            var debris = new GameObject(Engine, "Debris");
             debris.AddComponent<Ticker>();
             Left.Add(debris);
         }
