@@ -51,13 +51,12 @@ public static class Program
         return options.Headless ? HeadlessRun.Run(options, contentRoot) : RunWindow(options, contentRoot);
     }
 
-    /// <summary>Prints one line naming the problem, then the usage, to standard error.</summary>
+    /// <summary>Prints one line naming the problem, then where the usage is, to standard error.</summary>
     internal static ExitCode UsageError(string problem)
     {
+        // The whole usage would bury the one line that matters.
         Console.Error.WriteLine($"Korvath: {problem}");
-        Console.Error.WriteLine();
-        Console.Error.Write(CommandLine.Usage);
-        Console.Error.WriteLine();
+        Console.Error.WriteLine($"Try 'Korvath {LaunchFlags.Help.Name}' for more.");
         return ExitCode.BadCommandLine;
     }
 
