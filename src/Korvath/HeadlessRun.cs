@@ -16,7 +16,7 @@ namespace Korvath;
 /// </summary>
 internal static class HeadlessRun
 {
-    public static int Run(LaunchOptions options, string contentRoot)
+    public static ExitCode Run(LaunchOptions options, string contentRoot)
     {
         // A bad script is the caller's mistake, like a bad flag: refused before anything starts.
         var replay = Replay.Load(options);
@@ -56,7 +56,7 @@ internal static class HeadlessRun
         }
     }
 
-    private static int RunFrames(HeadlessHost host, LaunchOptions options, bool replaying, Func<bool> stopRequested)
+    private static ExitCode RunFrames(HeadlessHost host, LaunchOptions options, bool replaying, Func<bool> stopRequested)
     {
         var scenes = host.Engine.Scenes;
         var paths = Enumerable.Range(0, scenes.SceneCountInBuildSettings).Select(scenes.GetScenePathByBuildIndex).ToList();

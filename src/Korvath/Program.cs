@@ -1,3 +1,5 @@
+using Korvath.Engine.Hosting;
+
 namespace Korvath;
 
 /// <summary>The launcher: reads the command line and hands the game to a host.</summary>
@@ -6,7 +8,9 @@ public static class Program
     public static int Main(string[] args) => Run(args, LaunchSession.DefaultContentRoot);
 
     /// <summary>Runs the game as the command line asks, over the content folder <paramref name="contentRoot"/>; returns the exit code.</summary>
-    internal static int Run(IReadOnlyList<string> args, string contentRoot)
+    internal static int Run(IReadOnlyList<string> args, string contentRoot) => (int)Launch(args, contentRoot);
+
+    private static ExitCode Launch(IReadOnlyList<string> args, string contentRoot)
     {
         var parsed = CommandLine.Parse(args);
         if (!parsed.IsValid)
@@ -47,32 +51,14 @@ public static class Program
         return options.Headless ? HeadlessRun.Run(options, contentRoot) : RunWindow(options, contentRoot);
     }
 
-    /// <summary>Prints one line naming the problem, then the usage, to standard error.</summary>
-    internal static int UsageError(string problem)
+    /// <summary>Prints one line naming the problem, then where the usage is, to standard error.</summary>
+    internal static ExitCode UsageError(string problem)
     {
+        // The whole usage would bury the one line that matters.
         Console.Error.WriteLine($"Korvath: {problem}");
-        Console.Error.WriteLine();
-        Console.Error.Write(CommandLine.Usage);
-        Console.Error.WriteLine();
+        Console.Error.WriteLine($"Try 'Korvath {LaunchFlags.Help.Name}' for more.");
         return ExitCode.BadCommandLine;
     }
 
-    private static int RunWindow(LaunchOptions options, string contentRoot) => WindowLauncher.Run(options, contentRoot);
-}
-
-/// <summary>The launcher's exit codes.</summary>
-internal static class ExitCode
-{
-    public const int Done = 0;
-
-    /// <summary>The game could not start: data folder, content folder, boot scene, or a crash of the frame loop.</summary>
-    public const int CannotStart = 1;
-
-    /// <summary>A bad command line (a bad --replay script too).</summary>
-    public const int BadCommandLine = 2;
-
-    // The window host's own codes: 3 no display, 4 no OpenGL 3.3 context, 5 the screenshot was not written.
-
-    /// <summary>--record: the run ended but its input script could not be written.</summary>
-    public const int RecordingNotWritten = 6;
+    private static ExitCode RunWindow(LaunchOptions options, string contentRoot) => WindowLauncher.Run(options, contentRoot);
 }

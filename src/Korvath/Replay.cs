@@ -1,3 +1,4 @@
+using Korvath.Engine.Hosting;
 using Korvath.Engine.Input;
 
 namespace Korvath;
@@ -27,7 +28,7 @@ internal readonly record struct Replay(InputScript? Script, string? Error)
     }
 
     /// <summary>Prints the script's problem; exit code 2, like any bad part of the command line.</summary>
-    public static int Refuse(string error)
+    public static ExitCode Refuse(string error)
     {
         Console.Error.WriteLine($"Korvath: {error}");
         return ExitCode.BadCommandLine;

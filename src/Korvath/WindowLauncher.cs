@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvath.Engine;
 using Korvath.Engine.Content;
+using Korvath.Engine.Hosting;
 using Korvath.Engine.Hosting.Window;
 using Korvath.Engine.Input;
 using Korvath.Engine.Logging;
@@ -11,7 +12,7 @@ namespace Korvath;
 internal static class WindowLauncher
 {
     /// <summary>Runs the window until it closes or the run's frames are done; returns the exit code. Main thread.</summary>
-    public static int Run(LaunchOptions options, string contentRoot)
+    public static ExitCode Run(LaunchOptions options, string contentRoot)
     {
         // An unknown level is a usage error like in the headless run, found before a window opens.
         string? problem;
@@ -121,7 +122,7 @@ internal static class WindowLauncher
             return ExitCode.CannotStart;
         }
 
-        return code;
+        return (ExitCode)code;
     }
 
     /// <summary>Writes the recording crash-safely; false (with one error line) when it could not be written.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvath.Engine.Content;
+using Korvath.Engine.Hosting;
 using Korvath.Engine.Hosting.Window;
 using Korvath.Engine.Timing;
 
@@ -19,7 +20,7 @@ internal static class BenchCommand
     private static readonly string[] WindowKeys =
         ["full_frame_ms", "bare_frame_ms", "ratio_median", "ratio_min", "full_p99_ms", "bare_p99_ms", "bytes_per_frame", "fps", "baseline_difference"];
 
-    public static int Run(LaunchOptions options, string contentRoot)
+    public static ExitCode Run(LaunchOptions options, string contentRoot)
     {
         var plan = BenchPlan.For(options.BenchQuick);
         var work = Directory.CreateTempSubdirectory("korvath-bench-").FullName;

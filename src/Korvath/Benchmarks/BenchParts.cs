@@ -29,7 +29,7 @@ internal static class BenchParts
     /// <summary>The key a part prints with the wall-clock time (UTC ticks) at the end of the first frame that showed its level.</summary>
     public const string FirstLevelFrameKey = "first_level_frame_utc_ticks";
 
-    public static int Run(LaunchOptions options, string contentRoot)
+    public static ExitCode Run(LaunchOptions options, string contentRoot)
     {
         var plan = BenchPlan.For(options.BenchQuick);
         try
@@ -118,7 +118,7 @@ internal static class BenchParts
     }
 
     /// <summary>Fails the part with one line when the run did not end on the scene it measured.</summary>
-    public static int EndedOn(HeadlessHost host, string scene)
+    public static ExitCode EndedOn(HeadlessHost host, string scene)
     {
         var active = host.Engine.Scenes.ActiveScene.Name;
         if (active == scene)

@@ -6,7 +6,7 @@ namespace Korvath.Benchmarks;
 /// <summary>What one child process of the report printed, how it ended, and when it was started and ended.</summary>
 internal sealed record ChildResult(string What, int ExitCode, IReadOnlyDictionary<string, string> Values, string Error, long LaunchedUtcTicks, double WallSeconds)
 {
-    public bool Ok => ExitCode == 0;
+    public bool Ok => ExitCode == (int)Engine.Hosting.ExitCode.Done;
 
     /// <summary>A number the child printed as "key: value"; null when it printed none.</summary>
     public double? Number(string key) =>

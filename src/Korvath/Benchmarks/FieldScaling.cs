@@ -20,7 +20,7 @@ internal static class FieldScaling
     private static readonly Vector3 GridCorner = new(-14, 0, -12);
     private static readonly Vector3 ShieldSpawn = new(0, 1.2f, 0);
 
-    public static int Run(LaunchOptions options, string contentRoot, BenchPlan plan)
+    public static ExitCode Run(LaunchOptions options, string contentRoot, BenchPlan plan)
     {
         var kind = options.BenchPart!;
         using var session = BenchParts.Open(options, contentRoot);

@@ -20,7 +20,7 @@ internal static class HeadlessSpeed
     /// <summary>Where the arena's shields leave the hand: the hero's spot.</summary>
     public static readonly Vector3 ArenaSpawn = new(0, 1.2f, -6);
 
-    public static int Level(LaunchOptions options, string contentRoot, BenchPlan plan)
+    public static ExitCode Level(LaunchOptions options, string contentRoot, BenchPlan plan)
     {
         var level = options.Level ?? BenchPlan.FirstLevel;
         var frames = options.Frames ?? plan.HeadlessFrames;
@@ -51,7 +51,7 @@ internal static class HeadlessSpeed
         return BenchParts.EndedOn(host, level);
     }
 
-    public static int Arena(LaunchOptions options, string contentRoot, BenchPlan plan)
+    public static ExitCode Arena(LaunchOptions options, string contentRoot, BenchPlan plan)
     {
         var frames = options.Frames ?? plan.HeadlessFrames;
         if (frames <= BenchPlan.StartupFrames)
@@ -93,7 +93,7 @@ internal static class HeadlessSpeed
     }
 
     /// <summary>A scene of the build list started as a level, left to settle, then timed frame by frame.</summary>
-    public static int Settled(LaunchOptions options, string contentRoot, BenchPlan plan)
+    public static ExitCode Settled(LaunchOptions options, string contentRoot, BenchPlan plan)
     {
         if (options.Level is not { } scene)
         {

@@ -15,7 +15,7 @@ namespace Korvath.Benchmarks;
 /// </summary>
 internal static class ReplayAllocation
 {
-    public static int Run(LaunchOptions options, string contentRoot, BenchPlan plan)
+    public static ExitCode Run(LaunchOptions options, string contentRoot, BenchPlan plan)
     {
         var replay = Replay.Load(options);
         if (replay.Error is { } bad)

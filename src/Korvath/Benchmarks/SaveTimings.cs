@@ -15,7 +15,7 @@ namespace Korvath.Benchmarks;
 /// </summary>
 internal static class SaveTimings
 {
-    public static int Run(LaunchOptions options, BenchPlan plan)
+    public static ExitCode Run(LaunchOptions options, BenchPlan plan)
     {
         var folder = MakeFolder(options, out var problem);
         if (folder is null)

@@ -1,4 +1,5 @@
 using Korvath.Engine.Content;
+using Korvath.Engine.Hosting;
 using Korvath.Engine.Hosting.Window;
 
 namespace Korvath.Benchmarks;
@@ -10,14 +11,14 @@ namespace Korvath.Benchmarks;
 /// </summary>
 internal static class WindowFrames
 {
-    public static int Run(LaunchOptions options, string contentRoot)
+    public static ExitCode Run(LaunchOptions options, string contentRoot)
     {
         var level = options.Level ?? BenchPlan.FirstLevel;
         var frames = options.Frames ?? BenchPlan.For(options.BenchQuick).WindowFrames;
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
-            return 3;
+            return ExitCode.NoDisplay;
         }
 
         if (StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, level) is { } problem)
@@ -48,10 +49,10 @@ internal static class WindowFrames
                 engine.AddSystem(probe);
             },
         });
-        if (code != 0 || result is null)
+        if (code != (int)ExitCode.Done || result is null)
         {
             Console.Error.WriteLine($"Korvath: --bench-part {BenchParts.Window}: the window benchmark gave no figures (exit code {code})");
-            return code != 0 ? code : ExitCode.CannotStart;
+            return code != (int)ExitCode.Done ? (ExitCode)code : ExitCode.CannotStart;
         }
 
         BenchParts.Print("level", level);

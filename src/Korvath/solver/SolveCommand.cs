@@ -24,9 +24,9 @@ internal static class SolveCommand
     public const string DefaultOutFolder = "solutions";
 
     /// <summary>Exit code when a level was not won.</summary>
-    public const int NotAllWon = 1;
+    public const ExitCode NotAllWon = ExitCode.CannotStart;
 
-    public static int Run(LaunchOptions options, string contentRoot)
+    public static ExitCode Run(LaunchOptions options, string contentRoot)
     {
         var levels = LevelsOf(contentRoot, out var problem);
         if (levels is null)

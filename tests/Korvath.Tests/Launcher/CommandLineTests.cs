@@ -100,6 +100,54 @@ public sealed class CommandLineTests
         Assert.DoesNotContain('\n', result.Error!);
     }
 
+    // What a general-purpose parser reads its own way (response files, directives, bundled short flags, "--x:v", "--"
+    // ending the options, a --version and more names for help) stays as the launcher has always read it.
+    [Theory]
+    [InlineData(new[] { "@args.txt" }, "unexpected argument '@args.txt' (options start with --)")]
+    [InlineData(new[] { "[suggest]", "--headless" }, "unexpected argument '[suggest]' (options start with --)")]
+    [InlineData(new[] { "[diagram]" }, "unexpected argument '[diagram]' (options start with --)")]
+    [InlineData(new[] { "-?" }, "unknown option '-?'")]
+    [InlineData(new[] { "/?" }, "unexpected argument '/?' (options start with --)")]
+    [InlineData(new[] { "--version" }, "unknown option '--version'")]
+    [InlineData(new[] { "-hx" }, "unknown option '-hx'")]
+    [InlineData(new[] { "--frames:5" }, "unknown option '--frames:5'")]
+    [InlineData(new[] { "--help=yes" }, "unknown option '--help'")]
+    [InlineData(new[] { "--", "--headless" }, "unknown option '--'")]
+    [InlineData(new[] { "--frames", "--", "5" }, "--frames needs a value (N)")]
+    [InlineData(new[] { "--frames", "--bogus" }, "--frames needs a value (N)")]
+    [InlineData(new[] { "--frames=", "--headless" }, "--frames needs a non-empty N")]
+    [InlineData(new[] { "--solve", "-x" }, "unknown option '-x'")]
+    [InlineData(new[] { "--solve=" }, "--solve needs a level NAME or all, or nothing")]
+    [InlineData(new[] { "--frobnicate=3", "--frames", "0" }, "unknown option '--frobnicate'")]
+    // The leftmost problem is the one told, whether of the line's shape or of a value.
+    [InlineData(new[] { "--frames", "0", "--frobnicate" }, "--frames needs a whole number from 1 to 2147483647, not '0'")]
+    [InlineData(new[] { "--level", "", "--effect", "x" }, "--level needs a non-empty NAME")]
+    [InlineData(new[] { "--effect", "x", "--level", "" }, "--effect needs one of")]
+    public void Parse_AnotherParsersSyntax_IsRefusedAsBefore(string[] args, string expected)
+    {
+        var result = CommandLine.Parse(args);
+
+        Assert.Null(result.Options);
+        Assert.StartsWith(expected, result.Error);
+    }
+
+    public static TheoryData<string[], LaunchOptions> ValuesThatLookLikeOptions => new()
+    {
+        // A value after '=' is taken whatever it looks like; a value of its own may start with one '-'.
+        { ["--level=--headless"], new LaunchOptions { Level = "--headless" } },
+        { ["--level", "-x", "--data-dir=@d"], new LaunchOptions { Level = "-x", DataDir = "@d" } },
+        { ["--solve=--level", "--solve-samples=7"], new LaunchOptions { Solve = true, SolveTarget = "--level", SolveSamples = 7 } },
+        { ["--replay=a=b.txt", "--content-dir", "[suggest]"], new LaunchOptions { ReplayFile = "a=b.txt", ContentDir = "[suggest]" } },
+        { ["--solve", "--solve-out", "o", "--solve-docs", "d"], new LaunchOptions { Solve = true, SolveTarget = "all", SolveOut = "o", SolveDocs = "d" } },
+        // --bench refuses what changes its runs, not everything it does not name.
+        { ["--bench", "--developer"], new LaunchOptions { Bench = true, Developer = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValuesThatLookLikeOptions))]
+    public void Parse_ValueThatLooksLikeAnOption_IsTheValue(string[] args, LaunchOptions expected) =>
+        Assert.Equal(new ParseResult(expected, null), CommandLine.Parse(args));
+
     [Fact]
     public void Usage_ListsEveryFlag()
     {

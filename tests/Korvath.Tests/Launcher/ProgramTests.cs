@@ -31,15 +31,13 @@ public sealed class ProgramTests
     [InlineData(new[] { "--frobnicate" }, "Korvath: unknown option '--frobnicate'")]
     [InlineData(new[] { "--headless", "--frames", "0" }, "Korvath: --frames needs a whole number from 1 to 2147483647, not '0'")]
     [InlineData(new[] { "--headless", "--level", "" }, "Korvath: --level needs a non-empty NAME")]
-    public void BadLine_PrintsProblemAndUsageToStderr_Exits2(string[] args, string firstLine)
+    public void BadLine_PrintsProblemAndWhereHelpIsToStderr_Exits2(string[] args, string firstLine)
     {
         var (code, stdout, stderr) = Run(args);
 
         Assert.Equal(2, code);
         Assert.Empty(stdout);
-        var lines = stderr.Split('\n');
-        Assert.Equal(firstLine, lines[0].TrimEnd());
-        Assert.Contains(CommandLine.Usage, stderr.ReplaceLineEndings("\n"));
+        Assert.Equal([firstLine, "Try 'Korvath --help' for more."], stderr.TrimEnd().ReplaceLineEndings("\n").Split('\n'));
     }
 
     [Fact]
@@ -156,7 +154,8 @@ public sealed class ProgramTests
         Assert.Equal(2, code);
         Assert.DoesNotContain("headless:", stdout);
         Assert.StartsWith("Korvath: unknown level 'Classic_Level_9_9': the build scene list has Boot, MainMenu, Classic_Level_1_1", stderr);
-        Assert.Contains(CommandLine.Usage, stderr.ReplaceLineEndings("\n"));
+        Assert.Contains("Try 'Korvath --help' for more.", stderr);
+        Assert.DoesNotContain("Options:", stderr);
         Assert.True(File.Exists(Path.Combine(dataDir, "korvath.log")), "the data folder and its log are created");
         Assert.Null(GameEngine.Current);
     }

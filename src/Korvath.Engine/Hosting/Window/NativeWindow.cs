@@ -19,12 +19,6 @@ namespace Korvath.Engine.Hosting.Window;
 /// </summary>
 internal sealed class NativeWindow : IDisposable
 {
-    /// <summary>Exit code: no display answers, or it drops every connection.</summary>
-    public const int NoDisplayExit = 3;
-
-    /// <summary>Exit code: the display answers but the window or its OpenGL 3.3 context cannot be made.</summary>
-    public const int NoWindowExit = 4;
-
     private DisplayConnection? _connection;
     private bool _open = true;
 
@@ -33,11 +27,11 @@ internal sealed class NativeWindow : IDisposable
     /// <summary>Opens the window, or writes why not to <paramref name="error"/> and returns null with the exit code to end with.</summary>
     public static NativeWindow? Open(int width, int height, string title, ConfigFlags flags, TextWriter error, out int exitCode)
     {
-        exitCode = 0;
+        exitCode = (int)ExitCode.Done;
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             error.WriteLine(noDisplay);
-            exitCode = NoDisplayExit;
+            exitCode = (int)ExitCode.NoDisplay;
             return null;
         }
 
@@ -45,7 +39,7 @@ internal sealed class NativeWindow : IDisposable
         if (dropped is not null)
         {
             error.WriteLine(dropped);
-            exitCode = NoDisplayExit;
+            exitCode = (int)ExitCode.NoDisplay;
             return null;
         }
 
@@ -55,7 +49,7 @@ internal sealed class NativeWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         if (guarded)
         {
-            RaylibLog.BeginOpening(error, NoWindowExit);
+            RaylibLog.BeginOpening(error, (int)ExitCode.NoWindow);
         }
 
         try
@@ -71,7 +65,7 @@ internal sealed class NativeWindow : IDisposable
         {
             error.WriteLine("Korvath could not open its window (the display refused an OpenGL 3.3 context). Run with --headless to play without one.");
             connection?.Dispose();
-            exitCode = NoWindowExit;
+            exitCode = (int)ExitCode.NoWindow;
             return null;
         }
 

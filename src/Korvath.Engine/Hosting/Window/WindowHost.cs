@@ -103,7 +103,7 @@ public static class WindowHost
         var screenshots = new ScreenshotWriter();
         renderer.AddObserver(screenshots);
         GameEngine? engine = null;
-        var exitCode = 0;
+        var exitCode = (int)ExitCode.Done;
         try
         {
             engine = new GameEngine(new EngineOptions
@@ -188,16 +188,16 @@ public static class WindowHost
             engine.RunFrame(dt);
             if (shoot)
             {
-                return screenshots.LastScreenshot is not null ? 0 : 5;
+                return (int)(screenshots.LastScreenshot is not null ? ExitCode.Done : ExitCode.ScreenshotNotWritten);
             }
 
             if (options.ScreenshotPath is null && options.Frames > 0 && frames >= options.Frames)
             {
-                return 0;
+                return (int)ExitCode.Done;
             }
         }
 
-        return 0;
+        return (int)ExitCode.Done;
     }
 
     /// <summary>Runs the benchmark; the window's close, Esc or a stop signal end it after the current engine frame.</summary>
@@ -216,7 +216,7 @@ public static class WindowHost
             Log.Warning("[Window] The benchmark was stopped before it ended; it has no figures.");
         }
 
-        return 0;
+        return (int)ExitCode.Done;
     }
 
     private static void HandleHotkeys(ScreenshotWriter screenshots, WindowHostOptions options, WindowSettings settings)
