@@ -72,7 +72,7 @@ public abstract class BaseAdOperator
     /// <summary>Its engine's advertising service.</summary>
     protected AdService Service => AdService.For(Engine);
 
-    /// <summary>The client of this operator's placement kind, looked up on the running service at every use.</summary>
+    /// <summary>The client of this operator's placement kind, looked up on its engine's service at every use.</summary>
     protected abstract AdClient Client { get; }
 
     /// <summary>The handlers this operator keeps on <see cref="Client"/>; each operator writes them down in its constructor.</summary>

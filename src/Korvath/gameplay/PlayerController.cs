@@ -100,7 +100,11 @@ public sealed class PlayerController : Component
     /// <summary>The throws this hero made, counted when each left the hand.</summary>
     public int ThrowCount { get; private set; }
 
-    private ThrowBudget Budget => ThrowBudget.Of(Engine);
+    // Read every frame of play: found once, in the engine the hero lives in.
+    private ThrowBudget Budget => _budget ??= ThrowBudget.Of(Engine);
+
+    [NonSerialized]
+    private ThrowBudget? _budget;
 
     protected override void OnEnable()
     {

@@ -45,6 +45,16 @@ public sealed class Zoom : Component
     [NonSerialized]
     private bool _defeatWaits;
 
+    // Read every frame: found once, in the engine the level lives in.
+    [NonSerialized]
+    private SlowMotion? _slowMotion;
+
+    // The level's registered zoom, from its creation until it ends; a later copy never is.
+    [NonSerialized]
+    private bool _registered;
+
+    private SlowMotion Slow => _slowMotion ??= SlowMotion.Of(Engine);
+
     /// <summary>The level scene's registered instance in <paramref name="engine"/> while it lives; a later copy removes itself meanwhile.</summary>
     public static Zoom? Of(GameEngine engine)
     {
@@ -54,7 +64,8 @@ public sealed class Zoom : Component
 
     protected override void Awake()
     {
-        if (!Engine.Services.Claim(this))
+        _registered = Engine.Services.Claim(this);
+        if (!_registered)
         {
             Destroy(GameObject);
         }
@@ -86,7 +97,7 @@ public sealed class Zoom : Component
 
     protected override void Update()
     {
-        if (SlowMotion.Of(Engine).IsOn && ReferenceEquals(Of(Engine), this) && Time.Time - _slowMoSince >= _missedKillTimeout)
+        if (Slow.IsOn && _registered && Time.Time - _slowMoSince >= _missedKillTimeout)
         {
             EndMissedKill(Engine);
         }
@@ -103,6 +114,7 @@ public sealed class Zoom : Component
 
         TurnOffSlowMo();
         Engine.Services.Remove(this);
+        _registered = false;
     }
 
     /// <summary>
@@ -118,7 +130,7 @@ public sealed class Zoom : Component
     /// </summary>
     public void SlowMo(Transform? cameraTarget, bool panorama)
     {
-        var slowMotion = SlowMotion.Of(Engine);
+        var slowMotion = Slow;
         if (slowMotion.IsOn)
         {
             return;
@@ -190,7 +202,7 @@ public sealed class Zoom : Component
             _targetCamera.priority = ReleasedPriority;
         }
 
-        SlowMotion.Of(Engine).IsOn = false;
+        Slow.IsOn = false;
         _defeatWaits = false;
     }
 }

@@ -72,8 +72,10 @@ public sealed class UIMain : Component
     /// <summary>The HUD's canvas, hidden in the boot and main-menu scenes.</summary>
     public Canvas? Canvas => _canvas;
 
-    // Only the registered HUD takes part; a later copy has asked to be removed.
-    private bool IsRegistered => ReferenceEquals(Of(Engine), this);
+    // Only the registered HUD takes part; a later copy has asked to be removed. Set once, as it wakes: the place is
+    // taken from it only once it is gone.
+    [NonSerialized]
+    private bool _registered;
 
     protected override void Awake()
     {
@@ -83,6 +85,7 @@ public sealed class UIMain : Component
             return;
         }
 
+        _registered = true;
         DontDestroyOnLoad(GameObject);
         _canvas = GetComponent<Canvas>();
         if (_canvas is not null)
@@ -93,7 +96,7 @@ public sealed class UIMain : Component
 
     protected override void Start()
     {
-        if (!IsRegistered)
+        if (!_registered)
         {
             return;
         }
@@ -109,7 +112,7 @@ public sealed class UIMain : Component
 
     protected override void Update()
     {
-        if (!IsRegistered)
+        if (!_registered)
         {
             return;
         }
@@ -119,7 +122,7 @@ public sealed class UIMain : Component
 
     protected override void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {
-        if (!IsRegistered)
+        if (!_registered)
         {
             return;
         }
