@@ -46,28 +46,10 @@ public static class AdAccount
         [TestDebugKeyName] = "da2cec255404e4fb440034d6608697a8d",
     };
 
-    /// <summary>The value named <paramref name="name"/>: the settings file's, else the shipped one.</summary>
-    public static string Get(string name)
+    /// <summary>The value named <paramref name="name"/>: the settings file's of <paramref name="engine"/>, else the shipped one.</summary>
+    public static string Get(GameEngine engine, string name)
     {
-        if (GameEngine.Current is not null && AdService.Running.Settings.Account.TryGetValue(name, out var value))
-        {
-            return value;
-        }
-
-        return Defaults[name];
-    }
-}
-
-/// <summary>Whether the placements have been set up in this run (once, at the first successful start).</summary>
-public static class InitSdkHelper
-{
-    private static bool isInited;
-
-    static InitSdkHelper() => GameEngine.ClearWhenDisposed(static () => isInited = false);
-
-    public static bool IsInited
-    {
-        get => isInited;
-        set => isInited = value;
+        ArgumentNullException.ThrowIfNull(engine);
+        return AdService.For(engine).Settings.Account.TryGetValue(name, out var value) ? value : Defaults[name];
     }
 }

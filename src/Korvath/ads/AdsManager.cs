@@ -28,40 +28,35 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
         service.SetChannel("test_channle");
         service.SetSubChannel("test_sub_channle");
         service.SetCustomMap(new Dictionary<string, string> { ["unity3d_data"] = "test_data" });
-        service.SetPlacementCustomMap(AdAccount.Get(AdAccount.CustomDataPlacementName),
+        service.SetPlacementCustomMap(AdAccount.Get(Engine, AdAccount.CustomDataPlacementName),
             new Dictionary<string, string> { ["unity3d_data_pl"] = "test_data_pl" });
         service.SetDebugLogging(false);
         Log.Info("Developer DataConsent: " + service.ConsentLevel.ToString(CultureInfo.InvariantCulture));
         Log.Info("Developer isEUTrafic: " + service.IsEuTraffic.ToString());
         service.GetUserLocation(new GetLocationListener());
         service.SetDownloadListener(new AppDownloadListener());
-        service.Start(AdAccount.Get(AdAccount.SdkAppIdName), AdAccount.Get(AdAccount.SdkKeyName), this);
+        service.Start(AdAccount.Get(Engine, AdAccount.SdkAppIdName), AdAccount.Get(Engine, AdAccount.SdkKeyName), this);
     }
 
     protected override void OnDestroy()
     {
-        if (GameEngine.Current is null)
-        {
-            return;
-        }
-
-        InterstitialAdOperator.Instance.destroyAd();
-        RewardVideoAdOperator.Instance.destroyAd();
-        BannerAdOperator.Instance.destroyAd();
+        InterstitialAdOperator.Of(Engine).destroyAd();
+        RewardVideoAdOperator.Of(Engine).destroyAd();
+        BannerAdOperator.Of(Engine).destroyAd();
     }
 
-    public void ShowInterstitialAd(Action? callback) => InterstitialAdOperator.Instance.ShowWithCallback(callback);
+    public void ShowInterstitialAd(Action? callback) => InterstitialAdOperator.Of(Engine).ShowWithCallback(callback);
 
-    public void ShowRewardedAd(Action<bool>? callback) => RewardVideoAdOperator.Instance.ShowWithCallback(callback);
+    public void ShowRewardedAd(Action<bool>? callback) => RewardVideoAdOperator.Of(Engine).ShowWithCallback(callback);
 
     public void initSuccess()
     {
-        if (InitSdkHelper.IsInited)
+        if (InitSdkHelper.Of(Engine).IsInited)
         {
             return;
         }
 
-        InitSdkHelper.IsInited = true;
+        InitSdkHelper.Of(Engine).IsInited = true;
         InitializeInterstitialAds();
         InitializeRewardedAds();
     }
@@ -93,53 +88,53 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
 
     public void InitializeInterstitialAds()
     {
-        Listen(InterstitialAdOperator.Instance);
+        Listen(InterstitialAdOperator.Of(Engine));
         LoadInterstitialAd();
     }
 
     public void InitializeRewardedAds()
     {
-        Listen(RewardVideoAdOperator.Instance);
+        Listen(RewardVideoAdOperator.Of(Engine));
         LoadRewardVideoAd();
     }
 
     public void InitializeSplashAds()
     {
-        Listen(SplashAdOperator.Instance);
+        Listen(SplashAdOperator.Of(Engine));
         LoadSplashAd();
     }
 
     public void InitializeBannerAds()
     {
-        Listen(BannerAdOperator.Instance);
+        Listen(BannerAdOperator.Of(Engine));
         LoadBannerAd();
     }
 
     public void InitializeNativeAds()
     {
-        Listen(NativeAdOperator.Instance);
+        Listen(NativeAdOperator.Of(Engine));
         LoadNativeAd();
     }
 
     public void LoadInterstitialAd()
     {
         Log.Info("LoadInterstitialAd() >>> ");
-        InterstitialAdOperator.Instance.loadAd();
+        InterstitialAdOperator.Of(Engine).loadAd();
     }
 
-    public void LoadRewardVideoAd() => RewardVideoAdOperator.Instance.loadAd();
+    public void LoadRewardVideoAd() => RewardVideoAdOperator.Of(Engine).loadAd();
 
-    public void LoadSplashAd() => SplashAdOperator.Instance.loadAd();
+    public void LoadSplashAd() => SplashAdOperator.Of(Engine).loadAd();
 
-    public void LoadBannerAd() => BannerAdOperator.Instance.loadAd();
+    public void LoadBannerAd() => BannerAdOperator.Of(Engine).loadAd();
 
-    public void LoadNativeAd() => NativeAdOperator.Instance.loadAd();
+    public void LoadNativeAd() => NativeAdOperator.Of(Engine).loadAd();
 
-    public void ShowSplashAd() => SplashAdOperator.Instance.showAd();
+    public void ShowSplashAd() => SplashAdOperator.Of(Engine).showAd();
 
-    public void ShowBannerAd() => BannerAdOperator.Instance.showAd();
+    public void ShowBannerAd() => BannerAdOperator.Of(Engine).showAd();
 
-    public void ShowNativeAd() => NativeAdOperator.Instance.showAd();
+    public void ShowNativeAd() => NativeAdOperator.Of(Engine).showAd();
 
     public void showGDPRAuth()
     {

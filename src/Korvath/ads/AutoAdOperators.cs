@@ -7,11 +7,8 @@ namespace Korvath.Ads;
 /// <summary>The automatic interstitial: the service keeps it loaded; its handlers only log and report status. Main thread.</summary>
 public sealed class AutoInterstitialAdOperator : BaseAdOperator
 {
-    private static AutoInterstitialAdOperator? instance;
-
-    static AutoInterstitialAdOperator() => GameEngine.ClearWhenDisposed(static () => instance = null);
-
-    private AutoInterstitialAdOperator()
+    private AutoInterstitialAdOperator(GameEngine engine)
+        : base(engine)
     {
         Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
         Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
@@ -24,11 +21,16 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
         Subscriptions.On(c => c.VideoFailed += onAdVideoFailure, c => c.VideoFailed -= onAdVideoFailure);
     }
 
-    public static AutoInterstitialAdOperator Instance => instance ??= new AutoInterstitialAdOperator();
+    /// <summary>The operator of <paramref name="engine"/>, made at the first call.</summary>
+    public static AutoInterstitialAdOperator Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new AutoInterstitialAdOperator(e));
+    }
 
-    public static string mPlacementId_interstitial_all => AdAccount.Get(AdAccount.AutoInterstitialName);
+    public string mPlacementId_interstitial_all => AdAccount.Get(Engine, AdAccount.AutoInterstitialName);
 
-    public static string showingScenario => AdAccount.Get(AdAccount.AutoInterstitialScenarioName);
+    public string showingScenario => AdAccount.Get(Engine, AdAccount.AutoInterstitialScenarioName);
 
     protected override AdClient Client => Service.AutoInterstitial;
 
@@ -69,11 +71,8 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
 /// <summary>The automatic rewarded video: kept loaded by the service; shown only when ready; grants nothing. Main thread.</summary>
 public sealed class AutoRewardVideoAdOperator : BaseAdOperator
 {
-    private static AutoRewardVideoAdOperator? instance;
-
-    static AutoRewardVideoAdOperator() => GameEngine.ClearWhenDisposed(static () => instance = null);
-
-    private AutoRewardVideoAdOperator()
+    private AutoRewardVideoAdOperator(GameEngine engine)
+        : base(engine)
     {
         Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
         Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
@@ -85,11 +84,16 @@ public sealed class AutoRewardVideoAdOperator : BaseAdOperator
         Subscriptions.On(c => c.Closed += onAdVideoClosed, c => c.Closed -= onAdVideoClosed);
     }
 
-    public static AutoRewardVideoAdOperator Instance => instance ??= new AutoRewardVideoAdOperator();
+    /// <summary>The operator of <paramref name="engine"/>, made at the first call.</summary>
+    public static AutoRewardVideoAdOperator Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new AutoRewardVideoAdOperator(e));
+    }
 
-    public static string mPlacementId_rewardvideo_all => AdAccount.Get(AdAccount.AutoRewardVideoName);
+    public string mPlacementId_rewardvideo_all => AdAccount.Get(Engine, AdAccount.AutoRewardVideoName);
 
-    public static string showingScenario => AdAccount.Get(AdAccount.AutoRewardVideoScenarioName);
+    public string showingScenario => AdAccount.Get(Engine, AdAccount.AutoRewardVideoScenarioName);
 
     protected override AdClient Client => Service.AutoRewarded;
 

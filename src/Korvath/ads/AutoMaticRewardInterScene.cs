@@ -41,34 +41,29 @@ public sealed class AutoMaticRewardInterScene : Component
 
     protected override void OnDestroy()
     {
-        if (Korvath.Engine.GameEngine.Current is null)
-        {
-            return;
-        }
-
         // The operators outlive the screen: without this, a screen entered again would hear every status twice and
         // the first one would keep writing to labels that are gone.
-        AutoInterstitialAdOperator.Instance.statusChangeEvent -= statusChange;
-        AutoRewardVideoAdOperator.Instance.statusChangeEvent -= statusChange;
-        AutoInterstitialAdOperator.Instance.destroyAd();
-        AutoRewardVideoAdOperator.Instance.destroyAd();
+        AutoInterstitialAdOperator.Of(Engine).statusChangeEvent -= statusChange;
+        AutoRewardVideoAdOperator.Of(Engine).statusChangeEvent -= statusChange;
+        AutoInterstitialAdOperator.Of(Engine).destroyAd();
+        AutoRewardVideoAdOperator.Of(Engine).destroyAd();
     }
 
     public void InitializeAutoInterstitialAds()
     {
-        AutoInterstitialAdOperator.Instance.statusChangeEvent += statusChange;
-        AutoInterstitialAdOperator.Instance.initializeAd();
+        AutoInterstitialAdOperator.Of(Engine).statusChangeEvent += statusChange;
+        AutoInterstitialAdOperator.Of(Engine).initializeAd();
     }
 
     public void InitializeAutoRewardedAds()
     {
-        AutoRewardVideoAdOperator.Instance.statusChangeEvent += statusChange;
-        AutoRewardVideoAdOperator.Instance.initializeAd();
+        AutoRewardVideoAdOperator.Of(Engine).statusChangeEvent += statusChange;
+        AutoRewardVideoAdOperator.Of(Engine).initializeAd();
     }
 
-    public void ShowInterstitialAd() => AutoInterstitialAdOperator.Instance.showAd();
+    public void ShowInterstitialAd() => AutoInterstitialAdOperator.Of(Engine).showAd();
 
-    public void ShowRewardedAd() => AutoRewardVideoAdOperator.Instance.showAd();
+    public void ShowRewardedAd() => AutoRewardVideoAdOperator.Of(Engine).showAd();
 
     public void BackToMainPage() => Engine.Scenes.LoadScene(HomeSceneName);
 

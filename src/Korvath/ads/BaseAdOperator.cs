@@ -1,3 +1,4 @@
+using Korvath.Engine;
 using Korvath.Engine.Ads;
 using Korvath.Engine.Logging;
 
@@ -5,11 +6,13 @@ namespace Korvath.Ads;
 
 /// <summary>
 /// Owns the advertising service's client of one placement kind: registers for its events, loads, shows, and reports
-/// status texts and retry requests to whoever listens (<see cref="AdsManager"/>). A plain object living for the run.
-/// Main thread only.
+/// status texts and retry requests to whoever listens (<see cref="AdsManager"/>). A plain object, one of each kind per
+/// engine, living as long as that engine. Main thread only.
 /// </summary>
 public abstract class BaseAdOperator
 {
+    private protected BaseAdOperator(GameEngine engine) => Engine = engine;
+
     public const string StatusLoading = "Loading...";
     public const string StatusReady = "Ad is ready.";
     public const string StatusNotReady = "Ad not ready.";
@@ -63,10 +66,13 @@ public abstract class BaseAdOperator
         retryLoadAdAttemptEvent?.Invoke(this, retryDelay);
     }
 
-    /// <summary>The running engine's advertising service.</summary>
-    protected static AdService Service => AdService.Running;
+    /// <summary>The engine this operator serves.</summary>
+    protected GameEngine Engine { get; }
 
-    /// <summary>The client of this operator's placement kind, looked up on the running service at every use.</summary>
+    /// <summary>Its engine's advertising service.</summary>
+    protected AdService Service => AdService.For(Engine);
+
+    /// <summary>The client of this operator's placement kind, looked up on its engine's service at every use.</summary>
     protected abstract AdClient Client { get; }
 
     /// <summary>The handlers this operator keeps on <see cref="Client"/>; each operator writes them down in its constructor.</summary>
@@ -89,6 +95,28 @@ public abstract class BaseAdOperator
         }
     }
 
+    /// <summary>
+    /// Writes down the six events a full placement answers alike (loaded, load failed, shown, show failed, closed,
+    /// clicked), with the handlers below; called first in a constructor, before the operator's own handlers.
+    /// </summary>
+    private protected void HearBasicEvents()
+    {
+        Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
+        Subscriptions.On(c => c.LoadFailed += OnAdLoadFail, c => c.LoadFailed -= OnAdLoadFail);
+        Subscriptions.On(c => c.Shown += OnShow, c => c.Shown -= OnShow);
+        Subscriptions.On(c => c.ShowFailed += OnAdShowFail, c => c.ShowFailed -= OnAdShowFail);
+        Subscriptions.On(c => c.Closed += OnAdClose, c => c.Closed -= OnAdClose);
+        Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
+    }
+
+    /// <summary>Answers the show request that waits for this placement's outcome, if the operator keeps one.</summary>
+    private protected virtual void SettlePending()
+    {
+    }
+
+    /// <summary>True when a failed show asks for a new load at once (the interstitial does; a banner waits for its next show).</summary>
+    private protected virtual bool LoadsAfterFailedShow => false;
+
     protected void OnAdLoad(string placementId)
     {
         Log.Info($"Developer callback onAdLoad :{placementId}");
@@ -99,6 +127,31 @@ public abstract class BaseAdOperator
         Log.Info("Developer callback onAdClick :" + placementId + "->" + info.ToJson());
 
     protected void OnShow(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onShow :" + placementId);
+
+    protected void OnAdLoadFail(string placementId, AdError error)
+    {
+        Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
+        setLoadFailed(error, StatusLoadFailed);
+        SettlePending();
+        retryAdAttempt();
+    }
+
+    protected void OnAdShowFail(string placementId, AdError error, AdCallbackInfo info)
+    {
+        Log.Info("Developer callback show fail :" + placementId);
+        SettlePending();
+        if (LoadsAfterFailedShow)
+        {
+            loadAd();
+        }
+    }
+
+    protected void OnAdClose(string placementId, AdCallbackInfo info)
+    {
+        Log.Info("Developer callback onAdClose :" + placementId);
+        SettlePending();
+        loadAd();
+    }
 
     protected static void StartLoadingAdSource(string placementId, AdCallbackInfo info) => Log.Info($"Developer startLoadingADSource------->{info}");
 

@@ -15,8 +15,6 @@ public sealed class HomeScreenScene : Component, IAdInitListener
 {
     public const string AutoSceneName = "AutomicRewardInterScene";
 
-    private static bool otherPlacementsReady;
-
     public AdTestButton? interstitialButton;
     public AdTestButton? rewardedButton;
     public AdTestButton? bannerButton;
@@ -30,38 +28,31 @@ public sealed class HomeScreenScene : Component, IAdInitListener
     public Text? splashStatusText;
     public Text? nativeStatusText;
 
-    static HomeScreenScene() => GameEngine.ClearWhenDisposed(static () => otherPlacementsReady = false);
-
-    private static BaseAdOperator[] Operators =>
+    private BaseAdOperator[] Operators =>
     [
-        InterstitialAdOperator.Instance, RewardVideoAdOperator.Instance, BannerAdOperator.Instance,
-        SplashAdOperator.Instance, NativeAdOperator.Instance,
+        InterstitialAdOperator.Of(Engine), RewardVideoAdOperator.Of(Engine), BannerAdOperator.Of(Engine),
+        SplashAdOperator.Of(Engine), NativeAdOperator.Of(Engine),
     ];
 
     protected override void Start()
     {
-        Hook(interstitialButton, () => InterstitialAdOperator.Instance.ShowWithCallback(() => Log.Info("[HomeScreenScene] The interstitial request is settled.")));
-        Hook(rewardedButton, () => RewardVideoAdOperator.Instance.ShowWithCallback(r => Log.Info("[HomeScreenScene] The rewarded request is settled: " + r.ToString())));
-        Hook(bannerButton, BannerAdOperator.Instance.showAd);
-        Hook(splashButton, SplashAdOperator.Instance.showAd);
-        Hook(nativeButton, NativeAdOperator.Instance.showAd);
-        Hook(debugButton, () => AdService.Running.ShowDebugTool(AdAccount.Get(AdAccount.TestDebugKeyName)));
+        Hook(interstitialButton, () => InterstitialAdOperator.Of(Engine).ShowWithCallback(() => Log.Info("[HomeScreenScene] The interstitial request is settled.")));
+        Hook(rewardedButton, () => RewardVideoAdOperator.Of(Engine).ShowWithCallback(r => Log.Info("[HomeScreenScene] The rewarded request is settled: " + r.ToString())));
+        Hook(bannerButton, BannerAdOperator.Of(Engine).showAd);
+        Hook(splashButton, SplashAdOperator.Of(Engine).showAd);
+        Hook(nativeButton, NativeAdOperator.Of(Engine).showAd);
+        Hook(debugButton, () => AdService.Running.ShowDebugTool(AdAccount.Get(Engine, AdAccount.TestDebugKeyName)));
         Hook(autoSceneButton, () => Engine.Scenes.LoadScene(AutoSceneName));
         foreach (var op in Operators)
         {
             op.statusChangeEvent += statusChange;
         }
 
-        AdService.Running.Start(AdAccount.Get(AdAccount.TestAppIdName), AdAccount.Get(AdAccount.TestAppKeyName), this);
+        AdService.Running.Start(AdAccount.Get(Engine, AdAccount.TestAppIdName), AdAccount.Get(Engine, AdAccount.TestAppKeyName), this);
     }
 
     protected override void OnDestroy()
     {
-        if (GameEngine.Current is null)
-        {
-            return;
-        }
-
         foreach (var op in Operators)
         {
             op.statusChangeEvent -= statusChange;
@@ -76,19 +67,20 @@ public sealed class HomeScreenScene : Component, IAdInitListener
         }
 
         // The game's two placements are set up once per run, whoever starts the service first.
-        if (!InitSdkHelper.IsInited)
+        if (!InitSdkHelper.Of(Engine).IsInited)
         {
-            InitSdkHelper.IsInited = true;
-            InterstitialAdOperator.Instance.initializeAd();
-            RewardVideoAdOperator.Instance.initializeAd();
+            InitSdkHelper.Of(Engine).IsInited = true;
+            InterstitialAdOperator.Of(Engine).initializeAd();
+            RewardVideoAdOperator.Of(Engine).initializeAd();
         }
 
-        if (!otherPlacementsReady)
+        var setUp = InitSdkHelper.Of(Engine);
+        if (!setUp.OtherPlacementsReady)
         {
-            otherPlacementsReady = true;
-            BannerAdOperator.Instance.initializeAd();
-            SplashAdOperator.Instance.initializeAd();
-            NativeAdOperator.Instance.initializeAd();
+            setUp.OtherPlacementsReady = true;
+            BannerAdOperator.Of(Engine).initializeAd();
+            SplashAdOperator.Of(Engine).initializeAd();
+            NativeAdOperator.Of(Engine).initializeAd();
         }
 
         foreach (var op in Operators)

@@ -7,27 +7,24 @@ namespace Korvath.Ads;
 /// <summary>The interstitial placement: loads, shows, and settles the pending show callback at the close. Main thread.</summary>
 public sealed class InterstitialAdOperator : BaseAdOperator
 {
-    private static InterstitialAdOperator? instance;
-
-    static InterstitialAdOperator() => GameEngine.ClearWhenDisposed(static () => instance = null);
-
-    private InterstitialAdOperator()
+    private InterstitialAdOperator(GameEngine engine)
+        : base(engine)
     {
-        Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
-        Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
-        Subscriptions.On(c => c.Shown += OnShow, c => c.Shown -= OnShow);
-        Subscriptions.On(c => c.ShowFailed += onAdShowFail, c => c.ShowFailed -= onAdShowFail);
-        Subscriptions.On(c => c.Closed += onAdClose, c => c.Closed -= onAdClose);
-        Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
+        HearBasicEvents();
         Subscriptions.On(c => c.VideoStarted += startVideoPlayback, c => c.VideoStarted -= startVideoPlayback);
         Subscriptions.On(c => c.VideoEnded += endVideoPlayback, c => c.VideoEnded -= endVideoPlayback);
         Subscriptions.On(c => c.VideoFailed += failVideoPlayback, c => c.VideoFailed -= failVideoPlayback);
         HearAdSources(bidding: true);
     }
 
-    public static InterstitialAdOperator Instance => instance ??= new InterstitialAdOperator();
+    /// <summary>The operator of <paramref name="engine"/>, made at the first call.</summary>
+    public static InterstitialAdOperator Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new InterstitialAdOperator(e));
+    }
 
-    public static string mPlacementId_interstitial_all => AdAccount.Get(AdAccount.InterstitialName);
+    public string mPlacementId_interstitial_all => AdAccount.Get(Engine, AdAccount.InterstitialName);
 
     /// <summary>The callback of the pending show request, or null.</summary>
     public Action? _showCallback;
@@ -61,33 +58,16 @@ public sealed class InterstitialAdOperator : BaseAdOperator
         Settle();
     }
 
+    // A failed show loads again at once: the next level's end may ask for an interstitial within seconds.
+    private protected override bool LoadsAfterFailedShow => true;
+
+    private protected override void SettlePending() => Settle();
+
     private void Settle()
     {
         var callback = _showCallback;
         _showCallback = null;
         callback?.Invoke();
-    }
-
-    private void onAdLoadFail(string placementId, AdError error)
-    {
-        Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
-        setLoadFailed(error, StatusLoadFailed);
-        Settle();
-        retryAdAttempt();
-    }
-
-    private void onAdShowFail(string placementId, AdError error, AdCallbackInfo info)
-    {
-        Log.Info("Developer callback show fail :" + placementId);
-        Settle();
-        loadAd();
-    }
-
-    private void onAdClose(string placementId, AdCallbackInfo info)
-    {
-        Log.Info("Developer callback onAdClose :" + placementId);
-        Settle();
-        loadAd();
     }
 
     private void startVideoPlayback(string placementId, AdCallbackInfo info) => Log.Info("Developer startVideoPlayback------->" + info.ToJson());

@@ -1,3 +1,4 @@
+using Korvath.Engine;
 using Korvath.Engine.Ads;
 using Korvath.Engine.Logging;
 
@@ -9,14 +10,10 @@ namespace Korvath.Ads;
 /// </summary>
 public abstract class PlacementAdOperator : BaseAdOperator
 {
-    protected PlacementAdOperator()
+    private protected PlacementAdOperator(GameEngine engine)
+        : base(engine)
     {
-        Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
-        Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
-        Subscriptions.On(c => c.Shown += OnShow, c => c.Shown -= OnShow);
-        Subscriptions.On(c => c.ShowFailed += onAdShowFail, c => c.ShowFailed -= onAdShowFail);
-        Subscriptions.On(c => c.Closed += onAdClose, c => c.Closed -= onAdClose);
-        Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
+        HearBasicEvents();
         HearAdSources(bidding: false);
     }
 
@@ -42,37 +39,24 @@ public abstract class PlacementAdOperator : BaseAdOperator
     }
 
     protected abstract Dictionary<string, string> LoadExtras();
-
-    private void onAdLoadFail(string placementId, AdError error)
-    {
-        Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
-        setLoadFailed(error, StatusLoadFailed);
-        retryAdAttempt();
-    }
-
-    private void onAdShowFail(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer callback show fail :" + placementId);
-
-    private void onAdClose(string placementId, AdCallbackInfo info)
-    {
-        Log.Info("Developer callback onAdClose :" + placementId);
-        loadAd();
-    }
 }
 
 /// <summary>The splash placement: loaded with a fetch timeout of 5000 ms and an empty default source.</summary>
 public sealed class SplashAdOperator : PlacementAdOperator
 {
-    private static SplashAdOperator? instance;
-
-    static SplashAdOperator() => Engine.GameEngine.ClearWhenDisposed(static () => instance = null);
-
-    private SplashAdOperator()
+    private SplashAdOperator(GameEngine engine)
+        : base(engine)
     {
     }
 
-    public static SplashAdOperator Instance => instance ??= new SplashAdOperator();
+    /// <summary>The operator of <paramref name="engine"/>, made at the first call.</summary>
+    public static SplashAdOperator Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new SplashAdOperator(e));
+    }
 
-    public static string mPlacementId_splash_all => AdAccount.Get(AdAccount.SplashName);
+    public string mPlacementId_splash_all => AdAccount.Get(Engine, AdAccount.SplashName);
 
     public override string PlacementId => mPlacementId_splash_all;
 
@@ -84,17 +68,19 @@ public sealed class SplashAdOperator : PlacementAdOperator
 /// <summary>The banner placement: 960 × 150 pixels, adaptive width 960 in portrait, shown at the bottom edge.</summary>
 public sealed class BannerAdOperator : PlacementAdOperator
 {
-    private static BannerAdOperator? instance;
-
-    static BannerAdOperator() => Engine.GameEngine.ClearWhenDisposed(static () => instance = null);
-
-    private BannerAdOperator()
+    private BannerAdOperator(GameEngine engine)
+        : base(engine)
     {
     }
 
-    public static BannerAdOperator Instance => instance ??= new BannerAdOperator();
+    /// <summary>The operator of <paramref name="engine"/>, made at the first call.</summary>
+    public static BannerAdOperator Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new BannerAdOperator(e));
+    }
 
-    public static string mPlacementId_banner_all => AdAccount.Get(AdAccount.BannerName);
+    public string mPlacementId_banner_all => AdAccount.Get(Engine, AdAccount.BannerName);
 
     public override string PlacementId => mPlacementId_banner_all;
 
@@ -117,17 +103,19 @@ public sealed class BannerAdOperator : PlacementAdOperator
 /// <summary>The native placement: a 900 × 600 ad with adaptive height; a show with none ready starts a load.</summary>
 public sealed class NativeAdOperator : PlacementAdOperator
 {
-    private static NativeAdOperator? instance;
-
-    static NativeAdOperator() => Engine.GameEngine.ClearWhenDisposed(static () => instance = null);
-
-    private NativeAdOperator()
+    private NativeAdOperator(GameEngine engine)
+        : base(engine)
     {
     }
 
-    public static NativeAdOperator Instance => instance ??= new NativeAdOperator();
+    /// <summary>The operator of <paramref name="engine"/>, made at the first call.</summary>
+    public static NativeAdOperator Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new NativeAdOperator(e));
+    }
 
-    public static string mPlacementId_native_all => AdAccount.Get(AdAccount.NativeName);
+    public string mPlacementId_native_all => AdAccount.Get(Engine, AdAccount.NativeName);
 
     public override string PlacementId => mPlacementId_native_all;
 

@@ -10,11 +10,8 @@ namespace Korvath.Ads;
 /// </summary>
 public sealed class RewardVideoAdOperator : BaseAdOperator
 {
-    private static RewardVideoAdOperator? instance;
-
-    static RewardVideoAdOperator() => GameEngine.ClearWhenDisposed(static () => instance = null);
-
-    private RewardVideoAdOperator()
+    private RewardVideoAdOperator(GameEngine engine)
+        : base(engine)
     {
         Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
         Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
@@ -32,9 +29,14 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
         HearAdSources(bidding: true);
     }
 
-    public static RewardVideoAdOperator Instance => instance ??= new RewardVideoAdOperator();
+    /// <summary>The operator of <paramref name="engine"/>, made at the first call.</summary>
+    public static RewardVideoAdOperator Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new RewardVideoAdOperator(e));
+    }
 
-    public static string mPlacementId_rewardvideo_all => AdAccount.Get(AdAccount.RewardVideoName);
+    public string mPlacementId_rewardvideo_all => AdAccount.Get(Engine, AdAccount.RewardVideoName);
 
     /// <summary>The callback of the pending show request, or null.</summary>
     public Action<bool>? _showCallback;

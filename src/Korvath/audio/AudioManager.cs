@@ -13,39 +13,29 @@ public static class AudioManager
     /// <summary>One-shot objects a level makes ahead (<see cref="PrepareOneShots"/>): more sounding at once than this allocate a new one.</summary>
     public const int PreparedOneShots = 8;
 
-    // The one-shot object as a template of this run, copied by the level's pool.
-    private static GameObject? _oneShot;
-
-    static AudioManager() => GameEngine.ClearWhenDisposed(static () => _oneShot = null);
-
-    private static ObjectPool OneShots
+    private static ObjectPool OneShots(GameEngine engine)
     {
-        get
-        {
-            if (_oneShot is null)
-            {
-                _oneShot = GameObject.CreateTemplate(OneShotName);
-                _oneShot.AddComponent<AudioSource>();
-            }
-
-            return ObjectPool.For(_oneShot);
-        }
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.World.PoolOf(engine.Services.GetOrAdd(static _ => new OneShotTemplate()).Template);
     }
 
-    /// <summary>Makes the active scene's one-shot objects ahead, while it loads, so that a sound in play allocates nothing.</summary>
-    public static void PrepareOneShots() => OneShots.Prepare(PreparedOneShots);
+    /// <summary>
+    /// Makes the one-shot objects of <paramref name="engine"/>'s active scene ahead, while it loads, so that a sound in
+    /// play allocates nothing.
+    /// </summary>
+    public static void PrepareOneShots(GameEngine engine) => OneShots(engine).Prepare(PreparedOneShots);
 
     /// <summary>
     /// Plays <paramref name="clip"/> once from an object "One Shot Audio" at <paramref name="position"/> (attached to
     /// <paramref name="parent"/> if given, keeping its world position), fully positional, and removes that object after
     /// the clip's length in game time. The removal ignores the pitch: a low pitch cuts the end off, and slow motion
-    /// keeps the object longer in real time. The object is the active scene's: new to the scene and as a new one, but
+    /// keeps the object longer in real time. The object is the active scene's of <paramref name="engine"/>: new to the scene and as a new one, but
     /// taken from the scene's pool and given back to it when removed. Main thread, in the active scene.
     /// </summary>
-    public static AudioSource PlayClipAtPosition(AudioClip clip, Vector3 position, float volume, float minDistance, float pitch, Transform? parent = null)
+    public static AudioSource PlayClipAtPosition(GameEngine engine, AudioClip clip, Vector3 position, float volume, float minDistance, float pitch, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var go = OneShots.Take(position, Quaternion.Identity);
+        var go = OneShots(engine).Take(position, Quaternion.Identity);
         go.Name = OneShotName;
         if (parent is not null)
         {
@@ -62,5 +52,17 @@ public static class AudioManager
         source.Play();
         Component.Destroy(go, clip.Length);
         return source;
+    }
+
+    // The one-shot object as a template of one engine, copied by each level's pool.
+    private sealed class OneShotTemplate
+    {
+        public OneShotTemplate()
+        {
+            Template = GameObject.CreateTemplate(OneShotName);
+            Template.AddComponent<AudioSource>();
+        }
+
+        public GameObject Template { get; }
     }
 }

@@ -19,9 +19,9 @@ public sealed class ButtonSound : Component
 
     private void OnClick()
     {
-        if (SoundManager.Exists())
+        if (SoundManager.Exists(Engine))
         {
-            SoundManager.Instance!.Play(soundId, false, 0f);
+            SoundManager.Of(Engine)!.Play(soundId, false, 0f);
         }
     }
 }

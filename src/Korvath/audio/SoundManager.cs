@@ -67,8 +67,8 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         DontDestroyOnLoad(GameObject);
         playingAudioSources = [];
         loopingAudioSources = [];
-        IsMusicOn = Prefs.IsMusicOn;
-        IsSoundEffectsOn = Prefs.IsSoundOn;
+        IsMusicOn = Prefs.Of(Engine).IsMusicOn;
+        IsSoundEffectsOn = Prefs.Of(Engine).IsSoundOn;
     }
 
     protected override void Start()

@@ -19,7 +19,7 @@ public sealed class SoundToggle : Component
     public GameObject? offLook;
 
     /// <summary>The switch as it stands.</summary>
-    public bool IsOn => type == SoundType.Music ? SoundSettings.IsMusicOn : SoundSettings.IsSoundOn;
+    public bool IsOn => type == SoundType.Music ? SoundSettings.IsMusicOn(Engine) : SoundSettings.IsSoundOn(Engine);
 
     protected override void Awake()
     {
@@ -37,7 +37,7 @@ public sealed class SoundToggle : Component
     /// <summary>Flips the switch and shows its new state.</summary>
     public void Toggle()
     {
-        SoundSettings.Toggle(type);
+        SoundSettings.Toggle(Engine, type);
         ShowState();
     }
 

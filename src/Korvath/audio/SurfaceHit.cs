@@ -25,7 +25,7 @@ public sealed class SurfaceHit : Component, ICollisionHandler
 
     protected override void Awake()
     {
-        AudioManager.PrepareOneShots();
+        AudioManager.PrepareOneShots(Engine);
         if (_contactParticle is not null)
         {
             ObjectPool.For(_contactParticle).Prepare(PreparedParticles);
@@ -48,7 +48,7 @@ public sealed class SurfaceHit : Component, ICollisionHandler
 
         if (_contactSound is not null)
         {
-            AudioManager.PlayClipAtPosition(_contactSound, Transform.Position, 1f, 10f, Engine.Random.Range(0.8f, 1.1f));
+            AudioManager.PlayClipAtPosition(Engine, _contactSound, Transform.Position, 1f, 10f, Engine.Random.Range(0.8f, 1.1f));
         }
 
         if (_contactParticle is not null)

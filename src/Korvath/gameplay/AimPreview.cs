@@ -93,7 +93,7 @@ internal sealed class AimPreview
     /// ray or the rays <paramref name="side"/> to either side meet. True when the centre ray met one, as
     /// <paramref name="centre"/>.
     /// </summary>
-    public bool Draw(Vector3 origin, Vector3 side, Vector3 dir, out RaycastHit centre)
+    public bool Draw(GameEngine engine, Vector3 origin, Vector3 side, Vector3 dir, out RaycastHit centre)
     {
         var aimLayers = _hero._aimLayers;
 
@@ -122,7 +122,7 @@ internal sealed class AimPreview
         _hero._lineRenderer?.SetPositions(_linePoints);
         _hero._lineMaterial?.SetVector(Material.MainTextureScaleProperty, new Vector4(DashScale(Vector3.Distance(_linePoints[0], _linePoints[1])), 1f, 0f, 0f));
 
-        if (_hero.Engine.Application.IsDeveloper)
+        if (engine.Application.IsDeveloper)
         {
             _hero.Engine.DebugLines.DrawRay(origin, dir * length, Color.Green);
             _hero.Engine.DebugLines.DrawRay(origin + side, dir * length, Color.Green);

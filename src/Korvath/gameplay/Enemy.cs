@@ -50,7 +50,7 @@ public sealed class Enemy : Component, ICollisionHandler
     protected override void Awake()
     {
         // The death's sound and burst come from the level's pools, made now rather than at the death.
-        AudioManager.PrepareOneShots();
+        AudioManager.PrepareOneShots(Engine);
         if (_hitParticle is not null)
         {
             ObjectPool.For(_hitParticle).Prepare(PreparedHitParticles);
@@ -122,13 +122,13 @@ public sealed class Enemy : Component, ICollisionHandler
 
         _animation?.ActivateRagdoll();
         _isDead = true;
-        GameManager.EnemyIsDead();
+        GameManager.Of(Engine)!.EnemyIsDead();
         Invoke(nameof(TurnOffCollide), _notCollideDelay);
 
         var position = Transform.Position;
         if (_hitSound is not null)
         {
-            AudioManager.PlayClipAtPosition(_hitSound, position, 1f, 10f, Engine.Random.Range(0.8f, 1.1f));
+            AudioManager.PlayClipAtPosition(Engine, _hitSound, position, 1f, 10f, Engine.Random.Range(0.8f, 1.1f));
         }
 
         if (_hitParticle is not null)
@@ -140,9 +140,9 @@ public sealed class Enemy : Component, ICollisionHandler
     /// <summary>The last enemy's death starts the slow-motion close-up on it, unless slow motion already runs.</summary>
     private void CheckForLastEnemy()
     {
-        if (GameManager.current is { EnemyCount: 1 } && !Zoom.isSlowMoActivated)
+        if (GameManager.Of(Engine) is { EnemyCount: 1 } && !SlowMotion.Of(Engine).IsOn)
         {
-            Zoom.Activate(zoomCameraTarget, false);
+            Zoom.Activate(Engine, zoomCameraTarget, false);
         }
     }
 

@@ -5,13 +5,15 @@ using Korvath.Engine.Objects;
 using Korvath.Engine.Scenes;
 using Korvath.Engine.Shared;
 using Korvath.Engine.UI;
+using Korvath.Foundation;
 using Korvath.Progression;
 
 namespace Korvath.Gameplay;
 
 /// <summary>
-/// The level state: how many enemies are left, whether the level is won, and the five level events through which
-/// gameplay, progression and the screens meet. One instance lives for the whole run; a later copy removes itself.
+/// The level state: how many enemies are left and whether the level is won; it makes the engine's
+/// <see cref="LevelEvents"/>, through which gameplay, progression and the screens meet. One instance lives for the
+/// whole run; a later copy removes itself.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -19,25 +21,6 @@ public sealed class GameManager : Component
 
     /// <summary>Build index of the main-menu scene: quitting there is not leaving a level.</summary>
     public const int MainMenuBuildIndex = LevelManager.MainMenuBuildIndex;
-
-    public static GameManager? current;
-    public static GameEvent levelStart = null!;
-    public static GameEvent levelCompletedEvent = null!;
-    public static GameEvent gameOverEvent = null!;
-    public static GameEvent levelLeave = null!;
-    public static GameEvent levelRestart = null!;
-
-    // The manager and its events (with their listeners) belong to one run: the next engine in the process starts as a
-    // fresh process would, before any boot scene ran.
-    static GameManager() => GameEngine.ClearWhenDisposed(static () =>
-    {
-        current = null;
-        levelStart = null!;
-        levelCompletedEvent = null!;
-        gameOverEvent = null!;
-        levelLeave = null!;
-        levelRestart = null!;
-    });
 
     public float _levelCompletedDelay = 1f;
     public int _enemyCount;
@@ -47,60 +30,66 @@ public sealed class GameManager : Component
 
     public int EnemyCount => _enemyCount;
 
+    // The events this manager made as it woke; they stay the game's after it is gone.
+    [NonSerialized]
+    private LevelEvents _events = null!;
+
+    /// <summary>The registered game manager of <paramref name="engine"/> while it lives, else null.</summary>
+    public static GameManager? Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Live<GameManager>();
+    }
+
     protected override void Awake()
     {
-        if (current.IsAlive() && !ReferenceEquals(current, this))
+        if (!Engine.Services.Claim(this))
         {
             Destroy(GameObject);
             return;
         }
 
-        current = this;
         _enemyCount = CountEnemies();
         DontDestroyOnLoad(GameObject);
 
-        levelStart = new GameEvent();
-        levelCompletedEvent = new GameEvent();
-        levelCompletedEvent.AddListener(Victory);
-        gameOverEvent = new GameEvent();
-        levelLeave = new GameEvent();
-        levelRestart = new GameEvent();
+        _events = new LevelEvents();
+        _events.Completed.AddListener(Victory);
+        Engine.Services.Set(_events);
     }
 
     /// <summary>One enemy has died. At zero (or below) the completion is scheduled, counted in real time at today's time scale.</summary>
-    public static void EnemyIsDead()
+    public void EnemyIsDead()
     {
-        var gm = current!;
-        gm._enemyCount--;
-        if (gm._enemyCount <= 0)
+        _enemyCount--;
+        if (_enemyCount <= 0)
         {
-            gm.Invoke(nameof(LevelCompleted), gm._levelCompletedDelay * Engine.Time.TimeScale);
+            Invoke(nameof(LevelCompleted), _levelCompletedDelay * Time.TimeScale);
         }
     }
 
     /// <summary>The shield of the last throw has ended: a defeat, unless the level is already won.</summary>
-    public static void GameOver()
+    public void GameOver()
     {
-        if (!current!._isVictory)
+        if (!_isVictory)
         {
-            gameOverEvent.Raise();
+            _events.GameOver.Raise();
         }
     }
 
-    private void LevelCompleted() => levelCompletedEvent.Raise();
+    private void LevelCompleted() => _events.Completed.Raise();
 
-    private void Victory() => current!._isVictory = true;
+    private void Victory() => _isVictory = true;
 
     protected override void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {
-        if (!ReferenceEquals(current, this))
+        if (!ReferenceEquals(Of(Engine), this))
         {
             return;
         }
 
         _enemyCount = CountEnemies();
-        current._isVictory = false;
-        current.CancelInvoke(nameof(LevelCompleted));
+        _isVictory = false;
+        CancelInvoke(nameof(LevelCompleted));
     }
 
     protected override void Update()
@@ -108,7 +97,7 @@ public sealed class GameManager : Component
         // A developer's key: it deletes all progress without asking, so only a --developer run has it.
         if (Engine.Application.IsDeveloper && Input.GetKeyDown(Key.D))
         {
-            SaveSystem.DeleteSave();
+            SaveSystem.Of(Engine).DeleteSave();
         }
 
         deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
@@ -135,9 +124,9 @@ public sealed class GameManager : Component
 
     protected override void OnApplicationQuit()
     {
-        if (ReferenceEquals(current, this) && Scenes.ActiveScene.BuildIndex != MainMenuBuildIndex)
+        if (ReferenceEquals(Of(Engine), this) && Scenes.ActiveScene.BuildIndex != MainMenuBuildIndex)
         {
-            levelLeave.Raise();
+            _events.Leave.Raise();
         }
     }
 

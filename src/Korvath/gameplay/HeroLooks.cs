@@ -24,7 +24,7 @@ internal sealed class HeroLooks
     /// Wears the skin stored under "skin": every other skin model is deactivated, and the model that turns, animates
     /// and holds the shields becomes the worn one (the same parts under it as under the first).
     /// </summary>
-    public void SetSkins()
+    public void SetSkins(PlayerPrefs prefs)
     {
         var skins = _hero.Skins;
         if (skins.Count == 0)
@@ -37,7 +37,7 @@ internal sealed class HeroLooks
             skin?.SetActive(false);
         }
 
-        var worn = skins[Chosen(SkinKey, skins.Count)];
+        var worn = skins[Chosen(prefs, SkinKey, skins.Count)];
         if (worn is null)
         {
             return;
@@ -65,10 +65,10 @@ internal sealed class HeroLooks
     /// The shield template stored under "shield" among the hero's shields; the hero's own template when it has no list.
     /// Null, with an error, when that leaves none.
     /// </summary>
-    public GameObject? WornShield()
+    public GameObject? WornShield(PlayerPrefs prefs)
     {
         var shields = _hero.listShield;
-        var shieldIndex = Chosen(ShieldKey, shields.Count);
+        var shieldIndex = Chosen(prefs, ShieldKey, shields.Count);
         var template = shields.Count > 0 ? shields[shieldIndex] : _hero._shieldPrefab;
         if (template is null)
         {
@@ -82,9 +82,9 @@ internal sealed class HeroLooks
     /// The index stored under <paramref name="key"/> (0 when absent) when it lies within a list of
     /// <paramref name="count"/>; otherwise the first entry, with a warning: the shop offers a look this hero lacks.
     /// </summary>
-    private int Chosen(string key, int count)
+    private int Chosen(PlayerPrefs prefs, string key, int count)
     {
-        var index = PlayerPrefs.GetInt(key, 0);
+        var index = prefs.GetInt(key, 0);
         if (index >= 0 && index < count)
         {
             return index;

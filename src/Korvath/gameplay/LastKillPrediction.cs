@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvath.Engine;
 using Korvath.Engine.Animation;
 using Korvath.Engine.Logging;
 using Korvath.Engine.Physics;
@@ -15,10 +16,10 @@ namespace Korvath.Gameplay;
 /// </summary>
 internal sealed class LastKillPrediction
 {
-    // The hits of one run, shared by every shield: the step is single-threaded, and a run holds at most one per ray.
-    private static readonly RaycastHit[] EnemyHits = new RaycastHit[3];
-    private static readonly RaycastHit[] ObstacleHits = new RaycastHit[3];
-    private static readonly Color[] RaySaw = new Color[3];
+    // The hits of one run: a run holds at most one per ray.
+    private readonly RaycastHit[] _enemyHits = new RaycastHit[3];
+    private readonly RaycastHit[] _obstacleHits = new RaycastHit[3];
+    private readonly Color[] _raySaw = new Color[3];
 
     private readonly Shield _shield;
 
@@ -34,9 +35,9 @@ internal sealed class LastKillPrediction
     /// animation's velocity) say whether the two will touch; if so the slow-motion close-up starts now, before the
     /// impact. Never changes the flight.
     /// </summary>
-    public void Check()
+    public void Check(GameEngine engine)
     {
-        if (GameManager.current is not { EnemyCount: 1 } || Zoom.isSlowMoActivated || _shield._rigidBody is not { } body)
+        if (GameManager.Of(engine) is not { EnemyCount: 1 } || SlowMotion.Of(engine).IsOn || _shield._rigidBody is not { } body)
         {
             return;
         }
@@ -67,7 +68,7 @@ internal sealed class LastKillPrediction
                 1 => c0 + w,
                 _ => c0 - w,
             };
-            RaySaw[ray] = Color.Green;
+            _raySaw[ray] = Color.Green;
             if (!PhysicsRays.Cast(_shield.Engine, origin, u, out var hit, checkDistance, mask))
             {
                 continue;
@@ -76,13 +77,13 @@ internal sealed class LastKillPrediction
             var layer = hit.Collider.GameObject.Layer;
             if (enemyLayer.Contains(layer))
             {
-                EnemyHits[enemyHits++] = hit;
-                RaySaw[ray] = Color.Red;
+                _enemyHits[enemyHits++] = hit;
+                _raySaw[ray] = Color.Red;
             }
             else if (obstaclesLayers.Contains(layer))
             {
-                ObstacleHits[obstacleHits++] = hit;
-                RaySaw[ray] = new Color(1f, 0.9f, 0f);
+                _obstacleHits[obstacleHits++] = hit;
+                _raySaw[ray] = new Color(1f, 0.9f, 0f);
             }
         }
 
@@ -98,7 +99,7 @@ internal sealed class LastKillPrediction
             {
                 // A collider on the enemy layer with no enemy above it gives no one to predict with: the prediction
                 // takes the last hit that has an enemy, and with none there is nothing to predict.
-                var found = EnemyHits[i].Collider.GameObject.GetComponentInParent<Enemy>();
+                var found = _enemyHits[i].Collider.GameObject.GetComponentInParent<Enemy>();
                 if (found is not null)
                 {
                     enemy = found;
@@ -106,7 +107,7 @@ internal sealed class LastKillPrediction
 
                 for (var j = 0; j < obstacleHits; j++)
                 {
-                    if (ObstacleHits[j].Distance < EnemyHits[i].Distance)
+                    if (_obstacleHits[j].Distance < _enemyHits[i].Distance)
                     {
                         // Hidden behind an obstacle: the shield will ricochet before it gets there.
                         return;
@@ -116,7 +117,7 @@ internal sealed class LastKillPrediction
 
             if (enemy is not null)
             {
-                PredictContact(enemy, s, v, u);
+                PredictContact(engine, enemy, s, v, u);
             }
 
             for (var ray = 0; ray < 3; ray++)
@@ -127,18 +128,18 @@ internal sealed class LastKillPrediction
                     1 => c0 + w,
                     _ => c0 - w,
                 };
-                _shield.Engine.DebugLines.DrawRay(origin, u * checkDistance, RaySaw[ray]);
+                _shield.Engine.DebugLines.DrawRay(origin, u * checkDistance, _raySaw[ray]);
             }
         }
         finally
         {
             // The hits hold colliders: let them go with their level.
-            Array.Clear(EnemyHits);
-            Array.Clear(ObstacleHits);
+            Array.Clear(_enemyHits);
+            Array.Clear(_obstacleHits);
         }
     }
 
-    private void PredictContact(Enemy enemy, Vector3 s, Vector3 v, Vector3 u)
+    private void PredictContact(GameEngine engine, Enemy enemy, Vector3 s, Vector3 v, Vector3 u)
     {
         var e = enemy.Transform.Position;
         var rS = ColliderRadius(_shield._collider);
@@ -154,8 +155,8 @@ internal sealed class LastKillPrediction
         var r2 = enemy.GetComponent<CapsuleCollider>()?.Radius ?? 0f;
         if (d <= r1 + r2)
         {
-            Zoom.Activate(enemy.zoomCameraTarget, false);
-            _startedLastKill = Zoom.isSlowMoActivated;
+            Zoom.Activate(engine, enemy.zoomCameraTarget, false);
+            _startedLastKill = SlowMotion.Of(engine).IsOn;
             Log.Info($"INTERSECT {d} DIST RAD 1:{r1} RAD 2: {r2}");
         }
         else
@@ -173,7 +174,7 @@ internal sealed class LastKillPrediction
     /// took the hit and lives), so normal time and the level's view come back and a later prediction may start it again.
     /// Without this the close-up stayed on a standing enemy for good, and a last throw's end was never a defeat.
     /// </summary>
-    public void EndMissed()
+    public void EndMissed(GameEngine engine)
     {
         if (!_startedLastKill)
         {
@@ -181,6 +182,6 @@ internal sealed class LastKillPrediction
         }
 
         _startedLastKill = false;
-        Zoom.EndMissedKill();
+        Zoom.EndMissedKill(engine);
     }
 }

@@ -10,6 +10,7 @@ using Korvath.Engine.Rendering;
 using Korvath.Engine.Shared;
 using Korvath.Engine.Timing;
 using Korvath.Engine.UI;
+using Korvath.Foundation;
 using Korvath.UI;
 
 namespace Korvath.Gameplay;
@@ -19,7 +20,7 @@ namespace Korvath.Gameplay;
 /// direction, a preview line runs from the hero to the first obstacle that way and the model turns to face it; the
 /// release starts the throw animation, whose release moment throws the shield in the hand (<see cref="Throw"/>) and
 /// whose later moment puts the next one into the hand (<see cref="SpawnShield"/>). Each throw counts against the
-/// level's budget (<see cref="ScoreHandler.curNumberOfThrows"/>); with none left no aim starts. Main thread only.
+/// level's budget (<see cref="ThrowBudget.Left"/>); with none left no aim starts. Main thread only.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -31,22 +32,6 @@ public sealed class PlayerController : Component
 
     private const float CameraRayLength = 1000f;
 
-    /// <summary>
-    /// Raised at the release of a throw with the direction (unit length), the spawn position and whether it was the
-    /// last throw of the budget. Main thread. Held shields listen to it from the moment they are enabled.
-    /// </summary>
-    public static GameEvent<Vector3, Vector3, bool> throwEvent = new();
-
-    // Its listeners are one run's objects: the next engine in the process starts with none.
-    static PlayerController() => GameEngine.ClearWhenDisposed(static () =>
-    {
-        throwEvent = new();
-        pressesFrom = 0;
-    });
-
-    /// <summary>The real time (unscaled seconds) from which a press on the stage may start an aim.</summary>
-    public static double pressesFrom;
-
     /// <summary>How long after a click that opens a level the level takes no press: the second click of a double click.</summary>
     public const float DoubleClickTime = 0.4f;
 
@@ -54,8 +39,11 @@ public sealed class PlayerController : Component
     /// Called by a menu button as it opens a level with a click: a level loads within a frame or two, and the second
     /// click of a double click would otherwise land on its stage as an aim and a throw.
     /// </summary>
-    public static void HoldPressesAfterClick() =>
-        pressesFrom = GameEngine.Running.Time.UnscaledTimeAsDouble + DoubleClickTime;
+    public static void HoldPressesAfterClick(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ThrowBudget.Of(engine).PressesFrom = engine.Time.UnscaledTimeAsDouble + DoubleClickTime;
+    }
 
     public List<GameObject> listShield = [];
     public GameObject? _shieldPrefab;
@@ -112,37 +100,46 @@ public sealed class PlayerController : Component
     /// <summary>The throws this hero made, counted when each left the hand.</summary>
     public int ThrowCount { get; private set; }
 
+    // Read every frame of play: found once, in the engine the hero lives in.
+    private ThrowBudget Budget => _budget ??= ThrowBudget.Of(Engine);
+
+    [NonSerialized]
+    private ThrowBudget? _budget;
+
     protected override void OnEnable()
     {
-        throwEvent = new GameEvent<Vector3, Vector3, bool>();
+        Budget.Thrown = new GameEvent<Vector3, Vector3, bool>();
         _inputDisabled = false;
     }
 
-    protected override void OnDisable() => throwEvent = new GameEvent<Vector3, Vector3, bool>();
+    protected override void OnDisable() => Budget.Thrown = new GameEvent<Vector3, Vector3, bool>();
 
     protected override void Start()
     {
         _preview.TakeLineMaterial();
 
         // The hand that holds the shields belongs to the worn skin, so the skin is put on before the first shield.
-        _looks.SetSkins();
+        _looks.SetSkins(PlayerPrefs.Of(Engine));
 
-        _shieldPrefab = _looks.WornShield();
+        _shieldPrefab = _looks.WornShield(PlayerPrefs.Of(Engine));
         if (_shieldPrefab is not null)
         {
             _preview.FitTo(_shieldPrefab);
             _shields = ObjectPool.For(_shieldPrefab);
-            _shields.Prepare(ScoreHandler.curNumberOfThrows);
+            _shields.Prepare(Budget.Left);
         }
 
-        AudioManager.PrepareOneShots();
+        AudioManager.PrepareOneShots(Engine);
         _aimActivated = false;
         SpawnShield();
 
-        GameManager.levelCompletedEvent?.AddListener(DisableInput);
-        GameManager.levelCompletedEvent?.AddListener(VictoryAnimation);
-        GameManager.gameOverEvent?.AddListener(DisableInput);
-        GameManager.gameOverEvent?.AddListener(DefeatAnimation);
+        if (LevelEvents.Of(Engine) is { } events)
+        {
+            events.Completed.AddListener(DisableInput);
+            events.Completed.AddListener(VictoryAnimation);
+            events.GameOver.AddListener(DisableInput);
+            events.GameOver.AddListener(DefeatAnimation);
+        }
         if (_animation is not null)
         {
             _animation.spawnShieldEvent.AddListener(TakeShield);
@@ -189,7 +186,7 @@ public sealed class PlayerController : Component
     private void StartQueuedThrow()
     {
         _throwQueued = false;
-        if (_inputDisabled || ScoreHandler.curNumberOfThrows < 1 || _animation is null)
+        if (_inputDisabled || Budget.Left < 1 || _animation is null)
         {
             CancelAim();
             return;
@@ -200,13 +197,13 @@ public sealed class PlayerController : Component
 
     private void HandleInput()
     {
-        if (Input.TouchCount > 0 && ScoreHandler.curNumberOfThrows >= 1)
+        if (Input.TouchCount > 0 && Budget.Left >= 1)
         {
             var touch = Input.GetTouch(0);
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                    if (!Engine.UI.IsPointerOverElement(touch.FingerId) && Time.UnscaledTimeAsDouble >= pressesFrom)
+                    if (!Engine.UI.IsPointerOverElement(touch.FingerId) && Time.UnscaledTimeAsDouble >= Budget.PressesFrom)
                     {
                         BeginAim();
                     }
@@ -238,8 +235,8 @@ public sealed class PlayerController : Component
             return;
         }
 
-        if (Input.GetMouseButtonDown(MouseButton.Left) && ScoreHandler.curNumberOfThrows >= 1
-            && !Engine.UI.IsPointerOverElement() && Time.UnscaledTimeAsDouble >= pressesFrom)
+        if (Input.GetMouseButtonDown(MouseButton.Left) && Budget.Left >= 1
+            && !Engine.UI.IsPointerOverElement() && Time.UnscaledTimeAsDouble >= Budget.PressesFrom)
         {
             BeginAim();
         }
@@ -291,7 +288,7 @@ public sealed class PlayerController : Component
 
     private void Release()
     {
-        if (ScoreHandler.curNumberOfThrows < 1)
+        if (Budget.Left < 1)
         {
             // The aim began during the wind-up of the budget's last throw, which has since been counted.
             CancelAim();
@@ -349,7 +346,7 @@ public sealed class PlayerController : Component
         throwDirection = _targetPoint - o;
         var dir = Vec3.Normalize(throwDirection);
 
-        var centreHit = _preview.Draw(o, side, dir, out var centre);
+        var centreHit = _preview.Draw(Engine, o, side, dir, out var centre);
         if (centreHit && _modelTransform is not null)
         {
             var toward = centre.Point - _modelTransform.Position;
@@ -390,7 +387,7 @@ public sealed class PlayerController : Component
     /// </summary>
     public void SpawnShield()
     {
-        if (_shield.IsAlive() || ScoreHandler.curNumberOfThrows < 1 || _shieldPrefab is null)
+        if (_shield.IsAlive() || Budget.Left < 1 || _shieldPrefab is null)
         {
             return;
         }
@@ -409,7 +406,7 @@ public sealed class PlayerController : Component
     /// </summary>
     public void Throw()
     {
-        if (_inputDisabled || ScoreHandler.curNumberOfThrows < 1)
+        if (_inputDisabled || Budget.Left < 1)
         {
             // The level was decided, or the budget spent, while the throw clip wound up: nothing more leaves the hand.
             _preview.Hide();
@@ -424,7 +421,7 @@ public sealed class PlayerController : Component
 
         // A throw that is counted always sends a shield: the hand takes one now if it lost its own.
         SpawnShield();
-        ScoreHandler.curNumberOfThrows--;
+        Budget.Left--;
         ThrowCount++;
         _preview.Hide();
 
@@ -434,16 +431,16 @@ public sealed class PlayerController : Component
         var pivot = _shieldPivotPoint?.Position ?? p;
         var r = new Vector2(pivot.X - p.X, pivot.Z - p.Z).Length();
         var spawn = p + r * dir;
-        throwEvent.Raise(dir, spawn, ScoreHandler.curNumberOfThrows <= 0);
+        Budget.Thrown.Raise(dir, spawn, Budget.Left <= 0);
 
         // Without a throw sound the throw is silent.
         if (_throwClips.Count > 0)
         {
             var clip = _throwClips[Engine.Random.Range(0, _throwClips.Count)];
-            AudioManager.PlayClipAtPosition(clip, p, 1f, 10f, Engine.Random.Range(0.9f, 1.2f));
+            AudioManager.PlayClipAtPosition(Engine, clip, p, 1f, 10f, Engine.Random.Range(0.9f, 1.2f));
         }
 
-        UIMain.DestroyThrowImage();
+        UIMain.Of(Engine)?.DestroyThrowImage();
         if (_animation is not null)
         {
             _animation.IsThrow = false;

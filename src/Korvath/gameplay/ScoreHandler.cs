@@ -1,29 +1,18 @@
 using Korvath.Engine;
 using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
+using Korvath.Foundation;
 
 namespace Korvath.Gameplay;
 
 /// <summary>
-/// The level's throw budget and coin award per star; keeps the count of throws left for the whole game to read and
-/// announces the start of the level. One per level scene.
+/// The level's throw budget and coin award per star; sets the count of throws left (<see cref="ThrowBudget"/>) for the
+/// whole game to read and announces the start of the level. One per level scene.
 /// </summary>
 public sealed class ScoreHandler : Component
 {
     /// <summary>Stars a level can give at most.</summary>
     public const int MaxStars = 3;
-
-    public static ScoreHandler? current;
-
-    /// <summary>Throws left in the running level.</summary>
-    public static int curNumberOfThrows;
-
-    // The level's score belongs to one run: the next engine in the process starts without it.
-    static ScoreHandler() => GameEngine.ClearWhenDisposed(static () =>
-    {
-        current = null;
-        curNumberOfThrows = 0;
-    });
 
     public int _awardForThrows = 100;
     public int _numberOfThrows = 3;
@@ -31,33 +20,39 @@ public sealed class ScoreHandler : Component
 
     public int AwardForThrows => _awardForThrows;
 
-    public static int Throws => current!._numberOfThrows;
+    public int Throws => _numberOfThrows;
 
-    public static int ExtraThrows => current!._extraThrows;
+    public int ExtraThrows => _extraThrows;
+
+    /// <summary>The level's registered score handler in <paramref name="engine"/> while it lives, else null.</summary>
+    public static ScoreHandler? Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Live<ScoreHandler>();
+    }
 
     protected override void Awake()
     {
-        if (current.IsAlive() && !ReferenceEquals(current, this))
+        if (!Engine.Services.Claim(this))
         {
             Destroy(GameObject);
             return;
         }
 
-        current = this;
-        curNumberOfThrows = _numberOfThrows + _extraThrows;
+        ThrowBudget.Of(Engine).Left = _numberOfThrows + _extraThrows;
     }
 
     protected override void Start()
     {
         // A duplicate has already asked to be removed; only the registered handler announces the level.
-        if (!ReferenceEquals(current, this))
+        if (!ReferenceEquals(Of(Engine), this))
         {
             return;
         }
 
-        if (GameManager.levelStart is { } levelStart)
+        if (LevelEvents.Of(Engine) is { } events)
         {
-            levelStart.Raise();
+            events.Start.Raise();
         }
         else
         {

@@ -65,8 +65,9 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     [NonSerialized]
     private readonly LastKillPrediction _lastKill;
 
-    // One buffer for every shield: the step is single-threaded and the recovery reads it at once.
-    private static readonly Collider[] Overlaps = new Collider[32];
+    // Its own buffer, read at once by the recovery that fills it.
+    [NonSerialized]
+    private readonly Collider[] _overlaps = new Collider[32];
 
     public Shield()
     {
@@ -93,13 +94,14 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
             // In the hand the shield is no body of the physics world: carried there step after step by the hand's
             // animation, it would keep a world otherwise at rest stepping. It becomes one when it is thrown.
             InPhysics(false);
-            PlayerController.throwEvent.RemoveListener(_throwAction);
-            PlayerController.throwEvent.AddListener(_throwAction);
+            var thrown = ThrowBudget.Of(Engine).Thrown;
+            thrown.RemoveListener(_throwAction);
+            thrown.AddListener(_throwAction);
         }
 
-        if (!_listensToCompletion && GameManager.levelCompletedEvent is { } completed)
+        if (!_listensToCompletion && LevelEvents.Of(Engine) is { } events)
         {
-            completed.AddListener(_selfDestroyAction);
+            events.Completed.AddListener(_selfDestroyAction);
             _listensToCompletion = true;
         }
     }
@@ -110,11 +112,11 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         // (the colliders it touched, and through them their whole trees) reachable after the level is closed.
         if (_listensToCompletion)
         {
-            GameManager.levelCompletedEvent?.RemoveListener(_selfDestroyAction);
+            LevelEvents.Of(Engine)?.Completed.RemoveListener(_selfDestroyAction);
             _listensToCompletion = false;
         }
 
-        PlayerController.throwEvent.RemoveListener(_throwAction);
+        ThrowBudget.Of(Engine).Thrown.RemoveListener(_throwAction);
     }
 
     private void InPhysics(bool on)
@@ -137,7 +139,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         }
     }
 
-    /// <summary>Listener of <see cref="PlayerController.throwEvent"/>: leaves the hand and flies along <paramref name="direction"/>.</summary>
+    /// <summary>Listener of <see cref="ThrowBudget.Thrown"/>: leaves the hand and flies along <paramref name="direction"/>.</summary>
     public void Throw(Vector3 direction, Vector3 spawnPos, bool lastThrow)
     {
         Transform.Rotation = Quaternion.Identity;
@@ -165,7 +167,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
 
         _lastThrow = lastThrow;
         _curLifeTime = Time.Time + _lifeTime;
-        PlayerController.throwEvent.RemoveListener(_throwAction);
+        ThrowBudget.Of(Engine).Thrown.RemoveListener(_throwAction);
     }
 
     protected override void Update()
@@ -204,11 +206,11 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
             else if (s < StuckSpeed)
             {
                 RecoverFromStuck(body);
-                _lastKill.EndMissed();
+                _lastKill.EndMissed(Engine);
             }
         }
 
-        _lastKill.Check();
+        _lastKill.Check(Engine);
     }
 
     private void RecoverFromStuck(Rigidbody body)
@@ -218,7 +220,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         int count;
         using (Engine.Timings.PhysicsWork())
         {
-            count = Engine.Physics.OverlapSphereNonAlloc(position, radius, Overlaps, _obstaclesLayers);
+            count = Engine.Physics.OverlapSphereNonAlloc(position, radius, _overlaps, _obstaclesLayers);
         }
 
         GameObject? kept = null;
@@ -226,8 +228,8 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         var doubleStuck = false;
         for (var i = 0; i < count; i++)
         {
-            var obstacle = Overlaps[i].GameObject;
-            Overlaps[i] = null!;
+            var obstacle = _overlaps[i].GameObject;
+            _overlaps[i] = null!;
             if (ReferenceEquals(obstacle, _lastStuckedCollider))
             {
                 doubleStuck = true;
@@ -304,7 +306,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         var r = Vec3.Reflect(d, n);
         body.Velocity = r * _speed;
         _flightDirection = Vec3.Normalize(r);
-        _lastKill.EndMissed();
+        _lastKill.EndMissed(Engine);
         if (_curLifeTime > 0f && _curLifeTime <= Time.Time)
         {
             SelfDestroy();
@@ -349,16 +351,16 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     /// </summary>
     public void SelfDestroy()
     {
-        _lastKill.EndMissed();
-        if (_lastThrow && GameManager.current.IsAlive())
+        _lastKill.EndMissed(Engine);
+        if (_lastThrow && GameManager.Of(Engine) is { } manager)
         {
-            if (!Zoom.isSlowMoActivated)
+            if (!SlowMotion.Of(Engine).IsOn)
             {
-                GameManager.GameOver();
+                manager.GameOver();
             }
             else
             {
-                Zoom.DefeatWaits();
+                Zoom.DefeatWaits(Engine);
             }
         }
 

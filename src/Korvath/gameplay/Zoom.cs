@@ -2,6 +2,7 @@ using Korvath.Engine;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
+using Korvath.Foundation;
 
 namespace Korvath.Gameplay;
 
@@ -22,18 +23,6 @@ public sealed class Zoom : Component
 
     /// <summary>The priority that gives the view back (below any level's normal view).</summary>
     public const int ReleasedPriority = 0;
-
-    /// <summary>True while the last-kill slow motion runs. Main thread.</summary>
-    public static bool isSlowMoActivated;
-
-    /// <summary>The level scene's registered instance; a later copy removes itself while this one lives.</summary>
-    public static Zoom? current;
-
-    static Zoom() => GameEngine.ClearWhenDisposed(static () =>
-    {
-        isSlowMoActivated = false;
-        current = null;
-    });
 
     public VirtualCamera? _targetCamera;
     public VirtualCamera? _panoramaCamera;
@@ -56,22 +45,37 @@ public sealed class Zoom : Component
     [NonSerialized]
     private bool _defeatWaits;
 
+    // Read every frame: found once, in the engine the level lives in.
+    [NonSerialized]
+    private SlowMotion? _slowMotion;
+
+    // The level's registered zoom, from its creation until it ends; a later copy never is.
+    [NonSerialized]
+    private bool _registered;
+
+    private SlowMotion Slow => _slowMotion ??= SlowMotion.Of(Engine);
+
+    /// <summary>The level scene's registered instance in <paramref name="engine"/> while it lives; a later copy removes itself meanwhile.</summary>
+    public static Zoom? Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Live<Zoom>();
+    }
+
     protected override void Awake()
     {
-        if (current.IsAlive() && !ReferenceEquals(current, this))
+        _registered = Engine.Services.Claim(this);
+        if (!_registered)
         {
             Destroy(GameObject);
-            return;
         }
-
-        current = this;
     }
 
     protected override void Start()
     {
-        if (GameManager.levelCompletedEvent is { } completed)
+        if (LevelEvents.Of(Engine) is { } events)
         {
-            completed.AddListener(TurnOffSlowMo);
+            events.Completed.AddListener(TurnOffSlowMo);
             _listensToCompletion = true;
         }
 
@@ -93,9 +97,9 @@ public sealed class Zoom : Component
 
     protected override void Update()
     {
-        if (isSlowMoActivated && ReferenceEquals(current, this) && Time.Time - _slowMoSince >= _missedKillTimeout)
+        if (Slow.IsOn && _registered && Time.Time - _slowMoSince >= _missedKillTimeout)
         {
-            EndMissedKill();
+            EndMissedKill(Engine);
         }
     }
 
@@ -104,25 +108,21 @@ public sealed class Zoom : Component
         // The game manager and its events outlive the level: a listener left there would keep this scene reachable.
         if (_listensToCompletion)
         {
-            GameManager.levelCompletedEvent?.RemoveListener(TurnOffSlowMo);
+            LevelEvents.Of(Engine)?.Completed.RemoveListener(TurnOffSlowMo);
             _listensToCompletion = false;
         }
 
         TurnOffSlowMo();
-        if (ReferenceEquals(current, this))
-        {
-            current = null;
-        }
+        Engine.Services.Remove(this);
+        _registered = false;
     }
 
-    /// <summary>Starts the slow-motion close-up on <paramref name="cameraTarget"/> through the level's registered <see cref="Zoom"/>, if there is one.</summary>
-    public static void Activate(Transform? cameraTarget, bool panorama)
-    {
-        if (current.IsAlive())
-        {
-            current.SlowMo(cameraTarget, panorama);
-        }
-    }
+    /// <summary>
+    /// Starts the slow-motion close-up on <paramref name="cameraTarget"/> through the level's registered
+    /// <see cref="Zoom"/> in <paramref name="engine"/>, if there is one.
+    /// </summary>
+    public static void Activate(GameEngine engine, Transform? cameraTarget, bool panorama) =>
+        Of(engine)?.SlowMo(cameraTarget, panorama);
 
     /// <summary>
     /// Slows time and gives the close-up (or, with <paramref name="panorama"/>, the panorama) camera the view, following
@@ -130,7 +130,8 @@ public sealed class Zoom : Component
     /// </summary>
     public void SlowMo(Transform? cameraTarget, bool panorama)
     {
-        if (isSlowMoActivated)
+        var slowMotion = Slow;
+        if (slowMotion.IsOn)
         {
             return;
         }
@@ -148,18 +149,18 @@ public sealed class Zoom : Component
             camera.follow = cameraTarget;
         }
 
-        isSlowMoActivated = true;
+        slowMotion.IsOn = true;
     }
 
     /// <summary>
     /// The last throw's shield has ended while the slow motion runs: no defeat now, for the kill may still come; a
     /// miss (<see cref="EndMissedKill"/>) reports it.
     /// </summary>
-    public static void DefeatWaits()
+    public static void DefeatWaits(GameEngine engine)
     {
-        if (current.IsAlive() && isSlowMoActivated)
+        if (Of(engine) is { } zoom && SlowMotion.Of(engine).IsOn)
         {
-            current._defeatWaits = true;
+            zoom._defeatWaits = true;
         }
     }
 
@@ -168,30 +169,28 @@ public sealed class Zoom : Component
     /// hit and lives): normal time and the level's view come back, later hits may start it again, and a defeat that
     /// waited for it is reported now. Nothing happens once the last enemy is dead: the completion ends that one.
     /// </summary>
-    public static void EndMissedKill()
+    public static void EndMissedKill(GameEngine engine)
     {
-        if (!current.IsAlive() || !isSlowMoActivated || GameManager.current is not { EnemyCount: > 0 })
+        if (Of(engine) is not { } zoom || !SlowMotion.Of(engine).IsOn || GameManager.Of(engine) is not { EnemyCount: > 0 } manager)
         {
             return;
         }
 
-        var defeat = current._defeatWaits;
-        current.TurnOffSlowMo();
+        var defeat = zoom._defeatWaits;
+        zoom.TurnOffSlowMo();
         Log.Info("LAST KILL MISSED");
         if (defeat)
         {
-            GameManager.GameOver();
+            manager.GameOver();
         }
     }
 
     /// <summary>Normal time again, and both cameras give the view back (their targets stay as they were).</summary>
     public void TurnOffSlowMo()
     {
-        if (GameEngine.Current is { } engine)
-        {
-            engine.Time.TimeScale = 1f;
-            engine.Time.FixedDeltaTime = NormalPhysicsStep;
-        }
+        var clock = Time;
+        clock.TimeScale = 1f;
+        clock.FixedDeltaTime = NormalPhysicsStep;
 
         if (_panoramaCamera.IsAlive())
         {
@@ -203,7 +202,7 @@ public sealed class Zoom : Component
             _targetCamera.priority = ReleasedPriority;
         }
 
-        isSlowMoActivated = false;
+        Slow.IsOn = false;
         _defeatWaits = false;
     }
 }

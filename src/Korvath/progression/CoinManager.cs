@@ -13,23 +13,24 @@ public sealed class CoinManager : Component
 {
     public const string PPK_COINS = "MERAK_COINS";
 
-    public static CoinManager? Instance;
-
     // Never empty: it starts with a listener that does nothing, which no caller can remove.
     private static readonly Action<int> Nothing = static _ => { };
-    private static Action<int> _coinsUpdated = Nothing;
 
-    static CoinManager() => GameEngine.ClearWhenDisposed(static () =>
-    {
-        Instance = null;
-        _coinsUpdated = Nothing;
-    });
+    [NonSerialized]
+    private Action<int> _coinsUpdated = Nothing;
 
     /// <summary>Raised after every change of the balance, with the new balance.</summary>
-    public static event Action<int> CoinsUpdated
+    public event Action<int> CoinsUpdated
     {
         add => _coinsUpdated += value;
         remove => _coinsUpdated = (_coinsUpdated - value) ?? Nothing;
+    }
+
+    /// <summary>The wallet of the game running in <paramref name="engine"/> while it lives, else null.</summary>
+    public static CoinManager? Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Live<CoinManager>();
     }
 
     /// <summary>The balance when the store holds none yet (scene data).</summary>
@@ -45,13 +46,12 @@ public sealed class CoinManager : Component
 
     protected override void Awake()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (!Engine.Services.Claim(this))
         {
             DestroyImmediate(GameObject);
             return;
         }
 
-        Instance = this;
         _coins = initialCoins;
         DontDestroyOnLoad(GameObject);
     }
@@ -59,7 +59,7 @@ public sealed class CoinManager : Component
     protected override void Start() => Reset();
 
     /// <summary>Reloads the balance from the store (<see cref="initialCoins"/> when it holds none).</summary>
-    public void Reset() => Coins = PlayerPrefs.GetInt(PPK_COINS, initialCoins);
+    public void Reset() => Coins = PlayerPrefs.Of(Engine).GetInt(PPK_COINS, initialCoins);
 
     public void AddCoins(int amount) => Change(unchecked(_coins + amount));
 
@@ -69,7 +69,7 @@ public sealed class CoinManager : Component
     private void Change(int balance)
     {
         Coins = balance;
-        PlayerPrefs.SetInt(PPK_COINS, balance);
+        PlayerPrefs.Of(Engine).SetInt(PPK_COINS, balance);
         _coinsUpdated(balance);
     }
 }

@@ -8,6 +8,7 @@ using Korvath.Engine.Objects;
 using Korvath.Engine.Routines;
 using Korvath.Engine.Scenes;
 using Korvath.Engine.Shared;
+using Korvath.Foundation;
 using Korvath.Gameplay;
 
 namespace Korvath.Progression;
@@ -16,7 +17,8 @@ namespace Korvath.Progression;
 /// Which level is played, and in which order. Builds the level catalogue from the build's scene list (index 0 the
 /// boot scene, 1 the main menu, 2 and up one scene per level), merges the saved progress, starts the game in the level
 /// to resume, and after a win records the stars, finds and unlocks the next level by its name, preloads it with its
-/// activation held and saves. Lives on the boot scene for the whole run; its state is class-wide. Main thread.
+/// activation held and saves. Lives on the boot scene for the whole run; what it decides is kept in the engine's
+/// <see cref="LevelCatalog"/>. Main thread.
 /// </summary>
 public sealed class LevelManager : Component
 {
@@ -24,68 +26,43 @@ public sealed class LevelManager : Component
     public const int MainMenuBuildIndex = 1;
     public const int FirstLevelBuildIndex = 2;
 
-    private static Level?[] _levels = [];
-    private static LevelManager? current;
-    private static bool _activateNextScene;
-    private static Routine? _preload;
-    private static LoadOperation? _preloadLoad;
+    // The next level's background load after a win, held until the player goes on.
+    [NonSerialized]
+    private bool _activateNextScene;
 
-    public static Level currentLevel = null!;
-    public static Level nextLevel = null!;
-    public static int levelCount;
-    public static int levelLoop = 1;
-    public static int levelCompleted;
-    public static GameEvent switchLevelEvent = null!;
+    [NonSerialized]
+    private Routine? _preload;
 
-    /// <summary>
-    /// Set by the launcher before the boot scene loads (--level): the scene to open instead of the level to resume. A
-    /// level of the catalogue also becomes the current level.
-    /// </summary>
-    internal static string? launchScene;
+    [NonSerialized]
+    private LoadOperation? _preloadLoad;
 
-    static LevelManager() => GameEngine.ClearWhenDisposed(static () =>
+    [NonSerialized]
+    private LevelCatalog _catalog = null!;
+
+    /// <summary>The registered level manager of <paramref name="engine"/> while it lives (from the boot scene on), else null.</summary>
+    public static LevelManager? Of(GameEngine engine)
     {
-        _levels = [];
-        current = null;
-        _activateNextScene = false;
-        _preload = null;
-        _preloadLoad = null;
-        currentLevel = null!;
-        nextLevel = null!;
-        levelCount = 0;
-        levelLoop = 1;
-        levelCompleted = 0;
-        switchLevelEvent = null!;
-        launchScene = null;
-        BuildRefused = false;
-    });
-
-    /// <summary>The catalogue, one slot per level scene in build order.</summary>
-    public static Level?[] Levels => _levels;
-
-    /// <summary>True when the build's scene list broke the level layout: the error is logged and the game quits.</summary>
-    public static bool BuildRefused { get; private set; }
-
-    /// <summary>True while the catalogue's instance lives (from the boot scene on).</summary>
-    internal static bool HasInstance => current.IsAlive();
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Live<LevelManager>();
+    }
 
     /// <summary>True while the next level's scene is being preloaded (or waits, read, for its release).</summary>
-    public static bool IsPreloading => _preload is { IsRunning: true };
+    public bool IsPreloading => _preload is { IsRunning: true };
 
     /// <summary>The background load of the next level while it is preloading, else null.</summary>
-    internal static LoadOperation? PreloadLoad => IsPreloading ? _preloadLoad : null;
+    internal LoadOperation? PreloadLoad => IsPreloading ? _preloadLoad : null;
 
     protected override void Awake()
     {
-        if (current.IsAlive() && !ReferenceEquals(current, this))
+        if (!Engine.Services.Claim(this))
         {
             Destroy(GameObject);
             return;
         }
 
-        current = this;
+        _catalog = LevelCatalog.Of(Engine);
         DontDestroyOnLoad(GameObject);
-        switchLevelEvent = new GameEvent();
+        _catalog.SwitchLevel = new GameEvent();
 
         var names = new List<string>();
         for (var index = FirstLevelBuildIndex; index < Scenes.SceneCountInBuildSettings; index++)
@@ -97,28 +74,28 @@ public sealed class LevelManager : Component
         {
             // A build whose scene list breaks the level layout cannot be played as intended; better to stop at once
             // than to start half a game.
-            BuildRefused = true;
+            _catalog.BuildRefused = true;
             Log.Error($"The level catalogue couldn't be built from {ContentLibrary.BuildListFile}: {problem}");
             Engine.Quit();
             return;
         }
 
-        _levels = BuildCatalogue(names.GetRange(0, LevelSceneCount(names)));
-        currentLevel = _levels[0]!;
-        nextLevel = currentLevel;
-        if (SaveSystem.LoadData() is { } saved)
+        _catalog.Levels = BuildCatalogue(names.GetRange(0, LevelSceneCount(names)));
+        _catalog.CurrentLevel = _catalog.Levels[0]!;
+        _catalog.NextLevel = _catalog.CurrentLevel;
+        if (SaveSystem.Of(Engine).LoadData() is { } saved)
         {
             Merge(saved);
         }
 
-        var scene = currentLevel.levelName;
-        if (launchScene is not null)
+        var scene = _catalog.CurrentLevel.levelName;
+        if (_catalog.LaunchScene is { } launchScene)
         {
             scene = launchScene;
             if (Find(launchScene) is { } chosen)
             {
-                currentLevel = chosen;
-                nextLevel = chosen;
+                _catalog.CurrentLevel = chosen;
+                _catalog.NextLevel = chosen;
             }
         }
 
@@ -127,19 +104,19 @@ public sealed class LevelManager : Component
 
     protected override void Start()
     {
-        if (!ReferenceEquals(current, this) || BuildRefused)
+        if (!ReferenceEquals(Of(Engine), this) || _catalog.BuildRefused)
         {
             return;
         }
 
-        if (GameManager.levelCompletedEvent is null)
+        if (LevelEvents.Of(Engine) is not { } events)
         {
             Log.Warning("[LevelManager] No GameManager has created the level events; wins and level starts are not recorded.");
             return;
         }
 
-        GameManager.levelCompletedEvent.AddListener(OnLevelCompleted);
-        GameManager.levelStart.AddListener(OnLevelStart);
+        events.Completed.AddListener(OnLevelCompleted);
+        events.Start.AddListener(OnLevelStart);
     }
 
     // The completion work waits one frame time, so that it runs after the event and all its listeners.
@@ -147,20 +124,21 @@ public sealed class LevelManager : Component
 
     private void OnLevelStart()
     {
-        levelCount++;
-        SaveSystem.SaveData();
+        _catalog.LevelCount++;
+        Save();
     }
 
     private void LevelCompleted()
     {
-        var stars = ScoreHandler.StarsFor(ScoreHandler.curNumberOfThrows);
-        currentLevel.Complete(stars);
-        var name = currentLevel.levelName;
-        levelCompleted++;
+        var stars = ScoreHandler.StarsFor(ThrowBudget.Of(Engine).Left);
+        var catalog = _catalog;
+        catalog.CurrentLevel.Complete(stars);
+        var name = catalog.CurrentLevel.levelName;
+        catalog.LevelCompleted++;
         if (ParseName(name) is not var (prefix, area, number))
         {
             // Only a saved level that is no longer in the build can carry such a name.
-            nextLevel = FirstLevel();
+            catalog.NextLevel = FirstLevel();
             Log.Warning($"[LevelManager] '{name}' is not a level name of the form Mode_Level_Area_Number; the first level comes next.");
         }
         else
@@ -170,9 +148,9 @@ public sealed class LevelManager : Component
             {
                 Log.Warning("Last level");
                 found = Find(prefix + "1_1");
-                if (levelCompleted >= levelLoop * _levels.Length)
+                if (catalog.LevelCompleted >= catalog.LevelLoop * catalog.Levels.Length)
                 {
-                    levelLoop++;
+                    catalog.LevelLoop++;
                 }
             }
 
@@ -183,18 +161,20 @@ public sealed class LevelManager : Component
                 found = FirstLevel();
             }
 
-            nextLevel = found;
+            catalog.NextLevel = found;
         }
 
-        nextLevel.Unlock();
+        catalog.NextLevel.Unlock();
         DropPreload(); // a replay won again before its next level was released
         _preload = StartRoutine(LoadScene());
-        SaveSystem.SaveData();
+        Save();
     }
+
+    private void Save() => SaveSystem.Of(Engine).Save(_catalog.ToSaveData());
 
     private IEnumerator LoadScene()
     {
-        var load = Scenes.LoadSceneAsync(nextLevel.ID);
+        var load = Scenes.LoadSceneAsync(_catalog.NextLevel.ID);
         load.AllowSceneActivation = false;
         _preloadLoad = load;
         while (!load.IsDone)
@@ -209,42 +189,50 @@ public sealed class LevelManager : Component
         }
     }
 
-    /// <summary>Makes the next level current and releases its preloaded scene (at once if read, else when it is).</summary>
-    public static void ActivateNextLevel()
+    /// <summary>
+    /// Makes the next level of <paramref name="engine"/>'s game current and releases its preloaded scene (at once if
+    /// read, else when it is).
+    /// </summary>
+    public static void ActivateNextLevel(GameEngine engine)
     {
-        currentLevel = nextLevel;
-        _activateNextScene = true;
-        switchLevelEvent.Raise();
+        var catalog = LevelCatalog.Of(engine);
+        catalog.CurrentLevel = catalog.NextLevel;
+        if (Of(engine) is { } manager)
+        {
+            manager._activateNextScene = true;
+        }
+
+        catalog.SwitchLevel!.Raise();
     }
 
-    /// <summary>Plays the current level again.</summary>
-    public static void Restart()
+    /// <summary>Plays the current level of <paramref name="engine"/>'s game again.</summary>
+    public static void Restart(GameEngine engine)
     {
-        GameManager.levelRestart?.Raise();
-        nextLevel = currentLevel;
-        DropPreload();
-        GameEngine.Running.Scenes.LoadScene(GameEngine.Running.Scenes.ActiveScene.Name);
+        ArgumentNullException.ThrowIfNull(engine);
+        LevelEvents.Of(engine)?.Restart.Raise();
+        var catalog = LevelCatalog.Of(engine);
+        catalog.NextLevel = catalog.CurrentLevel;
+        Of(engine)?.DropPreload();
+        engine.Scenes.LoadScene(engine.Scenes.ActiveScene.Name);
     }
 
-    /// <summary>Leaves for the main-menu scene; after a win the next level becomes current.</summary>
-    public static void ToMenuScene()
+    /// <summary>Leaves <paramref name="engine"/>'s game for the main-menu scene; after a win the next level becomes current.</summary>
+    public static void ToMenuScene(GameEngine engine)
     {
-        GameManager.levelLeave?.Raise();
-        currentLevel = nextLevel;
-        DropPreload();
-        GameEngine.Running.Scenes.LoadScene(MainMenuBuildIndex);
+        ArgumentNullException.ThrowIfNull(engine);
+        LevelEvents.Of(engine)?.Leave.Raise();
+        var catalog = LevelCatalog.Of(engine);
+        catalog.CurrentLevel = catalog.NextLevel;
+        Of(engine)?.DropPreload();
+        engine.Scenes.LoadScene(MainMenuBuildIndex);
     }
 
     // A preload left held when another scene is opened directly would otherwise poll for ever and keep its read scene,
     // and a later release request could open that stale level instead of the one preloaded after the next win.
-    private static void DropPreload()
+    private void DropPreload()
     {
         _activateNextScene = false;
-        if (current.IsAlive())
-        {
-            current!.StopRoutine(_preload);
-        }
-
+        StopRoutine(_preload);
         _preloadLoad?.Cancel();
         _preload = null;
         _preloadLoad = null;
@@ -345,12 +333,14 @@ public sealed class LevelManager : Component
         return stripped.Length == 0 ? null : (stripped[..^1], area, number);
     }
 
-    private static void Merge(SaveData saved)
+    private void Merge(SaveData saved)
     {
-        var count = Math.Min(_levels.Length, saved.levels.Length);
+        var catalog = _catalog;
+        var levels = catalog.Levels;
+        var count = Math.Min(levels.Length, saved.levels.Length);
         for (var j = 0; j < count; j++)
         {
-            if (_levels[j] is { } level && saved.levels[j] is { } old)
+            if (levels[j] is { } level && saved.levels[j] is { } old)
             {
                 level.completed = old.completed;
                 level.locked = old.locked;
@@ -361,7 +351,7 @@ public sealed class LevelManager : Component
         if (saved.lastLevel is { } last)
         {
             var resume = Find(last.levelName);
-            if (resume is null && GameEngine.Running.Scenes.GetBuildIndexByName(last.levelName) >= 0)
+            if (resume is null && Scenes.GetBuildIndexByName(last.levelName) >= 0)
             {
                 // A scene of the build outside the catalogue: its saved record is played by its name.
                 resume = last;
@@ -369,22 +359,22 @@ public sealed class LevelManager : Component
             else if (resume is null)
             {
                 // A level since removed from the build: opening it by name would leave the player in the boot scene.
-                Log.Warning($"[LevelManager] The saved level to resume, '{last.levelName}', is not in this build; the game starts in '{currentLevel.levelName}'.");
-                resume = currentLevel;
+                Log.Warning($"[LevelManager] The saved level to resume, '{last.levelName}', is not in this build; the game starts in '{catalog.CurrentLevel.levelName}'.");
+                resume = catalog.CurrentLevel;
             }
 
-            currentLevel = resume;
-            nextLevel = resume;
+            catalog.CurrentLevel = resume;
+            catalog.NextLevel = resume;
         }
 
-        levelCount = saved.levelCount;
-        levelCompleted = saved.levelCompleted;
-        levelLoop = saved.levelLoop;
+        catalog.LevelCount = saved.levelCount;
+        catalog.LevelCompleted = saved.levelCompleted;
+        catalog.LevelLoop = saved.levelLoop;
     }
 
-    private static Level? Find(string name) => Array.Find(_levels, l => l is not null && l.levelName == name);
+    private Level? Find(string name) => Array.Find(_catalog.Levels, l => l is not null && l.levelName == name);
 
-    private static Level FirstLevel() => Array.Find(_levels, l => l is not null)!;
+    private Level FirstLevel() => Array.Find(_catalog.Levels, l => l is not null)!;
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -21,12 +21,6 @@ public sealed class SaveData
     public DateTime rateUsNextShowDatetime;
     public bool noAdsPurchased;
 
-    /// <summary>The progress of the running game, from <see cref="LevelManager"/>'s state.</summary>
-    public SaveData()
-        : this(LevelManager.Levels, LevelManager.nextLevel, LevelManager.levelCount, LevelManager.levelCompleted, LevelManager.levelLoop)
-    {
-    }
-
     public SaveData(Level?[] levels, Level? lastLevel, int levelCount, int levelCompleted, int levelLoop)
     {
         this.levels = levels;

@@ -7,41 +7,48 @@ namespace Korvath.Progression;
 /// <summary>
 /// The player's progress file, "save.data" in the persistent data folder, with its backup "save.data.bak". Every save
 /// replaces the file in one step (temporary file, flush, rename); the previous good file becomes the backup, and a
-/// load falls back to it when the file is missing or damaged. Main thread only.
+/// load falls back to it when the file is missing or damaged. One per progress file: the game's own is the engine's
+/// (<see cref="Of"/>). Main thread only.
 /// </summary>
-public static class SaveSystem
+public sealed class SaveSystem
 {
     public const string FileName = "save.data";
 
-    // The file this run last wrote or read whole: a save may keep it as the backup without reading it first. Any
-    // other file is checked before it may take the backup's place.
-    private static string? _knownGood;
+    // This object last wrote or read the file whole: a save may keep it as the backup without reading it first.
+    // Anything else is checked before it may take the backup's place.
+    private bool _knownGood;
 
-    static SaveSystem() => GameEngine.ClearWhenDisposed(static () => _knownGood = null);
+    /// <summary>The progress file at <paramref name="path"/>, with its backup beside it.</summary>
+    public SaveSystem(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        SavePath = path;
+    }
+
+    /// <summary>The progress file of the game running in <paramref name="engine"/>, in its persistent data folder.</summary>
+    public static SaveSystem Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new SaveSystem(e.Application.PersistentDataPath + "/" + FileName));
+    }
 
     /// <summary>Where the progress file lives.</summary>
-    public static string SavePath =>
-        GameEngine.Running.Application.PersistentDataPath + "/" + FileName;
+    public string SavePath { get; }
 
-    public static string BackupPath => SafeFile.BackupPathOf(SavePath);
+    public string BackupPath => SafeFile.BackupPathOf(SavePath);
 
     /// <summary>
-    /// Writes the progress of the running game. A write that fails (a full disk, no permission) is logged as an
-    /// error and leaves the previous file and its backup as they were; play goes on.
+    /// Writes <paramref name="data"/> as the progress file. A write that fails (a full disk, no permission) is logged
+    /// as an error and leaves the previous file and its backup as they were; play goes on.
     /// </summary>
-    public static void SaveData() => Save(new SaveData());
-
-    /// <summary>Writes <paramref name="data"/> as the progress file (see <see cref="SaveData()"/>).</summary>
-    public static void Save(SaveData data, bool flushToDisk = true) => Save(SavePath, data, flushToDisk);
-
-    /// <summary>Writes <paramref name="data"/> as a progress file at <paramref name="path"/>, with its backup beside it.</summary>
-    public static void Save(string path, SaveData data, bool flushToDisk = true)
+    public void Save(SaveData data, bool flushToDisk = true)
     {
+        var path = SavePath;
         var bytes = SaveFileWriter.ToBytes(data);
         try
         {
             SafeFile.Write(path, bytes, IsGood, flushToDisk);
-            _knownGood = path;
+            _knownGood = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -54,17 +61,15 @@ public static class SaveSystem
     /// damaged one (or one that is missing while its backup is there) logs one warning naming the file and says
     /// whether the backup was loaded instead. Never throws.
     /// </summary>
-    public static SaveData? LoadData() => Load(SavePath);
-
-    /// <summary>The progress file at <paramref name="path"/>, or its backup, or null (see <see cref="LoadData"/>).</summary>
-    public static SaveData? Load(string path)
+    public SaveData? LoadData()
     {
+        var path = SavePath;
         var backup = SafeFile.BackupPathOf(path);
-        _knownGood = null;
+        _knownGood = false;
         var data = TryLoad(path, out var problem);
         if (data is not null)
         {
-            _knownGood = path;
+            _knownGood = true;
             return data;
         }
 
@@ -95,7 +100,7 @@ public static class SaveSystem
     /// Developer aid: deletes the progress file and its backup (a missing file is not an error). Progress in memory is
     /// untouched, so the next save writes the file again.
     /// </summary>
-    public static void DeleteSave()
+    public void DeleteSave()
     {
         var path = SavePath;
         Log.Info(path);
@@ -112,7 +117,7 @@ public static class SaveSystem
             return;
         }
 
-        _knownGood = null;
+        _knownGood = false;
         Log.Info("Save file has been deleted");
     }
 
@@ -124,5 +129,5 @@ public static class SaveSystem
         return bytes is null ? null : SaveFileReader.Read(bytes, out problem);
     }
 
-    private static bool IsGood(string path) => path == _knownGood || TryLoad(path, out _) is not null;
+    private bool IsGood(string path) => (_knownGood && path == SavePath) || TryLoad(path, out _) is not null;
 }

@@ -53,7 +53,7 @@ public class Bomb : DamageableObject
             _explosionDelay = _activationClip.Length;
         }
 
-        AudioManager.PrepareOneShots();
+        AudioManager.PrepareOneShots(Engine);
     }
 
     /// <summary>The bodies of <paramref name="version"/> and its descendants that are active now; none when it is inactive.</summary>
@@ -105,7 +105,7 @@ public class Bomb : DamageableObject
         var centre = Transform.Position;
         if (_explosionClip is not null)
         {
-            AudioManager.PlayClipAtPosition(_explosionClip, centre, 1f, 10f, 1f);
+            AudioManager.PlayClipAtPosition(Engine, _explosionClip, centre, 1f, 10f, 1f);
         }
 
         var radius = _triggerCollider?.Radius ?? 0f;

@@ -54,18 +54,18 @@ public class DamageableObject : InteractableObject, ICollisionHandler
     /// </summary>
     protected void CheckForLastEnemy(GameObject enemy, Transform? cameraTarget)
     {
-        if (enemy.Layer != _enemyLayer.LayerIndex || GameManager.current is not { EnemyCount: 1 } || Zoom.isSlowMoActivated)
+        if (enemy.Layer != _enemyLayer.LayerIndex || GameManager.Of(Engine) is not { EnemyCount: 1 } || SlowMotion.Of(Engine).IsOn)
         {
             return;
         }
 
         if (cameraTarget is null)
         {
-            Zoom.Activate(enemy.GetComponent<Enemy>()?.zoomCameraTarget, false);
+            Zoom.Activate(Engine, enemy.GetComponent<Enemy>()?.zoomCameraTarget, false);
         }
         else
         {
-            Zoom.Activate(cameraTarget, true);
+            Zoom.Activate(Engine, cameraTarget, true);
         }
     }
 }

@@ -109,7 +109,7 @@ internal sealed class Trial
         AdsLaunch.Install(host.Engine, new LaunchOptions());
         StartupScenes.Begin(host.Engine, level, null);
         host.Step(FirstPress - 1);
-        var manager = GameManager.current;
+        var manager = GameManager.Of(host.Engine);
         if (manager is null)
         {
             FramesRun += host.FramesRun;
@@ -122,17 +122,17 @@ internal sealed class Trial
         }
 
         var enemies = manager.EnemyCount;
-        var budget = ScoreHandler.curNumberOfThrows;
+        var budget = ThrowBudget.Of(host.Engine).Left;
         var after = new List<int>();
         var lost = false;
-        GameManager.gameOverEvent?.AddListener(() => lost = true);
+        LevelEvents.Of(host.Engine)?.GameOver.AddListener(() => lost = true);
         var made = 0;
         for (var i = 0; i < aims.Count && !manager._isVictory && !lost; i++)
         {
             var press = PressFrame(i);
             var end = i + 1 < aims.Count ? PressFrame(i + 1) - 1 : press + LastSettle;
             host.RunUntil(() => host.FramesRun >= press + ThrowShows, ThrowShows + ThrowGap);
-            if (budget - ScoreHandler.curNumberOfThrows <= made)
+            if (budget - ThrowBudget.Of(host.Engine).Left <= made)
             {
                 // Nothing left the hand: the pointer was over nothing a throw can aim at.
                 after.Add(manager.EnemyCount);
@@ -141,7 +141,7 @@ internal sealed class Trial
 
             made++;
             host.RunUntil(() => host.FramesRun >= end || manager._isVictory || lost, LastSettle + ThrowGap);
-            if (i == aims.Count - 1 && Zoom.isSlowMoActivated && !manager._isVictory && !lost)
+            if (i == aims.Count - 1 && SlowMotion.Of(host.Engine).IsOn && !manager._isVictory && !lost)
             {
                 // The last kill's slow motion stretches the rest of the flight and the completion's wait over more
                 // frames; a play is not cut off while it runs.
@@ -155,8 +155,8 @@ internal sealed class Trial
         if (manager._isVictory)
         {
             // The catalogue records the stars a moment after the completion event.
-            host.RunUntil(() => LevelManager.currentLevel is { completed: true }, 30);
-            stars = LevelManager.currentLevel?.result ?? 0;
+            host.RunUntil(() => LevelCatalog.Of(host.Engine).CurrentLevel is { completed: true }, 30);
+            stars = LevelCatalog.Of(host.Engine).CurrentLevel?.result ?? 0;
         }
 
         FramesRun += host.FramesRun;

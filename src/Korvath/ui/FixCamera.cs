@@ -2,6 +2,7 @@ using Korvath.Engine;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
+using Korvath.Foundation;
 
 namespace Korvath.UI;
 
@@ -12,19 +13,26 @@ namespace Korvath.UI;
 /// </summary>
 public sealed class FixCamera : Component
 {
-    public static FixCamera? Instance;
-
-    static FixCamera() => GameEngine.ClearWhenDisposed(static () => Instance = null);
-
     public float sceneWidth = 12.4f;
 
     [NonSerialized]
     public Camera? mainCamera;
 
-    /// <summary>A screen whose larger side is 800 pixels or more and whose diagonal is at least 6.5 inches.</summary>
-    public static bool IsTablet()
+    /// <summary>The camera fitted last in <paramref name="engine"/> while it lives, else null.</summary>
+    public static FixCamera? Of(GameEngine engine)
     {
-        var screen = GameEngine.Running.Screen;
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Live<FixCamera>();
+    }
+
+    /// <summary>
+    /// True for a screen of <paramref name="engine"/> whose larger side is 800 pixels or more and whose diagonal is at
+    /// least 6.5 inches.
+    /// </summary>
+    public static bool IsTablet(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var screen = engine.Screen;
         return IsTablet(screen.Width, screen.Height, screen.Dpi);
     }
 
@@ -66,7 +74,7 @@ public sealed class FixCamera : Component
 
     protected override void Start()
     {
-        Instance = this;
+        Engine.Services.Set(this);
         mainCamera = GetComponent<Camera>();
         UpdateCamera();
     }

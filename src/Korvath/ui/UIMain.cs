@@ -31,15 +31,6 @@ public sealed class UIMain : Component
     /// <summary>Pixels between two throw icons.</summary>
     public const float ThrowImageGap = 20f;
 
-    public static UIMain? current;
-    public static Canvas? canvas;
-
-    static UIMain() => GameEngine.ClearWhenDisposed(static () =>
-    {
-        current = null;
-        canvas = null;
-    });
-
     public Text? _levelNumberText;
     public Text? _moneyText;
     public int _levelIndex;
@@ -68,40 +59,60 @@ public sealed class UIMain : Component
     [NonSerialized]
     private bool _leavingLevel;
 
+    [NonSerialized]
+    private Canvas? _canvas;
+
+    /// <summary>The HUD of the game running in <paramref name="engine"/> while it lives, else null.</summary>
+    public static UIMain? Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Live<UIMain>();
+    }
+
+    /// <summary>The HUD's canvas, hidden in the boot and main-menu scenes.</summary>
+    public Canvas? Canvas => _canvas;
+
+    // Only the registered HUD takes part; a later copy has asked to be removed. Set once, as it wakes: the place is
+    // taken from it only once it is gone.
+    [NonSerialized]
+    private bool _registered;
+
     protected override void Awake()
     {
-        if (current.IsAlive() && !ReferenceEquals(current, this))
+        if (!Engine.Services.Claim(this))
         {
             Destroy(GameObject);
             return;
         }
 
-        current = this;
+        _registered = true;
         DontDestroyOnLoad(GameObject);
-        canvas = GetComponent<Canvas>();
-        if (canvas is not null)
+        _canvas = GetComponent<Canvas>();
+        if (_canvas is not null)
         {
-            canvas.worldCamera = GuiCamera();
+            _canvas.worldCamera = GuiCamera();
         }
     }
 
     protected override void Start()
     {
-        if (!ReferenceEquals(current, this))
+        if (!_registered)
         {
             return;
         }
 
-        GameManager.levelCompletedEvent?.AddListener(ActivateLevelCompletedMenu);
-        LevelManager.switchLevelEvent?.AddListener(DeactivateLevelCompletedMenu);
-        LevelManager.switchLevelEvent?.AddListener(DeactivateLevelFailedMenu);
-        GameManager.gameOverEvent?.AddListener(ActivateRestartButton);
+        var events = LevelEvents.Of(Engine);
+        var switchLevel = LevelCatalog.Of(Engine).SwitchLevel;
+        events?.Completed.AddListener(ActivateLevelCompletedMenu);
+        switchLevel?.AddListener(DeactivateLevelCompletedMenu);
+        switchLevel?.AddListener(DeactivateLevelFailedMenu);
+        events?.GameOver.AddListener(ActivateRestartButton);
         ShowMoney();
     }
 
     protected override void Update()
     {
-        if (!ReferenceEquals(current, this))
+        if (!_registered)
         {
             return;
         }
@@ -111,7 +122,7 @@ public sealed class UIMain : Component
 
     protected override void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {
-        if (!ReferenceEquals(current, this))
+        if (!_registered)
         {
             return;
         }
@@ -124,11 +135,11 @@ public sealed class UIMain : Component
             ShowLevelNumber();
         }
 
-        if (canvas is not null)
+        if (_canvas is { } canvas)
         {
             // The boot and main-menu scenes have no HUD, nor have the tool screens the build lists after the levels
             // (the advertising service's test screens).
-            if (scene.BuildIndex < LevelManager.FirstLevelBuildIndex || scene.BuildIndex >= LevelManager.FirstLevelBuildIndex + LevelManager.Levels.Length)
+            if (scene.BuildIndex < LevelManager.FirstLevelBuildIndex || scene.BuildIndex >= LevelManager.FirstLevelBuildIndex + LevelCatalog.Of(Engine).Levels.Length)
             {
                 canvas.Enabled = false;
             }
@@ -184,30 +195,29 @@ public sealed class UIMain : Component
     /// <summary>The shop button: the main menu opens on the shop.</summary>
     public void OpenShop()
     {
-        PlayerPrefs.SetInt(MenuKey, 0);
-        LevelManager.ToMenuScene();
+        PlayerPrefs.Of(Engine).SetInt(MenuKey, 0);
+        LevelManager.ToMenuScene(Engine);
     }
 
     /// <summary>The level-selection button: the main menu opens on the level selection.</summary>
     public void OpenLevel()
     {
-        PlayerPrefs.SetInt(MenuKey, 1);
-        LevelManager.ToMenuScene();
+        PlayerPrefs.Of(Engine).SetInt(MenuKey, 1);
+        LevelManager.ToMenuScene(Engine);
     }
 
     /// <summary>After each throw: the last icon goes (the extra throws first) and the rest stay centred.</summary>
-    public static void DestroyThrowImage()
+    public void DestroyThrowImage()
     {
-        var ui = current;
-        if (!ui.IsAlive() || ui!._throwsImages.Count == 0)
+        if (_throwsImages.Count == 0)
         {
             return;
         }
 
-        var last = ui._throwsImages.Count - 1;
-        Destroy(ui._throwsImages[last]);
-        ui._throwsImages.RemoveAt(last);
-        ui.CalculateImagePosition();
+        var last = _throwsImages.Count - 1;
+        Destroy(_throwsImages[last]);
+        _throwsImages.RemoveAt(last);
+        CalculateImagePosition();
     }
 
     private void ActivateLevelCompletedMenu()
@@ -251,16 +261,16 @@ public sealed class UIMain : Component
 
     private IEnumerator AwardsDisplay()
     {
-        var stars = ScoreHandler.StarsFor(ScoreHandler.curNumberOfThrows);
+        var stars = ScoreHandler.StarsFor(ThrowBudget.Of(Engine).Left);
         var award = 0;
         // The completion work records this win a frame later: the result read now is the best from before it.
-        var previous = LevelManager.currentLevel?.result ?? 0;
-        if (previous < stars && ScoreHandler.current.IsAlive())
+        var previous = LevelCatalog.Of(Engine).CurrentLevel?.result ?? 0;
+        if (previous < stars && ScoreHandler.Of(Engine) is { } score)
         {
-            award = ScoreHandler.current!.AwardForThrows * (stars - previous);
+            award = score.AwardForThrows * (stars - previous);
         }
 
-        CoinManager.Instance?.AddCoins(award);
+        CoinManager.Of(Engine)?.AddCoins(award);
         ShowMoney();
 
         for (var i = 0; i < stars && i < _winPanelStarsImages.Length; i++)
@@ -311,13 +321,13 @@ public sealed class UIMain : Component
     private IEnumerator IRestart()
     {
         yield return new WaitForSeconds(1f);
-        LevelManager.Restart();
+        LevelManager.Restart(Engine);
     }
 
     private IEnumerator INextLevel()
     {
         yield return new WaitForSeconds(1f);
-        LevelManager.ActivateNextLevel();
+        LevelManager.ActivateNextLevel(Engine);
     }
 
     private void CreateThrowsImages()
@@ -329,8 +339,9 @@ public sealed class UIMain : Component
 
         _throwsImages = [];
         // The boot and main-menu scenes have no throw budget: no icons there.
-        var throws = ScoreHandler.current.IsAlive() ? ScoreHandler.Throws : 0;
-        var extra = ScoreHandler.current.IsAlive() ? ScoreHandler.ExtraThrows : 0;
+        var score = ScoreHandler.Of(Engine);
+        var throws = score?.Throws ?? 0;
+        var extra = score?.ExtraThrows ?? 0;
         if (_throwImagePrafab is null || _extraThrowImagePrefab is null || _throwsLeftParent is null)
         {
             return;
@@ -362,7 +373,7 @@ public sealed class UIMain : Component
 
     private void ShowLevelNumber()
     {
-        if (_levelNumberText is null || LevelManager.currentLevel is not { } level)
+        if (_levelNumberText is null || LevelCatalog.Of(Engine).CurrentLevel is not { } level)
         {
             return;
         }
@@ -376,7 +387,7 @@ public sealed class UIMain : Component
 
     private void ShowMoney()
     {
-        if (_moneyText is null || CoinManager.Instance is not { } coins)
+        if (_moneyText is null || CoinManager.Of(Engine) is not { } coins)
         {
             return;
         }
@@ -389,11 +400,11 @@ public sealed class UIMain : Component
         }
     }
 
-    private static void ShowInterstitial(Action callback)
+    private void ShowInterstitial(Action callback)
     {
-        if (AdsManager.Exists())
+        if (AdsManager.Exists(Engine))
         {
-            AdsManager.Instance!.ShowInterstitialAd(callback);
+            AdsManager.Of(Engine)!.ShowInterstitialAd(callback);
         }
         else
         {
@@ -402,11 +413,11 @@ public sealed class UIMain : Component
         }
     }
 
-    private static void ShowRewarded(Action<bool> callback)
+    private void ShowRewarded(Action<bool> callback)
     {
-        if (AdsManager.Exists())
+        if (AdsManager.Exists(Engine))
         {
-            AdsManager.Instance!.ShowRewardedAd(callback);
+            AdsManager.Of(Engine)!.ShowRewardedAd(callback);
         }
         else
         {

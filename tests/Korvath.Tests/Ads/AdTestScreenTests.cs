@@ -91,12 +91,12 @@ public sealed class AdTestScreenTests : IDisposable
         Assert.Equal(0, service.AutoRewarded.HandlerCount);
         Assert.False(service.IsAutoPlacement(AdKind.AutoInterstitial, AdAccount.Defaults[AdAccount.AutoInterstitialName]));
         Assert.False(service.IsAutoPlacement(AdKind.AutoRewarded, AdAccount.Defaults[AdAccount.AutoRewardVideoName]));
-        Assert.Equal(0, AutoInterstitialAdOperator.Instance.StatusListenerCount);
+        Assert.Equal(0, AutoInterstitialAdOperator.Of(_host.Engine).StatusListenerCount);
 
         // Entering again registers them again, once.
         Component.FindFirstObjectByType<HomeScreenScene>()!.autoSceneButton!.Click();
         _host.Step(2);
-        Assert.Equal(1, AutoRewardVideoAdOperator.Instance.StatusListenerCount);
+        Assert.Equal(1, AutoRewardVideoAdOperator.Of(_host.Engine).StatusListenerCount);
         Assert.True(_host.RunUntil(() => Labels.Count(t => t == "Ad is ready.") == 2, 120));
     }
 

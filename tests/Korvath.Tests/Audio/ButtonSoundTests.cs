@@ -94,16 +94,16 @@ public sealed class ButtonSoundTests : IDisposable
         Assert.Equal(0, Named(m, "sound_theme"));
         Assert.False(toggle.onLook.ActiveSelf);
         Assert.True(toggle.offLook.ActiveSelf);
-        Assert.False(Prefs.IsMusicOn);
+        Assert.False(Prefs.Of(_t.Engine).IsMusicOn);
 
         Click(new Vector2(0, -200));
         Click(Vector2.Zero);
         Assert.Equal(0, Named(m, "sound_click"));
-        Assert.False(Prefs.IsSoundOn);
+        Assert.False(Prefs.Of(_t.Engine).IsSoundOn);
 
         Click(new Vector2(0, 200));
         Assert.Equal(1, Named(m, "sound_theme"));
-        Assert.True(Prefs.IsMusicOn);
+        Assert.True(Prefs.Of(_t.Engine).IsMusicOn);
     }
 
     private sealed class AudioClipOf(float seconds)

@@ -117,7 +117,7 @@ public sealed class SurfaceHitTests : IDisposable
         var clip = AudioClips.Load("coin");
         var parent = _a.Object("Stage/Hero").Transform;
         _a.Engine.Time.TimeScale = 0.5f;
-        var source = AudioManager.PlayClipAtPosition(clip, new Vector3(1, 2, 3), 0.7f, 10f, 0.5f, parent);
+        var source = AudioManager.PlayClipAtPosition(_a.Engine, clip, new Vector3(1, 2, 3), 0.7f, 10f, 0.5f, parent);
         Assert.Equal(AudioManager.OneShotName, source.GameObject.Name);
         Assert.Same(parent, source.Transform.Parent);
         Assert.Equal(new Vector3(1, 2, 3), source.Transform.Position);

@@ -17,7 +17,7 @@ public sealed class EarlyAsker : Component
 {
     public Registry? Found;
 
-    protected override void Awake() => Found = Registry.Instance;
+    protected override void Awake() => Found = Registry.Of(Engine);
 }
 
 public class SingletonComponentTests
@@ -37,7 +37,7 @@ public class SingletonComponentTests
         go.SetActive(true); // the asker wakes first and looks the registry up before its own creation step
 
         Assert.Same(registry, go.GetComponent<EarlyAsker>()!.Found);
-        Assert.Same(registry, Registry.Instance);
+        Assert.Same(registry, Registry.Of(host.Engine));
         Assert.True(registry.SetInstance());
         Assert.Empty(host.Log.Warnings);
     }
@@ -50,14 +50,14 @@ public class SingletonComponentTests
         var second = new GameObject("Second").AddComponent<Registry>();
 
         Assert.Equal([DuplicateWarning], host.Log.Warnings);
-        Assert.Same(first, Registry.Instance);
+        Assert.Same(first, Registry.Of(host.Engine));
         Assert.False(second.SetInstance());
         Assert.True(first.SetInstance());
 
         host.Step(2);
         Assert.True(second.IsActiveAndEnabled);
         Assert.Equal(2, second.Updates);
-        Assert.Same(first, Registry.Instance);
+        Assert.Same(first, Registry.Of(host.Engine));
     }
 
     [Fact]
@@ -71,15 +71,15 @@ public class SingletonComponentTests
         Component.Destroy(first.GameObject);
         host.Step();
 
-        Assert.False(Registry.Exists());
-        Assert.Same(second, Registry.Instance); // found by the search, without a warning
+        Assert.False(Registry.Exists(host.Engine));
+        Assert.Same(second, Registry.Of(host.Engine)); // found by the search, without a warning
         Assert.Empty(host.Log.Warnings);
 
         Component.DestroyImmediate(second.GameObject);
-        Assert.False(Registry.Exists());
+        Assert.False(Registry.Exists(host.Engine));
         var third = new GameObject("Third").AddComponent<Registry>();
-        Assert.True(Registry.Exists());
-        Assert.Same(third, Registry.Instance);
+        Assert.True(Registry.Exists(host.Engine));
+        Assert.Same(third, Registry.Of(host.Engine));
         Assert.Empty(host.Log.Warnings);
     }
 
@@ -87,7 +87,7 @@ public class SingletonComponentTests
     public void NoneOrOnlyInactive_InstanceIsNullWithWarningEveryCall_ExistsLogsNothing()
     {
         using var host = new TestHost();
-        Assert.Null(Registry.Instance);
+        Assert.Null(Registry.Of(host.Engine));
 
         var hidden = new GameObject("Hidden");
         hidden.SetActive(false);
@@ -99,9 +99,9 @@ public class SingletonComponentTests
         child.AddComponent<Registry>(); // active itself, but under an inactive parent
         host.Step();
 
-        Assert.Null(Registry.Instance);
-        Assert.Null(Registry.Instance);
-        Assert.False(Registry.Exists());
+        Assert.Null(Registry.Of(host.Engine));
+        Assert.Null(Registry.Of(host.Engine));
+        Assert.False(Registry.Exists(host.Engine));
         Assert.Equal([NullWarning, NullWarning, NullWarning], host.Log.Warnings);
     }
 
@@ -111,13 +111,13 @@ public class SingletonComponentTests
         using (var first = new TestHost())
         {
             new GameObject("Old").AddComponent<Registry>();
-            Assert.True(Registry.Exists());
+            Assert.True(Registry.Exists(first.Engine));
         }
 
         using var host = new TestHost();
-        Assert.False(Registry.Exists());
+        Assert.False(Registry.Exists(host.Engine));
         var fresh = new GameObject("New").AddComponent<Registry>();
-        Assert.Same(fresh, Registry.Instance);
+        Assert.Same(fresh, Registry.Of(host.Engine));
         Assert.Empty(host.Log.Warnings);
     }
 }

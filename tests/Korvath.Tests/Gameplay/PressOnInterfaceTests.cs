@@ -24,7 +24,7 @@ public sealed class PressOnInterfaceTests : IDisposable
         _t.Step();
         _t.Engine.Scenes.LoadScene("Classic_Level_1_1");
         _t.Step(2);
-        PlayerController.throwEvent.AddListener((d, _, _) => _throws.Add(d));
+        ThrowBudget.Of(_t.Engine).Thrown.AddListener((d, _, _) => _throws.Add(d));
     }
 
     public void Dispose() => _t.Dispose();

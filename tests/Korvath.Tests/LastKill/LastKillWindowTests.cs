@@ -34,7 +34,7 @@ public sealed class LastKillWindowTests : IDisposable
 
         public Vector3 HeadOnScreen { get; private set; }
 
-        public bool Ready => Zoom.isSlowMoActivated && Brain is { IsBlending: false } b && ReferenceEquals(b.ActiveVirtualCamera, CloseUp);
+        public bool Ready => SlowMotion.Of(engine).IsOn && Brain is { IsBlending: false } b && ReferenceEquals(b.ActiveVirtualCamera, CloseUp);
 
         public override void LateFrame()
         {
@@ -47,7 +47,7 @@ public sealed class LastKillWindowTests : IDisposable
         public override void EndFrame()
         {
             var scene = engine.Scenes.ActiveScene;
-            if (scene.Name != "Classic_Level_1_6" || GameManager.current is null)
+            if (scene.Name != "Classic_Level_1_6" || GameManager.Of(engine) is null)
             {
                 return;
             }
@@ -65,7 +65,7 @@ public sealed class LastKillWindowTests : IDisposable
             {
                 // As the player's release raises it: from the hero at the last enemy, by the crates.
                 var hero = scene.Find("Hero")!.Transform.Position;
-                PlayerController.throwEvent.Raise(Vector3.Normalize(new Vector3(3f, 0f, 2.5f) - hero), hero, false);
+                ThrowBudget.Of(engine).Thrown.Raise(Vector3.Normalize(new Vector3(3f, 0f, 2.5f) - hero), hero, false);
             }
         }
     }

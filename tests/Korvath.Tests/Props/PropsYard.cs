@@ -57,7 +57,7 @@ public sealed class PropsYard : IDisposable
         var shield = Component.Instantiate(Engine.Templates.Get("shields/Shield"), from, Quaternion.Identity).GetComponent<Shield>()!;
         var d = to - from;
         d.Y = 0f;
-        PlayerController.throwEvent.Raise(Vector3.Normalize(d), from, false);
+        ThrowBudget.Of(T.Engine).Thrown.Raise(Vector3.Normalize(d), from, false);
         return shield;
     }
 

@@ -34,7 +34,7 @@ public sealed class EngineOwnershipTests
     {
         var t = TestHost.OverShippedContent();
         StartupScenes.Begin(t.Engine, FirstLevel, null);
-        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == FirstLevel && ScoreHandler.current.IsAlive(), 120));
+        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == FirstLevel && ScoreHandler.Of(t.Engine).IsAlive(), 120));
         t.Step(5);
         return t;
     }
@@ -49,9 +49,9 @@ public sealed class EngineOwnershipTests
         var seen = new Seen(
             [.. Camera.AllEnabled], [.. Renderer.AllEnabled], Light.Main, [.. DebugLines.Lines], [.. RenderPipeline.Features],
             Shader.Find("Standard/Lit"), AudioClips.Load("coin"), Resources.Load("AtRain"),
-            GameManager.levelStart, GameManager.levelCompletedEvent, GameManager.gameOverEvent,
-            GameManager.levelCompletedEvent.ListenerCount, PlayerController.throwEvent, PlayerController.throwEvent.ListenerCount,
-            GameManager.current!, ScoreHandler.current!, FixCamera.Instance, SceneController.Exists() ? SceneController.Instance : null);
+            LevelEvents.Of(t.Engine)!.Start, LevelEvents.Of(t.Engine)!.Completed, LevelEvents.Of(t.Engine)!.GameOver,
+            LevelEvents.Of(t.Engine)!.Completed.ListenerCount, ThrowBudget.Of(t.Engine).Thrown, ThrowBudget.Of(t.Engine).Thrown.ListenerCount,
+            GameManager.Of(t.Engine)!, ScoreHandler.Of(t.Engine)!, FixCamera.Of(t.Engine), SceneController.Exists(t.Engine) ? SceneController.Of(t.Engine) : null);
         Assert.Empty(t.Log.Errors);
         return seen;
     }
@@ -70,18 +70,8 @@ public sealed class EngineOwnershipTests
         Assert.NotNull(first.Rain);
         Assert.True(first.CompletedListeners > 0);
 
-        // Nothing is left between the engines: the class-wide state is as in a fresh process.
+        // Nothing is left between the engines: the engine-wide state is as in a fresh process.
         Assert.Null(GameEngine.Current);
-        Assert.Null(GameManager.current);
-        Assert.Null(GameManager.levelStart);
-        Assert.Null(GameManager.levelCompletedEvent);
-        Assert.Null(ScoreHandler.current);
-        Assert.Equal(0, ScoreHandler.curNumberOfThrows);
-        Assert.Null(FixCamera.Instance);
-        Assert.False(SceneController.Exists());
-        Assert.NotSame(first.ThrowEvent, PlayerController.throwEvent);
-        Assert.Equal(0, PlayerController.throwEvent.ListenerCount);
-        Assert.False(Zoom.isSlowMoActivated);
         Assert.Throws<InvalidOperationException>(() => Camera.AllEnabled);
 
         // A seed given to one engine is not carried over to the next either.
@@ -102,6 +92,19 @@ public sealed class EngineOwnershipTests
             Assert.Equal(0, fresh.Engine.Audio.ClipCount);
             Assert.Equal(0, Graphics.BlitCount);
             Assert.Null(Resources.Load("AtRain")); // the game registers its textures again when it starts
+
+            // A new engine starts with none of the game's own state: no manager, events, budget or slow motion.
+            var e = fresh.Engine;
+            Assert.Null(GameManager.Of(e));
+            Assert.Null(LevelEvents.Of(e));
+            Assert.Null(ScoreHandler.Of(e));
+            Assert.Equal(0, ThrowBudget.Of(e).Left);
+            Assert.Null(FixCamera.Of(e));
+            Assert.False(SceneController.Exists(e));
+            Assert.NotSame(first.ThrowEvent, ThrowBudget.Of(e).Thrown);
+            Assert.Equal(0, ThrowBudget.Of(e).Thrown.ListenerCount);
+            Assert.False(SlowMotion.Of(e).IsOn);
+            Assert.Empty(Korvath.Progression.LevelCatalog.Of(e).Levels);
         }
 
         using var t = StartFirstLevel();
@@ -114,20 +117,20 @@ public sealed class EngineOwnershipTests
         Assert.NotSame(first.Clip, AudioClips.Load("coin"));
         Assert.NotSame(first.Rain, Resources.Load("AtRain"));
         Assert.True(first.Rain!.IsDisposed);
-        Assert.NotSame(first.Manager, GameManager.current);
-        Assert.NotSame(first.Score, ScoreHandler.current);
-        Assert.NotSame(first.Fix, FixCamera.Instance);
+        Assert.NotSame(first.Manager, GameManager.Of(t.Engine));
+        Assert.NotSame(first.Score, ScoreHandler.Of(t.Engine));
+        Assert.NotSame(first.Fix, FixCamera.Of(t.Engine));
         if (first.Controller is not null)
         {
-            Assert.NotSame(first.Controller, SceneController.Instance);
+            Assert.NotSame(first.Controller, SceneController.Of(t.Engine));
         }
 
         // The same level subscribes the same listeners again, to new events: none of the first run's is carried over.
-        Assert.NotSame(first.LevelStart, GameManager.levelStart);
-        Assert.NotSame(first.Completed, GameManager.levelCompletedEvent);
-        Assert.NotSame(first.GameOver, GameManager.gameOverEvent);
-        Assert.Equal(first.CompletedListeners, GameManager.levelCompletedEvent!.ListenerCount);
-        Assert.Equal(first.ThrowListeners, PlayerController.throwEvent.ListenerCount);
+        Assert.NotSame(first.LevelStart, LevelEvents.Of(t.Engine)!.Start);
+        Assert.NotSame(first.Completed, LevelEvents.Of(t.Engine)!.Completed);
+        Assert.NotSame(first.GameOver, LevelEvents.Of(t.Engine)!.GameOver);
+        Assert.Equal(first.CompletedListeners, LevelEvents.Of(t.Engine)!.Completed.ListenerCount);
+        Assert.Equal(first.ThrowListeners, ThrowBudget.Of(t.Engine).Thrown.ListenerCount);
     }
 
     /// <summary>Weak references to every object and component of the active scene (not inlined, so no local roots them).</summary>
@@ -166,7 +169,7 @@ public sealed class EngineOwnershipTests
         // their part in the level.
         var hero = t.Engine.Scenes.ActiveScene.Find("Hero")!.Transform.Position;
         var shield = Component.Instantiate(t.Engine.Templates.Get("shields/Shield"), hero + new Vector3(0.6f, 1f, 0.2f), Quaternion.Identity);
-        PlayerController.throwEvent.Raise(Vector3.Normalize(new Vector3(0.3f, 0f, 1f)), hero, false);
+        ThrowBudget.Of(t.Engine).Thrown.Raise(Vector3.Normalize(new Vector3(0.3f, 0f, 1f)), hero, false);
         t.Step(60);
         Assert.True(shield.IsAlive());
         Assert.True(shield.GetComponent<Shield>()!._rigidBody!.Velocity.Length() > 1f);
@@ -175,7 +178,7 @@ public sealed class EngineOwnershipTests
         Assert.True(refs.Count > 20, $"only {refs.Count} objects in the level");
 
         t.Engine.Scenes.LoadScene(FirstLevel);
-        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == FirstLevel && ScoreHandler.current.IsAlive(), 120));
+        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == FirstLevel && ScoreHandler.Of(t.Engine).IsAlive(), 120));
         // Jitter2 lets go of removed proxies one slot per step (its bags keep stale slots past their count), and the
         // shield's kills left a few dozen ragdoll parts in its list of moved proxies: two seconds clear them all.
         t.Step(120);

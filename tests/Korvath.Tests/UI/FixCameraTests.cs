@@ -32,9 +32,9 @@ public sealed class FixCameraTests
         var fix = go.AddComponent<FixCamera>();
         host.Step();
 
-        Assert.Same(fix, FixCamera.Instance);
+        Assert.Same(fix, FixCamera.Of(host.Engine));
         Assert.Same(camera, fix.mainCamera);
-        Assert.Equal(tablet, FixCamera.IsTablet());
+        Assert.Equal(tablet, FixCamera.IsTablet(host.Engine));
         Assert.Equal(expectedSize, camera.orthographicSize, 3);
         Assert.Contains(tablet ? "[INFO] It's a tablet" : "[INFO] It's a phone", host.Log.Infos);
     }
@@ -76,7 +76,7 @@ public sealed class FixCameraTests
         go.AddComponent<FixCamera>();
         host.Step();
 
-        Assert.Equal(tablet, FixCamera.IsTablet());
+        Assert.Equal(tablet, FixCamera.IsTablet(host.Engine));
         var visibleWidth = camera.orthographicSize * 2f * camera.Aspect;
         Assert.Equal(expectedVisibleWidth, visibleWidth, 2);
         Assert.True(visibleWidth >= 12.4f - 1e-3f, $"{width}x{height} shows {visibleWidth} of the 12.4 wide stage");

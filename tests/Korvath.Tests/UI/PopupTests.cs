@@ -135,7 +135,7 @@ public sealed class PopupTests : IDisposable
     public void TheBackAction_ClosesTheTopPopupIfItMay_ConsumesThePressEitherWay_AndEscIsIt()
     {
         Assert.False(_manager.CloseActivePopup());
-        Assert.False(PopupManager.Back());
+        Assert.False(PopupManager.Back(_t.Engine));
 
         _manager.Show("StageCompletePopup");
         _manager.Show("DefeatPopup", null, Closed);
@@ -168,7 +168,7 @@ public sealed class PopupTests : IDisposable
         PressEscape();
         Assert.Equal([_zoom], _manager.activePopups);
         Assert.Equal(0, panelClosed);
-        Assert.True(PopupManager.Back());
+        Assert.True(PopupManager.Back(_t.Engine));
         Assert.Empty(_manager.activePopups);
 
         // With no popup open the press goes on to the panel.

@@ -51,7 +51,7 @@ public sealed class ShieldFlightWindowTests : IDisposable
             var hero = engine.Scenes.ActiveScene.Find("Hero")!.Transform.Position;
             var copy = Component.Instantiate(engine.Templates.Get("shields/Shield"), hero + new Vector3(0.6f, 1f, 0.2f), Quaternion.Identity);
             _shield = copy.GetComponent<Shield>();
-            PlayerController.throwEvent.Raise(Vector3.Normalize(direction), hero, false);
+            ThrowBudget.Of(engine).Thrown.Raise(Vector3.Normalize(direction), hero, false);
         }
     }
 

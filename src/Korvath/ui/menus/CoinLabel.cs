@@ -19,7 +19,7 @@ public sealed class CoinLabel : Component
 
     private void Refresh()
     {
-        var coins = CoinManager.Instance is { } wallet ? wallet.Coins : 0;
+        var coins = CoinManager.Of(Engine) is { } wallet ? wallet.Coins : 0;
         if (_text is null || (_written && coins == _shown))
         {
             return;

@@ -100,9 +100,9 @@ public sealed class LevelButton : Component
             return;
         }
 
-        LevelManager.nextLevel = _level;
-        LevelManager.currentLevel = _level;
-        PlayerController.HoldPressesAfterClick();
+        LevelCatalog.Of(Engine).NextLevel = _level;
+        LevelCatalog.Of(Engine).CurrentLevel = _level;
+        PlayerController.HoldPressesAfterClick(Engine);
         Scenes.LoadScene(sceneName, SceneLoadMode.Single);
     }
 

@@ -92,9 +92,9 @@ public sealed class LevelSpawner : Component
         Invoke(nameof(ScrollToTop), Time.DeltaTime);
     }
 
-    private static Level? Find(string name, LevelArea area)
+    private Level? Find(string name, LevelArea area)
     {
-        foreach (var level in LevelManager.Levels)
+        foreach (var level in LevelCatalog.Of(Engine).Levels)
         {
             if (level is not null && level.gameMode == area.gameMode && level.levelName == name)
             {

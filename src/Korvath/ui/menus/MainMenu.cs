@@ -28,10 +28,10 @@ public sealed class MainMenu : Component
 
     protected override void Start()
     {
-        var levels = PlayerPrefs.GetInt(PPK_MENU, 0) != 0;
+        var levels = PlayerPrefs.Of(Engine).GetInt(PPK_MENU, 0) != 0;
         ShopPanel?.SetActive(!levels);
         LevelPanel?.SetActive(levels);
-        if (levelText is not null && LevelManager.currentLevel is { } current)
+        if (levelText is not null && LevelCatalog.Of(Engine).CurrentLevel is { } current)
         {
             levelText.text = "LEVEL " + current.levelNumber.ToString(CultureInfo.InvariantCulture);
         }
@@ -46,8 +46,8 @@ public sealed class MainMenu : Component
     /// <summary>Opens the scene of the current level, replacing the open scenes.</summary>
     public void Play()
     {
-        PlayerController.HoldPressesAfterClick();
-        Scenes.LoadScene(LevelManager.currentLevel.levelName, SceneLoadMode.Single);
+        PlayerController.HoldPressesAfterClick(Engine);
+        Scenes.LoadScene(LevelCatalog.Of(Engine).CurrentLevel.levelName, SceneLoadMode.Single);
     }
 
     /// <summary>Shows the shop over the menu (the menu's own shop button).</summary>

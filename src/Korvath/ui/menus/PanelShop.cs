@@ -23,10 +23,6 @@ public sealed class PanelShop : Component
     public const string PPK_SKIN_SELECT = "skinselect";
     public const string PPK_SHIELD_SELECT = "shieldselect";
 
-    public static PanelShop? Instance;
-
-    static PanelShop() => GameEngine.ClearWhenDisposed(static () => Instance = null);
-
     public Text? coinText;
     public Image? PortalImage;
     public Sprite?[] listSkinSprite = [];
@@ -56,7 +52,14 @@ public sealed class PanelShop : Component
     /// <summary>True while the shield tab is open.</summary>
     public bool IsShieldTabOpen => isBuyShield;
 
-    protected override void Awake() => Instance = this;
+    /// <summary>The shop that woke last in <paramref name="engine"/> while it lives, else null.</summary>
+    public static PanelShop? Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Live<PanelShop>();
+    }
+
+    protected override void Awake() => Engine.Services.Set(this);
 
     protected override void Start()
     {
@@ -98,21 +101,21 @@ public sealed class PanelShop : Component
         if (isBuySkin && skins.Count > 0)
         {
             skins[EngineRandom.Range(0, skins.Count)].Buy();
-            CoinManager.Instance?.RemoveCoins(Price);
+            CoinManager.Of(Engine)?.RemoveCoins(Price);
         }
 
         if (isBuyShield && shields.Count > 0)
         {
             shields[EngineRandom.Range(0, shields.Count)].Buy();
-            CoinManager.Instance?.RemoveCoins(Price);
+            CoinManager.Of(Engine)?.RemoveCoins(Price);
         }
     }
 
-    public void OnRewardButton() => CoinManager.Instance?.AddCoins(Reward);
+    public void OnRewardButton() => CoinManager.Of(Engine)?.AddCoins(Reward);
 
-    internal void SetImageSkin() => Show(listSkinSprite, PlayerPrefs.GetInt(PPK_SKIN, 0));
+    internal void SetImageSkin() => Show(listSkinSprite, PlayerPrefs.Of(Engine).GetInt(PPK_SKIN, 0));
 
-    internal void SetImageShield() => Show(listShieldSprite, PlayerPrefs.GetInt(PPK_SHIELD, 0));
+    internal void SetImageShield() => Show(listShieldSprite, PlayerPrefs.Of(Engine).GetInt(PPK_SHIELD, 0));
 
     private void Show(Sprite?[] pictures, int index)
     {
@@ -132,7 +135,7 @@ public sealed class PanelShop : Component
             return;
         }
 
-        var coins = CoinManager.Instance is { } wallet ? wallet.Coins : 0;
+        var coins = CoinManager.Of(Engine) is { } wallet ? wallet.Coins : 0;
         if (_coinsShown && coins == _shownCoins)
         {
             return;

@@ -35,7 +35,7 @@ public sealed class SelectLevelMenu : Component
         var stars = 0;
         var completed = 0;
         var count = 0;
-        foreach (var level in LevelManager.Levels)
+        foreach (var level in LevelCatalog.Of(Engine).Levels)
         {
             if (level is null || level.gameMode != _gameMode)
             {
@@ -62,7 +62,7 @@ public sealed class SelectLevelMenu : Component
 
         if (_moneyText is not null)
         {
-            _moneyText.text = Normalization.NormalizeScore(CoinManager.Instance is { } coins ? coins.Coins : 0, "0.0");
+            _moneyText.text = Normalization.NormalizeScore(CoinManager.Of(Engine) is { } coins ? coins.Coins : 0, "0.0");
         }
     }
 

@@ -40,19 +40,19 @@ public sealed class shopItems : Component
 
     protected override void Start()
     {
-        if (PlayerPrefs.GetInt(Name, 0) == 1 || isBuy)
+        if (PlayerPrefs.Of(Engine).GetInt(Name, 0) == 1 || isBuy)
         {
             isBuy = true;
             SetChildrenActive();
             if (Transform.ChildCount > MarkChild)
             {
-                Transform.GetChild(MarkChild).GameObject.SetActive(PlayerPrefs.GetInt(SelectKey, 0) == Number);
+                Transform.GetChild(MarkChild).GameObject.SetActive(PlayerPrefs.Of(Engine).GetInt(SelectKey, 0) == Number);
             }
 
             return;
         }
 
-        if (PanelShop.Instance is { } shop)
+        if (PanelShop.Of(Engine) is { } shop)
         {
             (chooseItemType == ItemType.Skin ? shop.skins : shop.shields).Add(this);
         }
@@ -64,9 +64,9 @@ public sealed class shopItems : Component
     /// <summary>Asks for a rewarded advertisement, then (whatever it answers) wears the item if it is owned.</summary>
     public void OnSelect() => ShowAd(_ => StartRoutine(ISkinSelect()));
 
-    private static void ShowAd(Action<bool> callback)
+    private void ShowAd(Action<bool> callback)
     {
-        if (AdsManager.Exists() && AdsManager.Instance is { } ads)
+        if (AdsManager.Exists(Engine) && AdsManager.Of(Engine) is { } ads)
         {
             ads.ShowRewardedAd(callback);
             return;
@@ -99,9 +99,9 @@ public sealed class shopItems : Component
     private void CompleteBuy(bool rowInactive = false)
     {
         isBuy = true;
-        PlayerPrefs.SetInt(Name, 1);
+        PlayerPrefs.Of(Engine).SetInt(Name, 1);
         Wear(rowInactive);
-        if (PanelShop.Instance is { } shop)
+        if (PanelShop.Of(Engine) is { } shop)
         {
             (chooseItemType == ItemType.Skin ? shop.skins : shop.shields).Remove(this);
         }
@@ -134,8 +134,8 @@ public sealed class shopItems : Component
         }
 
         SetChildrenActive();
-        PlayerPrefs.SetInt(WornKey, Number);
-        if (PanelShop.Instance is { } shop)
+        PlayerPrefs.Of(Engine).SetInt(WornKey, Number);
+        if (PanelShop.Of(Engine) is { } shop)
         {
             if (chooseItemType == ItemType.Skin)
             {
@@ -147,7 +147,7 @@ public sealed class shopItems : Component
             }
         }
 
-        PlayerPrefs.SetInt(SelectKey, Number);
+        PlayerPrefs.Of(Engine).SetInt(SelectKey, Number);
     }
 
     private void SetChildrenActive()

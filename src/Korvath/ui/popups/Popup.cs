@@ -151,7 +151,7 @@ public class Popup : UIMotionBase
     /// <summary>Called as the window starts hiding: takes it off the manager's stack.</summary>
     public virtual void OnHiding()
     {
-        if (PopupManager.Instance is { } manager)
+        if (PopupManager.Of(Engine) is { } manager)
         {
             manager.OnPopupHiding(this);
         }

@@ -56,7 +56,7 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
     {
         if (_backHandler is not null)
         {
-            GameEngine.Current?.UI.Keys.RemoveBackHandler(_backHandler);
+            Engine.UI.Keys.RemoveBackHandler(_backHandler);
         }
     }
 
@@ -65,7 +65,7 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
     /// popup took it (even one that may not be closed this way); false when no popup is open or there is no manager.
     /// Esc reaches it through the UI stage's back handlers without this call.
     /// </summary>
-    public static bool Back() => Exists() && Instance!.CloseActivePopup();
+    public static bool Back(GameEngine engine) => Exists(engine) && Of(engine)!.CloseActivePopup();
 
     public void Show(string id) => Show(id, null, null);
 
