@@ -20,7 +20,7 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
     {
         base.Awake();
         DontDestroyOnLoad(GameObject);
-        var service = AdService.Running;
+        var service = AdService.For(Engine);
         Log.Info("SDK Start InitializeSdk");
         Log.Info("Engine version: " + typeof(GameEngine).Assembly.GetName().Version?.ToString());
         Log.Info("Device Screen size : {" + Engine.Screen.Width.ToString(CultureInfo.InvariantCulture) + ", " +
@@ -33,7 +33,7 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
         service.SetDebugLogging(false);
         Log.Info("Developer DataConsent: " + service.ConsentLevel.ToString(CultureInfo.InvariantCulture));
         Log.Info("Developer isEUTrafic: " + service.IsEuTraffic.ToString());
-        service.GetUserLocation(new GetLocationListener());
+        service.GetUserLocation(new GetLocationListener(service));
         service.SetDownloadListener(new AppDownloadListener());
         service.Start(AdAccount.Get(Engine, AdAccount.SdkAppIdName), AdAccount.Get(Engine, AdAccount.SdkKeyName), this);
     }
@@ -139,7 +139,7 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
     public void showGDPRAuth()
     {
         Log.Info("Developer showGDPRAuth");
-        AdService.Running.ShowConsentDialog();
+        AdService.For(Engine).ShowConsentDialog();
     }
 
     private void Listen(BaseAdOperator op)
@@ -150,12 +150,11 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
     }
 
     /// <summary>Answers the location request: a user in the EU who has not chosen yet is asked for consent.</summary>
-    public sealed class GetLocationListener : IAdLocationListener
+    public sealed class GetLocationListener(AdService service) : IAdLocationListener
     {
         public void didGetUserLocation(int location)
         {
             Log.Info("Developer callback didGetUserLocation(): " + location.ToString(CultureInfo.InvariantCulture));
-            var service = AdService.Running;
             if (location == AdService.LocationInEu && service.ConsentLevel == AdService.ConsentUnknown)
             {
                 service.ShowConsentDialog();

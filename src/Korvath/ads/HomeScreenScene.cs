@@ -41,14 +41,14 @@ public sealed class HomeScreenScene : Component, IAdInitListener
         Hook(bannerButton, BannerAdOperator.Of(Engine).showAd);
         Hook(splashButton, SplashAdOperator.Of(Engine).showAd);
         Hook(nativeButton, NativeAdOperator.Of(Engine).showAd);
-        Hook(debugButton, () => AdService.Running.ShowDebugTool(AdAccount.Get(Engine, AdAccount.TestDebugKeyName)));
+        Hook(debugButton, () => AdService.For(Engine).ShowDebugTool(AdAccount.Get(Engine, AdAccount.TestDebugKeyName)));
         Hook(autoSceneButton, () => Engine.Scenes.LoadScene(AutoSceneName));
         foreach (var op in Operators)
         {
             op.statusChangeEvent += statusChange;
         }
 
-        AdService.Running.Start(AdAccount.Get(Engine, AdAccount.TestAppIdName), AdAccount.Get(Engine, AdAccount.TestAppKeyName), this);
+        AdService.For(Engine).Start(AdAccount.Get(Engine, AdAccount.TestAppIdName), AdAccount.Get(Engine, AdAccount.TestAppKeyName), this);
     }
 
     protected override void OnDestroy()

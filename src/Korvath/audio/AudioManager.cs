@@ -16,7 +16,7 @@ public static class AudioManager
     private static ObjectPool OneShots(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.World.PoolOf(engine.Services.GetOrAdd(static _ => new OneShotTemplate()).Template);
+        return engine.World.PoolOf(engine.Services.GetOrAdd(static e => new OneShotTemplate(e)).Template);
     }
 
     /// <summary>
@@ -57,9 +57,9 @@ public static class AudioManager
     // The one-shot object as a template of one engine, copied by each level's pool.
     private sealed class OneShotTemplate
     {
-        public OneShotTemplate()
+        public OneShotTemplate(GameEngine engine)
         {
-            Template = GameObject.CreateTemplate(OneShotName);
+            Template = GameObject.CreateTemplate(engine, OneShotName);
             Template.AddComponent<AudioSource>();
         }
 

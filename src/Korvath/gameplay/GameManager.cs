@@ -130,5 +130,5 @@ public sealed class GameManager : Component
         }
     }
 
-    private static int CountEnemies() => FindGameObjectsWithTag(EnemyTag).Length;
+    private int CountEnemies() => FindGameObjectsWithTag(EnemyTag).Length;
 }

@@ -80,7 +80,7 @@ public sealed class Zoom : Component
         }
 
         // A blend into either camera then starts from the view the player has.
-        if (Camera.Main is { } main)
+        if (Engine.Rendering.MainCamera is { } main)
         {
             var at = main.Transform.Position;
             if (_targetCamera.IsAlive())

@@ -449,7 +449,7 @@ public sealed class UIMain : Component
         group.blocksRaycasts = false;
     }
 
-    private static Camera? GuiCamera()
+    private Camera? GuiCamera()
     {
         var tagged = FindGameObjectsWithTag(GuiCameraTag);
         return tagged.Length > 0 ? tagged[0].GetComponent<Camera>() : null;

@@ -100,13 +100,13 @@ public sealed class PanelShop : Component
     {
         if (isBuySkin && skins.Count > 0)
         {
-            skins[EngineRandom.Range(0, skins.Count)].Buy();
+            skins[Engine.Random.Range(0, skins.Count)].Buy();
             CoinManager.Of(Engine)?.RemoveCoins(Price);
         }
 
         if (isBuyShield && shields.Count > 0)
         {
-            shields[EngineRandom.Range(0, shields.Count)].Buy();
+            shields[Engine.Random.Range(0, shields.Count)].Buy();
             CoinManager.Of(Engine)?.RemoveCoins(Price);
         }
     }
