@@ -111,8 +111,7 @@ public static class WindowHost
                 ContentRoot = options.ContentRoot,
                 DataFolder = options.DataFolder,
                 Renderer = renderer,
-                // While an ad is on screen its card takes the input and the game gets none.
-                Input = new Ads.AdInputGate(options.Input?.Invoke(new RaylibInput()) ?? new RaylibInput()),
+                Input = options.Input?.Invoke(new RaylibInput()) ?? new RaylibInput(),
                 // Silent, and never a failure, on a machine without a sound device.
                 Audio = new Audio.RaylibAudioBackend(),
                 ComponentAssemblies = options.ComponentAssemblies,
