@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvath.Engine;
 using Korvath.Engine.Content;
 using Korvath.Engine.Hosting.Window;
+using Korvath.Engine.Hosting.Window.Benchmark;
 using Korvath.Engine.Input;
 using Korvath.Engine.Logging;
 
@@ -77,8 +78,7 @@ internal static class WindowLauncher
                 Frames = options.Frames ?? (options.ScreenshotFile is not null ? CommandLine.DefaultScreenshotFrames : 0),
                 Developer = options.Developer,
                 ScreenshotReady = () => startup?.LevelShown ?? false,
-                Benchmark = options.BenchWindow,
-                BenchmarkReport = result => Console.Out.WriteLine(result),
+                Benchmark = options.BenchWindow ? run => Console.Out.WriteLine(WindowBenchmark.Measure(run)) : null,
                 Input = input,
                 Start = engine =>
                 {

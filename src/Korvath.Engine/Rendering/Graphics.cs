@@ -52,9 +52,9 @@ public static class Graphics
 
     public static Texture? GetGlobalTexture(string name) => Textures.TryGetValue(name, out var t) ? t : null;
 
-    internal static Dictionary<string, float> Floats => GameEngine.Running.Rendering.GlobalFloats;
+    public static Dictionary<string, float> Floats => GameEngine.Running.Rendering.GlobalFloats;
 
-    internal static Dictionary<string, Texture> Textures => GameEngine.Running.Rendering.GlobalTextures;
+    public static Dictionary<string, Texture> Textures => GameEngine.Running.Rendering.GlobalTextures;
 
-    internal static Vector4 ScreenResolution(Texture t) => new(t.Width, t.Height, 0, 0);
+    public static Vector4 ScreenResolution(Texture t) => new(t.Width, t.Height, 0, 0);
 }

@@ -1,5 +1,6 @@
 using Korvath.Engine.Content;
 using Korvath.Engine.Hosting.Window;
+using Korvath.Engine.Hosting.Window.Benchmark;
 
 namespace Korvath.Benchmarks;
 
@@ -39,8 +40,7 @@ internal static class WindowFrames
             DataFolder = session.DataFolder,
             ComponentAssemblies = [typeof(Program).Assembly],
             Frames = frames,
-            Benchmark = true,
-            BenchmarkReport = r => result = r,
+            Benchmark = run => result = WindowBenchmark.Measure(run),
             Start = engine =>
             {
                 AdsLaunch.Install(engine, options);

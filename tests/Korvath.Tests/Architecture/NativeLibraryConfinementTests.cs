@@ -9,8 +9,8 @@ namespace Korvath.Tests.Architecture;
 /// </summary>
 public sealed class NativeLibraryConfinementTests
 {
-    private const string WindowHost = "src/Korvath.Engine/Hosting/Window/";
-    private const string RaylibAudio = "src/Korvath.Engine/Audio/RaylibAudioBackend.cs";
+    private const string WindowHost = "src/Korvath.Engine.Raylib/Hosting/Window/";
+    private const string RaylibAudio = "src/Korvath.Engine.Raylib/Audio/RaylibAudioBackend.cs";
     private const string PhysicsAdapter = "src/Korvath.Engine/Physics/";
 
     private static bool SourceMayUse(string file, string library) => library switch
@@ -71,6 +71,7 @@ public sealed class NativeLibraryConfinementTests
     {
         var uses = NativeReferences.InAssembly(typeof(GameEngine).Assembly.Location);
         Assert.Contains(uses, u => u.Library == "Jitter2" && u.Namespace == "Korvath.Engine.Physics");
+        uses = NativeReferences.InAssembly(typeof(Korvath.Engine.Hosting.Window.WindowHost).Assembly.Location);
         Assert.Contains(uses, u => u.Library == "Raylib-cs" && u.Namespace == "Korvath.Engine.Hosting.Window");
         Assert.Contains(uses, u => u.Library == "Raylib-cs" && u.Type == "Korvath.Engine.Audio.RaylibAudioBackend");
     }
