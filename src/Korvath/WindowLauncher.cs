@@ -73,7 +73,7 @@ internal static class WindowLauncher
             {
                 ContentRoot = contentRoot,
                 DataFolder = session.DataFolder,
-                ComponentAssemblies = [typeof(Program).Assembly],
+                ComponentAssemblies = [GameAssembly.Components],
                 ScreenshotPath = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile),
                 Frames = options.Frames ?? (options.ScreenshotFile is not null ? CommandLine.DefaultScreenshotFrames : 0),
                 Developer = options.Developer,

@@ -34,7 +34,7 @@ internal static class HeadlessSpeed
             return ExitCode.CannotStart;
         }
 
-        using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        using var host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
         if (!BenchParts.CheckScene(host, level) || Start(host, options, level) is not { } probe)
         {
             return ExitCode.CannotStart;
@@ -64,7 +64,7 @@ internal static class HeadlessSpeed
             return ExitCode.CannotStart;
         }
 
-        using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        using var host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
         if (!BenchParts.CheckScene(host, BenchContent.ArenaBoot) || !BenchParts.CheckScene(host, BenchContent.ArenaScene))
         {
             return ExitCode.CannotStart;
@@ -109,7 +109,7 @@ internal static class HeadlessSpeed
         {
             // The same scene on a throwaway engine first, so the measured one runs the runtime's optimised code and
             // still the same frames every time.
-            using var warm = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+            using var warm = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
             if (!BenchParts.CheckScene(warm, scene) || Start(warm, options, scene) is null)
             {
                 return ExitCode.CannotStart;
@@ -123,7 +123,7 @@ internal static class HeadlessSpeed
         }
 
         BenchParts.ForgetProgress(session.DataFolder);
-        using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        using var host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
         if (!BenchParts.CheckScene(host, scene) || Start(host, options, scene) is null)
         {
             return ExitCode.CannotStart;

@@ -38,7 +38,7 @@ internal static class WindowFrames
         {
             ContentRoot = contentRoot,
             DataFolder = session.DataFolder,
-            ComponentAssemblies = [typeof(Program).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             Frames = frames,
             Benchmark = run => result = WindowBenchmark.Measure(run),
             Start = engine =>

@@ -59,6 +59,7 @@ public sealed class NativeLibraryConfinementTests
     [Theory]
     [InlineData(typeof(GameEngine))]
     [InlineData(typeof(Program))]
+    [InlineData(typeof(GameAssembly))]
     public void CompiledTypes_ReferToRaylibAndJitter2_OnlyInTheirNamespaces(Type anyTypeOfTheAssembly)
     {
         var uses = NativeReferences.InAssembly(anyTypeOfTheAssembly.Assembly.Location);

@@ -22,7 +22,7 @@ public sealed class WindowBenchmarkTests : IDisposable
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             DataFolder = _folder,
-            ComponentAssemblies = [typeof(WindowLauncher).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             Frames = 30,
             Benchmark = run => reports.Add(WindowBenchmark.Measure(run)),
             Start = engine => StartupScenes.Begin(engine, "Classic_Level_1_1", "AtRain"),

@@ -41,7 +41,7 @@ public sealed class LevelManager : Component
     /// Set by the launcher before the boot scene loads (--level): the scene to open instead of the level to resume. A
     /// level of the catalogue also becomes the current level.
     /// </summary>
-    internal static string? launchScene;
+    public static string? launchScene;
 
     static LevelManager() => GameEngine.ClearWhenDisposed(static () =>
     {
@@ -67,7 +67,7 @@ public sealed class LevelManager : Component
     public static bool BuildRefused { get; private set; }
 
     /// <summary>True while the catalogue's instance lives (from the boot scene on).</summary>
-    internal static bool HasInstance => current.IsAlive();
+    public static bool HasInstance => current.IsAlive();
 
     /// <summary>True while the next level's scene is being preloaded (or waits, read, for its release).</summary>
     public static bool IsPreloading => _preload is { IsRunning: true };
@@ -282,7 +282,7 @@ public sealed class LevelManager : Component
     /// names name a game mode. Scenes after them that name none are the game's own tool screens (the advertising
     /// service's test screens), reachable by name but never levels.
     /// </summary>
-    internal static int LevelSceneCount(IReadOnlyList<string> names)
+    public static int LevelSceneCount(IReadOnlyList<string> names)
     {
         var count = 0;
         while (count < names.Count && NamesAMode(names[count]))
