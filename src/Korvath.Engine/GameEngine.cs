@@ -186,6 +186,9 @@ public sealed class GameEngine : IDisposable
 
     public ScreenInfo Screen { get; }
 
+    /// <summary>What is laid over the whole game and takes its input while shown (an ad's card); drawn by the window backend.</summary>
+    public Overlays.EngineOverlays Overlays { get; } = new();
+
     public AppInfo Application { get; }
 
     /// <summary>The drawing device: draws the frame, makes full-screen copies. Headless, a null device.</summary>
@@ -252,6 +255,8 @@ public sealed class GameEngine : IDisposable
         {
             Time.BeginFrame(realDeltaSeconds);
             _inputBackend.Poll(Time.FrameCount, _snapshot);
+            // While an overlay (an ad's card) is on screen it takes the input and the game gets none.
+            Overlays.Filter(_snapshot, Screen);
             Input.Apply(_snapshot);
         }
 

@@ -37,7 +37,7 @@ internal static class HeadlessRun
         HeadlessHost host;
         try
         {
-            host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly], developer: options.Developer,
+            host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components], developer: options.Developer,
                 input: replay.Script is { } script ? new ScriptedInput(script.Events) : null);
         }
         catch (ContentException e)

@@ -3,6 +3,7 @@ using Korvath.Engine;
 using Korvath.Engine.Content;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Hosting.Window;
+using Korvath.Engine.Hosting.Window.Benchmark;
 using Korvath.Engine.Input;
 using Korvath.Engine.Logging;
 
@@ -74,13 +75,12 @@ internal static class WindowLauncher
             {
                 ContentRoot = contentRoot,
                 DataFolder = session.DataFolder,
-                ComponentAssemblies = [typeof(Program).Assembly],
+                ComponentAssemblies = [GameAssembly.Components],
                 ScreenshotPath = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile),
                 Frames = options.Frames ?? (options.ScreenshotFile is not null ? CommandLine.DefaultScreenshotFrames : 0),
                 Developer = options.Developer,
                 ScreenshotReady = () => startup?.LevelShown ?? false,
-                Benchmark = options.BenchWindow,
-                BenchmarkReport = result => Console.Out.WriteLine(result),
+                Benchmark = options.BenchWindow ? run => Console.Out.WriteLine(WindowBenchmark.Measure(run)) : null,
                 Input = input,
                 Start = engine =>
                 {

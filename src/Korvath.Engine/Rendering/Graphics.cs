@@ -56,9 +56,9 @@ public sealed class Graphics
 
     public Texture? GetGlobalTexture(string name) => Textures.TryGetValue(name, out var t) ? t : null;
 
-    internal Dictionary<string, float> Floats => _engine.Rendering.GlobalFloats;
+    public Dictionary<string, float> Floats => _engine.Rendering.GlobalFloats;
 
-    internal Dictionary<string, Texture> Textures => _engine.Rendering.GlobalTextures;
+    public Dictionary<string, Texture> Textures => _engine.Rendering.GlobalTextures;
 
-    internal static Vector4 ScreenResolution(Texture t) => new(t.Width, t.Height, 0, 0);
+    public static Vector4 ScreenResolution(Texture t) => new(t.Width, t.Height, 0, 0);
 }

@@ -20,11 +20,11 @@ public sealed class MeshRenderer : Renderer, IPreparesStorage
 
     // The window's frame in which this part was drawn merged into its character's mesh (0: never).
     [NonSerialized]
-    internal int _batchedFrame;
+    public int _batchedFrame;
 
     // Where the window keeps this part among its character's parts (0: not placed yet).
     [NonSerialized]
-    internal int _batchOrder;
+    public int _batchOrder;
 
     [NonSerialized]
     private MeshFilter? _filter;
@@ -89,7 +89,7 @@ public sealed class MeshRenderer : Renderer, IPreparesStorage
     /// The mesh to draw where the object is seen at no more than <paramref name="pixelsPerUnit"/> (the filter's
     /// <see cref="MeshFilter.CoarseMesh"/>); <see cref="Mesh"/> without a filter.
     /// </summary>
-    internal Mesh MeshAt(float pixelsPerUnit)
+    public Mesh MeshAt(float pixelsPerUnit)
     {
         _filter ??= GetComponent<MeshFilter>();
         return _filter is not null ? _filter.CoarseMesh(pixelsPerUnit) : Mesh;

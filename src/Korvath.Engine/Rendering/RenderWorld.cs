@@ -30,7 +30,7 @@ public sealed class RenderWorld
     private readonly Dictionary<(PrimitiveShape Shape, int Segments), Mesh> _primitives = [];
 
     /// <summary>Pictures asked for with <see cref="Graphics.RenderToTexture"/>, taken by the next render stage.</summary>
-    internal readonly List<(Camera Camera, Texture2D Destination)> Snapshots = [];
+    public readonly List<(Camera Camera, Texture2D Destination)> Snapshots = [];
 
     internal RenderWorld()
     {

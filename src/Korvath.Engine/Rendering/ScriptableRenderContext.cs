@@ -71,7 +71,7 @@ public sealed class ScriptableRenderContext
     }
 
     /// <summary>Releases the GPU copies of the pooled images.</summary>
-    internal void DisposeAll()
+    public void DisposeAll()
     {
         ReleaseTemporaries();
         foreach (var (t, _) in _pool)

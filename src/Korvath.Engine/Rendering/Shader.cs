@@ -32,7 +32,7 @@ public sealed class Shader : IDisposable
     /// <summary>True once compiling or linking failed; materials of this shader then draw nothing of their own.</summary>
     public bool Failed { get; private set; }
 
-    internal IDisposable? Native { get; set; }
+    public IDisposable? Native { get; set; }
 
     /// <summary>
     /// The shader called <paramref name="name"/> in the running engine's content, or null when there is none. Found
@@ -136,7 +136,7 @@ public sealed class Shader : IDisposable
     }
 
     /// <summary>Called by the renderer when the program does not compile or link; logs once.</summary>
-    internal void MarkFailed(string reason)
+    public void MarkFailed(string reason)
     {
         if (!Failed)
         {

@@ -29,7 +29,7 @@ internal static class FieldScaling
             return ExitCode.CannotStart;
         }
 
-        HeadlessHost NewHost() => new(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        HeadlessHost NewHost() => new(contentRoot, session.DataFolder, [GameAssembly.Components]);
         using (var check = NewHost())
         {
             if (!BenchParts.CheckScene(check, BenchContent.ArenaBoot) || !BenchParts.CheckScene(check, BenchPlan.FieldScene))

@@ -35,7 +35,7 @@ internal static class HeadlessSpeed
             return ExitCode.CannotStart;
         }
 
-        using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        using var host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
         if (!BenchParts.CheckScene(host, level) || Start(host, options, level) is not { } probe)
         {
             return ExitCode.CannotStart;
@@ -65,7 +65,7 @@ internal static class HeadlessSpeed
             return ExitCode.CannotStart;
         }
 
-        using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        using var host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
         if (!BenchParts.CheckScene(host, BenchContent.ArenaBoot) || !BenchParts.CheckScene(host, BenchContent.ArenaScene))
         {
             return ExitCode.CannotStart;
@@ -110,7 +110,7 @@ internal static class HeadlessSpeed
         {
             // The same scene on a throwaway engine first, so the measured one runs the runtime's optimised code and
             // still the same frames every time.
-            using var warm = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+            using var warm = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
             if (!BenchParts.CheckScene(warm, scene) || Start(warm, options, scene) is null)
             {
                 return ExitCode.CannotStart;
@@ -124,7 +124,7 @@ internal static class HeadlessSpeed
         }
 
         BenchParts.ForgetProgress(session.DataFolder);
-        using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        using var host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
         if (!BenchParts.CheckScene(host, scene) || Start(host, options, scene) is null)
         {
             return ExitCode.CannotStart;

@@ -72,7 +72,7 @@ internal static class ReplayAllocation
     private static (long Bytes, int Frames, bool Won)? Play(LaunchOptions options, string contentRoot, string dataFolder, InputScript script, string level)
     {
         BenchParts.ForgetProgress(dataFolder);
-        using var host = new HeadlessHost(contentRoot, dataFolder, [typeof(Program).Assembly], input: new ScriptedInput(script.Events));
+        using var host = new HeadlessHost(contentRoot, dataFolder, [GameAssembly.Components], input: new ScriptedInput(script.Events));
         if (!BenchParts.CheckScene(host, level) || HeadlessSpeed.Start(host, options, level) is null)
         {
             return null;

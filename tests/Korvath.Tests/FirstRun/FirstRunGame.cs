@@ -62,7 +62,7 @@ public sealed class FirstRunGame : IDisposable
         Directory.CreateDirectory(dataFolder);
         var log = new MemoryLogSink();
         var host = new HeadlessHost(content ?? Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), dataFolder,
-            [typeof(Program).Assembly], renderer: new NullRenderBackend(540, 960),
+            [GameAssembly.Components], renderer: new NullRenderBackend(540, 960),
             input: script is null ? null : new ScriptedInput(script.Events));
         var game = new FirstRunGame(host, log, dataFolder);
         AdsLaunch.Install(host.Engine, options);

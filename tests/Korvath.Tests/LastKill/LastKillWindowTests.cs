@@ -80,7 +80,7 @@ public sealed class LastKillWindowTests : IDisposable
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent),
             DataFolder = _folder,
-            ComponentAssemblies = [typeof(Program).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             ScreenshotPath = shot,
             Frames = 1,
             ScreenshotReady = () =>

@@ -17,7 +17,7 @@ public sealed class YardLastKillTests : IDisposable
     public YardLastKillTests()
     {
         var script = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", "yard.txt"));
-        _host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), _data, [typeof(Program).Assembly],
+        _host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), _data, [GameAssembly.Components],
             input: new ScriptedInput(script.Events));
         StartupScenes.Begin(_host.Engine, Level, null);
     }

@@ -39,7 +39,7 @@ public sealed class RandomPlayTests
         var data = Directory.CreateTempSubdirectory("korvath-random-play-").FullName;
         try
         {
-            using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), data, [typeof(Program).Assembly],
+            using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), data, [GameAssembly.Components],
                 input: new ScriptedInput(script.Events));
             // As --replay plays it: the advertising service as the game starts it, then the level.
             AdsLaunch.Install(host.Engine, new LaunchOptions());

@@ -20,7 +20,7 @@ public sealed class HeadlessRandomTests
         using var temp = new TempFolder();
         int[] Draws()
         {
-            using var host = new HeadlessHost(ShippedContent, temp.Path, [typeof(Program).Assembly]);
+            using var host = new HeadlessHost(ShippedContent, temp.Path, [GameAssembly.Components]);
             return [.. Enumerable.Range(0, 8).Select(_ => EngineRandom.Range(0, 1 << 30))];
         }
 
@@ -38,7 +38,7 @@ public sealed class HeadlessRandomTests
         using var temp = new TempFolder();
         string Play()
         {
-            using var host = new HeadlessHost(ShippedContent, temp.Path, [typeof(Program).Assembly]);
+            using var host = new HeadlessHost(ShippedContent, temp.Path, [GameAssembly.Components]);
             AdsLaunch.Install(host.Engine, new LaunchOptions());
             StartupScenes.Begin(host.Engine, "Classic_Level_4_6", null);
             host.Step(420);

@@ -72,7 +72,7 @@ public sealed class SharedReadsTests
         Directory.CreateDirectory(data);
         try
         {
-            using var host = new HeadlessHost(ShippedContent, data, [typeof(Program).Assembly], sharedContent: shared);
+            using var host = new HeadlessHost(ShippedContent, data, [GameAssembly.Components], sharedContent: shared);
             AdsLaunch.Install(host.Engine, new LaunchOptions());
             StartupScenes.Begin(host.Engine, level, null);
             host.Step(Trial.FirstPress - 1);

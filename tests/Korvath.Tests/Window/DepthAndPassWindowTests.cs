@@ -134,7 +134,7 @@ public sealed class DepthAndPassWindowTests : IDisposable
         {
             ContentRoot = ContentWithProbe(),
             DataFolder = Path.Combine(_folder, "data"),
-            ComponentAssemblies = [typeof(Program).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             ScreenshotPath = shot,
             Frames = 3,
             Start = build,

@@ -56,7 +56,7 @@ public sealed class LayoutOnChangeWindowTests : IDisposable
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent),
             DataFolder = Path.Combine(_folder, everyFrame ? "every-frame" : "on-change"),
-            ComponentAssemblies = [typeof(Program).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             // No pointer of the desktop's: a button under it would be lit in one run and not the other.
             Input = _ => new ScriptedInput(),
             Start = engine =>

@@ -7,8 +7,22 @@ namespace Korvath.Engine.Hosting.Window.Benchmark;
 /// The window benchmark: rounds of full engine frames of the loaded scene, each against a <see cref="BareFrame"/>
 /// written down from one engine frame of that round, alternating which goes first.
 /// </summary>
-internal static class WindowBenchmark
+public static class WindowBenchmark
 {
+    /// <summary>Frames per round when the run does not say.</summary>
+    public const int DefaultFramesPerRound = 300;
+
+    /// <summary>
+    /// The benchmark as the window host runs it (<see cref="WindowHostOptions.Benchmark"/>): rounds of
+    /// <see cref="WindowBenchmarkRun.Frames"/> frames (<see cref="DefaultFramesPerRound"/> when not given), ended early
+    /// by <see cref="WindowBenchmarkRun.Stop"/>.
+    /// </summary>
+    public static WindowBenchmarkResult Measure(WindowBenchmarkRun run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        return Measure(run.Engine, run.Renderer, run.Frames > 0 ? run.Frames : DefaultFramesPerRound, stopBare: run.Stop);
+    }
+
     /// <summary>
     /// Measures the scene the engine has loaded (loads requested before the first frame are carried out during the
     /// warm-up). Main thread, inside the window's run; the frame cap is lifted while measuring.

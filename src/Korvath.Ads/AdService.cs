@@ -120,6 +120,8 @@ public sealed partial class AdService : EngineSystem
 
         var service = new AdService(engine, settings);
         engine.AddSystem(service);
+        // The hosts know the service only as an overlay: its cards are drawn over the game and take its input.
+        engine.Overlays.Add(new AdOverlay(service));
         return service;
     }
 

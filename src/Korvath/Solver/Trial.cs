@@ -104,7 +104,7 @@ internal sealed class Trial
             File.Delete(Path.Combine(_dataFolder, file));
         }
 
-        using var host = new HeadlessHost(_contentRoot, _dataFolder, [typeof(Program).Assembly], input: new ScriptedInput(Events(aims)),
+        using var host = new HeadlessHost(_contentRoot, _dataFolder, [GameAssembly.Components], input: new ScriptedInput(Events(aims)),
             sharedContent: _shared);
         AdsLaunch.Install(host.Engine, new LaunchOptions());
         StartupScenes.Begin(host.Engine, level, null);

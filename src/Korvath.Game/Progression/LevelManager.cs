@@ -270,7 +270,7 @@ public sealed class LevelManager : Component
     /// names name a game mode. Scenes after them that name none are the game's own tool screens (the advertising
     /// service's test screens), reachable by name but never levels.
     /// </summary>
-    internal static int LevelSceneCount(IReadOnlyList<string> names)
+    public static int LevelSceneCount(IReadOnlyList<string> names)
     {
         var count = 0;
         while (count < names.Count && NamesAMode(names[count]))

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Korvath.Engine.Hosting.Window.Benchmark;
 using Korvath.Engine.Logging;
 using Raylib_cs;
 
@@ -33,14 +32,12 @@ public sealed class WindowHostOptions
     public Func<bool>? ScreenshotReady { get; init; }
 
     /// <summary>
-    /// Measure instead of play: rounds of <see cref="Frames"/> uncapped frames of the loaded scene (300 when not
-    /// given), each against a bare raylib loop doing the same GPU work, always in a 540×960 window (the remembered
-    /// size is neither used nor changed). Closing the window, Esc or a stop signal end it early without figures.
+    /// Measure instead of play: runs once in place of the play loop, after <see cref="Start"/>, always in a 540×960
+    /// window (the remembered size is neither used nor changed). Closing the window, Esc or a stop signal end it early
+    /// without figures: the engine's frames then throw <see cref="BenchmarkStoppedException"/>, and so should any loop of
+    /// its own once <see cref="WindowBenchmarkRun.Stop"/> holds.
     /// </summary>
-    public bool Benchmark { get; init; }
-
-    /// <summary>Receives the benchmark's figures.</summary>
-    public Action<WindowBenchmarkResult>? BenchmarkReport { get; init; }
+    public Action<WindowBenchmarkRun>? Benchmark { get; init; }
 
     /// <summary>Given the window's own keyboard, mouse and touch input, returns the input the game reads (a replay, a recorder); null: the window's own.</summary>
     public Func<Input.IInputBackend, Input.IInputBackend>? Input { get; init; }
@@ -77,7 +74,7 @@ public static class WindowHost
         using var signals = new StopSignals();
         Directory.CreateDirectory(options.DataFolder);
         // The benchmark measures the same window every time and leaves the player's remembered one alone.
-        var settings = options.Benchmark ? new WindowSettings() : WindowSettings.Load(options.DataFolder);
+        var settings = options.Benchmark is not null ? new WindowSettings() : WindowSettings.Load(options.DataFolder);
         // A window that cannot open is a message and an exit code here; raylib alone would crash in native code.
         using var window = NativeWindow.Open(settings.Width, settings.Height, options.Title, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, error, out var openExit);
         if (window is null)
@@ -111,8 +108,7 @@ public static class WindowHost
                 ContentRoot = options.ContentRoot,
                 DataFolder = options.DataFolder,
                 Renderer = renderer,
-                // While an ad is on screen its card takes the input and the game gets none.
-                Input = new Ads.AdInputGate(options.Input?.Invoke(new RaylibInput()) ?? new RaylibInput()),
+                Input = options.Input?.Invoke(new RaylibInput()) ?? new RaylibInput(),
                 // Silent, and never a failure, on a machine without a sound device.
                 Audio = new Audio.RaylibAudioBackend(),
                 ComponentAssemblies = options.ComponentAssemblies,
@@ -128,7 +124,7 @@ public static class WindowHost
             Guard(() => Remember(settings), "keeping the window's size");
             // The quit moment and scene teardown release meshes and textures, which needs the GL context alive.
             Guard(() => engine?.Dispose(), "the quit moments");
-            if (!options.Benchmark)
+            if (options.Benchmark is null)
             {
                 Guard(() => settings.Save(options.DataFolder), $"saving {WindowSettings.FileName}");
             }
@@ -155,9 +151,9 @@ public static class WindowHost
 
     private static int Loop(GameEngine engine, RaylibRenderBackend renderer, ScreenshotWriter screenshots, WindowHostOptions options, WindowSettings settings, StopSignals signals)
     {
-        if (options.Benchmark)
+        if (options.Benchmark is { } benchmark)
         {
-            return Benchmark(engine, renderer, options, signals);
+            return Benchmark(engine, renderer, benchmark, options, signals);
         }
 
         var frames = 0;
@@ -201,14 +197,13 @@ public static class WindowHost
     }
 
     /// <summary>Runs the benchmark; the window's close, Esc or a stop signal end it after the current engine frame.</summary>
-    private static int Benchmark(GameEngine engine, RaylibRenderBackend renderer, WindowHostOptions options, StopSignals signals)
+    private static int Benchmark(GameEngine engine, RaylibRenderBackend renderer, Action<WindowBenchmarkRun> benchmark, WindowHostOptions options, StopSignals signals)
     {
         Func<bool> stop = () => Raylib.WindowShouldClose() || Raylib.IsKeyDown(KeyboardKey.Escape) || signals.Requested;
         engine.AddSystem(new BenchmarkStop(stop));
         try
         {
-            var result = WindowBenchmark.Measure(engine, renderer, options.Frames > 0 ? options.Frames : 300, stopBare: stop);
-            options.BenchmarkReport?.Invoke(result);
+            benchmark(new WindowBenchmarkRun(engine, renderer, options.Frames, stop));
         }
         catch (BenchmarkStoppedException)
         {
@@ -307,13 +302,5 @@ internal sealed class BenchmarkStop(Func<bool> stop) : EngineSystem
         {
             throw new BenchmarkStoppedException();
         }
-    }
-}
-
-internal sealed class BenchmarkStoppedException : Exception
-{
-    public BenchmarkStoppedException()
-        : base("The benchmark was stopped.")
-    {
     }
 }

@@ -102,7 +102,7 @@ internal static class SolveCommand
         var data = Directory.CreateTempSubdirectory("korvath-solve-").FullName;
         try
         {
-            using var host = new HeadlessHost(contentRoot, data, [typeof(Program).Assembly]);
+            using var host = new HeadlessHost(contentRoot, data, [GameAssembly.Components]);
             var scenes = host.Engine.Scenes;
             var names = Enumerable.Range(LevelManager.FirstLevelBuildIndex, Math.Max(0, scenes.SceneCountInBuildSettings - LevelManager.FirstLevelBuildIndex))
                 .Select(i => ContentLibrary.SceneNameOf(scenes.GetScenePathByBuildIndex(i))).ToList();

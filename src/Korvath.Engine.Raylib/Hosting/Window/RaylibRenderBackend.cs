@@ -25,7 +25,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly WorldPass _world;
     private readonly OverlayPass _overlays;
     private readonly EffectsPass _effects;
-    private readonly AdCardDrawer _adCards;
+    private readonly OverlayDrawer _overlayDrawer;
     private readonly CanvasPass _canvases;
     private readonly List<IFrameObserver> _observers = [];
     private bool _disposed;
@@ -40,7 +40,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _world = new WorldPass(_state, _gpu, _uniforms, _shadows, _characters);
         _overlays = new OverlayPass(_state, _gpu, _world);
         _effects = new EffectsPass(_state, _gpu, _uniforms, _world);
-        _adCards = new AdCardDrawer(_state, _overlays);
+        _overlayDrawer = new OverlayDrawer(_state, _overlays);
         _canvases = new CanvasPass(_state, _gpu);
     }
 
@@ -119,8 +119,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _canvases.Draw(engine.UI);
         guiPass();
         _overlays.DrawLabels(engine.Gui.Labels);
-        // An ad covers the whole game, its labels included.
-        _adCards.Draw(engine);
+        // An overlay (an ad) covers the whole game, its labels included.
+        _overlayDrawer.Draw(engine);
         // By index: a foreach would box the list's enumerator every frame.
         for (var i = 0; i < _observers.Count; i++)
         {
