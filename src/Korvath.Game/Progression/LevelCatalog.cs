@@ -42,7 +42,7 @@ public sealed class LevelCatalog
     /// Set by the launcher before the boot scene loads (--level): the scene to open instead of the level to resume. A
     /// level of the catalogue also becomes the current level.
     /// </summary>
-    public string? LaunchScene { get; internal set; }
+    public string? LaunchScene { get; set; }
 
     /// <summary>True when the build's scene list broke the level layout: the error is logged and the game quits.</summary>
     public bool BuildRefused { get; internal set; }
