@@ -96,6 +96,7 @@ public sealed class NullAudioDeviceFactAttribute : FactAttribute
     }
 }
 
+[Collection("raylib window")]
 public sealed class RaylibAudioBackendTests
 {
     private static AudioClip Coin() =>
