@@ -19,8 +19,12 @@ public sealed class FXRain : CameraEffect
     public Texture2D? Texture3;
 
     /// <summary>Where the drops' random places and kinds come from (seeded in tests).</summary>
+    // The drops are only drawn on the camera's picture and never touch the play, so they keep a generator of their
+    // own: drawing them from the engine's would move every later draw of the game and change what a replay plays.
+#pragma warning disable RS0030
     [NonSerialized]
     public Random random = new();
+#pragma warning restore RS0030
 
     protected override string ShaderName => "CameraEffect/FXRain";
 
