@@ -182,7 +182,7 @@ public sealed class AdsManagerTests : IDisposable
         var interHandlers = _service.Interstitial.HandlerCount;
         var rewardHandlers = _service.Rewarded.HandlerCount;
 
-        new GameObject("Second ads").AddComponent<AdsManager>();
+        new GameObject(_host.Engine, "Second ads").AddComponent<AdsManager>();
         Assert.True(_host.RunUntil(() => Infos.Count(l => l == "SDK Start InitializeSdk") == 2 && !_host.Engine.GetSystem<AdService>()!.IsLoading(AdKind.Interstitial, InterId), 60));
         _host.Step(10);
 

@@ -16,7 +16,7 @@ public sealed class SoundManagerTests
     {
         Prefs.Of(host.Engine).IsMusicOn = musicOn;
         Prefs.Of(host.Engine).IsSoundOn = soundOn;
-        var manager = new GameObject("Sounds").AddComponent<SoundManager>();
+        var manager = new GameObject(host.Engine, "Sounds").AddComponent<SoundManager>();
         manager.soundInfos =
         [
             new SoundInfo { id = "theme", audioClip = Beep("theme"), type = SoundType.Music, playAndLoopOnStart = true, clipVolume = 0.5f },

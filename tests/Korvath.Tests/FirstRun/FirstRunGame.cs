@@ -40,7 +40,7 @@ public sealed class FirstRunGame : IDisposable
 
     public GameEngine Engine => Host.Engine;
 
-    public AdService Ads => AdService.Running;
+    public AdService Ads => AdService.For(Engine);
 
     public string ActiveScene => Engine.Scenes.ActiveScene.Name;
 

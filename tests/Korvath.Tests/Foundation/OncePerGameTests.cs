@@ -30,8 +30,8 @@ public class OncePerGameTests
     {
         var (add, of) = Kinds[kind];
         using var host = new TestHost();
-        var first = add(new GameObject("First"));
-        var second = add(new GameObject("Second"));
+        var first = add(new GameObject(host.Engine, "First"));
+        var second = add(new GameObject(host.Engine, "Second"));
         host.Step();
 
         Assert.Same(first, of(host.Engine));
@@ -39,7 +39,7 @@ public class OncePerGameTests
 
         Component.DestroyImmediate(first.GameObject);
         Assert.Null(of(host.Engine)); // gone at once, though nothing has taken it out yet
-        var third = add(new GameObject("Third"));
+        var third = add(new GameObject(host.Engine, "Third"));
         Assert.Same(third, of(host.Engine));
     }
 
@@ -48,8 +48,8 @@ public class OncePerGameTests
     {
         var (add, of) = Kinds["PanelShop"];
         using var host = new TestHost();
-        var first = add(new GameObject("First"));
-        var second = add(new GameObject("Second"));
+        var first = add(new GameObject(host.Engine, "First"));
+        var second = add(new GameObject(host.Engine, "Second"));
 
         Assert.Same(second, of(host.Engine));
         Assert.True(first.IsAlive());
@@ -64,7 +64,7 @@ public class OncePerGameTests
         using (var host = new TestHost())
         {
             engine = host.Engine;
-            new GameObject("Game").AddComponent<GameManager>();
+            new GameObject(host.Engine, "Game").AddComponent<GameManager>();
             ThrowBudget.Of(engine).Left = 4;
             SlowMotion.Of(engine).IsOn = true;
             Assert.NotNull(LevelEvents.Of(engine));

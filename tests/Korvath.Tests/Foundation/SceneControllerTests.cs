@@ -90,7 +90,7 @@ public class SceneControllerTests
     public void LoadSceneAsync_UnknownSceneName_RoutineEndsInsteadOfWaitingForever()
     {
         using var host = new TestHost();
-        var controller = new GameObject("Scenes").AddComponent<SceneController>();
+        var controller = new GameObject(host.Engine, "Scenes").AddComponent<SceneController>();
 
         var routine = controller.StartRoutine(controller.LoadSceneAsync("NoSuchScene"));
         host.Step();

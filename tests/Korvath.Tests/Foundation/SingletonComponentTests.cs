@@ -29,7 +29,7 @@ public class SingletonComponentTests
     public void Instance_BeforeCreation_FindsComponentAndLaterCreationRegistersSilently()
     {
         using var host = new TestHost();
-        var go = new GameObject("Holder");
+        var go = new GameObject(host.Engine, "Holder");
         go.SetActive(false);
         go.AddComponent<EarlyAsker>();
         var registry = go.AddComponent<Registry>();
@@ -46,8 +46,8 @@ public class SingletonComponentTests
     public void SecondComponent_LogsDuplicateWarning_KeepsFirstAndKeepsRunning()
     {
         using var host = new TestHost();
-        var first = new GameObject("First").AddComponent<Registry>();
-        var second = new GameObject("Second").AddComponent<Registry>();
+        var first = new GameObject(host.Engine, "First").AddComponent<Registry>();
+        var second = new GameObject(host.Engine, "Second").AddComponent<Registry>();
 
         Assert.Equal([DuplicateWarning], host.Log.Warnings);
         Assert.Same(first, Registry.Of(host.Engine));
@@ -64,8 +64,8 @@ public class SingletonComponentTests
     public void RegisteredDestroyed_ExistsTurnsFalse_LookupSearchesAgain_NextCreationRegistersSilently()
     {
         using var host = new TestHost();
-        var first = new GameObject("First").AddComponent<Registry>();
-        var second = new GameObject("Second").AddComponent<Registry>();
+        var first = new GameObject(host.Engine, "First").AddComponent<Registry>();
+        var second = new GameObject(host.Engine, "Second").AddComponent<Registry>();
         host.Log.Clear();
 
         Component.Destroy(first.GameObject);
@@ -77,7 +77,7 @@ public class SingletonComponentTests
 
         Component.DestroyImmediate(second.GameObject);
         Assert.False(Registry.Exists(host.Engine));
-        var third = new GameObject("Third").AddComponent<Registry>();
+        var third = new GameObject(host.Engine, "Third").AddComponent<Registry>();
         Assert.True(Registry.Exists(host.Engine));
         Assert.Same(third, Registry.Of(host.Engine));
         Assert.Empty(host.Log.Warnings);
@@ -89,12 +89,12 @@ public class SingletonComponentTests
         using var host = new TestHost();
         Assert.Null(Registry.Of(host.Engine));
 
-        var hidden = new GameObject("Hidden");
+        var hidden = new GameObject(host.Engine, "Hidden");
         hidden.SetActive(false);
         hidden.AddComponent<Registry>();
-        var parent = new GameObject("InactiveParent");
+        var parent = new GameObject(host.Engine, "InactiveParent");
         parent.SetActive(false);
-        var child = new GameObject("Child");
+        var child = new GameObject(host.Engine, "Child");
         child.Transform.SetParent(parent.Transform);
         child.AddComponent<Registry>(); // active itself, but under an inactive parent
         host.Step();
@@ -110,13 +110,13 @@ public class SingletonComponentTests
     {
         using (var first = new TestHost())
         {
-            new GameObject("Old").AddComponent<Registry>();
+            new GameObject(first.Engine, "Old").AddComponent<Registry>();
             Assert.True(Registry.Exists(first.Engine));
         }
 
         using var host = new TestHost();
         Assert.False(Registry.Exists(host.Engine));
-        var fresh = new GameObject("New").AddComponent<Registry>();
+        var fresh = new GameObject(host.Engine, "New").AddComponent<Registry>();
         Assert.Same(fresh, Registry.Of(host.Engine));
         Assert.Empty(host.Log.Warnings);
     }

@@ -195,17 +195,17 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.Equal(2, GameManager.Of(_t.Engine)!.EnemyCount);
         Assert.All(enemy.GetComponentsInChildren<Transform>(true), t => Assert.Equal(dead, t.GameObject.Layer));
         Assert.False(enemy._collider!.Enabled);
-        Assert.False(Physics.GetIgnoreLayerCollision(shieldLayer, dead)); // the body just killed still deflects shields
+        Assert.False(_t.Engine.Physics.GetIgnoreLayerCollision(shieldLayer, dead)); // the body just killed still deflects shields
 
         Assert.True(_t.RunUntil(() => enemy.GameObject.Layer == gone, 60));
         Assert.InRange(_t.Engine.Time.Time - killedAt, 0.28f, 0.34f);
         Assert.All(enemy.GetComponentsInChildren<Transform>(true), t => Assert.Equal(gone, t.GameObject.Layer));
-        Assert.True(Physics.GetIgnoreLayerCollision(shieldLayer, gone));
+        Assert.True(_t.Engine.Physics.GetIgnoreLayerCollision(shieldLayer, gone));
         // Its ragdoll has fallen: the chest is down near the floor.
         var chest = enemy.GameObject.Transform.Find("Model/Pelvis/Torso/Chest")!;
         Assert.True(_t.RunUntil(() => chest.Position.Y < 0.5f, 120), $"the dead enemy still stands: chest at {chest.Position}");
-        Assert.False(Physics.GetIgnoreLayerCollision(LayerOf("Floor"), gone));
-        Assert.False(Physics.GetIgnoreLayerCollision(LayerOf("Wall"), gone));
+        Assert.False(_t.Engine.Physics.GetIgnoreLayerCollision(LayerOf("Floor"), gone));
+        Assert.False(_t.Engine.Physics.GetIgnoreLayerCollision(LayerOf("Wall"), gone));
 
         // A second shield along the same line flies through where the enemy stood.
         ThrowAt(AtEnemyB);
@@ -236,7 +236,7 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.True(_t.RunUntil(() => Quaternion.Dot(model.Rotation, Quaternion.Identity) > 0.99999f, 120), $"the model stays turned: {model.EulerAngles}");
 
         // Presses after the win start nothing (once the view is back from the last kill's close-up, as the player sees it).
-        var brain = Camera.Main!.GetComponent<CameraBrain>()!;
+        var brain = _t.Engine.Rendering.MainCamera!.GetComponent<CameraBrain>()!;
         Assert.True(_t.RunUntil(() => brain.ActiveVirtualCamera?.Name == "Normal View" && !brain.IsBlending, 120));
         new Player(_t).Press(HeroAt).DragTo(AtEnemyB, frames: 4).Release();
         _t.Step(60);
@@ -308,11 +308,11 @@ public sealed class AimAndThrowTests : IDisposable
         // A walker on the open stage before the hero: waypoint 1 is where it stands (reached at once, facing +Z), and
         // the next lies `degrees` away from that facing.
         var start = new Vector3(0, 0, -4);
-        var walker = new GameObject("Walker");
+        var walker = new GameObject(_t.Engine, "Walker");
         walker.Transform.Position = start;
         var rad = degrees * MathF.PI / 180f;
         var points = new[] { new Vector3(0, 0, -2), start, start + 2f * new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad)) }
-            .Select((p, i) => { var w = new GameObject($"W{i}"); w.Transform.Position = p; return w.Transform; }).ToArray();
+            .Select((p, i) => { var w = new GameObject(_t.Engine, $"W{i}"); w.Transform.Position = p; return w.Transform; }).ToArray();
         var animation = walker.AddComponent<CharacterAnimation>();
         animation._parentTransform = walker.Transform;
         var enemy = walker.AddComponent<Enemy>();
@@ -338,9 +338,9 @@ public sealed class AimAndThrowTests : IDisposable
     [Fact]
     public void AMovableEnemyWithOneWaypoint_WalksToItAndStandsThere()
     {
-        var walker = new GameObject("Guard");
+        var walker = new GameObject(_t.Engine, "Guard");
         walker.Transform.Position = new Vector3(0, 0, -4);
-        var post = new GameObject("Post");
+        var post = new GameObject(_t.Engine, "Post");
         post.Transform.Position = new Vector3(1.5f, 0, -2);
         var animation = walker.AddComponent<CharacterAnimation>();
         animation._parentTransform = walker.Transform;
@@ -364,7 +364,7 @@ public sealed class AimAndThrowTests : IDisposable
     {
         // Two posts in the open stage before the hero; the shipped enemy walks between them by its clip's root motion.
         var posts = new[] { new Vector3(-2, 0, -3), new Vector3(2, 0, -3) }
-            .Select((p, i) => { var w = new GameObject($"Post {i}"); w.Transform.Position = p; return w.Transform; }).ToArray();
+            .Select((p, i) => { var w = new GameObject(_t.Engine, $"Post {i}"); w.Transform.Position = p; return w.Transform; }).ToArray();
         var walker = Component.Instantiate(_t.Engine.Templates.Get("enemies/Enemy"), posts[0].Position, Quaternion.Identity);
         walker.Tag = "Untagged";
         walker.Name = "Walker";

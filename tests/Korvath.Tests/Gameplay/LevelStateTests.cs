@@ -26,7 +26,7 @@ public sealed class LevelStateTests : IDisposable
     private void Watch(GameEvent e, string name)
     {
         // A listener bound to a live scene object, as level objects subscribe.
-        var listener = new GameObject("Listener " + name).AddComponent<EventProbe>();
+        var listener = new GameObject(_t.Engine, "Listener " + name).AddComponent<EventProbe>();
         Component.DontDestroyOnLoad(listener);
         listener.Name = name;
         listener.Events = _events;

@@ -204,7 +204,7 @@ public sealed class ShieldTests : IDisposable
 
     private EventCounter Watch(GameEvent e)
     {
-        var probe = new GameObject("probe").AddComponent<EventCounter>();
+        var probe = new GameObject(_a.Engine, "probe").AddComponent<EventCounter>();
         Component.DontDestroyOnLoad(probe.GameObject);
         e.AddListener(probe.Heard);
         return probe;

@@ -38,7 +38,7 @@ public sealed class LastKillWindowTests : IDisposable
 
         public override void LateFrame()
         {
-            if (Last?.zoomCameraTarget is { } head && Camera.Main is { } camera)
+            if (Last?.zoomCameraTarget is { } head && engine.Rendering.MainCamera is { } camera)
             {
                 HeadOnScreen = camera.WorldToScreenPoint(head.Position);
             }
@@ -75,6 +75,7 @@ public sealed class LastKillWindowTests : IDisposable
     {
         var shot = Path.Combine(_folder, "lastkill-closeup.png");
         LastKillPlay? play = null;
+        GameEngine? running = null;
         var timeScale = 0f;
         var code = WindowHost.Run(new WindowHostOptions
         {
@@ -86,11 +87,12 @@ public sealed class LastKillWindowTests : IDisposable
             ScreenshotReady = () =>
             {
                 var ready = play?.Ready == true;
-                timeScale = ready ? GameEngine.Running.Time.TimeScale : 0f;
+                timeScale = ready ? running!.Time.TimeScale : 0f;
                 return ready;
             },
             Start = engine =>
             {
+                running = engine;
                 StartupScenes.Begin(engine, "Classic_Level_1_6", null);
                 play = new LastKillPlay(engine);
                 engine.AddSystem(play);

@@ -29,7 +29,7 @@ public sealed class LastKillEveryLevelTests
         Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == level && GameManager.Of(t.Engine) is { EnemyCount: > 0 }, 120), "the level never opened");
         t.Step(5);
         var scene = t.Engine.Scenes.ActiveScene;
-        var brain = Camera.Main?.GetComponent<CameraBrain>();
+        var brain = t.Engine.Rendering.MainCamera?.GetComponent<CameraBrain>();
         Assert.True(brain is not null, "the main camera has no camera brain");
         Assert.Equal("Normal View", brain.ActiveVirtualCamera?.Name);
         var closeUp = scene.Find("Cameras/Close-up")?.GetComponent<VirtualCamera>();

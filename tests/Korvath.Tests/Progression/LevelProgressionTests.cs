@@ -127,7 +127,7 @@ public sealed class LevelProgressionTests : IDisposable
         t.Step(30);
         Assert.Equal("Classic_Level_1_2", Active(t));
         var switched = 0;
-        var probe = new GameObject("Probe").AddComponent<Probe>();
+        var probe = new GameObject(t.Engine, "Probe").AddComponent<Probe>();
         Component.DontDestroyOnLoad(probe);
         probe.Action = () => switched++;
         LevelCatalog.Of(t.Engine).SwitchLevel!.AddListener(probe.Run);
@@ -175,7 +175,7 @@ public sealed class LevelProgressionTests : IDisposable
     public void ActivateNextLevel_BeforeThePreloadIsRead_StaysPending_AndTheSceneSwitchesOnceItIs()
     {
         var t = Start(Build(FourLevels));
-        var release = new GameObject("Release").AddComponent<EarlyRelease>();
+        var release = new GameObject(t.Engine, "Release").AddComponent<EarlyRelease>();
         Component.DontDestroyOnLoad(release);
 
         Win(t, throwsLeft: 1);
@@ -224,7 +224,7 @@ public sealed class LevelProgressionTests : IDisposable
     {
         var t = Start(Build(FourLevels));
         var left = 0;
-        var probe = new GameObject("Probe").AddComponent<Probe>();
+        var probe = new GameObject(t.Engine, "Probe").AddComponent<Probe>();
         Component.DontDestroyOnLoad(probe);
         probe.Action = () => left++;
         LevelEvents.Of(t.Engine)!.Leave.AddListener(probe.Run);

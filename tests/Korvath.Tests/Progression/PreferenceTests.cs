@@ -33,7 +33,7 @@ public sealed class PreferenceTests : IDisposable
 
         public CoinManager Wallet(int initialCoins)
         {
-            var wallet = new GameObject("Coins").AddComponent<CoinManager>();
+            var wallet = new GameObject(_t.Engine, "Coins").AddComponent<CoinManager>();
             wallet.initialCoins = initialCoins;
             _t.Step();
             return wallet;
@@ -65,7 +65,7 @@ public sealed class PreferenceTests : IDisposable
             Assert.Equal([1150, 1150], heard);
 
             // A second wallet in a later scene removes itself at once; balance and Instance stay.
-            var second = new GameObject("Another").AddComponent<CoinManager>();
+            var second = new GameObject(run.Host.Engine, "Another").AddComponent<CoinManager>();
             Assert.False(second.IsAlive());
             Assert.Same(wallet, CoinManager.Of(run.Host.Engine));
         }

@@ -21,12 +21,17 @@ public sealed class HeadlessRandomTests
         int[] Draws()
         {
             using var host = new HeadlessHost(ShippedContent, temp.Path, [GameAssembly.Components]);
-            return [.. Enumerable.Range(0, 8).Select(_ => EngineRandom.Range(0, 1 << 30))];
+            return [.. Enumerable.Range(0, 8).Select(_ => host.Engine.Random.Range(0, 1 << 30))];
         }
 
         var first = Draws();
-        // The engine before it drew a different number of times and was disposed (which unseeds the generator).
-        EngineRandom.Range(0, 10);
+        // Another engine, still running beside the next one, has drawn a different number of times.
+        using (var other = new HeadlessHost(ShippedContent, temp.Path, [typeof(Program).Assembly]))
+        {
+            other.Engine.Random.Range(0, 10);
+            Assert.Equal(first, Draws());
+        }
+
         Assert.Equal(first, Draws());
     }
 

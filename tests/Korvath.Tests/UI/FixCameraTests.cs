@@ -26,7 +26,7 @@ public sealed class FixCameraTests
     public void StartSizesTheCamera_ByPhoneOrTablet(int width, int height, float dpi, bool tablet, float expectedSize)
     {
         using var host = TestHost.OverShippedContent(width, height, dpi);
-        var go = new GameObject("Camera");
+        var go = new GameObject(host.Engine, "Camera");
         var camera = go.AddComponent<Camera>();
         camera.orthographic = true;
         var fix = go.AddComponent<FixCamera>();
@@ -43,7 +43,7 @@ public sealed class FixCameraTests
     public void APhoneSeesExactlyTheSceneWidth_AndALaterResizeChangesNothing()
     {
         using var host = TestHost.OverShippedContent(1080, 1920, 401f);
-        var go = new GameObject("Camera");
+        var go = new GameObject(host.Engine, "Camera");
         var camera = go.AddComponent<Camera>();
         camera.orthographic = true;
         go.AddComponent<FixCamera>().sceneWidth = 9f;
@@ -70,7 +70,7 @@ public sealed class FixCameraTests
     public void EveryWindow_ShowsTheWholeStageWidth(int width, int height, bool tablet, float expectedVisibleWidth)
     {
         using var host = TestHost.OverShippedContent(width, height, 96f);
-        var go = new GameObject("Camera");
+        var go = new GameObject(host.Engine, "Camera");
         var camera = go.AddComponent<Camera>();
         camera.orthographic = true;
         go.AddComponent<FixCamera>();

@@ -71,7 +71,7 @@ public sealed class LayoutOnChangePlayTests
     private static Recorder Play(bool everyFrame)
     {
         using var g = new HudGame(setUp: engine => LayoutSwitch.PlaceEveryFrame(engine, everyFrame));
-        var recorder = new GameObject("Layout recorder").AddComponent<Recorder>();
+        var recorder = new GameObject(g.T.Engine, "Layout recorder").AddComponent<Recorder>();
         Component.DontDestroyOnLoad(recorder.GameObject);
         var award = g.Hud._awardText!;
         var throws = ThrowBudget.Of(g.T.Engine).Left;

@@ -62,7 +62,7 @@ public sealed class LayoutOnChangeWindowTests : IDisposable
             Start = engine =>
             {
                 LayoutSwitch.PlaceEveryFrame(engine, everyFrame);
-                EngineRandom.InitState(GameEngine.HeadlessRandomSeed);
+                engine.Random.InitState(GameEngine.HeadlessRandomSeed);
                 Raylib.SetTargetFPS(0);
                 AdService.Install(engine, new AdSettings { Enabled = false });
                 StartupScenes.Begin(engine, level: Level, effect: null);
@@ -71,7 +71,7 @@ public sealed class LayoutOnChangeWindowTests : IDisposable
                     engine.RunFrame(FrameTime);
                 }
 
-                grab = new GameObject("Grab").AddComponent<Grab>();
+                grab = new GameObject(engine, "Grab").AddComponent<Grab>();
                 void Frames(int count, string moment, int every = 0)
                 {
                     for (var i = 1; i <= count; i++)

@@ -33,7 +33,7 @@ public sealed class ShieldFlightWindowTests : IDisposable
 
         public override void LateFrame()
         {
-            if (_shield is not null && _shield.IsAlive() && Camera.Main is { } camera)
+            if (_shield is not null && _shield.IsAlive() && engine.Rendering.MainCamera is { } camera)
             {
                 LastWorldPoint = _shield.Transform.Position;
                 LastScreenPoint = camera.WorldToScreenPoint(LastWorldPoint);
