@@ -1,6 +1,6 @@
-using Korvath.Engine;
 using System.Diagnostics;
 using System.Numerics;
+using Korvath.Engine;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Objects;
 using Korvath.Gameplay;

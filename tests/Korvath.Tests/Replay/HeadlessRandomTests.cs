@@ -26,7 +26,7 @@ public sealed class HeadlessRandomTests
 
         var first = Draws();
         // Another engine, still running beside the next one, has drawn a different number of times.
-        using (var other = new HeadlessHost(ShippedContent, temp.Path, [typeof(Program).Assembly]))
+        using (var other = new HeadlessHost(ShippedContent, temp.Path, [GameAssembly.Components]))
         {
             other.Engine.Random.Range(0, 10);
             Assert.Equal(first, Draws());
