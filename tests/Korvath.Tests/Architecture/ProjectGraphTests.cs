@@ -17,9 +17,9 @@ public sealed class ProjectGraphTests
         ["Korvath.Engine"] = ([], ["Jitter2"]),
         ["Korvath.Engine.Raylib"] = (["Korvath.Engine"], ["Raylib-cs"]),
         ["Korvath.Ads"] = (["Korvath.Engine"], []),
-        ["Korvath.Game"] = (["Korvath.Engine", "Korvath.Ads"], ["System.Formats.Nrbf"]),
+        ["Korvath.Game"] = (["Korvath.Engine", "Korvath.Ads"], ["System.Formats.Nrbf", "Microsoft.CodeAnalysis.BannedApiAnalyzers"]),
         ["Korvath.Bench.Window"] = (["Korvath.Engine.Raylib"], []),
-        ["Korvath"] = (["Korvath.Engine", "Korvath.Engine.Raylib", "Korvath.Ads", "Korvath.Game", "Korvath.Bench.Window"], []),
+        ["Korvath"] = (["Korvath.Engine", "Korvath.Engine.Raylib", "Korvath.Ads", "Korvath.Game", "Korvath.Bench.Window"], ["System.CommandLine"]),
     };
 
     [Fact]
