@@ -104,7 +104,7 @@ public static class HeadlessRuns
             return 2;
         }
 
-        EffectTextures.RegisterAll();
+        EffectTextures.RegisterAll(host.Engine);
         var start = Stopwatch.GetTimestamp();
         host.Engine.Scenes.LoadScene(0);
         host.Step();

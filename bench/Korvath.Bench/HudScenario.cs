@@ -38,12 +38,12 @@ public sealed class HudScenario : IDisposable
         Host.Step();
         Host.Engine.Scenes.LoadScene(Level);
         Host.Step(3);
-        Hud = UIMain.current ?? throw new InvalidOperationException("the boot scene has no HUD");
+        Hud = UIMain.Of(Host.Engine) ?? throw new InvalidOperationException("the boot scene has no HUD");
         // The panel's own listeners, as the completion event and the level switch call them.
         _open = Listener("ActivateLevelCompletedMenu");
         _close = Listener("DeactivateLevelCompletedMenu");
         _award = Hud._awardText!;
-        _awardDone = "+" + (3 * ScoreHandler.current!.AwardForThrows).ToString(CultureInfo.InvariantCulture);
+        _awardDone = "+" + (3 * ScoreHandler.Of(Host.Engine)!.AwardForThrows).ToString(CultureInfo.InvariantCulture);
         Win();
     }
 
@@ -137,8 +137,8 @@ public sealed class HudScenario : IDisposable
     private void Win()
     {
         // A first win of the level with one throw used: three stars over none.
-        LevelManager.currentLevel.result = 0;
-        ScoreHandler.curNumberOfThrows = 3;
+        LevelCatalog.Of(Host.Engine).CurrentLevel.result = 0;
+        ThrowBudget.Of(Host.Engine).Left = 3;
         _close();
         _open();
         _counted = false;

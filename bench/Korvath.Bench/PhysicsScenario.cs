@@ -63,7 +63,7 @@ public sealed class PhysicsScenario : IDisposable
 
         foreach (var at in Enemies)
         {
-            var go = new GameObject("Enemy") { Layer = Enemy };
+            var go = new GameObject(Host.Engine, "Enemy") { Layer = Enemy };
             go.Transform.Position = at;
             var capsule = go.AddComponent<CapsuleCollider>();
             capsule.Radius = 0.4f;
@@ -81,7 +81,7 @@ public sealed class PhysicsScenario : IDisposable
             var angle = 0.7f + i * 1.3f;
             var velocity = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * Speed;
             var at = new Vector3(-3 + 1.5f * i, 0.75f, -6 + 0.5f * i);
-            var go = new GameObject("Shield " + i) { Layer = ShieldLayer };
+            var go = new GameObject(Host.Engine, "Shield " + i) { Layer = ShieldLayer };
             go.Transform.Position = at;
             var rb = go.AddComponent<Rigidbody>();
             rb.UseGravity = false;
@@ -168,7 +168,7 @@ public sealed class PhysicsScenario : IDisposable
     private void AddBox(string name, int layer, Vector3 position, float yaw, Vector3 size)
     {
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
-        var go = new GameObject(name) { Layer = layer };
+        var go = new GameObject(Host.Engine, name) { Layer = layer };
         go.Transform.Position = position;
         go.Transform.Rotation = rotation;
         go.Transform.LocalScale = size;

@@ -18,7 +18,7 @@ public class SaveBenchmark
     private SaveData _data = null!;
     private byte[] _bytes = [];
     private string _folder = string.Empty;
-    private string _path = string.Empty;
+    private SaveSystem _save = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -28,18 +28,18 @@ public class SaveBenchmark
         // On the disk the data folder would be on (KORVATH_BENCH_DIR), else the system's temporary folder.
         var root = Environment.GetEnvironmentVariable("KORVATH_BENCH_DIR") is { Length: > 0 } dir ? dir : Path.GetTempPath();
         _folder = Directory.CreateDirectory(Path.Combine(root, "korvath-save-bench-" + Guid.NewGuid().ToString("N"))).FullName;
-        _path = Path.Combine(_folder, SaveSystem.FileName);
-        SaveSystem.Save(_path, _data);
+        _save = new SaveSystem(Path.Combine(_folder, SaveSystem.FileName));
+        _save.Save(_data);
     }
 
     [Benchmark]
     public byte[] Encode() => SaveFileWriter.ToBytes(_data);
 
     [Benchmark]
-    public void EncodeAndWrite() => SaveSystem.Save(_path, _data, flushToDisk: false);
+    public void EncodeAndWrite() => _save.Save(_data, flushToDisk: false);
 
     [Benchmark]
-    public void EncodeWriteAndFlush() => SaveSystem.Save(_path, _data, flushToDisk: true);
+    public void EncodeWriteAndFlush() => _save.Save(_data, flushToDisk: true);
 
     [Benchmark(Baseline = true)]
     public SerializationRecord DecodeWithTheFrameworkAlone() => NrbfDecoder.Decode(new MemoryStream(_bytes));
@@ -48,7 +48,7 @@ public class SaveBenchmark
     public SaveData? ReadOurs() => SaveFileReader.Read(_bytes, out _);
 
     [Benchmark]
-    public SaveData? LoadFromTheFile() => SaveSystem.Load(_path);
+    public SaveData? LoadFromTheFile() => _save.LoadData();
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_folder, recursive: true);

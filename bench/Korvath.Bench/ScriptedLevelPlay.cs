@@ -125,7 +125,7 @@ public sealed class ScriptedLevelPlay : IDisposable
     {
         if (FirstPlayFrame == 0)
         {
-            if (Engine.Scenes.ActiveScene.Name == Level && GameManager.current is { EnemyCount: > 0 })
+            if (Engine.Scenes.ActiveScene.Name == Level && GameManager.Of(Engine) is { EnemyCount: > 0 })
             {
                 // The level was carried out at the end of this frame; the next one runs its start moments.
                 FirstPlayFrame = frame + 2;
@@ -156,7 +156,7 @@ public sealed class ScriptedLevelPlay : IDisposable
             }
         }
 
-        if (WinFrame == 0 && GameManager.current is { _isVictory: true })
+        if (WinFrame == 0 && GameManager.Of(Engine) is { _isVictory: true })
         {
             WinFrame = frame;
         }

@@ -19,7 +19,7 @@ public sealed class TransformChains
             Transform? parent = null;
             for (var d = 0; d < depth; d++)
             {
-                var t = new GameObject($"C{c}D{d}").Transform;
+                var t = new GameObject($"C{c}D{d}", scene: null).Transform;
                 t.SetParent(parent, worldPositionStays: false);
                 t.LocalPosition = new Vector3(c, 0.5f, d);
                 t.LocalEulerAngles = new Vector3(10 * d, 15 * c % 360, 5);

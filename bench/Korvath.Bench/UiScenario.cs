@@ -72,7 +72,7 @@ public sealed class UiScenario : IDisposable
 
     private static GameObject Element(string name, GameObject parent, Vector2 size, Vector2 position, Vector2? anchorMin = null, Vector2? anchorMax = null, Vector2? pivot = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent.Transform, worldPositionStays: false);
         var rect = go.AddComponent<RectTransform>();
         rect.sizeDelta = size;

@@ -44,15 +44,21 @@ public sealed class EngineOptions
     /// <summary>Things made from content that this engine may share with others over the same content (none: it makes its own).</summary>
     public ContentCache? SharedContent { get; init; }
 
+    /// <summary>
+    /// What runs at the end of the engine's construction, once its facilities exist and before any scene is read, in
+    /// order, after the set-ups the component assemblies declare (<see cref="EngineSetUpAttribute"/>).
+    /// </summary>
+    public IReadOnlyList<Action<GameEngine>> SetUps { get; init; } = [];
+
     /// <summary>Makes the scene reader; by default the JSON scene-file reader over the content folder.</summary>
     public Func<ContentLibrary, IReadOnlyList<Assembly>, ISceneReader>? SceneReaderFactory { get; init; }
 }
 
 /// <summary>
 /// The engine: a facade over its named subsystems, and the frame as a named pipeline of stages.
-/// One engine runs at a time in a process (<see cref="Current"/>, or <see cref="Running"/> where one is needed); it owns
-/// every piece of engine state, and the class-wide calls of the engine and the game forward to it. Everything runs
-/// on the thread that calls <see cref="RunFrame"/>.
+/// It owns every piece of engine state; a component reaches it through its object (<see cref="Component.Engine"/>), and
+/// nothing of it is kept anywhere else, so several engines can run side by side in one process (each on its own
+/// thread). Everything of one engine runs on the thread that calls <see cref="RunFrame"/>.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -67,12 +73,15 @@ public sealed class GameEngine : IDisposable
 
     public GameEngine(EngineOptions options)
     {
-        if (Current is not null)
-        {
-            throw new InvalidOperationException("Another engine is still running in this process; dispose it first.");
-        }
-
         Directory.CreateDirectory(options.DataFolder);
+        Services = new EngineServices(this);
+        Visibility = new Rendering.VisibilityReports(this);
+        Graphics = new Rendering.Graphics(this);
+        DebugLines = new Rendering.DebugLines(this);
+        RenderPipeline = new Rendering.RenderPipeline(this);
+        CommandBuffers = new Rendering.CommandBufferPool(this);
+        Textures = new Rendering.TextureLibrary(this);
+        Resources = new Resources(this);
         Content = new ContentLibrary(options.ContentRoot);
         SharedContent = options.SharedContent;
         Layers = LayerTable.Load(Content);
@@ -85,13 +94,16 @@ public sealed class GameEngine : IDisposable
         Invokes = new DelayedCalls(Time);
         Routines = new RoutineRunner(Time);
         World = new ObjectWorld(this);
+        Physics.Objects = World;
+        Physics.Timings = Timings;
         Input = new InputState();
         Gui = new Gui();
         UI = new UISystem(this);
         var assemblies = new List<Assembly> { typeof(GameEngine).Assembly };
         assemblies.AddRange(options.ComponentAssemblies.Where(a => a != typeof(GameEngine).Assembly));
-        var files = new SceneFileReader(Content, assemblies, Layers, options.SharedContent);
+        var files = new SceneFileReader(Content, assemblies, Layers, options.SharedContent, Assets);
         Templates = files.Templates;
+        Templates.Engine = this;
         var reader = options.SceneReaderFactory?.Invoke(Content, assemblies) ?? files;
         Scenes = new SceneManager(this, Content, reader, options.IsHeadless);
         // What a level's play brings into physics gets its room as the level opens, not in its first throws and deaths.
@@ -100,79 +112,39 @@ public sealed class GameEngine : IDisposable
         {
             // Headless frames are reproducible: the game's random draws (a walker's turn, a sound's pitch) start
             // from the same seed in every engine, so a script plays the same in every process and every attempt.
-            Shared.EngineRandom.InitState(HeadlessRandomSeed);
+            Random.InitState(HeadlessRandomSeed);
         }
 
         _guiPass = RunGuiPass;
         AddSystem(Physics);
-        Animation = new Animation.AnimationSystem(Content);
+        Animation = new Animation.AnimationSystem(Content, Assets);
         AddSystem(Animation);
         VirtualCameras = new Cameras.VirtualCameraSystem(Time);
         AddSystem(VirtualCameras);
         Audio = new AudioSystem(this, options.Audio);
         AddSystem(Audio);
-        Current = this;
-        Action<GameEngine>[] setUps;
-        lock (SetUps)
+        _inputBackend.Attach(this);
+        foreach (var assembly in assemblies)
         {
-            setUps = [.. SetUps];
+            foreach (var declared in assembly.GetCustomAttributes<EngineSetUpAttribute>())
+            {
+                ((IEngineSetUp)Activator.CreateInstance(declared.SetUp)!).SetUp(this);
+            }
         }
 
-        foreach (var setUp in setUps)
+        foreach (var setUp in options.SetUps)
         {
             setUp(this);
         }
     }
 
-    private static readonly List<Action> ClassStateClearings = [];
-    private static readonly List<Action<GameEngine>> SetUps = [];
-
-    /// <summary>
-    /// Registers a set-up that every engine made from now on runs at the end of its construction, once its facilities
-    /// exist and before any scene is read (the game's own sprites, which scene files name). Registering the same
-    /// set-up again does nothing. Any thread; the set-up itself runs on the thread that makes the engine.
-    /// </summary>
-    public static void SetUpEach(Action<GameEngine> setUp)
-    {
-        ArgumentNullException.ThrowIfNull(setUp);
-        lock (SetUps)
-        {
-            if (!SetUps.Contains(setUp))
-            {
-                SetUps.Add(setUp);
-            }
-        }
-    }
-
-    /// <summary>The running engine, or null before one is made and after it is disposed.</summary>
-    public static GameEngine? Current { get; private set; }
-
-    /// <summary>
-    /// The running engine, for the class-wide calls of the engine and the game (<c>Camera.Main</c>,
-    /// <c>Physics.Raycast</c>, <c>Resources.Load</c>, ...); main thread. Throws when no engine is running.
-    /// </summary>
-    public static GameEngine Running =>
-        Current ?? throw new InvalidOperationException("No engine is running: make a GameEngine (or a host) before calling on it.");
-
-    /// <summary>
-    /// Registers the clearing of class-wide state that belongs to one run (a "current" instance, events and their
-    /// listeners). Every engine calls each registered clearing once when it is disposed, after its scenes are closed,
-    /// so the next engine in the process starts as a fresh process would. Registering the same clearing again does
-    /// nothing. Any thread (a class's static constructor is a good place).
-    /// </summary>
-    public static void ClearWhenDisposed(Action clear)
-    {
-        ArgumentNullException.ThrowIfNull(clear);
-        lock (ClassStateClearings)
-        {
-            if (!ClassStateClearings.Contains(clear))
-            {
-                ClassStateClearings.Add(clear);
-            }
-        }
-    }
+    /// <summary>What the game holds once per engine (its services and its once-only components), found by type.</summary>
+    public EngineServices Services { get; }
 
     public GameClock Time { get; }
+
+    /// <summary>The random draws of this engine's game (a walker's turn, a sound's pitch); seeded in a headless engine.</summary>
+    public Shared.EngineRandom Random { get; } = new();
 
     public SceneManager Scenes { get; }
 
@@ -214,6 +186,9 @@ public sealed class GameEngine : IDisposable
 
     public ScreenInfo Screen { get; }
 
+    /// <summary>What is laid over the whole game and takes its input while shown (an ad's card); drawn by the window backend.</summary>
+    public Overlays.EngineOverlays Overlays { get; } = new();
+
     public AppInfo Application { get; }
 
     /// <summary>The drawing device: draws the frame, makes full-screen copies. Headless, a null device.</summary>
@@ -224,8 +199,29 @@ public sealed class GameEngine : IDisposable
 
     public FrameTimings Timings { get; } = new();
 
+    /// <summary>Full-screen copies, pictures of a camera, the global shader values.</summary>
+    public Rendering.Graphics Graphics { get; }
+
+    /// <summary>Lines drawn for a while to show what the game sees (aims, rays).</summary>
+    public Rendering.DebugLines DebugLines { get; }
+
+    /// <summary>The render features and the passes they add to a camera's frame.</summary>
+    public Rendering.RenderPipeline RenderPipeline { get; }
+
+    /// <summary>Command lists handed out to the render passes and taken back.</summary>
+    public Rendering.CommandBufferPool CommandBuffers { get; }
+
+    /// <summary>Textures made by the game's generators, found by name.</summary>
+    public Rendering.TextureLibrary Textures { get; }
+
+    /// <summary>What turns the asset names in content files (clips, controllers, sprites) into this engine's assets.</summary>
+    public AssetResolvers Assets { get; } = new();
+
+    /// <summary>Texts of the content's resources folder.</summary>
+    public Resources Resources { get; }
+
     /// <summary>The renderers' "became visible / invisible" moments, worked out after each frame is drawn.</summary>
-    public Rendering.VisibilityReports Visibility { get; } = new();
+    public Rendering.VisibilityReports Visibility { get; }
 
     /// <summary>Set by <see cref="Quit"/> or by the host when the window is closed; the host ends the loop.</summary>
     public bool QuitRequested { get; private set; }
@@ -259,6 +255,8 @@ public sealed class GameEngine : IDisposable
         {
             Time.BeginFrame(realDeltaSeconds);
             _inputBackend.Poll(Time.FrameCount, _snapshot);
+            // While an overlay (an ad's card) is on screen it takes the input and the game gets none.
+            Overlays.Filter(_snapshot, Screen);
             Input.Apply(_snapshot);
         }
 
@@ -378,22 +376,7 @@ public sealed class GameEngine : IDisposable
 
         Rendering.Release();
         UI.Shutdown();
-        Shared.EngineRandom.Unseed();
+        Services.Clear();
         _disposed = true;
-        if (ReferenceEquals(Current, this))
-        {
-            Current = null;
-        }
-
-        Action[] clearings;
-        lock (ClassStateClearings)
-        {
-            clearings = [.. ClassStateClearings];
-        }
-
-        foreach (var clear in clearings)
-        {
-            clear();
-        }
     }
 }

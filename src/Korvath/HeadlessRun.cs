@@ -37,7 +37,7 @@ internal static class HeadlessRun
         HeadlessHost host;
         try
         {
-            host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly], developer: options.Developer,
+            host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components], developer: options.Developer,
                 input: replay.Script is { } script ? new ScriptedInput(script.Events) : null);
         }
         catch (ContentException e)
@@ -79,7 +79,7 @@ internal static class HeadlessRun
 
             // The level events exist once the boot scene's game manager has woken.
             var lost = false;
-            GameManager.gameOverEvent?.AddListener(() => lost = true);
+            LevelEvents.Of(host.Engine)?.GameOver.AddListener(() => lost = true);
             var frames = options.Frames ?? int.MaxValue;
             while (host.FramesRun < frames && !host.Engine.QuitRequested && !stopRequested())
             {
@@ -90,7 +90,7 @@ internal static class HeadlessRun
             lines.Add($"headless: {host.FramesRun} {(host.FramesRun == 1 ? "frame" : "frames")}, active scene {active.Name} (build index {active.BuildIndex})");
             if (replaying)
             {
-                var manager = GameManager.current;
+                var manager = GameManager.Of(host.Engine);
                 var outcome = manager is null ? "no level" : manager._isVictory ? "won" : lost ? "lost" : "playing";
                 var left = manager is null ? "" : $", {manager.EnemyCount} {(manager.EnemyCount == 1 ? "enemy" : "enemies")} left";
                 lines.Add($"replay: {outcome}{left}");

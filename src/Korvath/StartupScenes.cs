@@ -74,9 +74,9 @@ internal sealed class StartupScenes : EngineSystem
     public static StartupScenes Begin(GameEngine engine, string? level, string? effect)
     {
         // Levels may carry weather, so the effects' overlay textures are there whether or not --effect is given.
-        EffectTextures.RegisterAll();
+        EffectTextures.RegisterAll(engine);
         var startup = new StartupScenes(engine, level, effect);
-        LevelManager.launchScene = level;
+        LevelCatalog.Of(engine).LaunchScene = level;
         engine.Scenes.SceneLoaded += startup.OnSceneLoaded;
         engine.AddSystem(startup);
         engine.Scenes.LoadScene(BootBuildIndex);
@@ -99,7 +99,7 @@ internal sealed class StartupScenes : EngineSystem
         }
 
         _levelRequested = true;
-        if (LevelManager.BuildRefused)
+        if (LevelCatalog.Of(_engine).BuildRefused)
         {
             BootFailed = true;
             Failure = "The build's level list was refused";
@@ -107,7 +107,7 @@ internal sealed class StartupScenes : EngineSystem
             return;
         }
 
-        if (LevelManager.HasInstance)
+        if (LevelManager.Of(_engine) is not null)
         {
             // The catalogue has asked for its scene while the boot scene opened.
             return;
@@ -140,7 +140,7 @@ internal sealed class StartupScenes : EngineSystem
         LevelShown = true;
         FirstLevel ??= scene.Name;
 
-        if (_effect is not null && Camera.Main is { } main)
+        if (_effect is not null && _engine.Rendering.MainCamera is { } main)
         {
             CameraEffects.Add(main.GameObject, _effect);
         }

@@ -3,6 +3,7 @@ using Korvath.Engine;
 using Korvath.Engine.Content;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Hosting.Window;
+using Korvath.Engine.Hosting.Window.Benchmark;
 using Korvath.Engine.Input;
 using Korvath.Engine.Logging;
 
@@ -54,6 +55,7 @@ internal static class WindowLauncher
 
         StartupScenes? startup = null;
         InputRecorder? recorder = null;
+        GameEngine? started = null;
         Func<IInputBackend, IInputBackend>? input = null;
         if (replay.Script is { } script)
         {
@@ -62,7 +64,7 @@ internal static class WindowLauncher
         else if (options.RecordFile is not null)
         {
             input = window => recorder = new InputRecorder(window,
-                () => GameEngine.Current is { } e ? new Vector2(e.Screen.Width, e.Screen.Height) : Vector2.Zero);
+                () => started is { } e ? new Vector2(e.Screen.Width, e.Screen.Height) : Vector2.Zero);
         }
 
         int code;
@@ -73,20 +75,20 @@ internal static class WindowLauncher
             {
                 ContentRoot = contentRoot,
                 DataFolder = session.DataFolder,
-                ComponentAssemblies = [typeof(Program).Assembly],
+                ComponentAssemblies = [GameAssembly.Components],
                 ScreenshotPath = options.ScreenshotFile is null ? null : Path.GetFullPath(options.ScreenshotFile),
                 Frames = options.Frames ?? (options.ScreenshotFile is not null ? CommandLine.DefaultScreenshotFrames : 0),
                 Developer = options.Developer,
                 ScreenshotReady = () => startup?.LevelShown ?? false,
-                Benchmark = options.BenchWindow,
-                BenchmarkReport = result => Console.Out.WriteLine(result),
+                Benchmark = options.BenchWindow ? run => Console.Out.WriteLine(WindowBenchmark.Measure(run)) : null,
                 Input = input,
                 Start = engine =>
                 {
+                    started = engine;
                     if (replay.Script is not null || options.RecordFile is not null)
                     {
                         // A recorded or replayed play draws the same random numbers as a headless replay does.
-                        Korvath.Engine.Shared.EngineRandom.InitState(GameEngine.HeadlessRandomSeed);
+                        engine.Random.InitState(GameEngine.HeadlessRandomSeed);
                     }
 
                     AdsLaunch.Install(engine, options);

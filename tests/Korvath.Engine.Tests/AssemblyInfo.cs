@@ -1,2 +1,1 @@
-// The engine is one per process (GameEngine.Current) and the game keeps class-wide state, so tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: every engine keeps its own state, and each test hears only its own log lines.

@@ -18,9 +18,10 @@ public static class Program
 
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
+        var save = new SaveSystem(args[0]);
         for (var n = first; ; n++)
         {
-            SaveSystem.Save(args[0], Progress.Of(n));
+            save.Save(Progress.Of(n));
             Console.Out.WriteLine(n);
             Console.Out.Flush();
         }

@@ -15,11 +15,22 @@ namespace Korvath.TestSupport;
 /// </summary>
 public static class LoggedErrors
 {
-    private static readonly object Gate = new();
-    private static MemoryLogSink? _capture;
-    private static MemoryLogSink? _teardown;
-    private static string _lastTest = "";
-    private static readonly List<string> Expected = [];
+    // Each test has its own: the log reaches the sinks of the flow of work that wrote a line, and tests run side by
+    // side each in their own flow, which the runner carries from the test class's construction to its disposal.
+    private static readonly AsyncLocal<TestScope?> Current = new();
+
+    private sealed class TestScope
+    {
+        public readonly object Gate = new();
+        public readonly List<string> Expected = [];
+        public MemoryLogSink? Capture;
+        public MemoryLogSink? Teardown;
+        public string LastTest = "";
+    }
+
+    // Made by the first use in a test's flow (its class's construction or the check that starts the test), so that
+    // later calls, from async test code too, find the same one.
+    private static TestScope Scope => Current.Value ??= new TestScope();
 
     /// <summary>
     /// Declares that this test makes the game log an error whose line contains <paramref name="part"/> (ordinal).
@@ -28,9 +39,10 @@ public static class LoggedErrors
     public static void Expect(string part)
     {
         ArgumentException.ThrowIfNullOrEmpty(part);
-        lock (Gate)
+        var scope = Scope;
+        lock (scope.Gate)
         {
-            Expected.Add(part);
+            scope.Expected.Add(part);
         }
     }
 
@@ -46,19 +58,20 @@ public static class LoggedErrors
     }
 
     /// <summary>The error lines logged so far in this test.</summary>
-    public static IReadOnlyList<string> Lines => _capture?.Errors.ToArray() ?? [];
+    public static IReadOnlyList<string> Lines => Current.Value?.Capture?.Errors.ToArray() ?? [];
 
     internal static void Begin()
     {
-        lock (Gate)
+        var scope = Scope;
+        lock (scope.Gate)
         {
-            _capture?.Dispose();
-            _teardown?.Dispose();
-            _teardown = null;
-            Expected.Clear();
+            scope.Capture?.Dispose();
+            scope.Teardown?.Dispose();
+            scope.Teardown = null;
+            scope.Expected.Clear();
             // Errors only: the check reads nothing else, and a line below that is then never made a string (plays that count
             // their allocations log every step).
-            _capture = new MemoryLogSink(minimumLevel: LogLevel.Error);
+            scope.Capture = new MemoryLogSink(minimumLevel: LogLevel.Error);
         }
     }
 
@@ -68,40 +81,46 @@ public static class LoggedErrors
     /// </summary>
     public static void EndTeardown()
     {
+        if (Current.Value is not { } scope)
+        {
+            return;
+        }
+
         string[] lines;
         string[] expected;
-        lock (Gate)
+        lock (scope.Gate)
         {
-            if (_teardown is null)
+            if (scope.Teardown is null)
             {
                 return;
             }
 
-            lines = _teardown.Errors.ToArray();
-            expected = [.. Expected];
-            _teardown.Dispose();
-            _teardown = null;
+            lines = scope.Teardown.Errors.ToArray();
+            expected = [.. scope.Expected];
+            scope.Teardown.Dispose();
+            scope.Teardown = null;
         }
 
         var unexpected = lines.Where(line => !expected.Any(part => line.Contains(part, StringComparison.Ordinal))).ToArray();
         if (unexpected.Length > 0)
         {
-            throw new XunitException(Describe(_lastTest + " (while its test host was disposed)", unexpected, []));
+            throw new XunitException(Describe(scope.LastTest + " (while its test host was disposed)", unexpected, []));
         }
     }
 
     internal static void End(string testName)
     {
+        var scope = Scope;
         string[] lines;
         string[] expected;
-        lock (Gate)
+        lock (scope.Gate)
         {
-            lines = _capture?.Errors.ToArray() ?? [];
-            expected = [.. Expected];
-            _capture?.Dispose();
-            _capture = null;
-            _lastTest = testName;
-            _teardown = new MemoryLogSink(minimumLevel: LogLevel.Error); // until the test class's host is disposed; expectations still hold
+            lines = scope.Capture?.Errors.ToArray() ?? [];
+            expected = [.. scope.Expected];
+            scope.Capture?.Dispose();
+            scope.Capture = null;
+            scope.LastTest = testName;
+            scope.Teardown = new MemoryLogSink(minimumLevel: LogLevel.Error); // until the test class's host is disposed; expectations still hold
         }
 
         var unexpected = lines.Where(line => !expected.Any(part => line.Contains(part, StringComparison.Ordinal))).ToArray();

@@ -16,16 +16,18 @@ public sealed class AnimationSystem : EngineSystem
     private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
     private readonly Func<string, object> _resolveController;
     private readonly Func<string, object> _resolveClip;
+    private readonly AssetResolvers _assets;
     private int _live;
     private bool _holes;
 
-    internal AnimationSystem(ContentLibrary content)
+    internal AnimationSystem(ContentLibrary content, AssetResolvers assets)
     {
         _content = content;
+        _assets = assets;
         _resolveController = text => Controller(AssetName(text, AnimationAssets.Folder));
         _resolveClip = text => Clip(AssetName(text, AnimationAssets.ClipFolder));
-        AssetResolvers.Register(typeof(AnimatorController), _resolveController);
-        AssetResolvers.Register(typeof(AnimationClip), _resolveClip);
+        _assets.Register(typeof(AnimatorController), _resolveController);
+        _assets.Register(typeof(AnimationClip), _resolveClip);
     }
 
     /// <summary>Enabled animators.</summary>
@@ -128,8 +130,8 @@ public sealed class AnimationSystem : EngineSystem
 
     public override void Shutdown()
     {
-        AssetResolvers.Unregister(typeof(AnimatorController));
-        AssetResolvers.Unregister(typeof(AnimationClip));
+        _assets.Unregister(typeof(AnimatorController));
+        _assets.Unregister(typeof(AnimationClip));
     }
 
     private static string AssetName(string text, string folder)

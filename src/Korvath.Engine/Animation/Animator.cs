@@ -197,9 +197,9 @@ public class Animator : Component
 
     // ---- moments ----------------------------------------------------------------------------------
 
-    protected internal override void OnEnable() => GameEngine.Current?.Animation.Add(this);
+    protected internal override void OnEnable() => EngineOrNull?.Animation.Add(this);
 
-    protected internal override void OnDisable() => GameEngine.Current?.Animation.Remove(this);
+    protected internal override void OnDisable() => EngineOrNull?.Animation.Remove(this);
 
     // ---- the update ---------------------------------------------------------------------------------
 

@@ -19,9 +19,6 @@ public static class AudioClips
         AllowTrailingCommas = true,
     };
 
-    /// <summary>The clip of recipe <paramref name="name"/> in the running engine's content; a bad recipe is a <see cref="ContentException"/>.</summary>
-    public static AudioClip Load(string name) => GameEngine.Running.Audio.Clip(name);
-
     /// <summary>Makes the clip of a recipe text.</summary>
     public static AudioClip Synthesise(string name, string recipeJson, string file = "recipe")
     {

@@ -92,7 +92,7 @@ public sealed class AudioSource : Component, IReusable
         set => _time = clip is null ? 0 : Math.Clamp(value, 0, clip.Length);
     }
 
-    public void Play() => GameEngine.Current?.Audio.Start(this);
+    public void Play() => EngineOrNull?.Audio.Start(this);
 
     /// <summary>Starts after <paramref name="delay"/> real seconds (at once for 0 or less).</summary>
     public void PlayDelayed(float delay)
@@ -105,13 +105,13 @@ public sealed class AudioSource : Component, IReusable
 
         Stop();
         _delay = delay;
-        GameEngine.Current?.Audio.Track(this);
+        EngineOrNull?.Audio.Track(this);
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once over whatever plays, without changing <see cref="Clip"/> or <see cref="IsPlaying"/>.</summary>
-    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f) => GameEngine.Current?.Audio.StartOneShot(this, oneShot, volumeScale);
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f) => EngineOrNull?.Audio.StartOneShot(this, oneShot, volumeScale);
 
-    public void Stop() => GameEngine.Current?.Audio.Halt(this);
+    public void Stop() => EngineOrNull?.Audio.Halt(this);
 
     /// <summary>The distance gain at <paramref name="distance"/> from the listener (before the spatial blend).</summary>
     public static float RollOff(float distance, float minDistance, float maxDistance)
@@ -128,13 +128,13 @@ public sealed class AudioSource : Component, IReusable
         return Math.Clamp(volume * extra * (outputAudioMixerGroup?.Gain ?? 1f) * spatial, 0f, 1f);
     }
 
-    protected internal override void OnDisable() => GameEngine.Current?.Audio.Halt(this);
+    protected internal override void OnDisable() => EngineOrNull?.Audio.Halt(this);
 
     /// <summary>As a new copy of <paramref name="original"/>: its settings, nothing playing or waiting.</summary>
     public void Renew(Component original)
     {
         var o = (AudioSource)original;
-        GameEngine.Current?.Audio.Forget(this);
+        EngineOrNull?.Audio.Forget(this);
         clip = o.clip;
         volume = o.volume;
         pitch = o.pitch;
@@ -156,7 +156,7 @@ public sealed class AudioListener : Component
 {
     // Kept by the engine's audio as they are enabled, so the audio stage finds the listener every frame without
     // walking the scenes.
-    protected internal override void OnEnable() => GameEngine.Running.Audio.Listeners.Add(this);
+    protected internal override void OnEnable() => Engine.Audio.Listeners.Add(this);
 
-    protected internal override void OnDisable() => GameEngine.Current?.Audio.Listeners.Remove(this);
+    protected internal override void OnDisable() => EngineOrNull?.Audio.Listeners.Remove(this);
 }

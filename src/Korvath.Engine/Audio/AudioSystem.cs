@@ -28,7 +28,7 @@ public sealed class AudioSystem : EngineSystem
             name = name.StartsWith("sounds/", StringComparison.Ordinal) ? name["sounds/".Length..] : name;
             return Clip(name);
         };
-        AssetResolvers.Register(typeof(AudioClip), _resolveClip);
+        _engine.Assets.Register(typeof(AudioClip), _resolveClip);
     }
 
     /// <summary>The enabled listeners, in the order they were enabled; the first is where sounds are heard from.</summary>
@@ -224,9 +224,9 @@ public sealed class AudioSystem : EngineSystem
     public override void Shutdown()
     {
         Backend.Dispose();
-        if (AssetResolvers.Find(typeof(AudioClip)) == _resolveClip)
+        if (_engine.Assets.Find(typeof(AudioClip)) == _resolveClip)
         {
-            AssetResolvers.Unregister(typeof(AudioClip));
+            _engine.Assets.Unregister(typeof(AudioClip));
         }
 
         _active.Clear();

@@ -35,36 +35,16 @@ public class Camera : Component
     public float depth;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
 
-    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var c in GameEngine.Running.Rendering.Cameras)
-            {
-                if (c.IsActiveAndEnabled && c.CompareTag("MainCamera"))
-                {
-                    return c;
-                }
-            }
-
-            return null;
-        }
-    }
-
-    /// <summary>The running engine's enabled cameras, in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> AllEnabled => GameEngine.Running.Rendering.Cameras;
-
     /// <summary>Screen size in pixels this camera projects to.</summary>
-    public int PixelWidth => Math.Max(1, GameEngine.Current?.Screen.Width ?? 1);
+    public int PixelWidth => Math.Max(1, EngineOrNull?.Screen.Width ?? 1);
 
-    public int PixelHeight => Math.Max(1, GameEngine.Current?.Screen.Height ?? 1);
+    public int PixelHeight => Math.Max(1, EngineOrNull?.Screen.Height ?? 1);
 
     public float Aspect => PixelWidth / (float)PixelHeight;
 
-    protected internal override void OnEnable() => GameEngine.Running.Rendering.Cameras.Add(this);
+    protected internal override void OnEnable() => Engine.Rendering.Cameras.Add(this);
 
-    protected internal override void OnDisable() => GameEngine.Current?.Rendering.Cameras.Remove(this);
+    protected internal override void OnDisable() => EngineOrNull?.Rendering.Cameras.Remove(this);
 
     /// <summary>World to view space: x right, y up, z the distance in front of the camera.</summary>
     public Vector3 WorldToView(Vector3 world)

@@ -56,9 +56,9 @@ public sealed class CameraBrain : Component
     /// <summary>The camera's own lens as the scene left it before the brain first moved it (the lens a virtual camera's 0 keeps).</summary>
     public CameraState OwnLens => _ownLens;
 
-    protected internal override void OnEnable() => GameEngine.Running.VirtualCameras.Add(this);
+    protected internal override void OnEnable() => Engine.VirtualCameras.Add(this);
 
-    protected internal override void OnDisable() => GameEngine.Current?.VirtualCameras.Remove(this);
+    protected internal override void OnDisable() => EngineOrNull?.VirtualCameras.Remove(this);
 
     /// <summary>The ease of a blend: slow at both ends (smoothstep).</summary>
     public static float Ease(float t)

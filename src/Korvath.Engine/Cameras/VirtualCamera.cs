@@ -51,10 +51,10 @@ public sealed class VirtualCamera : Component
     protected internal override void OnEnable()
     {
         _tracking = false;
-        GameEngine.Running.VirtualCameras.Add(this);
+        Engine.VirtualCameras.Add(this);
     }
 
-    protected internal override void OnDisable() => GameEngine.Current?.VirtualCameras.Remove(this);
+    protected internal override void OnDisable() => EngineOrNull?.VirtualCameras.Remove(this);
 
     /// <summary>
     /// The view this camera asks for now. Moves this object to its follow position (damped) and turns it to its

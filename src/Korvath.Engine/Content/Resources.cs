@@ -7,8 +7,12 @@ namespace Korvath.Engine.Content;
 /// '/'-separated path without extension. Reads go through the content library's path check, so a resource name can
 /// never reach a file outside the content folder. Any thread, while an engine runs.
 /// </summary>
-public static class Resources
+public sealed class Resources
 {
+    private readonly GameEngine _engine;
+
+    internal Resources(GameEngine engine) => _engine = engine;
+
     public const string Folder = "resources";
 
     // A name usually comes without extension; an exact file name is the last resort.
@@ -18,9 +22,9 @@ public static class Resources
     /// The text of the resource at <paramref name="path"/> (tried as ".json", then ".txt", then as given), or null with
     /// a warning when there is none or the path is not a content path.
     /// </summary>
-    public static string? LoadText(string path)
+    public string? LoadText(string path)
     {
-        var content = GameEngine.Running.Content;
+        var content = _engine.Content;
         if (string.IsNullOrWhiteSpace(path))
         {
             Log.Warning("Resource couldn't be loaded: the path is empty.");

@@ -38,6 +38,7 @@ internal static class SceneBuilder
                  ?? (node.Template is { } template
                      ? ObjectCloner.Clone(context.Templates.Live(template))
                      : new GameObject(node.Name, scene: null, node.ComponentTypes.Count));
+        go._engine ??= context.Templates.Engine;
         created?.Invoke(go);
         context.Objects[node.Index] = go;
         if (existing is not null || node.Template is not null)

@@ -20,7 +20,8 @@ public sealed class SceneFileReader : ISceneReader
     /// Kept reads of other readers over the same content: files unchanged since are not read again, and what this
     /// reader reads is kept there for the next ones.
     /// </param>
-    public SceneFileReader(ContentLibrary content, IReadOnlyList<Assembly> assemblies, LayerTable? layers = null, ContentCache? shared = null)
+    public SceneFileReader(ContentLibrary content, IReadOnlyList<Assembly> assemblies, LayerTable? layers = null, ContentCache? shared = null,
+        AssetResolvers? assets = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(assemblies);
@@ -28,11 +29,15 @@ public sealed class SceneFileReader : ISceneReader
         Layers = layers ?? LayerTable.Load(content);
         var all = assemblies.Prepend(typeof(GameEngine).Assembly).ToArray();
         _types = new Lazy<ComponentTypeIndex>(() => new ComponentTypeIndex(all), LazyThreadSafetyMode.ExecutionAndPublication);
+        Assets = assets ?? new AssetResolvers();
         Templates = new TemplateLibrary(this);
         Store = shared?.ParsedFiles(content.Root, all, Layers);
     }
 
     public ContentLibrary Content { get; }
+
+    /// <summary>What turns the asset names of fields into this reader's engine's assets.</summary>
+    public AssetResolvers Assets { get; }
 
     /// <summary>The layer names and tags files may use.</summary>
     public LayerTable Layers { get; }

@@ -102,7 +102,7 @@ internal sealed partial class SceneParser
         return at ?? throw s.Fail($"no object at '{path}'");
     }
 
-    private static ValueNode ReadAsset(JsonElement v, Type t, Scope s)
+    private ValueNode ReadAsset(JsonElement v, Type t, Scope s)
     {
         if (v.ValueKind == JsonValueKind.Null)
         {
@@ -115,7 +115,7 @@ internal sealed partial class SceneParser
         }
 
         var name = v.GetString()!;
-        var resolve = AssetResolvers.Find(t) ?? throw s.Fail($"no asset resolver is registered for {t.Name} (asked for '{name}')");
+        var resolve = reader.Assets.Find(t) ?? throw s.Fail($"no asset resolver is registered for {t.Name} (asked for '{name}')");
         object? asset;
         try
         {

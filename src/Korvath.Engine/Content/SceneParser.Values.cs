@@ -68,7 +68,7 @@ internal sealed partial class SceneParser
 
         if (typeof(IAsset).IsAssignableFrom(t))
         {
-            return static (_, v, t, s) => ReadAsset(v, t, s);
+            return static (p, v, t, s) => p.ReadAsset(v, t, s);
         }
 
         if (DataFields.ElementType(t) is { } element)

@@ -138,7 +138,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
     }
 
     /// <summary>The assets <paramref name="names"/> resolved for this engine, as a read of their fields does; null if one cannot be had.</summary>
-    private static object?[]? Resolve(AssetName[] names)
+    private object?[]? Resolve(AssetName[] names)
     {
         var assets = new object?[names.Length];
         for (var i = 0; i < names.Length; i++)
@@ -146,7 +146,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             var (type, name) = names[i];
             try
             {
-                assets[i] = AssetResolvers.Find(type)?.Invoke(name);
+                assets[i] = reader.Assets.Find(type)?.Invoke(name);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

@@ -22,6 +22,9 @@ public sealed class TemplateLibrary
 
     internal TemplateLibrary(SceneFileReader reader) => _reader = reader;
 
+    /// <summary>The engine whose templates these are; what is built from them belongs to it.</summary>
+    internal GameEngine? Engine { get; set; }
+
     /// <summary>Content path of a template's file.</summary>
     public static string FileOf(string name) => $"templates/{name}.json";
 

@@ -27,8 +27,7 @@ public sealed class HeadlessHost : IHost
             ContentRoot = contentRoot,
             DataFolder = dataFolder,
             Renderer = Renderer,
-            // As in the window: while an ad is on screen its card takes the input and the game gets none.
-            Input = new Ads.AdInputGate(Input),
+            Input = Input,
             ComponentAssemblies = componentAssemblies?.ToArray() ?? [],
             IsHeadless = true,
             Developer = developer,
@@ -38,7 +37,7 @@ public sealed class HeadlessHost : IHost
 
     public GameEngine Engine { get; }
 
-    /// <summary>The script the game's input comes from (through the advertising service's gate, as in the window).</summary>
+    /// <summary>The script the game's input comes from (through the engine's overlays, as in the window).</summary>
     public ScriptedInput Input { get; }
 
     public NullRenderBackend Renderer { get; }
@@ -92,7 +91,7 @@ public sealed class HeadlessHost : IHost
     }
 
     /// <summary>Creates an empty object in the active scene (tests).</summary>
-    public GameObject CreateObject(string name = "GameObject") => new(name);
+    public GameObject CreateObject(string name = "GameObject") => new(Engine, name);
 
     public void Dispose() => Engine.Dispose();
 }

@@ -5,6 +5,11 @@ public interface IInputBackend
 {
     /// <summary>Writes the state of frame <paramref name="frame"/> into <paramref name="snapshot"/>.</summary>
     void Poll(int frame, InputSnapshot snapshot);
+
+    /// <summary>Told once, as the engine that polls this device is made (a device that reads the engine's screen or camera keeps it).</summary>
+    void Attach(GameEngine engine)
+    {
+    }
 }
 
 /// <summary>No device: nothing is ever pressed.</summary>

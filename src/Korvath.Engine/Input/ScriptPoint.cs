@@ -37,10 +37,10 @@ public readonly record struct ScriptPoint
 
     /// <summary>
     /// The screen pixel this point lands on now, on a screen of <paramref name="screenSize"/>; for a stage point, through
-    /// the running engine's main camera. Null with the reason when a stage point cannot be seen (no main camera, or
+    /// <paramref name="camera"/> (the engine's main camera). Null with the reason when a stage point cannot be seen (no main camera, or
     /// the point is not in front of it). Main thread.
     /// </summary>
-    public Vector2? Resolve(Vector2 screenSize, out string? problem)
+    public Vector2? Resolve(Vector2 screenSize, Camera? camera, out string? problem)
     {
         problem = null;
         if (!IsStage)
@@ -53,7 +53,6 @@ public readonly record struct ScriptPoint
             return Screen;
         }
 
-        var camera = GameEngine.Current is null ? null : Camera.Main;
         if (camera is null)
         {
             problem = "there is no main camera to see the stage point through";

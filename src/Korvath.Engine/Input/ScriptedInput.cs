@@ -18,6 +18,10 @@ public sealed class ScriptedInput : IInputBackend
     private readonly List<Touch> _touches = [];
     private float _wheel;
 
+    private GameEngine? _engine;
+
+    public void Attach(GameEngine engine) => _engine = engine;
+
     public ScriptedInput(IEnumerable<InputEvent>? events = null)
     {
         if (events is not null)
@@ -71,7 +75,7 @@ public sealed class ScriptedInput : IInputBackend
             }
         }
 
-        var screen = GameEngine.Current is { } engine ? new Vector2(engine.Screen.Width, engine.Screen.Height) : Vector2.Zero;
+        var screen = _engine is { } engine ? new Vector2(engine.Screen.Width, engine.Screen.Height) : Vector2.Zero;
         var applied = 0;
         _wheel = 0f;
         while (applied < _pending.Count && _pending[applied].Frame <= frame)
@@ -155,9 +159,9 @@ public sealed class ScriptedInput : IInputBackend
         _touches[index] = new Touch(t.FingerId, at ?? current.Position, phase);
     }
 
-    private static Vector2? Resolve(ScriptPoint point, InputEvent e, int frame, Vector2 screen)
+    private Vector2? Resolve(ScriptPoint point, InputEvent e, int frame, Vector2 screen)
     {
-        var p = point.Resolve(screen, out var problem);
+        var p = point.Resolve(screen, _engine?.Rendering.MainCamera, out var problem);
         if (p is null)
         {
             Log.Warning($"[Input] {Where(e, frame)}: {problem} ({point}); the pointer stays where it was.");

@@ -108,32 +108,28 @@ public ref struct LogLineHandler
 }
 
 /// <summary>
-/// The game's log. Lines go to every attached sink in the order the sinks were added.
-/// Safe to call from any thread; sinks are invoked under a lock so their lines never interleave.
+/// The game's log. Lines go to every sink attached in the flow of work that writes them (the thread or task that
+/// attached the sink, and the tasks and threads it starts from then on), in the order the sinks were added: a game
+/// attaches its console and file sinks as it starts, and everything it runs writes there; two games (or two tests)
+/// side by side in one process each hear only their own lines. A sink attached inside an async method is heard only
+/// within it. Safe to call from any thread; sinks are invoked under a lock so their lines never interleave.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [];
+    private static readonly AsyncLocal<ILogSink[]?> Sinks = new();
 
-    /// <summary>Adds a sink; returns it so callers can remove it later.</summary>
+    private static ILogSink[] Attached => Sinks.Value ?? [];
+
+    /// <summary>Adds a sink to this flow of work; returns it so callers can remove it later.</summary>
     public static T AddSink<T>(T sink) where T : ILogSink
     {
-        lock (Gate)
-        {
-            _sinks = [.. _sinks, sink];
-        }
-
+        Sinks.Value = [.. Attached, sink];
         return sink;
     }
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate)
-        {
-            _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
-        }
-    }
+    /// <summary>Removes a sink from this flow of work (and from what it starts from now on).</summary>
+    public static void RemoveSink(ILogSink sink) => Sinks.Value = Array.FindAll(Attached, s => !ReferenceEquals(s, sink));
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -166,9 +162,15 @@ public static class Log
     /// <summary>Writes a line given as characters; the sinks read them during the call only.</summary>
     public static void Write(LogLevel level, ReadOnlySpan<char> message)
     {
+        var sinks = Attached;
+        if (sinks.Length == 0)
+        {
+            return;
+        }
+
         lock (Gate)
         {
-            foreach (var sink in _sinks)
+            foreach (var sink in sinks)
             {
                 try
                 {
@@ -183,10 +185,16 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        var sinks = Attached;
+        if (sinks.Length == 0)
+        {
+            return;
+        }
+
         var entry = new LogEntry(level, message);
         lock (Gate)
         {
-            foreach (var sink in _sinks)
+            foreach (var sink in sinks)
             {
                 // Logging is called from the engine's own error handling; a failing sink (a full disk, a closed
                 // console) must not turn a logged error into a crash or keep the line from the other sinks.

@@ -54,7 +54,7 @@ public abstract class Component : EngineObject
             }
 
             _enabled = value;
-            GameEngine.Current?.World.EnabledChanged(this);
+            EngineOrNull?.World.EnabledChanged(this);
         }
     }
 
@@ -69,14 +69,16 @@ public abstract class Component : EngineObject
     /// <summary>Sets the enabled flag without running moments (building scenes and copies).</summary>
     internal void EnabledRaw(bool value) => _enabled = value;
 
-    /// <summary>The engine this component runs in.</summary>
-    protected static GameEngine Engine => GameEngine.Running;
+    /// <summary>The engine this component runs in: its object's.</summary>
+    public GameEngine Engine => GameObject.Engine;
 
-    protected static Timing.GameClock Time => Engine.Time;
+    internal override GameEngine? EngineOrNull => _gameObject?._engine;
 
-    protected static SceneManager Scenes => Engine.Scenes;
+    protected Timing.GameClock Time => Engine.Time;
 
-    protected static Input.InputState Input => Engine.Input;
+    protected SceneManager Scenes => Engine.Scenes;
+
+    protected Input.InputState Input => Engine.Input;
 
     // ---- moments --------------------------------------------------------------------------------
 
@@ -143,14 +145,14 @@ public abstract class Component : EngineObject
         Engine.Invokes.Schedule(this, methodName, delay, Math.Max(repeatRate, 0.00001f));
 
     /// <summary>Cancels every pending delayed call of <paramref name="methodName"/> on this component.</summary>
-    public void CancelInvoke(string methodName) => GameEngine.Current?.Invokes.Cancel(this, methodName);
+    public void CancelInvoke(string methodName) => EngineOrNull?.Invokes.Cancel(this, methodName);
 
     /// <summary>Cancels every pending delayed call on this component.</summary>
-    public void CancelInvoke() => GameEngine.Current?.Invokes.Cancel(this, null);
+    public void CancelInvoke() => EngineOrNull?.Invokes.Cancel(this, null);
 
-    public bool IsInvoking(string methodName) => GameEngine.Current?.Invokes.IsPending(this, methodName) ?? false;
+    public bool IsInvoking(string methodName) => EngineOrNull?.Invokes.IsPending(this, methodName) ?? false;
 
-    public bool IsInvoking() => GameEngine.Current?.Invokes.IsPending(this, null) ?? false;
+    public bool IsInvoking() => EngineOrNull?.Invokes.IsPending(this, null) ?? false;
 
     // ---- resumable routines ---------------------------------------------------------------------
 
@@ -167,9 +169,9 @@ public abstract class Component : EngineObject
     /// </summary>
     public void RunRoutine(System.Collections.IEnumerator routine) => Engine.Routines.Run(this, routine);
 
-    public void StopRoutine(Routine? routine) => GameEngine.Current?.Routines.Stop(routine);
+    public void StopRoutine(Routine? routine) => EngineOrNull?.Routines.Stop(routine);
 
-    public void StopAllRoutines() => GameEngine.Current?.Routines.StopAll(this);
+    public void StopAllRoutines() => EngineOrNull?.Routines.StopAll(this);
 
     // ---- object helpers -------------------------------------------------------------------------
 
@@ -187,45 +189,48 @@ public abstract class Component : EngineObject
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
     /// <summary>Destroys an object or component at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
-    public static void Destroy(EngineObject? obj, float delay = 0f) => GameEngine.Current?.World.Destroy(obj, delay);
+    public static void Destroy(EngineObject? obj, float delay = 0f) => obj?.EngineOrNull?.World.Destroy(obj, delay);
 
     /// <summary>Destroys an object or component now, running its disabled and destruction moments before returning.</summary>
-    public static void DestroyImmediate(EngineObject? obj) => GameEngine.Current?.World.DestroyNow(obj);
+    public static void DestroyImmediate(EngineObject? obj) => obj?.EngineOrNull?.World.DestroyNow(obj);
 
     /// <summary>Moves a root object (or the root of the given object) to the scene that survives scene changes.</summary>
-    public static void DontDestroyOnLoad(EngineObject obj) => Engine.Scenes.DontDestroyOnLoad(obj);
+    public static void DontDestroyOnLoad(EngineObject obj) => EngineOf(obj).Scenes.DontDestroyOnLoad(obj);
 
     /// <summary>Creates a live copy of <paramref name="original"/> (a template or any object) in the active scene.</summary>
     public static GameObject Instantiate(GameObject original) =>
-        Engine.World.Instantiate(original, null, null, null);
+        original.Engine.World.Instantiate(original, null, null, null);
 
     public static GameObject Instantiate(GameObject original, Transform? parent) =>
-        Engine.World.Instantiate(original, null, null, parent);
+        original.Engine.World.Instantiate(original, null, null, parent);
 
     public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
-        Engine.World.Instantiate(original, position, rotation, parent);
+        original.Engine.World.Instantiate(original, position, rotation, parent);
 
     /// <summary>Copies the object that holds <paramref name="original"/> and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
         where T : Component
     {
         var index = original.GameObject._components.IndexOf(original);
-        var copy = Engine.World.Instantiate(original.GameObject, position, rotation, parent);
+        var copy = original.Engine.World.Instantiate(original.GameObject, position, rotation, parent);
         return (T)copy._components[index];
     }
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         var index = original.GameObject._components.IndexOf(original);
-        var copy = Engine.World.Instantiate(original.GameObject, null, null, parent);
+        var copy = original.Engine.World.Instantiate(original.GameObject, null, null, parent);
         return (T)copy._components[index];
     }
 
     /// <summary>The first component of type T on an active object in the loaded scenes, or null.</summary>
-    public static T? FindFirstObjectByType<T>() where T : class => Engine.Scenes.FindFirstObjectByType<T>();
+    public T? FindFirstObjectByType<T>() where T : class => Engine.Scenes.FindFirstObjectByType<T>();
 
     /// <summary>Every active object with the tag, across the loaded scenes.</summary>
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Scenes.FindGameObjectsWithTag(tag);
+    public GameObject[] FindGameObjectsWithTag(string tag) => Engine.Scenes.FindGameObjectsWithTag(tag);
+
+    private static GameEngine EngineOf(EngineObject obj) =>
+        obj.EngineOrNull ?? throw new InvalidOperationException($"{obj.Name} belongs to no engine yet.");
 
     [DoesNotReturn]
     [MethodImpl(MethodImplOptions.NoInlining)]

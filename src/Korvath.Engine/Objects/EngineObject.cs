@@ -15,6 +15,9 @@ public abstract class EngineObject : Shared.IDestroyable
 
     public abstract string Name { get; set; }
 
+    /// <summary>The engine the object lives in, or null for one being built that belongs to none yet.</summary>
+    internal abstract GameEngine? EngineOrNull { get; }
+
     public override string ToString() => Name;
 }
 

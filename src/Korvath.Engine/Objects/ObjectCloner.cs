@@ -46,6 +46,7 @@ internal static class ObjectCloner
             Layer = source.Layer,
         };
         go._activeSelf = source._activeSelf;
+        go._engine = source._engine;
         var st = source.Transform;
         go.Transform.SetLocalRaw(st.LocalPosition, st.LocalRotation, st.LocalScale);
         map[source] = go;

@@ -59,7 +59,7 @@ public sealed class ObjectPool
     }
 
     /// <summary>The active scene's pool of copies of <paramref name="template"/>, made on first use.</summary>
-    public static ObjectPool For(GameObject template) => GameEngine.Running.World.PoolOf(template);
+    public static ObjectPool For(GameObject template) => template.Engine.World.PoolOf(template);
 
     public GameObject Template { get; }
 

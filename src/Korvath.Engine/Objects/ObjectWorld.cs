@@ -250,7 +250,7 @@ public sealed partial class ObjectWorld
     {
         // A body's, collider's or joint's moments make and drop the physics world's bodies: physics work.
         using var physics = c is Physics.Rigidbody or Physics.Collider or Physics.RagdollJoint
-            ? FrameTimings.PhysicsWork()
+            ? c.Engine.Timings.PhysicsWork()
             : default;
         try
         {

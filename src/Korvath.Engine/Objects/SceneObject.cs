@@ -17,21 +17,24 @@ public sealed class GameObject : EngineObject
 
     // The pool this copy goes back to when destroyed; null for everything not taken from a reusing pool.
     internal ObjectPool? _pool;
+
+    // The engine of an object outside every scene (a template); an object in a scene has its scene's.
+    internal GameEngine? _engine;
     private int _layer;
     private string _name;
 
-    /// <summary>Creates an object at the root of the active scene (or outside every scene when no engine runs).</summary>
-    public GameObject(string name = "GameObject")
-        : this(name, GameEngine.Current?.Scenes.ActiveSceneOrNull)
-    {
-    }
+    /// <summary>Creates an object at the root of <paramref name="engine"/>'s active scene.</summary>
+    public GameObject(GameEngine engine, string name = "GameObject")
+        : this(name, engine.Scenes.ActiveSceneOrNull) =>
+        _engine = engine;
 
     /// <summary>
-    /// An object outside every scene, as the content's templates are: its components' moments never run, it is never
-    /// drawn or stepped; copies of it are made with <see cref="Component.Instantiate(GameObject)"/> or an
-    /// <see cref="ObjectPool"/>. For objects the game builds in code rather than reads from content. Main thread.
+    /// An object of <paramref name="engine"/> outside every scene, as the content's templates are: its components'
+    /// moments never run, it is never drawn or stepped; copies of it are made with
+    /// <see cref="Component.Instantiate(GameObject)"/> or an <see cref="ObjectPool"/>. For objects the game builds in
+    /// code rather than reads from content. Main thread.
     /// </summary>
-    public static GameObject CreateTemplate(string name) => new(name, scene: null);
+    public static GameObject CreateTemplate(GameEngine engine, string name) => new(name, scene: null) { _engine = engine };
 
     /// <param name="name">The object's name.</param>
     /// <param name="scene">The scene it belongs to, or none (a template).</param>
@@ -47,6 +50,7 @@ public sealed class GameObject : EngineObject
         {
             scene.AddRoot(this);
             _scene = scene;
+            _engine = scene.Engine;
         }
     }
 
@@ -69,7 +73,7 @@ public sealed class GameObject : EngineObject
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
             }
 
-            if (_layer != value && _scene is not null && GameEngine.Current is { } engine)
+            if (_layer != value && _scene is not null && _engine is { } engine)
             {
                 // The contact reports carry sleeping pairs as they were while no layer changes.
                 engine.World.LayerChanges++;
@@ -80,6 +84,15 @@ public sealed class GameObject : EngineObject
     }
 
     public Transform Transform { get; }
+
+    /// <summary>The engine this object lives in: its scene's, or for a template the engine it was made for.</summary>
+    public GameEngine Engine => EngineOrNull ?? NoEngine();
+
+    /// <summary>The engine, or null for an object being built that belongs to no scene and no engine yet.</summary>
+    internal override GameEngine? EngineOrNull => _engine;
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private GameEngine NoEngine() => throw new InvalidOperationException($"The object {_name} belongs to no engine yet.");
 
     /// <summary>The scene that holds this object; null for templates and objects being built.</summary>
     public Scene? Scene => _scene;
@@ -137,7 +150,7 @@ public sealed class GameObject : EngineObject
             return;
         }
 
-        var world = GameEngine.Current?.World;
+        var world = _scene is null ? null : _engine?.World;
         if (world is null)
         {
             return;
@@ -168,7 +181,7 @@ public sealed class GameObject : EngineObject
         AttachComponent(component);
         if (_scene is not null && ActiveInHierarchy)
         {
-            GameEngine.Current?.World.Wake(component);
+            _engine?.World.Wake(component);
         }
 
         return component;
@@ -337,6 +350,7 @@ public sealed class GameObject : EngineObject
     internal void SetSceneRecursive(Scene? scene)
     {
         _scene = scene;
+        _engine = scene?.Engine ?? _engine;
         for (var i = 0; i < Transform.ChildCount; i++)
         {
             Transform.GetChild(i).GameObject.SetSceneRecursive(scene);

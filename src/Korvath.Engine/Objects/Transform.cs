@@ -304,8 +304,7 @@ public sealed class Transform : Component
         }
         else
         {
-            var scene = go.Scene ?? GameEngine.Current?.Scenes.ActiveSceneOrNull;
-            if (scene is not null && go.Scene is not null)
+            if (go.Scene is { } scene)
             {
                 scene.AddRoot(go);
             }
@@ -322,7 +321,7 @@ public sealed class Transform : Component
 
         MarkChanged();
         var isActive = go.ActiveInHierarchy;
-        if (wasActive != isActive && GameEngine.Current is { } engine)
+        if (wasActive != isActive && go.EngineOrNull is { } engine)
         {
             if (isActive)
             {

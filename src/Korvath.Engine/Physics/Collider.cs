@@ -93,21 +93,21 @@ public abstract class Collider : Component
     /// <summary>World-space centre of the shape.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(center);
 
-    protected internal override void OnEnable() => GameEngine.Current?.Physics.AddCollider(this);
+    protected internal override void OnEnable() => EngineOrNull?.Physics.AddCollider(this);
 
-    protected internal override void OnDisable() => GameEngine.Current?.Physics.RemoveCollider(this);
+    protected internal override void OnDisable() => EngineOrNull?.Physics.RemoveCollider(this);
 
     /// <summary>Size, centre or material changed: rebuild the shape at once so queries see it.</summary>
     protected void ShapeChanged()
     {
         if (_shape is not null)
         {
-            GameEngine.Current?.Physics.RebuildCollider(this);
+            EngineOrNull?.Physics.RebuildCollider(this);
         }
         else if (_sizeReported && IsActiveAndEnabled)
         {
             // Refused for its size before: a new size may be usable. (A new scale is tried when it is re-enabled.)
-            GameEngine.Current?.Physics.AddCollider(this);
+            EngineOrNull?.Physics.AddCollider(this);
         }
     }
 

@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
     private void CollectContacts()
     {
         _listenedPairsAsOf = -2;
-        _layerChangesSeen = GameEngine.Current?.World.LayerChanges ?? -1;
+        _layerChangesSeen = Objects?.LayerChanges ?? -1;
         _current.Clear();
         // Only the awake islands' contacts change; those of sleeping ones are carried from the last step (KeepSleepingPairs).
         var contacts = _world.RawData.ActiveContacts;
@@ -377,7 +377,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool QuietSinceLastReports()
     {
-        var layers = GameEngine.Current?.World.LayerChanges ?? -1;
+        var layers = Objects?.LayerChanges ?? -1;
         var quiet = _syncSkipped && layers == _layerChangesSeen && layers >= 0;
         _layerChangesSeen = layers;
         return quiet;

@@ -58,6 +58,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int _layersTracked = -2;
     private readonly List<ColliderShape> _retrack = [];
 
+    /// <summary>The engine's object world, whose layer and handler counts the contact reports follow; null for a world of its own (tests).</summary>
+    internal ObjectWorld? Objects { get; set; }
+
+    /// <summary>The engine's frame timings, which count the bytes of physics work apart; null for a world of its own.</summary>
+    internal Timing.FrameTimings? Timings { get; set; }
+
     internal PhysicsWorld(LayerCollisionMatrix matrix)
     {
         Matrix = matrix;
@@ -575,7 +581,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         // A new body in the physics world: its work, counted apart from the game's (the call comes from a setting).
-        using var work = Timing.FrameTimings.PhysicsWork();
+        using var work = Timings is { } timings ? timings.PhysicsWork() : default;
         var rigid = _world.CreateRigidBody();
         SetSleep(rigid);
         body.Unpark(rigid);
@@ -689,7 +695,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         StepCount++;
-        _handlerChanges = GameEngine.Current?.World.HandlerChanges ?? -1;
+        _handlerChanges = Objects?.HandlerChanges ?? -1;
         if (!idle || _movesMade)
         {
             _movesMade = false;
@@ -717,7 +723,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void TrackLayers()
     {
         var gained = Matrix.TakeGained();
-        var changes = GameEngine.Current?.World.LayerChanges ?? -1;
+        var changes = Objects?.LayerChanges ?? -1;
         if (gained == 0 && changes == _layersTracked && changes >= 0)
         {
             return;

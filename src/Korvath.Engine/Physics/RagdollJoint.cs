@@ -31,7 +31,7 @@ public sealed class RagdollJoint : Component
         set
         {
             connectedBody = value;
-            GameEngine.Current?.Physics.RebuildJoint(this);
+            EngineOrNull?.Physics.RebuildJoint(this);
         }
     }
 
@@ -83,7 +83,7 @@ public sealed class RagdollJoint : Component
     /// <summary>True while the joint holds the two bodies together.</summary>
     public bool IsHolding => _joint is { IsCreated: true };
 
-    protected internal override void OnEnable() => GameEngine.Current?.Physics.AddJoint(this);
+    protected internal override void OnEnable() => EngineOrNull?.Physics.AddJoint(this);
 
-    protected internal override void OnDisable() => GameEngine.Current?.Physics.RemoveJoint(this);
+    protected internal override void OnDisable() => EngineOrNull?.Physics.RemoveJoint(this);
 }

@@ -256,9 +256,9 @@ public sealed class Rigidbody : Component
         _body.Touch();
     }
 
-    protected internal override void OnEnable() => GameEngine.Current?.Physics.AddRigidbody(this);
+    protected internal override void OnEnable() => EngineOrNull?.Physics.AddRigidbody(this);
 
-    protected internal override void OnDisable() => GameEngine.Current?.Physics.RemoveRigidbody(this);
+    protected internal override void OnDisable() => EngineOrNull?.Physics.RemoveRigidbody(this);
 
     internal Vector3 StoredVelocity => velocity;
 

@@ -1,19 +1,23 @@
 namespace Korvath.Engine.Rendering;
 
 /// <summary>Command lists for reuse, kept by the running engine. Main thread only.</summary>
-public static class CommandBufferPool
+public sealed class CommandBufferPool
 {
-    public static CommandBuffer Get(string name)
+    private readonly GameEngine _engine;
+
+    internal CommandBufferPool(GameEngine engine) => _engine = engine;
+
+    public CommandBuffer Get(string name)
     {
-        var free = GameEngine.Running.Rendering.FreeCommandBuffers;
+        var free = _engine.Rendering.FreeCommandBuffers;
         var b = free.Count > 0 ? free.Pop() : new CommandBuffer();
         b.name = name;
         return b;
     }
 
-    public static void Release(CommandBuffer buffer)
+    public void Release(CommandBuffer buffer)
     {
         buffer.Clear();
-        GameEngine.Running.Rendering.FreeCommandBuffers.Push(buffer);
+        _engine.Rendering.FreeCommandBuffers.Push(buffer);
     }
 }

@@ -7,18 +7,22 @@ namespace Korvath.Engine.Rendering;
 /// Development rays and lines: recorded in every host, drawn by the window only with the developer flag, so they
 /// never change what a player sees. Main thread only.
 /// </summary>
-public static class DebugLines
+public sealed class DebugLines
 {
+    private readonly GameEngine _engine;
+
+    internal DebugLines(GameEngine engine) => _engine = engine;
+
     /// <summary>The running engine's lines.</summary>
-    public static IReadOnlyList<DebugLine> Lines => GameEngine.Running.Rendering.DebugLines;
+    public IReadOnlyList<DebugLine> Lines => _engine.Rendering.DebugLines;
 
     /// <summary>A ray from <paramref name="start"/> along <paramref name="direction"/> (its length is the ray's), kept for <paramref name="duration"/> seconds or this frame.</summary>
-    public static void DrawRay(Vector3 start, Vector3 direction, Color color, float duration = 0f) =>
+    public void DrawRay(Vector3 start, Vector3 direction, Color color, float duration = 0f) =>
         DrawLine(start, start + direction, color, duration);
 
-    public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration = 0f)
+    public void DrawLine(Vector3 start, Vector3 end, Color color, float duration = 0f)
     {
-        var engine = GameEngine.Running;
+        var engine = _engine;
         var now = engine.Time.UnscaledTimeAsDouble;
         var frame = engine.Time.FrameCount;
         Prune(now, frame);
@@ -26,9 +30,9 @@ public static class DebugLines
     }
 
     /// <summary>Drops the lines whose time is over; lines without a duration last the frame they were drawn in.</summary>
-    public static void Prune(double now, int frame)
+    public void Prune(double now, int frame)
     {
-        var rendering = GameEngine.Running.Rendering;
+        var rendering = _engine.Rendering;
         if (frame == rendering.DebugLinesPrunedFrame)
         {
             return;

@@ -6,23 +6,27 @@ namespace Korvath.Engine.Rendering;
 /// Full-screen copies and global shader values, for image effects and render passes. Main (render) thread only.
 /// In the headless host nothing is drawn, but the global values and the copy count are kept all the same.
 /// </summary>
-public static class Graphics
+public sealed class Graphics
 {
+    private readonly GameEngine _engine;
+
+    internal Graphics(GameEngine engine) => _engine = engine;
+
     /// <summary>Whether image effects can run: false only on a GPU without render targets.</summary>
-    public static bool SupportsImageEffects => GameEngine.Running.Renderer.SupportsImageEffects;
+    public bool SupportsImageEffects => _engine.Renderer.SupportsImageEffects;
 
     /// <summary>Full-screen copies made since the running engine started (frame statistics and tests).</summary>
-    public static long BlitCount => GameEngine.Running.Rendering.BlitCount;
+    public long BlitCount => _engine.Rendering.BlitCount;
 
     /// <summary>
     /// Copies <paramref name="source"/> over <paramref name="destination"/>, through <paramref name="material"/>'s
     /// shader when given (the source is its "_MainTex"). A material whose shader failed copies the image unchanged.
     /// </summary>
-    public static void Blit(Texture source, RenderTexture destination, Material? material = null)
+    public void Blit(Texture source, RenderTexture destination, Material? material = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
-        var engine = GameEngine.Running;
+        var engine = _engine;
         engine.Rendering.BlitCount++;
         engine.Renderer.Blit(source, destination, material is { IsDestroyed: false } ? material : null);
     }
@@ -34,27 +38,27 @@ public static class Graphics
     /// disabled (it is then drawn only here). The destination's <see cref="Texture2D.Version"/> rises once it holds the
     /// picture; the headless host draws nothing and leaves it as it is. Main thread, any moment before the render stage.
     /// </summary>
-    public static void RenderToTexture(Cameras.Camera camera, Texture2D destination)
+    public void RenderToTexture(Cameras.Camera camera, Texture2D destination)
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(destination);
-        GameEngine.Running.Rendering.Snapshots.Add((camera, destination));
+        _engine.Rendering.Snapshots.Add((camera, destination));
     }
 
     /// <summary>Pictures asked for with <see cref="RenderToTexture"/> that the next render stage will take.</summary>
-    public static int PendingSnapshots => GameEngine.Running.Rendering.Snapshots.Count;
+    public int PendingSnapshots => _engine.Rendering.Snapshots.Count;
 
-    public static void SetGlobalFloat(string name, float value) => Floats[name] = value;
+    public void SetGlobalFloat(string name, float value) => Floats[name] = value;
 
-    public static float GetGlobalFloat(string name) => Floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetGlobalFloat(string name) => Floats.TryGetValue(name, out var v) ? v : 0f;
 
-    public static void SetGlobalTexture(string name, Texture value) => Textures[name] = value;
+    public void SetGlobalTexture(string name, Texture value) => Textures[name] = value;
 
-    public static Texture? GetGlobalTexture(string name) => Textures.TryGetValue(name, out var t) ? t : null;
+    public Texture? GetGlobalTexture(string name) => Textures.TryGetValue(name, out var t) ? t : null;
 
-    internal static Dictionary<string, float> Floats => GameEngine.Running.Rendering.GlobalFloats;
+    public Dictionary<string, float> Floats => _engine.Rendering.GlobalFloats;
 
-    internal static Dictionary<string, Texture> Textures => GameEngine.Running.Rendering.GlobalTextures;
+    public Dictionary<string, Texture> Textures => _engine.Rendering.GlobalTextures;
 
-    internal static Vector4 ScreenResolution(Texture t) => new(t.Width, t.Height, 0, 0);
+    public static Vector4 ScreenResolution(Texture t) => new(t.Width, t.Height, 0, 0);
 }

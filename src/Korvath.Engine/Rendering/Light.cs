@@ -17,10 +17,7 @@ public sealed class Light : Component
     /// <summary>How dark a full shadow is, 0 (none) to 1 (ambient only).</summary>
     public float shadowStrength = 0.75f;
 
-    /// <summary>The running engine's light drawn with, or null.</summary>
-    public static Light? Main => GameEngine.Running.Rendering.Lights is { Count: > 0 } lit ? lit[^1] : null;
+    protected internal override void OnEnable() => Engine.Rendering.Lights.Add(this);
 
-    protected internal override void OnEnable() => GameEngine.Running.Rendering.Lights.Add(this);
-
-    protected internal override void OnDisable() => GameEngine.Current?.Rendering.Lights.Remove(this);
+    protected internal override void OnDisable() => EngineOrNull?.Rendering.Lights.Remove(this);
 }

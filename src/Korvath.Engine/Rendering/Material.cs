@@ -24,7 +24,7 @@ public sealed class Material : IAsset, IDisposable
     }
 
     /// <summary>A material of the shader found by <paramref name="shaderName"/> (the lit default when absent).</summary>
-    public Material(string shaderName) : this(Shader.Find(shaderName), shaderName)
+    public Material(GameEngine engine, string shaderName) : this(Shader.Find(engine, shaderName), shaderName)
     {
     }
 
@@ -71,9 +71,9 @@ public sealed class Material : IAsset, IDisposable
     public IReadOnlyList<string> PropertyNames => _order;
 
     /// <summary>The name of the <paramref name="index"/>th parameter, for loops that must not allocate.</summary>
-    internal string PropertyNameAt(int index) => _order[index];
+    public string PropertyNameAt(int index) => _order[index];
 
-    internal int PropertyCount => _order.Count;
+    public int PropertyCount => _order.Count;
 
     public bool HasProperty(string name) => _values.ContainsKey(name);
 

@@ -55,7 +55,7 @@ public sealed class Mesh : IAsset, IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>The renderer's GPU copy; owned by this mesh.</summary>
-    internal IDisposable? Native { get; set; }
+    public IDisposable? Native { get; set; }
 
     public void Dispose()
     {

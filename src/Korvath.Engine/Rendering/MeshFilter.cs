@@ -95,7 +95,7 @@ public sealed class MeshFilter : Component, IPreparesStorage
     /// </summary>
     void IPreparesStorage.PrepareStorage()
     {
-        if (mesh is not null || GameEngine.Current is not { } engine)
+        if (mesh is not null || EngineOrNull is not { } engine)
         {
             return;
         }
@@ -113,9 +113,9 @@ public sealed class MeshFilter : Component, IPreparesStorage
         }
     }
 
-    /// <summary>The primitive of <see cref="shape"/>: the engine's, or, with no engine running, one built for this filter (owned).</summary>
+    /// <summary>The primitive of <see cref="shape"/>: the engine's, or, outside every engine, one built for this filter (owned).</summary>
     private (Mesh Mesh, bool Owned) Primitive(int segments) =>
-        GameEngine.Current is { } engine ? (engine.Rendering.Primitive(shape, segments), false) : (MeshBuilder.Build(shape, segments), true);
+        EngineOrNull is { } engine ? (engine.Rendering.Primitive(shape, segments), false) : (MeshBuilder.Build(shape, segments), true);
 
     private static void Release(ref Mesh? mesh, bool owned)
     {

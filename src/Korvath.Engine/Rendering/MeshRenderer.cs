@@ -15,16 +15,16 @@ public sealed class MeshRenderer : Renderer, IPreparesStorage
     /// <summary>Shader name under content/shaders; empty for the lit default.</summary>
     public string shader = "";
 
-    /// <summary>Name of a built-in texture (see <see cref="Resources"/>); empty for none.</summary>
+    /// <summary>Name of a built-in texture (see <see cref="TextureLibrary"/>); empty for none.</summary>
     public string texture = "";
 
     // The window's frame in which this part was drawn merged into its character's mesh (0: never).
     [NonSerialized]
-    internal int _batchedFrame;
+    public int _batchedFrame;
 
     // Where the window keeps this part among its character's parts (0: not placed yet).
     [NonSerialized]
-    internal int _batchOrder;
+    public int _batchOrder;
 
     [NonSerialized]
     private MeshFilter? _filter;
@@ -41,7 +41,7 @@ public sealed class MeshRenderer : Renderer, IPreparesStorage
     /// </summary>
     void IPreparesStorage.PrepareStorage()
     {
-        if (GameEngine.Current is { Application.IsHeadless: false })
+        if (EngineOrNull is { Application.IsHeadless: false })
         {
             _ = Material;
         }
@@ -59,10 +59,10 @@ public sealed class MeshRenderer : Renderer, IPreparesStorage
 
             if (_own is null)
             {
-                _own = new Material(string.IsNullOrEmpty(shader) ? null : Shader.Find(shader), GameObject.Name) { Color = color };
+                _own = new Material(string.IsNullOrEmpty(shader) ? null : Shader.Find(Engine, shader), GameObject.Name) { Color = color };
                 if (!string.IsNullOrEmpty(texture))
                 {
-                    _own.MainTexture = Resources.Load(texture);
+                    _own.MainTexture = Engine.Textures.Load(texture);
                 }
             }
 
@@ -89,7 +89,7 @@ public sealed class MeshRenderer : Renderer, IPreparesStorage
     /// The mesh to draw where the object is seen at no more than <paramref name="pixelsPerUnit"/> (the filter's
     /// <see cref="MeshFilter.CoarseMesh"/>); <see cref="Mesh"/> without a filter.
     /// </summary>
-    internal Mesh MeshAt(float pixelsPerUnit)
+    public Mesh MeshAt(float pixelsPerUnit)
     {
         _filter ??= GetComponent<MeshFilter>();
         return _filter is not null ? _filter.CoarseMesh(pixelsPerUnit) : Mesh;

@@ -91,7 +91,7 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
                     _mesh?.Dispose();
                 }
 
-                (_mesh, _ownsMesh) = GameEngine.Current is { } engine
+                (_mesh, _ownsMesh) = EngineOrNull is { } engine
                     ? (engine.Rendering.Primitive(shape, MeshBuilder.FewestSegments), false)
                     : (MeshBuilder.Build(shape, MeshBuilder.FewestSegments), true);
                 _meshShape = shape;

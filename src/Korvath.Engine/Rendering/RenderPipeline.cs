@@ -3,24 +3,28 @@ using Korvath.Engine.Cameras;
 namespace Korvath.Engine.Rendering;
 
 /// <summary>The features the renderer runs for every camera, kept by the running engine. Main thread only.</summary>
-public static class RenderPipeline
+public sealed class RenderPipeline
 {
-    public static IReadOnlyList<ScriptableRendererFeature> Features => GameEngine.Running.Rendering.Features;
+    private readonly GameEngine _engine;
 
-    public static void AddFeature(ScriptableRendererFeature feature)
+    internal RenderPipeline(GameEngine engine) => _engine = engine;
+
+    public IReadOnlyList<ScriptableRendererFeature> Features => _engine.Rendering.Features;
+
+    public void AddFeature(ScriptableRendererFeature feature)
     {
-        var features = GameEngine.Running.Rendering.Features;
+        var features = _engine.Rendering.Features;
         feature.Create();
         features.Add(feature);
     }
 
-    public static void RemoveFeature(ScriptableRendererFeature feature) => GameEngine.Running.Rendering.Features.Remove(feature);
+    public void RemoveFeature(ScriptableRendererFeature feature) => _engine.Rendering.Features.Remove(feature);
 
     /// <summary>
     /// Runs the features' passes for one camera whose image is <paramref name="cameraColor"/>, all at once: each
     /// feature adds its passes, then the passes are configured and executed in the order of their injection point.
     /// </summary>
-    public static void RunPasses(Camera camera, RenderTexture cameraColor, ScriptableRenderContext context, ScriptableRenderer renderer)
+    public void RunPasses(Camera camera, RenderTexture cameraColor, ScriptableRenderContext context, ScriptableRenderer renderer)
     {
         PreparePasses(camera, cameraColor, renderer);
         RunPassesBetween(renderer, context, int.MinValue, int.MaxValue);
@@ -31,9 +35,9 @@ public static class RenderPipeline
     /// <paramref name="cameraColor"/>, and they are put in the order of their injection point (passes at the same
     /// point keep their feature order). The renderer then runs them stage by stage with <see cref="RunPassesBetween"/>.
     /// </summary>
-    public static void PreparePasses(Camera camera, RenderTexture cameraColor, ScriptableRenderer renderer)
+    public void PreparePasses(Camera camera, RenderTexture cameraColor, ScriptableRenderer renderer)
     {
-        var features = GameEngine.Running.Rendering.Features;
+        var features = _engine.Rendering.Features;
         renderer.ResetFor(cameraColor);
         var data = renderer.Data ??= new RenderingData(camera, cameraColor);
         data.Camera = camera;
@@ -63,7 +67,7 @@ public static class RenderPipeline
     }
 
     /// <summary>Whether a prepared pass is injected at a point from <paramref name="from"/> up to, not including, <paramref name="until"/>.</summary>
-    public static bool HasPassesBetween(ScriptableRenderer renderer, int from, int until)
+    public bool HasPassesBetween(ScriptableRenderer renderer, int from, int until)
     {
         var passes = renderer.Sorted;
         for (var p = 0; p < passes.Count; p++)
@@ -82,7 +86,7 @@ public static class RenderPipeline
     /// Configures and executes, in order, the prepared passes injected at a point from <paramref name="from"/> up to,
     /// not including, <paramref name="until"/>: the renderer calls this at each stage of the camera's frame.
     /// </summary>
-    public static void RunPassesBetween(ScriptableRenderer renderer, ScriptableRenderContext context, int from, int until)
+    public void RunPassesBetween(ScriptableRenderer renderer, ScriptableRenderContext context, int from, int until)
     {
         var passes = renderer.Sorted;
         var data = renderer.Data;
@@ -91,7 +95,7 @@ public static class RenderPipeline
             return;
         }
 
-        var cmd = CommandBufferPool.Get("Configure");
+        var cmd = _engine.CommandBuffers.Get("Configure");
         for (var p = 0; p < passes.Count; p++)
         {
             var pass = passes[p];
@@ -110,6 +114,6 @@ public static class RenderPipeline
             cmd.Clear();
         }
 
-        CommandBufferPool.Release(cmd);
+        _engine.CommandBuffers.Release(cmd);
     }
 }

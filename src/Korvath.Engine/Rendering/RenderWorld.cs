@@ -4,10 +4,8 @@ namespace Korvath.Engine.Rendering;
 
 /// <summary>
 /// What one engine draws with: its enabled cameras, renderers and lights, the debug lines, the render features and
-/// their command lists, the shaders found by name, the named textures and the global shader values. The class-wide
-/// calls (<see cref="Camera.Main"/>, <see cref="Shader.Find"/>, <see cref="Resources.Load"/>, <see cref="Graphics.Blit"/>,
-/// ...) reach the running engine's. Made with the engine and emptied when it is disposed, so nothing of one engine is
-/// left for the next. Main thread only.
+/// their command lists, the shaders found by name, the named textures and the global shader values. Made with the
+/// engine and emptied when it is disposed, so nothing of one engine is left for the next. Main thread only.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -32,11 +30,37 @@ public sealed class RenderWorld
     private readonly Dictionary<(PrimitiveShape Shape, int Segments), Mesh> _primitives = [];
 
     /// <summary>Pictures asked for with <see cref="Graphics.RenderToTexture"/>, taken by the next render stage.</summary>
-    internal readonly List<(Camera Camera, Texture2D Destination)> Snapshots = [];
+    public readonly List<(Camera Camera, Texture2D Destination)> Snapshots = [];
 
     internal RenderWorld()
     {
     }
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in Cameras)
+            {
+                if (c.IsActiveAndEnabled && c.CompareTag("MainCamera"))
+                {
+                    return c;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The enabled cameras, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> EnabledCameras => Cameras;
+
+    /// <summary>The enabled renderers.</summary>
+    public IReadOnlyList<Renderer> EnabledRenderers => Renderers;
+
+    /// <summary>The light the scene is drawn with (the last one enabled), or null.</summary>
+    public Light? MainLight => Lights is { Count: > 0 } lit ? lit[^1] : null;
 
     /// <summary>Full-screen copies made since the engine started (frame statistics and tests).</summary>
     public long BlitCount { get; internal set; }

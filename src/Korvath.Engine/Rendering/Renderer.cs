@@ -13,9 +13,6 @@ public abstract class Renderer : Component
     /// <summary>Darkened where other renderers shadow it.</summary>
     public bool receiveShadows = true;
 
-    /// <summary>The running engine's enabled renderers of active objects, in no particular order.</summary>
-    public static IReadOnlyList<Renderer> AllEnabled => GameEngine.Running.Rendering.Renderers;
-
     /// <summary>
     /// True while some camera sees the bounds: as of the last render stage on an object with a visibility handler,
     /// worked out when asked on any other (the render stage tests only renderers someone listens to).
@@ -49,7 +46,7 @@ public abstract class Renderer : Component
 
     protected internal override void OnEnable()
     {
-        var rendering = GameEngine.Running.Rendering;
+        var rendering = Engine.Rendering;
         var live = rendering.Renderers;
         _slot = live.Count;
         live.Add(this);
@@ -58,7 +55,7 @@ public abstract class Renderer : Component
 
     protected internal override void OnDisable()
     {
-        if (_slot >= 0 && GameEngine.Current?.Rendering is { Renderers: { Count: > 0 } live } rendering && _slot < live.Count && ReferenceEquals(live[_slot], this))
+        if (_slot >= 0 && EngineOrNull?.Rendering is { Renderers: { Count: > 0 } live } rendering && _slot < live.Count && ReferenceEquals(live[_slot], this))
         {
             var last = live[^1];
             live[_slot] = last;

@@ -11,6 +11,10 @@ public sealed class ScriptableRenderContext
     // for any more (the window was resized), and keeping it would pile up GPU memory with every new size.
     private readonly List<(RenderTexture Texture, long Released)> _pool = [];
     private long _releases;
+    private readonly GameEngine _engine;
+
+    /// <summary>A context that runs command lists against <paramref name="engine"/>'s images and global values.</summary>
+    public ScriptableRenderContext(GameEngine engine) => _engine = engine;
 
     /// <summary>Camera passes a pooled image may sit unused before its GPU copy is released.</summary>
     internal const int PoolIdleLimit = 8;
@@ -33,13 +37,13 @@ public sealed class ScriptableRenderContext
                     _temporaries[t.NameId] = Rent(t.Width, t.Height, t.Filter);
                     break;
                 case SetGlobalFloatCommand f:
-                    Graphics.SetGlobalFloat(f.Name, f.Value);
+                    _engine.Graphics.SetGlobalFloat(f.Name, f.Value);
                     break;
                 case SetGlobalTextureCommand g:
-                    Graphics.SetGlobalTexture(g.Name, Resolve(g.Target));
+                    _engine.Graphics.SetGlobalTexture(g.Name, Resolve(g.Target));
                     break;
                 case BlitCommand b:
-                    Graphics.Blit(Resolve(b.Source), Resolve(b.Destination), b.Material);
+                    _engine.Graphics.Blit(Resolve(b.Source), Resolve(b.Destination), b.Material);
                     break;
             }
         }
@@ -67,7 +71,7 @@ public sealed class ScriptableRenderContext
     }
 
     /// <summary>Releases the GPU copies of the pooled images.</summary>
-    internal void DisposeAll()
+    public void DisposeAll()
     {
         ReleaseTemporaries();
         foreach (var (t, _) in _pool)

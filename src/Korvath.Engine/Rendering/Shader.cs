@@ -32,15 +32,15 @@ public sealed class Shader : IDisposable
     /// <summary>True once compiling or linking failed; materials of this shader then draw nothing of their own.</summary>
     public bool Failed { get; private set; }
 
-    internal IDisposable? Native { get; set; }
+    public IDisposable? Native { get; set; }
 
     /// <summary>
     /// The shader called <paramref name="name"/> in the running engine's content, or null when there is none. Found
     /// once per engine; the engine releases its GPU program when it is disposed.
     /// </summary>
-    public static Shader? Find(string name)
+    public static Shader? Find(GameEngine engine, string name)
     {
-        var engine = GameEngine.Running;
+        ArgumentNullException.ThrowIfNull(engine);
         if (string.IsNullOrWhiteSpace(name))
         {
             return null;
@@ -113,20 +113,30 @@ public sealed class Shader : IDisposable
     /// <summary>A stable number for a property name, for passes that keep ids rather than names.</summary>
     public static int PropertyToID(string name)
     {
-        if (!PropertyIds.TryGetValue(name, out var id))
+        // One table for the process, as a name's id is a fact about the name: engines on other threads share it.
+        lock (PropertyIds)
         {
-            id = PropertyNames.Count;
-            PropertyNames.Add(name);
-            PropertyIds[name] = id;
-        }
+            if (!PropertyIds.TryGetValue(name, out var id))
+            {
+                id = PropertyNames.Count;
+                PropertyNames.Add(name);
+                PropertyIds[name] = id;
+            }
 
-        return id;
+            return id;
+        }
     }
 
-    public static string PropertyName(int id) => PropertyNames[id];
+    public static string PropertyName(int id)
+    {
+        lock (PropertyIds)
+        {
+            return PropertyNames[id];
+        }
+    }
 
     /// <summary>Called by the renderer when the program does not compile or link; logs once.</summary>
-    internal void MarkFailed(string reason)
+    public void MarkFailed(string reason)
     {
         if (!Failed)
         {

@@ -26,7 +26,7 @@ public abstract class Texture : IAsset, IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    internal IDisposable? Native { get; set; }
+    public IDisposable? Native { get; set; }
 
     public void Dispose()
     {

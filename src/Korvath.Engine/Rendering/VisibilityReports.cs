@@ -30,12 +30,15 @@ public sealed class VisibilityReports
     private readonly List<IVisibilityHandler> _handlers = new(4);
     private ViewVolume[] _views = new ViewVolume[4];
     private int _viewCount;
+    private readonly GameEngine _engine;
+
+    internal VisibilityReports(GameEngine engine) => _engine = engine;
 
     /// <summary>Compares each listened-to renderer with the cameras and delivers the moments of the ones that changed.</summary>
     public void Update()
     {
         _viewCount = -1;
-        var engine = GameEngine.Running;
+        var engine = _engine;
         var changes = engine.World.HandlerChanges;
         var rendererChanges = engine.Rendering.RendererChanges;
         if (changes == _listenedForHandlers && rendererChanges == _listenedForRenderers)
@@ -114,7 +117,7 @@ public sealed class VisibilityReports
     /// <summary>True when an enabled camera that draws the renderer's layer has its bounds in view; computed now.</summary>
     internal static bool SeenByAnyCamera(Renderer r)
     {
-        var cameras = Camera.AllEnabled;
+        var cameras = r.Engine.Rendering.Cameras;
         var bounds = r.Bounds;
         var layer = r.GameObject.Layer;
         for (var i = 0; i < cameras.Count; i++)
@@ -176,7 +179,7 @@ public sealed class VisibilityReports
 
     private void TakeViews()
     {
-        var cameras = Camera.AllEnabled;
+        var cameras = _engine.Rendering.Cameras;
         if (_views.Length < cameras.Count)
         {
             Array.Resize(ref _views, Math.Max(cameras.Count, _views.Length * 2));

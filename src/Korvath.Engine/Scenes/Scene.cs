@@ -21,19 +21,21 @@ public sealed class Scene
     /// <summary>Name of the scene that holds the objects marked to survive scene changes.</summary>
     public const string SurvivorSceneName = "DontDestroyOnLoad";
 
-    private static int _nextHandle;
-
     // An object is a root of at most one scene, its own; it names that scene (GameObject._rootOf), so adding and
     // removing a root stay O(1) in a scene of many roots without a set beside the ordered list.
     private readonly List<GameObject> _roots = [];
 
-    internal Scene(string name, int buildIndex, string path)
+    internal Scene(GameEngine engine, int handle, string name, int buildIndex, string path)
     {
+        Engine = engine;
         Name = name;
         BuildIndex = buildIndex;
         Path = path;
-        Handle = Interlocked.Increment(ref _nextHandle);
+        Handle = handle;
     }
+
+    /// <summary>The engine this scene is open in.</summary>
+    public GameEngine Engine { get; }
 
     public string Name { get; }
 

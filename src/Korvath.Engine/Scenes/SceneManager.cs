@@ -28,9 +28,13 @@ public sealed class SceneManager
         _engine = engine;
         _content = content;
         _reader = reader;
-        _active = new Scene("Untitled", -1, string.Empty);
+        _active = NewScene("Untitled", -1, string.Empty);
         _loaded.Add(_active);
     }
+
+    private int _handles;
+
+    private Scene NewScene(string name, int buildIndex, string path) => new(_engine, ++_handles, name, buildIndex, path);
 
     /// <summary>Raised after a scene's objects have been created and woken, before their first frame.</summary>
     public event Action<Scene, SceneLoadMode>? SceneLoaded;
@@ -83,7 +87,7 @@ public sealed class SceneManager
     /// <summary>Opens an empty scene made in code beside the open ones.</summary>
     public Scene CreateScene(string name)
     {
-        var scene = new Scene(name, -1, string.Empty);
+        var scene = NewScene(name, -1, string.Empty);
         _loaded.Add(scene);
         return scene;
     }
@@ -167,7 +171,7 @@ public sealed class SceneManager
         }
 
         var root = go.Transform.Root.GameObject;
-        _survivors ??= new Scene(Scene.SurvivorSceneName, -1, string.Empty);
+        _survivors ??= NewScene(Scene.SurvivorSceneName, -1, string.Empty);
         if (ReferenceEquals(root.Scene, _survivors))
         {
             return;
@@ -337,7 +341,7 @@ public sealed class SceneManager
     private Scene? Open(ParsedScene parsed, string name, int index, SceneLoadMode mode)
     {
         // Build first, close after: a scene that fails to build leaves the open scenes as they were.
-        var scene = new Scene(name, index, parsed.Path);
+        var scene = NewScene(name, index, parsed.Path);
         try
         {
             _reader.Build(parsed, scene);

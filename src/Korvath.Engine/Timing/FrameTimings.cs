@@ -66,11 +66,11 @@ public sealed class FrameTimings
 
     /// <summary>
     /// Counts what the physics world allocates from now until the returned scope is disposed as physics work, apart
-    /// from the game's own bytes: <c>using (FrameTimings.PhysicsWork()) { collider.IsTrigger = false; }</c>. For game
-    /// calls into the physics world that rebuild shapes or sync bodies. Scopes nest (the outermost counts); with no
-    /// engine running it does nothing. Main thread.
+    /// from the game's own bytes: <c>using (Engine.Timings.PhysicsWork()) { collider.IsTrigger = false; }</c>. For game
+    /// calls into the physics world that rebuild shapes or sync bodies. Scopes nest (the outermost counts); while bytes
+    /// are not counted it does nothing. Main thread.
     /// </summary>
-    public static PhysicsScope PhysicsWork() => new(GameEngine.Current?.Timings is { CountBytes: true } timings ? timings : null);
+    public PhysicsScope PhysicsWork() => new(CountBytes ? this : null);
 
     internal void BeginPhysics()
     {

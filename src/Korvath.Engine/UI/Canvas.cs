@@ -68,6 +68,6 @@ public class Canvas : Component
             rect._canvas = null;
         }
 
-        GameEngine.Current?.UI.Unregister(this);
+        EngineOrNull?.UI.Unregister(this);
     }
 }

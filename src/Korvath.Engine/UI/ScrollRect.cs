@@ -33,7 +33,7 @@ public class ScrollRect : Component
     internal Vector2 _velocity;
     internal bool _dragging;
 
-    private static readonly Vector3[] Corners = new Vector3[4];
+    private readonly Vector3[] _corners = new Vector3[4];
 
     /// <summary>The viewport: <see cref="viewport"/> when set, else the scroll view's own rectangle.</summary>
     public RectTransform Viewport => viewport.IsAlive() ? viewport! : GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
@@ -233,13 +233,13 @@ public class ScrollRect : Component
 
         var viewRect = Viewport;
         view = viewRect.Rect;
-        content!.GetWorldCorners(Corners);
+        content!.GetWorldCorners(_corners);
         var vt = viewRect.Transform;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         for (var i = 0; i < 4; i++)
         {
-            var p = vt.InverseTransformPoint(Corners[i]);
+            var p = vt.InverseTransformPoint(_corners[i]);
             min = Vector2.Min(min, new Vector2(p.X, p.Y));
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }

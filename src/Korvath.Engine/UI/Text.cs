@@ -54,7 +54,7 @@ public class Text : Graphic
             return;
         }
 
-        text = TextStrings.Get(characters);
+        text = Engine.UI.Strings.Get(characters);
     }
 
     /// <summary>Sets the text from a reused builder; reuses the string of an earlier call with the same characters.</summary>
@@ -85,32 +85,34 @@ public class Text : Graphic
 /// <summary>
 /// Strings for texts set from characters: one string per distinct character sequence, so that numbers shown again
 /// and again are made once. Bounded: past <see cref="Capacity"/> distinct texts new ones are made each time.
-/// Main thread only.
+/// One per engine (<see cref="UISystem.Strings"/>); main thread only.
 /// </summary>
-public static class TextStrings
+public sealed class TextStrings
 {
     public const int Capacity = 8192;
 
-    private static readonly HashSet<string> Pool = new(StringComparer.Ordinal);
-    private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> Lookup = Pool.GetAlternateLookup<ReadOnlySpan<char>>();
+    private readonly HashSet<string> _pool = new(StringComparer.Ordinal);
+    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+
+    internal TextStrings() => _lookup = _pool.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>The string holding <paramref name="characters"/>.</summary>
-    public static string Get(ReadOnlySpan<char> characters)
+    public string Get(ReadOnlySpan<char> characters)
     {
         if (characters.IsEmpty)
         {
             return string.Empty;
         }
 
-        if (Lookup.TryGetValue(characters, out var existing))
+        if (_lookup.TryGetValue(characters, out var existing))
         {
             return existing;
         }
 
         var made = new string(characters);
-        if (Pool.Count < Capacity)
+        if (_pool.Count < Capacity)
         {
-            Pool.Add(made);
+            _pool.Add(made);
         }
 
         return made;

@@ -23,11 +23,11 @@ public class TextMesh : Component
     {
         if (!characters.SequenceEqual(text.AsSpan()))
         {
-            text = TextStrings.Get(characters);
+            text = Engine.UI.Strings.Get(characters);
         }
     }
 
     protected internal override void OnEnable() => Engine.UI.TextMeshes.Add(this);
 
-    protected internal override void OnDisable() => GameEngine.Current?.UI.TextMeshes.Remove(this);
+    protected internal override void OnDisable() => EngineOrNull?.UI.TextMeshes.Remove(this);
 }

@@ -31,6 +31,9 @@ public sealed partial class UISystem
     private Button? _hovered;
     private int _nextOrder;
 
+    /// <summary>The strings of texts set from characters, one per distinct text.</summary>
+    public TextStrings Strings { get; } = new();
+
     internal UISystem(GameEngine engine)
     {
         _engine = engine;
@@ -41,7 +44,7 @@ public sealed partial class UISystem
 
         // Scene files name sprites in sprite fields: "coin", "sprite:coin" or "asset:sprites/coin".
         _resolveSprite = text => Sprites.Get(text);
-        AssetResolvers.Register(typeof(Sprite), _resolveSprite);
+        _engine.Assets.Register(typeof(Sprite), _resolveSprite);
     }
 
     /// <summary>The sprites by name.</summary>
@@ -72,7 +75,7 @@ public sealed partial class UISystem
 
     internal void Shutdown()
     {
-        AssetResolvers.Unregister(typeof(Sprite));
+        _engine.Assets.Unregister(typeof(Sprite));
         Keys.Clear();
         _canvases.Clear();
         _drawn.Clear();

@@ -29,7 +29,7 @@ internal static class FieldScaling
             return ExitCode.CannotStart;
         }
 
-        HeadlessHost NewHost() => new(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        HeadlessHost NewHost() => new(contentRoot, session.DataFolder, [GameAssembly.Components]);
         using (var check = NewHost())
         {
             if (!BenchParts.CheckScene(check, BenchContent.ArenaBoot) || !BenchParts.CheckScene(check, BenchPlan.FieldScene))
@@ -125,7 +125,7 @@ internal static class FieldScaling
                 }
 
                 Steps(host, plan.RestFrames);
-                return new ReadyCell(host, null, HeadlessSpeed.DeadEnemies);
+                return new ReadyCell(host, null, () => HeadlessSpeed.DeadEnemies(host.Engine));
             default:
                 var living = Place(host, count);
                 Steps(host, plan.WarmFrames);

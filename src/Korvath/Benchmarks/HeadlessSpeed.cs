@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Korvath.Engine;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Objects;
 using Korvath.Gameplay;
@@ -34,7 +35,7 @@ internal static class HeadlessSpeed
             return ExitCode.CannotStart;
         }
 
-        using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        using var host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
         if (!BenchParts.CheckScene(host, level) || Start(host, options, level) is not { } probe)
         {
             return ExitCode.CannotStart;
@@ -64,7 +65,7 @@ internal static class HeadlessSpeed
             return ExitCode.CannotStart;
         }
 
-        using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        using var host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
         if (!BenchParts.CheckScene(host, BenchContent.ArenaBoot) || !BenchParts.CheckScene(host, BenchContent.ArenaScene))
         {
             return ExitCode.CannotStart;
@@ -86,7 +87,7 @@ internal static class HeadlessSpeed
         PrintLoop(host, host.FramesRun - BenchPlan.StartupFrames, seconds);
         BenchParts.Print("shields_thrown", thrower.Thrown);
         BenchParts.Print("shields_ended", thrower.Ended);
-        BenchParts.Print("dead_enemies", DeadEnemies());
+        BenchParts.Print("dead_enemies", DeadEnemies(host.Engine));
         BenchParts.PrintStages(host.Engine.Timings);
         return BenchParts.EndedOn(host, BenchContent.ArenaScene);
     }
@@ -109,7 +110,7 @@ internal static class HeadlessSpeed
         {
             // The same scene on a throwaway engine first, so the measured one runs the runtime's optimised code and
             // still the same frames every time.
-            using var warm = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+            using var warm = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
             if (!BenchParts.CheckScene(warm, scene) || Start(warm, options, scene) is null)
             {
                 return ExitCode.CannotStart;
@@ -123,7 +124,7 @@ internal static class HeadlessSpeed
         }
 
         BenchParts.ForgetProgress(session.DataFolder);
-        using var host = new HeadlessHost(contentRoot, session.DataFolder, [typeof(Program).Assembly]);
+        using var host = new HeadlessHost(contentRoot, session.DataFolder, [GameAssembly.Components]);
         if (!BenchParts.CheckScene(host, scene) || Start(host, options, scene) is null)
         {
             return ExitCode.CannotStart;
@@ -136,7 +137,7 @@ internal static class HeadlessSpeed
         BenchParts.Print("us_per_frame", samples.MeanMicroseconds);
         BenchParts.Print("p99_us", samples.P99Microseconds);
         BenchParts.Print("bytes_per_frame", bytes / (double)samples.Count);
-        BenchParts.Print("dead_enemies", DeadEnemies());
+        BenchParts.Print("dead_enemies", DeadEnemies(host.Engine));
         return BenchParts.EndedOn(host, scene);
     }
 
@@ -192,8 +193,8 @@ internal static class HeadlessSpeed
     }
 
     /// <summary>Enemies of the running scenes that have died (the ragdolls lying about).</summary>
-    public static int DeadEnemies() =>
-        Component.FindGameObjectsWithTag("Enemy").Count(o => o.GetComponent<Enemy>() is { _isDead: true });
+    public static int DeadEnemies(GameEngine engine) =>
+        engine.Scenes.FindGameObjectsWithTag("Enemy").Count(o => o.GetComponent<Enemy>() is { _isDead: true });
 
     private static void PrintLoop(HeadlessHost host, int loopFrames, double seconds)
     {

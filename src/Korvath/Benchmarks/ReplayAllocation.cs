@@ -72,7 +72,7 @@ internal static class ReplayAllocation
     private static (long Bytes, int Frames, bool Won)? Play(LaunchOptions options, string contentRoot, string dataFolder, InputScript script, string level)
     {
         BenchParts.ForgetProgress(dataFolder);
-        using var host = new HeadlessHost(contentRoot, dataFolder, [typeof(Program).Assembly], input: new ScriptedInput(script.Events));
+        using var host = new HeadlessHost(contentRoot, dataFolder, [GameAssembly.Components], input: new ScriptedInput(script.Events));
         if (!BenchParts.CheckScene(host, level) || HeadlessSpeed.Start(host, options, level) is null)
         {
             return null;
@@ -84,6 +84,6 @@ internal static class ReplayAllocation
         var frames = script.LastFrame - host.FramesRun;
         host.Step(frames);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (bytes, frames, GameManager.current is { _isVictory: true });
+        return (bytes, frames, GameManager.Of(host.Engine) is { _isVictory: true });
     }
 }

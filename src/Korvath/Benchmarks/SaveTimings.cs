@@ -38,7 +38,7 @@ internal static class SaveTimings
     private static void Measure(string folder, int repeats)
     {
         var data = SaveSamples.FortyLevels();
-        var save = Path.Combine(folder, SaveSystem.FileName);
+        var save = new SaveSystem(Path.Combine(folder, SaveSystem.FileName));
         var plain = Path.Combine(folder, PlayerPrefs.FileName);
         var secure = Path.Combine(folder, PlayerPrefs.SecureFileName);
         var secureKey = Path.Combine(folder, PlayerPrefs.SecureKeyFileName);
@@ -55,7 +55,7 @@ internal static class SaveTimings
         secureStore.SetBool(PrefConstants.SOUND_STATE, true);
         secureStore.SetBool(PrefConstants.VIBRATOR_STATE, true);
         secureStore.SetInt(PrefConstants.CURRENT_LEVEL_TEXT, 21);
-        SaveSystem.Save(save, data);
+        save.Save(data);
 
         var saveData = new double[repeats];
         var savePlain = new double[repeats];
@@ -68,10 +68,10 @@ internal static class SaveTimings
         var check = 0L;
         for (var i = 0; i < repeats; i++)
         {
-            saveData[i] = Time(() => SaveSystem.Save(save, data));
+            saveData[i] = Time(() => save.Save(data));
             savePlain[i] = Time(() => plainStore.SetInt(CoinManager.PPK_COINS, 100 + i));
             saveSecure[i] = Time(() => secureStore.SetInt(PrefConstants.CURRENT_LEVEL_NUM, 1 + i));
-            loadData[i] = Time(() => check += SaveSystem.Load(save)?.levelCount ?? -1);
+            loadData[i] = Time(() => check += save.LoadData()?.levelCount ?? -1);
             loadPlain[i] = Time(() => check += new PreferenceStore(plain).GetInt(CoinManager.PPK_COINS));
             loadSecure[i] = Time(() => check += new SecurePreferenceStore(secure, secureKey).GetInt(PrefConstants.CURRENT_LEVEL_NUM, -1));
             saves[i] = saveData[i] + savePlain[i] + saveSecure[i];
@@ -87,7 +87,7 @@ internal static class SaveTimings
         BenchParts.Print("load_data_ms", Stats.Median(loadData));
         BenchParts.Print("load_prefs_ms", Stats.Median(loadPlain));
         BenchParts.Print("load_secure_prefs_ms", Stats.Median(loadSecure));
-        BenchParts.Print("save_file_bytes", new FileInfo(save).Length);
+        BenchParts.Print("save_file_bytes", new FileInfo(save.SavePath).Length);
         BenchParts.Print("folder", folder);
         // What was read back is what was written, or the timings would be of a failing read.
         var expected = repeats * (long)data.levelCount;

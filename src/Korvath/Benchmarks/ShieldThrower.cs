@@ -20,6 +20,7 @@ public sealed class ShieldThrower
     private readonly List<Shield> _flying;
     private readonly Random _random = new(Seed);
     private readonly Vector3 _spawn;
+    private readonly ThrowBudget _budget;
 
     public ShieldThrower(GameEngine engine, int inFlight, Vector3 spawn)
     {
@@ -29,6 +30,7 @@ public sealed class ShieldThrower
         _spawn = spawn;
         _flying = new List<Shield>(inFlight);
         _template = engine.Templates.Get("shields/Shield");
+        _budget = ThrowBudget.Of(engine);
     }
 
     public int InFlight { get; }
@@ -67,7 +69,7 @@ public sealed class ShieldThrower
             var direction = new Vector3((float)Math.Cos(angle), 0, (float)Math.Sin(angle));
             // The new shield is the only one still listening for a throw: a thrown one stops listening.
             var shield = Component.Instantiate(_template, _spawn, Quaternion.Identity).GetComponent<Shield>()!;
-            PlayerController.throwEvent.Raise(direction, _spawn, false);
+            _budget.Thrown.Raise(direction, _spawn, false);
             _flying.Add(shield);
             Thrown++;
         }

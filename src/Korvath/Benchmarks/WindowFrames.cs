@@ -1,6 +1,7 @@
 using Korvath.Engine.Content;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Hosting.Window;
+using Korvath.Engine.Hosting.Window.Benchmark;
 
 namespace Korvath.Benchmarks;
 
@@ -38,10 +39,9 @@ internal static class WindowFrames
         {
             ContentRoot = contentRoot,
             DataFolder = session.DataFolder,
-            ComponentAssemblies = [typeof(Program).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             Frames = frames,
-            Benchmark = true,
-            BenchmarkReport = r => result = r,
+            Benchmark = run => result = WindowBenchmark.Measure(run),
             Start = engine =>
             {
                 AdsLaunch.Install(engine, options);

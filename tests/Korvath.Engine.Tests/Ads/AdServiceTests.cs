@@ -269,7 +269,7 @@ public sealed class AdInputGateTests
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "TestContent/basic"),
             DataFolder = folder,
-            Input = new AdInputGate(script),
+            Input = script,
             Renderer = new NullRenderBackend(540, 960),
         });
         var service = AdService.Install(engine, new AdSettings { Latency = 0, Countdown = 5 });

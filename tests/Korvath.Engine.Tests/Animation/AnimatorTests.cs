@@ -49,9 +49,9 @@ public sealed class AnimatorTests : IDisposable
 
     private (Animator Animator, ClipEventReceiver ClipEventReceiver, Transform Arm) MakeCharacter(float yaw = 0f)
     {
-        var go = new GameObject("Char");
+        var go = new GameObject(_t.Engine, "Char");
         go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
-        var arm = new GameObject("Arm");
+        var arm = new GameObject(_t.Engine, "Arm");
         arm.Transform.SetParent(go.Transform, false);
         var receiver = go.AddComponent<ClipEventReceiver>();
         var animator = go.AddComponent<Animator>();
@@ -195,7 +195,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void AnEventWithoutReceiver_IsReportedOnce()
     {
-        var go = new GameObject("Lonely");
+        var go = new GameObject(_t.Engine, "Lonely");
         var a = go.AddComponent<Animator>();
         a.runtimeAnimatorController = _t.Engine.Animation.Controller("Test");
         a.SetTrigger("go");

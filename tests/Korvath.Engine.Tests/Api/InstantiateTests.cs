@@ -35,9 +35,9 @@ public sealed class InstantiateTests : IDisposable
     [Fact]
     public void Copy_RemapsReferencesIntoTheCopy_KeepsOutsideOnes_AndCopiesLists()
     {
-        var outside = new GameObject("Outside");
-        var root = new GameObject("Hero");
-        var hand = new GameObject("Hand");
+        var outside = new GameObject(_t.Engine, "Outside");
+        var root = new GameObject(_t.Engine, "Hero");
+        var hand = new GameObject(_t.Engine, "Hand");
         hand.Transform.SetParent(root.Transform);
         var link = root.AddComponent<Linker>();
         link._hand = hand.Transform;
@@ -75,8 +75,8 @@ public sealed class InstantiateTests : IDisposable
     [Fact]
     public void Copy_UnderAParent_JoinsItsScene_AndAnInactiveOriginalGivesAnInactiveCopy()
     {
-        var parent = new GameObject("Parent");
-        var original = new GameObject("Shield");
+        var parent = new GameObject(_t.Engine, "Parent");
+        var original = new GameObject(_t.Engine, "Shield");
         original.AddComponent<Linker>();
         original.SetActive(false);
         var copy = Component.Instantiate(original, parent.Transform);
@@ -90,10 +90,10 @@ public sealed class InstantiateTests : IDisposable
     [Fact]
     public void Copy_UnderADestroyedParent_IsRefused_AndNoCopyIsLeftInTheDeadTree()
     {
-        var parent = new GameObject("Gone");
+        var parent = new GameObject(_t.Engine, "Gone");
         Component.Destroy(parent);
         _t.Step();
-        var original = new GameObject("Spark");
+        var original = new GameObject(_t.Engine, "Spark");
         original.AddComponent<Linker>();
 
         Assert.Throws<ArgumentException>(() => Component.Instantiate(original, parent.Transform));

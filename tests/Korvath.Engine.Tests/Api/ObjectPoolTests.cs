@@ -63,9 +63,9 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     /// <summary>A puff of sparks with a sound and a recording part, its fields off their defaults; made in code, outside every scene.</summary>
-    private static GameObject Puff()
+    private static GameObject Puff(GameEngine engine)
     {
-        var puff = GameObject.CreateTemplate("Puff");
+        var puff = GameObject.CreateTemplate(engine, "Puff");
         puff.Tag = "Effect";
         puff.Layer = 4;
         puff.Transform.LocalScale = new Vector3(2, 2, 2);
@@ -73,12 +73,12 @@ public sealed class ObjectPoolTests : IDisposable
         (burst.count, burst.seed, burst.speed, burst.lifetime, burst.spread) = (12, 5, 3f, 0.5f, 2f);
         var sound = puff.AddComponent<AudioSource>();
         (sound.Volume, sound.Pitch, sound.MaxDistance) = (0.4f, 1.5f, 20f);
-        var ember = GameObject.CreateTemplate("Ember");
+        var ember = GameObject.CreateTemplate(engine, "Ember");
         ember.Transform.SetParent(puff.Transform);
         ember.Transform.LocalPosition = new Vector3(0, 1, 0);
         var e = ember.AddComponent<Ember>();
         (e._heat, e._marks, e._note) = (2f, [1, 2], "warm");
-        var spare = GameObject.CreateTemplate("Spare");
+        var spare = GameObject.CreateTemplate(engine, "Spare");
         spare.Transform.SetParent(puff.Transform);
         spare.AddComponent<Ember>().Enabled = false;
         spare.SetActive(false);
@@ -90,8 +90,8 @@ public sealed class ObjectPoolTests : IDisposable
     [InlineData(true)]
     public void ATakenCopy_IsTheCopyInstantiateMakes_WhetherMadeAheadOrReused(bool reused)
     {
-        var template = Puff();
-        var parent = new GameObject("Holder").Transform;
+        var template = Puff(_t.Engine);
+        var parent = new GameObject(_t.Engine, "Holder").Transform;
         parent.Position = new Vector3(5, 0, 0);
         var pool = ObjectPool.For(template);
         Assert.True(pool.Reuses);
@@ -157,7 +157,7 @@ public sealed class ObjectPoolTests : IDisposable
     [Fact]
     public void ADestroyedCopy_TakesNothingOfItsOldLifeIntoTheNext()
     {
-        var pool = ObjectPool.For(Puff());
+        var pool = ObjectPool.For(Puff(_t.Engine));
         var first = pool.Take(Vector3.Zero, Quaternion.Identity);
         var ember = first.GetComponentInChildren<Ember>()!;
         ember.Invoke("Flare", 0.3f);
@@ -180,7 +180,7 @@ public sealed class ObjectPoolTests : IDisposable
     public void APoolReusesOnlyCopiesItCanMakeNew_OfTheirOwnShape()
     {
         // A component that cannot be made new again: its copies are made, and destroyed for good.
-        var plain = GameObject.CreateTemplate("Plain");
+        var plain = GameObject.CreateTemplate(_t.Engine, "Plain");
         plain.AddComponent<Recorder>();
         var once = ObjectPool.For(plain);
         Assert.False(once.Reuses);
@@ -191,7 +191,7 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Equal((0, 2), (once.Ready, once.Made));
 
         // A copy whose tree was changed in its life is not kept.
-        var pool = ObjectPool.For(Puff());
+        var pool = ObjectPool.For(Puff(_t.Engine));
         var changed = pool.Take(Vector3.Zero, Quaternion.Identity);
         changed.AddComponent<Ember>();
         var kept = pool.Take(Vector3.Zero, Quaternion.Identity);
@@ -205,7 +205,7 @@ public sealed class ObjectPoolTests : IDisposable
     [Fact]
     public void AScenesPools_GoWithTheScene()
     {
-        var template = Puff();
+        var template = Puff(_t.Engine);
         var pool = ObjectPool.For(template);
         pool.Prepare(3);
         var live = pool.Take(Vector3.Zero, Quaternion.Identity);
@@ -224,10 +224,10 @@ public sealed class ObjectPoolTests : IDisposable
     [Fact]
     public void EffectsTakenAndEndedOverAndOver_AllocateNothingOnceTheirPoolHasItsCopies()
     {
-        var puff = GameObject.CreateTemplate("Dust");
+        var puff = GameObject.CreateTemplate(_t.Engine, "Dust");
         var burst = puff.AddComponent<ParticleBurst>();
         (burst.count, burst.lifetime, burst.destroyWhenDone) = (30, 0.1f, true);
-        var sound = GameObject.CreateTemplate("Thud");
+        var sound = GameObject.CreateTemplate(_t.Engine, "Thud");
         sound.AddComponent<AudioSource>();
         var clip = new AudioClip("blip", new float[4410], 44100);
         var dust = ObjectPool.For(puff);

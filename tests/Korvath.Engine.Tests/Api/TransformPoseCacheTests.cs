@@ -20,12 +20,12 @@ public sealed class TransformPoseCacheTests : IDisposable
     /// <summary>A grandparent, parent and child with turned, scaled local values, and an unrelated root.</summary>
     private sealed class Family
     {
-        public Family()
+        public Family(GameEngine engine)
         {
-            Grand = Make("Grand", null, new Vector3(1, 2, 3), new Vector3(10, 20, 30), new Vector3(2, 2, 2));
-            Parent = Make("Parent", Grand, new Vector3(-4, 0.5f, 7), new Vector3(0, 45, 0), new Vector3(1, 3, 0.5f));
-            Child = Make("Child", Parent, new Vector3(0.25f, -1, 2), new Vector3(-30, 0, 60), new Vector3(1.5f, 1, 1));
-            Other = Make("Other", null, new Vector3(9, -9, 0), new Vector3(0, -90, 15), new Vector3(0.5f, 0.5f, 0.5f));
+            Grand = Make(engine, "Grand", null, new Vector3(1, 2, 3), new Vector3(10, 20, 30), new Vector3(2, 2, 2));
+            Parent = Make(engine, "Parent", Grand, new Vector3(-4, 0.5f, 7), new Vector3(0, 45, 0), new Vector3(1, 3, 0.5f));
+            Child = Make(engine, "Child", Parent, new Vector3(0.25f, -1, 2), new Vector3(-30, 0, 60), new Vector3(1.5f, 1, 1));
+            Other = Make(engine, "Other", null, new Vector3(9, -9, 0), new Vector3(0, -90, 15), new Vector3(0.5f, 0.5f, 0.5f));
         }
 
         public Transform Grand { get; }
@@ -40,9 +40,9 @@ public sealed class TransformPoseCacheTests : IDisposable
 
         public IEnumerable<Transform> All => new[] { Grand, Parent, Child, Other }.Concat(Extra);
 
-        public static Transform Make(string name, Transform? parent, Vector3 position, Vector3 euler, Vector3 scale)
+        public static Transform Make(GameEngine engine, string name, Transform? parent, Vector3 position, Vector3 euler, Vector3 scale)
         {
-            var t = new GameObject(name).Transform;
+            var t = new GameObject(engine, name).Transform;
             t.SetParent(parent, worldPositionStays: false);
             t.LocalPosition = position;
             t.LocalEulerAngles = euler;
@@ -86,7 +86,7 @@ public sealed class TransformPoseCacheTests : IDisposable
     [MemberData(nameof(Changes))]
     public void KeptPose_AfterAChange_IsWhatTheParentsGive_AndFollowsTheNextOne(string change)
     {
-        var f = new Family();
+        var f = new Family(_t.Engine);
         ReadAll(f.All);
         ChangeTable[change](f);
         ReadAll(f.Extra.SelectMany(Subtree));
@@ -101,7 +101,7 @@ public sealed class TransformPoseCacheTests : IDisposable
     [Fact]
     public void HasChanged_ClearedOrNewBelowAMovedUnreadParent_IsSetByTheNextMoveAbove()
     {
-        var f = new Family();
+        var f = new Family(_t.Engine);
 
         // The physics sync clears the flag of the bodies it pushes; nothing read the poses in between.
         f.Grand.LocalPosition = Vector3.One;

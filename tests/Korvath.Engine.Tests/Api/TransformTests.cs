@@ -22,7 +22,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(0, 180, 0, 0, 0, -1)]
     public void Forward_FollowsEulerAngles(float x, float y, float z, float fx, float fy, float fz)
     {
-        var t = new GameObject().Transform;
+        var t = new GameObject(_t.Engine).Transform;
         t.EulerAngles = new Vector3(x, y, z);
         Near(new Vector3(fx, fy, fz), t.Forward);
     }
@@ -34,7 +34,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(0, 0, 0, 0, 0, 0)]
     public void EulerAngles_ComeBackIn0To360(float x, float y, float z, float ex, float ey, float ez)
     {
-        var t = new GameObject().Transform;
+        var t = new GameObject(_t.Engine).Transform;
         t.EulerAngles = new Vector3(x, y, z);
         var e = t.EulerAngles;
         Near(new Vector3(ex, ey, ez), e, 1e-2f);
@@ -44,7 +44,7 @@ public sealed class TransformTests : IDisposable
     [Fact]
     public void LookRotation_PointsForwardAtTheTarget_KeepingUpUp()
     {
-        var t = new GameObject().Transform;
+        var t = new GameObject(_t.Engine).Transform;
         t.Position = new Vector3(1, 2, 3);
         t.LookAt(new Vector3(4, 2, 7));
         Near(Vector3.Normalize(new Vector3(3, 0, 4)), t.Forward);
@@ -57,19 +57,19 @@ public sealed class TransformTests : IDisposable
     [Fact]
     public void SetParent_KeepsWorldPlacement_OrLocalValues()
     {
-        var parent = new GameObject("P").Transform;
+        var parent = new GameObject(_t.Engine, "P").Transform;
         parent.Position = new Vector3(10, 0, 0);
         parent.EulerAngles = new Vector3(0, 90, 0);
         parent.LocalScale = new Vector3(2, 2, 2);
 
-        var a = new GameObject("A").Transform;
+        var a = new GameObject(_t.Engine, "A").Transform;
         a.Position = new Vector3(10, 0, 2);
         a.SetParent(parent, worldPositionStays: true);
         Near(new Vector3(10, 0, 2), a.Position);
         Near(new Vector3(-1, 0, 0), a.LocalPosition); // 2 units along world +Z is local -X at scale 2
         Near(new Vector3(0.5f, 0.5f, 0.5f), a.LocalScale);
 
-        var b = new GameObject("B").Transform;
+        var b = new GameObject(_t.Engine, "B").Transform;
         b.LocalPosition = new Vector3(0, 0, 1);
         b.SetParent(parent, worldPositionStays: false);
         Near(new Vector3(0, 0, 1), b.LocalPosition);
@@ -90,9 +90,9 @@ public sealed class TransformTests : IDisposable
     [Fact]
     public void ReparentingUnderAnInactiveParent_DeactivatesTheChild()
     {
-        var parent = new GameObject("P");
+        var parent = new GameObject(_t.Engine, "P");
         parent.SetActive(false);
-        var child = new GameObject("C").AddComponent<Recorder>();
+        var child = new GameObject(_t.Engine, "C").AddComponent<Recorder>();
         Assert.True(child.IsActiveAndEnabled);
         child.Transform.SetParent(parent.Transform);
         Assert.False(child.IsActiveAndEnabled);

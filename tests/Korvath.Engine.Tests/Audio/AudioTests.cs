@@ -16,7 +16,7 @@ public sealed class AudioTests : IDisposable
 
     private AudioSource Source(AudioClip clip)
     {
-        var source = new Objects.GameObject("Speaker").AddComponent<AudioSource>();
+        var source = new Objects.GameObject(_host.Engine, "Speaker").AddComponent<AudioSource>();
         source.Clip = clip;
         return source;
     }

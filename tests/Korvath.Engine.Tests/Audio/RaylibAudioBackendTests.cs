@@ -96,6 +96,7 @@ public sealed class NullAudioDeviceFactAttribute : FactAttribute
     }
 }
 
+[Collection("raylib window")]
 public sealed class RaylibAudioBackendTests
 {
     private static AudioClip Coin() =>
@@ -146,7 +147,7 @@ public sealed class RaylibAudioBackendTests
             });
             Assert.True(engine.Audio.Backend.IsAudible, "the engine's audio found no device on the null PCM");
             engine.Scenes.SetActiveScene(engine.Scenes.CreateScene("Test"));
-            var source = new Objects.GameObject("Speaker").AddComponent<AudioSource>();
+            var source = new Objects.GameObject(engine, "Speaker").AddComponent<AudioSource>();
             source.Clip = clip;
             source.Play();
             var frames = (int)(clip.Length / 0.02f);

@@ -22,7 +22,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Moments_RunInFrameOrder_ForAnObjectCreatedBeforeTheFirstFrame()
     {
-        var a = new GameObject("A").AddComponent<Recorder>();
+        var a = new GameObject(_t.Engine, "A").AddComponent<Recorder>();
         Assert.Equal(["A:Awake", "A:OnEnable"], Take());
 
         _t.Step();
@@ -39,9 +39,9 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void ObjectCreatedDuringUpdate_WakesAtOnce_StartsNextFrame_AndIsNotUpdatedInItsOwnFrame()
     {
-        var a = new GameObject("A").AddComponent<Recorder>();
+        var a = new GameObject(_t.Engine, "A").AddComponent<Recorder>();
         a.OnUpdateFrame = 2;
-        a.OnUpdateAction = _ => new GameObject("B").AddComponent<Recorder>();
+        a.OnUpdateAction = _ => new GameObject(_t.Engine, "B").AddComponent<Recorder>();
         _t.Step();
         Take();
 
@@ -57,8 +57,8 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void DeactivatedObject_GetsNoMoments_AndResumesWithoutASecondStart()
     {
-        var parent = new GameObject("P");
-        var child = new GameObject("C").AddComponent<Recorder>();
+        var parent = new GameObject(_t.Engine, "P");
+        var child = new GameObject(_t.Engine, "C").AddComponent<Recorder>();
         child.Transform.SetParent(parent.Transform);
         _t.Step();
         Take();
@@ -79,7 +79,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void ComponentAddedToInactiveObject_WakesOnlyWhenTheObjectBecomesActive()
     {
-        var go = new GameObject("A");
+        var go = new GameObject(_t.Engine, "A");
         go.SetActive(false);
         go.AddComponent<Recorder>();
         Assert.Empty(Take());
@@ -90,7 +90,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void DisabledComponent_IsAwokenButNotEnabledOrUpdated()
     {
-        var go = new GameObject("A");
+        var go = new GameObject(_t.Engine, "A");
         go.SetActive(false);
         var r = go.AddComponent<Recorder>();
         r.Enabled = false;
@@ -106,8 +106,8 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void DestroyImmediate_RunsMomentsAtOnce_AndDestroysChildren()
     {
-        var parent = new GameObject("P").AddComponent<Recorder>();
-        var child = new GameObject("C").AddComponent<Recorder>();
+        var parent = new GameObject(_t.Engine, "P").AddComponent<Recorder>();
+        var child = new GameObject(_t.Engine, "C").AddComponent<Recorder>();
         child.Transform.SetParent(parent.Transform);
         _t.Step();
         Take();
@@ -122,7 +122,7 @@ public sealed class LifecycleTests : IDisposable
     public void Liveness_ReadsNoneLiveDestroyed()
     {
         GameObject? none = null;
-        var go = new GameObject("A");
+        var go = new GameObject(_t.Engine, "A");
         Assert.Equal("none", none.LivenessText());
         Assert.Equal("live", go.LivenessText());
         Component.Destroy(go);
@@ -135,7 +135,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void DelayedDestroy_WaitsScaledTime()
     {
-        var go = new GameObject("A");
+        var go = new GameObject(_t.Engine, "A");
         _t.Engine.Time.TimeScale = 0.5f;
         Component.Destroy(go, 0.5f); // one real second at half speed
         _t.Step(49);
@@ -147,10 +147,10 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void ExceptionInAMoment_IsLogged_AndOtherComponentsStillRun()
     {
-        var bad = new GameObject("Bad").AddComponent<Recorder>();
+        var bad = new GameObject(_t.Engine, "Bad").AddComponent<Recorder>();
         bad.OnUpdateFrame = 1;
         bad.OnUpdateAction = _ => throw new InvalidOperationException("boom");
-        new GameObject("Good").AddComponent<Recorder>();
+        new GameObject(_t.Engine, "Good").AddComponent<Recorder>();
         Take();
         _t.Step();
         Assert.Contains("Good:Update", Take());
@@ -160,8 +160,8 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Quit_RunsQuitMomentOnLiveComponents_ThenDestroysEverything()
     {
-        var a = new GameObject("A").AddComponent<Recorder>();
-        var survivor = new GameObject("S").AddComponent<Recorder>();
+        var a = new GameObject(_t.Engine, "A").AddComponent<Recorder>();
+        var survivor = new GameObject(_t.Engine, "S").AddComponent<Recorder>();
         Component.DontDestroyOnLoad(survivor.GameObject);
         _t.Step();
         Take();
@@ -171,15 +171,16 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains("A:OnDestroy", j);
         Assert.Contains("S:OnDestroy", j);
         Assert.False(a.IsAlive());
-        Assert.Null(GameEngine.Current);
+        Assert.False(survivor.IsAlive());
+        Assert.Throws<ObjectDisposedException>(() => _t.Engine.RunFrame(0.02));
     }
 
     [Fact]
     public void Find_ComponentsOnAncestorsAndDescendants_RespectActiveFlag()
     {
-        var root = new GameObject("Root");
-        var mid = new GameObject("Mid");
-        var leaf = new GameObject("Leaf");
+        var root = new GameObject(_t.Engine, "Root");
+        var mid = new GameObject(_t.Engine, "Mid");
+        var leaf = new GameObject(_t.Engine, "Leaf");
         mid.Transform.SetParent(root.Transform);
         leaf.Transform.SetParent(mid.Transform);
         var onRoot = root.AddComponent<Recorder>();
@@ -201,15 +202,15 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void FindByTagAndType_SeeOnlyActiveObjects()
     {
-        var a = new GameObject("A") { Tag = "Enemy" };
-        var b = new GameObject("B") { Tag = "Enemy" };
-        _ = new GameObject("C");
+        var a = new GameObject(_t.Engine, "A") { Tag = "Enemy" };
+        var b = new GameObject(_t.Engine, "B") { Tag = "Enemy" };
+        _ = new GameObject(_t.Engine, "C");
         b.SetActive(false);
-        Assert.Equal([a], Component.FindGameObjectsWithTag("Enemy"));
+        Assert.Equal([a], _t.Engine.Scenes.FindGameObjectsWithTag("Enemy"));
 
         var r = b.AddComponent<Recorder>();
-        Assert.Null(Component.FindFirstObjectByType<Recorder>());
+        Assert.Null(_t.Engine.Scenes.FindFirstObjectByType<Recorder>());
         b.SetActive(true);
-        Assert.Same(r, Component.FindFirstObjectByType<Recorder>());
+        Assert.Same(r, _t.Engine.Scenes.FindFirstObjectByType<Recorder>());
     }
 }

@@ -27,7 +27,7 @@ public sealed class LogSinkTests
         try
         {
             Log.Warning("first");
-            new GameObject("T").AddComponent<Thrower>();
+            new GameObject(t.Engine, "T").AddComponent<Thrower>();
             t.Step(2);
 
             Assert.Contains("first", after.Warnings);

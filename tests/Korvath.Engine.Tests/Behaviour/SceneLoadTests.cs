@@ -29,7 +29,7 @@ public sealed class SceneLoadTests : IDisposable
     [Fact]
     public void SingleLoad_ReplacesOpenScenes_KeepsSurvivors_AndNotifiesAfterWaking()
     {
-        var survivor = new GameObject("S").AddComponent<Recorder>();
+        var survivor = new GameObject(_t.Engine, "S").AddComponent<Recorder>();
         Component.DontDestroyOnLoad(survivor);
         var loaded = new List<string>();
         Scenes.SceneLoaded += (s, m) => loaded.Add($"{s.Name}/{m}");
@@ -151,7 +151,7 @@ public sealed class SceneLoadTests : IDisposable
     [Fact]
     public void RoutineWaitingOnALoad_ResumesWhenItIsDone()
     {
-        var holder = new GameObject("Holder").AddComponent<Recorder>();
+        var holder = new GameObject(_t.Engine, "Holder").AddComponent<Recorder>();
         Component.DontDestroyOnLoad(holder);
         var op = Scenes.LoadSceneAsync("Gamma");
         var resumedAt = -1;

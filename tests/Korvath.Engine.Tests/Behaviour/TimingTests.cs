@@ -26,7 +26,7 @@ public sealed class TimingTests : IDisposable
     [Fact]
     public void DelayedCall_UnderLoweredTimeScale_ArrivesAfterScaledTime()
     {
-        var p = new GameObject("P").AddComponent<Pinger>();
+        var p = new GameObject(_t.Engine, "P").AddComponent<Pinger>();
         _t.Engine.Time.TimeScale = 0.25f;
         p.Invoke("Ping", 0.5f); // 2 real seconds = 100 frames of 0.02 s
         Assert.True(p.IsInvoking("Ping"));
@@ -52,8 +52,8 @@ public sealed class TimingTests : IDisposable
     [Fact]
     public void DelayedCalls_ReachTheOverride_AndScheduleCancelAndRun_WithoutAllocatingOnceWarm()
     {
-        var fuse = new GameObject("Fuse").AddComponent<Fuse>();
-        var bomb = new GameObject("Bomb").AddComponent<Bomb>();
+        var fuse = new GameObject(_t.Engine, "Fuse").AddComponent<Fuse>();
+        var bomb = new GameObject(_t.Engine, "Bomb").AddComponent<Bomb>();
 
         void Round()
         {
@@ -82,7 +82,7 @@ public sealed class TimingTests : IDisposable
     [Fact]
     public void CancelInvoke_RemovesEveryPendingCallOfThatNameOnly()
     {
-        var p = new GameObject("P").AddComponent<Pinger>();
+        var p = new GameObject(_t.Engine, "P").AddComponent<Pinger>();
         p.Invoke("Ping", 0.1f);
         p.Invoke("Ping", 0.2f);
         p.Invoke("Pong", 0.1f);
@@ -96,7 +96,7 @@ public sealed class TimingTests : IDisposable
     [Fact]
     public void DelayedCall_OfUnknownName_LogsAnError_AndOfDestroyedTarget_NeverRuns()
     {
-        var p = new GameObject("P").AddComponent<Pinger>();
+        var p = new GameObject(_t.Engine, "P").AddComponent<Pinger>();
         p.Invoke("Nope", 0.1f);
         _t.ExpectError("Trying to Invoke method: Pinger.Nope couldn't be called.");
         p.Invoke("Pong", float.NaN);
@@ -128,7 +128,7 @@ public sealed class TimingTests : IDisposable
     [Fact]
     public void DelayedCall_ThatSchedulesItselfWithNoDelay_RunsOnceAFrame_WhileRepeatsStillCatchUp()
     {
-        var e = new GameObject("E").AddComponent<Echo>();
+        var e = new GameObject(_t.Engine, "E").AddComponent<Echo>();
         e.Invoke("Again", 0f);
         e.InvokeRepeating("Tick", 0.005f, 0.005f);
         e.Invoke("Tick", float.NaN); // refused: it would hold back the calls queued behind it
@@ -142,7 +142,7 @@ public sealed class TimingTests : IDisposable
     [Fact]
     public void DelayedCalls_RunInOrderOfTheirDueTime_NotOfScheduling()
     {
-        var p = new GameObject("P").AddComponent<Pinger>();
+        var p = new GameObject(_t.Engine, "P").AddComponent<Pinger>();
         p.Invoke("Ping", 5f);    // a long wait, such as a shield's lifetime
         p.Invoke("Pong", 0.1f);  // scheduled after it, due long before it
         p.Invoke("Pong", 0.1f);
@@ -156,7 +156,7 @@ public sealed class TimingTests : IDisposable
     [Fact]
     public void ADelayedCallThatThrows_IsLogged_AndTheCallsAfterItStillRun()
     {
-        var p = new GameObject("P").AddComponent<Pinger>();
+        var p = new GameObject(_t.Engine, "P").AddComponent<Pinger>();
         p.Invoke("Boom", 0.1f);
         p.Invoke("Pong", 0.1f);
         _t.Step(5);
@@ -167,7 +167,7 @@ public sealed class TimingTests : IDisposable
     [Fact]
     public void CallsOfEqualDueTime_RunInTheOrderTheyWereScheduled()
     {
-        var p = new GameObject("P").AddComponent<Pinger>();
+        var p = new GameObject(_t.Engine, "P").AddComponent<Pinger>();
         p.Invoke("Pong", 0.1f);
         p.Invoke("Ping", 0.1f);
         _t.Step(5);
@@ -188,7 +188,7 @@ public sealed class TimingTests : IDisposable
     [Fact]
     public void InsideAPhysicsStep_TheClockReadsTheStep_AndOutsideItTheFrame()
     {
-        var probe = new GameObject("Clock").AddComponent<ClockProbe>();
+        var probe = new GameObject(_t.Engine, "Clock").AddComponent<ClockProbe>();
         _t.Host.FrameTime = 0.05;
         _t.Step(2);
         // Frame 1 ends at 0.05 (two steps: 0.02, 0.04), frame 2 at 0.10 (steps at 0.06, 0.08, 0.10).
@@ -285,7 +285,7 @@ public sealed class TimingTests : IDisposable
 
     private Runner MakeRunner()
     {
-        var r = new GameObject("R").AddComponent<Runner>();
+        var r = new GameObject(_t.Engine, "R").AddComponent<Runner>();
         _t.Step(); // frame 1: started
         r.Log.Clear();
         return r;
@@ -365,7 +365,7 @@ public sealed class TimingTests : IDisposable
         Assert.Equal(["begin@1", "fixed@2", "late@2", "resume@2", "fixed@3", "late@3", "resume@3"], r.Log);
 
         // An owner whose own moments allocate nothing.
-        var owner = new GameObject("Owner").AddComponent<Pinger>();
+        var owner = new GameObject(_t.Engine, "Owner").AddComponent<Pinger>();
         var log = new List<int>(512);
         var countdowns = new[] { new Countdown(log), new Countdown(log) };
         void Round()

@@ -20,7 +20,7 @@ public sealed class UnloadRobustnessTests : IDisposable
 
         protected internal override void OnDestroy()
         {
-            var debris = new GameObject("Debris");
+            var debris = new GameObject(Engine, "Debris");
             debris.AddComponent<Ticker>();
             Left.Add(debris);
         }
@@ -40,7 +40,7 @@ public sealed class UnloadRobustnessTests : IDisposable
         Ticker.Ticks = 0;
         _t.Engine.Scenes.LoadScene("Alpha");
         _t.Step();
-        new GameObject("Dying").AddComponent<LeavesDebris>();
+        new GameObject(_t.Engine, "Dying").AddComponent<LeavesDebris>();
 
         _t.Engine.Scenes.LoadScene("Beta");
         _t.Step();

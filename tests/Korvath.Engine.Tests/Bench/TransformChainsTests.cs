@@ -1,5 +1,4 @@
 using Korvath.Bench;
-using Korvath.Engine.Tests.Support;
 using Xunit;
 
 namespace Korvath.Engine.Tests.Bench;
@@ -10,7 +9,6 @@ public sealed class TransformChainsTests
     [Fact]
     public void ChainEnds_FollowTheirMovedRoots_AndWarmReadsAllocateNothing()
     {
-        using var t = new TestHost();
         var chains = new TransformChains(chains: 16, depth: 6);
         var still = chains.ReadEnds();
         Assert.Equal(still, chains.ReadEnds());

@@ -16,7 +16,7 @@ public sealed class CameraBrainTests : IDisposable
 
     public CameraBrainTests()
     {
-        var main = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var main = new GameObject(_t.Engine, "Main Camera") { Tag = "MainCamera" };
         _camera = main.AddComponent<Camera>();
         _camera.orthographic = true;
         _camera.orthographicSize = 8f;
@@ -26,9 +26,9 @@ public sealed class CameraBrainTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private static VirtualCamera Virtual(string name, int priority, Vector3 at)
+    private static VirtualCamera Virtual(GameEngine engine, string name, int priority, Vector3 at)
     {
-        var o = new GameObject(name);
+        var o = new GameObject(engine, name);
         o.Transform.Position = at;
         var v = o.AddComponent<VirtualCamera>();
         v.priority = priority;
@@ -38,9 +38,9 @@ public sealed class CameraBrainTests : IDisposable
     [Fact]
     public void HighestPriorityIsLive_TheLastEnabledAmongEquals_AndTheFirstIsTakenAtOnce()
     {
-        var low = Virtual("Low", 5, new Vector3(1, 0, 0));
-        var high = Virtual("High", 20, new Vector3(0, 10, -5));
-        var equal = Virtual("Equal", 20, new Vector3(0, 12, -5));
+        var low = Virtual(_t.Engine, "Low", 5, new Vector3(1, 0, 0));
+        var high = Virtual(_t.Engine, "High", 20, new Vector3(0, 10, -5));
+        var equal = Virtual(_t.Engine, "Equal", 20, new Vector3(0, 12, -5));
         _t.Step();
         Assert.Same(equal, _brain.ActiveVirtualCamera);
         Assert.False(_brain.IsBlending);
@@ -60,8 +60,8 @@ public sealed class CameraBrainTests : IDisposable
     [Fact]
     public void RaisedPriority_BlendsInRealTime_EasedInAndOut_EvenInSlowMotion()
     {
-        var normal = Virtual("Normal", 10, new Vector3(0, 10, 0));
-        var close = Virtual("Close", 0, new Vector3(0, 2, 0));
+        var normal = Virtual(_t.Engine, "Normal", 10, new Vector3(0, 10, 0));
+        var close = Virtual(_t.Engine, "Close", 0, new Vector3(0, 2, 0));
         close.orthographicSize = 2f;
         _t.Step();
         Assert.Equal(8f, _camera.orthographicSize);
@@ -99,9 +99,9 @@ public sealed class CameraBrainTests : IDisposable
     [Fact]
     public void BlendInterruptedHalfway_StartsTheNextFromTheViewShownThen()
     {
-        Virtual("Normal", 10, new Vector3(0, 10, 0));
-        var a = Virtual("A", 0, new Vector3(10, 10, 0));
-        var b = Virtual("B", 0, new Vector3(-10, 10, 0));
+        Virtual(_t.Engine, "Normal", 10, new Vector3(0, 10, 0));
+        var a = Virtual(_t.Engine, "A", 0, new Vector3(10, 10, 0));
+        var b = Virtual(_t.Engine, "B", 0, new Vector3(-10, 10, 0));
         _t.Step();
         a.priority = 50;
         _t.Step(12); // 0.24 s
@@ -123,9 +123,9 @@ public sealed class CameraBrainTests : IDisposable
     [Fact]
     public void FollowAndLookAt_TrackTheTargetAsMovedInTheLateMoment_WithItsOffsetFramingAndLens()
     {
-        var target = new GameObject("Target").AddComponent<LateMover>();
+        var target = new GameObject(_t.Engine, "Target").AddComponent<LateMover>();
         target.To = new Vector3(1, 0, 5);
-        var v = Virtual("Close", 10, Vector3.Zero);
+        var v = Virtual(_t.Engine, "Close", 10, Vector3.Zero);
         v.follow = target.Transform;
         v.lookAt = target.Transform;
         v.followOffset = new Vector3(0, 3, -4);
@@ -151,8 +151,8 @@ public sealed class CameraBrainTests : IDisposable
     [Fact]
     public void FollowDamping_ClosesOnTheTargetOverTime_WithoutOvershooting()
     {
-        var target = new GameObject("Target");
-        var v = Virtual("Close", 10, Vector3.Zero);
+        var target = new GameObject(_t.Engine, "Target");
+        var v = Virtual(_t.Engine, "Close", 10, Vector3.Zero);
         v.follow = target.Transform;
         v.followOffset = Vector3.Zero;
         v.followDamping = 0.2f;
@@ -173,7 +173,7 @@ public sealed class CameraBrainTests : IDisposable
         Assert.Null(_brain.ActiveVirtualCamera);
         Assert.Equal(new Vector3(3, 4, 5), _camera.Transform.Position);
 
-        var v = Virtual("View", 10, new Vector3(0, 9, 0));
+        var v = Virtual(_t.Engine, "View", 10, new Vector3(0, 9, 0));
         v.orthographicSize = 0f;
         _t.Step();
         Assert.Equal(8f, _camera.orthographicSize);
@@ -183,9 +183,9 @@ public sealed class CameraBrainTests : IDisposable
     [Fact]
     public void BlendingFrames_AllocateNothing()
     {
-        var target = new GameObject("Target");
-        Virtual("Normal", 10, new Vector3(0, 10, 0));
-        var close = Virtual("Close", 0, Vector3.Zero);
+        var target = new GameObject(_t.Engine, "Target");
+        Virtual(_t.Engine, "Normal", 10, new Vector3(0, 10, 0));
+        var close = Virtual(_t.Engine, "Close", 0, Vector3.Zero);
         close.follow = target.Transform;
         close.lookAt = target.Transform;
         close.framing = new Vector2(0.1f, 0.1f);

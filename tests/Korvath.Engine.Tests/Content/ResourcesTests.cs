@@ -15,7 +15,7 @@ public class ResourcesTests
     {
         using var host = new TestHost();
 
-        Assert.Equal(expected, Resources.LoadText(path));
+        Assert.Equal(expected, host.Engine.Resources.LoadText(path));
         Assert.Empty(host.Log.Warnings);
     }
 
@@ -30,7 +30,7 @@ public class ResourcesTests
     {
         using var host = new TestHost();
 
-        Assert.Null(Resources.LoadText(path));
+        Assert.Null(host.Engine.Resources.LoadText(path));
         Assert.Single(host.Log.Warnings);
     }
 }

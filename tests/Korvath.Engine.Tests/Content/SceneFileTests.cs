@@ -214,7 +214,7 @@ public sealed class SceneFileTests
         using var t = new TestHost(Content);
         var mainThread = Environment.CurrentManagedThreadId;
         var readOn = new List<int>();
-        AssetResolvers.Register(typeof(TestAsset), name =>
+        t.Engine.Assets.Register(typeof(TestAsset), name =>
         {
             lock (readOn)
             {
@@ -236,7 +236,7 @@ public sealed class SceneFileTests
         }
         finally
         {
-            AssetResolvers.Unregister(typeof(TestAsset));
+            t.Engine.Assets.Unregister(typeof(TestAsset));
         }
     }
 

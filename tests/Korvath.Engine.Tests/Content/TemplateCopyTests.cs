@@ -37,9 +37,9 @@ public sealed class TemplateCopyTests
     public void Clone_RemapsReferencesIntoItsTree_KeepsOutsideOnes_CopiesLists()
     {
         using var t = new TestHost();
-        var outside = new GameObject("Outside");
-        var root = new GameObject("Root");
-        var part = new GameObject("Part");
+        var outside = new GameObject(t.Engine, "Outside");
+        var root = new GameObject(t.Engine, "Root");
+        var part = new GameObject(t.Engine, "Part");
         part.Transform.SetParent(root.Transform);
         var holder = root.AddComponent<Holder>();
         var partHolder = part.AddComponent<Holder>();

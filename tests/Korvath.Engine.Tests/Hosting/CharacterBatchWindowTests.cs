@@ -50,7 +50,7 @@ public sealed class CharacterBatchWindowTests
 
     private static MeshRenderer Part(Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, string color)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent, worldPositionStays: false);
         go.Transform.LocalPosition = position;
         go.Transform.LocalScale = scale;
@@ -60,9 +60,9 @@ public sealed class CharacterBatchWindowTests
         return mr;
     }
 
-    private static (GameObject Model, MeshRenderer Head, Transform Arm, MeshRenderer Glass, MeshRenderer Cape) Character(Vector3 at)
+    private static (GameObject Model, MeshRenderer Head, Transform Arm, MeshRenderer Glass, MeshRenderer Cape) Character(GameEngine engine, Vector3 at)
     {
-        var model = new GameObject("Model");
+        var model = new GameObject(engine, "Model");
         model.AddComponent<Animator>();
         model.Transform.Position = at;
         var t = model.Transform;
@@ -111,16 +111,16 @@ public sealed class CharacterBatchWindowTests
         try
         {
             using var engine = WindowEngine(data, renderer);
-            var camera = new GameObject("Camera").AddComponent<Camera>();
+            var camera = new GameObject(engine, "Camera").AddComponent<Camera>();
             camera.Transform.Position = new Vector3(0, 4, -6);
             camera.Transform.Forward = new Vector3(0, 1, 0) - camera.Transform.Position;
-            var light = new GameObject("Light").AddComponent<Light>();
+            var light = new GameObject(engine, "Light").AddComponent<Light>();
             light.Transform.Forward = new Vector3(0.4f, -1f, 0.6f);
-            var floor = new GameObject("Floor");
+            var floor = new GameObject(engine, "Floor");
             floor.Transform.LocalScale = new Vector3(8, 0.1f, 8);
             floor.AddComponent<MeshRenderer>().color = Hex("#F3E3C0");
-            var hero = Character(new Vector3(-1, 0, 0));
-            Character(new Vector3(1.2f, 0, 0.5f));
+            var hero = Character(engine, new Vector3(-1, 0, 0));
+            Character(engine, new Vector3(1.2f, 0, 0.5f));
             renderer.Calls = calls;
             // Merged at full detail, as the parts draw on their own (seen this small, they would be merged coarser).
             renderer.CharacterLevelOfDetail = false;
@@ -199,10 +199,10 @@ public sealed class CharacterBatchWindowTests
         try
         {
             using var engine = WindowEngine(data, renderer);
-            var camera = new GameObject("Camera").AddComponent<Camera>();
-            var light = new GameObject("Light").AddComponent<Light>();
+            var camera = new GameObject(engine, "Camera").AddComponent<Camera>();
+            var light = new GameObject(engine, "Light").AddComponent<Light>();
             light.Transform.Forward = new Vector3(0.4f, -1f, 0.6f);
-            var hero = Character(Vector3.Zero);
+            var hero = Character(engine, Vector3.Zero);
             var full = 0;
             foreach (var part in hero.Model.GetComponentsInChildren<MeshRenderer>())
             {

@@ -20,9 +20,9 @@ public sealed class BadInputTests : IDisposable
     [MemberData(nameof(Values))]
     public void ANonFiniteValue_OnOneBody_LeavesItAndTheOthersFinite(string what)
     {
-        Wall(new Vector3(0, 0, -3), new Vector3(4, 2, 0.5f));
-        var bad = Ball(new Vector3(0, 0, 0), name: "Bad");
-        var good = Ball(new Vector3(0.3f, 0, 1), name: "Good");
+        Wall(_host.Engine, new Vector3(0, 0, -3), new Vector3(4, 2, 0.5f));
+        var bad = Ball(_host.Engine, new Vector3(0, 0, 0), name: "Bad");
+        var good = Ball(_host.Engine, new Vector3(0.3f, 0, 1), name: "Good");
         var rec = good.GameObject.AddComponent<ReportRecorder>();
         good.Velocity = new Vector3(0, 0, -5);
         _host.Step();

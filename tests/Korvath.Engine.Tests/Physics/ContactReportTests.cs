@@ -29,8 +29,8 @@ public sealed class ContactReportTests : IDisposable
         Rigidbody ball;
         if (order.StartsWith("wall first", StringComparison.Ordinal))
         {
-            wall = Wall(new Vector3(0, 0, -3), new Vector3(4, 2, 0.5f), name: "Wall");
-            ball = Ball(Vector3.Zero, name: "Ball");
+            wall = Wall(_host.Engine, new Vector3(0, 0, -3), new Vector3(4, 2, 0.5f), name: "Wall");
+            ball = Ball(_host.Engine, Vector3.Zero, name: "Ball");
             if (order.EndsWith("renewed", StringComparison.Ordinal))
             {
                 var box = wall.GetComponent<BoxCollider>()!;
@@ -40,8 +40,8 @@ public sealed class ContactReportTests : IDisposable
         }
         else
         {
-            ball = Ball(Vector3.Zero, name: "Ball");
-            wall = Wall(new Vector3(0, 0, -3), new Vector3(4, 2, 0.5f), name: "Wall");
+            ball = Ball(_host.Engine, Vector3.Zero, name: "Ball");
+            wall = Wall(_host.Engine, new Vector3(0, 0, -3), new Vector3(4, 2, 0.5f), name: "Wall");
         }
 
         var wallRec = wall.AddComponent<ReportRecorder>();
@@ -83,11 +83,11 @@ public sealed class ContactReportTests : IDisposable
     [Fact]
     public void ColliderOnAChildOfTheBody_ReportsToBothObjects()
     {
-        Wall(new Vector3(0, 0, -2), new Vector3(4, 2, 0.5f), name: "Wall");
-        var body = new GameObject("Body");
+        Wall(_host.Engine, new Vector3(0, 0, -2), new Vector3(4, 2, 0.5f), name: "Wall");
+        var body = new GameObject(_host.Engine, "Body");
         var rb = body.AddComponent<Rigidbody>();
         rb.UseGravity = false;
-        var rim = new GameObject("Rim");
+        var rim = new GameObject(_host.Engine, "Rim");
         rim.Transform.SetParent(body.Transform, worldPositionStays: false);
         rim.AddComponent<SphereCollider>().Radius = 0.25f;
         var bodyRec = body.AddComponent<ReportRecorder>();
@@ -100,8 +100,8 @@ public sealed class ContactReportTests : IDisposable
     [Fact]
     public void AHandlerThatThrows_IsLogged_AndTheOtherHandlersStillHear()
     {
-        Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
-        var ball = Ball(Vector3.Zero);
+        Wall(_host.Engine, new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
+        var ball = Ball(_host.Engine, Vector3.Zero);
         var breaks = ball.GameObject.AddComponent<ReportRecorder>();
         breaks.OnEnter = _ => throw new InvalidOperationException("handler broke");
         var hears = ball.GameObject.AddComponent<ReportRecorder>();
@@ -113,8 +113,8 @@ public sealed class ContactReportTests : IDisposable
     [Fact]
     public void AWallTurnedIntoATriggerWhileTouched_EndsTheContact_AndStartsATriggerOverlap()
     {
-        var wall = Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
-        var ball = Ball(Vector3.Zero);
+        var wall = Wall(_host.Engine, new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
+        var ball = Ball(_host.Engine, Vector3.Zero);
         var rec = ball.GameObject.AddComponent<ReportRecorder>();
         ball.Velocity = new Vector3(0, 0, -5);
         Assert.True(_host.Host.RunUntil(() => rec.Count("enter") == 1, 100));
@@ -137,8 +137,8 @@ public sealed class ContactReportTests : IDisposable
     [Fact]
     public void DisabledComponent_HearsNoReports_WhileTheOthersOnItsObjectDo()
     {
-        Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
-        var ball = Ball(Vector3.Zero);
+        Wall(_host.Engine, new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f), name: "Wall");
+        var ball = Ball(_host.Engine, Vector3.Zero);
         var off = ball.GameObject.AddComponent<ReportRecorder>();
         var on = ball.GameObject.AddComponent<ReportRecorder>();
         off.Enabled = false;
@@ -151,8 +151,8 @@ public sealed class ContactReportTests : IDisposable
     [Fact]
     public void Contact_EnterOnceStayWhileTouchingExitOnceAfterLeaving()
     {
-        Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f));
-        var ball = Ball(Vector3.Zero);
+        Wall(_host.Engine, new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f));
+        var ball = Ball(_host.Engine, Vector3.Zero);
         var rec = ball.GameObject.AddComponent<ReportRecorder>();
         ball.Velocity = new Vector3(0, 0, -5);
         Assert.True(_host.Host.RunUntil(() => rec.Count("enter") == 1, 100));
@@ -180,10 +180,10 @@ public sealed class ContactReportTests : IDisposable
     [Fact]
     public void HandlerThatDestroysOrDisablesDuringDelivery_DoesNotCrash_AndContactEndsWithExit()
     {
-        var wall = Wall(new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f));
+        var wall = Wall(_host.Engine, new Vector3(0, 0, -1), new Vector3(4, 2, 0.5f));
         var wallCollider = wall.GetComponent<BoxCollider>()!;
-        var other = Ball(new Vector3(0, 0, 1), name: "Victim");
-        var ball = Ball(Vector3.Zero);
+        var other = Ball(_host.Engine, new Vector3(0, 0, 1), name: "Victim");
+        var ball = Ball(_host.Engine, Vector3.Zero);
         var rec = ball.GameObject.AddComponent<ReportRecorder>();
         rec.OnEnter = c =>
         {
@@ -203,11 +203,11 @@ public sealed class ContactReportTests : IDisposable
     [InlineData(false)] // the ball made first: the pair arrives the other way round
     public void Trigger_EnterAndExit_NoPush(bool zoneFirst)
     {
-        var early = zoneFirst ? null : Ball(Vector3.Zero);
-        var zone = Wall(new Vector3(0, 0, -2), new Vector3(2, 2, 1), name: "Zone");
+        var early = zoneFirst ? null : Ball(_host.Engine, Vector3.Zero);
+        var zone = Wall(_host.Engine, new Vector3(0, 0, -2), new Vector3(2, 2, 1), name: "Zone");
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
         var zoneRec = zone.AddComponent<ReportRecorder>();
-        var ball = early ?? Ball(Vector3.Zero);
+        var ball = early ?? Ball(_host.Engine, Vector3.Zero);
         var rec = ball.GameObject.AddComponent<ReportRecorder>();
         ball.Velocity = new Vector3(0, 0, -5);
 
@@ -228,9 +228,9 @@ public sealed class ContactReportTests : IDisposable
     public void LayerMatrix_BlocksUnlistedPair_AndRuntimeIgnoreWorks()
     {
         // Shield lists Wall; Ghost lists nothing, so a Ghost passes through walls.
-        Wall(new Vector3(0, 0, -2), new Vector3(4, 2, 0.5f), layer: 8);
-        var ghost = Ball(Vector3.Zero, layer: 11, name: "Ghost");
-        var shield = Ball(new Vector3(3, 0, 0), layer: 9, name: "Shield");
+        Wall(_host.Engine, new Vector3(0, 0, -2), new Vector3(4, 2, 0.5f), layer: 8);
+        var ghost = Ball(_host.Engine, Vector3.Zero, layer: 11, name: "Ghost");
+        var shield = Ball(_host.Engine, new Vector3(3, 0, 0), layer: 9, name: "Shield");
         var m = _host.Engine.Physics.Matrix;
         Assert.True(m.Collides(9, 8));
         Assert.False(m.Collides(9, 11));
@@ -245,18 +245,18 @@ public sealed class ContactReportTests : IDisposable
         Assert.True(ghost.Transform.Position.Z < -4f, "ghost passes");
         Assert.True(shield.Transform.Position.Z > -2f, "shield stops");
 
-        Korvath.Engine.Physics.Physics.IgnoreLayerCollision(9, 8);
+        _host.Engine.Physics.IgnoreLayerCollision(9, 8);
         shield.Velocity = new Vector3(0, 0, -5);
         _host.Step(60);
         Assert.True(shield.Transform.Position.Z < -4f, $"ignored pair passes {shield.Transform.Position} {shield.Velocity}");
-        Assert.True(Korvath.Engine.Physics.Physics.GetIgnoreLayerCollision(8, 9), "ignored both ways");
+        Assert.True(_host.Engine.Physics.GetIgnoreLayerCollision(8, 9), "ignored both ways");
         Assert.False(m.Collides(8, 9));
 
         // Turned back on, named the other way round: the wall stops the shield again.
         Assert.False(m.Collides(9, 8));
-        Korvath.Engine.Physics.Physics.IgnoreLayerCollision(8, 9, false);
-        Assert.False(Korvath.Engine.Physics.Physics.GetIgnoreLayerCollision(9, 8));
-        Korvath.Engine.Physics.Physics.IgnoreLayerCollision(8, 0, false); // a pair that already collides stays so
+        _host.Engine.Physics.IgnoreLayerCollision(8, 9, false);
+        Assert.False(_host.Engine.Physics.GetIgnoreLayerCollision(9, 8));
+        _host.Engine.Physics.IgnoreLayerCollision(8, 0, false); // a pair that already collides stays so
         Assert.True(m.Collides(8, 0) && m.Collides(0, 8));
         shield.Transform.Position = new Vector3(1, 0, 0);
         shield.Velocity = new Vector3(0, 0, -5);
@@ -271,8 +271,8 @@ public sealed class ContactReportTests : IDisposable
         // the wall to its notice when the layers meet again.
         var physics = _host.Engine.Physics;
         physics.IgnoreLayerCollision(9, 8);
-        Wall(new Vector3(0, 0, 0), new Vector3(2, 2, 2), layer: 8);
-        var ball = Ball(new Vector3(-0.5f, 0, 0), layer: 9, name: "Drifter");
+        Wall(_host.Engine, new Vector3(0, 0, 0), new Vector3(2, 2, 2), layer: 8);
+        var ball = Ball(_host.Engine, new Vector3(-0.5f, 0, 0), layer: 9, name: "Drifter");
         var reports = ball.GameObject.AddComponent<ReportRecorder>();
         ball.Velocity = new Vector3(0.1f, 0, 0);
         _host.Step(10);
@@ -293,8 +293,8 @@ public sealed class ContactReportTests : IDisposable
     [InlineData("both turn", 11, 11, 9, 8)]
     public void ABodyDriftingThroughAWallOnALayerItDoesNotMeet_MeetsItTheStepTheLayersDo(string what, int ballFrom, int wallFrom, int ballTo, int wallTo)
     {
-        var wall = Wall(new Vector3(0, 0, 0), new Vector3(2, 2, 2), layer: wallFrom);
-        var ball = Ball(new Vector3(-0.5f, 0, 0), layer: ballFrom, name: "Drifter");
+        var wall = Wall(_host.Engine, new Vector3(0, 0, 0), new Vector3(2, 2, 2), layer: wallFrom);
+        var ball = Ball(_host.Engine, new Vector3(-0.5f, 0, 0), layer: ballFrom, name: "Drifter");
         var reports = ball.GameObject.AddComponent<ReportRecorder>();
         ball.Velocity = new Vector3(0.1f, 0, 0);
         _host.Step(10);
@@ -312,12 +312,12 @@ public sealed class ContactReportTests : IDisposable
         // The drifter leaves its layer and comes back between two steps; the ball made meanwhile on it, placed in
         // physics at once (as a query does) and still after that, so that the broad phase has no reason of its own
         // to look at either of them again, is met all the same.
-        var drifter = Ball(new Vector3(-0.5f, 0, 0), layer: 9, name: "Drifter");
+        var drifter = Ball(_host.Engine, new Vector3(-0.5f, 0, 0), layer: 9, name: "Drifter");
         var reports = drifter.GameObject.AddComponent<ReportRecorder>();
         drifter.Velocity = new Vector3(0.1f, 0, 0);
         _host.Step(10);
         drifter.GameObject.Layer = 11;
-        Ball(drifter.Transform.Position + new Vector3(0.3f, 0, 0), layer: 8, name: "Still");
+        Ball(_host.Engine, drifter.Transform.Position + new Vector3(0.3f, 0, 0), layer: 8, name: "Still");
         _host.Engine.Physics.SyncTransforms();
         drifter.GameObject.Layer = 9;
         _host.Step(2);
@@ -327,7 +327,7 @@ public sealed class ContactReportTests : IDisposable
     [Fact]
     public void TransformsAndBodies_StayInStepBothWays()
     {
-        var ball = Ball(Vector3.Zero);
+        var ball = Ball(_host.Engine, Vector3.Zero);
         ball.Velocity = new Vector3(1, 0, 0);
         _host.Step(50); // 1 s at 0.02
         Assert.Equal(1f, ball.Transform.Position.X, 3);
@@ -338,7 +338,7 @@ public sealed class ContactReportTests : IDisposable
         Assert.Equal(2f, ball.Position.Y, 3);
 
         // A static wall moved by its transform is where rays find it.
-        var wall = Wall(new Vector3(0, 0, 5), Vector3.One);
+        var wall = Wall(_host.Engine, new Vector3(0, 0, 5), Vector3.One);
         wall.Transform.Position = new Vector3(0, 0, 8);
         Assert.True(_host.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(7.5f, hit.Distance, 3);
@@ -355,8 +355,8 @@ public sealed class ContactReportTests : IDisposable
         Assert.True(Rigidbody.ExplosionForce(new Vector3(2, 0, 0), 10, centre, 4, 1).Y > 0, "a modifier lifts");
 
         // Applied on a real body: a force over one step, Δv = F/m·dt.
-        var near = Ball(new Vector3(2, 0, 0), name: "Near");
-        var far = Ball(new Vector3(0, 0, 6), name: "Far");
+        var near = Ball(_host.Engine, new Vector3(2, 0, 0), name: "Near");
+        var far = Ball(_host.Engine, new Vector3(0, 0, 6), name: "Far");
         near.Mass = 2;
         near.AddExplosionForce(10, centre, 4, 0);
         far.AddExplosionForce(10, centre, 4, 0);

@@ -47,9 +47,9 @@ public sealed class IdleStepTests
         var log = new StringBuilder();
         var idle = new List<string>();
 
-        var wall = Wall(new Vector3(0, 0, 5), new Vector3(6, 2, 0.5f));
+        var wall = Wall(host.Engine, new Vector3(0, 0, 5), new Vector3(6, 2, 0.5f));
         var wallReports = wall.AddComponent<ReportRecorder>();
-        var zone = Wall(new Vector3(0, 0, 1.5f), new Vector3(6, 2, 1), name: "Zone");
+        var zone = Wall(host.Engine, new Vector3(0, 0, 1.5f), new Vector3(6, 2, 1), name: "Zone");
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
 
         void Frames(int n, string label, Rigidbody? watched = null)
@@ -84,7 +84,7 @@ public sealed class IdleStepTests
         Frames(10, "moved");
 
         // A fast body crosses the trigger zone and strikes the wall, then goes.
-        var ball = Ball(new Vector3(0, 0, 0), continuous: true, name: "Ball");
+        var ball = Ball(host.Engine, new Vector3(0, 0, 0), continuous: true, name: "Ball");
         var recorder = ball.GameObject.AddComponent<ReportRecorder>();
         ball.Velocity = new Vector3(0, 0, 10);
         Frames(40, "ball", ball);
@@ -93,7 +93,7 @@ public sealed class IdleStepTests
         Frames(10, "gone");
 
         // A kinematic body moved by MovePosition, then a body at rest pushed by a force.
-        var kinematic = Ball(new Vector3(-2, 0, 0), name: "Kinematic");
+        var kinematic = Ball(host.Engine, new Vector3(-2, 0, 0), name: "Kinematic");
         kinematic.IsKinematic = true;
         for (var i = 0; i < 10; i++)
         {
@@ -104,7 +104,7 @@ public sealed class IdleStepTests
         log.AppendLine(kinematic.Position.X > -1.5f ? "kinematic moved" : "kinematic stood");
         Component.DestroyImmediate(kinematic.GameObject);
 
-        var pushed = Ball(new Vector3(2, 0, 0), name: "Pushed");
+        var pushed = Ball(host.Engine, new Vector3(2, 0, 0), name: "Pushed");
         Frames(5, "resting", pushed);
         pushed.AddForce(new Vector3(50, 0, 0));
         Frames(10, "pushed", pushed);

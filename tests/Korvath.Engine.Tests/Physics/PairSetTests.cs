@@ -30,7 +30,7 @@ public sealed class PairSetTests
         host.Engine.Scenes.SetActiveScene(host.Engine.Scenes.CreateScene("Test"));
         for (var i = 0; i < 10; i++)
         {
-            PhysicsScene.Ball(new System.Numerics.Vector3(i * 0.01f, 0, 0), layer: layer).Velocity = new System.Numerics.Vector3(0, 0, 1);
+            PhysicsScene.Ball(host.Engine, new System.Numerics.Vector3(i * 0.01f, 0, 0), layer: layer).Velocity = new System.Numerics.Vector3(0, 0, 1);
         }
 
         host.Step(3);

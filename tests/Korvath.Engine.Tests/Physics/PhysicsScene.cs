@@ -7,17 +7,17 @@ namespace Korvath.Engine.Tests.Physics;
 /// <summary>Builds small physics scenes in code and records the reports they deliver.</summary>
 internal static class PhysicsScene
 {
-    public static GameObject Wall(Vector3 position, Vector3 size, int layer = 0, string name = "Wall")
+    public static GameObject Wall(GameEngine engine, Vector3 position, Vector3 size, int layer = 0, string name = "Wall")
     {
-        var go = new GameObject(name) { Layer = layer };
+        var go = new GameObject(engine, name) { Layer = layer };
         go.Transform.Position = position;
         go.AddComponent<BoxCollider>().Size = size;
         return go;
     }
 
-    public static Rigidbody Ball(Vector3 position, float radius = 0.25f, int layer = 0, bool continuous = false, string name = "Ball")
+    public static Rigidbody Ball(GameEngine engine, Vector3 position, float radius = 0.25f, int layer = 0, bool continuous = false, string name = "Ball")
     {
-        var go = new GameObject(name) { Layer = layer };
+        var go = new GameObject(engine, name) { Layer = layer };
         go.Transform.Position = position;
         go.AddComponent<SphereCollider>().Radius = radius;
         var rb = go.AddComponent<Rigidbody>();

@@ -18,7 +18,7 @@ public sealed class PoseSyncTests
     {
         using var host = new TestHost("TestContent/physics", 0.02);
         host.Engine.Scenes.SetActiveScene(host.Engine.Scenes.CreateScene("Test"));
-        var bar = PhysicsScene.Wall(Vector3.Zero, new Vector3(4, 1, 0.2f), name: "Bar");
+        var bar = PhysicsScene.Wall(host.Engine, Vector3.Zero, new Vector3(4, 1, 0.2f), name: "Bar");
         var rb = bar.AddComponent<Rigidbody>();
         rb.UseGravity = false;
         host.Step(2);

@@ -20,9 +20,9 @@ public sealed class QueryTests : IDisposable
     [Fact]
     public void Raycast_NearestHit_MaskDistanceAndTriggers()
     {
-        Wall(new Vector3(0, 0, 5), new Vector3(2, 2, 1), layer: 8, name: "Near");
-        Wall(new Vector3(0, 0, 10), new Vector3(2, 2, 1), layer: 0, name: "Far");
-        var zone = Wall(new Vector3(0, 0, 2), new Vector3(2, 2, 1), layer: 0, name: "Zone");
+        Wall(_host.Engine, new Vector3(0, 0, 5), new Vector3(2, 2, 1), layer: 8, name: "Near");
+        Wall(_host.Engine, new Vector3(0, 0, 10), new Vector3(2, 2, 1), layer: 0, name: "Far");
+        var zone = Wall(_host.Engine, new Vector3(0, 0, 2), new Vector3(2, 2, 1), layer: 0, name: "Zone");
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
 
         Assert.True(World.Raycast(Vector3.Zero, new Vector3(0, 0, 3), out var hit, float.PositiveInfinity, LayerSet.All));
@@ -50,10 +50,10 @@ public sealed class QueryTests : IDisposable
     [Fact]
     public void OverlapSphere_FindsTouchingCollidersOnMask_InCreationOrder()
     {
-        Wall(new Vector3(1.2f, 0, 0), new Vector3(1, 1, 1), layer: 8, name: "A");       // face at 0.7
-        Wall(new Vector3(-1.4f, 0, 0), new Vector3(1, 1, 1), layer: 0, name: "B");      // face at -0.9
-        Wall(new Vector3(0, 0, 3), new Vector3(1, 1, 1), layer: 8, name: "Out");
-        Ball(new Vector3(0, 0.5f, 0), 0.2f, layer: 9, name: "Body");
+        Wall(_host.Engine, new Vector3(1.2f, 0, 0), new Vector3(1, 1, 1), layer: 8, name: "A");       // face at 0.7
+        Wall(_host.Engine, new Vector3(-1.4f, 0, 0), new Vector3(1, 1, 1), layer: 0, name: "B");      // face at -0.9
+        Wall(_host.Engine, new Vector3(0, 0, 3), new Vector3(1, 1, 1), layer: 8, name: "Out");
+        Ball(_host.Engine, new Vector3(0, 0.5f, 0), 0.2f, layer: 9, name: "Body");
 
         var names = World.OverlapSphere(Vector3.Zero, 1f, LayerSet.All).Select(c => c.GameObject.Name).ToArray();
         Assert.Equal(["A", "B", "Body"], names);

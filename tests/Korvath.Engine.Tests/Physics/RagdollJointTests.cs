@@ -12,9 +12,9 @@ public sealed class RagdollJointTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private static Rigidbody Part(string name, Vector3 at, Transform? parent)
+    private static Rigidbody Part(GameEngine engine, string name, Vector3 at, Transform? parent)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(engine, name);
         go.Transform.SetParent(parent, false);
         go.Transform.Position = at;
         go.AddComponent<SphereCollider>().Radius = 0.2f;
@@ -26,8 +26,8 @@ public sealed class RagdollJointTests : IDisposable
     [Fact]
     public void AJoint_HoldsOnlyWhileAPartIsDynamic_KeepsThePartsTogether_AndLetsGoWhenAPartGoes()
     {
-        var upper = Part("Upper", new Vector3(0, 3, 0), null);
-        var lower = Part("Lower", new Vector3(0, 2.7f, 0), upper.Transform); // the spheres overlap
+        var upper = Part(_t.Engine, "Upper", new Vector3(0, 3, 0), null);
+        var lower = Part(_t.Engine, "Lower", new Vector3(0, 2.7f, 0), upper.Transform); // the spheres overlap
         var joint = lower.GameObject.AddComponent<RagdollJoint>();
         var reports = upper.GameObject.AddComponent<ReportRecorder>();
         joint.ConnectedBody = upper;

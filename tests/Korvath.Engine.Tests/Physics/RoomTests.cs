@@ -38,14 +38,14 @@ public sealed class RoomTests
         var scene = host.Engine.Scenes.CreateScene("Pile");
         host.Engine.Scenes.SetActiveScene(scene);
         host.Engine.Time.FixedDeltaTime = 0.02f;
-        Wall(new Vector3(0, -0.25f, 0), new Vector3(20, 0.5f, 20), name: "Floor");
-        Wall(new Vector3(-1.6f, 1, 0), new Vector3(0.2f, 2, 3.2f));
-        Wall(new Vector3(1.6f, 1, 0), new Vector3(0.2f, 2, 3.2f));
-        Wall(new Vector3(0, 1, -1.6f), new Vector3(3.2f, 2, 0.2f));
-        Wall(new Vector3(0, 1, 1.6f), new Vector3(3.2f, 2, 0.2f));
+        Wall(host.Engine, new Vector3(0, -0.25f, 0), new Vector3(20, 0.5f, 20), name: "Floor");
+        Wall(host.Engine, new Vector3(-1.6f, 1, 0), new Vector3(0.2f, 2, 3.2f));
+        Wall(host.Engine, new Vector3(1.6f, 1, 0), new Vector3(0.2f, 2, 3.2f));
+        Wall(host.Engine, new Vector3(0, 1, -1.6f), new Vector3(3.2f, 2, 0.2f));
+        Wall(host.Engine, new Vector3(0, 1, 1.6f), new Vector3(3.2f, 2, 0.2f));
         for (var i = 0; i < 12; i++)
         {
-            var ball = Ball(new Vector3(i % 4 * 0.7f - 1.05f, 0.5f + i / 8 * 0.6f, i / 4 % 2 * 0.7f - 0.35f + i / 8 * 0.1f), radius: 0.3f);
+            var ball = Ball(host.Engine, new Vector3(i % 4 * 0.7f - 1.05f, 0.5f + i / 8 * 0.6f, i / 4 % 2 * 0.7f - 0.35f + i / 8 * 0.1f), radius: 0.3f);
             ball.UseGravity = true;
             ball.GameObject.AddComponent<EnterCounter>();
         }

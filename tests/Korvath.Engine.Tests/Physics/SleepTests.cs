@@ -19,7 +19,7 @@ public sealed class SleepTests : IDisposable
     {
         _host.Engine.Scenes.SetActiveScene(_host.Engine.Scenes.CreateScene("Test"));
         _host.Engine.Time.FixedDeltaTime = 0.02f;
-        Wall(new Vector3(0, -0.25f, 0), new Vector3(20, 0.5f, 20), name: "Floor");
+        Wall(_host.Engine, new Vector3(0, -0.25f, 0), new Vector3(20, 0.5f, 20), name: "Floor");
     }
 
     public void Dispose() => _host.Dispose();
@@ -29,7 +29,7 @@ public sealed class SleepTests : IDisposable
     /// <summary>A ball with gravity dropped onto the floor, asleep once it has lain still long enough.</summary>
     private Rigidbody SleepingBall(Vector3 at, bool recorded = false)
     {
-        var ball = Ball(at + new Vector3(0, 0.3f, 0));
+        var ball = Ball(_host.Engine, at + new Vector3(0, 0.3f, 0));
         ball.UseGravity = true;
         if (recorded)
         {
@@ -43,7 +43,7 @@ public sealed class SleepTests : IDisposable
     [Fact]
     public void ABodyAtRest_FallsAsleep_StaysPut_AndGoesOnReportingItsContactAndItsTrigger()
     {
-        var zone = Wall(new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), name: "Zone");
+        var zone = Wall(_host.Engine, new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), name: "Zone");
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
         var ball = SleepingBall(Vector3.Zero, recorded: true);
         var reports = ball.GetComponent<ReportRecorder>()!;
@@ -88,9 +88,9 @@ public sealed class SleepTests : IDisposable
     {
         // The middle ball's collider is made between the other two, so its contact with the floor falls between theirs
         // in the order the reports keep, while theirs are carried from step to step.
-        var left = Ball(new Vector3(-4, 0.3f, 0), name: "Left");
-        var middle = Ball(new Vector3(0, 3, 0), name: "Middle");
-        var right = Ball(new Vector3(4, 0.3f, 0), name: "Right");
+        var left = Ball(_host.Engine, new Vector3(-4, 0.3f, 0), name: "Left");
+        var middle = Ball(_host.Engine, new Vector3(0, 3, 0), name: "Middle");
+        var right = Ball(_host.Engine, new Vector3(4, 0.3f, 0), name: "Right");
         foreach (var ball in new[] { left, middle, right })
         {
             ball.GameObject.AddComponent<ReportRecorder>();
@@ -127,7 +127,7 @@ public sealed class SleepTests : IDisposable
         var ball = SleepingBall(Vector3.Zero);
         var idleBefore = Physics.IdleSteps;
         // A ball drifting far above keeps the world stepping, so the contact is carried from step to step.
-        var drifter = Ball(new Vector3(-8, 4, 0), name: "Drifter");
+        var drifter = Ball(_host.Engine, new Vector3(-8, 4, 0), name: "Drifter");
         drifter.Velocity = new Vector3(0.5f, 0, 0);
         _host.Step(20);
         Assert.Equal(0, Physics.IdleSteps - idleBefore);
@@ -157,7 +157,7 @@ public sealed class SleepTests : IDisposable
         if (cause.StartsWith("support", StringComparison.Ordinal))
         {
             // A kinematic platform that the ball comes to rest on, then lifted: it must carry the ball up, not pass through it.
-            platform = Wall(new Vector3(3, 0.25f, 0), new Vector3(2, 0.5f, 2), name: "Platform");
+            platform = Wall(_host.Engine, new Vector3(3, 0.25f, 0), new Vector3(2, 0.5f, 2), name: "Platform");
             lift = platform.AddComponent<Rigidbody>();
             lift.IsKinematic = true;
             start = new Vector3(3, 0.5f, 0);
@@ -169,7 +169,7 @@ public sealed class SleepTests : IDisposable
         switch (cause)
         {
             case "struck":
-                Ball(at + new Vector3(-0.8f, 0, 0), name: "Striker").Velocity = new Vector3(8, 0, 0);
+                Ball(_host.Engine, at + new Vector3(-0.8f, 0, 0), name: "Striker").Velocity = new Vector3(8, 0, 0);
                 break;
             case "blast":
                 ball.AddExplosionForce(200f, at + new Vector3(-1, -0.5f, 0), 4f);

@@ -25,11 +25,11 @@ public sealed class StepTests
             // A 0.5-thick wall 3 units away, turned to a random angle around the thrower.
             var angle = (float)(random.NextDouble() * Math.PI * 2);
             var toward = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
-            var wall = Wall(toward * 3f, new Vector3(6, 2, 0.5f));
+            var wall = Wall(host.Engine, toward * 3f, new Vector3(6, 2, 0.5f));
             wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
             var tilt = (float)(random.NextDouble() - 0.5) * 1.2f;
             var dir = Vector3.Transform(toward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, tilt));
-            var body = Ball(Vector3.Zero, continuous: true);
+            var body = Ball(host.Engine, Vector3.Zero, continuous: true);
             if (capsule)
             {
                 Korvath.Engine.Objects.Component.DestroyImmediate(body.GetComponent<SphereCollider>());
@@ -64,11 +64,11 @@ public sealed class StepTests
         {
             using var host = new TestHost("TestContent/physics", 0.02);
             host.Engine.Scenes.SetActiveScene(host.Engine.Scenes.CreateScene("Test"));
-            Wall(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "Floor");
+            Wall(host.Engine, new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "Floor");
             var bodies = new List<Rigidbody>();
             for (var i = 0; i < 8; i++)
             {
-                var b = Ball(new Vector3(i * 0.3f - 1, 1 + i * 0.6f, (i % 3) * 0.2f), 0.3f);
+                var b = Ball(host.Engine, new Vector3(i * 0.3f - 1, 1 + i * 0.6f, (i % 3) * 0.2f), 0.3f);
                 b.UseGravity = true;
                 b.Velocity = new Vector3(i - 4, 0, 2 - i * 0.5f);
                 bodies.Add(b);

@@ -9,9 +9,9 @@ namespace Korvath.Engine.Tests.Rendering;
 
 public sealed class CameraProjectionTests
 {
-    private static Camera MakeCamera(bool orthographic, Vector3 position, Vector3 euler)
+    private static Camera MakeCamera(GameEngine engine, bool orthographic, Vector3 position, Vector3 euler)
     {
-        var go = new GameObject("Camera");
+        var go = new GameObject(engine, "Camera");
         go.Transform.Position = position;
         go.Transform.EulerAngles = euler;
         var camera = go.AddComponent<Camera>();
@@ -27,7 +27,7 @@ public sealed class CameraProjectionTests
     {
         using var host = new TestHost();
         host.Engine.Scenes.SetActiveScene(host.Engine.Scenes.CreateScene("Rays"));
-        var camera = MakeCamera(orthographic, new Vector3(1, 12, -9), new Vector3(55, 10, 0));
+        var camera = MakeCamera(host.Engine, orthographic, new Vector3(1, 12, -9), new Vector3(55, 10, 0));
         Vector3[] points = [new(0, 0, 0), new(3, 0, 4), new(-4, 1, 6), new(2, 2, -2)];
         foreach (var world in points)
         {
@@ -45,7 +45,7 @@ public sealed class CameraProjectionTests
     {
         using var host = new TestHost();
         host.Engine.Scenes.SetActiveScene(host.Engine.Scenes.CreateScene("Rays"));
-        var ortho = MakeCamera(true, Vector3.Zero, Vector3.Zero);
+        var ortho = MakeCamera(host.Engine, true, Vector3.Zero, Vector3.Zero);
         var a = ortho.ScreenPointToRay(new Vector2(0, 0));
         var b = ortho.ScreenPointToRay(new Vector2(540, 960));
         Assert.Equal(Vector3.UnitZ, a.Direction);
@@ -54,7 +54,7 @@ public sealed class CameraProjectionTests
         Assert.Equal(16f, b.Origin.Y - a.Origin.Y, 3);
         Assert.Equal(16f * 540f / 960f, b.Origin.X - a.Origin.X, 3);
 
-        var persp = MakeCamera(false, Vector3.Zero, Vector3.Zero);
+        var persp = MakeCamera(host.Engine, false, Vector3.Zero, Vector3.Zero);
         var left = persp.ScreenPointToRay(new Vector2(0, 480));
         var right = persp.ScreenPointToRay(new Vector2(540, 480));
         Assert.True(left.Direction.X < 0 && right.Direction.X > 0, "the left edge of the screen looks towards -X (+X is on the right)");
@@ -72,7 +72,7 @@ public sealed class CameraProjectionTests
     {
         using var host = new TestHost();
         host.Engine.Scenes.SetActiveScene(host.Engine.Scenes.CreateScene("Cull"));
-        var camera = MakeCamera(false, Vector3.Zero, Vector3.Zero);
+        var camera = MakeCamera(host.Engine, false, Vector3.Zero, Vector3.Zero);
         Assert.Equal(expected, camera.IntersectsBounds(new Bounds(new Vector3(x, y, z), new Vector3(size * 0.5f))));
     }
 }

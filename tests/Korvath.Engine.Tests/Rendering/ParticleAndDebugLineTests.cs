@@ -13,7 +13,7 @@ public sealed class ParticleAndDebugLineTests
     {
         using var host = new TestHost();
         host.Engine.Scenes.SetActiveScene(host.Engine.Scenes.CreateScene("Burst"));
-        var go = new GameObject("Burst");
+        var go = new GameObject(host.Engine, "Burst");
         go.Transform.Position = new Vector3(0, 1, 0);
         var burst = go.AddComponent<ParticleBurst>();
         burst.seed = seed;
@@ -39,8 +39,8 @@ public sealed class ParticleAndDebugLineTests
     public void SpentBurst_RemovesItsObject_OnlyWhenAskedTo()
     {
         using var host = new TestHost();
-        var kept = new GameObject("Kept").AddComponent<ParticleBurst>();
-        var spent = new GameObject("Spent").AddComponent<ParticleBurst>();
+        var kept = new GameObject(host.Engine, "Kept").AddComponent<ParticleBurst>();
+        var spent = new GameObject(host.Engine, "Spent").AddComponent<ParticleBurst>();
         spent.destroyWhenDone = true;
         host.Step(30);
         Assert.True(spent.IsAlive(), "still flying");
@@ -53,14 +53,14 @@ public sealed class ParticleAndDebugLineTests
     public void DebugLines_LastTheirFrame_OrTheirDuration()
     {
         using var host = new TestHost();
-        DebugLines.DrawRay(Vector3.Zero, Vector3.UnitX, Color.Red);
-        DebugLines.DrawRay(Vector3.Zero, Vector3.UnitY, Color.Green, duration: 0.5f);
-        Assert.Equal(2, DebugLines.Lines.Count);
+        host.Engine.DebugLines.DrawRay(Vector3.Zero, Vector3.UnitX, Color.Red);
+        host.Engine.DebugLines.DrawRay(Vector3.Zero, Vector3.UnitY, Color.Green, duration: 0.5f);
+        Assert.Equal(2, host.Engine.DebugLines.Lines.Count);
         host.Step();
-        DebugLines.DrawLine(Vector3.Zero, Vector3.UnitZ, Color.Blue);
-        Assert.Equal([Vector3.UnitY, Vector3.UnitZ], DebugLines.Lines.Select(l => l.End));
+        host.Engine.DebugLines.DrawLine(Vector3.Zero, Vector3.UnitZ, Color.Blue);
+        Assert.Equal([Vector3.UnitY, Vector3.UnitZ], host.Engine.DebugLines.Lines.Select(l => l.End));
         host.Step(60);
-        DebugLines.DrawLine(Vector3.Zero, -Vector3.UnitZ, Color.Blue);
-        Assert.Equal([-Vector3.UnitZ], DebugLines.Lines.Select(l => l.End));
+        host.Engine.DebugLines.DrawLine(Vector3.Zero, -Vector3.UnitZ, Color.Blue);
+        Assert.Equal([-Vector3.UnitZ], host.Engine.DebugLines.Lines.Select(l => l.End));
     }
 }

@@ -21,10 +21,10 @@ public sealed class VisibilityReportsTests
     private static (GameObject Target, Watcher Watcher) Stage(TestHost host, bool orthographic)
     {
         host.Engine.Scenes.SetActiveScene(host.Engine.Scenes.CreateScene("Visibility"));
-        var cam = new GameObject("Camera");
+        var cam = new GameObject(host.Engine, "Camera");
         var camera = cam.AddComponent<Camera>();
         camera.orthographic = orthographic;
-        var target = new GameObject("Target");
+        var target = new GameObject(host.Engine, "Target");
         target.Transform.Position = new Vector3(0, 0, 10);
         target.AddComponent<MeshFilter>().shape = PrimitiveShape.Sphere;
         target.AddComponent<MeshRenderer>();
@@ -57,7 +57,7 @@ public sealed class VisibilityReportsTests
     {
         using var host = new TestHost();
         var (target, watcher) = Stage(host, orthographic: false);
-        var second = new GameObject("Second Camera");
+        var second = new GameObject(host.Engine, "Second Camera");
         second.Transform.Position = new Vector3(100, 0, 10);
         second.Transform.EulerAngles = new Vector3(0, -90, 0);
         second.AddComponent<Camera>();
@@ -78,7 +78,7 @@ public sealed class VisibilityReportsTests
     {
         using var host = new TestHost();
         var (target, watcher) = Stage(host, orthographic: false);
-        var camera = Camera.Main ?? Camera.AllEnabled[0];
+        var camera = host.Engine.Rendering.MainCamera ?? host.Engine.Rendering.EnabledCameras[0];
         // Half a unit from the right edge of the view at 10 units: the 1-unit sphere pokes in.
         var edge = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f) * 10f * camera.Aspect;
         target.Transform.Position = new Vector3(edge + 0.4f, 0, 10);
@@ -90,12 +90,12 @@ public sealed class VisibilityReportsTests
     }
 
     // A chain of parents turned every way and scaled unevenly (one mirrored), as a part carried by a rig hangs.
-    private static Transform Rig(Random random, int depth)
+    private static Transform Rig(GameEngine engine, Random random, int depth)
     {
         Transform? parent = null;
         for (var i = 0; i < depth; i++)
         {
-            var t = new GameObject("Bone " + i).Transform;
+            var t = new GameObject(engine, "Bone " + i).Transform;
             t.SetParent(parent, worldPositionStays: false);
             t.LocalPosition = new Vector3(random.NextSingle() - 0.5f, random.NextSingle(), random.NextSingle() - 0.5f) * 0.4f;
             t.LocalEulerAngles = new Vector3(random.NextSingle() * 360f, random.NextSingle() * 360f, random.NextSingle() * 360f);
@@ -115,13 +115,13 @@ public sealed class VisibilityReportsTests
     {
         using var host = new TestHost();
         var (target, _) = Stage(host, orthographic);
-        var camera = Camera.AllEnabled[0];
+        var camera = host.Engine.Rendering.EnabledCameras[0];
         camera.Transform.EulerAngles = new Vector3(20, 10, 0);
         var renderer = target.GetComponent<MeshRenderer>()!;
         var random = new Random(4711);
         if (onARig)
         {
-            target.Transform.SetParent(Rig(random, 4), worldPositionStays: false);
+            target.Transform.SetParent(Rig(host.Engine, random, 4), worldPositionStays: false);
             target.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
         }
 
@@ -200,12 +200,12 @@ public sealed class VisibilityReportsTests
     {
         using var host = new TestHost();
         var (target, _) = Stage(host, orthographic);
-        var camera = Camera.AllEnabled[0];
+        var camera = host.Engine.Rendering.EnabledCameras[0];
         camera.Transform.EulerAngles = new Vector3(-15, 30, 5);
         camera.Transform.Position = new Vector3(3, 2, -4);
         var renderer = target.GetComponent<MeshRenderer>()!;
         var random = new Random(99);
-        var hand = Rig(random, 5);
+        var hand = Rig(host.Engine, random, 5);
         var rig = hand.Root;
         target.Transform.SetParent(hand, worldPositionStays: false);
         target.Transform.LocalPosition = new Vector3(0.3f, 0.1f, 0f);

@@ -17,12 +17,12 @@ public sealed class BookkeepingTests
         using var content = new HostileContent().Scene("Empty", "{ \"objects\": [] }");
         using var t = content.Host();
         t.Host.LoadScene("Empty");
-        var wall = PhysicsScene.Wall(new Vector3(-3, 0, 0), new Vector3(0.5f, 2, 4));
+        var wall = PhysicsScene.Wall(t.Engine, new Vector3(-3, 0, 0), new Vector3(0.5f, 2, 4));
         t.Step();
         var copy = Component.Instantiate(wall, new Vector3(3, 0, 0), Quaternion.Identity);
         copy.Name = "Copy";
-        var left = PhysicsScene.Ball(new Vector3(-1, 0, 0), name: "Left");
-        var right = PhysicsScene.Ball(new Vector3(1, 0, 0), name: "Right");
+        var left = PhysicsScene.Ball(t.Engine, new Vector3(-1, 0, 0), name: "Left");
+        var right = PhysicsScene.Ball(t.Engine, new Vector3(1, 0, 0), name: "Right");
         var leftReports = left.GameObject.AddComponent<ReportRecorder>();
         var rightReports = right.GameObject.AddComponent<ReportRecorder>();
         left.Velocity = new Vector3(-5, 0, 0);
@@ -43,7 +43,7 @@ public sealed class BookkeepingTests
         using var content = new HostileContent().Scene("Empty", "{ \"objects\": [] }");
         using var t = content.Host();
         t.Host.LoadScene("Empty");
-        var source = new GameObject("Speaker").AddComponent<AudioSource>();
+        var source = new GameObject(t.Engine, "Speaker").AddComponent<AudioSource>();
         source.Clip = new AudioClip("tone", new float[10_000], 1000);
         source.Play();
         source.PlayOneShot(source.Clip);

@@ -55,7 +55,7 @@ public sealed class ColliderSizeTests
         using var content = new HostileContent().Scene("Empty", "{ \"objects\": [] }");
         using var t = content.Host();
         t.Host.LoadScene("Empty");
-        var go = new Objects.GameObject("Ball");
+        var go = new Objects.GameObject(t.Engine, "Ball");
         var sphere = go.AddComponent<SphereCollider>();
         t.Step();
         Assert.True(sphere.IsRegistered);

@@ -17,9 +17,9 @@ public class GameEventTests
         public void OnThrow(Vector3 direction, Vector3 spawn, bool last) => Calls!.Add($"{Name}:{direction.X}:{spawn.Y}:{last}");
     }
 
-    private static Listener MakeListener(string name, List<string> calls)
+    private static Listener MakeListener(GameEngine engine, string name, List<string> calls)
     {
-        var listener = new GameObject(name).AddComponent<Listener>();
+        var listener = new GameObject(engine, name).AddComponent<Listener>();
         listener.Calls = calls;
         return listener;
     }
@@ -48,10 +48,10 @@ public class GameEventTests
         using var host = new TestHost();
         var calls = new List<string>();
         var e = new GameEvent();
-        var first = MakeListener("first", calls);
-        var objectGone = MakeListener("objectGone", calls);
-        var componentGone = MakeListener("componentGone", calls);
-        var last = MakeListener("last", calls);
+        var first = MakeListener(host.Engine, "first", calls);
+        var objectGone = MakeListener(host.Engine, "objectGone", calls);
+        var componentGone = MakeListener(host.Engine, "componentGone", calls);
+        var last = MakeListener(host.Engine, "last", calls);
         foreach (var l in new[] { first, objectGone, componentGone, last })
         {
             e.AddListener(l.OnRaised);
@@ -124,8 +124,8 @@ public class GameEventTests
         using var host = new TestHost();
         var calls = new List<string>();
         var e = new GameEvent<Vector3, Vector3, bool>();
-        var alive = MakeListener("alive", calls);
-        var gone = MakeListener("gone", calls);
+        var alive = MakeListener(host.Engine, "alive", calls);
+        var gone = MakeListener(host.Engine, "gone", calls);
         e.AddListener(gone.OnThrow);
         e.AddListener(alive.OnThrow);
         Action<Vector3, Vector3, bool> added = (_, _, _) => calls.Add("added");

@@ -3,10 +3,14 @@ using Korvath.Engine.Scenes;
 
 namespace Korvath.Engine.Tests.Support;
 
-/// <summary>Writes "name:Moment" for every moment it receives into a shared journal.</summary>
+/// <summary>Writes "name:Moment" for every moment it receives into the journal of the test that runs it.</summary>
 public class Recorder : Component
 {
-    public static readonly List<string> Journal = [];
+    // One journal per test: test classes run side by side, each test in its own flow of work.
+    private static readonly AsyncLocal<List<string>?> Journals = new();
+
+    /// <summary>This test's journal, made at its first use (a test class's constructor is a good place).</summary>
+    public static List<string> Journal => Journals.Value ??= [];
 
     /// <summary>Runs inside Update of the frame given by <see cref="OnUpdateFrame"/>.</summary>
     public Action<Recorder>? OnUpdateAction;

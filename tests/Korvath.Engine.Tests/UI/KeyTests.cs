@@ -62,7 +62,7 @@ public class KeyTests
         var clicks = new List<string>();
         var canvas = ui.MakeCanvas();
         UiFixture.MakeButton("Plain", canvas, new Vector2(100f, 100f), Vector2.Zero, clicks);
-        var owner = new GameObject("Owner").AddComponent<KeyOwner>();
+        var owner = new GameObject(ui.Engine, "Owner").AddComponent<KeyOwner>();
         ui.Engine.UI.Keys.AddSubmitHandler(owner.OnEnter);
         ui.Settle();
         ui.Input.Tap(ui.NextFrame, Key.Enter);

@@ -27,7 +27,7 @@ public sealed class LayoutOnChangeTests
         public Screen(UiFixture ui)
         {
             Ui = ui;
-            Camera = new GameObject("Camera").AddComponent<Camera>();
+            Camera = new GameObject(ui.Engine, "Camera").AddComponent<Camera>();
             Main = ui.MakeCanvas("Main");
             Scaler = Main.GetComponent<CanvasScaler>()!;
             Bar = UiFixture.Rect("Bar", Main, new Vector2(0f, 200f), Vector2.Zero, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));

@@ -105,7 +105,7 @@ public class LayoutTests
     public void CameraCanvas_FillsTheCameraViewAndProjectsToTheSamePixelsAsAnOverlay()
     {
         using var ui = new UiFixture(540, 960);
-        var camGo = new GameObject("GUI Camera");
+        var camGo = new GameObject(ui.Engine, "GUI Camera");
         camGo.Transform.Position = new Vector3(3f, 4f, -20f);
         var camera = camGo.AddComponent<Korvath.Engine.Cameras.Camera>();
         camera.orthographic = true;

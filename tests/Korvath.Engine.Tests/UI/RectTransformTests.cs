@@ -27,9 +27,9 @@ public class RectTransformTests
     public void GetWorldCorners_BottomLeftTopLeftTopRightBottomRight_ThroughPositionRotationAndScale()
     {
         using var host = new TestHost();
-        var canvas = new GameObject("Canvas");
+        var canvas = new GameObject(host.Engine, "Canvas");
         canvas.Transform.LocalScale = new Vector3(2f, 2f, 1f);
-        var go = new GameObject("Panel");
+        var go = new GameObject(host.Engine, "Panel");
         go.Transform.SetParent(canvas.Transform, worldPositionStays: false);
         go.Transform.LocalPosition = new Vector3(10f, 5f, 0f);
         var rect = go.AddComponent<RectTransform>();

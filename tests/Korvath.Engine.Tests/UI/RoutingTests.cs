@@ -162,25 +162,25 @@ public class RoutingTests
             new TouchChange(f, 1, TouchPhase.Began, new Vector2(270f, 500f))]);
         ui.Test.Step(1);
 
-        Assert.True(EventSystem.IsPointerOverGameObject(1));
-        Assert.False(EventSystem.IsPointerOverGameObject(0));
-        Assert.False(EventSystem.IsPointerOverGameObject(7)); // no such finger
+        Assert.True(ui.Engine.UI.IsPointerOverElement(1));
+        Assert.False(ui.Engine.UI.IsPointerOverElement(0));
+        Assert.False(ui.Engine.UI.IsPointerOverElement(7)); // no such finger
         // The script puts the mouse on the first finger, as a touch screen does.
-        Assert.False(EventSystem.IsPointerOverGameObject());
+        Assert.False(ui.Engine.UI.IsPointerOverElement());
 
         // A text is not a pointer target unless told; an image that is not a target lets the pointer through.
         Assert.Null(ui.Engine.UI.Raycast(UiFixture.PointOf(label)));
         image.raycastTarget = false;
         ui.Settle(1);
-        Assert.False(EventSystem.IsPointerOverGameObject(1));
+        Assert.False(ui.Engine.UI.IsPointerOverElement(1));
         image.raycastTarget = true;
         image.GameObject.SetActive(false);
-        Assert.False(EventSystem.IsPointerOverGameObject(1)); // gone at once, not a frame later
+        Assert.False(ui.Engine.UI.IsPointerOverElement(1)); // gone at once, not a frame later
         image.GameObject.SetActive(true);
         ui.Settle(1);
-        Assert.True(EventSystem.IsPointerOverGameObject(1));
+        Assert.True(ui.Engine.UI.IsPointerOverElement(1));
         canvas.Enabled = false;
-        Assert.False(EventSystem.IsPointerOverGameObject(1));
+        Assert.False(ui.Engine.UI.IsPointerOverElement(1));
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public class RoutingTests
 
         Assert.Equal(["Close"], clicks);
         Assert.False(button.IsPressed);
-        Assert.False(EventSystem.IsPointerOverGameObject());
+        Assert.False(ui.Engine.UI.IsPointerOverElement());
     }
 
     [Fact]

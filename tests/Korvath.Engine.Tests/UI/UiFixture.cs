@@ -32,7 +32,7 @@ internal sealed class UiFixture : IDisposable
 
     public Canvas MakeCanvas(string name = "Canvas", int sortingOrder = 0, bool scaled = true)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(Engine, name);
         go.AddComponent<RectTransform>();
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
@@ -46,7 +46,7 @@ internal sealed class UiFixture : IDisposable
 
     public static RectTransform Rect(string name, Component parent, Vector2 size, Vector2? position = null, Vector2? anchorMin = null, Vector2? anchorMax = null, Vector2? pivot = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent.Transform, worldPositionStays: false);
         var rect = go.AddComponent<RectTransform>();
         rect.sizeDelta = size;

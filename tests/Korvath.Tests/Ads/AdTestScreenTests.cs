@@ -21,9 +21,9 @@ public sealed class AdTestScreenTests : IDisposable
         // The service starts on the home screen; the automatic screen is opened from there.
         _host.Host.LoadScene("HomeScreenScene");
         Assert.True(_host.RunUntil(() => service.IsStarted, 400));
-        Component.FindFirstObjectByType<HomeScreenScene>()!.autoSceneButton!.Click();
+        _host.Engine.Scenes.FindFirstObjectByType<HomeScreenScene>()!.autoSceneButton!.Click();
         _host.Step(2);
-        return Component.FindFirstObjectByType<AutoMaticRewardInterScene>()!;
+        return _host.Engine.Scenes.FindFirstObjectByType<AutoMaticRewardInterScene>()!;
     }
 
     private string[] Labels => [.. _host.Engine.Gui.Labels.Select(l => l.Text)];
@@ -53,7 +53,7 @@ public sealed class AdTestScreenTests : IDisposable
         _host.Step(2);
 
         Assert.Contains("Developer callback show fail :" + AdAccount.Defaults[AdAccount.AutoInterstitialName], _host.Log.Infos);
-        Assert.Null(AdService.Running.Card);
+        Assert.Null(AdService.For(_host.Engine).Card);
     }
 
     [Fact]
@@ -63,23 +63,23 @@ public sealed class AdTestScreenTests : IDisposable
         Assert.True(_host.RunUntil(() => screen.rewardStatusText!.text == "Ad is ready.", 60));
 
         screen.showRewardButton!.Click();
-        var card = AdService.Running.Card;
+        var card = AdService.For(_host.Engine).Card;
         Assert.Equal(AdCardKind.Rewarded, card?.Kind);
         Assert.Equal(AdAccount.Defaults[AdAccount.AutoRewardVideoScenarioName], card!.Info.ScenarioId);
         Assert.True(_host.RunUntil(() => _host.Log.Infos.Any(l => l.StartsWith("Developer onReward------->", StringComparison.Ordinal)), 120));
-        AdService.Running.CloseCard();
+        AdService.For(_host.Engine).CloseCard();
         _host.Step(2);
 
         Assert.Contains(_host.Log.Infos, l => l.StartsWith("Developer onAdVideoClosed------->", StringComparison.Ordinal));
         // The service keeps the placement loaded by itself.
-        Assert.True(_host.RunUntil(() => AdService.Running.AutoRewarded.IsReady(AdAccount.Defaults[AdAccount.AutoRewardVideoName]), 60));
+        Assert.True(_host.RunUntil(() => AdService.For(_host.Engine).AutoRewarded.IsReady(AdAccount.Defaults[AdAccount.AutoRewardVideoName]), 60));
     }
 
     [Fact]
     public void LeavingTheAutomaticScreen_UnregistersBothOperators_AndStopsAutomaticLoading()
     {
         var screen = OpenAutoScreen(new AdSettings { Fill = 1, Latency = 0.5 });
-        var service = AdService.Running;
+        var service = AdService.For(_host.Engine);
         Assert.True(service.AutoInterstitial.HandlerCount > 0);
         Assert.True(service.AutoRewarded.HandlerCount > 0);
 
@@ -91,12 +91,12 @@ public sealed class AdTestScreenTests : IDisposable
         Assert.Equal(0, service.AutoRewarded.HandlerCount);
         Assert.False(service.IsAutoPlacement(AdKind.AutoInterstitial, AdAccount.Defaults[AdAccount.AutoInterstitialName]));
         Assert.False(service.IsAutoPlacement(AdKind.AutoRewarded, AdAccount.Defaults[AdAccount.AutoRewardVideoName]));
-        Assert.Equal(0, AutoInterstitialAdOperator.Instance.StatusListenerCount);
+        Assert.Equal(0, AutoInterstitialAdOperator.Of(_host.Engine).StatusListenerCount);
 
         // Entering again registers them again, once.
-        Component.FindFirstObjectByType<HomeScreenScene>()!.autoSceneButton!.Click();
+        _host.Engine.Scenes.FindFirstObjectByType<HomeScreenScene>()!.autoSceneButton!.Click();
         _host.Step(2);
-        Assert.Equal(1, AutoRewardVideoAdOperator.Instance.StatusListenerCount);
+        Assert.Equal(1, AutoRewardVideoAdOperator.Of(_host.Engine).StatusListenerCount);
         Assert.True(_host.RunUntil(() => Labels.Count(t => t == "Ad is ready.") == 2, 120));
     }
 
@@ -109,7 +109,7 @@ public sealed class AdTestScreenTests : IDisposable
         Assert.Equal(AdAccount.Defaults[AdAccount.TestAppIdName], service.AppId);
 
         // A press on the interstitial button, as a player makes it, opens the card.
-        var home = Component.FindFirstObjectByType<HomeScreenScene>()!;
+        var home = _host.Engine.Scenes.FindFirstObjectByType<HomeScreenScene>()!;
         var r = home.interstitialButton!.PixelRect;
         var centre = new Vector2(r.X + r.Width / 2, 960 - (r.Y + r.Height / 2));
         var player = new Player(_host);

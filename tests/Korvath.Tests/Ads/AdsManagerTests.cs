@@ -25,7 +25,7 @@ public sealed class AdsManagerTests : IDisposable
     {
         _service = AdService.Install(_host.Engine, settings);
         _host.Host.LoadScene("AdsBoot");
-        return AdsManager.Instance!;
+        return AdsManager.Of(_host.Engine)!;
     }
 
     private List<string> Infos => [.. _host.Log.Infos];
@@ -162,7 +162,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Contains("Developer callback onAdLoadFail : : " + InterId + "--erg.errorCode:4001--msg:no fill: none of the networks had an ad for this placement", Infos);
 
         // The reload is the manager's own operation by name, in game time.
-        var ads = AdsManager.Instance!;
+        var ads = AdsManager.Of(_host.Engine)!;
         Assert.True(ads.IsInvoking(nameof(AdsManager.LoadInterstitialAd)));
         _service.Fill = 1;
         RunUntilLogged("statusChange() >>> selfer: InterstitialAdOperator status: Ad is ready.", 1000);
@@ -182,7 +182,7 @@ public sealed class AdsManagerTests : IDisposable
         var interHandlers = _service.Interstitial.HandlerCount;
         var rewardHandlers = _service.Rewarded.HandlerCount;
 
-        new GameObject("Second ads").AddComponent<AdsManager>();
+        new GameObject(_host.Engine, "Second ads").AddComponent<AdsManager>();
         Assert.True(_host.RunUntil(() => Infos.Count(l => l == "SDK Start InitializeSdk") == 2 && !_host.Engine.GetSystem<AdService>()!.IsLoading(AdKind.Interstitial, InterId), 60));
         _host.Step(10);
 
@@ -191,7 +191,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(interHandlers, _service.Interstitial.HandlerCount);
         Assert.Equal(rewardHandlers, _service.Rewarded.HandlerCount);
         Assert.Single(Infos, l => l == "LoadInterstitialAd() >>> ");
-        Assert.Equal(1, InterstitialAdOperator.Instance.StatusListenerCount);
+        Assert.Equal(1, InterstitialAdOperator.Of(_host.Engine).StatusListenerCount);
     }
 
     public static TheoryData<AdSettings, string> FailedStarts => new()
@@ -215,7 +215,7 @@ public sealed class AdsManagerTests : IDisposable
 
         var fail = Assert.Single(_host.Log.Warnings, l => l.StartsWith("Developer callback SDK initFail:", StringComparison.Ordinal));
         Assert.StartsWith("Developer callback SDK initFail:" + reason, fail, StringComparison.Ordinal);
-        Assert.False(InitSdkHelper.IsInited);
+        Assert.False(InitSdkHelper.Of(_host.Engine).IsInited);
         Assert.Equal([false], rewarded);
         Assert.Equal(1, interstitials);
         Assert.DoesNotContain(Infos, l => l.StartsWith("LoadInterstitialAd", StringComparison.Ordinal));

@@ -16,7 +16,7 @@ public sealed class ButtonSoundTests : IDisposable
 
     public ButtonSoundTests()
     {
-        _canvas = new GameObject("Canvas");
+        _canvas = new GameObject(_t.Engine, "Canvas");
         _canvas.AddComponent<Canvas>();
     }
 
@@ -25,7 +25,7 @@ public sealed class ButtonSoundTests : IDisposable
     /// <summary>A 200 × 100 button centred at <paramref name="offset"/> from the middle of the 540 × 960 screen.</summary>
     private GameObject Button(string name, Vector2 offset)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(_t.Engine, name);
         go.Transform.SetParent(_canvas.Transform, worldPositionStays: false);
         var rect = go.AddComponent<RectTransform>();
         rect.sizeDelta = new Vector2(200, 100);
@@ -42,9 +42,9 @@ public sealed class ButtonSoundTests : IDisposable
         _t.Step(4);
     }
 
-    private static SoundManager Sounds()
+    private SoundManager Sounds()
     {
-        var m = new GameObject("Sounds").AddComponent<SoundManager>();
+        var m = new GameObject(_t.Engine, "Sounds").AddComponent<SoundManager>();
         m.soundInfos =
         [
             new SoundInfo { id = "click", audioClip = new AudioClipOf(0.1f).Clip },
@@ -80,8 +80,8 @@ public sealed class ButtonSoundTests : IDisposable
         var music = Button("Music", new Vector2(0, 200));
         var toggle = music.AddComponent<SoundToggle>();
         toggle.type = SoundType.Music;
-        toggle.onLook = new GameObject("On");
-        toggle.offLook = new GameObject("Off");
+        toggle.onLook = new GameObject(_t.Engine, "On");
+        toggle.offLook = new GameObject(_t.Engine, "Off");
         Button("Effects", new Vector2(0, -200)).AddComponent<SoundToggle>().type = SoundType.SoundEffect;
         var play = Button("Play", Vector2.Zero);
         play.AddComponent<ButtonSound>().soundId = "click";
@@ -94,16 +94,16 @@ public sealed class ButtonSoundTests : IDisposable
         Assert.Equal(0, Named(m, "sound_theme"));
         Assert.False(toggle.onLook.ActiveSelf);
         Assert.True(toggle.offLook.ActiveSelf);
-        Assert.False(Prefs.IsMusicOn);
+        Assert.False(Prefs.Of(_t.Engine).IsMusicOn);
 
         Click(new Vector2(0, -200));
         Click(Vector2.Zero);
         Assert.Equal(0, Named(m, "sound_click"));
-        Assert.False(Prefs.IsSoundOn);
+        Assert.False(Prefs.Of(_t.Engine).IsSoundOn);
 
         Click(new Vector2(0, 200));
         Assert.Equal(1, Named(m, "sound_theme"));
-        Assert.True(Prefs.IsMusicOn);
+        Assert.True(Prefs.Of(_t.Engine).IsMusicOn);
     }
 
     private sealed class AudioClipOf(float seconds)

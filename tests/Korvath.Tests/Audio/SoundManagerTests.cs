@@ -12,11 +12,11 @@ public sealed class SoundManagerTests
     // 0.1 s of silence: long enough to be seen playing, short enough to be swept within a few frames.
     private static AudioClip Beep(string name = "beep") => new(name, new float[2205], 22050);
 
-    private static SoundManager Manager(bool musicOn = true, bool soundOn = true)
+    private static SoundManager Manager(TestHost host, bool musicOn = true, bool soundOn = true)
     {
-        Prefs.IsMusicOn = musicOn;
-        Prefs.IsSoundOn = soundOn;
-        var manager = new GameObject("Sounds").AddComponent<SoundManager>();
+        Prefs.Of(host.Engine).IsMusicOn = musicOn;
+        Prefs.Of(host.Engine).IsSoundOn = soundOn;
+        var manager = new GameObject(host.Engine, "Sounds").AddComponent<SoundManager>();
         manager.soundInfos =
         [
             new SoundInfo { id = "theme", audioClip = Beep("theme"), type = SoundType.Music, playAndLoopOnStart = true, clipVolume = 0.5f },
@@ -41,7 +41,7 @@ public sealed class SoundManagerTests
     public void TheShippedBoot_LoopsTheMusicForTheWholeRun_AndAClickIsSweptOnceItHasPlayed()
     {
         using var host = Boot(TestHost.OverShippedContent());
-        var m = SoundManager.Instance!;
+        var m = SoundManager.Of(host.Engine)!;
         var music = Assert.Single(m.loopingAudioSources);
         Assert.Equal("sound_music", music.audioSource.GameObject.Name);
         Assert.True(music.audioSource.IsPlaying);
@@ -63,7 +63,7 @@ public sealed class SoundManagerTests
     public void AnUnknownId_IsLogged_AndCreatesNothing()
     {
         using var host = new TestHost();
-        var m = Manager();
+        var m = Manager(host);
         host.Step();
         host.ExpectError("[SoundManager] There is no Sound Info with the given id: Click");
         m.Play("Click"); // ids are compared exactly
@@ -75,7 +75,7 @@ public sealed class SoundManagerTests
     public void WithEffectsOff_AnEffectCreatesNothing_AndLogsNothing_WhileMusicStillPlays()
     {
         using var host = new TestHost();
-        var m = Manager(soundOn: false);
+        var m = Manager(host, soundOn: false);
         host.Step();
         m.Play("click");
         m.Play(Beep("loose"));
@@ -89,7 +89,7 @@ public sealed class SoundManagerTests
     public void WithMusicOff_TheLoopWaits_ThenStartsOnceWhenTurnedOn_AndOffRemovesEveryMusicSound()
     {
         using var host = new TestHost();
-        var m = Manager(musicOn: false);
+        var m = Manager(host, musicOn: false);
         host.Step();
         Assert.Empty(Children(m));
         Assert.False(m.IsMusicOn);
@@ -117,7 +117,7 @@ public sealed class SoundManagerTests
     public void TheSameIdTwice_MakesTwoObjects_StopOfTheIdRemovesBoth_AndAClipIsFoundOnlyByItsObjectName()
     {
         using var host = new TestHost();
-        var m = Manager();
+        var m = Manager(host);
         host.Step();
         m.Play("click");
         m.Play("click", loop: true, playDelay: 0f);
@@ -142,7 +142,7 @@ public sealed class SoundManagerTests
     public void ADelayedSound_IsNotSweptBeforeItStarts_AndGoesAfterItHasPlayed()
     {
         using var host = new TestHost();
-        var m = Manager();
+        var m = Manager(host);
         host.Step();
         m.Play("click", loop: false, playDelay: 0.25f);
         var source = m.playingAudioSources.Single().audioSource;
@@ -163,11 +163,11 @@ public sealed class SoundManagerTests
             using (var run = new SharedDataRun(data))
             {
                 Boot(run.Host);
-                Assert.True(SoundSettings.IsMusicOn);
-                var m = SoundManager.Instance!;
+                Assert.True(SoundSettings.IsMusicOn(run.Host.Engine));
+                var m = SoundManager.Of(run.Host.Engine)!;
                 Assert.Single(m.loopingAudioSources);
-                SoundSettings.SetMusicOn(false);
-                Assert.False(SoundSettings.Toggle(SoundType.SoundEffect));
+                SoundSettings.SetMusicOn(run.Host.Engine, false);
+                Assert.False(SoundSettings.Toggle(run.Host.Engine, SoundType.SoundEffect));
                 run.Host.Step();
                 Assert.Empty(Children(m));
                 m.Play("click");
@@ -177,14 +177,14 @@ public sealed class SoundManagerTests
             using (var run = new SharedDataRun(data))
             {
                 Boot(run.Host);
-                var m = SoundManager.Instance!;
+                var m = SoundManager.Of(run.Host.Engine)!;
                 Assert.False(m.IsMusicOn);
                 Assert.False(m.IsSoundEffectsOn);
                 Assert.Empty(Children(m));
                 m.Play("click");
                 Assert.Empty(Children(m));
 
-                SoundSettings.SetMusicOn(true);
+                SoundSettings.SetMusicOn(run.Host.Engine, true);
                 Assert.Equal(["sound_music"], Children(m));
                 Assert.True(m.loopingAudioSources[0].audioSource.IsPlaying);
             }
@@ -192,9 +192,9 @@ public sealed class SoundManagerTests
             using (var run = new SharedDataRun(data))
             {
                 Boot(run.Host);
-                Assert.True(SoundSettings.IsMusicOn);
-                Assert.False(SoundSettings.IsSoundOn);
-                Assert.Equal(["sound_music"], Children(SoundManager.Instance!));
+                Assert.True(SoundSettings.IsMusicOn(run.Host.Engine));
+                Assert.False(SoundSettings.IsSoundOn(run.Host.Engine));
+                Assert.Equal(["sound_music"], Children(SoundManager.Of(run.Host.Engine)!));
             }
         }
         finally

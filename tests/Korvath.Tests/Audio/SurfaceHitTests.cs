@@ -21,7 +21,7 @@ public sealed class SurfaceHitTests : IDisposable
     /// <summary>A ball on the shield layer moving at <paramref name="velocity"/>; its collider on a child of the body when asked.</summary>
     private Rigidbody Ball(Vector3 at, Vector3 velocity, bool colliderOnChild, float mass = 1f)
     {
-        var body = new GameObject("Ball") { Layer = ShieldLayer };
+        var body = new GameObject(_a.Engine, "Ball") { Layer = ShieldLayer };
         body.Transform.Position = at;
         var rb = body.AddComponent<Rigidbody>();
         rb.UseGravity = false;
@@ -29,7 +29,7 @@ public sealed class SurfaceHitTests : IDisposable
         var holder = body;
         if (colliderOnChild)
         {
-            holder = new GameObject("Rim") { Layer = ShieldLayer };
+            holder = new GameObject(_a.Engine, "Rim") { Layer = ShieldLayer };
             holder.Transform.SetParent(body.Transform, worldPositionStays: false);
         }
 
@@ -55,12 +55,12 @@ public sealed class SurfaceHitTests : IDisposable
     public void BodySlidingAcrossTheNormal_HitsWithStrengthZero_AtAnySpeed()
     {
         // A slab on the wall layer with a surface hit; the ball rests on it and slides along x.
-        var slab = new GameObject("Slab") { Layer = 8 };
+        var slab = new GameObject(_a.Engine, "Slab") { Layer = 8 };
         slab.Transform.Position = new Vector3(0, 0.25f, 0);
         slab.Transform.LocalScale = new Vector3(8, 0.5f, 2);
         slab.AddComponent<BoxCollider>();
         var hit = slab.AddComponent<SurfaceHit>();
-        hit._contactSound = AudioClips.Load("hit_thud");
+        hit._contactSound = _a.Engine.Audio.Clip("hit_thud");
         hit._contactLayer = Korvath.Engine.Shared.LayerSet.Of(ShieldLayer);
         var rb = Ball(new Vector3(-2, 0.74f, 0), new Vector3(30, 0, 0), colliderOnChild: true);
         var log = slab.AddComponent<EnterCount>();
@@ -114,10 +114,10 @@ public sealed class SurfaceHitTests : IDisposable
     [Fact]
     public void OneShot_IsPositionalWithTheGivenSettings_AndGoesAfterTheClipsLengthInGameTime()
     {
-        var clip = AudioClips.Load("coin");
+        var clip = _a.Engine.Audio.Clip("coin");
         var parent = _a.Object("Stage/Hero").Transform;
         _a.Engine.Time.TimeScale = 0.5f;
-        var source = AudioManager.PlayClipAtPosition(clip, new Vector3(1, 2, 3), 0.7f, 10f, 0.5f, parent);
+        var source = AudioManager.PlayClipAtPosition(_a.Engine, clip, new Vector3(1, 2, 3), 0.7f, 10f, 0.5f, parent);
         Assert.Equal(AudioManager.OneShotName, source.GameObject.Name);
         Assert.Same(parent, source.Transform.Parent);
         Assert.Equal(new Vector3(1, 2, 3), source.Transform.Position);

@@ -15,7 +15,7 @@ public sealed class DepthShaderTests
     public void ADepthEffect_TurnsDepthIntoDistance_OnlyThroughTheSharedFile(string name)
     {
         using var host = TestHost.OverShippedContent();
-        var source = Shader.Find(name)!.FragmentSource;
+        var source = Shader.Find(host.Engine, name)!.FragmentSource;
         Assert.DoesNotContain("#include", source);
         Assert.Single(Regex.Matches(source, @"float LinearEyeDepth\(float d\)"));
         Assert.Single(Regex.Matches(source, @"uniform\s+sampler2D\s+_CameraDepthTexture;"));

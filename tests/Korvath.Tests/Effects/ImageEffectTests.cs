@@ -14,8 +14,8 @@ public sealed class ImageEffectTests
     private static (TestHost Host, Camera Camera, T Effect) Start<T>() where T : CameraEffect, new()
     {
         var host = TestHost.OverShippedContent();
-        EffectTextures.RegisterAll();
-        var go = new GameObject("Main Camera");
+        EffectTextures.RegisterAll(host.Engine);
+        var go = new GameObject(host.Engine, "Main Camera");
         var camera = go.AddComponent<Camera>();
         var effect = go.AddComponent<T>();
         host.Step();
@@ -62,12 +62,12 @@ public sealed class ImageEffectTests
         using var _h = host;
         Assert.Equal("CameraEffect/AtRain", rain.SCShader!.Name);
         (rain.Fade, rain.Intensity, rain.DirectionX, rain.Size, rain.Speed, rain.Distortion, rain.StormFlashOnOff) = (0.11f, 0.23f, 0.37f, 0.41f, 0.53f, 0.67f, 0.79f);
-        var blits = Graphics.BlitCount;
+        var blits = host.Engine.Graphics.BlitCount;
         rain.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
         AssertParameters(rain.material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.11f), ("_Value2", 0.23f), ("_Value3", 0.37f), ("_Value4", 0.53f),
             ("_Value5", 0.41f), ("_Value6", 0.67f), ("_Value7", 0.79f), ("_ScreenResolution", Resolution), ("Texture2", "AtRain"));
-        Assert.Equal(blits + 1, Graphics.BlitCount);
+        Assert.Equal(blits + 1, host.Engine.Graphics.BlitCount);
         Assert.True(rain.material.HideAndDontSave);
     }
 
@@ -141,15 +141,15 @@ public sealed class ImageEffectTests
     {
         // No overlay textures registered: every resource lookup misses.
         using var host = TestHost.OverShippedContent();
-        var go = new GameObject("Main Camera");
+        var go = new GameObject(host.Engine, "Main Camera");
         go.AddComponent<Camera>();
         var rain = go.AddComponent<FXRain>();
         host.Step();
         Assert.Null(rain.Texture2);
         Assert.Null(rain.Texture3);
-        var blits = Graphics.BlitCount;
+        var blits = host.Engine.Graphics.BlitCount;
         rain.OnRenderImage(new RenderTexture(8, 8), new RenderTexture(8, 8));
-        Assert.Equal(blits + 1, Graphics.BlitCount);
+        Assert.Equal(blits + 1, host.Engine.Graphics.BlitCount);
         Assert.Equal(["none", "none"], Values(rain.material)[^2..]);
         Assert.Empty(host.Log.Errors);
     }
@@ -159,8 +159,8 @@ public sealed class ImageEffectTests
     {
         using var host = TestHost.OverShippedContent();
         host.Renderer.SupportsImageEffects = false;
-        EffectTextures.RegisterAll();
-        var go = new GameObject("Main Camera");
+        EffectTextures.RegisterAll(host.Engine);
+        var go = new GameObject(host.Engine, "Main Camera");
         go.AddComponent<Camera>();
         CameraEffect[] effects = [go.AddComponent<AtRain>(), go.AddComponent<BrokenGlass>(), go.AddComponent<FXRain>(), go.AddComponent<Myst>(), go.AddComponent<Snow>()];
         host.Step();
@@ -176,11 +176,11 @@ public sealed class ImageEffectTests
         var (host, _, glass) = Start<BrokenGlass>();
         using var _h = host;
         glass.SCShader = null;
-        var blits = Graphics.BlitCount;
+        var blits = host.Engine.Graphics.BlitCount;
         glass.OnRenderImage(new RenderTexture(8, 8), new RenderTexture(8, 8));
         Assert.Equal(1f, glass.TimeX);
         Assert.Null(glass.SCMaterial);
-        Assert.Equal(blits + 1, Graphics.BlitCount);
+        Assert.Equal(blits + 1, host.Engine.Graphics.BlitCount);
     }
 
     [Fact]

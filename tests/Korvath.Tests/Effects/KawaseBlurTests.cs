@@ -13,25 +13,25 @@ public sealed class KawaseBlurTests
     private static (List<RenderCommand> Commands, RenderTexture CameraColor, Texture? Published) Run(int passes, int downsample, bool copyToFramebuffer)
     {
         using var host = TestHost.OverShippedContent();
-        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var camera = new GameObject(host.Engine, "Camera").AddComponent<Camera>();
         var feature = new KawaseBlur
         {
             settings = new KawaseBlurSettings
             {
-                blurMaterial = new Material("PostEffect/KawaseBlur"),
+                blurMaterial = new Material(host.Engine, "PostEffect/KawaseBlur"),
                 blurPasses = passes,
                 downsample = downsample,
                 copyToFramebuffer = copyToFramebuffer,
             },
         };
         var color = new RenderTexture(1080, 1920, depth: true);
-        var context = new ScriptableRenderContext();
-        RenderPipeline.AddFeature(feature);
-        RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
+        var context = new ScriptableRenderContext(host.Engine);
+        host.Engine.RenderPipeline.AddFeature(feature);
+        host.Engine.RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
 
         Assert.Equal("KawaseBlur", feature.scriptablePass!.profilerTag);
         Assert.Equal(RenderPassEvent.AfterRenderingTransparents, feature.scriptablePass.renderPassEvent);
-        return (context.Executed.ToList(), color, Graphics.GetGlobalTexture("_blurTexture"));
+        return (context.Executed.ToList(), color, host.Engine.Graphics.GetGlobalTexture("_blurTexture"));
     }
 
     /// <summary>The "_offset" in force at each copy.</summary>
@@ -69,15 +69,15 @@ public sealed class KawaseBlurTests
     public void AWindowResizedEveryFrame_DoesNotPileUpTemporaryImages()
     {
         using var host = TestHost.OverShippedContent();
-        var camera = new GameObject("Camera").AddComponent<Camera>();
-        var feature = new KawaseBlur { settings = new KawaseBlurSettings { blurMaterial = new Material("PostEffect/KawaseBlur"), blurPasses = 2 } };
-        var context = new ScriptableRenderContext();
+        var camera = new GameObject(host.Engine, "Camera").AddComponent<Camera>();
+        var feature = new KawaseBlur { settings = new KawaseBlurSettings { blurMaterial = new Material(host.Engine, "PostEffect/KawaseBlur"), blurPasses = 2 } };
+        var context = new ScriptableRenderContext(host.Engine);
         var seen = new HashSet<RenderTexture>();
-        RenderPipeline.AddFeature(feature);
+        host.Engine.RenderPipeline.AddFeature(feature);
         for (var width = 300; width < 700; width++)
         {
             var color = new RenderTexture(width, 960, depth: true);
-            RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
+            host.Engine.RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
             seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT1"))!);
             seen.Add(context.GetTemporary(Shader.PropertyToID("tmpBlurRT2"))!);
             context.ReleaseTemporaries();

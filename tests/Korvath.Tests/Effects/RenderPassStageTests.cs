@@ -39,21 +39,21 @@ public sealed class RenderPassStageTests
     public void EachStage_RunsOnlyThePassesInjectedInIt_InOrder_AndEachOnce()
     {
         using var host = TestHost.OverShippedContent();
-        var camera = new GameObject("Main").AddComponent<Camera>();
+        var camera = new GameObject(host.Engine, "Main").AddComponent<Camera>();
         var log = new List<string>();
-        RenderPipeline.AddFeature(new NotingFeature(log, RenderPassEvent.AfterRendering, RenderPassEvent.BeforeRenderingOpaques, RenderPassEvent.AfterRenderingTransparents));
-        RenderPipeline.AddFeature(new NotingFeature(log, RenderPassEvent.AfterRenderingOpaques, RenderPassEvent.AfterRenderingPostProcessing, RenderPassEvent.BeforeRenderingPostProcessing));
+        host.Engine.RenderPipeline.AddFeature(new NotingFeature(log, RenderPassEvent.AfterRendering, RenderPassEvent.BeforeRenderingOpaques, RenderPassEvent.AfterRenderingTransparents));
+        host.Engine.RenderPipeline.AddFeature(new NotingFeature(log, RenderPassEvent.AfterRenderingOpaques, RenderPassEvent.AfterRenderingPostProcessing, RenderPassEvent.BeforeRenderingPostProcessing));
         var color = new RenderTexture(64, 64, depth: true);
         var renderer = new ScriptableRenderer(color);
-        var context = new ScriptableRenderContext();
-        RenderPipeline.PreparePasses(camera, color, renderer);
+        var context = new ScriptableRenderContext(host.Engine);
+        host.Engine.RenderPipeline.PreparePasses(camera, color, renderer);
 
         // The stages of a camera's frame, as the window draws it.
         (int From, int Until)[] stages = [(int.MinValue, 300), (300, 500), (500, 600), (600, int.MaxValue)];
         var seen = new List<List<string>>();
         foreach (var (from, until) in stages)
         {
-            RenderPipeline.RunPassesBetween(renderer, context, from, until);
+            host.Engine.RenderPipeline.RunPassesBetween(renderer, context, from, until);
             seen.Add([.. log]);
             log.Clear();
         }
@@ -62,6 +62,6 @@ public sealed class RenderPassStageTests
         Assert.Equal(["AfterRenderingOpaques for Main"], seen[1]);
         Assert.Equal(["AfterRenderingTransparents for Main", "BeforeRenderingPostProcessing for Main"], seen[2]);
         Assert.Equal(["AfterRenderingPostProcessing for Main", "AfterRendering for Main"], seen[3]);
-        Assert.False(RenderPipeline.HasPassesBetween(renderer, 301, 500));
+        Assert.False(host.Engine.RenderPipeline.HasPassesBetween(renderer, 301, 500));
     }
 }

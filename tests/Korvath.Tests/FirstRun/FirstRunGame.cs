@@ -40,7 +40,7 @@ public sealed class FirstRunGame : IDisposable
 
     public GameEngine Engine => Host.Engine;
 
-    public AdService Ads => AdService.Running;
+    public AdService Ads => AdService.For(Engine);
 
     public string ActiveScene => Engine.Scenes.ActiveScene.Name;
 
@@ -62,27 +62,27 @@ public sealed class FirstRunGame : IDisposable
         Directory.CreateDirectory(dataFolder);
         var log = new MemoryLogSink();
         var host = new HeadlessHost(content ?? Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), dataFolder,
-            [typeof(Program).Assembly], renderer: new NullRenderBackend(540, 960),
+            [GameAssembly.Components], renderer: new NullRenderBackend(540, 960),
             input: script is null ? null : new ScriptedInput(script.Events));
         var game = new FirstRunGame(host, log, dataFolder);
         AdsLaunch.Install(host.Engine, options);
         var startup = StartupScenes.Begin(host.Engine, options.StartScene, options.Effect);
         Assert.True(host.RunUntil(() => startup.LevelShown, 10), "no scene opened after the boot scene");
         host.Step();
-        GameManager.levelCompletedEvent?.AddListener(() => game.Wins++);
-        GameManager.gameOverEvent?.AddListener(() => game.Defeats++);
+        LevelEvents.Of(host.Engine)?.Completed.AddListener(() => game.Wins++);
+        LevelEvents.Of(host.Engine)?.GameOver.AddListener(() => game.Defeats++);
         return game;
     }
 
     /// <summary>The boot scene's objects that live for the whole run: the game, the coins, the ads, the HUD and the sounds.</summary>
-    public static Component?[] LongLived() =>
-        [GameManager.current, CoinManager.Instance, AdsManager.Instance, UIMain.current, SoundManager.Instance];
+    public Component?[] LongLived() =>
+        [GameManager.Of(Engine), CoinManager.Of(Engine), AdsManager.Of(Engine), UIMain.Of(Engine), SoundManager.Of(Engine)];
 
     public bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(condition, maxFrames);
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public UIMain Hud => UIMain.current ?? throw new InvalidOperationException("there is no HUD");
+    public UIMain Hud => UIMain.Of(Engine) ?? throw new InvalidOperationException("there is no HUD");
 
     /// <summary>An element of the HUD by its path under the HUD's root.</summary>
     public GameObject HudObject(string path) =>

@@ -55,7 +55,7 @@ public sealed class FirstRunTests
             Assert.Equal("Classic_Level_1_1", first.ActiveScene);
             Assert.Equal("LEVEL 01", first.HudText("Top/Level Number"));
             Assert.Equal("0", first.HudText("Top/Coins/Amount"));
-            var longLived = FirstRunGame.LongLived();
+            var longLived = first.LongLived();
             Assert.All(longLived, c => Assert.True(c.IsAlive()));
 
             // The solver's presses, drags and releases, from the first frame on, as --replay plays them.
@@ -67,7 +67,7 @@ public sealed class FirstRunTests
             Assert.Equal("+300", first.HudText("Level Completed/Panel/Award/Amount"));
             Assert.Equal("300", first.HudText("Top/Coins/Amount"));
 
-            var reward = RewardVideoAdOperator.mPlacementId_rewardvideo_all;
+            var reward = RewardVideoAdOperator.Of(first.Engine).mPlacementId_rewardvideo_all;
             Assert.True(first.RunUntil(() => first.Ads.Rewarded.IsReady(reward), 120), "the rewarded video never loaded");
             var won = first.Engine.Scenes.ActiveScene;
             first.Click(first.HudObject("Level Completed/Panel/Next"));
@@ -80,7 +80,7 @@ public sealed class FirstRunTests
             Assert.Equal("Classic_Level_1_2", first.ActiveScene);
             Assert.Equal("LEVEL 02", first.HudText("Top/Level Number"));
             Assert.False(first.Shown(panel));
-            Assert.Equal(longLived, FirstRunGame.LongLived());
+            Assert.Equal(longLived, first.LongLived());
         }
 
         // The game started again on the same data folder, with no level named: it resumes where the player got to.
@@ -88,14 +88,14 @@ public sealed class FirstRunTests
         Assert.Equal("Classic_Level_1_2", second.ActiveScene);
         Assert.Equal("LEVEL 02", second.HudText("Top/Level Number"));
         Assert.Equal("300", second.HudText("Top/Coins/Amount"));
-        var survivors = FirstRunGame.LongLived();
+        var survivors = second.LongLived();
 
         // Esc leaves the level for the main menu's level selection.
         second.Key(Key.Escape);
         Assert.True(second.RunUntil(() => second.ActiveScene == "MainMenu", 120), "Esc did not leave for the menu");
         second.Step(40); // the level window has slid up
         Assert.True(second.SceneObject("Menu Canvas/Level Panel").ActiveSelf, "the menu did not open on the level selection");
-        Assert.Equal(survivors, FirstRunGame.LongLived()); // the menu brings no second HUD, ads or coins of its own
+        Assert.Equal(survivors, second.LongLived()); // the menu brings no second HUD, ads or coins of its own
         Assert.False(second.Shown(second.HudObject("Top")), "the HUD shows over the menu");
         var buttons = LevelButtons(second, 0);
         Assert.Equal(
@@ -152,13 +152,13 @@ public sealed class FirstRunTests
         Assert.Equal("LEVEL 01", game.HudText("Top/Level Number"));
 
         // Every shield thrown into the side wall beside the hero: the level is lost, and RESTART plays it again.
-        var throws = ScoreHandler.curNumberOfThrows;
+        var throws = ThrowBudget.Of(game.Engine).Left;
         for (var i = 0; i < throws; i++)
         {
-            var before = ScoreHandler.curNumberOfThrows;
+            var before = ThrowBudget.Of(game.Engine).Left;
             new Player(game.Host).Press(new Vector3(0, 0, -7.5f))
                 .DragTo(new Vector3(-5.5f, 0, -7.5f), frames: 6).Release();
-            Assert.True(game.RunUntil(() => ScoreHandler.curNumberOfThrows < before, 60), $"throw {i + 1} of {throws} threw nothing");
+            Assert.True(game.RunUntil(() => ThrowBudget.Of(game.Engine).Left < before, 60), $"throw {i + 1} of {throws} threw nothing");
             game.Step(40); // the hero's throw ends and a new shield is in his hand
         }
 
@@ -171,7 +171,7 @@ public sealed class FirstRunTests
         game.Step(2);
         Assert.Null(game.Ads.Card);
         Assert.Equal("Classic_Level_1_1", game.ActiveScene);
-        Assert.Equal(throws, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(throws, ThrowBudget.Of(game.Engine).Left);
         Assert.False(game.Shown(game.HudObject("Level Failed/Panel")));
     }
 }

@@ -13,11 +13,11 @@ public class CheckDataFolderTests
     {
         using var host = new TestHost();
 
-        var check = new GameObject("DataCheck").AddComponent<CheckDataFolder>();
+        var check = new GameObject(host.Engine, "DataCheck").AddComponent<CheckDataFolder>();
 
         Assert.Equal(host.DataFolder, check.pathData);
         Assert.Contains(host.DataFolder, host.Log.Infos);
         Assert.Equal(Scene.SurvivorSceneName, check.GameObject.Scene!.Name);
-        Assert.Same(check, Component.FindFirstObjectByType<CheckDataFolder>());
+        Assert.Same(check, host.Engine.Scenes.FindFirstObjectByType<CheckDataFolder>());
     }
 }

@@ -18,7 +18,7 @@ public class SceneControllerTests
     {
         host.Host.LoadScene("Main");
         Assert.Equal("Main", host.Engine.Scenes.ActiveScene.Name);
-        return SceneController.Instance ?? throw new InvalidOperationException("Main holds no scene controller.");
+        return SceneController.Of(host.Engine) ?? throw new InvalidOperationException("Main holds no scene controller.");
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public class SceneControllerTests
         Assert.False(controller.IsAlive());
         Assert.False(oldMarker.IsAlive());
         Assert.Null(host.Engine.Scenes.ActiveScene.Find("ExtraMarker"));
-        var fresh = SceneController.Instance;
+        var fresh = SceneController.Of(host.Engine);
         Assert.True(fresh.IsAlive());
         Assert.NotSame(controller, fresh);
         Assert.Equal("Main", fresh.GetCurrentScene());
@@ -81,7 +81,7 @@ public class SceneControllerTests
 
         Assert.Equal(["Extra"], OpenScenes(host));
         Assert.False(controller.IsAlive());
-        Assert.False(SceneController.Exists());
+        Assert.False(SceneController.Exists(host.Engine));
         Assert.Equal(0, host.Engine.Routines.RunningCount);
         Assert.NotNull(host.Engine.Scenes.ActiveScene.Find("ExtraMarker"));
     }
@@ -90,7 +90,7 @@ public class SceneControllerTests
     public void LoadSceneAsync_UnknownSceneName_RoutineEndsInsteadOfWaitingForever()
     {
         using var host = new TestHost();
-        var controller = new GameObject("Scenes").AddComponent<SceneController>();
+        var controller = new GameObject(host.Engine, "Scenes").AddComponent<SceneController>();
 
         var routine = controller.StartRoutine(controller.LoadSceneAsync("NoSuchScene"));
         host.Step();

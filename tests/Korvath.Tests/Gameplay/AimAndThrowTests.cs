@@ -28,9 +28,9 @@ public sealed class AimAndThrowTests : IDisposable
         _t.Step();
         _t.Engine.Scenes.LoadScene(Level);
         _t.Step(2); // FixCamera sizes the view in its first frame
-        PlayerController.throwEvent.AddListener((d, s, last) => _throws.Add((d, s, last)));
-        GameManager.gameOverEvent.AddListener(() => _defeats++);
-        GameManager.levelCompletedEvent.AddListener(() => _wins++);
+        ThrowBudget.Of(_t.Engine).Thrown.AddListener((d, s, last) => _throws.Add((d, s, last)));
+        LevelEvents.Of(_t.Engine)!.GameOver.AddListener(() => _defeats++);
+        LevelEvents.Of(_t.Engine)!.Completed.AddListener(() => _wins++);
     }
 
     public void Dispose() => _t.Dispose();
@@ -73,7 +73,7 @@ public sealed class AimAndThrowTests : IDisposable
         var hero = Hero;
         Assert.Empty(_throws);
         Assert.Equal((false, false, false), (hero._aimActivated, hero._animation!.isAim, hero._lineRenderer!.Enabled));
-        Assert.Equal(4, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(4, ThrowBudget.Of(_t.Engine).Left);
 
         // The next aim on the stage throws as ever.
         ThrowAt(AtEnemyB, kind);
@@ -89,7 +89,7 @@ public sealed class AimAndThrowTests : IDisposable
         // At once again, while the first throw's clip is still short of its new shield.
         new Player(_t, kind).Press(HeroAt).DragTo(new Vector3(-4, 0, 5), frames: 4).Release();
         Assert.True(_t.RunUntil(() => _throws.Count == 2, 120), "the second throw was dropped");
-        Assert.Equal(2, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(2, ThrowBudget.Of(_t.Engine).Left);
         Near(Vector3.Normalize(new Vector3(-4, 0, 12.5f)), _throws[1].Direction, 0.05f);
         _t.Step(30);
         Assert.False(Hero._lineRenderer!.Enabled);
@@ -166,7 +166,7 @@ public sealed class AimAndThrowTests : IDisposable
         // Toward where the camera ray meets the enemy's body, a little before its feet.
         Near(Vector3.Normalize(AtEnemyB - HeroAt), direction, 0.03f);
         Assert.False(last);
-        Assert.Equal(3, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(3, ThrowBudget.Of(_t.Engine).Left);
         Assert.False(hero._lineRenderer!.Enabled);
         var shield = held.GetComponent<Shield>()!;
         Assert.True(shield.IsThrown);
@@ -192,27 +192,27 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.True(_t.RunUntil(() => enemy._isDead, 120), "the shield never killed the enemy it was thrown at");
         var killedAt = _t.Engine.Time.Time;
 
-        Assert.Equal(2, GameManager.current!.EnemyCount);
+        Assert.Equal(2, GameManager.Of(_t.Engine)!.EnemyCount);
         Assert.All(enemy.GetComponentsInChildren<Transform>(true), t => Assert.Equal(dead, t.GameObject.Layer));
         Assert.False(enemy._collider!.Enabled);
-        Assert.False(Physics.GetIgnoreLayerCollision(shieldLayer, dead)); // the body just killed still deflects shields
+        Assert.False(_t.Engine.Physics.GetIgnoreLayerCollision(shieldLayer, dead)); // the body just killed still deflects shields
 
         Assert.True(_t.RunUntil(() => enemy.GameObject.Layer == gone, 60));
         Assert.InRange(_t.Engine.Time.Time - killedAt, 0.28f, 0.34f);
         Assert.All(enemy.GetComponentsInChildren<Transform>(true), t => Assert.Equal(gone, t.GameObject.Layer));
-        Assert.True(Physics.GetIgnoreLayerCollision(shieldLayer, gone));
+        Assert.True(_t.Engine.Physics.GetIgnoreLayerCollision(shieldLayer, gone));
         // Its ragdoll has fallen: the chest is down near the floor.
         var chest = enemy.GameObject.Transform.Find("Model/Pelvis/Torso/Chest")!;
         Assert.True(_t.RunUntil(() => chest.Position.Y < 0.5f, 120), $"the dead enemy still stands: chest at {chest.Position}");
-        Assert.False(Physics.GetIgnoreLayerCollision(LayerOf("Floor"), gone));
-        Assert.False(Physics.GetIgnoreLayerCollision(LayerOf("Wall"), gone));
+        Assert.False(_t.Engine.Physics.GetIgnoreLayerCollision(LayerOf("Floor"), gone));
+        Assert.False(_t.Engine.Physics.GetIgnoreLayerCollision(LayerOf("Wall"), gone));
 
         // A second shield along the same line flies through where the enemy stood.
         ThrowAt(AtEnemyB);
         var second = _throws[1];
         Assert.True(_t.RunUntil(() => FlyingShields().Any(s => s.Transform.Position.Z > AtEnemyB.Z + 1f), 120),
             "the second shield did not pass the dead enemy");
-        Assert.Equal(2, GameManager.current.EnemyCount);
+        Assert.Equal(2, GameManager.Of(_t.Engine)!.EnemyCount);
         Assert.False(second.Last);
     }
 
@@ -223,11 +223,11 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.True(_t.RunUntil(() => EnemyAt("Enemy B")._isDead, 120));
         // Up the right side: the shield banks off the back wall into the one at the back.
         ThrowAt(new Vector3(2, 0, 8), PointerKind.Touch);
-        Assert.True(_t.RunUntil(() => GameManager.current!.EnemyCount == 1, 200), $"{GameManager.current!.EnemyCount} enemies left");
+        Assert.True(_t.RunUntil(() => GameManager.Of(_t.Engine)!.EnemyCount == 1, 200), $"{GameManager.Of(_t.Engine)!.EnemyCount} enemies left");
         var last = new[] { "Enemy A", "Enemy C" }.Single(n => !EnemyAt(n)._isDead);
         ThrowAt(last == "Enemy C" ? new Vector3(1, 0, 8) : new Vector3(-5.5f, 0, 8));
         Assert.True(_t.RunUntil(() => _wins == 1, 400), $"not won: {last} is left");
-        Assert.True(GameManager.current!._isVictory);
+        Assert.True(GameManager.Of(_t.Engine)!._isVictory);
         Assert.True(Hero._inputDisabled);
         Assert.Equal(0, _defeats);
 
@@ -236,7 +236,7 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.True(_t.RunUntil(() => Quaternion.Dot(model.Rotation, Quaternion.Identity) > 0.99999f, 120), $"the model stays turned: {model.EulerAngles}");
 
         // Presses after the win start nothing (once the view is back from the last kill's close-up, as the player sees it).
-        var brain = Camera.Main!.GetComponent<CameraBrain>()!;
+        var brain = _t.Engine.Rendering.MainCamera!.GetComponent<CameraBrain>()!;
         Assert.True(_t.RunUntil(() => brain.ActiveVirtualCamera?.Name == "Normal View" && !brain.IsBlending, 120));
         new Player(_t).Press(HeroAt).DragTo(AtEnemyB, frames: 4).Release();
         _t.Step(60);
@@ -252,12 +252,12 @@ public sealed class AimAndThrowTests : IDisposable
         enemy.GetHit();
         enemy.GetHit();
         Assert.False(enemy._isDead);
-        Assert.Equal(3, GameManager.current!.EnemyCount);
+        Assert.Equal(3, GameManager.Of(_t.Engine)!.EnemyCount);
         enemy.GetHit();
         Assert.True(enemy._isDead);
-        Assert.Equal(2, GameManager.current.EnemyCount);
+        Assert.Equal(2, GameManager.Of(_t.Engine)!.EnemyCount);
         enemy.GetHit(); // the dead take no more hits
-        Assert.Equal(2, GameManager.current.EnemyCount);
+        Assert.Equal(2, GameManager.Of(_t.Engine)!.EnemyCount);
     }
 
     [Fact]
@@ -269,13 +269,13 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.Equal(2, _throws.Count);
         Near(_throws[0].Direction, _throws[1].Direction, 1e-4f);
         Near(_throws[0].Spawn, _throws[1].Spawn, 1e-4f);
-        Assert.Equal(2, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(2, ThrowBudget.Of(_t.Engine).Left);
     }
 
     [Fact]
     public void WithABudgetOf3And1_TheFourthThrowIsTheLast_NoFifthStarts_AndItsShieldEndingIsADefeat()
     {
-        Assert.Equal(4, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(4, ThrowBudget.Of(_t.Engine).Left);
         var corner = new Vector3(-5.5f, 0, -7.5f); // straight at the left wall: they bounce across, far below every enemy
         for (var i = 0; i < 4; i++)
         {
@@ -284,7 +284,7 @@ public sealed class AimAndThrowTests : IDisposable
         }
 
         Assert.Equal([false, false, false, true], _throws.Select(t => t.Last));
-        Assert.Equal(0, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(0, ThrowBudget.Of(_t.Engine).Left);
         Assert.Equal(4, Hero.ThrowCount);
         Assert.False(Hero._shield.IsAlive());
 
@@ -293,7 +293,7 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.False(Hero._shield.IsAlive());
 
         Assert.True(_t.RunUntil(() => _defeats > 0, 400), "the last shield ended without a defeat");
-        Assert.Equal(3, GameManager.current!.EnemyCount);
+        Assert.Equal(3, GameManager.Of(_t.Engine)!.EnemyCount);
         Assert.True(Hero._inputDisabled);
         Assert.Equal(4, _throws.Count);
     }
@@ -308,11 +308,11 @@ public sealed class AimAndThrowTests : IDisposable
         // A walker on the open stage before the hero: waypoint 1 is where it stands (reached at once, facing +Z), and
         // the next lies `degrees` away from that facing.
         var start = new Vector3(0, 0, -4);
-        var walker = new GameObject("Walker");
+        var walker = new GameObject(_t.Engine, "Walker");
         walker.Transform.Position = start;
         var rad = degrees * MathF.PI / 180f;
         var points = new[] { new Vector3(0, 0, -2), start, start + 2f * new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad)) }
-            .Select((p, i) => { var w = new GameObject($"W{i}"); w.Transform.Position = p; return w.Transform; }).ToArray();
+            .Select((p, i) => { var w = new GameObject(_t.Engine, $"W{i}"); w.Transform.Position = p; return w.Transform; }).ToArray();
         var animation = walker.AddComponent<CharacterAnimation>();
         animation._parentTransform = walker.Transform;
         var enemy = walker.AddComponent<Enemy>();
@@ -338,9 +338,9 @@ public sealed class AimAndThrowTests : IDisposable
     [Fact]
     public void AMovableEnemyWithOneWaypoint_WalksToItAndStandsThere()
     {
-        var walker = new GameObject("Guard");
+        var walker = new GameObject(_t.Engine, "Guard");
         walker.Transform.Position = new Vector3(0, 0, -4);
-        var post = new GameObject("Post");
+        var post = new GameObject(_t.Engine, "Post");
         post.Transform.Position = new Vector3(1.5f, 0, -2);
         var animation = walker.AddComponent<CharacterAnimation>();
         animation._parentTransform = walker.Transform;
@@ -364,7 +364,7 @@ public sealed class AimAndThrowTests : IDisposable
     {
         // Two posts in the open stage before the hero; the shipped enemy walks between them by its clip's root motion.
         var posts = new[] { new Vector3(-2, 0, -3), new Vector3(2, 0, -3) }
-            .Select((p, i) => { var w = new GameObject($"Post {i}"); w.Transform.Position = p; return w.Transform; }).ToArray();
+            .Select((p, i) => { var w = new GameObject(_t.Engine, $"Post {i}"); w.Transform.Position = p; return w.Transform; }).ToArray();
         var walker = Component.Instantiate(_t.Engine.Templates.Get("enemies/Enemy"), posts[0].Position, Quaternion.Identity);
         walker.Tag = "Untagged";
         walker.Name = "Walker";

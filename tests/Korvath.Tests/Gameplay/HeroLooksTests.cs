@@ -28,12 +28,12 @@ public sealed class HeroLooksTests : IDisposable
     {
         if (skin is { } s)
         {
-            PlayerPrefs.SetInt("skin", s);
+            PlayerPrefs.Of(_t.Engine).SetInt("skin", s);
         }
 
         if (shield is { } h)
         {
-            PlayerPrefs.SetInt("shield", h);
+            PlayerPrefs.Of(_t.Engine).SetInt("shield", h);
         }
 
         _t.Engine.Scenes.LoadScene("Boot");
@@ -96,7 +96,7 @@ public sealed class HeroLooksTests : IDisposable
     {
         var hero = Play(2, 1);
         var thrown = new List<Vector3>();
-        PlayerController.throwEvent.AddListener((d, _, _) => thrown.Add(d));
+        ThrowBudget.Of(_t.Engine).Thrown.AddListener((d, _, _) => thrown.Add(d));
         var held = hero._shield!;
 
         var target = new Vector3(3, 0, 2.5f);

@@ -15,10 +15,10 @@ public sealed class LevelStateTests : IDisposable
     {
         _t.Engine.Scenes.LoadScene("Boot");
         _t.Step();
-        Watch(GameManager.levelStart, "start");
-        Watch(GameManager.levelCompletedEvent, "completed");
-        Watch(GameManager.gameOverEvent, "over");
-        Watch(GameManager.levelLeave, "leave");
+        Watch(LevelEvents.Of(_t.Engine)!.Start, "start");
+        Watch(LevelEvents.Of(_t.Engine)!.Completed, "completed");
+        Watch(LevelEvents.Of(_t.Engine)!.GameOver, "over");
+        Watch(LevelEvents.Of(_t.Engine)!.Leave, "leave");
     }
 
     public void Dispose() => _t.Dispose();
@@ -26,7 +26,7 @@ public sealed class LevelStateTests : IDisposable
     private void Watch(GameEvent e, string name)
     {
         // A listener bound to a live scene object, as level objects subscribe.
-        var listener = new GameObject("Listener " + name).AddComponent<EventProbe>();
+        var listener = new GameObject(_t.Engine, "Listener " + name).AddComponent<EventProbe>();
         Component.DontDestroyOnLoad(listener);
         listener.Name = name;
         listener.Events = _events;
@@ -50,12 +50,12 @@ public sealed class LevelStateTests : IDisposable
     public void LevelScene_CountsActiveEnemies_AndItsScoreHandlerAnnouncesTheStart()
     {
         LoadLevel("Level_A");
-        var gm = GameManager.current!;
+        var gm = GameManager.Of(_t.Engine)!;
         Assert.Equal(3, gm.EnemyCount); // the inactive one is not counted
         Assert.False(gm._isVictory);
-        Assert.Equal(4, ScoreHandler.curNumberOfThrows);
-        Assert.Equal(3, ScoreHandler.Throws);
-        Assert.Equal(1, ScoreHandler.ExtraThrows);
+        Assert.Equal(4, ThrowBudget.Of(_t.Engine).Left);
+        Assert.Equal(3, ScoreHandler.Of(_t.Engine)!.Throws);
+        Assert.Equal(1, ScoreHandler.Of(_t.Engine)!.ExtraThrows);
         _t.Step();
         Assert.Equal(["start"], _events);
     }
@@ -63,12 +63,12 @@ public sealed class LevelStateTests : IDisposable
     [Fact]
     public void SecondGameManager_RemovesItself_AndTheEventsStay()
     {
-        var first = GameManager.current!;
-        var completed = GameManager.levelCompletedEvent;
+        var first = GameManager.Of(_t.Engine)!;
+        var completed = LevelEvents.Of(_t.Engine)!.Completed;
         LoadLevel("Level_A");
         _t.Step();
-        Assert.Same(first, GameManager.current);
-        Assert.Same(completed, GameManager.levelCompletedEvent);
+        Assert.Same(first, GameManager.Of(_t.Engine));
+        Assert.Same(completed, LevelEvents.Of(_t.Engine)!.Completed);
         Assert.Null(_t.Engine.Scenes.ActiveScene.Find("Second manager"));
         Assert.Equal(1f, first._levelCompletedDelay);
     }
@@ -77,15 +77,15 @@ public sealed class LevelStateTests : IDisposable
     public void LastDeath_CompletesOnce_AfterTheDelayInRealTime_UnderSlowMotion()
     {
         LoadLevel("Level_A");
-        GameManager.EnemyIsDead();
-        GameManager.EnemyIsDead();
+        GameManager.Of(_t.Engine)!.EnemyIsDead();
+        GameManager.Of(_t.Engine)!.EnemyIsDead();
         _t.Engine.Time.TimeScale = 0.2f;
-        GameManager.EnemyIsDead();
+        GameManager.Of(_t.Engine)!.EnemyIsDead();
         _t.Step(49); // 0.98 real seconds
         Assert.DoesNotContain("completed", _events);
         _t.Step(2);
         Assert.Equal(1, _events.Count(e => e == "completed"));
-        Assert.True(GameManager.current!._isVictory);
+        Assert.True(GameManager.Of(_t.Engine)!._isVictory);
         _t.Step(100);
         Assert.Equal(1, _events.Count(e => e == "completed"));
     }
@@ -96,15 +96,15 @@ public sealed class LevelStateTests : IDisposable
         LoadLevel("Level_A");
         for (var i = 0; i < 3; i++)
         {
-            GameManager.EnemyIsDead();
+            GameManager.Of(_t.Engine)!.EnemyIsDead();
         }
 
         _t.Step(10);
         LoadLevel("Level_B");
         _t.Step(200);
         Assert.DoesNotContain("completed", _events);
-        Assert.Equal(2, GameManager.current!.EnemyCount);
-        Assert.False(GameManager.current._isVictory);
+        Assert.Equal(2, GameManager.Of(_t.Engine)!.EnemyCount);
+        Assert.False(GameManager.Of(_t.Engine)!._isVictory);
     }
 
     [Fact]
@@ -113,16 +113,16 @@ public sealed class LevelStateTests : IDisposable
         LoadLevel("Level_A");
         for (var i = 0; i < 3; i++)
         {
-            GameManager.EnemyIsDead();
+            GameManager.Of(_t.Engine)!.EnemyIsDead();
         }
 
-        GameManager.GameOver(); // still pending: a defeat is reported
+        GameManager.Of(_t.Engine)!.GameOver(); // still pending: a defeat is reported
         Assert.Equal(["over"], _events.Where(e => e != "start"));
 
         // A last-throw shield ending as a listener of the completion finds the level already won.
-        GameManager.levelCompletedEvent.AddListener(GameManager.GameOver);
+        LevelEvents.Of(_t.Engine)!.Completed.AddListener(GameManager.Of(_t.Engine)!.GameOver);
         _t.Step(60);
-        GameManager.GameOver();
+        GameManager.Of(_t.Engine)!.GameOver();
         Assert.Equal(["over", "completed"], _events.Where(e => e != "start"));
     }
 
@@ -132,7 +132,7 @@ public sealed class LevelStateTests : IDisposable
         LoadLevel("Level_B");
         for (var i = 0; i < 3; i++)
         {
-            GameManager.EnemyIsDead();
+            GameManager.Of(_t.Engine)!.EnemyIsDead();
         }
 
         _t.Step(60);
@@ -162,7 +162,7 @@ public sealed class LevelStateTests : IDisposable
     {
         using var culture = new CultureScope("en-US");
         _t.Host.Renderer.ScreenHeight = screenHeight;
-        GameManager.current!.deltaTime = smoothed;
+        GameManager.Of(_t.Engine)!.deltaTime = smoothed;
         _t.Host.FrameTime = smoothed; // a frame as long as the smoothed time leaves it where it is
         _t.Step();
         var label = Assert.Single(_t.Engine.Gui.Labels);
@@ -177,7 +177,7 @@ public sealed class LevelStateTests : IDisposable
     public void Overlay_Text_ForASixtiethOfASecond()
     {
         using var culture = new CultureScope("en-US");
-        GameManager.current!.deltaTime = 1f / 60f;
+        GameManager.Of(_t.Engine)!.deltaTime = 1f / 60f;
         _t.Host.FrameTime = 1f / 60f;
         _t.Step();
         Assert.Equal("16.7 ms (60 fps)", Assert.Single(_t.Engine.Gui.Labels).Text);
@@ -188,7 +188,7 @@ public sealed class LevelStateTests : IDisposable
     {
         _t.Step();
         Assert.Single(_t.Engine.Gui.Labels);
-        GameManager.current!._showFPS = false; // as the shipped boot scene has it
+        GameManager.Of(_t.Engine)!._showFPS = false; // as the shipped boot scene has it
         _t.Step();
         Assert.Empty(_t.Engine.Gui.Labels);
     }

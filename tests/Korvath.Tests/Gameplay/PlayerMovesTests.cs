@@ -54,8 +54,8 @@ public sealed class PlayerMovesTests : IDisposable
         var pressed = start + 1;
         var released = pressed + 11;
         Assert.Equal(released, player.LastFrame);
-        var heroOnScreen = Player.ToScreen(hero);
-        var aimOnScreen = Player.ToScreen(aim);
+        var heroOnScreen = player.ToScreen(hero);
+        var aimOnScreen = player.ToScreen(aim);
         Assert.Equal(new Seen(pressed, Down: true, Held: true, Up: false, heroOnScreen), At(pressed));
         for (var i = 1; i <= 10; i++)
         {
@@ -71,7 +71,7 @@ public sealed class PlayerMovesTests : IDisposable
         // The pixels the player pressed and let go at are the stage points: a ray through them meets the stage there.
         foreach (var (point, screen) in new[] { (hero, heroOnScreen), (aim, aimOnScreen) })
         {
-            var ray = Camera.Main!.ScreenPointToRay(screen);
+            var ray = _t.Engine.Rendering.MainCamera!.ScreenPointToRay(screen);
             var onStage = ray.GetPoint((point.Y - ray.Origin.Y) / ray.Direction.Y);
             Assert.True(Vector3.Distance(point, onStage) < 0.01f, $"{point} was pressed at {onStage}");
         }
@@ -103,7 +103,7 @@ public sealed class PlayerMovesTests : IDisposable
         var player = new Player(_t);
         Assert.Throws<ArgumentOutOfRangeException>(() => player.Press(new Vector2(540, 10))); // just off the right edge
         Assert.Throws<InvalidOperationException>(() => player.Release());
-        var camera = Camera.Main!;
+        var camera = _t.Engine.Rendering.MainCamera!;
         var behind = camera.Transform.Position - camera.Transform.Forward * 5f;
         Assert.Throws<ArgumentOutOfRangeException>(() => player.Press(behind));
         player.Press(new Vector2(10, 10));

@@ -24,7 +24,7 @@ public sealed class PressOnInterfaceTests : IDisposable
         _t.Step();
         _t.Engine.Scenes.LoadScene("Classic_Level_1_1");
         _t.Step(2);
-        PlayerController.throwEvent.AddListener((d, _, _) => _throws.Add(d));
+        ThrowBudget.Of(_t.Engine).Thrown.AddListener((d, _, _) => _throws.Add(d));
     }
 
     public void Dispose() => _t.Dispose();
@@ -34,14 +34,14 @@ public sealed class PressOnInterfaceTests : IDisposable
     /// <summary>A canvas with a 300 × 300 button laid over where the main camera sees the hero.</summary>
     private Button ButtonOverTheHero()
     {
-        var canvasObject = new GameObject("HUD");
+        var canvasObject = new GameObject(_t.Engine, "HUD");
         canvasObject.AddComponent<RectTransform>();
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>();
-        var buttonObject = new GameObject("Pause");
+        var buttonObject = new GameObject(_t.Engine, "Pause");
         buttonObject.Transform.SetParent(canvasObject.Transform, worldPositionStays: false);
         var rect = buttonObject.AddComponent<RectTransform>();
-        var hero = Camera.Main!.WorldToScreenPoint(HeroAt);
+        var hero = _t.Engine.Rendering.MainCamera!.WorldToScreenPoint(HeroAt);
         // Canvas units are window pixels times two on a 540 × 960 window (the 1080 × 1920 reference).
         rect.anchorMin = rect.anchorMax = Vector2.Zero;
         rect.anchoredPosition = new Vector2(hero.X, hero.Y) * 2f;
@@ -60,7 +60,7 @@ public sealed class PressOnInterfaceTests : IDisposable
     {
         ButtonOverTheHero();
         var player = new Player(_t, kind).Press(HeroAt);
-        Assert.True(kind == PointerKind.Touch ? EventSystem.IsPointerOverGameObject(player.Finger) : EventSystem.IsPointerOverGameObject());
+        Assert.True(kind == PointerKind.Touch ? _t.Engine.UI.IsPointerOverElement(player.Finger) : _t.Engine.UI.IsPointerOverElement());
         Assert.False(Hero._aimActivated);
 
         player.DragTo(HeroAt + new Vector3(0.2f, 0f, 0.2f), frames: 3).Release().Wait(30);

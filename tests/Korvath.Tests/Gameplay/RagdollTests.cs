@@ -107,7 +107,7 @@ public sealed class RagdollTests : IDisposable
     public void ASettledRagdoll_Sleeps_AndWakesAndFallsAgain_WhenABlastOrAStrikeReachesIt(string cause)
     {
         // The rig falls on a low block and comes to rest there, hanging over its edges.
-        var block = new GameObject("Block");
+        var block = new GameObject(_t.Engine, "Block");
         block.Transform.Position = new Vector3(0.5f, 0.4f, 1f);
         block.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 0.8f, 2.4f);
         var model = Stage("enemies/looks/Grunt");
@@ -134,7 +134,7 @@ public sealed class RagdollTests : IDisposable
         }
         else
         {
-            var striker = new GameObject("Striker");
+            var striker = new GameObject(_t.Engine, "Striker");
             striker.Transform.Position = restingAt + new Vector3(-1.5f, 0f, 0f);
             striker.AddComponent<SphereCollider>().Radius = 0.35f;
             var body = striker.AddComponent<Rigidbody>();

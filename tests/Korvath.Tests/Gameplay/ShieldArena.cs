@@ -42,7 +42,7 @@ public sealed class ShieldArena : IDisposable
     public Shield Throw(Vector3 direction, Vector3 spawn, bool lastThrow = false)
     {
         var shield = Hold(spawn);
-        PlayerController.throwEvent.Raise(Vector3.Normalize(direction), spawn, lastThrow);
+        ThrowBudget.Of(T.Engine).Thrown.Raise(Vector3.Normalize(direction), spawn, lastThrow);
         return shield;
     }
 

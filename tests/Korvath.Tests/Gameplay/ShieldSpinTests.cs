@@ -30,7 +30,7 @@ public sealed class ShieldSpinTests
             shield._rotationSpeed = 0f;
         }
 
-        Korvath.Gameplay.PlayerController.throwEvent.Raise(Vector3.Normalize(new Vector3(-0.6f, 0f, 0.8f)), new Vector3(1f, 1.2f, -6f), false);
+        Korvath.Gameplay.ThrowBudget.Of(a.Engine).Thrown.Raise(Vector3.Normalize(new Vector3(-0.6f, 0f, 0.8f)), new Vector3(1f, 1.2f, -6f), false);
         var path = new System.Text.StringBuilder();
         var heading = ShieldArena.Velocity(shield);
         for (var frame = 0; frame < 120 && shield.IsAlive(); frame++)

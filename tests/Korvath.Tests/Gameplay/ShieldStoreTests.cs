@@ -35,8 +35,8 @@ public sealed class ShieldStoreTests
         var shield = shieldObject.GetComponent<Shield>()!;
         var made = TreeDescription.Of(shieldObject, Places);
         arena.T.Step();
-        var held = TreeDescription.Of(shieldObject, Places) + $"throw listeners {PlayerController.throwEvent.ListenerCount}, completion listeners {GameManager.levelCompletedEvent.ListenerCount}";
-        PlayerController.throwEvent.Raise(Vector3.Normalize(new Vector3(1, 0, 0.35f)), Spawn, false);
+        var held = TreeDescription.Of(shieldObject, Places) + $"throw listeners {ThrowBudget.Of(arena.Engine).Thrown.ListenerCount}, completion listeners {LevelEvents.Of(arena.Engine)!.Completed.ListenerCount}";
+        ThrowBudget.Of(arena.Engine).Thrown.Raise(Vector3.Normalize(new Vector3(1, 0, 0.35f)), Spawn, false);
         var frames = new List<string>();
         var endedAt = 0;
         for (var f = 1; f <= 400 && endedAt == 0; f++)
@@ -97,7 +97,7 @@ public sealed class ShieldStoreTests
         t.Engine.Scenes.LoadScene("Classic_Level_1_6");
         t.Step(2);
         var hero = t.Engine.Scenes.ActiveScene.Find("Hero")!.GetComponent<PlayerController>()!;
-        var budget = ScoreHandler.curNumberOfThrows;
+        var budget = ThrowBudget.Of(t.Engine).Left;
         var store = ObjectPool.For(hero._shieldPrefab!);
         Assert.True(budget >= 3, $"a budget of {budget}");
         Assert.Equal((budget, budget - 1), (store.Made, store.Ready)); // one is in the hand

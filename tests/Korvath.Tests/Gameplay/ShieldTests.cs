@@ -43,7 +43,7 @@ public sealed class ShieldTests : IDisposable
         var s = _a.Hold(new Vector3(0, 1.2f, -6));
         s.Transform.SetParent(hero.Transform, worldPositionStays: true);
         var now = _a.Engine.Time.Time;
-        PlayerController.throwEvent.Raise(new Vector3(1, 0, 0), new Vector3(2, 5, 3), false);
+        ThrowBudget.Of(_a.Engine).Thrown.Raise(new Vector3(1, 0, 0), new Vector3(2, 5, 3), false);
         Assert.True(Quaternion.Dot(Quaternion.Identity, s.Transform.Rotation) > 0.9999f, $"rotation {s.Transform.Rotation}");
         AssertNear(new Vector3(2, 0.75f, 3), s.Transform.Position);
         AssertNear(new Vector3(Speed, 0, 0), ShieldArena.Velocity(s));
@@ -51,7 +51,7 @@ public sealed class ShieldTests : IDisposable
         Assert.False(s._collider!.IsTrigger);
         Assert.Null(s.Transform.Parent);
 
-        PlayerController.throwEvent.Raise(new Vector3(0, 0, 1), Vector3.Zero, true);
+        ThrowBudget.Of(_a.Engine).Thrown.Raise(new Vector3(0, 0, 1), Vector3.Zero, true);
         AssertNear(new Vector3(Speed, 0, 0), ShieldArena.Velocity(s));
         Assert.False(s._lastThrow);
 
@@ -204,7 +204,7 @@ public sealed class ShieldTests : IDisposable
 
     private EventCounter Watch(GameEvent e)
     {
-        var probe = new GameObject("probe").AddComponent<EventCounter>();
+        var probe = new GameObject(_a.Engine, "probe").AddComponent<EventCounter>();
         Component.DontDestroyOnLoad(probe.GameObject);
         e.AddListener(probe.Heard);
         return probe;
@@ -215,8 +215,8 @@ public sealed class ShieldTests : IDisposable
     [InlineData(true, 0)]
     public void LastThrowShield_EndingAfterItsLife_ReportsTheDefeat_UnlessInSlowMotion(bool slowMotion, int defeats)
     {
-        var over = Watch(GameManager.gameOverEvent);
-        Zoom.isSlowMoActivated = slowMotion;
+        var over = Watch(LevelEvents.Of(_a.Engine)!.GameOver);
+        SlowMotion.Of(_a.Engine).IsOn = slowMotion;
         var s = _a.Throw(new Vector3(0.3f, 0, 1), new Vector3(0, 0, -6), lastThrow: true);
         var life = s._curLifeTime;
         Assert.True(_a.T.RunUntil(() => !s.IsAlive(), 400));
@@ -228,8 +228,8 @@ public sealed class ShieldTests : IDisposable
     [Fact]
     public void Completion_UnderSlowMotion_ArrivesInRealTime_EndsTheShields_AndReportsNoDefeat()
     {
-        var over = Watch(GameManager.gameOverEvent);
-        var completed = Watch(GameManager.levelCompletedEvent);
+        var over = Watch(LevelEvents.Of(_a.Engine)!.GameOver);
+        var completed = Watch(LevelEvents.Of(_a.Engine)!.Completed);
         var s = _a.Throw(new Vector3(0.3f, 0, 1), new Vector3(0, 0, -6), lastThrow: true);
         var held = _a.Hold(new Vector3(0, 1, -6));
         _a.T.Step(3);
@@ -237,7 +237,7 @@ public sealed class ShieldTests : IDisposable
         var killedAt = _a.Engine.Time.UnscaledTimeAsDouble;
         for (var i = 0; i < 3; i++)
         {
-            GameManager.EnemyIsDead();
+            GameManager.Of(_a.Engine)!.EnemyIsDead();
         }
 
         Assert.True(_a.T.RunUntil(() => completed.Count > 0, 200));
@@ -252,12 +252,12 @@ public sealed class ShieldTests : IDisposable
     [Fact]
     public void Completion_PendingWhenTheSceneChanges_NeverArrives_AndTheLostShieldReportsNothing()
     {
-        var over = Watch(GameManager.gameOverEvent);
-        var completed = Watch(GameManager.levelCompletedEvent);
+        var over = Watch(LevelEvents.Of(_a.Engine)!.GameOver);
+        var completed = Watch(LevelEvents.Of(_a.Engine)!.Completed);
         var s = _a.Throw(new Vector3(0.3f, 0, 1), new Vector3(0, 0, -6), lastThrow: true);
         for (var i = 0; i < 3; i++)
         {
-            GameManager.EnemyIsDead();
+            GameManager.Of(_a.Engine)!.EnemyIsDead();
         }
 
         _a.Engine.Scenes.LoadScene("Menu");
@@ -300,7 +300,7 @@ public sealed class ShieldTests : IDisposable
         Assert.DoesNotContain("SHIELD DESREOT", _a.T.Log.Infos);
 
         _a.Object("Main Camera").GetComponent<Camera>()!.Enabled = true;
-        PlayerController.throwEvent.Raise(Vector3.UnitZ, new Vector3(0, 1, -6), false);
+        ThrowBudget.Of(_a.Engine).Thrown.Raise(Vector3.UnitZ, new Vector3(0, 1, -6), false);
         _a.T.Step();
         Assert.True(s.IsThrown);
         Assert.True(s._rigidBody!.Velocity.Length() > 1f);
@@ -312,7 +312,7 @@ public sealed class ShieldTests : IDisposable
         var s = _a.Hold(new Vector3(0, 1, -6));
         s.GameObject.SetActive(false);
         s.GameObject.SetActive(true);
-        GameManager.levelCompletedEvent.Raise();
+        LevelEvents.Of(_a.Engine)!.Completed.Raise();
         Assert.Equal(1, _a.T.Log.Infos.Count(m => m == "SHIELD DESREOT"));
         _a.T.Step();
         Assert.False(s.IsAlive());
@@ -321,7 +321,7 @@ public sealed class ShieldTests : IDisposable
     [Fact]
     public void SelfDestroy_RunTwiceInOneFrame_RepeatsTheReportAndTheLine()
     {
-        var over = Watch(GameManager.gameOverEvent);
+        var over = Watch(LevelEvents.Of(_a.Engine)!.GameOver);
         var s = _a.Throw(new Vector3(1, 0, 0), new Vector3(0, 0, -6), lastThrow: true);
         s.SelfDestroy();
         s.SelfDestroy();

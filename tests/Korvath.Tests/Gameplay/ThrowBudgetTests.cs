@@ -33,7 +33,7 @@ public sealed class ThrowBudgetTests : IDisposable
     {
         _t.Engine.Scenes.LoadScene("Level_B");
         _t.Step();
-        var handler = ScoreHandler.current!;
+        var handler = ScoreHandler.Of(_t.Engine)!;
         Assert.Equal(50, handler.AwardForThrows);
         Assert.Equal(award, handler.AwardFor(stars, previous));
     }
@@ -42,22 +42,22 @@ public sealed class ThrowBudgetTests : IDisposable
     public void SecondHandlerInTheScene_RemovesItself_AndTheFirstKeepsItsBudget()
     {
         var starts = 0;
-        GameManager.levelStart.AddListener(() => starts++);
+        LevelEvents.Of(_t.Engine)!.Start.AddListener(() => starts++);
         _t.Engine.Scenes.LoadScene("Level_B");
         _t.Step(2);
         Assert.Equal(1, starts); // the level is announced once, by the handler that stays
-        Assert.Equal(5, ScoreHandler.curNumberOfThrows); // 5 + 0, not the second handler's 9 + 1
-        Assert.Equal(0, ScoreHandler.ExtraThrows);
+        Assert.Equal(5, ThrowBudget.Of(_t.Engine).Left); // 5 + 0, not the second handler's 9 + 1
+        Assert.Equal(0, ScoreHandler.Of(_t.Engine)!.ExtraThrows);
         Assert.Null(_t.Engine.Scenes.ActiveScene.Find("Score again"));
     }
 
     [Fact]
     public void LevelOpenedWithoutTheLevelEvents_StillStarts_AndSaysWhy()
     {
-        GameManager.levelStart = null!; // as in a process where no boot scene ever ran
+        _t.Engine.Services.Remove(LevelEvents.Of(_t.Engine)!); // as in a run where no boot scene ever ran
         _t.Engine.Scenes.LoadScene("Level_B");
         _t.Step(2);
-        Assert.Equal(5, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(5, ThrowBudget.Of(_t.Engine).Left);
         Assert.Contains(_t.Log.Warnings, w => w.Contains("level start is not announced"));
         Assert.Empty(_t.Log.Errors);
     }

@@ -32,8 +32,8 @@ public sealed class AdMomentTests : IDisposable
 
     private void WaitForBothPlacements()
     {
-        var inter = InterstitialAdOperator.mPlacementId_interstitial_all;
-        var reward = RewardVideoAdOperator.mPlacementId_rewardvideo_all;
+        var inter = InterstitialAdOperator.Of(_g.T.Engine).mPlacementId_interstitial_all;
+        var reward = RewardVideoAdOperator.Of(_g.T.Engine).mPlacementId_rewardvideo_all;
         Assert.True(_g.T.RunUntil(() => _g.Ads.Interstitial.IsReady(inter) && _g.Ads.Rewarded.IsReady(reward), 120), "the ads never loaded");
     }
 
@@ -47,7 +47,7 @@ public sealed class AdMomentTests : IDisposable
 
     private void LoseTheLevel()
     {
-        ScoreHandler.curNumberOfThrows = 1;
+        ThrowBudget.Of(_g.T.Engine).Left = 1;
         _g.ThrowAt(new Vector3(-5.5f, 0, -7.5f));
         Assert.True(_g.T.RunUntil(() => _g.Defeats > 0, 400), "the last shield never ended");
         _g.T.Step();
@@ -60,7 +60,7 @@ public sealed class AdMomentTests : IDisposable
         WaitForBothPlacements();
         LoseTheLevel();
         var restarts = 0;
-        GameManager.levelRestart.AddListener(() => restarts++);
+        LevelEvents.Of(_g.T.Engine)!.Restart.AddListener(() => restarts++);
         var scene = _g.T.Engine.Scenes.ActiveScene;
 
         _g.Click("Level Failed/Panel/Restart");
@@ -84,8 +84,8 @@ public sealed class AdMomentTests : IDisposable
         Assert.InRange(_g.T.Engine.Time.Time - closedAt, 0.95f, 1.1f);
         Assert.Equal(1, restarts);
         Assert.Equal(HudGame.Level, _g.ActiveScene);
-        Assert.Equal(4, ScoreHandler.curNumberOfThrows);
-        Assert.False(UIMain.current!._levelFailedCanvas!.interactable);
+        Assert.Equal(4, ThrowBudget.Of(_g.T.Engine).Left);
+        Assert.False(UIMain.Of(_g.T.Engine)!._levelFailedCanvas!.interactable);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class AdMomentTests : IDisposable
         Assert.True(_g.T.RunUntil(() => !ReferenceEquals(scene, _g.T.Engine.Scenes.ActiveScene), 120));
         Assert.InRange(_g.T.Engine.Time.Time - rewardedAt, 0.95f, 1.15f);
         Assert.Equal(HudGame.NextLevel, _g.ActiveScene);
-        Assert.False(UIMain.current!._levelCompletedCanvas!.interactable);
+        Assert.False(UIMain.Of(_g.T.Engine)!._levelCompletedCanvas!.interactable);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class AdMomentTests : IDisposable
         Assert.True(_g.T.RunUntil(() => !ReferenceEquals(scene, _g.T.Engine.Scenes.ActiveScene), 240));
         _g.T.Step(3);
         Assert.NotNull(_g.Ads.Card);
-        var throwsAtStart = ScoreHandler.curNumberOfThrows;
+        var throwsAtStart = ThrowBudget.Of(_g.T.Engine).Left;
         var hero = _g.T.Engine.Scenes.ActiveScene.Find("Hero")!.GetComponent<PlayerController>()!;
 
         // Held on the close control for a while, as a slow player does, then let go.
@@ -137,7 +137,7 @@ public sealed class AdMomentTests : IDisposable
         _g.T.Step(60);
 
         Assert.False(hero._aimActivated);
-        Assert.Equal(throwsAtStart, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(throwsAtStart, ThrowBudget.Of(_g.T.Engine).Left);
         // The next press is the game's again.
         new Player(_g.T).Press(HudGame.HeroAt).DragTo(new Vector3(-5.5f, 0, -7.5f), frames: 6);
         Assert.True(hero._aimActivated);
@@ -220,7 +220,7 @@ public sealed class AdMomentTests : IDisposable
         _g.T.Step(20); // the stars are still fading in; the count of 300 would end about 1.6 s from now
         var award = _g.HudPart<Text>("Level Completed/Panel/Award/Amount");
         var switches = 0;
-        LevelManager.switchLevelEvent.AddListener(() => switches++);
+        LevelCatalog.Of(_g.T.Engine).SwitchLevel!.AddListener(() => switches++);
 
         _g.Click("Level Completed/Panel/Next");
         Assert.True(_g.T.RunUntil(() => switches > 0, 90));
@@ -230,8 +230,8 @@ public sealed class AdMomentTests : IDisposable
         Assert.Equal(frozen, award.text);
         Assert.StartsWith("+", frozen);
         Assert.NotEqual("+300", frozen);
-        Assert.False(UIMain.current!._levelCompletedCanvas!.interactable);
+        Assert.False(UIMain.Of(_g.T.Engine)!._levelCompletedCanvas!.interactable);
         Assert.Equal(0f, _g.HudPart<CanvasGroup>("Level Completed/Panel/Award").alpha);
-        Assert.All(UIMain.current._winPanelStarsImages, s => Assert.False(s!.enabled));
+        Assert.All(UIMain.Of(_g.T.Engine)!._winPanelStarsImages, s => Assert.False(s!.enabled));
     }
 }

@@ -29,10 +29,10 @@ public sealed class HudGame : IDisposable
         setUp?.Invoke(T.Engine);
         Ads = AdService.Install(T.Engine, ads ?? new AdSettings { Enabled = false });
         StartupScenes.Begin(T.Engine, level: Level, effect: null);
-        Assert.True(T.RunUntil(() => T.Engine.Scenes.ActiveScene.Name == Level && ScoreHandler.current.IsAlive(), 30), "the level never opened");
+        Assert.True(T.RunUntil(() => T.Engine.Scenes.ActiveScene.Name == Level && ScoreHandler.Of(T.Engine).IsAlive(), 30), "the level never opened");
         T.Step(2); // the UI stage has placed the HUD for the level
-        GameManager.levelCompletedEvent.AddListener(() => Wins++);
-        GameManager.gameOverEvent.AddListener(() => Defeats++);
+        LevelEvents.Of(T.Engine)!.Completed.AddListener(() => Wins++);
+        LevelEvents.Of(T.Engine)!.GameOver.AddListener(() => Defeats++);
     }
 
     public TestHost T { get; }
@@ -43,7 +43,7 @@ public sealed class HudGame : IDisposable
 
     public int Defeats { get; private set; }
 
-    public UIMain Hud => UIMain.current!;
+    public UIMain Hud => UIMain.Of(T.Engine)!;
 
     public GameObject HudObject(string path) =>
         Hud.Transform.Find(path)?.GameObject ?? throw new InvalidOperationException($"the HUD has no {path}");
@@ -82,11 +82,11 @@ public sealed class HudGame : IDisposable
     /// <summary>The level won with <paramref name="throwsLeft"/> throws left: its enemies die; the completion comes a second later.</summary>
     public void Win(int throwsLeft)
     {
-        ScoreHandler.curNumberOfThrows = throwsLeft;
+        ThrowBudget.Of(T.Engine).Left = throwsLeft;
         var wins = Wins;
-        for (var i = GameManager.current!.EnemyCount; i > 0; i--)
+        for (var i = GameManager.Of(T.Engine)!.EnemyCount; i > 0; i--)
         {
-            GameManager.EnemyIsDead();
+            GameManager.Of(T.Engine)!.EnemyIsDead();
         }
 
         Assert.True(T.RunUntil(() => Wins > wins, 120), "the level was not completed");
@@ -95,9 +95,9 @@ public sealed class HudGame : IDisposable
     /// <summary>Aims from the hero at a stage point and lets go; waits until the shield has left the hand.</summary>
     public void ThrowAt(Vector3 target)
     {
-        var before = ScoreHandler.curNumberOfThrows;
+        var before = ThrowBudget.Of(T.Engine).Left;
         new Player(T).Press(HeroAt).DragTo(target, frames: 6).Release();
-        Assert.True(T.RunUntil(() => ScoreHandler.curNumberOfThrows < before, 60), "the release threw nothing");
+        Assert.True(T.RunUntil(() => ThrowBudget.Of(T.Engine).Left < before, 60), "the release threw nothing");
     }
 
     public void Dispose() => T.Dispose();

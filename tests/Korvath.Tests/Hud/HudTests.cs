@@ -59,10 +59,10 @@ public sealed class HudTests : IDisposable
         var money = _g.HudPart<Text>("Top/Coins/Amount");
         Assert.Equal("0", money.text);
 
-        CoinManager.Instance!.AddCoins(2500);
+        CoinManager.Of(_g.T.Engine)!.AddCoins(2500);
         _g.T.Step();
         Assert.Equal(engine.Normalization.NormalizeScore(2500, "0.0"), money.text);
-        CoinManager.Instance.RemoveCoins(2100);
+        CoinManager.Of(_g.T.Engine)!.RemoveCoins(2100);
         _g.T.Step();
         Assert.Equal("400", money.text);
     }

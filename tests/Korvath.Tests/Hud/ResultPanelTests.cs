@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvath.Engine.Input;
 using Korvath.Engine.Objects;
 using Korvath.Engine.UI;
+using Korvath.Foundation;
 using Korvath.Gameplay;
 using Korvath.Progression;
 using Korvath.UI;
@@ -38,11 +39,11 @@ public sealed class ResultPanelTests : IDisposable
     [InlineData(5, 0, 3, 300)]  // more than three throws left still gives three stars
     public void AWin_PaysForTheStarsGainedAtOnce_FadesThemIn_AndCountsTheAwardUpToItsExactText(int throwsLeft, int best, int stars, int award)
     {
-        LevelManager.currentLevel.result = best;
-        var coins = CoinManager.Instance!;
+        LevelCatalog.Of(_g.T.Engine).CurrentLevel.result = best;
+        var coins = CoinManager.Of(_g.T.Engine)!;
         var before = coins.Coins;
         var balanceAtTheWin = -1;
-        GameManager.levelCompletedEvent.AddListener(() => balanceAtTheWin = coins.Coins);
+        LevelEvents.Of(_g.T.Engine)!.Completed.AddListener(() => balanceAtTheWin = coins.Coins);
 
         _g.Win(throwsLeft);
 
@@ -84,7 +85,7 @@ public sealed class ResultPanelTests : IDisposable
 
         Assert.Equal((before + award).ToString(System.Globalization.CultureInfo.InvariantCulture), _g.HudPart<Text>("Top/Coins/Amount").text);
         // The completion work a frame later stores the win; the panel had read the best from before it.
-        Assert.Equal(Math.Max(best, stars), LevelManager.currentLevel.result);
+        Assert.Equal(Math.Max(best, stars), LevelCatalog.Of(_g.T.Engine).CurrentLevel.result);
     }
 
     [Fact]
@@ -119,19 +120,19 @@ public sealed class ResultPanelTests : IDisposable
     [Fact]
     public void TheLastShieldMissing_ShowsTheFailedPanel_AndEnterPressesRestart()
     {
-        ScoreHandler.curNumberOfThrows = 1;
+        ThrowBudget.Of(_g.T.Engine).Left = 1;
         _g.ThrowAt(new Vector3(-5.5f, 0, -7.5f)); // at the left wall, far from every enemy
         Assert.True(_g.T.RunUntil(() => _g.Defeats > 0, 400), "the last shield never ended");
         _g.T.Step();
         Assert.True(Shown(Failed));
         Assert.True(Hidden(Completed));
         Assert.True(_g.HudPart<Button>("Level Failed/Panel/Restart").IsInteractable());
-        var scoreBefore = ScoreHandler.current;
+        var scoreBefore = ScoreHandler.Of(_g.T.Engine);
 
         _g.Key(Key.Enter);
 
         // The ad service is off: the restart follows a second later, as after an ad.
-        Assert.True(_g.T.RunUntil(() => ScoreHandler.current.IsAlive() && !ReferenceEquals(ScoreHandler.current, scoreBefore), 90));
+        Assert.True(_g.T.RunUntil(() => ScoreHandler.Of(_g.T.Engine).IsAlive() && !ReferenceEquals(ScoreHandler.Of(_g.T.Engine), scoreBefore), 90));
         _g.T.Step(2);
         Assert.Equal(HudGame.Level, _g.ActiveScene);
         Assert.True(Hidden(Failed));
@@ -165,8 +166,8 @@ public sealed class ResultPanelTests : IDisposable
         _g.T.Step(2);
 
         Assert.Equal(LevelManager.MainMenuBuildIndex, _g.T.Engine.Scenes.ActiveScene.BuildIndex);
-        Assert.Equal(1, Korvath.Foundation.PlayerPrefs.GetInt(UIMain.MenuKey, -1));
-        Assert.False(UIMain.canvas!.Enabled);
+        Assert.Equal(1, PlayerPrefs.Of(_g.T.Engine).GetInt(UIMain.MenuKey, -1));
+        Assert.False(UIMain.Of(_g.T.Engine)!.Canvas!.Enabled);
         Assert.Empty(_g.Hud._throwsImages);
         // Esc in the menu is the menu's: the hidden HUD takes no key there.
         _g.Key(Key.Escape);
@@ -174,13 +175,13 @@ public sealed class ResultPanelTests : IDisposable
 
         _g.T.Engine.Scenes.LoadScene(HudGame.Level);
         _g.T.Step(2);
-        Assert.True(UIMain.canvas.Enabled);
+        Assert.True(UIMain.Of(_g.T.Engine)!.Canvas!.Enabled);
         Assert.Equal(4, _g.Hud._throwsImages.Count);
 
         // The advertising service's test screen, listed after the levels, is no level either.
         _g.T.Engine.Scenes.LoadScene("HomeScreenScene");
         _g.T.Step(2);
-        Assert.False(UIMain.canvas.Enabled);
+        Assert.False(UIMain.Of(_g.T.Engine)!.Canvas!.Enabled);
     }
 
     [Theory]
@@ -191,7 +192,7 @@ public sealed class ResultPanelTests : IDisposable
         _g.Click(button);
         _g.T.Step();
 
-        Assert.Equal(menu, Korvath.Foundation.PlayerPrefs.GetInt(UIMain.MenuKey, -1));
+        Assert.Equal(menu, PlayerPrefs.Of(_g.T.Engine).GetInt(UIMain.MenuKey, -1));
         Assert.Equal(LevelManager.MainMenuBuildIndex, _g.T.Engine.Scenes.ActiveScene.BuildIndex);
     }
 }

@@ -34,11 +34,11 @@ public sealed class LastKillWindowTests : IDisposable
 
         public Vector3 HeadOnScreen { get; private set; }
 
-        public bool Ready => Zoom.isSlowMoActivated && Brain is { IsBlending: false } b && ReferenceEquals(b.ActiveVirtualCamera, CloseUp);
+        public bool Ready => SlowMotion.Of(engine).IsOn && Brain is { IsBlending: false } b && ReferenceEquals(b.ActiveVirtualCamera, CloseUp);
 
         public override void LateFrame()
         {
-            if (Last?.zoomCameraTarget is { } head && Camera.Main is { } camera)
+            if (Last?.zoomCameraTarget is { } head && engine.Rendering.MainCamera is { } camera)
             {
                 HeadOnScreen = camera.WorldToScreenPoint(head.Position);
             }
@@ -47,7 +47,7 @@ public sealed class LastKillWindowTests : IDisposable
         public override void EndFrame()
         {
             var scene = engine.Scenes.ActiveScene;
-            if (scene.Name != "Classic_Level_1_6" || GameManager.current is null)
+            if (scene.Name != "Classic_Level_1_6" || GameManager.Of(engine) is null)
             {
                 return;
             }
@@ -65,7 +65,7 @@ public sealed class LastKillWindowTests : IDisposable
             {
                 // As the player's release raises it: from the hero at the last enemy, by the crates.
                 var hero = scene.Find("Hero")!.Transform.Position;
-                PlayerController.throwEvent.Raise(Vector3.Normalize(new Vector3(3f, 0f, 2.5f) - hero), hero, false);
+                ThrowBudget.Of(engine).Thrown.Raise(Vector3.Normalize(new Vector3(3f, 0f, 2.5f) - hero), hero, false);
             }
         }
     }
@@ -75,22 +75,24 @@ public sealed class LastKillWindowTests : IDisposable
     {
         var shot = Path.Combine(_folder, "lastkill-closeup.png");
         LastKillPlay? play = null;
+        GameEngine? running = null;
         var timeScale = 0f;
         var code = WindowHost.Run(new WindowHostOptions
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent),
             DataFolder = _folder,
-            ComponentAssemblies = [typeof(Program).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             ScreenshotPath = shot,
             Frames = 1,
             ScreenshotReady = () =>
             {
                 var ready = play?.Ready == true;
-                timeScale = ready ? GameEngine.Running.Time.TimeScale : 0f;
+                timeScale = ready ? running!.Time.TimeScale : 0f;
                 return ready;
             },
             Start = engine =>
             {
+                running = engine;
                 StartupScenes.Begin(engine, "Classic_Level_1_6", null);
                 play = new LastKillPlay(engine);
                 engine.AddSystem(play);

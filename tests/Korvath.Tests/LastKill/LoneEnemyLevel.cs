@@ -54,7 +54,7 @@ public sealed class LoneEnemyLevel : IDisposable
     public Shield Throw(Vector3 at, Vector3 direction)
     {
         var shield = Hold(at);
-        PlayerController.throwEvent.Raise(Vector3.Normalize(direction), at, false);
+        ThrowBudget.Of(T.Engine).Thrown.Raise(Vector3.Normalize(direction), at, false);
         return shield;
     }
 

@@ -26,7 +26,7 @@ public sealed class PredictionTests : IDisposable
         _l.T.Step();
         var radius = 0.25f.ToString(CultureInfo.CurrentCulture);
         Assert.Equal(["INTERSECT " + radius + " DIST RAD 1:" + radius + " RAD 2: " + 0.3f.ToString(CultureInfo.CurrentCulture)], _l.Predictions);
-        Assert.True(Zoom.isSlowMoActivated);
+        Assert.True(SlowMotion.Of(_l.Engine).IsOn);
         Assert.Equal(Zoom.LivePriority, _l.CloseUp.priority);
         Assert.Same(_l.Enemy.zoomCameraTarget, _l.CloseUp.follow);
         Assert.Same(_l.Enemy.zoomCameraTarget, _l.CloseUp.lookAt);
@@ -51,7 +51,7 @@ public sealed class PredictionTests : IDisposable
         var line = Assert.Single(_l.Predictions);
         Assert.StartsWith(contact ? "INTERSECT " : "NOT INTERSECT ", line, StringComparison.Ordinal);
         Assert.Equal(distance, DistanceIn(line), 3);
-        Assert.Equal(contact, Zoom.isSlowMoActivated);
+        Assert.Equal(contact, SlowMotion.Of(_l.Engine).IsOn);
         Assert.Equal(contact ? Zoom.LivePriority : 0, _l.CloseUp.priority);
         Assert.Same(contact ? _l.CloseUp : _l.NormalView, _l.Brain.ActiveVirtualCamera);
     }
@@ -67,7 +67,7 @@ public sealed class PredictionTests : IDisposable
         Assert.StartsWith("NOT INTERSECT ", lines[0], StringComparison.Ordinal);
         Assert.StartsWith("NOT INTERSECT ", lines[1], StringComparison.Ordinal);
         Assert.StartsWith("INTERSECT ", lines[2], StringComparison.Ordinal);
-        Assert.True(Zoom.isSlowMoActivated);
+        Assert.True(SlowMotion.Of(_l.Engine).IsOn);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class PredictionTests : IDisposable
         _l.Throw(Vector3.Zero, Vector3.UnitZ);
         _l.T.Step(3);
         Assert.Empty(_l.Predictions);
-        Assert.False(Zoom.isSlowMoActivated);
+        Assert.False(SlowMotion.Of(_l.Engine).IsOn);
         Assert.Equal(0, _l.CloseUp.priority);
     }
 
@@ -93,7 +93,7 @@ public sealed class PredictionTests : IDisposable
         switch (which)
         {
             case "two enemies left":
-                GameManager.current!._enemyCount = 2;
+                GameManager.Of(_l.Engine)!._enemyCount = 2;
                 _l.Throw(Vector3.Zero, Vector3.UnitZ);
                 break;
             case "held shield":
@@ -101,7 +101,7 @@ public sealed class PredictionTests : IDisposable
                 _l.Hold(new Vector3(0f, 0f, 1f));
                 break;
             default:
-                Zoom.Activate(null, true);
+                Zoom.Activate(_l.Engine, null, true);
                 _l.Throw(Vector3.Zero, Vector3.UnitZ);
                 break;
         }
@@ -116,16 +116,16 @@ public sealed class PredictionTests : IDisposable
     {
         _l.Enemy._curHealth = 2;
         var defeats = 0;
-        GameManager.gameOverEvent.AddListener(() => defeats++);
+        LevelEvents.Of(_l.Engine)!.GameOver.AddListener(() => defeats++);
         var shield = _l.Hold(Vector3.Zero);
-        PlayerController.throwEvent.Raise(Vector3.UnitZ, Vector3.Zero, true);
+        ThrowBudget.Of(_l.Engine).Thrown.Raise(Vector3.UnitZ, Vector3.Zero, true);
         _l.T.Step();
-        Assert.True(Zoom.isSlowMoActivated);
+        Assert.True(SlowMotion.Of(_l.Engine).IsOn);
         Assert.True(_l.T.RunUntil(() => _l.Enemy._curHealth == 1, 100), "the shield never struck the enemy");
 
         // The shield flies on past the standing enemy: at its next turn (or its end) normal time and the level's view
         // come back, and the end of this last shield is the defeat it would have been without the close-up.
-        Assert.True(_l.T.RunUntil(() => !Zoom.isSlowMoActivated, 600), "the slow motion never ended");
+        Assert.True(_l.T.RunUntil(() => !SlowMotion.Of(_l.Engine).IsOn, 600), "the slow motion never ended");
         Assert.Contains("LAST KILL MISSED", _l.T.Log.Infos);
         Assert.Equal((1f, 0), (_l.Engine.Time.TimeScale, _l.CloseUp.priority));
         Assert.True(_l.T.RunUntil(() => defeats > 0, 400), "the last shield ended without a defeat");
@@ -138,7 +138,7 @@ public sealed class PredictionTests : IDisposable
     {
         var shield = _l.Throw(Vector3.Zero, Vector3.UnitZ);
         _l.T.Step();
-        Assert.True(Zoom.isSlowMoActivated);
+        Assert.True(SlowMotion.Of(_l.Engine).IsOn);
         Assert.Equal(new Vector3(0, 0, 20), shield._rigidBody!.Velocity);
     }
 }

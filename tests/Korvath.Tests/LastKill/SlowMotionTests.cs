@@ -31,11 +31,11 @@ public sealed class SlowMotionTests : IDisposable
 
         // The completion comes its 1 s of real time later, at normal speed and with the view given back.
         var frames = 0;
-        Assert.True(_l.T.RunUntil(() => { frames++; return GameManager.current!._isVictory; }, 200));
+        Assert.True(_l.T.RunUntil(() => { frames++; return GameManager.Of(_l.Engine)!._isVictory; }, 200));
         Assert.InRange(frames, 49, 51);
         Assert.Equal(1f, time.TimeScale);
         Assert.Equal(0.02f, time.FixedDeltaTime);
-        Assert.False(Zoom.isSlowMoActivated);
+        Assert.False(SlowMotion.Of(_l.Engine).IsOn);
         Assert.Equal(0, _l.CloseUp.priority);
         Assert.Equal(0, _l.Panorama.priority);
         _l.T.Step();
@@ -46,8 +46,8 @@ public sealed class SlowMotionTests : IDisposable
     public void Panorama_RaisesOnlyThePanorama_TheFirstActivationWins_AndTheEndLowersBoth()
     {
         var head = _l.Enemy.zoomCameraTarget;
-        Zoom.Activate(head, true);
-        Zoom.Activate(head, false);
+        Zoom.Activate(_l.Engine, head, true);
+        Zoom.Activate(_l.Engine, head, false);
         Assert.Equal(Zoom.LivePriority, _l.Panorama.priority);
         Assert.Equal(0, _l.CloseUp.priority);
         Assert.Same(head, _l.Panorama.follow);
@@ -55,7 +55,7 @@ public sealed class SlowMotionTests : IDisposable
         _l.T.Step();
         Assert.Same(_l.Panorama, _l.Brain.ActiveVirtualCamera);
 
-        Zoom.current!.TurnOffSlowMo();
+        Zoom.Of(_l.Engine)!.TurnOffSlowMo();
         Assert.Equal(0, _l.Panorama.priority);
         Assert.Equal(0, _l.CloseUp.priority);
         Assert.Same(head, _l.Panorama.follow);
@@ -64,25 +64,25 @@ public sealed class SlowMotionTests : IDisposable
     [Fact]
     public void LevelLeftDuringSlowMotion_RestoresNormalTime()
     {
-        Zoom.Activate(_l.Enemy.zoomCameraTarget, false);
-        Assert.True(Zoom.isSlowMoActivated);
+        Zoom.Activate(_l.Engine, _l.Enemy.zoomCameraTarget, false);
+        Assert.True(SlowMotion.Of(_l.Engine).IsOn);
         _l.Engine.Scenes.LoadScene("Menu");
         _l.T.Step();
-        Assert.False(Zoom.isSlowMoActivated);
+        Assert.False(SlowMotion.Of(_l.Engine).IsOn);
         Assert.Equal(1f, _l.Engine.Time.TimeScale);
         Assert.Equal(0.02f, _l.Engine.Time.FixedDeltaTime);
-        Assert.False(Zoom.current.IsAlive());
+        Assert.False(Zoom.Of(_l.Engine).IsAlive());
     }
 
     [Fact]
     public void SecondZoom_RemovesItself_AndTheFirstStaysRegistered()
     {
-        var first = Zoom.current;
+        var first = Zoom.Of(_l.Engine);
         var copy = Component.Instantiate(_l.Object("Last Kill"));
         _l.T.Step();
         Assert.False(copy.IsAlive());
-        Assert.Same(first, Zoom.current);
-        Zoom.Activate(_l.Enemy.zoomCameraTarget, false);
+        Assert.Same(first, Zoom.Of(_l.Engine));
+        Zoom.Activate(_l.Engine, _l.Enemy.zoomCameraTarget, false);
         Assert.Equal(Zoom.LivePriority, _l.CloseUp.priority);
     }
 

@@ -17,7 +17,7 @@ public sealed class YardLastKillTests : IDisposable
     public YardLastKillTests()
     {
         var script = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "TestContent", "replays", "yard.txt"));
-        _host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), _data, [typeof(Program).Assembly],
+        _host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), _data, [GameAssembly.Components],
             input: new ScriptedInput(script.Events));
         StartupScenes.Begin(_host.Engine, Level, null);
     }
@@ -39,7 +39,7 @@ public sealed class YardLastKillTests : IDisposable
         while (_host.FramesRun < 480 && lastKill < 0)
         {
             _host.Step();
-            if (GameManager.current is not { } manager || _host.Engine.Scenes.ActiveScene.Name != Level)
+            if (GameManager.Of(_host.Engine) is not { } manager || _host.Engine.Scenes.ActiveScene.Name != Level)
             {
                 continue;
             }
@@ -51,7 +51,7 @@ public sealed class YardLastKillTests : IDisposable
                 last = _host.Engine.Scenes.ActiveScene.Find("Enemies")!.GetComponentsInChildren<Enemy>().Single(e => !e._isDead);
             }
 
-            if (Zoom.isSlowMoActivated && slowFrom < 0)
+            if (SlowMotion.Of(_host.Engine).IsOn && slowFrom < 0)
             {
                 slowFrom = _host.FramesRun;
             }
@@ -72,7 +72,7 @@ public sealed class YardLastKillTests : IDisposable
         Assert.Same(last.zoomCameraTarget, closeUp.lookAt);
 
         // Won, in normal time again, and the view goes back to the level's normal view.
-        Assert.True(_host.RunUntil(() => GameManager.current!._isVictory, 200));
+        Assert.True(_host.RunUntil(() => GameManager.Of(_host.Engine)!._isVictory, 200));
         Assert.Equal(1f, _host.Engine.Time.TimeScale);
         _host.Step();
         Assert.Equal("Normal View", brain!.ActiveVirtualCamera!.Name);

@@ -43,7 +43,7 @@ public sealed class BadSettingsFileTests
         LoggedErrors.Expect("The game couldn't start: " + expected);
         Assert.DoesNotContain("   at ", console.Error);
         Assert.DoesNotContain("headless:", console.Out);
-        Assert.Null(GameEngine.Current);
+        RunEnded.LeftNoLog(Path.Combine(temp.Path, "data"));
     }
 
     [Theory]

@@ -13,7 +13,7 @@ public sealed class CommandLineDocTests
     [Fact]
     public void Doc_MatchesTheDeclarations()
     {
-        var path = Path.Combine(NativeReferences.RepositoryRoot(), "docs", "command-line.md");
+        var path = Path.Combine(Architecture.ProjectGraph.RepositoryRoot(), "docs", "command-line.md");
         var made = CommandLineText.Markdown(LaunchFlags.Line, LaunchFlags.Rules);
         if (Environment.GetEnvironmentVariable(WriteVariable) == "1")
         {

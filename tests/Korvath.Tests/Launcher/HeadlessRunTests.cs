@@ -30,7 +30,7 @@ public sealed class HeadlessRunTests
         Assert.Equal(summary, LastLine(stdout));
         Assert.Single(stdout.Split('\n'), l => l.StartsWith("headless:", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(temp.Path, "korvath.log")));
-        Assert.Null(GameEngine.Current);
+        RunEnded.LeftNoLog(temp.Path);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class HeadlessRunTests
         Assert.Contains("The boot scene couldn't be loaded", stderr);
         LoggedErrors.Expect("Scene 'Boot' couldn't be loaded: scenes/Boot.json: invalid JSON");
         LoggedErrors.Expect("The boot scene couldn't be loaded, so the game cannot start");
-        Assert.Null(GameEngine.Current);
+        RunEnded.LeftNoLog(temp.Path);
     }
 
     [Theory]

@@ -55,7 +55,7 @@ public sealed class ProgramTests
             Assert.Equal(3, code);
             Assert.Empty(stdout);
             Assert.Contains("--headless", stderr);
-            Assert.Null(GameEngine.Current);
+            RunEnded.LeftNoLog(temp.Path);
         }
         finally
         {
@@ -139,8 +139,6 @@ public sealed class ProgramTests
             Assert.Empty(stdout);
             Assert.Contains($"the data folder '{dir}' cannot be created or written", stderr);
         }
-
-        Assert.Null(GameEngine.Current);
     }
 
     [Fact]
@@ -157,7 +155,7 @@ public sealed class ProgramTests
         Assert.Contains("Try 'Korvath --help' for more.", stderr);
         Assert.DoesNotContain("Options:", stderr);
         Assert.True(File.Exists(Path.Combine(dataDir, "korvath.log")), "the data folder and its log are created");
-        Assert.Null(GameEngine.Current);
+        RunEnded.LeftNoLog(dataDir);
     }
 
     [Fact]

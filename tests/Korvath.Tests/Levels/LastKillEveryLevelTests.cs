@@ -26,34 +26,34 @@ public sealed class LastKillEveryLevelTests
     {
         using var t = TestHost.OverShippedContent();
         StartupScenes.Begin(t.Engine, level, null);
-        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == level && GameManager.current is { EnemyCount: > 0 }, 120), "the level never opened");
+        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == level && GameManager.Of(t.Engine) is { EnemyCount: > 0 }, 120), "the level never opened");
         t.Step(5);
         var scene = t.Engine.Scenes.ActiveScene;
-        var brain = Camera.Main?.GetComponent<CameraBrain>();
+        var brain = t.Engine.Rendering.MainCamera?.GetComponent<CameraBrain>();
         Assert.True(brain is not null, "the main camera has no camera brain");
         Assert.Equal("Normal View", brain.ActiveVirtualCamera?.Name);
         var closeUp = scene.Find("Cameras/Close-up")?.GetComponent<VirtualCamera>();
         Assert.True(closeUp is not null, "the level has no close-up camera");
 
         var enemies = scene.Find("Enemies")!.GetComponentsInChildren<Enemy>();
-        Assert.Equal(GameManager.current!.EnemyCount, enemies.Length);
+        Assert.Equal(GameManager.Of(t.Engine)!.EnemyCount, enemies.Length);
         foreach (var enemy in enemies.SkipLast(1))
         {
             Kill(enemy);
         }
 
-        Assert.False(Zoom.isSlowMoActivated);
+        Assert.False(SlowMotion.Of(t.Engine).IsOn);
         var last = enemies[^1];
         Kill(last);
 
-        Assert.True(Zoom.isSlowMoActivated);
+        Assert.True(SlowMotion.Of(t.Engine).IsOn);
         Assert.Equal(0.3f, t.Engine.Time.TimeScale, 4);
         Assert.Equal((Zoom.LivePriority, last.zoomCameraTarget), (closeUp.priority, closeUp.follow));
         Assert.NotNull(last.zoomCameraTarget);
         Assert.True(t.RunUntil(() => ReferenceEquals(brain.ActiveVirtualCamera, closeUp) && !brain.IsBlending, 60), "the view never settled on the close-up");
 
-        Assert.True(t.RunUntil(() => GameManager.current!._isVictory, 240), "the level was not completed");
-        Assert.False(Zoom.isSlowMoActivated);
+        Assert.True(t.RunUntil(() => GameManager.Of(t.Engine)!._isVictory, 240), "the level was not completed");
+        Assert.False(SlowMotion.Of(t.Engine).IsOn);
         Assert.Equal(1f, t.Engine.Time.TimeScale);
         Assert.True(t.RunUntil(() => brain.ActiveVirtualCamera?.Name == "Normal View", 60), "the level's view did not come back");
         Assert.Empty(t.Log.Errors);

@@ -23,7 +23,7 @@ public sealed class LevelsAtRestTests
     {
         using var t = TestHost.OverShippedContent();
         StartupScenes.Begin(t.Engine, level, null);
-        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == level && GameManager.current is { EnemyCount: > 0 }, 120), "the level never opened");
+        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == level && GameManager.Of(t.Engine) is { EnemyCount: > 0 }, 120), "the level never opened");
         var enemies = t.Engine.Scenes.ActiveScene.Find("Enemies")!.GetComponentsInChildren<Enemy>();
         if (enemies.Any(e => e._movableEnemy))
         {

@@ -39,14 +39,14 @@ public sealed class RandomPlayTests
         var data = Directory.CreateTempSubdirectory("korvath-random-play-").FullName;
         try
         {
-            using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), data, [typeof(Program).Assembly],
+            using var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent), data, [GameAssembly.Components],
                 input: new ScriptedInput(script.Events));
             // As --replay plays it: the advertising service as the game starts it, then the level.
             AdsLaunch.Install(host.Engine, new LaunchOptions());
             StartupScenes.Begin(host.Engine, script.Level, null);
-            Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene.Name == script.Level && GameManager.current is { EnemyCount: > 0 }, 60));
+            Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene.Name == script.Level && GameManager.Of(host.Engine) is { EnemyCount: > 0 }, 60));
             var defeats = 0;
-            GameManager.gameOverEvent.AddListener(() => defeats++);
+            LevelEvents.Of(host.Engine)!.GameOver.AddListener(() => defeats++);
             var fewest = int.MaxValue;
             int? throwsAtTheWin = null;
             var seen = new HashSet<Shield>();
@@ -54,9 +54,9 @@ public sealed class RandomPlayTests
             var farthest = 0f;
             while (host.FramesRun < script.LastFrame + Settle)
             {
-                var before = ScoreHandler.curNumberOfThrows;
+                var before = ThrowBudget.Of(host.Engine).Left;
                 host.Step();
-                fewest = Math.Min(fewest, ScoreHandler.curNumberOfThrows);
+                fewest = Math.Min(fewest, ThrowBudget.Of(host.Engine).Left);
                 var thrown = 0;
                 foreach (var o in host.Engine.Scenes.ActiveScene.RootObjects)
                 {
@@ -68,12 +68,12 @@ public sealed class RandomPlayTests
                     }
                 }
 
-                if (ScoreHandler.curNumberOfThrows < before && thrown == 0)
+                if (ThrowBudget.Of(host.Engine).Left < before && thrown == 0)
                 {
                     sentNothing++;
                 }
 
-                if (GameManager.current!._isVictory)
+                if (GameManager.Of(host.Engine)!._isVictory)
                 {
                     throwsAtTheWin ??= before;
                 }
@@ -84,21 +84,21 @@ public sealed class RandomPlayTests
             // The stage is 12 by 21 units round the origin.
             Assert.True(farthest < 12f, $"a shield flew off to {farthest} units");
             var won = outcome == "won";
-            Assert.Equal((won, outcome == "lost" ? 1 : 0), (GameManager.current!._isVictory, defeats));
+            Assert.Equal((won, outcome == "lost" ? 1 : 0), (GameManager.Of(host.Engine)!._isVictory, defeats));
             if (outcome == "playing")
             {
-                Assert.True(ScoreHandler.curNumberOfThrows > 0, "undecided with no throw left");
+                Assert.True(ThrowBudget.Of(host.Engine).Left > 0, "undecided with no throw left");
             }
 
             var lowest = host.Engine.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Rigidbody>())
                 .MinBy(b => b.Transform.Position.Y);
             Assert.True(lowest is null || lowest.Transform.Position.Y > -1.5f,
                 $"{lowest?.GameObject.Name} (layer {lowest?.GameObject.Layer}) fell to {lowest?.Transform.Position}");
-            Assert.False(Zoom.isSlowMoActivated);
+            Assert.False(SlowMotion.Of(host.Engine).IsOn);
             Assert.Equal(1f, host.Engine.Time.TimeScale);
             if (won)
             {
-                Assert.Equal(throwsAtTheWin, ScoreHandler.curNumberOfThrows);
+                Assert.Equal(throwsAtTheWin, ThrowBudget.Of(host.Engine).Left);
             }
         }
         finally

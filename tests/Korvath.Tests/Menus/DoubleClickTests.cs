@@ -33,14 +33,14 @@ public sealed class DoubleClickTests : IDisposable
         var play = _t.Engine.Scenes.ActiveScene.Find("Menu Canvas/Home/Play")!.GetComponentInChildren<Graphic>()!.ScreenQuad.Center;
         var throws = 0;
         var player = new Player(_t).Press(play).Wait(2).Release();
-        PlayerController.throwEvent.AddListener((_, _, _) => throws++);
+        ThrowBudget.Of(_t.Engine).Thrown.AddListener((_, _, _) => throws++);
 
         // The second click, 100 ms after the first: the level has opened under it.
         player.Wait(2);
         Assert.Equal("Classic_Level_1_1", _t.Engine.Scenes.ActiveScene.Name);
         player.Press(play).Wait(2).Release();
         _t.Step(90);
-        Assert.Equal((0, ScoreHandler.Throws + ScoreHandler.ExtraThrows), (throws, ScoreHandler.curNumberOfThrows));
+        Assert.Equal((0, ScoreHandler.Of(_t.Engine)!.Throws + ScoreHandler.Of(_t.Engine)!.ExtraThrows), (throws, ThrowBudget.Of(_t.Engine).Left));
 
         // Once that moment has passed, the stage takes presses as ever.
         new Player(_t).Press(play).DragTo(play + new Vector2(0, 150), frames: 4).Release();

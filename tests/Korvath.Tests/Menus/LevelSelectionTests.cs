@@ -143,13 +143,13 @@ public sealed class LevelSelectionTests : IDisposable
         game.Click(buttons[2].GameObject); // locked
         game.Host.Step(3);
         Assert.Equal("MainMenu", game.Engine.Scenes.ActiveScene.Name);
-        Assert.Equal("Classic_Level_1_1", LevelManager.currentLevel.levelName);
+        Assert.Equal("Classic_Level_1_1", LevelCatalog.Of(game.Engine).CurrentLevel.levelName);
 
         game.Click(buttons[1].GameObject);
         game.Host.Step(3);
         Assert.Equal("Classic_Level_1_2", game.Engine.Scenes.ActiveScene.Name);
-        Assert.Same(LevelManager.Levels[1], LevelManager.currentLevel);
-        Assert.Same(LevelManager.Levels[1], LevelManager.nextLevel);
+        Assert.Same(LevelCatalog.Of(game.Engine).Levels[1], LevelCatalog.Of(game.Engine).CurrentLevel);
+        Assert.Same(LevelCatalog.Of(game.Engine).Levels[1], LevelCatalog.Of(game.Engine).NextLevel);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed class MainMenuTests : IDisposable
             MenuGame.Finished(levels[0]!, 3);
             levels[1]!.Unlock();
         });
-        LevelManager.currentLevel = LevelManager.Levels[1]!;
+        LevelCatalog.Of(game.Engine).CurrentLevel = LevelCatalog.Of(game.Engine).Levels[1]!;
         game.Engine.Scenes.LoadScene("MainMenu");
         game.Host.Step(30);
         Assert.Equal("LEVEL 2", game.Get<Korvath.Engine.UI.Text>("Menu Canvas/Home/Level").text);
@@ -92,13 +92,13 @@ public sealed class MainMenuTests : IDisposable
         game.Click(Sound);
         game.Click(Sound);
 
-        Assert.False(Prefs.IsMusicOn);
-        Assert.False(Prefs.IsSoundOn);
+        Assert.False(Prefs.Of(game.Engine).IsMusicOn);
+        Assert.False(Prefs.Of(game.Engine).IsSoundOn);
         Assert.Equal((false, true), (game.Find(Music + "/On").ActiveSelf, game.Find(Music + "/Off").ActiveSelf));
-        if (SoundManager.Exists())
+        if (SoundManager.Exists(game.Engine))
         {
-            Assert.False(SoundManager.Instance!.IsMusicOn);
-            Assert.False(SoundManager.Instance.IsSoundEffectsOn);
+            Assert.False(SoundManager.Of(game.Engine)!.IsMusicOn);
+            Assert.False(SoundManager.Of(game.Engine)!.IsSoundEffectsOn);
         }
 
         // The next run of the game, on the same settings files.

@@ -37,7 +37,7 @@ public sealed class MenuGame : IDisposable
     }
 
     /// <summary>The advertising service of the run (installed before the boot scene).</summary>
-    public AdService Ads => AdService.Running;
+    public AdService Ads => AdService.For(Engine);
 
     // The ads manager lives in the boot scene; a boot scene without one gets it, as the shipped game has it.
     private static void WithAdsManager(string root)

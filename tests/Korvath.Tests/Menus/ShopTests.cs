@@ -40,7 +40,7 @@ public sealed class ShopTests : IDisposable
     public void AFreshInstallation_OpensOnTheHeroTab_WithTheFirstOfEachRowOwnedAndWorn_AndEveryOtherItemForSale()
     {
         var game = OpenShop(0);
-        var shop = PanelShop.Instance!;
+        var shop = PanelShop.Of(game.Engine)!;
         var looks = game.Get<ShopLooks>(Shop);
 
         var skins = Row(game, "Heroes");
@@ -85,8 +85,8 @@ public sealed class ShopTests : IDisposable
         var listShield = _game.Engine.Templates.Get("characters/Hero").GetComponent<Korvath.Gameplay.PlayerController>()!.listShield;
         var shields = Row(_game, "Shields");
         Assert.Equal(listShield.Count, shields.Count);
-        Assert.Equal(listShield.Count, PanelShop.Instance!.listShieldSprite.Length);
-        Assert.Equal(listShield.Count, PanelShop.Instance.listShieldSprite.Distinct().Count());
+        Assert.Equal(listShield.Count, PanelShop.Of(_game.Engine)!.listShieldSprite.Length);
+        Assert.Equal(listShield.Count, PanelShop.Of(_game.Engine)!.listShieldSprite.Distinct().Count());
         Assert.Equal(ShopLooks.ShieldKeyPrefix + (listShield.Count - 1), shields[^1].Name);
     }
 
@@ -98,9 +98,9 @@ public sealed class ShopTests : IDisposable
 
         game.Click($"{Shop}/Buy");
 
-        Assert.Equal(500, CoinManager.Instance!.Coins);
+        Assert.Equal(500, CoinManager.Of(game.Engine)!.Coins);
         Assert.Equal("500", game.Get<Text>($"{Shop}/Header/Coins/Count").text);
-        Assert.Equal(500, PlayerPrefs.GetInt(CoinManager.PPK_COINS, 0));
+        Assert.Equal(500, PlayerPrefs.Of(game.Engine).GetInt(CoinManager.PPK_COINS, 0));
         var card = game.Ads.Card;
         Assert.NotNull(card);
         Assert.Equal(AdKind.Rewarded, card.Client!.Kind);
@@ -115,10 +115,10 @@ public sealed class ShopTests : IDisposable
         var n = bought.Transform.GetSiblingIndex();
         Assert.All(bought.Transform.Children, c => Assert.True(c.GameObject.ActiveSelf));
         Assert.Equal([bought], skins.Where(Marked));
-        Assert.Same(PanelShop.Instance!.listSkinSprite[n], Preview(game));
-        Assert.Equal((1, n, n), (PlayerPrefs.GetInt(bought.Name, 0), PlayerPrefs.GetInt(PanelShop.PPK_SKIN, 0), PlayerPrefs.GetInt(PanelShop.PPK_SKIN_SELECT, 0)));
-        Assert.DoesNotContain(bought, PanelShop.Instance.skins);
-        Assert.Equal(500, CoinManager.Instance.Coins);
+        Assert.Same(PanelShop.Of(game.Engine)!.listSkinSprite[n], Preview(game));
+        Assert.Equal((1, n, n), (PlayerPrefs.Of(game.Engine).GetInt(bought.Name, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN_SELECT, 0)));
+        Assert.DoesNotContain(bought, PanelShop.Of(game.Engine)!.skins);
+        Assert.Equal(500, CoinManager.Of(game.Engine)!.Coins);
 
         // The hero on the home screen behind the shop wears it too, without the menu being opened again.
         game.Host.Step();
@@ -134,23 +134,23 @@ public sealed class ShopTests : IDisposable
         var game = OpenShop(1500, new AdSettings { Enabled = false });
         game.Click($"{Shop}/Tabs/Shields");
         game.Host.Step(2);
-        Assert.True(PanelShop.Instance!.IsShieldTabOpen);
+        Assert.True(PanelShop.Of(game.Engine)!.IsShieldTabOpen);
         var shields = Row(game, "Shields");
-        Assert.Same(PanelShop.Instance.listShieldSprite[0], Preview(game));
+        Assert.Same(PanelShop.Of(game.Engine)!.listShieldSprite[0], Preview(game));
 
         game.Click($"{Shop}/Buy");
-        Assert.Equal(-500, CoinManager.Instance!.Coins);
+        Assert.Equal(-500, CoinManager.Of(game.Engine)!.Coins);
         Assert.Equal("-500", game.Get<Text>($"{Shop}/Header/Coins/Count").text);
         Assert.Null(game.Ads.Card);
         game.Host.Step(65);
         var bought = Assert.Single(shields.Skip(1), i => i.isBuy);
         Assert.Equal([bought], shields.Where(Marked));
-        Assert.Equal(bought.Transform.GetSiblingIndex(), PlayerPrefs.GetInt(PanelShop.PPK_SHIELD, 0));
-        Assert.Equal(0, PlayerPrefs.GetInt(PanelShop.PPK_SKIN, 0)); // the hero's skin is untouched
+        Assert.Equal(bought.Transform.GetSiblingIndex(), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SHIELD, 0));
+        Assert.Equal(0, PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN, 0)); // the hero's skin is untouched
 
         game.Click($"{Shop}/Reward");
         game.Click($"{Shop}/Reward");
-        Assert.Equal(1500, CoinManager.Instance.Coins);
+        Assert.Equal(1500, CoinManager.Of(game.Engine)!.Coins);
         Assert.Equal("1.5K", game.Get<Text>($"{Shop}/Header/Coins/Count").text);
     }
 
@@ -162,15 +162,15 @@ public sealed class ShopTests : IDisposable
 
         game.Click($"{Shop}/Buy");
         game.Click($"{Shop}/Buy");
-        Assert.Equal(0, CoinManager.Instance!.Coins);
+        Assert.Equal(0, CoinManager.Of(game.Engine)!.Coins);
         game.Host.Step(70);
 
         var owned = skins.Skip(1).Where(i => i.isBuy).ToList();
         Assert.InRange(owned.Count, 1, 2); // the second may pick the look the first picked
         var marked = Assert.Single(skins, Marked);
         Assert.Contains(marked, owned);
-        Assert.Equal(marked.Transform.GetSiblingIndex(), PlayerPrefs.GetInt(PanelShop.PPK_SKIN, 0));
-        Assert.All(owned, i => Assert.DoesNotContain(i, PanelShop.Instance!.skins));
+        Assert.Equal(marked.Transform.GetSiblingIndex(), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN, 0));
+        Assert.All(owned, i => Assert.DoesNotContain(i, PanelShop.Of(game.Engine)!.skins));
     }
 
     [Fact]
@@ -184,11 +184,11 @@ public sealed class ShopTests : IDisposable
         Assert.False(game.Find($"{Shop}/Items/Heroes").ActiveSelf);
         game.Host.Step(70);
 
-        Assert.Equal(0, CoinManager.Instance!.Coins);
+        Assert.Equal(0, CoinManager.Of(game.Engine)!.Coins);
         var bought = Assert.Single(skins.Skip(1), i => i.isBuy);
         var n = bought.Transform.GetSiblingIndex();
-        Assert.Equal((1, n, n), (PlayerPrefs.GetInt(bought.Name, 0), PlayerPrefs.GetInt(PanelShop.PPK_SKIN, 0), PlayerPrefs.GetInt(PanelShop.PPK_SKIN_SELECT, 0)));
-        Assert.DoesNotContain(bought, PanelShop.Instance!.skins);
+        Assert.Equal((1, n, n), (PlayerPrefs.Of(game.Engine).GetInt(bought.Name, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN_SELECT, 0)));
+        Assert.DoesNotContain(bought, PanelShop.Of(game.Engine)!.skins);
 
         game.Click($"{Shop}/Tabs/Heroes");
         Assert.Equal([bought], skins.Where(Marked));
@@ -202,18 +202,18 @@ public sealed class ShopTests : IDisposable
         game.Host.Step(2);
         var shields = Row(game, "Shields");
         Assert.True(shields[2].isBuy);
-        Assert.DoesNotContain(shields[2], PanelShop.Instance!.shields);
+        Assert.DoesNotContain(shields[2], PanelShop.Of(game.Engine)!.shields);
 
         game.Click(shields[1].GameObject); // not owned
         game.Host.Step(65);
         Assert.Equal([shields[0]], shields.Where(Marked));
-        Assert.Equal(0, PlayerPrefs.GetInt(PanelShop.PPK_SHIELD, 0));
+        Assert.Equal(0, PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SHIELD, 0));
 
         game.Click(shields[2].GameObject);
         game.Host.Step(65);
         Assert.Equal([shields[2]], shields.Where(Marked));
-        Assert.Equal((2, 2), (PlayerPrefs.GetInt(PanelShop.PPK_SHIELD, 0), PlayerPrefs.GetInt(PanelShop.PPK_SHIELD_SELECT, 0)));
-        Assert.Same(PanelShop.Instance.listShieldSprite[2], Preview(game));
+        Assert.Equal((2, 2), (PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SHIELD, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SHIELD_SELECT, 0)));
+        Assert.Same(PanelShop.Of(game.Engine)!.listShieldSprite[2], Preview(game));
 
         game.Engine.Scenes.LoadScene("MainMenu");
         game.Host.Step(3);

@@ -75,17 +75,17 @@ public sealed class LevelProgressionTests : IDisposable
     /// <summary>Kills the level's enemies with <paramref name="throwsLeft"/> throws left and waits for the completion work.</summary>
     private static void Win(TestHost t, int throwsLeft)
     {
-        ScoreHandler.curNumberOfThrows = throwsLeft;
-        var completed = LevelManager.levelCompleted;
-        GameManager.EnemyIsDead();
-        GameManager.EnemyIsDead();
-        Assert.True(t.RunUntil(() => LevelManager.levelCompleted > completed, 200));
+        ThrowBudget.Of(t.Engine).Left = throwsLeft;
+        var completed = LevelCatalog.Of(t.Engine).LevelCompleted;
+        GameManager.Of(t.Engine)!.EnemyIsDead();
+        GameManager.Of(t.Engine)!.EnemyIsDead();
+        Assert.True(t.RunUntil(() => LevelCatalog.Of(t.Engine).LevelCompleted > completed, 200));
     }
 
     private static SaveData SavedIn(TestHost t) =>
         SaveFileReader.Read(File.ReadAllBytes(Path.Combine(t.DataFolder, SaveSystem.FileName)), out _)!;
 
-    private static string Levels() => string.Join(" ", LevelManager.Levels.Select(l => $"{l!.ID}:{l.levelName}:{l.levelNumber}:{(l.locked ? "L" : "U")}{l.result}{(l.completed ? "C" : "")}"));
+    private string Levels() => string.Join(" ", LevelCatalog.Of(_hosts[^1].Engine).Levels.Select(l => $"{l!.ID}:{l.levelName}:{l.levelNumber}:{(l.locked ? "L" : "U")}{l.result}{(l.completed ? "C" : "")}"));
 
     [Fact]
     public void AFirstRun_BuildsTheFourLevelCatalogue_StartsInTheFirstLevel_AndItsStartWritesTheSave()
@@ -96,7 +96,7 @@ public sealed class LevelProgressionTests : IDisposable
         Assert.Equal("Classic_Level_1_1", Active(t));
         Assert.Equal(2, t.Engine.Scenes.ActiveScene.BuildIndex);
         Assert.Contains(t.Log.Warnings, w => w.StartsWith("Save file not found in ", StringComparison.Ordinal));
-        Assert.Equal(1, LevelManager.levelCount);
+        Assert.Equal(1, LevelCatalog.Of(t.Engine).LevelCount);
         var saved = SavedIn(t);
         Assert.Equal(1, saved.levelCount);
         Assert.Equal("Classic_Level_1_1", saved.lastLevel!.levelName);
@@ -108,16 +108,16 @@ public sealed class LevelProgressionTests : IDisposable
         var content = Build(FourLevels);
         var t = Start(content);
         // As a level button does (for a level an earlier win unlocked): both records to the level, then its scene.
-        LevelManager.Levels[1]!.Unlock();
-        LevelManager.currentLevel = LevelManager.nextLevel = LevelManager.Levels[1]!;
+        LevelCatalog.Of(t.Engine).Levels[1]!.Unlock();
+        LevelCatalog.Of(t.Engine).CurrentLevel = LevelCatalog.Of(t.Engine).NextLevel = LevelCatalog.Of(t.Engine).Levels[1]!;
         t.Engine.Scenes.LoadScene("Classic_Level_1_2");
         t.Step(2);
 
         Win(t, throwsLeft: 2);
 
         Assert.Equal("2:Classic_Level_1_1:1:U0 3:Classic_Level_1_2:2:U2C 4:Classic_Level_1_3:3:U0 5:Classic_Level_2_1:4:L0", Levels());
-        Assert.Same(LevelManager.Levels[2], LevelManager.nextLevel);
-        Assert.True(LevelManager.IsPreloading);
+        Assert.Same(LevelCatalog.Of(t.Engine).Levels[2], LevelCatalog.Of(t.Engine).NextLevel);
+        Assert.True(LevelManager.Of(t.Engine)!.IsPreloading);
         Assert.Equal("Classic_Level_1_2", Active(t)); // held until released
         var saved = SavedIn(t);
         Assert.Equal("Classic_Level_1_3", saved.lastLevel!.levelName);
@@ -127,14 +127,14 @@ public sealed class LevelProgressionTests : IDisposable
         t.Step(30);
         Assert.Equal("Classic_Level_1_2", Active(t));
         var switched = 0;
-        var probe = new GameObject("Probe").AddComponent<Probe>();
+        var probe = new GameObject(t.Engine, "Probe").AddComponent<Probe>();
         Component.DontDestroyOnLoad(probe);
         probe.Action = () => switched++;
-        LevelManager.switchLevelEvent.AddListener(probe.Run);
-        LevelManager.ActivateNextLevel();
+        LevelCatalog.Of(t.Engine).SwitchLevel!.AddListener(probe.Run);
+        LevelManager.ActivateNextLevel(t.Engine);
         Assert.Equal(1, switched);
         Assert.True(t.RunUntil(() => Active(t) == "Classic_Level_1_3", 5));
-        Assert.Same(LevelManager.Levels[2], LevelManager.currentLevel);
+        Assert.Same(LevelCatalog.Of(t.Engine).Levels[2], LevelCatalog.Of(t.Engine).CurrentLevel);
 
         // The next run of the game resumes in the third level, and a win there lands on the catalogue's record.
         var save = File.ReadAllBytes(Path.Combine(t.DataFolder, SaveSystem.FileName));
@@ -142,11 +142,11 @@ public sealed class LevelProgressionTests : IDisposable
         _hosts.Remove(t);
         var next = Start(content, save);
         Assert.Equal("Classic_Level_1_3", Active(next));
-        Assert.Same(LevelManager.Levels[2], LevelManager.currentLevel);
+        Assert.Same(LevelCatalog.Of(next.Engine).Levels[2], LevelCatalog.Of(next.Engine).CurrentLevel);
         Win(next, throwsLeft: 5);
-        Assert.Equal(3, LevelManager.Levels[2]!.result);
-        Assert.Equal("Classic_Level_2_1", LevelManager.nextLevel.levelName); // the last of area 1 leads to area 2
-        Assert.False(LevelManager.nextLevel.locked);
+        Assert.Equal(3, LevelCatalog.Of(next.Engine).Levels[2]!.result);
+        Assert.Equal("Classic_Level_2_1", LevelCatalog.Of(next.Engine).NextLevel.levelName); // the last of area 1 leads to area 2
+        Assert.False(LevelCatalog.Of(next.Engine).NextLevel.locked);
     }
 
     private sealed class Probe : Component
@@ -163,10 +163,10 @@ public sealed class LevelProgressionTests : IDisposable
 
         protected override void LateUpdate()
         {
-            if (!Released && LevelManager.IsPreloading)
+            if (!Released && LevelManager.Of(Engine)!.IsPreloading)
             {
                 Released = true;
-                LevelManager.ActivateNextLevel();
+                LevelManager.ActivateNextLevel(Engine);
             }
         }
     }
@@ -175,7 +175,7 @@ public sealed class LevelProgressionTests : IDisposable
     public void ActivateNextLevel_BeforeThePreloadIsRead_StaysPending_AndTheSceneSwitchesOnceItIs()
     {
         var t = Start(Build(FourLevels));
-        var release = new GameObject("Release").AddComponent<EarlyRelease>();
+        var release = new GameObject(t.Engine, "Release").AddComponent<EarlyRelease>();
         Component.DontDestroyOnLoad(release);
 
         Win(t, throwsLeft: 1);
@@ -184,38 +184,38 @@ public sealed class LevelProgressionTests : IDisposable
         Assert.Equal("Classic_Level_1_1", Active(t)); // the request came before the read was done
         Assert.True(t.RunUntil(() => Active(t) == "Classic_Level_1_2", 5));
         t.Step();
-        Assert.False(LevelManager.IsPreloading);
+        Assert.False(LevelManager.Of(t.Engine)!.IsPreloading);
     }
 
     [Fact]
     public void WinningTheLastLevel_WrapsToTheFirst_WithLastLevel_AndRaisesThePassCounterOnceEveryLevelCountWasReached()
     {
         var t = Start(Build(FourLevels));
-        LevelManager.currentLevel = LevelManager.nextLevel = LevelManager.Levels[3]!;
+        LevelCatalog.Of(t.Engine).CurrentLevel = LevelCatalog.Of(t.Engine).NextLevel = LevelCatalog.Of(t.Engine).Levels[3]!;
         t.Engine.Scenes.LoadScene("Classic_Level_2_1");
         t.Step(2);
-        LevelManager.levelCompleted = 2;
+        LevelCatalog.Of(t.Engine).LevelCompleted = 2;
 
         Win(t, throwsLeft: 0);
-        Assert.Equal("Classic_Level_1_1", LevelManager.nextLevel.levelName);
-        Assert.Equal(1, LevelManager.levelLoop); // 3 completions of 4 levels: not yet
+        Assert.Equal("Classic_Level_1_1", LevelCatalog.Of(t.Engine).NextLevel.levelName);
+        Assert.Equal(1, LevelCatalog.Of(t.Engine).LevelLoop); // 3 completions of 4 levels: not yet
         Assert.Equal(1, t.Log.Warnings.Count(w => w == "Last level"));
-        Assert.True(LevelManager.Levels[3]!.completed);
-        Assert.Equal(0, LevelManager.Levels[3]!.result);
+        Assert.True(LevelCatalog.Of(t.Engine).Levels[3]!.completed);
+        Assert.Equal(0, LevelCatalog.Of(t.Engine).Levels[3]!.result);
 
-        LevelManager.Restart();
-        Assert.Same(LevelManager.currentLevel, LevelManager.nextLevel);
-        Assert.False(LevelManager.IsPreloading);
+        LevelManager.Restart(t.Engine);
+        Assert.Same(LevelCatalog.Of(t.Engine).CurrentLevel, LevelCatalog.Of(t.Engine).NextLevel);
+        Assert.False(LevelManager.Of(t.Engine)!.IsPreloading);
         t.Step(2);
         Assert.Equal("Classic_Level_2_1", Active(t));
         Win(t, throwsLeft: 2);
-        Assert.Equal(2, LevelManager.levelLoop);
-        Assert.Equal(2, LevelManager.Levels[3]!.result);
-        LevelManager.Restart();
+        Assert.Equal(2, LevelCatalog.Of(t.Engine).LevelLoop);
+        Assert.Equal(2, LevelCatalog.Of(t.Engine).Levels[3]!.result);
+        LevelManager.Restart(t.Engine);
         t.Step(2);
         Win(t, throwsLeft: 1); // a replay with fewer throws left keeps the better result
-        Assert.Equal(2, LevelManager.Levels[3]!.result);
-        Assert.Equal(2, LevelManager.levelLoop); // raised at most once per wrap test, and 5 < 2 * 4
+        Assert.Equal(2, LevelCatalog.Of(t.Engine).Levels[3]!.result);
+        Assert.Equal(2, LevelCatalog.Of(t.Engine).LevelLoop); // raised at most once per wrap test, and 5 < 2 * 4
         Assert.Equal((2, 5), (SavedIn(t).levelLoop, SavedIn(t).levelCompleted));
     }
 
@@ -224,25 +224,25 @@ public sealed class LevelProgressionTests : IDisposable
     {
         var t = Start(Build(FourLevels));
         var left = 0;
-        var probe = new GameObject("Probe").AddComponent<Probe>();
+        var probe = new GameObject(t.Engine, "Probe").AddComponent<Probe>();
         Component.DontDestroyOnLoad(probe);
         probe.Action = () => left++;
-        GameManager.levelLeave.AddListener(probe.Run);
+        LevelEvents.Of(t.Engine)!.Leave.AddListener(probe.Run);
         Win(t, throwsLeft: 3);
-        var preload = LevelManager.PreloadLoad!;
+        var preload = LevelManager.Of(t.Engine)!.PreloadLoad!;
         t.Step(2);
         Assert.Equal(0.9f, preload.Progress);
 
-        LevelManager.ToMenuScene();
+        LevelManager.ToMenuScene(t.Engine);
         t.Step(2);
         Assert.True(preload is { IsDone: true, Cancelled: true, Scene: null }); // given up, its read scene let go
 
         Assert.Equal(1, left);
         Assert.Equal("Menu", Active(t));
         Assert.Equal(1, t.Engine.Scenes.ActiveScene.BuildIndex);
-        Assert.Same(LevelManager.Levels[1], LevelManager.currentLevel);
-        Assert.False(LevelManager.IsPreloading);
-        LevelManager.ActivateNextLevel(); // a stale preload no longer answers
+        Assert.Same(LevelCatalog.Of(t.Engine).Levels[1], LevelCatalog.Of(t.Engine).CurrentLevel);
+        Assert.False(LevelManager.Of(t.Engine)!.IsPreloading);
+        LevelManager.ActivateNextLevel(t.Engine); // a stale preload no longer answers
         t.Step(5);
         Assert.Equal("Menu", Active(t));
 
@@ -267,7 +267,7 @@ public sealed class LevelProgressionTests : IDisposable
         var content = Build(FourLevels);
         Start(content, SaveOf(6, "Classic_Level_1_2", 0, 1, 5));
         Assert.Equal("2:Classic_Level_1_1:1:U1C 3:Classic_Level_1_2:2:U1C 4:Classic_Level_1_3:3:U1 5:Classic_Level_2_1:4:U1", Levels());
-        Assert.Equal((11, 5, 3), (LevelManager.levelCount, LevelManager.levelCompleted, LevelManager.levelLoop));
+        Assert.Equal((11, 5, 3), (LevelCatalog.Of(_hosts[^1].Engine).LevelCount, LevelCatalog.Of(_hosts[^1].Engine).LevelCompleted, LevelCatalog.Of(_hosts[^1].Engine).LevelLoop));
 
         _hosts[0].Dispose();
         _hosts.Clear();
@@ -282,14 +282,14 @@ public sealed class LevelProgressionTests : IDisposable
         var content = Build(FourLevels);
         var t = Start(content, SaveOf(4, "Menu"));
         Assert.Equal("Menu", Active(t));
-        Assert.Equal("Menu", LevelManager.currentLevel.levelName);
-        Assert.DoesNotContain(LevelManager.currentLevel, LevelManager.Levels);
+        Assert.Equal("Menu", LevelCatalog.Of(t.Engine).CurrentLevel.levelName);
+        Assert.DoesNotContain(LevelCatalog.Of(t.Engine).CurrentLevel, LevelCatalog.Of(t.Engine).Levels);
 
         t.Dispose();
         _hosts.Clear();
         t = Start(content, SaveOf(4, "Classic_Level_9_9"));
         Assert.Equal("Classic_Level_1_1", Active(t));
-        Assert.Same(LevelManager.Levels[0], LevelManager.currentLevel);
+        Assert.Same(LevelCatalog.Of(t.Engine).Levels[0], LevelCatalog.Of(t.Engine).CurrentLevel);
         Assert.Contains(t.Log.Warnings, w => w.Contains("'Classic_Level_9_9', is not in this build", StringComparison.Ordinal));
     }
 

@@ -33,7 +33,7 @@ public sealed class PreferenceTests : IDisposable
 
         public CoinManager Wallet(int initialCoins)
         {
-            var wallet = new GameObject("Coins").AddComponent<CoinManager>();
+            var wallet = new GameObject(_t.Engine, "Coins").AddComponent<CoinManager>();
             wallet.initialCoins = initialCoins;
             _t.Step();
             return wallet;
@@ -57,17 +57,17 @@ public sealed class PreferenceTests : IDisposable
             Assert.Equal(1000, wallet.Coins);
             Assert.False(File.Exists(Path.Combine(_data, PlayerPrefs.FileName)));
 
-            CoinManager.CoinsUpdated += heard.Add;
+            CoinManager.Of(run.Host.Engine)!.CoinsUpdated += heard.Add;
             wallet.AddCoins(150);
             Assert.Equal(1150, wallet.Coins);
-            Assert.Equal(1150, PlayerPrefs.GetInt("MERAK_COINS", -1));
+            Assert.Equal(1150, PlayerPrefs.Of(run.Host.Engine).GetInt("MERAK_COINS", -1));
             wallet.AddCoins(0); // a win without new stars still writes and announces
             Assert.Equal([1150, 1150], heard);
 
             // A second wallet in a later scene removes itself at once; balance and Instance stay.
-            var second = new GameObject("Another").AddComponent<CoinManager>();
+            var second = new GameObject(run.Host.Engine, "Another").AddComponent<CoinManager>();
             Assert.False(second.IsAlive());
-            Assert.Same(wallet, CoinManager.Instance);
+            Assert.Same(wallet, CoinManager.Of(run.Host.Engine));
         }
 
         using (var run = new Run(_data))
@@ -76,7 +76,7 @@ public sealed class PreferenceTests : IDisposable
             Assert.Equal(1150, wallet.Coins);
             wallet.RemoveCoins(2000);
             Assert.Equal(-850, wallet.Coins);
-            Assert.Equal(-850, PlayerPrefs.GetInt("MERAK_COINS"));
+            Assert.Equal(-850, PlayerPrefs.Of(run.Host.Engine).GetInt("MERAK_COINS"));
             Assert.Empty(heard.Skip(2)); // the last run's listeners went with it
         }
     }
@@ -84,15 +84,15 @@ public sealed class PreferenceTests : IDisposable
     [Fact]
     public void Settings_ReadTheirDefaultsOnAFirstRun_AndKeepWhatWasWritten_AcrossRuns_EncipheredUnderAnOwnerOnlyKey()
     {
-        using (new Run(_data))
+        using (var run = new Run(_data))
         {
-            Assert.True(Prefs.IsMusicOn);
-            Assert.True(Prefs.IsSoundOn);
-            Assert.True(Prefs.IsVibratorOn);
-            Assert.Equal(1, Prefs.CurrentLevelNum);
-            Assert.Equal(1, Prefs.CurrentLevelText);
-            Prefs.IsMusicOn = false;
-            Prefs.CurrentLevelNum = 12;
+            Assert.True(Prefs.Of(run.Host.Engine).IsMusicOn);
+            Assert.True(Prefs.Of(run.Host.Engine).IsSoundOn);
+            Assert.True(Prefs.Of(run.Host.Engine).IsVibratorOn);
+            Assert.Equal(1, Prefs.Of(run.Host.Engine).CurrentLevelNum);
+            Assert.Equal(1, Prefs.Of(run.Host.Engine).CurrentLevelText);
+            Prefs.Of(run.Host.Engine).IsMusicOn = false;
+            Prefs.Of(run.Host.Engine).CurrentLevelNum = 12;
         }
 
         var text = File.ReadAllText(Path.Combine(_data, PlayerPrefs.SecureFileName));
@@ -111,9 +111,9 @@ public sealed class PreferenceTests : IDisposable
 
         using (var run = new Run(_data))
         {
-            Assert.False(Prefs.IsMusicOn);
-            Assert.True(Prefs.IsSoundOn);
-            Assert.Equal(12, Prefs.CurrentLevelNum);
+            Assert.False(Prefs.Of(run.Host.Engine).IsMusicOn);
+            Assert.True(Prefs.Of(run.Host.Engine).IsSoundOn);
+            Assert.Equal(12, Prefs.Of(run.Host.Engine).CurrentLevelNum);
             var key = Convert.ToBase64String(File.ReadAllBytes(keyFile));
             Assert.DoesNotContain(run.Host.Log.Entries.Select(e => e.Message), line => line.Contains(key, StringComparison.Ordinal));
         }
@@ -126,7 +126,7 @@ public sealed class PreferenceTests : IDisposable
         var seen = new HashSet<string>();
         for (var i = 0; i < 20; i++)
         {
-            Prefs.IsSoundOn = true;
+            Prefs.Of(run.Host.Engine).IsSoundOn = true;
             Assert.True(seen.Add(StoredValue("sound_state")));
         }
     }
@@ -148,10 +148,10 @@ public sealed class PreferenceTests : IDisposable
     [MemberData(nameof(Tamperings))]
     public void ATamperedValue_ReadsAsTheDefault_WithOneWarningNamingTheKey(string tampering)
     {
-        using (new Run(_data))
+        using (var first = new Run(_data))
         {
-            Prefs.IsMusicOn = false;
-            Prefs.IsSoundOn = true;
+            Prefs.Of(first.Host.Engine).IsMusicOn = false;
+            Prefs.Of(first.Host.Engine).IsSoundOn = true;
         }
 
         var keyFile = Path.Combine(_data, PlayerPrefs.SecureKeyFileName);
@@ -177,15 +177,15 @@ public sealed class PreferenceTests : IDisposable
         }
 
         using var run = new Run(_data);
-        Assert.True(Prefs.IsMusicOn); // the default, not the false that was written
-        Assert.True(Prefs.IsMusicOn);
+        Assert.True(Prefs.Of(run.Host.Engine).IsMusicOn); // the default, not the false that was written
+        Assert.True(Prefs.Of(run.Host.Engine).IsMusicOn);
         var warnings = run.Host.Log.Warnings.Where(w => w.Contains("'music_state'", StringComparison.Ordinal)).ToList();
         Assert.Single(warnings);
         Assert.Contains(PlayerPrefs.SecureFileName, warnings[0], StringComparison.Ordinal);
 
         // Writing it again makes it readable again.
-        Prefs.IsMusicOn = false;
-        Assert.False(Prefs.IsMusicOn);
+        Prefs.Of(run.Host.Engine).IsMusicOn = false;
+        Assert.False(Prefs.Of(run.Host.Engine).IsMusicOn);
     }
 
     [Fact]
@@ -194,25 +194,25 @@ public sealed class PreferenceTests : IDisposable
         // As a text editor on Windows saves it.
         File.WriteAllText(Path.Combine(_data, PlayerPrefs.FileName), "{ \"skin\": 4 }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         using var run = new Run(_data);
-        Assert.Equal(4, PlayerPrefs.GetInt("skin"));
+        Assert.Equal(4, PlayerPrefs.Of(run.Host.Engine).GetInt("skin"));
         Assert.Empty(run.Host.Log.Warnings);
     }
 
     [Fact]
     public void DamagedPreferenceFiles_AreReportedOnce_AndTheirBackupsOrDefaultsUsed()
     {
-        using (new Run(_data))
+        using (var first = new Run(_data))
         {
-            PlayerPrefs.SetInt("skin", 2);
-            PlayerPrefs.SetInt("skin", 3); // prefs.json holds 3, its backup 2
+            PlayerPrefs.Of(first.Host.Engine).SetInt("skin", 2);
+            PlayerPrefs.Of(first.Host.Engine).SetInt("skin", 3); // prefs.json holds 3, its backup 2
         }
 
         File.WriteAllText(Path.Combine(_data, PlayerPrefs.FileName), "{ \"skin\": ");
         File.WriteAllText(Path.Combine(_data, PlayerPrefs.SecureFileName), "[1, 2, 3]");
         using var run = new Run(_data);
-        Assert.Equal(2, PlayerPrefs.GetInt("skin"));
-        Assert.Equal(0, PlayerPrefs.GetInt("shield"));
-        Assert.True(Prefs.IsMusicOn);
+        Assert.Equal(2, PlayerPrefs.Of(run.Host.Engine).GetInt("skin"));
+        Assert.Equal(0, PlayerPrefs.Of(run.Host.Engine).GetInt("shield"));
+        Assert.True(Prefs.Of(run.Host.Engine).IsMusicOn);
         var warnings = run.Host.Log.Warnings.ToList();
         Assert.Equal(2, warnings.Count);
         Assert.Contains(PlayerPrefs.FileName + " is not a preferences file", warnings[0], StringComparison.Ordinal);

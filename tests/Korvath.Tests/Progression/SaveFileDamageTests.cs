@@ -164,37 +164,37 @@ public sealed class SaveFileDamageTests : IDisposable
     [Fact]
     public void ADamagedFile_WithAGoodBackup_LoadsTheBackup_OneWarningNamingTheFile_AndTheBackupSurvivesTheNextSave()
     {
-        SaveSystem.Save(Progress(1));
-        SaveSystem.Save(Progress(2)); // save.data holds 2, its backup 1
-        var backup = File.ReadAllBytes(SaveSystem.BackupPath);
-        File.WriteAllBytes(SaveSystem.SavePath, File.ReadAllBytes(SaveSystem.SavePath)[..40]);
+        SaveSystem.Of(_t.Engine).Save(Progress(1));
+        SaveSystem.Of(_t.Engine).Save(Progress(2)); // save.data holds 2, its backup 1
+        var backup = File.ReadAllBytes(SaveSystem.Of(_t.Engine).BackupPath);
+        File.WriteAllBytes(SaveSystem.Of(_t.Engine).SavePath, File.ReadAllBytes(SaveSystem.Of(_t.Engine).SavePath)[..40]);
 
-        var loaded = SaveSystem.LoadData();
+        var loaded = SaveSystem.Of(_t.Engine).LoadData();
 
         Assert.Equal(1, loaded?.levelCount);
         var warning = Assert.Single(_t.Log.Warnings);
-        Assert.Contains(SaveSystem.SavePath, warning, StringComparison.Ordinal);
+        Assert.Contains(SaveSystem.Of(_t.Engine).SavePath, warning, StringComparison.Ordinal);
         Assert.Contains("backup", warning, StringComparison.Ordinal);
 
         // The next save replaces the damaged file; the backup stays the good one it was.
-        SaveSystem.Save(Progress(3));
-        Assert.Equal(backup, File.ReadAllBytes(SaveSystem.BackupPath));
-        Assert.Equal(3, SaveSystem.LoadData()?.levelCount);
-        SaveSystem.Save(Progress(4));
-        Assert.Equal(3, SaveFileReader.Read(File.ReadAllBytes(SaveSystem.BackupPath), out _)?.levelCount);
+        SaveSystem.Of(_t.Engine).Save(Progress(3));
+        Assert.Equal(backup, File.ReadAllBytes(SaveSystem.Of(_t.Engine).BackupPath));
+        Assert.Equal(3, SaveSystem.Of(_t.Engine).LoadData()?.levelCount);
+        SaveSystem.Of(_t.Engine).Save(Progress(4));
+        Assert.Equal(3, SaveFileReader.Read(File.ReadAllBytes(SaveSystem.Of(_t.Engine).BackupPath), out _)?.levelCount);
     }
 
     [Fact]
     public void ADamagedFileWithoutBackup_LoadsNothing_WithOneWarning_AndAMissingOneWithItsBackup_LoadsTheBackup()
     {
-        File.WriteAllText(SaveSystem.SavePath, "not a save");
-        Assert.Null(SaveSystem.LoadData());
+        File.WriteAllText(SaveSystem.Of(_t.Engine).SavePath, "not a save");
+        Assert.Null(SaveSystem.Of(_t.Engine).LoadData());
         var warning = Assert.Single(_t.Log.Warnings);
-        Assert.Contains($"Save file {SaveSystem.SavePath} is not a save stream", warning, StringComparison.Ordinal);
+        Assert.Contains($"Save file {SaveSystem.Of(_t.Engine).SavePath} is not a save stream", warning, StringComparison.Ordinal);
 
-        File.Delete(SaveSystem.SavePath);
-        File.WriteAllBytes(SaveSystem.BackupPath, Valid(levelCount: 9));
-        Assert.Equal(9, SaveSystem.LoadData()?.levelCount);
+        File.Delete(SaveSystem.Of(_t.Engine).SavePath);
+        File.WriteAllBytes(SaveSystem.Of(_t.Engine).BackupPath, Valid(levelCount: 9));
+        Assert.Equal(9, SaveSystem.Of(_t.Engine).LoadData()?.levelCount);
         Assert.Contains("its backup", _t.Log.Warnings.Last(), StringComparison.Ordinal);
         Assert.Empty(_t.Log.Errors);
     }
@@ -202,36 +202,36 @@ public sealed class SaveFileDamageTests : IDisposable
     [Fact]
     public void NoFile_WarnsAsAlways_AndDeleteSave_RemovesTheBackupToo()
     {
-        Assert.Null(SaveSystem.LoadData());
-        Assert.Equal($"Save file not found in {SaveSystem.SavePath}! Created a new save file", Assert.Single(_t.Log.Warnings));
+        Assert.Null(SaveSystem.Of(_t.Engine).LoadData());
+        Assert.Equal($"Save file not found in {SaveSystem.Of(_t.Engine).SavePath}! Created a new save file", Assert.Single(_t.Log.Warnings));
 
-        SaveSystem.Save(Progress(1));
-        SaveSystem.Save(Progress(2));
-        SaveSystem.DeleteSave();
-        Assert.False(File.Exists(SaveSystem.SavePath));
-        Assert.False(File.Exists(SaveSystem.BackupPath));
-        Assert.Equal([SaveSystem.SavePath, "Save file has been deleted"], _t.Log.Infos.TakeLast(2));
+        SaveSystem.Of(_t.Engine).Save(Progress(1));
+        SaveSystem.Of(_t.Engine).Save(Progress(2));
+        SaveSystem.Of(_t.Engine).DeleteSave();
+        Assert.False(File.Exists(SaveSystem.Of(_t.Engine).SavePath));
+        Assert.False(File.Exists(SaveSystem.Of(_t.Engine).BackupPath));
+        Assert.Equal([SaveSystem.Of(_t.Engine).SavePath, "Save file has been deleted"], _t.Log.Infos.TakeLast(2));
 
-        SaveSystem.DeleteSave(); // nothing there: both lines again, nothing else
-        Assert.Equal([SaveSystem.SavePath, "Save file has been deleted"], _t.Log.Infos.TakeLast(2));
-        Assert.Null(SaveSystem.LoadData());
+        SaveSystem.Of(_t.Engine).DeleteSave(); // nothing there: both lines again, nothing else
+        Assert.Equal([SaveSystem.Of(_t.Engine).SavePath, "Save file has been deleted"], _t.Log.Infos.TakeLast(2));
+        Assert.Null(SaveSystem.Of(_t.Engine).LoadData());
     }
 
     [Fact]
     public void AWriteThatFails_IsLoggedOnce_AndLeavesTheFileAndItsBackupAsTheyWere()
     {
-        SaveSystem.Save(Progress(1));
-        SaveSystem.Save(Progress(2));
-        var main = File.ReadAllBytes(SaveSystem.SavePath);
-        var backup = File.ReadAllBytes(SaveSystem.BackupPath);
+        SaveSystem.Of(_t.Engine).Save(Progress(1));
+        SaveSystem.Of(_t.Engine).Save(Progress(2));
+        var main = File.ReadAllBytes(SaveSystem.Of(_t.Engine).SavePath);
+        var backup = File.ReadAllBytes(SaveSystem.Of(_t.Engine).BackupPath);
         // A folder where the temporary file goes: the write cannot even start.
-        Directory.CreateDirectory(SaveSystem.SavePath + SafeFile.TempSuffix);
+        Directory.CreateDirectory(SaveSystem.Of(_t.Engine).SavePath + SafeFile.TempSuffix);
         _t.ExpectError("Save file could not be written to");
 
-        SaveSystem.Save(Progress(3));
+        SaveSystem.Of(_t.Engine).Save(Progress(3));
 
         Assert.Single(_t.Log.Errors);
-        Assert.Equal(main, File.ReadAllBytes(SaveSystem.SavePath));
-        Assert.Equal(backup, File.ReadAllBytes(SaveSystem.BackupPath));
+        Assert.Equal(main, File.ReadAllBytes(SaveSystem.Of(_t.Engine).SavePath));
+        Assert.Equal(backup, File.ReadAllBytes(SaveSystem.Of(_t.Engine).BackupPath));
     }
 }

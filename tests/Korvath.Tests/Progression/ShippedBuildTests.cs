@@ -17,13 +17,13 @@ public sealed class ShippedBuildTests
         {
             Assert.Equal("MainMenu", Korvath.Engine.Content.ContentLibrary.SceneNameOf(t.Engine.Scenes.GetScenePathByBuildIndex(LevelManager.MainMenuBuildIndex)));
             StartupScenes.Begin(t.Engine, level: null, effect: null);
-            Assert.True(t.RunUntil(() => ScoreHandler.current.IsAlive(), 10));
+            Assert.True(t.RunUntil(() => ScoreHandler.Of(t.Engine).IsAlive(), 10));
             t.Step();
 
             Assert.Equal(("Classic_Level_1_1", 2), (t.Engine.Scenes.ActiveScene.Name, t.Engine.Scenes.ActiveScene.BuildIndex));
-            Assert.Equal("Classic_Level_1_1", LevelManager.currentLevel.levelName);
+            Assert.Equal("Classic_Level_1_1", LevelCatalog.Of(t.Engine).CurrentLevel.levelName);
             save = File.ReadAllBytes(Path.Combine(t.DataFolder, SaveSystem.FileName));
-            Assert.Equal(0, CoinManager.Instance!.Coins);
+            Assert.Equal(0, CoinManager.Of(t.Engine)!.Coins);
         }
 
         var saved = SaveFileReader.Read(save, out _)!;
@@ -32,10 +32,10 @@ public sealed class ShippedBuildTests
         using var next = TestHost.OverShippedContent();
         File.WriteAllBytes(Path.Combine(next.DataFolder, SaveSystem.FileName), save);
         StartupScenes.Begin(next.Engine, level: null, effect: null);
-        Assert.True(next.RunUntil(() => ScoreHandler.current.IsAlive(), 10));
+        Assert.True(next.RunUntil(() => ScoreHandler.Of(next.Engine).IsAlive(), 10));
         next.Step();
         Assert.Equal("Classic_Level_1_1", next.Engine.Scenes.ActiveScene.Name);
-        Assert.Equal(2, LevelManager.levelCount);
+        Assert.Equal(2, LevelCatalog.Of(next.Engine).LevelCount);
         Assert.DoesNotContain(next.Log.Warnings, w => w.Contains("Save file", StringComparison.Ordinal));
     }
 }

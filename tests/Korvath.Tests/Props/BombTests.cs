@@ -125,12 +125,12 @@ public sealed class BombTests : IDisposable
     {
         var a = _y.Enemy("Enemy A");
         _y.Enemy("Enemy B").GetHit();
-        Assert.Equal(1, GameManager.current!.EnemyCount);
+        Assert.Equal(1, GameManager.Of(_y.Engine)!.EnemyCount);
         var bomb = SpawnBomb(a.Transform.Position + new Vector3(1.5f, 0, -0.5f));
 
         bomb.Activate();
         Assert.True(a._isDead);
-        Assert.True(Zoom.isSlowMoActivated);
+        Assert.True(SlowMotion.Of(_y.Engine).IsOn);
         var panorama = _y.Camera("Panorama");
         Assert.Equal(100, panorama.priority);
         Assert.Same(bomb._brokenVersion!.Transform, panorama.follow);
@@ -154,9 +154,9 @@ public sealed class BombTests : IDisposable
         bomb.Activate();
         Assert.False(a._isDead);
         Assert.Equal(1, a._curHealth);
-        Assert.False(Zoom.isSlowMoActivated);
+        Assert.False(SlowMotion.Of(_y.Engine).IsOn);
         bomb.Activate(); // no guard: a second activation is a second blast
         Assert.True(a._isDead);
-        Assert.False(Zoom.isSlowMoActivated);
+        Assert.False(SlowMotion.Of(_y.Engine).IsOn);
     }
 }

@@ -62,7 +62,7 @@ public sealed class ProjectileTests : IDisposable
         _y.Spawn("props/FallingCrate", at + new Vector3(0, 3.5f, 0));
         Assert.True(_y.RunUntil(() => a._isDead, 120));
         var closeUp = _y.Camera("Close-up");
-        Assert.True(Zoom.isSlowMoActivated);
+        Assert.True(SlowMotion.Of(_y.Engine).IsOn);
         Assert.Equal(100, closeUp.priority);
         Assert.Same(a.zoomCameraTarget, closeUp.follow);
         Assert.Equal(0, _y.Camera("Panorama").priority);

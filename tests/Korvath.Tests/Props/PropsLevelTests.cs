@@ -56,13 +56,13 @@ public sealed class PropsLevelTests : IDisposable
         Assert.Equal(gateTop - 1.6f, gate.Transform.Position.Y, 4);
         Assert.Single(thrown);
         // The moment of death: slow motion, the close-up on the enemy live.
-        Assert.True(Zoom.isSlowMoActivated);
+        Assert.True(SlowMotion.Of(host.Engine).IsOn);
         Assert.Equal(0.3f, host.Engine.Time.TimeScale, 5);
         Assert.Equal(100, closeUp.priority);
         Assert.Same(enemy.zoomCameraTarget, closeUp.follow);
         Assert.Same(closeUp, brain.ActiveVirtualCamera);
 
-        Assert.True(host.RunUntil(() => GameManager.current!._isVictory, 300));
+        Assert.True(host.RunUntil(() => GameManager.Of(host.Engine)!._isVictory, 300));
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public sealed class PropsYard : IDisposable
         var shield = Component.Instantiate(Engine.Templates.Get("shields/Shield"), from, Quaternion.Identity).GetComponent<Shield>()!;
         var d = to - from;
         d.Y = 0f;
-        PlayerController.throwEvent.Raise(Vector3.Normalize(d), from, false);
+        ThrowBudget.Of(T.Engine).Thrown.Raise(Vector3.Normalize(d), from, false);
         return shield;
     }
 
@@ -67,7 +67,7 @@ public sealed class PropsYard : IDisposable
     /// <summary>A body with no gravity or drag, on <paramref name="layer"/>, moving at <paramref name="velocity"/>.</summary>
     public Rigidbody Striker(Vector3 at, Vector3 velocity, string layer = "Prop", float radius = 0.2f, float mass = 1f)
     {
-        var go = new GameObject("Striker") { Layer = Engine.Layers.IndexOf(layer) };
+        var go = new GameObject(Engine, "Striker") { Layer = Engine.Layers.IndexOf(layer) };
         go.Transform.Position = at;
         var body = go.AddComponent<Rigidbody>();
         body.UseGravity = false;

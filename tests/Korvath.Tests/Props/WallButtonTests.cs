@@ -124,7 +124,7 @@ public sealed class WallButtonTests : IDisposable
     [Fact]
     public void ButtonWithAPlainInteractable_LogsActivate_AndABombBehindAButtonExplodes()
     {
-        var plain = new GameObject("Lamp").AddComponent<InteractableObject>();
+        var plain = new GameObject(_y.Engine, "Lamp").AddComponent<InteractableObject>();
         var button = Button(-3, plain);
         ThrowAt(button);
         Assert.True(_y.RunUntil(() => Pressed(button), 60));

@@ -16,7 +16,7 @@ using Xunit;
 namespace Korvath.Tests.Regression;
 
 /// <summary>
-/// The engine object owns what it runs: a second engine in the same process finds nothing of the first, and a closed
+/// The engine object owns what it runs: a second engine in the same process finds nothing of the first, even while the first still plays, and a closed
 /// level leaves none of its objects reachable.
 /// </summary>
 public sealed class EngineOwnershipTests
@@ -34,32 +34,36 @@ public sealed class EngineOwnershipTests
     {
         var t = TestHost.OverShippedContent();
         StartupScenes.Begin(t.Engine, FirstLevel, null);
-        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == FirstLevel && ScoreHandler.current.IsAlive(), 120));
+        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == FirstLevel && ScoreHandler.Of(t.Engine).IsAlive(), 120));
         t.Step(5);
         return t;
     }
 
-    private static Seen RunFirstLevel()
+    private static Seen SeeFirstLevel(TestHost t)
     {
-        using var t = StartFirstLevel();
+        var e = t.Engine;
         // What the level does not make by itself: a lasting debug ray and a render feature, as a developer build adds.
-        DebugLines.DrawRay(Vector3.Zero, Vector3.UnitY, Color.White, duration: 100f);
-        RenderPipeline.AddFeature(new KawaseBlur { settings = new KawaseBlurSettings { blurMaterial = new Material("PostEffect/KawaseBlur") } });
+        e.DebugLines.DrawRay(Vector3.Zero, Vector3.UnitY, Color.White, duration: 100f);
+        e.RenderPipeline.AddFeature(new KawaseBlur { settings = new KawaseBlurSettings { blurMaterial = new Material(e, "PostEffect/KawaseBlur") } });
         t.Step();
         var seen = new Seen(
-            [.. Camera.AllEnabled], [.. Renderer.AllEnabled], Light.Main, [.. DebugLines.Lines], [.. RenderPipeline.Features],
-            Shader.Find("Standard/Lit"), AudioClips.Load("coin"), Resources.Load("AtRain"),
-            GameManager.levelStart, GameManager.levelCompletedEvent, GameManager.gameOverEvent,
-            GameManager.levelCompletedEvent.ListenerCount, PlayerController.throwEvent, PlayerController.throwEvent.ListenerCount,
-            GameManager.current!, ScoreHandler.current!, FixCamera.Instance, SceneController.Exists() ? SceneController.Instance : null);
+            [.. e.Rendering.EnabledCameras], [.. e.Rendering.EnabledRenderers], e.Rendering.MainLight, [.. e.DebugLines.Lines], [.. e.RenderPipeline.Features],
+            Shader.Find(e, "Standard/Lit"), e.Audio.Clip("coin"), e.Textures.Load("AtRain"),
+            LevelEvents.Of(e)!.Start, LevelEvents.Of(e)!.Completed, LevelEvents.Of(e)!.GameOver,
+            LevelEvents.Of(e)!.Completed.ListenerCount, ThrowBudget.Of(e).Thrown, ThrowBudget.Of(e).Thrown.ListenerCount,
+            GameManager.Of(e)!, ScoreHandler.Of(e)!, FixCamera.Of(e), SceneController.Exists(e) ? SceneController.Of(e) : null);
         Assert.Empty(t.Log.Errors);
         return seen;
     }
 
+    private static int[] Draws(EngineRandom random) => [.. Enumerable.Range(0, 8).Select(_ => random.Range(0, 1 << 30))];
+
     [Fact]
-    public void TwoEnginesOneAfterTheOther_OnTheFirstLevel_TheSecondFindsNothingOfTheFirst()
+    public void TwoEngines_OnTheFirstLevel_NeitherFindsAnythingOfTheOther_AndTheFirstLeavesNothingWhenDisposed()
     {
-        var first = RunFirstLevel();
+        var firstHost = StartFirstLevel();
+        var firstEngine = firstHost.Engine;
+        var first = SeeFirstLevel(firstHost);
         // The first engine really had each of them, or the comparisons below would prove nothing.
         Assert.NotEmpty(first.Cameras);
         Assert.NotEmpty(first.Renderers);
@@ -70,64 +74,84 @@ public sealed class EngineOwnershipTests
         Assert.NotNull(first.Rain);
         Assert.True(first.CompletedListeners > 0);
 
-        // Nothing is left between the engines: the class-wide state is as in a fresh process.
-        Assert.Null(GameEngine.Current);
-        Assert.Null(GameManager.current);
-        Assert.Null(GameManager.levelStart);
-        Assert.Null(GameManager.levelCompletedEvent);
-        Assert.Null(ScoreHandler.current);
-        Assert.Equal(0, ScoreHandler.curNumberOfThrows);
-        Assert.Null(FixCamera.Instance);
-        Assert.False(SceneController.Exists());
-        Assert.NotSame(first.ThrowEvent, PlayerController.throwEvent);
-        Assert.Equal(0, PlayerController.throwEvent.ListenerCount);
-        Assert.False(Zoom.isSlowMoActivated);
-        Assert.Throws<InvalidOperationException>(() => Camera.AllEnabled);
+        // A seed given to one engine is not carried over to another: a new one draws as every headless engine does.
+        firstEngine.Random.InitState(7);
+        var seeded = Draws(firstEngine.Random);
+        firstEngine.Random.InitState(7);
+        var headless = new EngineRandom();
+        headless.InitState(GameEngine.HeadlessRandomSeed);
+        var headlessDraws = Draws(headless);
+        Assert.NotEqual(seeded, headlessDraws);
 
-        // A seed given to one engine is not carried over to the next either.
-        var seededHost = TestHost.OverShippedContent();
-        EngineRandom.InitState(7);
-        var seeded = Enumerable.Range(0, 8).Select(_ => EngineRandom.Range(0, 1 << 30)).ToArray();
-        EngineRandom.InitState(7);
-        seededHost.Dispose();
-        Assert.NotEqual(seeded, Enumerable.Range(0, 8).Select(_ => EngineRandom.Range(0, 1 << 30)).ToArray());
-
+        // A new engine made while the first still plays starts with none of its state.
         using (var fresh = TestHost.OverShippedContent())
         {
-            Assert.Empty(Camera.AllEnabled);
-            Assert.Empty(Renderer.AllEnabled);
-            Assert.Null(Light.Main);
-            Assert.Empty(DebugLines.Lines);
-            Assert.Empty(RenderPipeline.Features);
-            Assert.Equal(0, fresh.Engine.Audio.ClipCount);
-            Assert.Equal(0, Graphics.BlitCount);
-            Assert.Null(Resources.Load("AtRain")); // the game registers its textures again when it starts
+            var e = fresh.Engine;
+            Assert.Equal(headlessDraws, Draws(e.Random));
+            Assert.Empty(e.Rendering.EnabledCameras);
+            Assert.Empty(e.Rendering.EnabledRenderers);
+            Assert.Null(e.Rendering.MainLight);
+            Assert.Null(e.Rendering.MainCamera);
+            Assert.Empty(e.DebugLines.Lines);
+            Assert.Empty(e.RenderPipeline.Features);
+            Assert.Equal(0, e.Audio.ClipCount);
+            Assert.Equal(0, e.Graphics.BlitCount);
+            Assert.Null(e.Textures.Load("AtRain")); // the game registers its textures again when it starts
+
+            // None of the game's own state either: no manager, events, budget or slow motion.
+            Assert.Null(GameManager.Of(e));
+            Assert.Null(LevelEvents.Of(e));
+            Assert.Null(ScoreHandler.Of(e));
+            Assert.Equal(0, ThrowBudget.Of(e).Left);
+            Assert.Null(FixCamera.Of(e));
+            Assert.False(SceneController.Exists(e));
+            Assert.NotSame(first.ThrowEvent, ThrowBudget.Of(e).Thrown);
+            Assert.Equal(0, ThrowBudget.Of(e).Thrown.ListenerCount);
+            Assert.False(SlowMotion.Of(e).IsOn);
+            Assert.Empty(Korvath.Progression.LevelCatalog.Of(e).Levels);
         }
 
+        // The fresh engine's draws and its end moved nothing of the first's.
+        Assert.Equal(seeded, Draws(firstEngine.Random));
+        Assert.Equal(first.Cameras, firstEngine.Rendering.EnabledCameras);
+        Assert.All(first.Cameras, c => Assert.True(c.IsAlive()));
+        Assert.Same(first.Manager, GameManager.Of(firstEngine));
+
+        // Disposing the first destroys its objects and empties what it drew with.
+        firstHost.Dispose();
+        Assert.All(first.Cameras, c => Assert.False(c.IsAlive()));
+        Assert.All(first.Renderers, r => Assert.False(r.IsAlive()));
+        Assert.False(first.Manager.IsAlive());
+        Assert.Empty(firstEngine.Rendering.EnabledCameras);
+        Assert.Empty(firstEngine.Rendering.EnabledRenderers);
+        Assert.Empty(firstEngine.DebugLines.Lines);
+        Assert.Empty(firstEngine.RenderPipeline.Features);
+
         using var t = StartFirstLevel();
-        Assert.Empty(Camera.AllEnabled.Intersect(first.Cameras));
-        Assert.Empty(Renderer.AllEnabled.Intersect(first.Renderers));
-        Assert.NotSame(first.Light, Light.Main);
-        Assert.Empty(DebugLines.Lines);
-        Assert.Empty(RenderPipeline.Features);
-        Assert.NotSame(first.Lit, Shader.Find("Standard/Lit"));
-        Assert.NotSame(first.Clip, AudioClips.Load("coin"));
-        Assert.NotSame(first.Rain, Resources.Load("AtRain"));
+        var now = t.Engine;
+        Assert.Empty(now.Rendering.EnabledCameras.Intersect(first.Cameras));
+        Assert.Empty(now.Rendering.EnabledRenderers.Intersect(first.Renderers));
+        Assert.NotSame(first.Light, now.Rendering.MainLight);
+        Assert.Empty(now.DebugLines.Lines);
+        Assert.Empty(now.RenderPipeline.Features);
+        Assert.NotSame(first.Lit, Shader.Find(now, "Standard/Lit"));
+        Assert.NotSame(first.Clip, now.Audio.Clip("coin"));
+        Assert.NotSame(first.Rain, now.Textures.Load("AtRain"));
         Assert.True(first.Rain!.IsDisposed);
-        Assert.NotSame(first.Manager, GameManager.current);
-        Assert.NotSame(first.Score, ScoreHandler.current);
-        Assert.NotSame(first.Fix, FixCamera.Instance);
+        Assert.NotSame(first.Manager, GameManager.Of(now));
+        Assert.NotSame(first.Score, ScoreHandler.Of(now));
+        Assert.NotSame(first.Fix, FixCamera.Of(now));
         if (first.Controller is not null)
         {
-            Assert.NotSame(first.Controller, SceneController.Instance);
+            Assert.NotSame(first.Controller, SceneController.Of(now));
         }
 
         // The same level subscribes the same listeners again, to new events: none of the first run's is carried over.
-        Assert.NotSame(first.LevelStart, GameManager.levelStart);
-        Assert.NotSame(first.Completed, GameManager.levelCompletedEvent);
-        Assert.NotSame(first.GameOver, GameManager.gameOverEvent);
-        Assert.Equal(first.CompletedListeners, GameManager.levelCompletedEvent!.ListenerCount);
-        Assert.Equal(first.ThrowListeners, PlayerController.throwEvent.ListenerCount);
+        Assert.NotSame(first.LevelStart, LevelEvents.Of(now)!.Start);
+        Assert.NotSame(first.Completed, LevelEvents.Of(now)!.Completed);
+        Assert.NotSame(first.GameOver, LevelEvents.Of(now)!.GameOver);
+        Assert.Equal(first.CompletedListeners, LevelEvents.Of(now)!.Completed.ListenerCount);
+        Assert.Equal(first.ThrowListeners, ThrowBudget.Of(now).Thrown.ListenerCount);
     }
 
     /// <summary>Weak references to every object and component of the active scene (not inlined, so no local roots them).</summary>
@@ -166,7 +190,7 @@ public sealed class EngineOwnershipTests
         // their part in the level.
         var hero = t.Engine.Scenes.ActiveScene.Find("Hero")!.Transform.Position;
         var shield = Component.Instantiate(t.Engine.Templates.Get("shields/Shield"), hero + new Vector3(0.6f, 1f, 0.2f), Quaternion.Identity);
-        PlayerController.throwEvent.Raise(Vector3.Normalize(new Vector3(0.3f, 0f, 1f)), hero, false);
+        ThrowBudget.Of(t.Engine).Thrown.Raise(Vector3.Normalize(new Vector3(0.3f, 0f, 1f)), hero, false);
         t.Step(60);
         Assert.True(shield.IsAlive());
         Assert.True(shield.GetComponent<Shield>()!._rigidBody!.Velocity.Length() > 1f);
@@ -175,7 +199,7 @@ public sealed class EngineOwnershipTests
         Assert.True(refs.Count > 20, $"only {refs.Count} objects in the level");
 
         t.Engine.Scenes.LoadScene(FirstLevel);
-        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == FirstLevel && ScoreHandler.current.IsAlive(), 120));
+        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == FirstLevel && ScoreHandler.Of(t.Engine).IsAlive(), 120));
         // Jitter2 lets go of removed proxies one slot per step (its bags keep stale slots past their count), and the
         // shield's kills left a few dozen ragdoll parts in its list of moved proxies: two seconds clear them all.
         t.Step(120);

@@ -20,13 +20,18 @@ public sealed class HeadlessRandomTests
         using var temp = new TempFolder();
         int[] Draws()
         {
-            using var host = new HeadlessHost(ShippedContent, temp.Path, [typeof(Program).Assembly]);
-            return [.. Enumerable.Range(0, 8).Select(_ => EngineRandom.Range(0, 1 << 30))];
+            using var host = new HeadlessHost(ShippedContent, temp.Path, [GameAssembly.Components]);
+            return [.. Enumerable.Range(0, 8).Select(_ => host.Engine.Random.Range(0, 1 << 30))];
         }
 
         var first = Draws();
-        // The engine before it drew a different number of times and was disposed (which unseeds the generator).
-        EngineRandom.Range(0, 10);
+        // Another engine, still running beside the next one, has drawn a different number of times.
+        using (var other = new HeadlessHost(ShippedContent, temp.Path, [GameAssembly.Components]))
+        {
+            other.Engine.Random.Range(0, 10);
+            Assert.Equal(first, Draws());
+        }
+
         Assert.Equal(first, Draws());
     }
 
@@ -38,7 +43,7 @@ public sealed class HeadlessRandomTests
         using var temp = new TempFolder();
         string Play()
         {
-            using var host = new HeadlessHost(ShippedContent, temp.Path, [typeof(Program).Assembly]);
+            using var host = new HeadlessHost(ShippedContent, temp.Path, [GameAssembly.Components]);
             AdsLaunch.Install(host.Engine, new LaunchOptions());
             StartupScenes.Begin(host.Engine, "Classic_Level_4_6", null);
             host.Step(420);

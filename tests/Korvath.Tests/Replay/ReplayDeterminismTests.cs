@@ -82,7 +82,7 @@ public sealed class ReplayDeterminismTests
 
         private void Throw(Vector2 screen)
         {
-            var ray = Camera.Main!.ScreenPointToRay(screen);
+            var ray = Engine.Rendering.MainCamera!.ScreenPointToRay(screen);
             var onStage = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
             var hero = Arena.Object("Stage/Hero").Transform.Position;
             var spawn = hero + new Vector3(0, 0.75f, 0);
@@ -123,7 +123,7 @@ public sealed class ReplayDeterminismTests
         // The pixel (190, 300) of the half-size screen the script was written for is (380, 600) of this one.
         using (var probe = new ShieldArena())
         {
-            var ray = Camera.Main!.ScreenPointToRay(new Vector2(380, 600));
+            var ray = probe.Engine.Rendering.MainCamera!.ScreenPointToRay(new Vector2(380, 600));
             var onStage = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
             AssertNear(Vector3.Normalize(new Vector3(onStage.X, 0, onStage.Z + 6)), first.Throws[1].Direction);
         }

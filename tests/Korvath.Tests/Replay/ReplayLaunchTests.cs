@@ -31,7 +31,6 @@ public sealed class ReplayLaunchTests : IDisposable
         Assert.Empty(stdout);
         Assert.Equal("Korvath: the input script FILE:4: the left button changes twice in frame 10; a frame sees one state, so the change would be lost", stderr.TrimEnd());
         Assert.False(Directory.Exists(Path.Combine(_temp.Path, "data")));
-        Assert.Null(GameEngine.Current);
     }
 
     [Fact]

@@ -58,8 +58,8 @@ public sealed class ScriptedTouchTests : IDisposable
         }
 
         player.Wait(1);
-        var hero = Player.ToScreen(Hero);
-        var aimed = Player.ToScreen(aim);
+        var hero = player.ToScreen(Hero);
+        var aimed = player.ToScreen(aim);
         var phases = Enumerable.Range(began, 7).Select(f => At(f).Touches.Single().Phase);
         Assert.Equal([TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Moved, last], phases);
         Assert.All(Enumerable.Range(began, 7), f => Assert.Equal(4, At(f).Touches[0].FingerId));
@@ -107,11 +107,12 @@ public sealed class ScriptedTouchTests : IDisposable
         Assert.Equal(new Vector2(21, 940), At(start + 1).Touches[0].Position);
 
         // The camera moves before the stage point plays: the point lands where the camera sees it then.
-        var camera = Camera.Main!;
-        var before = Player.ToScreen(Vector3.Zero);
+        var camera = _t.Engine.Rendering.MainCamera!;
+        var player = new Player(_t);
+        var before = player.ToScreen(Vector3.Zero);
         camera.GetComponent<CameraBrain>()!.Enabled = false; // moved by hand here, not by its virtual cameras
         camera.Transform.Position += new Vector3(2, 0, 0);
-        var after = Player.ToScreen(Vector3.Zero);
+        var after = player.ToScreen(Vector3.Zero);
         _t.Step(4);
         Assert.True(Vector2.Distance(before, after) > 10, $"{before} vs {after}");
         // The finger still rests on the screen, so the pointer follows it; with the finger lifted the mouse move shows.
@@ -125,7 +126,7 @@ public sealed class ScriptedTouchTests : IDisposable
     public void AStagePointBehindTheCamera_LeavesThePointerWhereItWas_WithAWarningNamingTheLine()
     {
         var start = _t.Engine.Time.FrameCount + 1;
-        var camera = Camera.Main!.Transform;
+        var camera = _t.Engine.Rendering.MainCamera!.Transform;
         var behind = camera.Position - camera.Forward * 5f;
         var script = InputScript.Parse($"""
             korvath-input 1

@@ -55,7 +55,7 @@ public sealed class SaveCrashTests(ITestOutputHelper output) : IDisposable
             process.WaitForExit(); // also waits for the last lines it printed to be read
 
             var warningsBefore = log.Warnings.Count();
-            var loaded = SaveSystem.Load(path);
+            var loaded = new SaveSystem(path).LoadData();
 
             Assert.NotNull(loaded);
             Assert.True(Progress.IsWhole(loaded), $"kill {kill}: record {loaded.levelCount} is not whole");

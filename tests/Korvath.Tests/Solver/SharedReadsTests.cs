@@ -72,7 +72,7 @@ public sealed class SharedReadsTests
         Directory.CreateDirectory(data);
         try
         {
-            using var host = new HeadlessHost(ShippedContent, data, [typeof(Program).Assembly], sharedContent: shared);
+            using var host = new HeadlessHost(ShippedContent, data, [GameAssembly.Components], sharedContent: shared);
             AdsLaunch.Install(host.Engine, new LaunchOptions());
             StartupScenes.Begin(host.Engine, level, null);
             host.Step(Trial.FirstPress - 1);
@@ -80,8 +80,8 @@ public sealed class SharedReadsTests
             var text = new StringBuilder();
             // The level, and the boot scene's objects that live on beside it (the game's managers, the HUD).
             var scenes = host.Engine.Scenes.LoadedScenes.ToList();
-            Assert.NotNull(GameManager.current);
-            scenes.Add(GameManager.current.GameObject.Scene!);
+            Assert.NotNull(GameManager.Of(host.Engine));
+            scenes.Add(GameManager.Of(host.Engine)!.GameObject.Scene!);
             foreach (var scene in scenes.Distinct())
             {
                 text.Append("scene ").AppendLine(scene.Name);

@@ -109,9 +109,9 @@ public sealed class Player
     /// The screen point (pixels from the bottom-left) where the level's main camera sees a stage point; fails when
     /// there is no main camera or the point is not in front of it.
     /// </summary>
-    public static Vector2 ToScreen(Vector3 stage)
+    public Vector2 ToScreen(Vector3 stage)
     {
-        var camera = Camera.Main ?? throw new InvalidOperationException("the level has no main camera to aim through");
+        var camera = _host.Engine.Rendering.MainCamera ?? throw new InvalidOperationException("the level has no main camera to aim through");
         var s = camera.WorldToScreenPoint(stage);
         if (!(s.Z > 0) || !float.IsFinite(s.X) || !float.IsFinite(s.Y))
         {
@@ -181,7 +181,7 @@ public sealed class Player
         return this;
     }
 
-    private static Vector2 ScreenNow(ScriptPoint p) => p.IsStage ? ToScreen(p.Stage) : p.Screen;
+    private Vector2 ScreenNow(ScriptPoint p) => p.IsStage ? ToScreen(p.Stage) : p.Screen;
 
     private int NextFrame => _host.Engine.Time.FrameCount + 1;
 }

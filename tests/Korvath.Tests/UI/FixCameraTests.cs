@@ -26,15 +26,15 @@ public sealed class FixCameraTests
     public void StartSizesTheCamera_ByPhoneOrTablet(int width, int height, float dpi, bool tablet, float expectedSize)
     {
         using var host = TestHost.OverShippedContent(width, height, dpi);
-        var go = new GameObject("Camera");
+        var go = new GameObject(host.Engine, "Camera");
         var camera = go.AddComponent<Camera>();
         camera.orthographic = true;
         var fix = go.AddComponent<FixCamera>();
         host.Step();
 
-        Assert.Same(fix, FixCamera.Instance);
+        Assert.Same(fix, FixCamera.Of(host.Engine));
         Assert.Same(camera, fix.mainCamera);
-        Assert.Equal(tablet, FixCamera.IsTablet());
+        Assert.Equal(tablet, FixCamera.IsTablet(host.Engine));
         Assert.Equal(expectedSize, camera.orthographicSize, 3);
         Assert.Contains(tablet ? "[INFO] It's a tablet" : "[INFO] It's a phone", host.Log.Infos);
     }
@@ -43,7 +43,7 @@ public sealed class FixCameraTests
     public void APhoneSeesExactlyTheSceneWidth_AndALaterResizeChangesNothing()
     {
         using var host = TestHost.OverShippedContent(1080, 1920, 401f);
-        var go = new GameObject("Camera");
+        var go = new GameObject(host.Engine, "Camera");
         var camera = go.AddComponent<Camera>();
         camera.orthographic = true;
         go.AddComponent<FixCamera>().sceneWidth = 9f;
@@ -70,13 +70,13 @@ public sealed class FixCameraTests
     public void EveryWindow_ShowsTheWholeStageWidth(int width, int height, bool tablet, float expectedVisibleWidth)
     {
         using var host = TestHost.OverShippedContent(width, height, 96f);
-        var go = new GameObject("Camera");
+        var go = new GameObject(host.Engine, "Camera");
         var camera = go.AddComponent<Camera>();
         camera.orthographic = true;
         go.AddComponent<FixCamera>();
         host.Step();
 
-        Assert.Equal(tablet, FixCamera.IsTablet());
+        Assert.Equal(tablet, FixCamera.IsTablet(host.Engine));
         var visibleWidth = camera.orthographicSize * 2f * camera.Aspect;
         Assert.Equal(expectedVisibleWidth, visibleWidth, 2);
         Assert.True(visibleWidth >= 12.4f - 1e-3f, $"{width}x{height} shows {visibleWidth} of the 12.4 wide stage");

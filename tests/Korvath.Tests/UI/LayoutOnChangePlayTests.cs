@@ -71,17 +71,17 @@ public sealed class LayoutOnChangePlayTests
     private static Recorder Play(bool everyFrame)
     {
         using var g = new HudGame(setUp: engine => LayoutSwitch.PlaceEveryFrame(engine, everyFrame));
-        var recorder = new GameObject("Layout recorder").AddComponent<Recorder>();
+        var recorder = new GameObject(g.T.Engine, "Layout recorder").AddComponent<Recorder>();
         Component.DontDestroyOnLoad(recorder.GameObject);
         var award = g.Hud._awardText!;
-        var throws = ScoreHandler.curNumberOfThrows;
+        var throws = ThrowBudget.Of(g.T.Engine).Left;
 
         // Two throws: the throw icons go one by one and the rest are centred again.
         g.ThrowAt(new Vector3(-5.5f, 0, -7.5f));
         g.T.Step(60);
         g.ThrowAt(new Vector3(5.5f, 0, -7.5f));
         g.T.Step(60);
-        Assert.Equal(throws - 2, ScoreHandler.curNumberOfThrows);
+        Assert.Equal(throws - 2, ThrowBudget.Of(g.T.Engine).Left);
 
         // The win: the panel, its stars one after another, the confetti, and the award counting up to its end. The
         // panel also opens as a popup does, by the game's tweens of its rectangle's values.
@@ -101,7 +101,7 @@ public sealed class LayoutOnChangePlayTests
             tween.Play();
         }
 
-        var final = "+" + (ScoreHandler.StarsFor(2) * ScoreHandler.current!.AwardForThrows).ToString(CultureInfo.InvariantCulture);
+        var final = "+" + (ScoreHandler.StarsFor(2) * ScoreHandler.Of(g.T.Engine)!.AwardForThrows).ToString(CultureInfo.InvariantCulture);
         Assert.True(g.T.RunUntil(() => award.text == final, 600), $"the award counted to {award.text}, not {final}");
         g.T.Step(60);
 

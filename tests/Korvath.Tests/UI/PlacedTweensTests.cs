@@ -74,9 +74,9 @@ public sealed class PlacedTweensTests : IDisposable
     [Fact]
     public void APlacedPopup_StartsHidden_OpensByItsId_AndEscClosesIt()
     {
-        var defeat = PopupManager.Instance!.popupInfos[0].popup!;
+        var defeat = PopupManager.Of(_t.Engine)!.popupInfos[0].popup!;
         Assert.False(defeat.GameObject.ActiveSelf);
-        PopupManager.Instance.Show("DefeatPopup");
+        PopupManager.Of(_t.Engine)!.Show("DefeatPopup");
         _t.Step(20);
         Assert.Equal(Popup.State.Shown, defeat.state);
         _t.Host.Input.Tap(_t.Engine.Time.FrameCount + 1, Korvath.Engine.Input.Key.Escape);

@@ -25,12 +25,12 @@ public sealed class PopupTests : IDisposable
         // that comes alive after its list is filled, as it would from a scene file.
         _fade = Window("Defeat", Popup.AnimType.Fade, canBack: true);
         _zoom = Window("Stage Complete", Popup.AnimType.Zoom, canBack: false);
-        _container = new GameObject("Panel").AddComponent<RectTransform>();
+        _container = new GameObject(_t.Engine, "Panel").AddComponent<RectTransform>();
         _container.Transform.SetParent(_zoom.Transform, worldPositionStays: false);
         _zoom.animContainer = _container;
         _zoom.animCurve = new AnimationCurve(new Vector2(0, 0), new Vector2(0.6f, 1.2f), new Vector2(1, 1));
 
-        var root = new GameObject("Popups");
+        var root = new GameObject(_t.Engine, "Popups");
         root.SetActive(false);
         _manager = root.AddComponent<PopupManager>();
         _manager.popupInfos =
@@ -43,9 +43,9 @@ public sealed class PopupTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private static Popup Window(string name, Popup.AnimType type, bool canBack)
+    private Popup Window(string name, Popup.AnimType type, bool canBack)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(_t.Engine, name);
         go.AddComponent<RectTransform>().sizeDelta = new Vector2(800, 600);
         var popup = go.AddComponent<Popup>();
         popup.animType = type;
@@ -135,7 +135,7 @@ public sealed class PopupTests : IDisposable
     public void TheBackAction_ClosesTheTopPopupIfItMay_ConsumesThePressEitherWay_AndEscIsIt()
     {
         Assert.False(_manager.CloseActivePopup());
-        Assert.False(PopupManager.Back());
+        Assert.False(PopupManager.Back(_t.Engine));
 
         _manager.Show("StageCompletePopup");
         _manager.Show("DefeatPopup", null, Closed);
@@ -168,7 +168,7 @@ public sealed class PopupTests : IDisposable
         PressEscape();
         Assert.Equal([_zoom], _manager.activePopups);
         Assert.Equal(0, panelClosed);
-        Assert.True(PopupManager.Back());
+        Assert.True(PopupManager.Back(_t.Engine));
         Assert.Empty(_manager.activePopups);
 
         // With no popup open the press goes on to the panel.

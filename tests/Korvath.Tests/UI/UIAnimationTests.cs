@@ -17,7 +17,7 @@ public sealed class UIAnimationTests : IDisposable
 
     public UIAnimationTests()
     {
-        _go = new GameObject("Panel");
+        _go = new GameObject(_t.Engine, "Panel");
         _rect = _go.AddComponent<RectTransform>();
         _rect.sizeDelta = new Vector2(200, 100);
     }
@@ -325,7 +325,7 @@ public sealed class UIAnimationTests : IDisposable
     [InlineData(UIAnimation.Type.Alpha, "[UIAnimation] Cannot play Alpha animation on GameObject Bare: There is no CanvasGroup component.")]
     public void AMissingTarget_IsLogged_AndTheTweenDoesNotStart(UIAnimation.Type type, string line)
     {
-        var bare = new GameObject("Bare");
+        var bare = new GameObject(_t.Engine, "Bare");
         var a = bare.AddComponent<UIAnimation>();
         a.type = type;
         a.duration = 1f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvath.Engine;
 using Korvath.Engine.Cameras;
 using Korvath.Engine.Hosting.Window;
 using Korvath.Engine.Objects;
@@ -21,7 +22,7 @@ public sealed class CanvasWindowTests : IDisposable
 
     private static RectTransform Element(string name, Component parent, Vector2 size, Vector2 position)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent.Transform, worldPositionStays: false);
         var rect = go.AddComponent<RectTransform>();
         rect.sizeDelta = size;
@@ -29,9 +30,9 @@ public sealed class CanvasWindowTests : IDisposable
         return rect;
     }
 
-    private static Canvas MakeCanvas(string name, int order)
+    private static Canvas MakeCanvas(GameEngine engine, string name, int order)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(engine, name);
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = order;
         go.AddComponent<CanvasScaler>();
@@ -46,15 +47,15 @@ public sealed class CanvasWindowTests : IDisposable
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent),
             DataFolder = Path.Combine(_folder, "data"),
-            ComponentAssemblies = [typeof(Program).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             ScreenshotPath = shot,
             Frames = 3,
             Start = engine =>
             {
-                var cameraObject = new GameObject("Camera") { Tag = "MainCamera" };
+                var cameraObject = new GameObject(engine, "Camera") { Tag = "MainCamera" };
                 cameraObject.AddComponent<Camera>().backgroundColor = new EngineColor(0f, 0f, 0f);
                 // A label in the world, seen 80 pixels above the bottom of the window.
-                var floating = new GameObject("Floating");
+                var floating = new GameObject(engine, "Floating");
                 floating.Transform.Position = new Vector3(0f, -5f * MathF.Tan(MathF.PI / 6f) * (1f - 160f / 960f), 5f);
                 var mesh = floating.AddComponent<TextMesh>();
                 mesh.text = "+1";
@@ -72,8 +73,8 @@ public sealed class CanvasWindowTests : IDisposable
 
                 pixels.Apply();
                 engine.UI.Sprites.Add(new Sprite("halves", pixels));
-                var low = MakeCanvas("Low", 0);
-                var high = MakeCanvas("High", 5);
+                var low = MakeCanvas(engine, "Low", 0);
+                var high = MakeCanvas(engine, "High", 5);
                 Element("Halves", low, new Vector2(800f, 800f), new Vector2(0f, 400f)).GameObject.AddComponent<Image>().sprite = engine.UI.Sprites.Get("halves");
                 // Made first but drawn over the low canvas: a green square over the middle of the picture.
                 Element("Over", high, new Vector2(200f, 200f), new Vector2(0f, 400f)).GameObject.AddComponent<Image>().color = new EngineColor(0f, 1f, 0f);

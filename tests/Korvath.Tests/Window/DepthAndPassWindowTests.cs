@@ -55,10 +55,10 @@ public sealed class DepthAndPassWindowTests : IDisposable
 
         public void OnRenderImage(RenderTexture source, RenderTexture destination)
         {
-            _material ??= new Material("Test/DepthProbe");
+            _material ??= new Material(Engine, "Test/DepthProbe");
             _material.SetFloat("_From", From);
             _material.SetFloat("_Until", Until);
-            Graphics.Blit(source, destination, _material);
+            Engine.Graphics.Blit(source, destination, _material);
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class DepthAndPassWindowTests : IDisposable
                 feature.Ran.Add(renderingData.Camera.GameObject.Name);
                 if (renderingData.Camera.GameObject.Name == feature._onlyFor)
                 {
-                    Graphics.Blit(feature._fill, renderingData.CameraColor);
+                    renderingData.Camera.Engine.Graphics.Blit(feature._fill, renderingData.CameraColor);
                 }
             }
         }
@@ -92,16 +92,16 @@ public sealed class DepthAndPassWindowTests : IDisposable
     {
         var halfHeight = camera.orthographic ? camera.orthographicSize : distance * MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
         var halfWidth = halfHeight * 540f / 960f;
-        var go = new GameObject($"Panel {distance}");
+        var go = new GameObject(camera.Engine, $"Panel {distance}");
         go.AddComponent<MeshFilter>();
         go.AddComponent<MeshRenderer>().color = color;
         go.Transform.Position = new Vector3(sx * halfWidth, sy * halfHeight, distance + 0.1f);
         go.Transform.LocalScale = new Vector3(halfWidth * 0.5f, halfHeight * 0.5f, 0.2f);
     }
 
-    private static Camera MakeCamera(string name, bool orthographic)
+    private static Camera MakeCamera(GameEngine engine, string name, bool orthographic)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(engine, name);
         var camera = go.AddComponent<Camera>();
         camera.orthographic = orthographic;
         camera.orthographicSize = 5f;
@@ -134,7 +134,7 @@ public sealed class DepthAndPassWindowTests : IDisposable
         {
             ContentRoot = ContentWithProbe(),
             DataFolder = Path.Combine(_folder, "data"),
-            ComponentAssemblies = [typeof(Program).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             ScreenshotPath = shot,
             Frames = 3,
             Start = build,
@@ -156,7 +156,7 @@ public sealed class DepthAndPassWindowTests : IDisposable
         (float Distance, float X, float Y)[] panels = [(10f, -0.5f, 0.5f), (40f, -0.5f, -0.5f), (25f, 0.5f, 0.5f), (70f, 0.5f, -0.5f)];
         var image = Run(engine =>
         {
-            var camera = MakeCamera("Camera", orthographic);
+            var camera = MakeCamera(engine, "Camera", orthographic);
             foreach (var (d, x, y) in panels)
             {
                 Panel(d, x, y, camera, EngineColor.White);
@@ -194,10 +194,10 @@ public sealed class DepthAndPassWindowTests : IDisposable
         FillFeature? feature = null;
         var image = Run(engine =>
         {
-            var camera = MakeCamera("Main", orthographic: true);
+            var camera = MakeCamera(engine, "Main", orthographic: true);
             Panel(20f, 0f, 0f, camera, new EngineColor(0.1f, 0.9f, 0.1f));
             // An overlay camera drawing nothing of its own: it lists the feature as every camera does.
-            var overlay = MakeCamera("Overlay", orthographic: true);
+            var overlay = MakeCamera(engine, "Overlay", orthographic: true);
             overlay.clearFlags = CameraClearFlags.DepthOnly;
             overlay.depth = 1;
             overlay.cullingMask = Korvath.Engine.Shared.LayerSet.None;
@@ -205,7 +205,7 @@ public sealed class DepthAndPassWindowTests : IDisposable
             magenta.SetPixel(0, 0, new EngineColor(1f, 0f, 1f));
             magenta.Apply();
             feature = new FillFeature(at, magenta, "Main");
-            RenderPipeline.AddFeature(feature);
+            engine.RenderPipeline.AddFeature(feature);
         }, Path.Combine(_folder, "pass.png"));
         try
         {

@@ -21,7 +21,7 @@ public sealed class EffectPictureWindowTests : IDisposable
         using var host = TestHost.OverShippedContent(540, 960);
         host.Engine.Scenes.LoadScene(Level);
         host.Step(2);
-        var s = Camera.Main!.WorldToScreenPoint(world);
+        var s = host.Engine.Rendering.MainCamera!.WorldToScreenPoint(world);
         return ((int)s.X, 960 - (int)s.Y);
     }
 

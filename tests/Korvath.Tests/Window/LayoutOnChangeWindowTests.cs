@@ -56,22 +56,22 @@ public sealed class LayoutOnChangeWindowTests : IDisposable
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent),
             DataFolder = Path.Combine(_folder, everyFrame ? "every-frame" : "on-change"),
-            ComponentAssemblies = [typeof(Program).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             // No pointer of the desktop's: a button under it would be lit in one run and not the other.
             Input = _ => new ScriptedInput(),
             Start = engine =>
             {
                 LayoutSwitch.PlaceEveryFrame(engine, everyFrame);
-                EngineRandom.InitState(GameEngine.HeadlessRandomSeed);
+                engine.Random.InitState(GameEngine.HeadlessRandomSeed);
                 Raylib.SetTargetFPS(0);
                 AdService.Install(engine, new AdSettings { Enabled = false });
                 StartupScenes.Begin(engine, level: Level, effect: null);
-                for (var i = 0; i < 30 && !(engine.Scenes.ActiveScene.Name == Level && ScoreHandler.current.IsAlive()); i++)
+                for (var i = 0; i < 30 && !(engine.Scenes.ActiveScene.Name == Level && ScoreHandler.Of(engine).IsAlive()); i++)
                 {
                     engine.RunFrame(FrameTime);
                 }
 
-                grab = new GameObject("Grab").AddComponent<Grab>();
+                grab = new GameObject(engine, "Grab").AddComponent<Grab>();
                 void Frames(int count, string moment, int every = 0)
                 {
                     for (var i = 1; i <= count; i++)
@@ -86,11 +86,11 @@ public sealed class LayoutOnChangeWindowTests : IDisposable
                 // The win: the panel opens over the level, rising and widening as a popup does, its stars fade in one by
                 // one, the confetti bursts and the award counts up.
                 var won = false;
-                GameManager.levelCompletedEvent.AddListener(() => won = true);
-                ScoreHandler.curNumberOfThrows = 2;
-                for (var i = GameManager.current!.EnemyCount; i > 0; i--)
+                LevelEvents.Of(engine)!.Completed.AddListener(() => won = true);
+                ThrowBudget.Of(engine).Left = 2;
+                for (var i = GameManager.Of(engine)!.EnemyCount; i > 0; i--)
                 {
-                    GameManager.EnemyIsDead();
+                    GameManager.Of(engine)!.EnemyIsDead();
                 }
 
                 for (var i = 0; i < 120 && !won; i++)
@@ -99,7 +99,7 @@ public sealed class LayoutOnChangeWindowTests : IDisposable
                 }
 
                 Assert.True(won, "the level was not completed");
-                var panel = UIMain.current!.Transform.Find("Level Completed/Panel")!.GetComponent<RectTransform>()!;
+                var panel = UIMain.Of(engine)!.Transform.Find("Level Completed/Panel")!.GetComponent<RectTransform>()!;
                 UIAnimation.PositionY(panel, panel.anchoredPosition.Y - 200f, panel.anchoredPosition.Y, 0.3f).Play();
                 UIAnimation.ScaleX(panel.Transform.Find("Award")!.GetComponent<RectTransform>()!, 0.6f, 1f, 0.8f).Play();
                 Frames(150, "the panel opening", every: 15);

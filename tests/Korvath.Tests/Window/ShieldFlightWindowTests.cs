@@ -33,7 +33,7 @@ public sealed class ShieldFlightWindowTests : IDisposable
 
         public override void LateFrame()
         {
-            if (_shield is not null && _shield.IsAlive() && Camera.Main is { } camera)
+            if (_shield is not null && _shield.IsAlive() && engine.Rendering.MainCamera is { } camera)
             {
                 LastWorldPoint = _shield.Transform.Position;
                 LastScreenPoint = camera.WorldToScreenPoint(LastWorldPoint);
@@ -51,7 +51,7 @@ public sealed class ShieldFlightWindowTests : IDisposable
             var hero = engine.Scenes.ActiveScene.Find("Hero")!.Transform.Position;
             var copy = Component.Instantiate(engine.Templates.Get("shields/Shield"), hero + new Vector3(0.6f, 1f, 0.2f), Quaternion.Identity);
             _shield = copy.GetComponent<Shield>();
-            PlayerController.throwEvent.Raise(Vector3.Normalize(direction), hero, false);
+            ThrowBudget.Of(engine).Thrown.Raise(Vector3.Normalize(direction), hero, false);
         }
     }
 
@@ -64,7 +64,7 @@ public sealed class ShieldFlightWindowTests : IDisposable
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, TestHost.ShippedContent),
             DataFolder = _folder,
-            ComponentAssemblies = [typeof(Program).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             ScreenshotPath = shot,
             Frames = 12,
             Start = engine =>

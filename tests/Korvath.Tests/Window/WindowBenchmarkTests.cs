@@ -1,4 +1,5 @@
 using Korvath.Engine.Hosting.Window;
+using Korvath.Engine.Hosting.Window.Benchmark;
 using Xunit;
 
 namespace Korvath.Tests.Window;
@@ -21,10 +22,9 @@ public sealed class WindowBenchmarkTests : IDisposable
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             DataFolder = _folder,
-            ComponentAssemblies = [typeof(WindowLauncher).Assembly],
+            ComponentAssemblies = [GameAssembly.Components],
             Frames = 30,
-            Benchmark = true,
-            BenchmarkReport = reports.Add,
+            Benchmark = run => reports.Add(WindowBenchmark.Measure(run)),
             Start = engine => StartupScenes.Begin(engine, "Classic_Level_1_1", "AtRain"),
         });
 

@@ -23,7 +23,7 @@ public sealed class WindowTests : IDisposable
         using var host = TestHost.OverShippedContent(540, 960);
         host.Engine.Scenes.LoadScene(Level);
         host.Step(2); // FixCamera sizes the view in its first frame
-        var camera = Camera.Main!;
+        var camera = host.Engine.Rendering.MainCamera!;
         var scene = host.Engine.Scenes.ActiveScene;
         Vector3 Of(string path) => (scene.Find(path) ?? throw new InvalidOperationException($"{Level} has no object {path}")).Transform.Position;
         (int, int) At(Vector3 world)

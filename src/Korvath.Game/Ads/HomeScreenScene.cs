@@ -1,0 +1,118 @@
+using Korvath.Engine;
+using Korvath.Engine.Ads;
+using Korvath.Engine.Logging;
+using Korvath.Engine.Objects;
+using Korvath.Engine.UI;
+
+namespace Korvath.Ads;
+
+/// <summary>
+/// The advertising service's own test screen: starts the service with the test account, then offers a button and a
+/// status label per placement kind, a button for the service's debugging tool and one for the automatic placements'
+/// screen ("AutomicRewardInterScene"). No screen of the game opens it. Main thread.
+/// </summary>
+public sealed class HomeScreenScene : Component, IAdInitListener
+{
+    public const string AutoSceneName = "AutomicRewardInterScene";
+
+    public AdTestButton? interstitialButton;
+    public AdTestButton? rewardedButton;
+    public AdTestButton? bannerButton;
+    public AdTestButton? splashButton;
+    public AdTestButton? nativeButton;
+    public AdTestButton? debugButton;
+    public AdTestButton? autoSceneButton;
+    public Text? interstitialStatusText;
+    public Text? rewardedStatusText;
+    public Text? bannerStatusText;
+    public Text? splashStatusText;
+    public Text? nativeStatusText;
+
+    private BaseAdOperator[] Operators =>
+    [
+        InterstitialAdOperator.Of(Engine), RewardVideoAdOperator.Of(Engine), BannerAdOperator.Of(Engine),
+        SplashAdOperator.Of(Engine), NativeAdOperator.Of(Engine),
+    ];
+
+    protected override void Start()
+    {
+        Hook(interstitialButton, () => InterstitialAdOperator.Of(Engine).ShowWithCallback(() => Log.Info("[HomeScreenScene] The interstitial request is settled.")));
+        Hook(rewardedButton, () => RewardVideoAdOperator.Of(Engine).ShowWithCallback(r => Log.Info("[HomeScreenScene] The rewarded request is settled: " + r.ToString())));
+        Hook(bannerButton, BannerAdOperator.Of(Engine).showAd);
+        Hook(splashButton, SplashAdOperator.Of(Engine).showAd);
+        Hook(nativeButton, NativeAdOperator.Of(Engine).showAd);
+        Hook(debugButton, () => AdService.For(Engine).ShowDebugTool(AdAccount.Get(Engine, AdAccount.TestDebugKeyName)));
+        Hook(autoSceneButton, () => Engine.Scenes.LoadScene(AutoSceneName));
+        foreach (var op in Operators)
+        {
+            op.statusChangeEvent += statusChange;
+        }
+
+        AdService.For(Engine).Start(AdAccount.Get(Engine, AdAccount.TestAppIdName), AdAccount.Get(Engine, AdAccount.TestAppKeyName), this);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var op in Operators)
+        {
+            op.statusChangeEvent -= statusChange;
+        }
+    }
+
+    public void initSuccess()
+    {
+        if (!this.IsAlive())
+        {
+            return;
+        }
+
+        // The game's two placements are set up once per run, whoever starts the service first.
+        if (!InitSdkHelper.Of(Engine).IsInited)
+        {
+            InitSdkHelper.Of(Engine).IsInited = true;
+            InterstitialAdOperator.Of(Engine).initializeAd();
+            RewardVideoAdOperator.Of(Engine).initializeAd();
+        }
+
+        var setUp = InitSdkHelper.Of(Engine);
+        if (!setUp.OtherPlacementsReady)
+        {
+            setUp.OtherPlacementsReady = true;
+            BannerAdOperator.Of(Engine).initializeAd();
+            SplashAdOperator.Of(Engine).initializeAd();
+            NativeAdOperator.Of(Engine).initializeAd();
+        }
+
+        foreach (var op in Operators)
+        {
+            op.loadAd();
+        }
+    }
+
+    public void initFail(string message) => Log.Warning("Developer callback SDK initFail:" + message);
+
+    public void statusChange(BaseAdOperator selfer, string status)
+    {
+        var label = selfer switch
+        {
+            InterstitialAdOperator => interstitialStatusText,
+            RewardVideoAdOperator => rewardedStatusText,
+            BannerAdOperator => bannerStatusText,
+            SplashAdOperator => splashStatusText,
+            NativeAdOperator => nativeStatusText,
+            _ => null,
+        };
+        if (label is not null)
+        {
+            label.text = status;
+        }
+    }
+
+    private static void Hook(AdTestButton? button, Action action)
+    {
+        if (button is not null)
+        {
+            button.onClick += action;
+        }
+    }
+}

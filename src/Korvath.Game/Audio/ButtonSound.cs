@@ -1,0 +1,27 @@
+using Korvath.Engine.Objects;
+using Korvath.Engine.UI;
+
+namespace Korvath.Audio;
+
+/// <summary>Makes the button on its object click: each click plays <see cref="soundId"/> through the sound manager, when there is one.</summary>
+public sealed class ButtonSound : Component
+{
+    /// <summary>The id of the sound a click plays.</summary>
+    public string soundId = string.Empty;
+
+    protected override void Awake()
+    {
+        if (GetComponent<Button>() is { } button)
+        {
+            button.onClick.AddListener(OnClick);
+        }
+    }
+
+    private void OnClick()
+    {
+        if (SoundManager.Exists(Engine))
+        {
+            SoundManager.Of(Engine)!.Play(soundId, false, 0f);
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Korvath.Engine.Cameras;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Rendering;
+using EffectShader = Korvath.Engine.Rendering.Shader;
+
+namespace Korvath.Effects;
+
+/// <summary>
+/// The shared work of the weather and glass effects: find the shader and overlay textures by name at start, keep one
+/// private material, and each rendered frame advance <see cref="TimeX"/>, set the shader's parameters and copy the
+/// camera image through the material. Without its shader the effect passes the image through unchanged.
+/// </summary>
+public abstract class CameraEffect : Component, IImageEffect
+{
+    [NonSerialized]
+    public EffectShader? SCShader;
+
+    [NonSerialized]
+    public Material? SCMaterial;
+
+    public float TimeX = 1f;
+
+    [NonSerialized]
+    public Texture2D? Texture2;
+
+    /// <summary>The effect's shader name under content/shaders.</summary>
+    protected abstract string ShaderName { get; }
+
+    /// <summary>The private material, made from <see cref="SCShader"/> on first use.</summary>
+    public Material material
+    {
+        get
+        {
+            if (SCMaterial is null)
+            {
+                SCMaterial = new Material(SCShader, ShaderName) { HideAndDontSave = true };
+            }
+
+            return SCMaterial;
+        }
+    }
+
+    /// <summary>The frame time the clock advances by (scaled game time).</summary>
+    protected virtual float FrameTime => Time.DeltaTime;
+
+    protected override void Start()
+    {
+        LoadTextures();
+        SCShader = EffectShader.Find(Engine, ShaderName);
+        if (!Engine.Graphics.SupportsImageEffects)
+        {
+            Enabled = false;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (SCMaterial is not null)
+        {
+            SCMaterial.Dispose();
+            SCMaterial = null;
+        }
+    }
+
+    public void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        if (SCShader is null)
+        {
+            Engine.Graphics.Blit(source, destination);
+            return;
+        }
+
+        TimeX = EffectRules.AdvanceTimeX(TimeX, FrameTime);
+        SetParameters(material, source);
+        Engine.Graphics.Blit(source, destination, material);
+    }
+
+    protected abstract void LoadTextures();
+
+    /// <summary>Sets the shader parameters, in the order the shader expects them.</summary>
+    protected abstract void SetParameters(Material m, RenderTexture source);
+
+    protected static Vector4 ScreenResolution(RenderTexture source) => new(source.Width, source.Height, 0, 0);
+
+    /// <summary>Asks this object's camera for a depth image this frame.</summary>
+    protected void RequestDepth()
+    {
+        if (GetComponent<Camera>() is { } camera)
+        {
+            camera.depthTextureMode = true;
+        }
+    }
+}

@@ -1,0 +1,13 @@
+using Korvath.Engine.Objects;
+
+namespace Korvath.Solver;
+
+/// <summary>
+/// A level's idea in one sentence ("a ricochet off the left wall"), written in its scene file for the level table
+/// the solver writes. Shown nowhere in the game; it does nothing while the level runs. It lives with the game's
+/// components, for every level's scene file names it.
+/// </summary>
+public sealed class LevelDescription : Component
+{
+    public string? text;
+}

@@ -1,0 +1,156 @@
+using engine;
+using Korvath.Engine;
+using Korvath.Engine.Objects;
+using Korvath.Engine.Shared;
+using Korvath.Engine.UI;
+using Korvath.Foundation;
+using Korvath.Progression;
+
+namespace Korvath.UI.Menus;
+
+/// <summary>
+/// The shop panel: two tabs (hero skins, shields), each a row of <see cref="shopItems"/>; a buy button that spends
+/// <see cref="Price"/> coins on a random item of the open tab not yet owned (owned and worn after a rewarded
+/// advertisement), a reward button that adds <see cref="Reward"/> coins, a preview of the look worn in the open tab
+/// and the coin balance. Main thread.
+/// </summary>
+public sealed class PanelShop : Component
+{
+    public const int Price = 2000;
+    public const int Reward = 1000;
+    public const string PPK_SKIN = "skin";
+    public const string PPK_SHIELD = "shield";
+    public const string PPK_SKIN_SELECT = "skinselect";
+    public const string PPK_SHIELD_SELECT = "shieldselect";
+
+    public Text? coinText;
+    public Image? PortalImage;
+    public Sprite?[] listSkinSprite = [];
+    public Sprite?[] listShieldSprite = [];
+
+    [NonSerialized]
+    public List<shopItems> skins = [];
+
+    [NonSerialized]
+    public List<shopItems> shields = [];
+
+    public Button? BtnSkin;
+    public Button? BtnShield;
+    public GameObject? SkinPanel;
+    public GameObject? ShieldPanel;
+
+    private bool isBuySkin;
+    private bool isBuyShield;
+
+    // The balance the coin text shows: the text is written again only when it changes.
+    private int _shownCoins;
+    private bool _coinsShown;
+
+    /// <summary>True while the hero-skin tab is open.</summary>
+    public bool IsSkinTabOpen => isBuySkin;
+
+    /// <summary>True while the shield tab is open.</summary>
+    public bool IsShieldTabOpen => isBuyShield;
+
+    /// <summary>The shop that woke last in <paramref name="engine"/> while it lives, else null.</summary>
+    public static PanelShop? Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Live<PanelShop>();
+    }
+
+    protected override void Awake() => Engine.Services.Set(this);
+
+    protected override void Start()
+    {
+        SetImageSkin();
+        ShowCoins();
+        PressBtnSkin();
+    }
+
+    protected override void Update() => ShowCoins();
+
+    public void PressBtnSkin()
+    {
+        SkinPanel?.SetActive(true);
+        ShieldPanel?.SetActive(false);
+        SetInteractable(BtnSkin, false);
+        SetInteractable(BtnShield, true);
+        isBuySkin = true;
+        isBuyShield = false;
+        SetImageSkin();
+    }
+
+    public void PressBtnShield()
+    {
+        ShieldPanel?.SetActive(true);
+        SkinPanel?.SetActive(false);
+        SetInteractable(BtnSkin, true);
+        SetInteractable(BtnShield, false);
+        isBuySkin = false;
+        isBuyShield = true;
+        SetImageShield();
+    }
+
+    public void SetSkin() => SetImageSkin();
+
+    public void SetShield() => SetImageShield();
+
+    public void OnBuyButton()
+    {
+        if (isBuySkin && skins.Count > 0)
+        {
+            skins[Engine.Random.Range(0, skins.Count)].Buy();
+            CoinManager.Of(Engine)?.RemoveCoins(Price);
+        }
+
+        if (isBuyShield && shields.Count > 0)
+        {
+            shields[Engine.Random.Range(0, shields.Count)].Buy();
+            CoinManager.Of(Engine)?.RemoveCoins(Price);
+        }
+    }
+
+    public void OnRewardButton() => CoinManager.Of(Engine)?.AddCoins(Reward);
+
+    internal void SetImageSkin() => Show(listSkinSprite, PlayerPrefs.Of(Engine).GetInt(PPK_SKIN, 0));
+
+    internal void SetImageShield() => Show(listShieldSprite, PlayerPrefs.Of(Engine).GetInt(PPK_SHIELD, 0));
+
+    private void Show(Sprite?[] pictures, int index)
+    {
+        if (PortalImage is null || pictures.Length == 0)
+        {
+            return;
+        }
+
+        // A stored index outside the list (a look removed since) shows the first, as the hero then wears it.
+        PortalImage.sprite = pictures[index >= 0 && index < pictures.Length ? index : 0];
+    }
+
+    private void ShowCoins()
+    {
+        if (coinText is null)
+        {
+            return;
+        }
+
+        var coins = CoinManager.Of(Engine) is { } wallet ? wallet.Coins : 0;
+        if (_coinsShown && coins == _shownCoins)
+        {
+            return;
+        }
+
+        _coinsShown = true;
+        _shownCoins = coins;
+        coinText.text = Normalization.NormalizeScore(coins, "0.0");
+    }
+
+    private static void SetInteractable(Button? button, bool value)
+    {
+        if (button is not null)
+        {
+            button.interactable = value;
+        }
+    }
+}

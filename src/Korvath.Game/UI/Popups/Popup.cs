@@ -1,0 +1,174 @@
+using Korvath.Engine.Objects;
+using Korvath.Engine.UI;
+
+namespace Korvath.UI.Popups;
+
+/// <summary>Told when a popup starts hiding: whether it was cancelled, and what it hands back (or null).</summary>
+public delegate void PopupClosed(bool cancelled, object?[]? outData);
+
+/// <summary>
+/// A screen window shown and hidden by a fade or a zoom, reporting its closing to whoever opened it. While hidden its
+/// object is inactive and its group alpha is 0. Opened through <see cref="PopupManager"/>, which keeps the open ones on
+/// a stack. Main thread only.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
+    Justification = "The game's names: the field state of the enumeration State, canAndroidBackClosePopup behind its property.")]
+public class Popup : UIMotionBase
+{
+    public enum AnimType
+    {
+        Fade = 0,
+        Zoom = 1,
+    }
+
+    public enum State
+    {
+        Shown = 0,
+        Hidden = 1,
+        Showing = 2,
+        Hidding = 3,
+    }
+
+    /// <summary>The back action (Esc) may close this popup.</summary>
+    public bool canAndroidBackClosePopup;
+
+    /// <summary>Seconds of the show and hide animations.</summary>
+    public float animDuration;
+    public AnimType animType = AnimType.Fade;
+
+    /// <summary>The easing of the zoom's scale; it may overshoot 1.</summary>
+    public AnimationCurve? animCurve;
+
+    /// <summary>The inner panel the zoom scales.</summary>
+    public RectTransform? animContainer;
+
+    [NonSerialized]
+    public State state = State.Shown;
+
+    private PopupClosed? _callback;
+
+    public bool CanAndroidBackClosePopup => canAndroidBackClosePopup;
+
+    /// <summary>The listener of the current opening.</summary>
+    public PopupClosed? callback
+    {
+        get => _callback;
+        set => _callback = value;
+    }
+
+    /// <summary>Hides the window at once: inactive, group alpha 0, <see cref="State.Hidden"/>.</summary>
+    public virtual void Initialize()
+    {
+        GameObject.SetActive(false);
+        CG.alpha = 0f;
+        state = State.Hidden;
+    }
+
+    public void Show() => Show(null, null);
+
+    /// <summary>
+    /// Opens the window with its animation when it is hidden, keeping <paramref name="callback"/> as the listener of this
+    /// opening; false, changing nothing, when it is not hidden.
+    /// </summary>
+    public bool Show(object?[]? inData, PopupClosed? callback)
+    {
+        if (state != State.Hidden)
+        {
+            return false;
+        }
+
+        _callback = callback;
+        state = State.Showing;
+        GameObject.SetActive(true);
+        if (animType == AnimType.Zoom && animContainer.IsAlive())
+        {
+            var fade = UIAnimation.Alpha(CG, 0f, 1f, animDuration);
+            fade.style = UIAnimation.Style.EaseOut;
+            fade.startOnFirstFrame = true;
+            var scaleX = UIAnimation.ScaleX(animContainer, 0f, 1f, animDuration);
+            Zoomed(scaleX);
+            var scaleY = UIAnimation.ScaleY(animContainer, 0f, 1f, animDuration);
+            Zoomed(scaleY);
+            scaleY.OnAnimationFinished += Shown;
+            fade.Play();
+            scaleX.Play();
+            scaleY.Play();
+        }
+        else
+        {
+            // A zoom without its container (a scene fault) fades in, so the window still opens and closes.
+            var fade = UIAnimation.Alpha(CG, 0f, 1f, animDuration);
+            fade.style = animType == AnimType.Zoom ? UIAnimation.Style.EaseOut : UIAnimation.Style.Linear;
+            fade.startOnFirstFrame = true;
+            fade.OnAnimationFinished += Shown;
+            fade.Play();
+        }
+
+        OnShowing(inData);
+        return true;
+    }
+
+    public void Hide(bool cancelled) => Hide(cancelled, null);
+
+    /// <summary>
+    /// Starts hiding (ignored when hidden or already hiding): a show under way is cut off, the listener is told at once,
+    /// the window fades out from alpha 1 and goes inactive at the end, and the manager takes it off its stack.
+    /// </summary>
+    public void Hide(bool cancelled, object?[]? outData)
+    {
+        if (state is State.Hidden or State.Hidding)
+        {
+            return;
+        }
+
+        if (state == State.Showing)
+        {
+            UIAnimation.DestroyAllAnimations(GameObject);
+            if (animContainer.IsAlive())
+            {
+                UIAnimation.DestroyAllAnimations(animContainer.GameObject);
+            }
+        }
+
+        state = State.Hidding;
+        _callback?.Invoke(cancelled, outData);
+        var fade = UIAnimation.Alpha(CG, 1f, 0f, animDuration);
+        fade.style = UIAnimation.Style.EaseOut;
+        fade.startOnFirstFrame = true;
+        fade.OnAnimationFinished += Hidden;
+        fade.Play();
+        OnHiding();
+    }
+
+    /// <summary>Hides, not cancelled, handing back only <paramref name="action"/>.</summary>
+    public void HideWithAction(string action) => Hide(false, [action]);
+
+    /// <summary>Called as the window starts showing, with what the opener passed; for derived popups.</summary>
+    public virtual void OnShowing(object?[]? inData)
+    {
+    }
+
+    /// <summary>Called as the window starts hiding: takes it off the manager's stack.</summary>
+    public virtual void OnHiding()
+    {
+        if (PopupManager.Of(Engine) is { } manager)
+        {
+            manager.OnPopupHiding(this);
+        }
+    }
+
+    private void Zoomed(UIAnimation scale)
+    {
+        scale.style = UIAnimation.Style.Custom;
+        scale.animationCurve = animCurve;
+        scale.startOnFirstFrame = true;
+    }
+
+    private void Shown(GameObject _) => state = State.Shown;
+
+    private void Hidden(GameObject _)
+    {
+        state = State.Hidden;
+        GameObject.SetActive(false);
+    }
+}

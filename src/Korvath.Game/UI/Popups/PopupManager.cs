@@ -1,0 +1,143 @@
+using System.Globalization;
+using Framework;
+using Korvath.Engine;
+using Korvath.Engine.Logging;
+using Korvath.Engine.Objects;
+
+namespace Korvath.UI.Popups;
+
+/// <summary>The registered popups; the text of a value is its name.</summary>
+public enum PopupIDs
+{
+    NoInternetConnectionPopup = 0,
+    ChooseSkillPopup = 1,
+    DefeatPopup = 2,
+    StageCompletePopup = 3,
+}
+
+/// <summary>One registered popup, from the scene.</summary>
+[Serializable]
+public sealed class PopupInfo
+{
+    public PopupIDs popupId;
+    public Popup? popup;
+}
+
+/// <summary>
+/// The popups of a scene under their ids: opens them by id, keeps the open ones on a stack (the last on top) and closes
+/// the top one for the back action: Esc, through the UI stage's back handlers. Lives with its scene. Main thread only.
+/// </summary>
+public sealed class PopupManager : SingletonComponent<PopupManager>
+{
+    public List<PopupInfo> popupInfos = [];
+
+    [NonSerialized]
+    public List<Popup> activePopups = [];
+
+    private Func<bool>? _backHandler;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        activePopups = [];
+        foreach (var info in popupInfos)
+        {
+            if (info.popup.IsAlive())
+            {
+                info.popup.Initialize();
+            }
+        }
+
+        _backHandler = CloseActivePopup;
+        Engine.UI.Keys.AddBackHandler(_backHandler);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_backHandler is not null)
+        {
+            Engine.UI.Keys.RemoveBackHandler(_backHandler);
+        }
+    }
+
+    /// <summary>
+    /// The back action for code that has its own: closes the top popup of the registered manager. True when an open
+    /// popup took it (even one that may not be closed this way); false when no popup is open or there is no manager.
+    /// Esc reaches it through the UI stage's back handlers without this call.
+    /// </summary>
+    public static bool Back(GameEngine engine) => Exists(engine) && Of(engine)!.CloseActivePopup();
+
+    public void Show(string id) => Show(id, null, null);
+
+    public void Show(string id, object?[]? inData) => Show(id, inData, null);
+
+    /// <summary>Opens the popup registered under <paramref name="id"/> and puts it on the stack; an unknown id is logged.</summary>
+    public void Show(string id, object?[]? inData, PopupClosed? popupClosed)
+    {
+        var popup = GetPopupById(id);
+        if (!popup.IsAlive())
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "[PopupController] Popup with id {0} does not exist", id));
+            return;
+        }
+
+        if (popup.Show(inData, popupClosed))
+        {
+            activePopups.Add(popup);
+
+            // An open popup lies over every panel: its manager hears Esc before the handlers added since.
+            if (_backHandler is not null)
+            {
+                var keys = Engine.UI.Keys;
+                keys.RemoveBackHandler(_backHandler);
+                keys.AddBackHandler(_backHandler);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hides the top popup, cancelled, when it lets the back action close it. False when no popup is open, else true
+    /// (the back action is taken by the open popup either way).
+    /// </summary>
+    public bool CloseActivePopup()
+    {
+        if (activePopups.Count == 0)
+        {
+            return false;
+        }
+
+        var top = activePopups[^1];
+        if (top.CanAndroidBackClosePopup)
+        {
+            top.Hide(true);
+        }
+
+        return true;
+    }
+
+    /// <summary>Takes <paramref name="popup"/> off the stack (its topmost entry); nothing when it is not there.</summary>
+    public void OnPopupHiding(Popup popup)
+    {
+        for (var i = activePopups.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(activePopups[i], popup))
+            {
+                activePopups.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    private Popup? GetPopupById(string id)
+    {
+        foreach (var info in popupInfos)
+        {
+            if (string.Equals(info.popupId.ToString(), id, StringComparison.Ordinal))
+            {
+                return info.popup;
+            }
+        }
+
+        return null;
+    }
+}
