@@ -4,6 +4,7 @@ using Xunit;
 namespace Korvath.Tests.Bench;
 
 /// <summary>Runs the animation benchmark's scenario briefly so it cannot rot, and holds its warm frames to no allocation.</summary>
+[Collection(Support.ProcessWide.Allocations)]
 public sealed class AnimationScenarioTests
 {
     [Fact]

@@ -12,6 +12,7 @@ namespace Korvath.Tests.Bench;
 /// by the frame timings: its step, its bodies and shapes, its joints), which is not the game's to make
 /// allocation-free. Allocation counting is exact, not a timing.
 /// </summary>
+[Collection(Support.ProcessWide.Allocations)]
 public sealed class ScriptedLevelPlayTests(ITestOutputHelper output)
 {
     // The forge's sixth level: two throws, a walker, a tough enemy, two bombs (one sets the other off) and a pane of

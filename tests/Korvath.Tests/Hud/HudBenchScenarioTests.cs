@@ -4,6 +4,7 @@ using Xunit;
 namespace Korvath.Tests.Hud;
 
 /// <summary>Runs the HUD benchmark's scenario briefly so it cannot rot, and holds the award count-up's warm frames to no allocation.</summary>
+[Collection(Support.ProcessWide.Allocations)]
 public sealed class HudBenchScenarioTests
 {
     [Fact]

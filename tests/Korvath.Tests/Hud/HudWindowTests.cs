@@ -7,6 +7,7 @@ using Xunit;
 namespace Korvath.Tests.Hud;
 
 /// <summary>The HUD in the real window (under Xvfb in CI), checked by colour where the headless layout puts its parts.</summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class HudWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-hud-window-").FullName;

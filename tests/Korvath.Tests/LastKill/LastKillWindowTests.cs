@@ -16,6 +16,7 @@ namespace Korvath.Tests.LastKill;
 /// and the picture is taken in slow motion once the close-up has blended in. With KORVATH_DOCS_SCREENSHOTS=DIR the
 /// picture is also kept there (docs/screenshots/lastkill-closeup.png).
 /// </summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class LastKillWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-lastkill-window-").FullName;

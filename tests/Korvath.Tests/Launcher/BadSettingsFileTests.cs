@@ -8,6 +8,7 @@ namespace Korvath.Tests.Launcher;
 /// A build list or layer table of the wrong shape is one clear content error (exit 1), never a crash; the content
 /// folder may be named with a trailing slash.
 /// </summary>
+[Collection(Support.ProcessWide.Console)]
 public sealed class BadSettingsFileTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Xunit;
 namespace Korvath.Tests.Launcher;
 
 /// <summary>The developer key D deletes the save without asking, so only a --developer run has it.</summary>
+[Collection(Support.ProcessWide.Console)]
 public sealed class DeveloperKeyTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Xunit;
 namespace Korvath.Tests.Launcher;
 
 /// <summary>The real headless path, in process, over the content the game ships.</summary>
+[Collection(Support.ProcessWide.Console)]
 public sealed class HeadlessRunTests
 {
     private static (int Code, string Out, string Error) Run(string contentRoot, params string[] args)

@@ -4,6 +4,7 @@ using Xunit;
 namespace Korvath.Tests.Launcher;
 
 /// <summary>A level with colliders too big for the physics plays on: each bad collider is one error, the run ends normally.</summary>
+[Collection(Support.ProcessWide.Console)]
 public sealed class HostileLevelTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Korvath.Tests.Launcher;
 
+[Collection(Support.ProcessWide.Console)]
 public sealed class ProgramTests
 {
     private static (int Code, string Out, string Error) Run(params string[] args) => RunOver(LaunchSession.DefaultContentRoot, args);

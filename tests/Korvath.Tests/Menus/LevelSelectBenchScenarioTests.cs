@@ -5,6 +5,7 @@ using Xunit;
 namespace Korvath.Tests.Menus;
 
 /// <summary>Runs the level-selection benchmark's scenario briefly so it cannot rot, and holds its warm frames to no allocation.</summary>
+[Collection(Support.ProcessWide.Allocations)]
 public sealed class LevelSelectBenchScenarioTests
 {
     [Fact]

@@ -10,6 +10,7 @@ namespace Korvath.Tests.Replay;
 /// --record in the real window under Xvfb, driven by real X input, and the recording played back in both hosts.
 /// Raylib samples input once a frame, so every step of the drag is held for several frames.
 /// </summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class RecordWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-record-window-").FullName;

@@ -5,6 +5,7 @@ using Xunit;
 namespace Korvath.Tests.Replay;
 
 /// <summary>--replay through the launcher, in process: what a bad script, a foreign level and a short script do.</summary>
+[Collection(Support.ProcessWide.Console)]
 public sealed class ReplayLaunchTests : IDisposable
 {
     private readonly TempFolder _temp = new();

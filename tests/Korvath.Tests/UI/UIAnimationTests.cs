@@ -9,6 +9,7 @@ using Color = Korvath.Engine.Shared.Color;
 namespace Korvath.Tests.UI;
 
 /// <summary>The tween engine on screen elements, frame by frame in the headless host (1/60 s a frame).</summary>
+[Collection(Support.ProcessWide.Allocations)]
 public sealed class UIAnimationTests : IDisposable
 {
     private readonly TestHost _t = new();

@@ -4,6 +4,7 @@ using Xunit;
 namespace Korvath.Tests.Window;
 
 /// <summary>The advertising card in the real window, driven by real X input on the service's test screen.</summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class AdCardWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-ads-window-").FullName;

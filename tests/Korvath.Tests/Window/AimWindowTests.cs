@@ -8,6 +8,7 @@ namespace Korvath.Tests.Window;
 /// enemy by the crates and a release throw a shield that kills it (and a ragdoll may knock a shield on into another). The window records what it saw; the recording
 /// played headless gives the same kill.
 /// </summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class AimWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-aim-window-").FullName;

@@ -4,6 +4,7 @@ using Xunit;
 namespace Korvath.Tests.Window;
 
 /// <summary>The performance report's window part, as --bench starts it: the window benchmark's figures and the start-up time.</summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class BenchWindowPartTests
 {
     [WindowFact]

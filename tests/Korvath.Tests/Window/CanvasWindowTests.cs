@@ -14,6 +14,7 @@ using Texture2D = Korvath.Engine.Rendering.Texture2D;
 namespace Korvath.Tests.Window;
 
 /// <summary>Canvases and world labels as the window really draws them, read back from a screenshot of this process's window.</summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class CanvasWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-canvas-window-").FullName;

@@ -18,6 +18,7 @@ namespace Korvath.Tests.Window;
 /// read back through a probe shader that writes the distance it finds as a colour, and passes drawn at their
 /// injection point in the camera's frame.
 /// </summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class DepthAndPassWindowTests : IDisposable
 {
     private const float Far = 100f;

@@ -7,6 +7,7 @@ using Xunit;
 namespace Korvath.Tests.Window;
 
 /// <summary>What the depth effects do to the first level's picture in the real window.</summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class EffectPictureWindowTests : IDisposable
 {
     private const string Level = "Classic_Level_1_1";

@@ -17,6 +17,7 @@ namespace Korvath.Tests.Window;
 /// The first level's HUD and its level-completed panel opening, drawn in the real window (under Xvfb in CI) with the
 /// UI laid out on change and with it laid out every frame: the pictures are the same, pixel for pixel.
 /// </summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class LayoutOnChangeWindowTests : IDisposable
 {
     private const string Level = "Classic_Level_1_1";

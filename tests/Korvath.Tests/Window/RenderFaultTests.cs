@@ -4,6 +4,7 @@ using Xunit;
 namespace Korvath.Tests.Window;
 
 /// <summary>Faults of the window's picture: a screenshot the disk cut short, and engine or effect shaders that are missing.</summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class RenderFaultTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-render-fault-").FullName;

@@ -15,6 +15,7 @@ namespace Korvath.Tests.Window;
 /// release raises it, and the screenshot is checked where the engine says the shield is. With
 /// KORVATH_DOCS_SCREENSHOTS=DIR the picture is also kept there (docs/screenshots/shield-in-flight.png).
 /// </summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class ShieldFlightWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-shield-window-").FullName;

@@ -5,6 +5,7 @@ using Xunit;
 namespace Korvath.Tests.Window;
 
 /// <summary>The --bench-window mode in a real window: both sides are measured and the figures come back.</summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class WindowBenchmarkTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-bench-test-").FullName;

@@ -5,6 +5,7 @@ using Xunit;
 namespace Korvath.Tests.Window;
 
 /// <summary>The window host against what a real desktop throws at it: stale displays, signals, F12, a data folder pulled away.</summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class WindowHostileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-hostile-").FullName;

@@ -10,6 +10,7 @@ namespace Korvath.Tests.Window;
 /// itself (after its last client left), one without GLX, one without OpenGL 3.3. Each is an exit code and a message,
 /// never a native crash; a moment of dropped connections is waited out.
 /// </summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class WindowOpeningTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvath-opening-").FullName;

@@ -9,6 +9,7 @@ using Xunit;
 namespace Korvath.Tests.Window;
 
 /// <summary>The real game in its real window (under Xvfb in CI): a screenshot of the yard (level 6), checked by colour.</summary>
+[Collection(Support.ProcessWide.Window)]
 public sealed class WindowTests : IDisposable
 {
     private const string Level = "Classic_Level_1_6";
