@@ -1,8 +1,8 @@
 using System.Globalization;
-using Framework;
 using Korvath.Engine;
 using Korvath.Engine.Ads;
 using Korvath.Engine.Logging;
+using Korvath.Foundation;
 
 namespace Korvath.Ads;
 

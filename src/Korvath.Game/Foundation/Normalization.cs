@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace engine;
+namespace Korvath.Foundation;
 
 /// <summary>Abbreviated number texts for the coin counters. Pure functions; any thread.</summary>
 public static class Normalization

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Framework;
 using Korvath.Ads;
 using Korvath.Engine;
 using Korvath.Engine.Cameras;
@@ -396,7 +395,7 @@ public sealed class UIMain : Component
         if (balance != _shownBalance)
         {
             _shownBalance = balance;
-            _moneyText.text = engine.Normalization.NormalizeScore(balance, "0.0");
+            _moneyText.text = Normalization.NormalizeScore(balance, "0.0");
         }
     }
 

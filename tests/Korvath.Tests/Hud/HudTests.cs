@@ -61,7 +61,7 @@ public sealed class HudTests : IDisposable
 
         CoinManager.Of(_g.T.Engine)!.AddCoins(2500);
         _g.T.Step();
-        Assert.Equal(engine.Normalization.NormalizeScore(2500, "0.0"), money.text);
+        Assert.Equal(Normalization.NormalizeScore(2500, "0.0"), money.text);
         CoinManager.Of(_g.T.Engine)!.RemoveCoins(2100);
         _g.T.Step();
         Assert.Equal("400", money.text);
