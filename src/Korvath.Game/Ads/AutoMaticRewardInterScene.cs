@@ -22,17 +22,17 @@ public sealed class AutoMaticRewardInterScene : Component
     {
         if (showInterstitialButton is not null)
         {
-            showInterstitialButton.onClick += ShowInterstitialAd;
+            showInterstitialButton.Clicked += ShowInterstitialAd;
         }
 
         if (showRewardButton is not null)
         {
-            showRewardButton.onClick += ShowRewardedAd;
+            showRewardButton.Clicked += ShowRewardedAd;
         }
 
         if (backButton is not null)
         {
-            backButton.onClick += BackToMainPage;
+            backButton.Clicked += BackToMainPage;
         }
 
         InitializeAutoInterstitialAds();

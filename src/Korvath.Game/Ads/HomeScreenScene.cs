@@ -112,7 +112,7 @@ public sealed class HomeScreenScene : Component, IAdInitListener
     {
         if (button is not null)
         {
-            button.onClick += action;
+            button.Clicked += action;
         }
     }
 }

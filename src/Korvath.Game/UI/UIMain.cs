@@ -252,7 +252,7 @@ public sealed class UIMain : Component
 
             var c = star.color;
             star.color = c with { A = 0f };
-            star.enabled = false;
+            star.Enabled = false;
         }
     }
 
@@ -280,7 +280,7 @@ public sealed class UIMain : Component
                 continue;
             }
 
-            star.enabled = true;
+            star.Enabled = true;
             var c = star.color;
             while (c.A < 1f)
             {

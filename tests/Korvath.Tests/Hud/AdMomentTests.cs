@@ -232,6 +232,6 @@ public sealed class AdMomentTests : IDisposable
         Assert.NotEqual("+300", frozen);
         Assert.False(UIMain.Of(_g.T.Engine)!._levelCompletedCanvas!.interactable);
         Assert.Equal(0f, _g.HudPart<CanvasGroup>("Level Completed/Panel/Award").alpha);
-        Assert.All(UIMain.Of(_g.T.Engine)!._winPanelStarsImages, s => Assert.False(s!.enabled));
+        Assert.All(UIMain.Of(_g.T.Engine)!._winPanelStarsImages, s => Assert.False(s!.Enabled));
     }
 }
