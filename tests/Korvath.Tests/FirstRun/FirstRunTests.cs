@@ -67,7 +67,7 @@ public sealed class FirstRunTests
             Assert.Equal("+300", first.HudText("Level Completed/Panel/Award/Amount"));
             Assert.Equal("300", first.HudText("Top/Coins/Amount"));
 
-            var reward = RewardVideoAdOperator.Of(first.Engine).mPlacementId_rewardvideo_all;
+            var reward = RewardVideoAdOperator.Of(first.Engine).RewardVideoPlacementId;
             Assert.True(first.RunUntil(() => first.Ads.Rewarded.IsReady(reward), 120), "the rewarded video never loaded");
             var won = first.Engine.Scenes.ActiveScene;
             first.Click(first.HudObject("Level Completed/Panel/Next"));
