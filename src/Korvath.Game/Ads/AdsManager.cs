@@ -51,12 +51,12 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
 
     public void InitSuccess()
     {
-        if (InitSdkHelper.Of(Engine).IsInited)
+        if (InitSdkHelper.Of(Engine).IsInitialized)
         {
             return;
         }
 
-        InitSdkHelper.Of(Engine).IsInited = true;
+        InitSdkHelper.Of(Engine).IsInitialized = true;
         InitializeInterstitialAds();
         InitializeRewardedAds();
     }

@@ -67,9 +67,9 @@ public sealed class HomeScreenScene : Component, IAdInitListener
         }
 
         // The game's two placements are set up once per run, whoever starts the service first.
-        if (!InitSdkHelper.Of(Engine).IsInited)
+        if (!InitSdkHelper.Of(Engine).IsInitialized)
         {
-            InitSdkHelper.Of(Engine).IsInited = true;
+            InitSdkHelper.Of(Engine).IsInitialized = true;
             InterstitialAdOperator.Of(Engine).InitializeAd();
             RewardVideoAdOperator.Of(Engine).InitializeAd();
         }

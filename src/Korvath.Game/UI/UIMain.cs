@@ -165,7 +165,7 @@ public sealed class UIMain : Component
             return;
         }
 
-        ShowInterstitial(() => StartRoutine(IRestart()));
+        ShowInterstitial(() => StartRoutine(RestartAfterAd()));
     }
 
     /// <summary>The next-level button: a rewarded video, then a second later the next level, whatever the video gave.</summary>
@@ -176,7 +176,7 @@ public sealed class UIMain : Component
             return;
         }
 
-        ShowRewarded(_ => StartRoutine(INextLevel()));
+        ShowRewarded(_ => StartRoutine(NextLevelAfterAd()));
     }
 
     /// <summary>True for the first of the result panel's leaving presses since the level was loaded.</summary>
@@ -317,13 +317,13 @@ public sealed class UIMain : Component
         }
     }
 
-    private IEnumerator IRestart()
+    private IEnumerator RestartAfterAd()
     {
         yield return new WaitForSeconds(1f);
         LevelManager.Restart(Engine);
     }
 
-    private IEnumerator INextLevel()
+    private IEnumerator NextLevelAfterAd()
     {
         yield return new WaitForSeconds(1f);
         LevelManager.ActivateNextLevel(Engine);
