@@ -1,5 +1,4 @@
 using System.Numerics;
-using Enums;
 using Korvath.Engine;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.UI;

@@ -154,7 +154,7 @@ public sealed partial class AdService : EngineSystem
     public void GetUserLocation(IAdLocationListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        Post(0, () => listener.didGetUserLocation(Settings.Location));
+        Post(0, () => listener.DidGetUserLocation(Settings.Location));
     }
 
     /// <summary>Shows the consent dialog as a card; closing it gives consent (<see cref="ConsentPersonalized"/>).</summary>
@@ -186,8 +186,8 @@ public sealed partial class AdService : EngineSystem
 
     /// <summary>
     /// Starts the service for the account <paramref name="appId"/> / <paramref name="appKey"/>. Some frames later
-    /// exactly one of <paramref name="listener"/>'s <c>initSuccess</c> (the id and key have their forms and the service
-    /// is on) or <c>initFail</c> with the reason. Starting again answers again.
+    /// exactly one of <paramref name="listener"/>'s <c>InitSuccess</c> (the id and key have their forms and the service
+    /// is on) or <c>InitFail</c> with the reason. Starting again answers again.
     /// </summary>
     public void Start(string appId, string appKey, IAdInitListener listener)
     {
@@ -201,13 +201,13 @@ public sealed partial class AdService : EngineSystem
         {
             if (problem is not null)
             {
-                listener.initFail(problem);
+                listener.InitFail(problem);
                 return;
             }
 
             IsStarted = true;
             AppId = appId;
-            listener.initSuccess();
+            listener.InitSuccess();
         });
     }
 

@@ -61,31 +61,31 @@ public sealed record AdDownloadInfo(AdCallbackInfo Ad, long TotalBytes, long Cur
 /// <summary>Receives the end of a start: exactly one of the two, on the main thread, some frames after the start.</summary>
 public interface IAdInitListener
 {
-    void initSuccess();
+    void InitSuccess();
 
-    void initFail(string message);
+    void InitFail(string message);
 }
 
 /// <summary>Receives the answer of a location request, on the main thread.</summary>
 public interface IAdLocationListener
 {
-    void didGetUserLocation(int location);
+    void DidGetUserLocation(int location);
 }
 
 /// <summary>Receives the app-download events of ads that install an app; main thread.</summary>
 public interface IAdDownloadListener
 {
-    void onDownloadStart(AdDownloadInfo info);
+    void OnDownloadStart(AdDownloadInfo info);
 
-    void onDownloadUpdate(AdDownloadInfo info);
+    void OnDownloadUpdate(AdDownloadInfo info);
 
-    void onDownloadPause(AdDownloadInfo info);
+    void OnDownloadPause(AdDownloadInfo info);
 
-    void onDownloadFinish(AdDownloadInfo info);
+    void OnDownloadFinish(AdDownloadInfo info);
 
-    void onDownloadFail(AdDownloadInfo info);
+    void OnDownloadFail(AdDownloadInfo info);
 
-    void onInstalled(AdDownloadInfo info);
+    void OnInstalled(AdDownloadInfo info);
 }
 
 internal static class AdJson

@@ -5,14 +5,14 @@ public sealed class ScriptableRenderer
 {
     private readonly List<ScriptableRenderPass> _queue = [];
 
-    public ScriptableRenderer(RenderTexture cameraColor) => cameraColorTarget = cameraColor;
+    public ScriptableRenderer(RenderTexture cameraColor) => CameraColorTarget = cameraColor;
 
     /// <summary>Reused each frame so that running the passes allocates nothing.</summary>
     internal RenderingData? Data { get; set; }
 
     internal List<ScriptableRenderPass> Sorted { get; } = [];
 
-    public RenderTargetIdentifier cameraColorTarget { get; internal set; }
+    public RenderTargetIdentifier CameraColorTarget { get; internal set; }
 
     public IReadOnlyList<ScriptableRenderPass> Queue => _queue;
 
@@ -20,7 +20,7 @@ public sealed class ScriptableRenderer
 
     internal void ResetFor(RenderTexture cameraColor)
     {
-        cameraColorTarget = cameraColor;
+        CameraColorTarget = cameraColor;
         _queue.Clear();
     }
 }

@@ -38,7 +38,7 @@ public class ButtonCall
 }
 
 /// <summary>
-/// A pressable element: a press and a release over it (with no scroll drag between) call its <see cref="onClick"/>
+/// A pressable element: a press and a release over it (with no scroll drag between) call its <see cref="Clicked"/>
 /// listeners, then the calls the scene file wired in <see cref="onClickCalls"/>. While not <see cref="interactable"/>
 /// (or under a canvas group that is not) it takes the pointer but does nothing, and its target graphic shows the
 /// disabled colour; while held it shows the pressed colour and is drawn at <see cref="pressedScale"/> (its transform
@@ -78,7 +78,7 @@ public class Button : Component
     private Action?[]? _wired;
 
     /// <summary>The click listeners added by code.</summary>
-    public GameEvent onClick { get; } = new();
+    public GameEvent Clicked { get; } = new();
 
     /// <summary>True while a pointer that pressed the button is held.</summary>
     public bool IsPressed => _held;
@@ -94,15 +94,8 @@ public class Button : Component
             return;
         }
 
-        onClick.Raise();
+        Clicked.Raise();
         RunWiredCalls();
-    }
-
-    /// <summary>The component's enabled flag, under the name game code uses.</summary>
-    public bool enabled
-    {
-        get => Enabled;
-        set => Enabled = value;
     }
 
     protected internal override void OnEnable()

@@ -39,20 +39,13 @@ public class Canvas : Component
     internal int _order;
 
     /// <summary>Window pixels per canvas unit, as the last layout found it (1 before the first layout).</summary>
-    public float scaleFactor { get; internal set; } = 1f;
+    public float ScaleFactor { get; internal set; } = 1f;
 
     /// <summary>The rectangle of the canvas object (added when the canvas has none).</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>True when the canvas is drawn through a live camera.</summary>
     public bool UsesCamera => renderMode == RenderMode.ScreenSpaceCamera && worldCamera.IsAlive() && worldCamera!.IsActiveAndEnabled;
-
-    /// <summary>The component's enabled flag, under the name game code uses.</summary>
-    public bool enabled
-    {
-        get => Enabled;
-        set => Enabled = value;
-    }
 
     protected internal override void OnEnable()
     {

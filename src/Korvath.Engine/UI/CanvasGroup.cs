@@ -37,13 +37,6 @@ public class CanvasGroup : Component
     internal bool ChangedSinceWalked() =>
         alpha != _seenAlpha || interactable != _seenInteractable || blocksRaycasts != _seenBlocks || ignoreParentGroups != _seenIgnore;
 
-    /// <summary>The component's enabled flag, under the name game code uses.</summary>
-    public bool enabled
-    {
-        get => Enabled;
-        set => Enabled = value;
-    }
-
     protected internal override void OnEnable()
     {
         var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();

@@ -42,13 +42,6 @@ public abstract class Graphic : Component
     internal bool ChangedSinceWalked(Text? text) =>
         color != _seenColor || raycastTarget != _seenRaycastTarget || (text is not null && !ReferenceEquals(text._checkedText, text.text));
 
-    /// <summary>The component's enabled flag, under the name game code uses for pictures and texts.</summary>
-    public bool enabled
-    {
-        get => Enabled;
-        set => Enabled = value;
-    }
-
     /// <summary>The rectangle of this element.</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 

@@ -47,13 +47,6 @@ public class GridLayoutGroup : Component
     private Vector4 _placedPadding;
     private TextAnchor _placedAlignment;
 
-    /// <summary>The component's enabled flag, under the name game code uses.</summary>
-    public bool enabled
-    {
-        get => Enabled;
-        set => Enabled = value;
-    }
-
     protected internal override void OnEnable()
     {
         var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();

@@ -85,9 +85,6 @@ public class RectTransform : Component, ICopiesRunState
         }
     }
 
-    /// <summary>The rectangle in local space, under the name game code uses.</summary>
-    public Rect rect => Rect;
-
     /// <summary>The parent's rectangle when the parent object has one, in the parent's local space.</summary>
     internal Rect? ParentRect
     {

@@ -39,14 +39,14 @@ public class ScrollRect : Component
     public RectTransform Viewport => viewport.IsAlive() ? viewport! : GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>The gliding speed, canvas units per second.</summary>
-    public Vector2 velocity
+    public Vector2 Velocity
     {
         get => _velocity;
         set => _velocity = value;
     }
 
     /// <summary>0 with the bottom of the content in view, 1 with its top; 1 when the content fits.</summary>
-    public float verticalNormalizedPosition
+    public float VerticalNormalizedPosition
     {
         get
         {
@@ -75,13 +75,6 @@ public class ScrollRect : Component
             var wantedMin = view.YMin - Math.Clamp(value, 0f, 1f) * range;
             MoveContent(new Vector2(0f, wantedMin - bounds.YMin));
         }
-    }
-
-    /// <summary>The component's enabled flag, under the name game code uses.</summary>
-    public bool enabled
-    {
-        get => Enabled;
-        set => Enabled = value;
     }
 
     protected internal override void OnEnable()

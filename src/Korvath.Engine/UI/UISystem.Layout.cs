@@ -103,7 +103,7 @@ public sealed partial class UISystem
     private static void PlaceCanvas(Canvas canvas, float width, float height)
     {
         var scale = ScaleOf(canvas, width, height);
-        canvas.scaleFactor = scale;
+        canvas.ScaleFactor = scale;
         var rect = canvas.RectTransform;
         rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
         rect.pivot = new Vector2(0.5f, 0.5f);

@@ -271,7 +271,7 @@ public sealed partial class UISystem
     }
 
     private static float PixelsPerCanvasUnit(Canvas? canvas) =>
-        canvas is not null && canvas.scaleFactor > 0f && float.IsFinite(canvas.scaleFactor) ? canvas.scaleFactor : 1f;
+        canvas is not null && canvas.ScaleFactor > 0f && float.IsFinite(canvas.ScaleFactor) ? canvas.ScaleFactor : 1f;
 
     // The nearest enabled component of a kind on the object or above it, up to its canvas.
     private static T? FindUp<T>(Objects.Transform from, Func<RectTransform, T?> pick) where T : Component

@@ -197,7 +197,7 @@ public sealed partial class UISystem
                 return false;
             }
 
-            if (canvas.UsesCamera || rect._seenWalk != _walks || (scaler is null ? 1f : scaler.ScaleFor(width, height)) != canvas.scaleFactor
+            if (canvas.UsesCamera || rect._seenWalk != _walks || (scaler is null ? 1f : scaler.ScaleFor(width, height)) != canvas.ScaleFactor
                 || rect.Transform.LocalToWorldMatrix != rect._placedWorld)
             {
                 return false;

@@ -8,7 +8,7 @@ namespace Korvath.Ads;
 
 /// <summary>
 /// A button of the advertising test screens, drawn as an immediate-mode label: a press of the left mouse button (or a
-/// touch) inside its rectangle raises <see cref="onClick"/>. The rectangle is in shares of the screen from the
+/// touch) inside its rectangle raises <see cref="Clicked"/>. The rectangle is in shares of the screen from the
 /// top-left (x, y, width, height). Main thread.
 /// </summary>
 public sealed class AdTestButton : Component
@@ -19,10 +19,10 @@ public sealed class AdTestButton : Component
 
     private readonly GuiStyle _style = new() { Alignment = TextAnchor.MiddleCenter, TextColor = new Color(1f, 0.92f, 0.55f, 1f) };
 
-    public event Action? onClick;
+    public event Action? Clicked;
 
     /// <summary>What a press on the button does.</summary>
-    public void Click() => onClick?.Invoke();
+    public void Click() => Clicked?.Invoke();
 
     /// <summary>The button's rectangle in screen pixels from the top-left.</summary>
     public ScreenRect PixelRect => new(_rect.X * Engine.Screen.Width, _rect.Y * Engine.Screen.Height, _rect.Z * Engine.Screen.Width, _rect.W * Engine.Screen.Height);

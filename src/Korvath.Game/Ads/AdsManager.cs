@@ -1,8 +1,8 @@
 using System.Globalization;
-using Framework;
 using Korvath.Engine;
 using Korvath.Engine.Ads;
 using Korvath.Engine.Logging;
+using Korvath.Foundation;
 
 namespace Korvath.Ads;
 
@@ -40,33 +40,33 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
 
     protected override void OnDestroy()
     {
-        InterstitialAdOperator.Of(Engine).destroyAd();
-        RewardVideoAdOperator.Of(Engine).destroyAd();
-        BannerAdOperator.Of(Engine).destroyAd();
+        InterstitialAdOperator.Of(Engine).DestroyAd();
+        RewardVideoAdOperator.Of(Engine).DestroyAd();
+        BannerAdOperator.Of(Engine).DestroyAd();
     }
 
     public void ShowInterstitialAd(Action? callback) => InterstitialAdOperator.Of(Engine).ShowWithCallback(callback);
 
     public void ShowRewardedAd(Action<bool>? callback) => RewardVideoAdOperator.Of(Engine).ShowWithCallback(callback);
 
-    public void initSuccess()
+    public void InitSuccess()
     {
-        if (InitSdkHelper.Of(Engine).IsInited)
+        if (InitSdkHelper.Of(Engine).IsInitialized)
         {
             return;
         }
 
-        InitSdkHelper.Of(Engine).IsInited = true;
+        InitSdkHelper.Of(Engine).IsInitialized = true;
         InitializeInterstitialAds();
         InitializeRewardedAds();
     }
 
-    public void initFail(string message) => Log.Warning("Developer callback SDK initFail:" + message);
+    public void InitFail(string message) => Log.Warning("Developer callback SDK initFail:" + message);
 
-    public void statusChange(BaseAdOperator selfer, string status) =>
+    public void StatusChange(BaseAdOperator selfer, string status) =>
         Log.Info($"statusChange() >>> selfer: {selfer.GetType().Name} status: {status}");
 
-    public void retryLoadAdAttempt(BaseAdOperator selfer, float retryDelay)
+    public void RetryLoadAdAttempt(BaseAdOperator selfer, float retryDelay)
     {
         Span<char> delay = stackalloc char[32];
         retryDelay.TryFormat(delay, out var written, default, CultureInfo.InvariantCulture);
@@ -119,24 +119,24 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
     public void LoadInterstitialAd()
     {
         Log.Info("LoadInterstitialAd() >>> ");
-        InterstitialAdOperator.Of(Engine).loadAd();
+        InterstitialAdOperator.Of(Engine).LoadAd();
     }
 
-    public void LoadRewardVideoAd() => RewardVideoAdOperator.Of(Engine).loadAd();
+    public void LoadRewardVideoAd() => RewardVideoAdOperator.Of(Engine).LoadAd();
 
-    public void LoadSplashAd() => SplashAdOperator.Of(Engine).loadAd();
+    public void LoadSplashAd() => SplashAdOperator.Of(Engine).LoadAd();
 
-    public void LoadBannerAd() => BannerAdOperator.Of(Engine).loadAd();
+    public void LoadBannerAd() => BannerAdOperator.Of(Engine).LoadAd();
 
-    public void LoadNativeAd() => NativeAdOperator.Of(Engine).loadAd();
+    public void LoadNativeAd() => NativeAdOperator.Of(Engine).LoadAd();
 
-    public void ShowSplashAd() => SplashAdOperator.Of(Engine).showAd();
+    public void ShowSplashAd() => SplashAdOperator.Of(Engine).ShowAd();
 
-    public void ShowBannerAd() => BannerAdOperator.Of(Engine).showAd();
+    public void ShowBannerAd() => BannerAdOperator.Of(Engine).ShowAd();
 
-    public void ShowNativeAd() => NativeAdOperator.Of(Engine).showAd();
+    public void ShowNativeAd() => NativeAdOperator.Of(Engine).ShowAd();
 
-    public void showGDPRAuth()
+    public void ShowGdprAuth()
     {
         Log.Info("Developer showGDPRAuth");
         AdService.For(Engine).ShowConsentDialog();
@@ -144,15 +144,15 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
 
     private void Listen(BaseAdOperator op)
     {
-        op.statusChangeEvent += statusChange;
-        op.retryLoadAdAttemptEvent += retryLoadAdAttempt;
-        op.initializeAd();
+        op.StatusChanged += StatusChange;
+        op.RetryRequested += RetryLoadAdAttempt;
+        op.InitializeAd();
     }
 
     /// <summary>Answers the location request: a user in the EU who has not chosen yet is asked for consent.</summary>
     public sealed class GetLocationListener(AdService service) : IAdLocationListener
     {
-        public void didGetUserLocation(int location)
+        public void DidGetUserLocation(int location)
         {
             Log.Info("Developer callback didGetUserLocation(): " + location.ToString(CultureInfo.InvariantCulture));
             if (location == AdService.LocationInEu && service.ConsentLevel == AdService.ConsentUnknown)
@@ -165,19 +165,19 @@ public sealed class AdsManager : SingletonComponent<AdsManager>, IAdInitListener
     /// <summary>Logs the app-download events of ads that install an app.</summary>
     public sealed class AppDownloadListener : IAdDownloadListener
     {
-        public void onDownloadStart(AdDownloadInfo info) => Log.Info("Developer onDownloadStart------->" + Full(info));
+        public void OnDownloadStart(AdDownloadInfo info) => Log.Info("Developer onDownloadStart------->" + Full(info));
 
-        public void onDownloadUpdate(AdDownloadInfo info) => Log.Info("Developer onDownloadUpdate------->" + Full(info));
+        public void OnDownloadUpdate(AdDownloadInfo info) => Log.Info("Developer onDownloadUpdate------->" + Full(info));
 
-        public void onDownloadPause(AdDownloadInfo info) => Log.Info("Developer onDownloadPause------->" + Full(info));
+        public void OnDownloadPause(AdDownloadInfo info) => Log.Info("Developer onDownloadPause------->" + Full(info));
 
-        public void onDownloadFinish(AdDownloadInfo info) =>
+        public void OnDownloadFinish(AdDownloadInfo info) =>
             Log.Info("Developer onDownloadFinish------->" + info.Ad.ToJson() + "\n, totalBytes: " + info.TotalBytes.ToString(CultureInfo.InvariantCulture) +
                 "\n, fileName: " + info.FileName + ", appName: " + info.AppName);
 
-        public void onDownloadFail(AdDownloadInfo info) => Log.Info("Developer onDownloadFail------->" + Full(info));
+        public void OnDownloadFail(AdDownloadInfo info) => Log.Info("Developer onDownloadFail------->" + Full(info));
 
-        public void onInstalled(AdDownloadInfo info) =>
+        public void OnInstalled(AdDownloadInfo info) =>
             Log.Info("Developer onInstalled------->" + info.Ad.ToJson() + "\n, fileName: " + info.FileName + ", appName: " + info.AppName);
 
         private static string Full(AdDownloadInfo info) =>

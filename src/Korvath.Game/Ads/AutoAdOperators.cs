@@ -11,14 +11,14 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
         : base(engine)
     {
         Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
-        Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
+        Subscriptions.On(c => c.LoadFailed += OnAutoAdLoadFail, c => c.LoadFailed -= OnAutoAdLoadFail);
         Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
-        Subscriptions.On(c => c.Closed += onAdClose, c => c.Closed -= onAdClose);
+        Subscriptions.On(c => c.Closed += OnAutoAdClose, c => c.Closed -= OnAutoAdClose);
         Subscriptions.On(c => c.Shown += OnShow, c => c.Shown -= OnShow);
-        Subscriptions.On(c => c.ShowFailed += onAdShowFail, c => c.ShowFailed -= onAdShowFail);
-        Subscriptions.On(c => c.VideoStarted += onAdVideoStart, c => c.VideoStarted -= onAdVideoStart);
-        Subscriptions.On(c => c.VideoEnded += onAdVideoEnd, c => c.VideoEnded -= onAdVideoEnd);
-        Subscriptions.On(c => c.VideoFailed += onAdVideoFailure, c => c.VideoFailed -= onAdVideoFailure);
+        Subscriptions.On(c => c.ShowFailed += OnAutoAdShowFail, c => c.ShowFailed -= OnAutoAdShowFail);
+        Subscriptions.On(c => c.VideoStarted += OnAdVideoStart, c => c.VideoStarted -= OnAdVideoStart);
+        Subscriptions.On(c => c.VideoEnded += OnAdVideoEnd, c => c.VideoEnded -= OnAdVideoEnd);
+        Subscriptions.On(c => c.VideoFailed += OnAdVideoFailure, c => c.VideoFailed -= OnAdVideoFailure);
     }
 
     /// <summary>The operator of <paramref name="engine"/>, made at the first call.</summary>
@@ -28,44 +28,44 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
         return engine.Services.GetOrAdd(static e => new AutoInterstitialAdOperator(e));
     }
 
-    public string mPlacementId_interstitial_all => AdAccount.Get(Engine, AdAccount.AutoInterstitialName);
+    public string InterstitialPlacementId => AdAccount.Get(Engine, AdAccount.AutoInterstitialName);
 
-    public string showingScenario => AdAccount.Get(Engine, AdAccount.AutoInterstitialScenarioName);
+    public string ShowingScenario => AdAccount.Get(Engine, AdAccount.AutoInterstitialScenarioName);
 
     protected override AdClient Client => Service.AutoInterstitial;
 
-    public override void initializeAd()
+    public override void InitializeAd()
     {
-        base.initializeAd();
-        setLoading(StatusLoading);
-        Service.AddAutoPlacements(AdKind.AutoInterstitial, [mPlacementId_interstitial_all]);
+        base.InitializeAd();
+        SetLoading(StatusLoading);
+        Service.AddAutoPlacements(AdKind.AutoInterstitial, [InterstitialPlacementId]);
     }
 
-    public override void destroyAd()
+    public override void DestroyAd()
     {
-        base.destroyAd();
-        Service.RemoveAutoPlacements(AdKind.AutoInterstitial, [mPlacementId_interstitial_all]);
+        base.DestroyAd();
+        Service.RemoveAutoPlacements(AdKind.AutoInterstitial, [InterstitialPlacementId]);
     }
 
     /// <summary>Passes the request to the service without asking whether an ad is ready.</summary>
-    public override void showAd() =>
-        Service.AutoInterstitial.Show(mPlacementId_interstitial_all, new Dictionary<string, string> { ["Scenario"] = showingScenario });
+    public override void ShowAd() =>
+        Service.AutoInterstitial.Show(InterstitialPlacementId, new Dictionary<string, string> { ["Scenario"] = ShowingScenario });
 
-    private void onAdLoadFail(string placementId, AdError error)
+    private void OnAutoAdLoadFail(string placementId, AdError error)
     {
         Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
-        setLoadFailed(error, StatusLoadFailed);
+        SetLoadFailed(error, StatusLoadFailed);
     }
 
-    private void onAdClose(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onAdClose :" + placementId);
+    private void OnAutoAdClose(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onAdClose :" + placementId);
 
-    private void onAdShowFail(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer callback show fail :" + placementId);
+    private void OnAutoAdShowFail(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer callback show fail :" + placementId);
 
-    private void onAdVideoStart(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onAdVideoStart :" + placementId);
+    private void OnAdVideoStart(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onAdVideoStart :" + placementId);
 
-    private void onAdVideoEnd(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onAdVideoEnd :" + placementId);
+    private void OnAdVideoEnd(string placementId, AdCallbackInfo info) => Log.Info("Developer callback onAdVideoEnd :" + placementId);
 
-    private void onAdVideoFailure(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer callback onAdVideoFailure :" + placementId);
+    private void OnAdVideoFailure(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer callback onAdVideoFailure :" + placementId);
 }
 
 /// <summary>The automatic rewarded video: kept loaded by the service; shown only when ready; grants nothing. Main thread.</summary>
@@ -75,13 +75,13 @@ public sealed class AutoRewardVideoAdOperator : BaseAdOperator
         : base(engine)
     {
         Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
-        Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
-        Subscriptions.On(c => c.VideoStarted += onAdVideoStart, c => c.VideoStarted -= onAdVideoStart);
-        Subscriptions.On(c => c.VideoEnded += onAdVideoEnd, c => c.VideoEnded -= onAdVideoEnd);
-        Subscriptions.On(c => c.VideoFailed += onAdVideoPlayFail, c => c.VideoFailed -= onAdVideoPlayFail);
+        Subscriptions.On(c => c.LoadFailed += OnAutoAdLoadFail, c => c.LoadFailed -= OnAutoAdLoadFail);
+        Subscriptions.On(c => c.VideoStarted += OnAdVideoStart, c => c.VideoStarted -= OnAdVideoStart);
+        Subscriptions.On(c => c.VideoEnded += OnAdVideoEnd, c => c.VideoEnded -= OnAdVideoEnd);
+        Subscriptions.On(c => c.VideoFailed += OnAdVideoPlayFail, c => c.VideoFailed -= OnAdVideoPlayFail);
         Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
-        Subscriptions.On(c => c.Rewarded += onReward, c => c.Rewarded -= onReward);
-        Subscriptions.On(c => c.Closed += onAdVideoClosed, c => c.Closed -= onAdVideoClosed);
+        Subscriptions.On(c => c.Rewarded += OnReward, c => c.Rewarded -= OnReward);
+        Subscriptions.On(c => c.Closed += OnAdVideoClosed, c => c.Closed -= OnAdVideoClosed);
     }
 
     /// <summary>The operator of <paramref name="engine"/>, made at the first call.</summary>
@@ -91,48 +91,48 @@ public sealed class AutoRewardVideoAdOperator : BaseAdOperator
         return engine.Services.GetOrAdd(static e => new AutoRewardVideoAdOperator(e));
     }
 
-    public string mPlacementId_rewardvideo_all => AdAccount.Get(Engine, AdAccount.AutoRewardVideoName);
+    public string RewardVideoPlacementId => AdAccount.Get(Engine, AdAccount.AutoRewardVideoName);
 
-    public string showingScenario => AdAccount.Get(Engine, AdAccount.AutoRewardVideoScenarioName);
+    public string ShowingScenario => AdAccount.Get(Engine, AdAccount.AutoRewardVideoScenarioName);
 
     protected override AdClient Client => Service.AutoRewarded;
 
-    public override void initializeAd()
+    public override void InitializeAd()
     {
-        base.initializeAd();
-        setLoading(StatusLoading);
-        Service.AddAutoPlacements(AdKind.AutoRewarded, [mPlacementId_rewardvideo_all]);
+        base.InitializeAd();
+        SetLoading(StatusLoading);
+        Service.AddAutoPlacements(AdKind.AutoRewarded, [RewardVideoPlacementId]);
     }
 
-    public override void destroyAd()
+    public override void DestroyAd()
     {
-        base.destroyAd();
-        Service.RemoveAutoPlacements(AdKind.AutoRewarded, [mPlacementId_rewardvideo_all]);
+        base.DestroyAd();
+        Service.RemoveAutoPlacements(AdKind.AutoRewarded, [RewardVideoPlacementId]);
     }
 
     /// <summary>Shows the ad when the service has it ready; otherwise does nothing at all.</summary>
-    public override void showAd()
+    public override void ShowAd()
     {
-        var id = mPlacementId_rewardvideo_all;
+        var id = RewardVideoPlacementId;
         if (Service.AutoRewarded.IsReady(id))
         {
-            Service.AutoRewarded.Show(id, new Dictionary<string, string> { ["Scenario"] = showingScenario });
+            Service.AutoRewarded.Show(id, new Dictionary<string, string> { ["Scenario"] = ShowingScenario });
         }
     }
 
-    private void onAdLoadFail(string placementId, AdError error)
+    private void OnAutoAdLoadFail(string placementId, AdError error)
     {
         Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
-        setLoadFailed(error, StatusLoadFailed);
+        SetLoadFailed(error, StatusLoadFailed);
     }
 
-    private void onAdVideoStart(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoStart------->" + info.ToJson());
+    private void OnAdVideoStart(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoStart------->" + info.ToJson());
 
-    private void onAdVideoEnd(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoEnd------->" + info.ToJson());
+    private void OnAdVideoEnd(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoEnd------->" + info.ToJson());
 
-    private void onAdVideoPlayFail(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer onAdVideoPlayFail------->" + error.ToJson());
+    private void OnAdVideoPlayFail(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer onAdVideoPlayFail------->" + error.ToJson());
 
-    private void onReward(string placementId, AdCallbackInfo info) => Log.Info("Developer onReward------->" + info.ToJson());
+    private void OnReward(string placementId, AdCallbackInfo info) => Log.Info("Developer onReward------->" + info.ToJson());
 
-    private void onAdVideoClosed(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoClosed------->" + info.ToJson());
+    private void OnAdVideoClosed(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoClosed------->" + info.ToJson());
 }

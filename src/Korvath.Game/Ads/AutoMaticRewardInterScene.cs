@@ -22,17 +22,17 @@ public sealed class AutoMaticRewardInterScene : Component
     {
         if (showInterstitialButton is not null)
         {
-            showInterstitialButton.onClick += ShowInterstitialAd;
+            showInterstitialButton.Clicked += ShowInterstitialAd;
         }
 
         if (showRewardButton is not null)
         {
-            showRewardButton.onClick += ShowRewardedAd;
+            showRewardButton.Clicked += ShowRewardedAd;
         }
 
         if (backButton is not null)
         {
-            backButton.onClick += BackToMainPage;
+            backButton.Clicked += BackToMainPage;
         }
 
         InitializeAutoInterstitialAds();
@@ -43,31 +43,31 @@ public sealed class AutoMaticRewardInterScene : Component
     {
         // The operators outlive the screen: without this, a screen entered again would hear every status twice and
         // the first one would keep writing to labels that are gone.
-        AutoInterstitialAdOperator.Of(Engine).statusChangeEvent -= statusChange;
-        AutoRewardVideoAdOperator.Of(Engine).statusChangeEvent -= statusChange;
-        AutoInterstitialAdOperator.Of(Engine).destroyAd();
-        AutoRewardVideoAdOperator.Of(Engine).destroyAd();
+        AutoInterstitialAdOperator.Of(Engine).StatusChanged -= StatusChange;
+        AutoRewardVideoAdOperator.Of(Engine).StatusChanged -= StatusChange;
+        AutoInterstitialAdOperator.Of(Engine).DestroyAd();
+        AutoRewardVideoAdOperator.Of(Engine).DestroyAd();
     }
 
     public void InitializeAutoInterstitialAds()
     {
-        AutoInterstitialAdOperator.Of(Engine).statusChangeEvent += statusChange;
-        AutoInterstitialAdOperator.Of(Engine).initializeAd();
+        AutoInterstitialAdOperator.Of(Engine).StatusChanged += StatusChange;
+        AutoInterstitialAdOperator.Of(Engine).InitializeAd();
     }
 
     public void InitializeAutoRewardedAds()
     {
-        AutoRewardVideoAdOperator.Of(Engine).statusChangeEvent += statusChange;
-        AutoRewardVideoAdOperator.Of(Engine).initializeAd();
+        AutoRewardVideoAdOperator.Of(Engine).StatusChanged += StatusChange;
+        AutoRewardVideoAdOperator.Of(Engine).InitializeAd();
     }
 
-    public void ShowInterstitialAd() => AutoInterstitialAdOperator.Of(Engine).showAd();
+    public void ShowInterstitialAd() => AutoInterstitialAdOperator.Of(Engine).ShowAd();
 
-    public void ShowRewardedAd() => AutoRewardVideoAdOperator.Of(Engine).showAd();
+    public void ShowRewardedAd() => AutoRewardVideoAdOperator.Of(Engine).ShowAd();
 
     public void BackToMainPage() => Engine.Scenes.LoadScene(HomeSceneName);
 
-    public void statusChange(BaseAdOperator selfer, string status)
+    public void StatusChange(BaseAdOperator selfer, string status)
     {
         Log.Info($"statusChange() >>> selfer: {selfer.GetType().Name} status: {status}");
         if (selfer is AutoInterstitialAdOperator && interstitialStatusText is not null)

@@ -22,48 +22,48 @@ public abstract class BaseAdOperator
     public int retryAdAttemptCount;
 
     /// <summary>Status texts (sender, text).</summary>
-    public event Action<BaseAdOperator, string>? statusChangeEvent;
+    public event Action<BaseAdOperator, string>? StatusChanged;
 
     /// <summary>Requests to load again later (sender, delay in seconds of game time).</summary>
-    public event Action<BaseAdOperator, float>? retryLoadAdAttemptEvent;
+    public event Action<BaseAdOperator, float>? RetryRequested;
 
-    /// <summary>Listeners of <see cref="statusChangeEvent"/> (tests).</summary>
-    public int StatusListenerCount => statusChangeEvent?.GetInvocationList().Length ?? 0;
+    /// <summary>Listeners of <see cref="StatusChanged"/> (tests).</summary>
+    public int StatusListenerCount => StatusChanged?.GetInvocationList().Length ?? 0;
 
     /// <summary>Registers this operator's handlers on its client, all of them at once.</summary>
-    public virtual void initializeAd() => Subscriptions.Take(Client);
+    public virtual void InitializeAd() => Subscriptions.Take(Client);
 
-    /// <summary>Unregisters every handler <see cref="initializeAd"/> registered.</summary>
-    public virtual void destroyAd() => Subscriptions.Release(Client);
+    /// <summary>Unregisters every handler <see cref="InitializeAd"/> registered.</summary>
+    public virtual void DestroyAd() => Subscriptions.Release(Client);
 
-    public virtual void loadAd()
+    public virtual void LoadAd()
     {
     }
 
-    public virtual void showAd()
+    public virtual void ShowAd()
     {
     }
 
-    public void setStatusText(string status) => statusChangeEvent?.Invoke(this, status);
+    public void SetStatusText(string status) => StatusChanged?.Invoke(this, status);
 
-    public void setLoading(string status) => statusChangeEvent?.Invoke(this, status);
+    public void SetLoading(string status) => StatusChanged?.Invoke(this, status);
 
-    public void setLoadSuccess()
+    public void SetLoadSuccess()
     {
-        setAdReadyStatus(true);
+        SetAdReadyStatus(true);
         retryAdAttemptCount = 0;
     }
 
-    public void setLoadFailed(AdError error, string status) => statusChangeEvent?.Invoke(this, status);
+    public void SetLoadFailed(AdError error, string status) => StatusChanged?.Invoke(this, status);
 
-    public void setAdReadyStatus(bool ready) => statusChangeEvent?.Invoke(this, ready ? StatusReady : StatusNotReady);
+    public void SetAdReadyStatus(bool ready) => StatusChanged?.Invoke(this, ready ? StatusReady : StatusNotReady);
 
     /// <summary>Counts the failure and asks for a load after 2, 4, 8, 16, 32, then 64 seconds for every further one.</summary>
-    public void retryAdAttempt()
+    public void RetryAdAttempt()
     {
         retryAdAttemptCount++;
         var retryDelay = MathF.Pow(2, Math.Min(6, retryAdAttemptCount));
-        retryLoadAdAttemptEvent?.Invoke(this, retryDelay);
+        RetryRequested?.Invoke(this, retryDelay);
     }
 
     /// <summary>The engine this operator serves.</summary>
@@ -120,7 +120,7 @@ public abstract class BaseAdOperator
     protected void OnAdLoad(string placementId)
     {
         Log.Info($"Developer callback onAdLoad :{placementId}");
-        setLoadSuccess();
+        SetLoadSuccess();
     }
 
     protected void OnAdClick(string placementId, AdCallbackInfo info) =>
@@ -131,9 +131,9 @@ public abstract class BaseAdOperator
     protected void OnAdLoadFail(string placementId, AdError error)
     {
         Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
-        setLoadFailed(error, StatusLoadFailed);
+        SetLoadFailed(error, StatusLoadFailed);
         SettlePending();
-        retryAdAttempt();
+        RetryAdAttempt();
     }
 
     protected void OnAdShowFail(string placementId, AdError error, AdCallbackInfo info)
@@ -142,7 +142,7 @@ public abstract class BaseAdOperator
         SettlePending();
         if (LoadsAfterFailedShow)
         {
-            loadAd();
+            LoadAd();
         }
     }
 
@@ -150,7 +150,7 @@ public abstract class BaseAdOperator
     {
         Log.Info("Developer callback onAdClose :" + placementId);
         SettlePending();
-        loadAd();
+        LoadAd();
     }
 
     protected static void StartLoadingAdSource(string placementId, AdCallbackInfo info) => Log.Info($"Developer startLoadingADSource------->{info}");

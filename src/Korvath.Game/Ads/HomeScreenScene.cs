@@ -38,14 +38,14 @@ public sealed class HomeScreenScene : Component, IAdInitListener
     {
         Hook(interstitialButton, () => InterstitialAdOperator.Of(Engine).ShowWithCallback(() => Log.Info("[HomeScreenScene] The interstitial request is settled.")));
         Hook(rewardedButton, () => RewardVideoAdOperator.Of(Engine).ShowWithCallback(r => Log.Info("[HomeScreenScene] The rewarded request is settled: " + r.ToString())));
-        Hook(bannerButton, BannerAdOperator.Of(Engine).showAd);
-        Hook(splashButton, SplashAdOperator.Of(Engine).showAd);
-        Hook(nativeButton, NativeAdOperator.Of(Engine).showAd);
+        Hook(bannerButton, BannerAdOperator.Of(Engine).ShowAd);
+        Hook(splashButton, SplashAdOperator.Of(Engine).ShowAd);
+        Hook(nativeButton, NativeAdOperator.Of(Engine).ShowAd);
         Hook(debugButton, () => AdService.For(Engine).ShowDebugTool(AdAccount.Get(Engine, AdAccount.TestDebugKeyName)));
         Hook(autoSceneButton, () => Engine.Scenes.LoadScene(AutoSceneName));
         foreach (var op in Operators)
         {
-            op.statusChangeEvent += statusChange;
+            op.StatusChanged += StatusChange;
         }
 
         AdService.For(Engine).Start(AdAccount.Get(Engine, AdAccount.TestAppIdName), AdAccount.Get(Engine, AdAccount.TestAppKeyName), this);
@@ -55,11 +55,11 @@ public sealed class HomeScreenScene : Component, IAdInitListener
     {
         foreach (var op in Operators)
         {
-            op.statusChangeEvent -= statusChange;
+            op.StatusChanged -= StatusChange;
         }
     }
 
-    public void initSuccess()
+    public void InitSuccess()
     {
         if (!this.IsAlive())
         {
@@ -67,31 +67,31 @@ public sealed class HomeScreenScene : Component, IAdInitListener
         }
 
         // The game's two placements are set up once per run, whoever starts the service first.
-        if (!InitSdkHelper.Of(Engine).IsInited)
+        if (!InitSdkHelper.Of(Engine).IsInitialized)
         {
-            InitSdkHelper.Of(Engine).IsInited = true;
-            InterstitialAdOperator.Of(Engine).initializeAd();
-            RewardVideoAdOperator.Of(Engine).initializeAd();
+            InitSdkHelper.Of(Engine).IsInitialized = true;
+            InterstitialAdOperator.Of(Engine).InitializeAd();
+            RewardVideoAdOperator.Of(Engine).InitializeAd();
         }
 
         var setUp = InitSdkHelper.Of(Engine);
         if (!setUp.OtherPlacementsReady)
         {
             setUp.OtherPlacementsReady = true;
-            BannerAdOperator.Of(Engine).initializeAd();
-            SplashAdOperator.Of(Engine).initializeAd();
-            NativeAdOperator.Of(Engine).initializeAd();
+            BannerAdOperator.Of(Engine).InitializeAd();
+            SplashAdOperator.Of(Engine).InitializeAd();
+            NativeAdOperator.Of(Engine).InitializeAd();
         }
 
         foreach (var op in Operators)
         {
-            op.loadAd();
+            op.LoadAd();
         }
     }
 
-    public void initFail(string message) => Log.Warning("Developer callback SDK initFail:" + message);
+    public void InitFail(string message) => Log.Warning("Developer callback SDK initFail:" + message);
 
-    public void statusChange(BaseAdOperator selfer, string status)
+    public void StatusChange(BaseAdOperator selfer, string status)
     {
         var label = selfer switch
         {
@@ -112,7 +112,7 @@ public sealed class HomeScreenScene : Component, IAdInitListener
     {
         if (button is not null)
         {
-            button.onClick += action;
+            button.Clicked += action;
         }
     }
 }

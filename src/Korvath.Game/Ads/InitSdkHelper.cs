@@ -13,7 +13,7 @@ public sealed class InitSdkHelper
     }
 
     /// <summary>The game's two placements (interstitial, rewarded) have been set up.</summary>
-    public bool IsInited { get; set; }
+    public bool IsInitialized { get; set; }
 
     /// <summary>The test screen's other placements (banner, splash, native) have been set up.</summary>
     internal bool OtherPlacementsReady { get; set; }

@@ -11,9 +11,9 @@ public sealed class InterstitialAdOperator : BaseAdOperator
         : base(engine)
     {
         HearBasicEvents();
-        Subscriptions.On(c => c.VideoStarted += startVideoPlayback, c => c.VideoStarted -= startVideoPlayback);
-        Subscriptions.On(c => c.VideoEnded += endVideoPlayback, c => c.VideoEnded -= endVideoPlayback);
-        Subscriptions.On(c => c.VideoFailed += failVideoPlayback, c => c.VideoFailed -= failVideoPlayback);
+        Subscriptions.On(c => c.VideoStarted += StartVideoPlayback, c => c.VideoStarted -= StartVideoPlayback);
+        Subscriptions.On(c => c.VideoEnded += EndVideoPlayback, c => c.VideoEnded -= EndVideoPlayback);
+        Subscriptions.On(c => c.VideoFailed += FailVideoPlayback, c => c.VideoFailed -= FailVideoPlayback);
         HearAdSources(bidding: true);
     }
 
@@ -24,7 +24,7 @@ public sealed class InterstitialAdOperator : BaseAdOperator
         return engine.Services.GetOrAdd(static e => new InterstitialAdOperator(e));
     }
 
-    public string mPlacementId_interstitial_all => AdAccount.Get(Engine, AdAccount.InterstitialName);
+    public string InterstitialPlacementId => AdAccount.Get(Engine, AdAccount.InterstitialName);
 
     /// <summary>The callback of the pending show request, or null.</summary>
     public Action? _showCallback;
@@ -33,28 +33,28 @@ public sealed class InterstitialAdOperator : BaseAdOperator
     public void ShowWithCallback(Action? callback)
     {
         _showCallback = callback;
-        showAd();
+        ShowAd();
     }
 
     protected override AdClient Client => Service.Interstitial;
 
-    public override void loadAd()
+    public override void LoadAd()
     {
-        setLoading(StatusLoading);
-        Service.Interstitial.Load(mPlacementId_interstitial_all, new Dictionary<string, string> { ["UseRewardedVideoAsInterstitial"] = "0" });
+        SetLoading(StatusLoading);
+        Service.Interstitial.Load(InterstitialPlacementId, new Dictionary<string, string> { ["UseRewardedVideoAsInterstitial"] = "0" });
     }
 
-    public override void showAd()
+    public override void ShowAd()
     {
         Log.Info("Inter showOrLoadAd() >>> ");
-        var id = mPlacementId_interstitial_all;
+        var id = InterstitialPlacementId;
         if (Service.Interstitial.IsReady(id))
         {
             Service.Interstitial.Show(id);
             return;
         }
 
-        setAdReadyStatus(false);
+        SetAdReadyStatus(false);
         Settle();
     }
 
@@ -70,9 +70,9 @@ public sealed class InterstitialAdOperator : BaseAdOperator
         callback?.Invoke();
     }
 
-    private void startVideoPlayback(string placementId, AdCallbackInfo info) => Log.Info("Developer startVideoPlayback------->" + info.ToJson());
+    private void StartVideoPlayback(string placementId, AdCallbackInfo info) => Log.Info("Developer startVideoPlayback------->" + info.ToJson());
 
-    private void endVideoPlayback(string placementId, AdCallbackInfo info) => Log.Info("Developer endVideoPlayback------->" + info.ToJson());
+    private void EndVideoPlayback(string placementId, AdCallbackInfo info) => Log.Info("Developer endVideoPlayback------->" + info.ToJson());
 
-    private void failVideoPlayback(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer failVideoPlayback------->" + info.ToJson());
+    private void FailVideoPlayback(string placementId, AdError error, AdCallbackInfo info) => Log.Info("Developer failVideoPlayback------->" + info.ToJson());
 }

@@ -20,14 +20,14 @@ public abstract class PlacementAdOperator : BaseAdOperator
     /// <summary>The placement this operator serves.</summary>
     public abstract string PlacementId { get; }
 
-    public override void loadAd()
+    public override void LoadAd()
     {
-        setLoading(StatusLoading);
+        SetLoading(StatusLoading);
         Client.Load(PlacementId, LoadExtras());
     }
 
     /// <summary>Shows the ready ad; with none ready, raises "Ad not ready.".</summary>
-    public override void showAd()
+    public override void ShowAd()
     {
         if (Client.IsReady(PlacementId))
         {
@@ -35,7 +35,7 @@ public abstract class PlacementAdOperator : BaseAdOperator
             return;
         }
 
-        setAdReadyStatus(false);
+        SetAdReadyStatus(false);
     }
 
     protected abstract Dictionary<string, string> LoadExtras();
@@ -56,9 +56,9 @@ public sealed class SplashAdOperator : PlacementAdOperator
         return engine.Services.GetOrAdd(static e => new SplashAdOperator(e));
     }
 
-    public string mPlacementId_splash_all => AdAccount.Get(Engine, AdAccount.SplashName);
+    public string SplashPlacementId => AdAccount.Get(Engine, AdAccount.SplashName);
 
-    public override string PlacementId => mPlacementId_splash_all;
+    public override string PlacementId => SplashPlacementId;
 
     protected override AdClient Client => Service.Splash;
 
@@ -80,15 +80,15 @@ public sealed class BannerAdOperator : PlacementAdOperator
         return engine.Services.GetOrAdd(static e => new BannerAdOperator(e));
     }
 
-    public string mPlacementId_banner_all => AdAccount.Get(Engine, AdAccount.BannerName);
+    public string BannerPlacementId => AdAccount.Get(Engine, AdAccount.BannerName);
 
-    public override string PlacementId => mPlacementId_banner_all;
+    public override string PlacementId => BannerPlacementId;
 
     protected override AdClient Client => Service.Banner;
 
-    public void hideBannerAd() => Service.Banner.Hide(PlacementId);
+    public void HideBannerAd() => Service.Banner.Hide(PlacementId);
 
-    public void reshowBannerAd() => Service.Banner.Reshow(PlacementId);
+    public void ReshowBannerAd() => Service.Banner.Reshow(PlacementId);
 
     protected override Dictionary<string, string> LoadExtras() => new()
     {
@@ -115,13 +115,13 @@ public sealed class NativeAdOperator : PlacementAdOperator
         return engine.Services.GetOrAdd(static e => new NativeAdOperator(e));
     }
 
-    public string mPlacementId_native_all => AdAccount.Get(Engine, AdAccount.NativeName);
+    public string NativePlacementId => AdAccount.Get(Engine, AdAccount.NativeName);
 
-    public override string PlacementId => mPlacementId_native_all;
+    public override string PlacementId => NativePlacementId;
 
     protected override AdClient Client => Service.Native;
 
-    public override void showAd()
+    public override void ShowAd()
     {
         if (Client.IsReady(PlacementId))
         {
@@ -129,7 +129,7 @@ public sealed class NativeAdOperator : PlacementAdOperator
             return;
         }
 
-        loadAd();
+        LoadAd();
     }
 
     protected override Dictionary<string, string> LoadExtras() => new() { ["width"] = "900", ["height"] = "600", ["adaptiveHeight"] = "1" };

@@ -14,18 +14,18 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
         : base(engine)
     {
         Subscriptions.On(c => c.LoadSucceeded += OnAdLoad, c => c.LoadSucceeded -= OnAdLoad);
-        Subscriptions.On(c => c.LoadFailed += onAdLoadFail, c => c.LoadFailed -= onAdLoadFail);
-        Subscriptions.On(c => c.Rewarded += onReward, c => c.Rewarded -= onReward);
-        Subscriptions.On(c => c.Closed += onAdVideoClosedEvent, c => c.Closed -= onAdVideoClosedEvent);
-        Subscriptions.On(c => c.VideoFailed += onAdVideoPlayFailure, c => c.VideoFailed -= onAdVideoPlayFailure);
-        Subscriptions.On(c => c.VideoStarted += onAdVideoStartEvent, c => c.VideoStarted -= onAdVideoStartEvent);
-        Subscriptions.On(c => c.VideoEnded += onAdVideoEndEvent, c => c.VideoEnded -= onAdVideoEndEvent);
+        Subscriptions.On(c => c.LoadFailed += OnRewardedAdLoadFail, c => c.LoadFailed -= OnRewardedAdLoadFail);
+        Subscriptions.On(c => c.Rewarded += OnReward, c => c.Rewarded -= OnReward);
+        Subscriptions.On(c => c.Closed += OnAdVideoClosedEvent, c => c.Closed -= OnAdVideoClosedEvent);
+        Subscriptions.On(c => c.VideoFailed += OnAdVideoPlayFailure, c => c.VideoFailed -= OnAdVideoPlayFailure);
+        Subscriptions.On(c => c.VideoStarted += OnAdVideoStartEvent, c => c.VideoStarted -= OnAdVideoStartEvent);
+        Subscriptions.On(c => c.VideoEnded += OnAdVideoEndEvent, c => c.VideoEnded -= OnAdVideoEndEvent);
         Subscriptions.On(c => c.Clicked += OnAdClick, c => c.Clicked -= OnAdClick);
-        Subscriptions.On(c => c.PlayAgainStarted += onRewardedVideoAdAgainPlayStart, c => c.PlayAgainStarted -= onRewardedVideoAdAgainPlayStart);
-        Subscriptions.On(c => c.PlayAgainEnded += onRewardedVideoAdAgainPlayEnd, c => c.PlayAgainEnded -= onRewardedVideoAdAgainPlayEnd);
-        Subscriptions.On(c => c.PlayAgainClicked += onRewardedVideoAdAgainPlayClicked, c => c.PlayAgainClicked -= onRewardedVideoAdAgainPlayClicked);
-        Subscriptions.On(c => c.PlayAgainRewarded += onAgainReward, c => c.PlayAgainRewarded -= onAgainReward);
-        Subscriptions.On(c => c.PlayAgainFailed += onRewardedVideoAdAgainPlayFail, c => c.PlayAgainFailed -= onRewardedVideoAdAgainPlayFail);
+        Subscriptions.On(c => c.PlayAgainStarted += OnRewardedVideoAdAgainPlayStart, c => c.PlayAgainStarted -= OnRewardedVideoAdAgainPlayStart);
+        Subscriptions.On(c => c.PlayAgainEnded += OnRewardedVideoAdAgainPlayEnd, c => c.PlayAgainEnded -= OnRewardedVideoAdAgainPlayEnd);
+        Subscriptions.On(c => c.PlayAgainClicked += OnRewardedVideoAdAgainPlayClicked, c => c.PlayAgainClicked -= OnRewardedVideoAdAgainPlayClicked);
+        Subscriptions.On(c => c.PlayAgainRewarded += OnAgainReward, c => c.PlayAgainRewarded -= OnAgainReward);
+        Subscriptions.On(c => c.PlayAgainFailed += OnRewardedVideoAdAgainPlayFail, c => c.PlayAgainFailed -= OnRewardedVideoAdAgainPlayFail);
         HearAdSources(bidding: true);
     }
 
@@ -36,7 +36,7 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
         return engine.Services.GetOrAdd(static e => new RewardVideoAdOperator(e));
     }
 
-    public string mPlacementId_rewardvideo_all => AdAccount.Get(Engine, AdAccount.RewardVideoName);
+    public string RewardVideoPlacementId => AdAccount.Get(Engine, AdAccount.RewardVideoName);
 
     /// <summary>The callback of the pending show request, or null.</summary>
     public Action<bool>? _showCallback;
@@ -45,29 +45,29 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
     public void ShowWithCallback(Action<bool>? callback)
     {
         _showCallback = callback;
-        showAd();
+        ShowAd();
     }
 
     protected override AdClient Client => Service.Rewarded;
 
-    public override void loadAd()
+    public override void LoadAd()
     {
-        var id = mPlacementId_rewardvideo_all;
+        var id = RewardVideoPlacementId;
         Service.SetPlacementCustomMap(id, new Dictionary<string, string> { ["placement_custom_key"] = "placement_custom" });
-        setLoading(StatusLoading);
+        SetLoading(StatusLoading);
         Service.Rewarded.Load(id, new Dictionary<string, string> { ["UserId"] = "test_user_id", ["UserExtraData"] = "test_user_extra_data" });
     }
 
-    public override void showAd()
+    public override void ShowAd()
     {
-        var id = mPlacementId_rewardvideo_all;
+        var id = RewardVideoPlacementId;
         if (Service.Rewarded.IsReady(id))
         {
             Service.Rewarded.Show(id);
             return;
         }
 
-        setAdReadyStatus(false);
+        SetAdReadyStatus(false);
         Settle(false);
     }
 
@@ -78,46 +78,46 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
         callback?.Invoke(rewarded);
     }
 
-    private void onAdLoadFail(string placementId, AdError error)
+    private void OnRewardedAdLoadFail(string placementId, AdError error)
     {
         Log.Info($"Developer callback onAdLoadFail : : {placementId}--erg.errorCode:{error.Code}--msg:{error.Message}");
-        setLoadFailed(error, StatusLoadFailed);
-        retryAdAttempt();
+        SetLoadFailed(error, StatusLoadFailed);
+        RetryAdAttempt();
         Settle(false);
     }
 
-    private void onReward(string placementId, AdCallbackInfo info)
+    private void OnReward(string placementId, AdCallbackInfo info)
     {
         Log.Info("Developer onReward------->" + info.ToJson());
         Settle(true);
     }
 
-    private void onAdVideoClosedEvent(string placementId, AdCallbackInfo info)
+    private void OnAdVideoClosedEvent(string placementId, AdCallbackInfo info)
     {
         Log.Info("Developer onAdVideoClosedEvent------->" + info.ToJson());
         Settle(false);
-        loadAd();
+        LoadAd();
     }
 
-    private void onAdVideoPlayFailure(string placementId, AdError error, AdCallbackInfo info)
+    private void OnAdVideoPlayFailure(string placementId, AdError error, AdCallbackInfo info)
     {
         Log.Info(error.ToJson());
-        loadAd();
+        LoadAd();
         Settle(false);
     }
 
-    private void onAdVideoStartEvent(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoStartEvent------->" + info.ToJson());
+    private void OnAdVideoStartEvent(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoStartEvent------->" + info.ToJson());
 
-    private void onAdVideoEndEvent(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoEndEvent------->" + info.ToJson());
+    private void OnAdVideoEndEvent(string placementId, AdCallbackInfo info) => Log.Info("Developer onAdVideoEndEvent------->" + info.ToJson());
 
-    private void onRewardedVideoAdAgainPlayStart(string placementId, AdCallbackInfo info) => Log.Info("Developer onRewardedVideoAdAgainPlayStart------->" + info.ToJson());
+    private void OnRewardedVideoAdAgainPlayStart(string placementId, AdCallbackInfo info) => Log.Info("Developer onRewardedVideoAdAgainPlayStart------->" + info.ToJson());
 
-    private void onRewardedVideoAdAgainPlayEnd(string placementId, AdCallbackInfo info) => Log.Info("Developer onRewardedVideoAdAgainPlayEnd------->" + info.ToJson());
+    private void OnRewardedVideoAdAgainPlayEnd(string placementId, AdCallbackInfo info) => Log.Info("Developer onRewardedVideoAdAgainPlayEnd------->" + info.ToJson());
 
-    private void onRewardedVideoAdAgainPlayClicked(string placementId, AdCallbackInfo info) => Log.Info("Developer onRewardedVideoAdAgainPlayClicked------->" + info.ToJson());
+    private void OnRewardedVideoAdAgainPlayClicked(string placementId, AdCallbackInfo info) => Log.Info("Developer onRewardedVideoAdAgainPlayClicked------->" + info.ToJson());
 
-    private void onAgainReward(string placementId, AdCallbackInfo info) => Log.Info("Developer onAgainReward------->" + info.ToJson());
+    private void OnAgainReward(string placementId, AdCallbackInfo info) => Log.Info("Developer onAgainReward------->" + info.ToJson());
 
-    private void onRewardedVideoAdAgainPlayFail(string placementId, AdError error) =>
+    private void OnRewardedVideoAdAgainPlayFail(string placementId, AdError error) =>
         Log.Info("Developer onRewardedVideoAdAgainPlayFail------code:" + error.Code + "---message:" + error.Message);
 }

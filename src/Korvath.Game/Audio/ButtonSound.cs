@@ -13,7 +13,7 @@ public sealed class ButtonSound : Component
     {
         if (GetComponent<Button>() is { } button)
         {
-            button.onClick.AddListener(OnClick);
+            button.Clicked.AddListener(OnClick);
         }
     }
 

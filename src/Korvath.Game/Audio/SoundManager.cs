@@ -1,7 +1,7 @@
-using Framework;
 using Korvath.Engine.Audio;
 using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
+using Korvath.Foundation;
 using Korvath.Progression;
 
 namespace Korvath.Audio;

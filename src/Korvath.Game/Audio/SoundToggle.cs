@@ -25,7 +25,7 @@ public sealed class SoundToggle : Component
     {
         if (GetComponent<Button>() is { } button)
         {
-            button.onClick.AddListener(Toggle);
+            button.Clicked.AddListener(Toggle);
         }
     }
 

@@ -28,7 +28,7 @@ public abstract class CameraEffect : Component, IImageEffect
     protected abstract string ShaderName { get; }
 
     /// <summary>The private material, made from <see cref="SCShader"/> on first use.</summary>
-    public Material material
+    public Material Material
     {
         get
         {
@@ -72,8 +72,8 @@ public abstract class CameraEffect : Component, IImageEffect
         }
 
         TimeX = EffectRules.AdvanceTimeX(TimeX, FrameTime);
-        SetParameters(material, source);
-        Engine.Graphics.Blit(source, destination, material);
+        SetParameters(Material, source);
+        Engine.Graphics.Blit(source, destination, Material);
     }
 
     protected abstract void LoadTextures();

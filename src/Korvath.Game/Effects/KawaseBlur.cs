@@ -43,7 +43,7 @@ public sealed class KawaseBlur : ScriptableRendererFeature
             return;
         }
 
-        scriptablePass.Setup(renderer.cameraColorTarget);
+        scriptablePass.Setup(renderer.CameraColorTarget);
         renderer.EnqueuePass(scriptablePass);
     }
 
@@ -65,7 +65,7 @@ public sealed class KawaseBlur : ScriptableRendererFeature
 
         public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
         {
-            var (width, height) = DownsampledSize(cameraTextureDescriptor.width, cameraTextureDescriptor.height, downsample);
+            var (width, height) = DownsampledSize(cameraTextureDescriptor.Width, cameraTextureDescriptor.Height, downsample);
             tmpId1 = Shader.PropertyToID("tmpBlurRT1");
             tmpId2 = Shader.PropertyToID("tmpBlurRT2");
             cmd.GetTemporaryRT(tmpId1, width, height, 0, FilterMode.Bilinear);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace engine;
+namespace Korvath.Foundation;
 
 /// <summary>Abbreviated number texts for the coin counters. Pure functions; any thread.</summary>
 public static class Normalization
@@ -12,34 +12,34 @@ public static class Normalization
     private const float Thousand = 1000f;
 
     /// <summary>
-    /// <paramref name="Score"/> divided down to T, B, M or K and written with the custom number pattern
+    /// <paramref name="score"/> divided down to T, B, M or K and written with the custom number pattern
     /// <paramref name="format"/> (for example "0.0") in the device culture, then the suffix; below 1000 the score
     /// rounded to a whole number. The suffix is chosen before rounding, so 999950 gives "1000.0K", not "1.0M".
     /// </summary>
-    public static string NormalizeScore(float Score, string format)
+    public static string NormalizeScore(float score, string format)
     {
         var culture = CultureInfo.CurrentCulture;
         var pattern = "{0:" + format + "}";
-        if (Score >= Trillion)
+        if (score >= Trillion)
         {
-            return string.Format(culture, pattern, Score / Trillion) + "T";
+            return string.Format(culture, pattern, score / Trillion) + "T";
         }
 
-        if (Score >= Billion)
+        if (score >= Billion)
         {
-            return string.Format(culture, pattern, Score / Billion) + "B";
+            return string.Format(culture, pattern, score / Billion) + "B";
         }
 
-        if (Score >= Million)
+        if (score >= Million)
         {
-            return string.Format(culture, pattern, Score / Million) + "M";
+            return string.Format(culture, pattern, score / Million) + "M";
         }
 
-        if (Score >= Thousand)
+        if (score >= Thousand)
         {
-            return string.Format(culture, pattern, Score / Thousand) + "K";
+            return string.Format(culture, pattern, score / Thousand) + "K";
         }
 
-        return string.Format(culture, "{0:0}", Score);
+        return string.Format(culture, "{0:0}", score);
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Korvath.Engine.Scenes;
 
-namespace Framework;
+namespace Korvath.Foundation;
 
 /// <summary>
 /// Scene loading for screens and buttons, over the engine's scene manager. It lives and dies with its scene: a load

@@ -3,7 +3,7 @@ using Korvath.Engine;
 using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
 
-namespace Framework;
+namespace Korvath.Foundation;
 
 /// <summary>
 /// Base of the components that exist once per game and are reached from anywhere through <see cref="Of"/> instead of

@@ -68,7 +68,7 @@ public sealed class Enemy : Component, ICollisionHandler
 
         if (_movableEnemy)
         {
-            StartRoutine(Patroling());
+            StartRoutine(Patrolling());
         }
     }
 
@@ -166,7 +166,7 @@ public sealed class Enemy : Component, ICollisionHandler
     /// not stop it). On reaching a waypoint it logs the angle to the next and, when that lies roughly behind
     /// (150 to 210 degrees after rounding to tens), plays a half turn to the left or right at random.
     /// </summary>
-    public IEnumerator Patroling()
+    public IEnumerator Patrolling()
     {
         var n = _moveTargets.Length;
         if (n == 0)

@@ -1,4 +1,3 @@
-using Enums;
 
 namespace Korvath.Progression;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Enums;
 using Korvath.Engine;
 using Korvath.Engine.Content;
 using Korvath.Engine.Logging;

@@ -1,5 +1,4 @@
 using System.Formats.Nrbf;
-using Enums;
 
 namespace Korvath.Progression;
 

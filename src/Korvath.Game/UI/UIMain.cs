@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Framework;
 using Korvath.Ads;
 using Korvath.Engine;
 using Korvath.Engine.Cameras;
@@ -166,7 +165,7 @@ public sealed class UIMain : Component
             return;
         }
 
-        ShowInterstitial(() => StartRoutine(IRestart()));
+        ShowInterstitial(() => StartRoutine(RestartAfterAd()));
     }
 
     /// <summary>The next-level button: a rewarded video, then a second later the next level, whatever the video gave.</summary>
@@ -177,7 +176,7 @@ public sealed class UIMain : Component
             return;
         }
 
-        ShowRewarded(_ => StartRoutine(INextLevel()));
+        ShowRewarded(_ => StartRoutine(NextLevelAfterAd()));
     }
 
     /// <summary>True for the first of the result panel's leaving presses since the level was loaded.</summary>
@@ -253,7 +252,7 @@ public sealed class UIMain : Component
 
             var c = star.color;
             star.color = c with { A = 0f };
-            star.enabled = false;
+            star.Enabled = false;
         }
     }
 
@@ -281,7 +280,7 @@ public sealed class UIMain : Component
                 continue;
             }
 
-            star.enabled = true;
+            star.Enabled = true;
             var c = star.color;
             while (c.A < 1f)
             {
@@ -318,13 +317,13 @@ public sealed class UIMain : Component
         }
     }
 
-    private IEnumerator IRestart()
+    private IEnumerator RestartAfterAd()
     {
         yield return new WaitForSeconds(1f);
         LevelManager.Restart(Engine);
     }
 
-    private IEnumerator INextLevel()
+    private IEnumerator NextLevelAfterAd()
     {
         yield return new WaitForSeconds(1f);
         LevelManager.ActivateNextLevel(Engine);
@@ -396,7 +395,7 @@ public sealed class UIMain : Component
         if (balance != _shownBalance)
         {
             _shownBalance = balance;
-            _moneyText.text = engine.Normalization.NormalizeScore(balance, "0.0");
+            _moneyText.text = Normalization.NormalizeScore(balance, "0.0");
         }
     }
 

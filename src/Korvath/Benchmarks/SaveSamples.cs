@@ -1,4 +1,3 @@
-using Enums;
 using Korvath.Progression;
 
 namespace Korvath.Benchmarks;

@@ -114,9 +114,9 @@ public sealed class AdServiceTests : IDisposable
     {
         public List<string> Calls { get; } = [];
 
-        public void initSuccess() => Calls.Add("success");
+        public void InitSuccess() => Calls.Add("success");
 
-        public void initFail(string message) => Calls.Add("fail: " + message);
+        public void InitFail(string message) => Calls.Add("fail: " + message);
     }
 
     private AdService Started(AdSettings settings)
@@ -253,11 +253,11 @@ public sealed class AdInputGateTests
 
     private sealed class InitRecorder : IAdInitListener
     {
-        public void initSuccess()
+        public void InitSuccess()
         {
         }
 
-        public void initFail(string message) => throw new InvalidOperationException(message);
+        public void InitFail(string message) => throw new InvalidOperationException(message);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class LayoutTests
             .GameObject.AddComponent<Image>();
         ui.Settle(1);
 
-        Assert.Equal(scale, canvas.scaleFactor, 4);
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
         var q = bar.ScreenQuad;
         Near(new Vector2(0f, height - 200f * scale), q.BottomLeft);
         Near(new Vector2(width, height), q.TopRight);

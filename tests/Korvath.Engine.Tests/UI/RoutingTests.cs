@@ -191,7 +191,7 @@ public class RoutingTests
         var canvas = ui.MakeCanvas();
         var panel = UiFixture.Rect("Panel", canvas, new Vector2(500f, 500f));
         var button = UiFixture.MakeButton("Close", panel, new Vector2(400f, 160f), Vector2.Zero, clicks);
-        button.onClick.AddListener(() => panel.GameObject.SetActive(false));
+        button.Clicked.AddListener(() => panel.GameObject.SetActive(false));
         ui.Settle();
 
         ui.Click(new Vector2(270f, 480f));

@@ -26,7 +26,7 @@ public class SceneFileWidgetTests
         var scene = t.Engine.Scenes.ActiveScene;
         var canvas = scene.Find("Canvas")!.GetComponent<Canvas>()!;
         Assert.Equal(5, canvas.sortingOrder);
-        Assert.Equal(0.5f, canvas.scaleFactor, 4);
+        Assert.Equal(0.5f, canvas.ScaleFactor, 4);
 
         var bar = scene.Find("Canvas/Top Bar")!.GetComponent<Image>()!;
         Assert.Same(t.Engine.UI.Sprites.Get("panel_dark"), bar.sprite);

@@ -43,7 +43,7 @@ public class ScrollAndGridTests
         var clicks = new List<string>();
         var (scroll, content, buttons) = MakeList(ui, clicks);
         Assert.Equal(500f, Top(content), 2); // the list's top at the view's top
-        Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
 
         // 100 pixels up on a half-size window move the list 200 units up; the press started on a button.
         var start = UiFixture.PointOf(buttons[2].GetComponent<Image>()!);
@@ -56,7 +56,7 @@ public class ScrollAndGridTests
         ui.Input.Drag(ui.NextFrame, start, start + new Vector2(0f, 2000f), 5);
         ui.Test.Step(8);
         Assert.Equal(2500f, Top(content), 1);
-        Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
 
         // A small wobble under the drag threshold is still a click.
         var button = UiFixture.PointOf(buttons[29].GetComponent<Image>()!);
@@ -99,7 +99,7 @@ public class ScrollAndGridTests
         ui.Test.Step(10);
         Assert.True(Top(content) > atRelease + 10f, $"no glide: {atRelease} then {Top(content)}");
         ui.Test.Step(600);
-        Assert.Equal(Vector2.Zero, scroll.velocity);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ internal sealed class UiFixture : IDisposable
     {
         var image = MakeImage(name, parent, size, position);
         var button = image.GameObject.AddComponent<Button>();
-        button.onClick.AddListener(() => clicks.Add(name));
+        button.Clicked.AddListener(() => clicks.Add(name));
         return button;
     }
 

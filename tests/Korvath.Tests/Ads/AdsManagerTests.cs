@@ -215,7 +215,7 @@ public sealed class AdsManagerTests : IDisposable
 
         var fail = Assert.Single(_host.Log.Warnings, l => l.StartsWith("Developer callback SDK initFail:", StringComparison.Ordinal));
         Assert.StartsWith("Developer callback SDK initFail:" + reason, fail, StringComparison.Ordinal);
-        Assert.False(InitSdkHelper.Of(_host.Engine).IsInited);
+        Assert.False(InitSdkHelper.Of(_host.Engine).IsInitialized);
         Assert.Equal([false], rewarded);
         Assert.Equal(1, interstitials);
         Assert.DoesNotContain(Infos, l => l.StartsWith("LoadInterstitialAd", StringComparison.Ordinal));

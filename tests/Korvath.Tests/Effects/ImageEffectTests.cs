@@ -65,10 +65,10 @@ public sealed class ImageEffectTests
         var blits = host.Engine.Graphics.BlitCount;
         rain.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
-        AssertParameters(rain.material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.11f), ("_Value2", 0.23f), ("_Value3", 0.37f), ("_Value4", 0.53f),
+        AssertParameters(rain.Material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.11f), ("_Value2", 0.23f), ("_Value3", 0.37f), ("_Value4", 0.53f),
             ("_Value5", 0.41f), ("_Value6", 0.67f), ("_Value7", 0.79f), ("_ScreenResolution", Resolution), ("Texture2", "AtRain"));
         Assert.Equal(blits + 1, host.Engine.Graphics.BlitCount);
-        Assert.True(rain.material.HideAndDontSave);
+        Assert.True(rain.Material.HideAndDontSave);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public sealed class ImageEffectTests
         (glass.LightReflect, glass.Broken_Small, glass.Broken_Medium, glass.Broken_High, glass.Broken_Big) = (0.003f, 0.2f, 0.4f, 0.6f, 0.8f);
         glass.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
-        AssertParameters(glass.material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.003f), ("_Value2", 0.2f), ("_Value3", 0.4f), ("_Value4", 0.6f),
+        AssertParameters(glass.Material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.003f), ("_Value2", 0.2f), ("_Value3", 0.4f), ("_Value4", 0.6f),
             ("_Value5", 0.8f), ("_MainTex2", "BrokenGlass"));
         Assert.False(camera.depthTextureMode);
     }
@@ -95,7 +95,7 @@ public sealed class ImageEffectTests
 
         var curve = new DropCurve();
         Vector4 Drop(float x, float y, float z, float w) => new(x, y, MathF.Truncate(curve.Evaluate(z)), w);
-        AssertParameters(rain.material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.3f), ("_Speed", 1.7f), ("_ScreenResolution", Resolution),
+        AssertParameters(rain.Material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.3f), ("_Speed", 1.7f), ("_ScreenResolution", Resolution),
             ("Coord1", Drop(0.1f, 0.2f, 10.5f, 0f)), ("Coord2", Drop(0.3f, 0.4f, 64.5f, 1f)), ("Coord3", Drop(0.5f, 0.6f, 128.5f, 2f)),
             ("Coord4", Drop(0.7f, 0.8f, 200.5f, 1f)), ("Texture2", "FXRain02"), ("Texture3", "FXRain01"));
         Assert.True(camera.depthTextureMode);
@@ -113,7 +113,7 @@ public sealed class ImageEffectTests
         (myst.DistortionLevel, myst.DistortionSize, myst.LightIntensity) = (1.3f, 1.7f, 0.09f);
         myst.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
-        AssertParameters(myst.material, ("_TimeX", 1f + 1f / 60f), ("_Near", 0.31f), ("_Far", 0.17f), ("_Visualize", visualizeValue), ("_FixDistance", 2.5f),
+        AssertParameters(myst.Material, ("_TimeX", 1f + 1f / 60f), ("_Near", 0.31f), ("_Far", 0.17f), ("_Visualize", visualizeValue), ("_FixDistance", 2.5f),
             ("_DistortionLevel", 1.3f * 28f), ("_DistortionSize", 1.7f * 16f), ("_LightIntensity", 0.09f * 64f), ("_MainTex2", "Myst"),
             ("_FarCamera", 4f), ("_ScreenResolution", Resolution));
         Assert.True(camera.depthTextureMode);
@@ -130,7 +130,7 @@ public sealed class ImageEffectTests
         (snow.Fade, snow.Intensity, snow.Size, snow.Speed, snow.SnowWithoutObject) = (0.7f, 0.9f, 1.3f, 0.2f, 0.4f);
         snow.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
-        AssertParameters(snow.material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.7f), ("_Value2", 0.9f), ("_Value4", 0.2f * 6f), ("_Value5", 1.3f),
+        AssertParameters(snow.Material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.7f), ("_Value2", 0.9f), ("_Value4", 0.2f * 6f), ("_Value5", 1.3f),
             ("_Visualize", visualizeValue), ("_FixDistance", 3.5f), ("Drop_Near", 0.12f), ("Drop_Far", 0.61f), ("Drop_With_Obj", 0.4f),
             ("_ScreenResolution", Resolution), ("Texture2", "Snow"));
         Assert.True(camera.depthTextureMode);
@@ -150,7 +150,7 @@ public sealed class ImageEffectTests
         var blits = host.Engine.Graphics.BlitCount;
         rain.OnRenderImage(new RenderTexture(8, 8), new RenderTexture(8, 8));
         Assert.Equal(blits + 1, host.Engine.Graphics.BlitCount);
-        Assert.Equal(["none", "none"], Values(rain.material)[^2..]);
+        Assert.Equal(["none", "none"], Values(rain.Material)[^2..]);
         Assert.Empty(host.Log.Errors);
     }
 
@@ -197,7 +197,7 @@ public sealed class ImageEffectTests
         glass.OnRenderImage(new RenderTexture(8, 8), new RenderTexture(8, 8));
         Assert.NotSame(first, glass.SCMaterial);
         Assert.Equal(1f + 2f / 60f, glass.TimeX, 5);
-        Assert.Equal(["_TimeX", "_Value", "_Value2", "_Value3", "_Value4", "_Value5", "_MainTex2"], glass.material.PropertyNames);
+        Assert.Equal(["_TimeX", "_Value", "_Value2", "_Value3", "_Value4", "_Value5", "_MainTex2"], glass.Material.PropertyNames);
     }
 
     [Fact]
@@ -210,14 +210,14 @@ public sealed class ImageEffectTests
         rain.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
         Assert.True(camera.depthTextureMode);
-        Assert.Equal(["_TimeX", "_Value", "_Speed", "_ScreenResolution", "Coord1", "Coord2", "Coord3", "Coord4", "Texture2", "Texture3"], rain.material.PropertyNames);
-        var restarted = rain.material.GetVector("Coord1");
+        Assert.Equal(["_TimeX", "_Value", "_Speed", "_ScreenResolution", "Coord1", "Coord2", "Coord3", "Coord4", "Texture2", "Texture3"], rain.Material.PropertyNames);
+        var restarted = rain.Material.GetVector("Coord1");
         Assert.Equal(0f, restarted.Z);
         Assert.Equal(0f, rain.Coord[0].Z);
-        Assert.Equal(new Vector4(-5f, 0.5f, MathF.Truncate(new DropCurve().Evaluate(64.5f)), -1f), rain.material.GetVector("Coord2"));
+        Assert.Equal(new Vector4(-5f, 0.5f, MathF.Truncate(new DropCurve().Evaluate(64.5f)), -1f), rain.Material.GetVector("Coord2"));
         Assert.Equal(128.5f, rain.Coord[2].Z);
-        Assert.Equal("FXRain02", rain.material.GetTexture("Texture2")?.Name);
-        Assert.Equal("FXRain01", rain.material.GetTexture("Texture3")?.Name);
+        Assert.Equal("FXRain02", rain.Material.GetTexture("Texture2")?.Name);
+        Assert.Equal("FXRain01", rain.Material.GetTexture("Texture3")?.Name);
     }
 
     [Fact]
@@ -236,15 +236,15 @@ public sealed class ImageEffectTests
             host.Step();
             myst.OnRenderImage(source, destination);
             frames++;
-            jumped = myst.material.GetFloat("_Near") < 0;
+            jumped = myst.Material.GetFloat("_Near") < 0;
         }
 
         Assert.InRange(frames, 60, 62);
-        Assert.Equal(-1f, myst.material.GetFloat("_Near"));
-        Assert.Equal(2f, myst.material.GetFloat("_FarCamera"));
-        Assert.Equal(1.2f * 28f, myst.material.GetFloat("_DistortionLevel"), 4);
-        Assert.Equal(1.4f * 16f, myst.material.GetFloat("_DistortionSize"), 4);
-        Assert.Equal(0.08f * 64f, myst.material.GetFloat("_LightIntensity"), 4);
+        Assert.Equal(-1f, myst.Material.GetFloat("_Near"));
+        Assert.Equal(2f, myst.Material.GetFloat("_FarCamera"));
+        Assert.Equal(1.2f * 28f, myst.Material.GetFloat("_DistortionLevel"), 4);
+        Assert.Equal(1.4f * 16f, myst.Material.GetFloat("_DistortionSize"), 4);
+        Assert.Equal(0.08f * 64f, myst.Material.GetFloat("_LightIntensity"), 4);
         Assert.True(camera.depthTextureMode);
     }
 }

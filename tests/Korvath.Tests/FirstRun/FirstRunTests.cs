@@ -63,11 +63,11 @@ public sealed class FirstRunTests
             var panel = first.HudObject("Level Completed/Panel");
             first.Step(150); // the stars fade in one after the other, the award counts up
             Assert.True(first.Shown(panel), "no level-completed panel");
-            Assert.All(first.Hud._winPanelStarsImages, star => Assert.True(star!.enabled && first.Shown(star.GameObject)));
+            Assert.All(first.Hud._winPanelStarsImages, star => Assert.True(star!.Enabled && first.Shown(star.GameObject)));
             Assert.Equal("+300", first.HudText("Level Completed/Panel/Award/Amount"));
             Assert.Equal("300", first.HudText("Top/Coins/Amount"));
 
-            var reward = RewardVideoAdOperator.Of(first.Engine).mPlacementId_rewardvideo_all;
+            var reward = RewardVideoAdOperator.Of(first.Engine).RewardVideoPlacementId;
             Assert.True(first.RunUntil(() => first.Ads.Rewarded.IsReady(reward), 120), "the rewarded video never loaded");
             var won = first.Engine.Scenes.ActiveScene;
             first.Click(first.HudObject("Level Completed/Panel/Next"));

@@ -1,4 +1,3 @@
-using engine;
 using Korvath.Engine.UI;
 using Korvath.Foundation;
 using Korvath.Tests.Support;

@@ -1,6 +1,6 @@
-using Framework;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Scenes;
+using Korvath.Foundation;
 using Korvath.Tests.Support;
 using Xunit;
 

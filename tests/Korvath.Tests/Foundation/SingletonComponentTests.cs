@@ -1,5 +1,5 @@
-using Framework;
 using Korvath.Engine.Objects;
+using Korvath.Foundation;
 using Korvath.Tests.Support;
 using Xunit;
 

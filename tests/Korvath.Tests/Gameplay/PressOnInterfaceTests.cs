@@ -48,7 +48,7 @@ public sealed class PressOnInterfaceTests : IDisposable
         rect.sizeDelta = new Vector2(300f, 300f);
         buttonObject.AddComponent<Image>().sprite = _t.Engine.UI.Sprites.Get("icon_settings");
         var button = buttonObject.AddComponent<Button>();
-        button.onClick.AddListener(() => _clicks++);
+        button.Clicked.AddListener(() => _clicks++);
         _t.Step(2);
         return button;
     }

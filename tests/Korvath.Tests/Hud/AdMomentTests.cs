@@ -32,8 +32,8 @@ public sealed class AdMomentTests : IDisposable
 
     private void WaitForBothPlacements()
     {
-        var inter = InterstitialAdOperator.Of(_g.T.Engine).mPlacementId_interstitial_all;
-        var reward = RewardVideoAdOperator.Of(_g.T.Engine).mPlacementId_rewardvideo_all;
+        var inter = InterstitialAdOperator.Of(_g.T.Engine).InterstitialPlacementId;
+        var reward = RewardVideoAdOperator.Of(_g.T.Engine).RewardVideoPlacementId;
         Assert.True(_g.T.RunUntil(() => _g.Ads.Interstitial.IsReady(inter) && _g.Ads.Rewarded.IsReady(reward), 120), "the ads never loaded");
     }
 
@@ -232,6 +232,6 @@ public sealed class AdMomentTests : IDisposable
         Assert.NotEqual("+300", frozen);
         Assert.False(UIMain.Of(_g.T.Engine)!._levelCompletedCanvas!.interactable);
         Assert.Equal(0f, _g.HudPart<CanvasGroup>("Level Completed/Panel/Award").alpha);
-        Assert.All(UIMain.Of(_g.T.Engine)!._winPanelStarsImages, s => Assert.False(s!.enabled));
+        Assert.All(UIMain.Of(_g.T.Engine)!._winPanelStarsImages, s => Assert.False(s!.Enabled));
     }
 }

@@ -26,7 +26,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal(xs.Order(), xs);
         Assert.Equal(screenWidth / 2f, (xs[0] + xs[^1]) / 2f, 0.5f);
         // Equal steps: the icon's width and the 20-unit gap.
-        var step = (96f + UIMain.ThrowImageGap) * icons[0].Canvas!.scaleFactor;
+        var step = (96f + UIMain.ThrowImageGap) * icons[0].Canvas!.ScaleFactor;
         for (var i = 1; i < xs.Count; i++)
         {
             Assert.Equal(step, xs[i] - xs[i - 1], 0.5f);
@@ -61,7 +61,7 @@ public sealed class HudTests : IDisposable
 
         CoinManager.Of(_g.T.Engine)!.AddCoins(2500);
         _g.T.Step();
-        Assert.Equal(engine.Normalization.NormalizeScore(2500, "0.0"), money.text);
+        Assert.Equal(Normalization.NormalizeScore(2500, "0.0"), money.text);
         CoinManager.Of(_g.T.Engine)!.RemoveCoins(2100);
         _g.T.Step();
         Assert.Equal("400", money.text);

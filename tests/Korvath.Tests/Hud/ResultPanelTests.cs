@@ -65,7 +65,7 @@ public sealed class ResultPanelTests : IDisposable
 
         for (var i = 0; i < 3; i++)
         {
-            Assert.Equal(i < stars, Star(i).enabled);
+            Assert.Equal(i < stars, Star(i).Enabled);
             Assert.Equal(i < stars ? 1f : 0f, Star(i).color.A);
         }
 
@@ -156,7 +156,7 @@ public sealed class ResultPanelTests : IDisposable
         Assert.Equal(HudGame.NextLevel, _g.ActiveScene);
         Assert.Equal("LEVEL 02", _g.HudPart<Text>("Top/Level Number").text);
         Assert.True(Hidden(Completed));
-        Assert.All(Enumerable.Range(0, 3), i => Assert.False(Star(i).enabled));
+        Assert.All(Enumerable.Range(0, 3), i => Assert.False(Star(i).Enabled));
     }
 
     [Fact]

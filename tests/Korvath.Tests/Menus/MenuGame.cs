@@ -1,4 +1,3 @@
-using Enums;
 using Korvath.Engine.Ads;
 using Korvath.Progression;
 using Korvath.Tests.Support;

@@ -1,4 +1,3 @@
-using Enums;
 using Korvath.Engine.Objects;
 using Korvath.Gameplay;
 using Korvath.Progression;

@@ -1,5 +1,4 @@
 using System.Text;
-using Enums;
 using Korvath.Foundation;
 using Korvath.Progression;
 using Korvath.Tests.Support;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Framework;
 using Korvath.Effects;
 using Korvath.Engine;
 using Korvath.Engine.Audio;
@@ -8,6 +7,7 @@ using Korvath.Engine.Cameras;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Rendering;
 using Korvath.Engine.Shared;
+using Korvath.Foundation;
 using Korvath.Gameplay;
 using Korvath.Tests.Support;
 using Korvath.UI;

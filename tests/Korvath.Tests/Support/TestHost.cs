@@ -1,7 +1,7 @@
-using Framework;
 using Korvath.Engine;
 using Korvath.Engine.Hosting;
 using Korvath.Engine.Logging;
+using Korvath.Foundation;
 using Korvath.TestSupport;
 
 namespace Korvath.Tests.Support;

@@ -1,6 +1,6 @@
-using engine;
 using Korvath.Engine.Objects;
 using Korvath.Engine.UI;
+using Korvath.Foundation;
 using Korvath.Progression;
 
 namespace Korvath.UI.Menus;

@@ -1,6 +1,6 @@
-using Enums;
 using Korvath.Engine.Objects;
 using Korvath.Engine.UI;
+using Korvath.Progression;
 
 namespace Korvath.UI.Menus;
 

@@ -85,7 +85,7 @@ public sealed class LevelButton : Component
         }
 
         var sceneName = _level.levelName;
-        button.onClick.AddListener(() => ChooseLevel(sceneName));
+        button.Clicked.AddListener(() => ChooseLevel(sceneName));
         if (_level.locked)
         {
             button.interactable = false;

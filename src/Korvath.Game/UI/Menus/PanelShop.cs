@@ -1,4 +1,3 @@
-using engine;
 using Korvath.Engine;
 using Korvath.Engine.Objects;
 using Korvath.Engine.Shared;

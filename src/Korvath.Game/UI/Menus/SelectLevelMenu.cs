@@ -1,9 +1,8 @@
 using System.Globalization;
-using engine;
-using Enums;
 using Korvath.Engine.Animation;
 using Korvath.Engine.Objects;
 using Korvath.Engine.UI;
+using Korvath.Foundation;
 using Korvath.Progression;
 
 namespace Korvath.UI.Menus;

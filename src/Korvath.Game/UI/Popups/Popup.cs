@@ -50,7 +50,7 @@ public class Popup : UIMotionBase
     public bool CanAndroidBackClosePopup => canAndroidBackClosePopup;
 
     /// <summary>The listener of the current opening.</summary>
-    public PopupClosed? callback
+    public PopupClosed? Callback
     {
         get => _callback;
         set => _callback = value;

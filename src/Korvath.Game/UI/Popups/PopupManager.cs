@@ -1,8 +1,8 @@
 using System.Globalization;
-using Framework;
 using Korvath.Engine;
 using Korvath.Engine.Logging;
 using Korvath.Engine.Objects;
+using Korvath.Foundation;
 
 namespace Korvath.UI.Popups;
 

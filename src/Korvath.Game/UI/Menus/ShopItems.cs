@@ -59,10 +59,10 @@ public sealed class shopItems : Component
     }
 
     /// <summary>Asks for a rewarded advertisement, then (whatever it answers) makes the item owned and worn.</summary>
-    public void Buy() => ShowAd(_ => StartRoutine(ISkinBuy()));
+    public void Buy() => ShowAd(_ => StartRoutine(BuyAfterAd()));
 
     /// <summary>Asks for a rewarded advertisement, then (whatever it answers) wears the item if it is owned.</summary>
-    public void OnSelect() => ShowAd(_ => StartRoutine(ISkinSelect()));
+    public void OnSelect() => ShowAd(_ => StartRoutine(SelectAfterAd()));
 
     private void ShowAd(Action<bool> callback)
     {
@@ -77,7 +77,7 @@ public sealed class shopItems : Component
         callback(false);
     }
 
-    private IEnumerator ISkinBuy()
+    private IEnumerator BuyAfterAd()
     {
         _buysInFlight++;
         yield return new WaitForSeconds(AfterAdDelay);
@@ -107,7 +107,7 @@ public sealed class shopItems : Component
         }
     }
 
-    private IEnumerator ISkinSelect()
+    private IEnumerator SelectAfterAd()
     {
         yield return new WaitForSeconds(AfterAdDelay);
         if (!isBuy)
