@@ -19,6 +19,7 @@ public class Animator : Component
     private const int MaxCyclesPerUpdate = 64;
 
     /// <summary>The controller whose clips this animator plays; none until the scene or code sets one.</summary>
+    [ContentField]
     public AnimatorController? runtimeAnimatorController;
 
     /// <summary>Without an <see cref="IAnimatorMoveHandler"/> on the object, the clips' root motion moves the object.</summary>

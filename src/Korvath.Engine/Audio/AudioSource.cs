@@ -19,7 +19,9 @@ public sealed class AudioSource : Component, IReusable
     private float volume = 1f;
     private float pitch = 1f;
     private bool loop;
+    [ContentField]
     private float spatialBlend;
+    [ContentField]
     private float minDistance = 1f;
     private float maxDistance = 500f;
     private AudioMixerGroup? outputAudioMixerGroup;

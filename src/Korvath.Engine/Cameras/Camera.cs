@@ -27,12 +27,18 @@ public enum CameraClearFlags
 /// </summary>
 public class Camera : Component
 {
+    [ContentField]
     public bool orthographic;
+    [ContentField]
     public float orthographicSize = 5f;
+    [ContentField]
     public float fieldOfView = 60f;
+    [ContentField]
     public float nearClipPlane = 0.3f;
+    [ContentField]
     public float farClipPlane = 1000f;
     public float depth;
+    [ContentField]
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>Screen size in pixels this camera projects to.</summary>

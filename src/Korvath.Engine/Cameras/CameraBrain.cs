@@ -18,6 +18,7 @@ namespace Korvath.Engine.Cameras;
 public sealed class CameraBrain : Component
 {
     /// <summary>Seconds of real time for a blend into a virtual camera that does not give its own.</summary>
+    [ContentField]
     public float defaultBlend = 0.6f;
 
     [NonSerialized]

@@ -14,6 +14,7 @@ namespace Korvath.Engine.Cameras;
 public sealed class VirtualCamera : Component
 {
     /// <summary>Higher wins the view; among equals, the one enabled last.</summary>
+    [ContentField]
     public int priority = 10;
 
     /// <summary>The node the camera stands by, or null for this object's own position.</summary>
@@ -23,6 +24,7 @@ public sealed class VirtualCamera : Component
     public Transform? lookAt;
 
     /// <summary>World offset from the follow target to the camera.</summary>
+    [ContentField]
     public Vector3 followOffset = new(0f, 5f, -5f);
 
     /// <summary>
@@ -30,18 +32,22 @@ public sealed class VirtualCamera : Component
     /// (0, 0.1) shows it a tenth of the screen's height above the middle. Reached by moving the camera sideways in its
     /// own plane, so the view's direction stays on the target.
     /// </summary>
+    [ContentField]
     public Vector2 framing;
 
     /// <summary>Seconds (real time) in which the camera closes most of the way to a moving follow target; 0 follows at once.</summary>
+    [ContentField]
     public float followDamping;
 
     /// <summary>Half the view's height in world units for an orthographic camera; 0 or less keeps the camera's own.</summary>
+    [ContentField]
     public float orthographicSize;
 
     /// <summary>Vertical field of view in degrees for a perspective camera; 0 or less keeps the camera's own.</summary>
     public float fieldOfView;
 
     /// <summary>Seconds (real time) of the blend into this camera; below 0 the brain's default.</summary>
+    [ContentField]
     public float blendTime = -1f;
 
     // The follow position reached so far, for damping; false until the first evaluation after a target was set.

@@ -5,7 +5,8 @@ namespace Korvath.Engine.Content;
 
 /// <summary>
 /// The component classes content files may name: every concrete, non-generic <see cref="Component"/> subclass of
-/// the given assemblies except the transform, by short name and by full name. Built once; thread-safe.
+/// the given assemblies except the transform, by its content name (<see cref="ContentNameAttribute"/>, else the class's
+/// short name) and by its full name. Built once; thread-safe.
 /// </summary>
 internal sealed class ComponentTypeIndex
 {
@@ -24,9 +25,11 @@ internal sealed class ComponentTypeIndex
                     continue;
                 }
 
-                if (!_byShortName.TryGetValue(type.Name, out var list))
+                // A class renamed in the code keeps the name files know it by.
+                var name = ContentKeys.NameOf(type);
+                if (!_byShortName.TryGetValue(name, out var list))
                 {
-                    _byShortName[type.Name] = list = [];
+                    _byShortName[name] = list = [];
                 }
 
                 list.Add(type);

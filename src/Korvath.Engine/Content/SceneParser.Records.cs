@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 using Korvath.Engine.Objects;
@@ -8,8 +7,6 @@ namespace Korvath.Engine.Content;
 /// <summary>Field values made of other values: arrays, lists and records of fields.</summary>
 internal sealed partial class SceneParser
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> RecordFields = new();
-
     private ValueNode ReadItems(JsonElement v, Type t, Type element, Scope s)
     {
         if (v.ValueKind == JsonValueKind.Null)
@@ -45,11 +42,11 @@ internal sealed partial class SceneParser
             throw s.Fail($"expected an object of {t.Name} fields, got {Raw(v)}");
         }
 
-        var fields = RecordFields.GetOrAdd(t, CollectRecordFields);
         var values = new List<(FieldInfo, ValueNode)>();
         foreach (var (name, value) in Properties(v, s.Doc, s.Holder, s.Label))
         {
-            if (!fields.TryGetValue(name, out var field))
+            var field = ContentKeys.FindRecordField(t, name);
+            if (field is null)
             {
                 throw s.Nested($".{name}").Fail($"{t.Name} has no field '{name}'");
             }
@@ -58,22 +55,5 @@ internal sealed partial class SceneParser
         }
 
         return new RecordValue(t, [.. values]);
-    }
-
-    private static Dictionary<string, FieldInfo> CollectRecordFields(Type type)
-    {
-        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!f.Name.Contains('<') && !f.IsDefined(typeof(NonSerializedAttribute), false) && DataFields.IsDataType(f.FieldType))
-                {
-                    fields.TryAdd(f.Name, f);
-                }
-            }
-        }
-
-        return fields;
     }
 }

@@ -677,12 +677,13 @@ internal sealed partial class SceneParser(SceneFileReader reader)
                     continue;
                 }
 
-                var field = DataFields.Find(type, name);
+                // Only marked fields, by their keys: a field the class keeps unmarked is not the file's to set.
+                var field = ContentKeys.FindField(type, name);
                 if (field is null)
                 {
-                    var near = DataFields.For(type).MinBy(f => Distance(f.Name, name));
+                    var near = ContentKeys.FieldKeys(type).MinBy(k => Distance(k, name));
                     throw scope.Fail(
-                        $"{type.Name} has no data field '{name}'" + (near is null || Distance(near.Name, name) > 2 ? string.Empty : $" (did you mean '{near.Name}'?)"));
+                        $"{type.Name} has no data field '{name}'" + (near is null || Distance(near, name) > 2 ? string.Empty : $" (did you mean '{near}'?)"));
                 }
 
                 setting.Fields.Add((field, ReadValue(value, field.FieldType, scope)));

@@ -9,7 +9,8 @@ public interface IAsset
 }
 
 /// <summary>
-/// The data fields of a component class: the fields that scene files fill by name and that copies carry over.
+/// The data fields of a component class: the fields that copies carry over, and the only ones scene files may fill
+/// (those of them marked <see cref="ContentFieldAttribute"/>, by key: <see cref="ContentKeys"/>).
 /// A data field is any instance field declared below <see cref="Component"/>, not marked
 /// <see cref="NonSerializedAttribute"/>, whose type is a data type: a primitive, enum, string or struct; a scene
 /// object or component reference; an asset; a [Serializable] class; or an array or List of data types.
@@ -25,21 +26,6 @@ public static class DataFields
 
     /// <summary>The data fields of <paramref name="type"/>, base classes first, in declaration order.</summary>
     public static IReadOnlyList<FieldInfo> For(Type type) => Cache.GetOrAdd(type, Collect);
-
-    /// <summary>The data field named exactly <paramref name="name"/>, or null.</summary>
-    public static FieldInfo? Find(Type type, string name)
-    {
-        // The array itself, not the read-only view: walking that one makes an enumerator for every field set.
-        foreach (var f in Cache.GetOrAdd(type, Collect))
-        {
-            if (f.Name == name)
-            {
-                return f;
-            }
-        }
-
-        return null;
-    }
 
     public static bool IsDataType(Type type) => DataTypeCache.GetOrAdd(type, ComputeIsDataType);
 

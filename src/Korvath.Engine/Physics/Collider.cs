@@ -14,9 +14,13 @@ namespace Korvath.Engine.Physics;
 public abstract class Collider : Component
 {
     // Scene-file fields.
+    [ContentField]
     private bool isTrigger;
+    [ContentField]
     private Vector3 center;
+    [ContentField]
     private float friction;
+    [ContentField]
     private float bounciness;
 
     internal PhysicsBody? _body;
@@ -160,6 +164,7 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
+    [ContentField]
     private Vector3 size = Vector3.One;
 
     public Vector3 Size
@@ -188,6 +193,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    [ContentField]
     private float radius = 0.5f;
 
     public float Radius
@@ -220,8 +226,11 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    [ContentField]
     private float radius = 0.5f;
+    [ContentField]
     private float height = 2f;
+    [ContentField]
     private int direction = 1;
 
     public float Radius

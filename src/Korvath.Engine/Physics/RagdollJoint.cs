@@ -13,11 +13,16 @@ namespace Korvath.Engine.Physics;
 public sealed class RagdollJoint : Component
 {
     // Scene-file fields.
+    [ContentField]
     private Rigidbody? connectedBody;
     private Vector3 anchor;
+    [ContentField]
     private Vector3 axis = -Vector3.UnitY;
+    [ContentField]
     private float swingLimit = 45f;
+    [ContentField]
     private float lowTwistLimit = -30f;
+    [ContentField]
     private float highTwistLimit = 30f;
     private float friction = 0.6f;
 

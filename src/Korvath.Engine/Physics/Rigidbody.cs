@@ -12,14 +12,23 @@ namespace Korvath.Engine.Physics;
 public sealed class Rigidbody : Component
 {
     // Scene-file fields.
+    [ContentField]
     private float mass = 1f;
+    [ContentField]
     private float drag;
+    [ContentField]
     private float angularDrag = 0.05f;
+    [ContentField]
     private bool useGravity = true;
+    [ContentField]
     private bool isKinematic;
+    [ContentField]
     private RigidbodyConstraints constraints;
+    [ContentField]
     private CollisionDetectionMode collisionDetectionMode;
+    [ContentField]
     private Vector3 velocity;
+    [ContentField]
     private Vector3 angularVelocity;
 
     internal PhysicsBody? _body;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvath.Engine.Objects;
 using Korvath.Engine.Shared;
 
 namespace Korvath.Engine.Rendering;
@@ -11,7 +12,9 @@ public sealed class LineRenderer : Renderer
 {
     public Vector3[] positions = [];
     public LineTextureMode textureMode = LineTextureMode.Stretch;
+    [ContentField]
     public float startWidth = 0.1f;
+    [ContentField]
     public float endWidth = 0.1f;
     public Color startColor = Color.White;
     public Color endColor = Color.White;

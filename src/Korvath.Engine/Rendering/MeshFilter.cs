@@ -10,6 +10,7 @@ namespace Korvath.Engine.Rendering;
 /// </summary>
 public sealed class MeshFilter : Component, IPreparesStorage
 {
+    [ContentField]
     public PrimitiveShape shape = PrimitiveShape.Box;
     public Mesh? mesh;
 

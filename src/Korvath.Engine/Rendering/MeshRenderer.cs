@@ -9,7 +9,9 @@ namespace Korvath.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Renderer, IPreparesStorage
 {
+    [ContentField]
     public Material? material;
+    [ContentField]
     public Color color = new(0.85f, 0.85f, 0.85f);
 
     /// <summary>Shader name under content/shaders; empty for the lit default.</summary>

@@ -16,24 +16,35 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
     /// <summary>Most pieces one burst sends out; a file asking for millions would stall every frame that draws them.</summary>
     public const int MaxCount = 4096;
 
+    [ContentField]
     public int count = 24;
+    [ContentField]
     public float speed = 4f;
 
     /// <summary>0: straight up; 1: any direction of the upper half; 2: all around.</summary>
+    [ContentField]
     public float spread = 1f;
+    [ContentField]
     public float gravity = 9.81f;
+    [ContentField]
     public float lifetime = 1.2f;
+    [ContentField]
     public float size = 0.18f;
+    [ContentField]
     public Color startColor = Color.White;
+    [ContentField]
     public Color endColor = Color.White;
 
     /// <summary>Each piece takes a random colour between the two, as confetti does.</summary>
     public bool randomColor;
+    [ContentField]
     public PrimitiveShape shape = PrimitiveShape.Box;
     public bool playOnAwake = true;
+    [ContentField]
     public int seed = 1;
 
     /// <summary>Removes the burst's object once every piece has settled, so short-lived effects do not pile up.</summary>
+    [ContentField]
     public bool destroyWhenDone;
 
     [NonSerialized]

@@ -8,9 +8,11 @@ public abstract class Renderer : Component
     internal int _slot = -1;
 
     /// <summary>Falls into the light's shadow map.</summary>
+    [ContentField]
     public bool castShadows = true;
 
     /// <summary>Darkened where other renderers shadow it.</summary>
+    [ContentField]
     public bool receiveShadows = true;
 
     /// <summary>

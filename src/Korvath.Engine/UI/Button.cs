@@ -9,9 +9,13 @@ namespace Korvath.Engine.UI;
 [Serializable]
 public struct ColorBlock
 {
+    [ContentField]
     public Color normalColor;
+    [ContentField]
     public Color highlightedColor;
+    [ContentField]
     public Color pressedColor;
+    [ContentField]
     public Color disabledColor;
 
     public static ColorBlock Default => new()
@@ -31,9 +35,13 @@ public struct ColorBlock
 [Serializable]
 public class ButtonCall
 {
+    [ContentField]
     public GameObject? target;
+    [ContentField]
     public string component = string.Empty;
+    [ContentField]
     public string method = string.Empty;
+    [ContentField]
     public string? argument;
 }
 
@@ -46,23 +54,29 @@ public class ButtonCall
 /// </summary>
 public class Button : Component
 {
+    [ContentField]
     public bool interactable = true;
 
     /// <summary>The graphic that shows the state; by default the graphic on the button's object.</summary>
+    [ContentField]
     public Graphic? targetGraphic;
 
+    [ContentField]
     public ColorBlock colors = ColorBlock.Default;
 
     /// <summary>How much smaller the button and what it holds are drawn while held (1: not at all).</summary>
     public float pressedScale = 0.94f;
 
     /// <summary>Enter presses this button while it is the topmost shown, interactable one so marked.</summary>
+    [ContentField]
     public bool pressOnEnter;
 
     /// <summary>Esc presses this button (a close or back button) while it is the topmost shown, interactable one so marked.</summary>
+    [ContentField]
     public bool pressOnEscape;
 
     /// <summary>Methods wired in the scene file, called after the listeners added by code.</summary>
+    [ContentField]
     public ButtonCall[] onClickCalls = [];
 
     // Run-time state of the UI stage.
@@ -161,7 +175,7 @@ public class Button : Component
         foreach (var c in call.target!.GetComponents<Component>())
         {
             var t = c.GetType();
-            if (t.Name == call.component || t.FullName == call.component)
+            if (ContentKeys.NameOf(t) == call.component || t.FullName == call.component)
             {
                 target = c;
                 break;

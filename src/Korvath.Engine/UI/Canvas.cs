@@ -24,6 +24,7 @@ public enum RenderMode
 /// </summary>
 public class Canvas : Component
 {
+    [ContentField]
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas; none draws it as an overlay.</summary>
@@ -33,6 +34,7 @@ public class Canvas : Component
     public float planeDistance = 100f;
 
     /// <summary>Canvases with a higher order are drawn later (on top) and are hit first.</summary>
+    [ContentField]
     public int sortingOrder;
 
     // Place in the engine's list of canvases, kept by the UI system.

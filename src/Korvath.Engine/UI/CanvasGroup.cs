@@ -10,10 +10,13 @@ namespace Korvath.Engine.UI;
 /// </summary>
 public class CanvasGroup : Component
 {
+    [ContentField]
     public float alpha = 1f;
 
+    [ContentField]
     public bool interactable = true;
 
+    [ContentField]
     public bool blocksRaycasts = true;
 
     public bool ignoreParentGroups;

@@ -38,11 +38,13 @@ public class CanvasScaler : Component
 {
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
 
+    [ContentField]
     public Vector2 referenceResolution = new(1080f, 1920f);
 
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
 
     /// <summary>0 matches the width, 1 the height.</summary>
+    [ContentField]
     public float matchWidthOrHeight;
 
     /// <summary>The factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>

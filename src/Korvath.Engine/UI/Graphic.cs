@@ -10,9 +10,11 @@ namespace Korvath.Engine.UI;
 /// </summary>
 public abstract class Graphic : Component
 {
+    [ContentField]
     public Color color = Color.White;
 
     /// <summary>Whether the pointer can hit this element (and so press the button it belongs to).</summary>
+    [ContentField]
     public bool raycastTarget = true;
 
     // Where the last UI stage put the element on the screen (pixels from the bottom-left) and how it looked there.

@@ -23,17 +23,23 @@ public enum GridConstraint
 /// </summary>
 public class GridLayoutGroup : Component
 {
+    [ContentField]
     public Vector2 cellSize = new(100f, 100f);
 
+    [ContentField]
     public Vector2 spacing;
 
+    [ContentField]
     public GridConstraint constraint = GridConstraint.FixedColumnCount;
 
+    [ContentField]
     public int constraintCount = 3;
 
     /// <summary>Left, right, top and bottom padding.</summary>
+    [ContentField]
     public Vector4 padding;
 
+    [ContentField]
     public TextAnchor childAlignment = TextAnchor.UpperCenter;
 
     // What the children were last placed from: the placement of the grid's rectangle (its stamp; 0: never placed),

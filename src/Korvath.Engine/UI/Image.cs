@@ -1,3 +1,5 @@
+using Korvath.Engine.Objects;
+
 namespace Korvath.Engine.UI;
 
 /// <summary>How an <see cref="Image"/> fills its rectangle.</summary>
@@ -19,11 +21,14 @@ public enum ImageType
 /// </summary>
 public class Image : Graphic
 {
+    [ContentField]
     public Sprite? sprite;
 
+    [ContentField]
     public ImageType type = ImageType.Simple;
 
     /// <summary>Keeps the sprite's proportions inside the rectangle (centred) instead of stretching it.</summary>
+    [ContentField]
     public bool preserveAspect;
 
     /// <summary>The part shown by <see cref="ImageType.Filled"/>, 0 to 1.</summary>

@@ -18,18 +18,23 @@ namespace Korvath.Engine.UI;
 public class RectTransform : Component, ICopiesRunState
 {
     /// <summary>Lower-left anchor, as a fraction of the parent rectangle.</summary>
+    [ContentField]
     public Vector2 anchorMin = new(0.5f, 0.5f);
 
     /// <summary>Upper-right anchor, as a fraction of the parent rectangle.</summary>
+    [ContentField]
     public Vector2 anchorMax = new(0.5f, 0.5f);
 
     /// <summary>Where the pivot sits relative to the anchors' reference point, in the parent's local units.</summary>
+    [ContentField]
     public Vector2 anchoredPosition;
 
     /// <summary>The size beyond the anchored part of the parent: with equal anchors it is the width and height.</summary>
+    [ContentField]
     public Vector2 sizeDelta;
 
     /// <summary>Where the position sits inside the rectangle: (0, 0) bottom-left, (0.5, 0.5) centre, (1, 1) top-right.</summary>
+    [ContentField]
     public Vector2 pivot = new(0.5f, 0.5f);
 
     // What the last layout wrote into the local position, to tell a move by code from our own.

@@ -12,12 +12,15 @@ namespace Korvath.Engine.UI;
 /// </summary>
 public class ScrollRect : Component
 {
+    [ContentField]
     public RectTransform? content;
 
     public RectTransform? viewport;
 
+    [ContentField]
     public bool vertical = true;
 
+    [ContentField]
     public bool horizontal;
 
     /// <summary>Canvas units moved per notch of the mouse wheel.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Korvath.Engine.Objects;
 
 namespace Korvath.Engine.UI;
 
@@ -20,22 +21,29 @@ public enum TextOverflow
 /// </summary>
 public class Text : Graphic
 {
+    [ContentField]
     public string text = string.Empty;
 
     /// <summary>Size of the glyphs in canvas units.</summary>
+    [ContentField]
     public int fontSize = 14;
 
+    [ContentField]
     public TextAnchor alignment = TextAnchor.UpperLeft;
 
     /// <summary>Bold glyphs (the font's bold face when the system has one); the game's look, so on unless turned off.</summary>
+    [ContentField]
     public bool bold = true;
 
     /// <summary>Shrinks the text to fit its rectangle, down to <see cref="resizeTextMinSize"/>.</summary>
+    [ContentField]
     public bool resizeTextForBestFit;
 
+    [ContentField]
     public int resizeTextMinSize = 10;
 
     /// <summary>A soft shadow under the glyphs, for light text over a bright picture.</summary>
+    [ContentField]
     public bool shadow = true;
 
     // The text last checked for glyphs the font lacks (by reference: an unchanged text is not looked at again).

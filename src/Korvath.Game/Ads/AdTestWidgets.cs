@@ -13,7 +13,9 @@ namespace Korvath.Ads;
 /// </summary>
 public sealed class AdTestButton : Component
 {
+    [ContentField]
     public Vector4 _rect = new(0.1f, 0.1f, 0.8f, 0.06f);
+    [ContentField]
     public string _caption = "Button";
     public int _fontSize = 22;
 
@@ -54,6 +56,7 @@ public sealed class AdTestButton : Component
 /// <summary>Draws the text of the <see cref="Text"/> on its object as an immediate-mode label at <see cref="_rect"/> (shares of the screen).</summary>
 public sealed class AdTestLabel : Component
 {
+    [ContentField]
     public Vector4 _rect = new(0.1f, 0.1f, 0.8f, 0.05f);
 
     private readonly GuiStyle _style = new() { Alignment = TextAnchor.MiddleCenter };

@@ -12,10 +12,15 @@ public sealed class AutoMaticRewardInterScene : Component
 {
     public const string HomeSceneName = "HomeScreenScene";
 
+    [ContentField]
     public AdTestButton? showInterstitialButton;
+    [ContentField]
     public AdTestButton? showRewardButton;
+    [ContentField]
     public AdTestButton? backButton;
+    [ContentField]
     public Text? interstitialStatusText;
+    [ContentField]
     public Text? rewardStatusText;
 
     protected override void Start()

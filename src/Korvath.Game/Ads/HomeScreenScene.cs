@@ -15,17 +15,29 @@ public sealed class HomeScreenScene : Component, IAdInitListener
 {
     public const string AutoSceneName = "AutomicRewardInterScene";
 
+    [ContentField]
     public AdTestButton? interstitialButton;
+    [ContentField]
     public AdTestButton? rewardedButton;
+    [ContentField]
     public AdTestButton? bannerButton;
+    [ContentField]
     public AdTestButton? splashButton;
+    [ContentField]
     public AdTestButton? nativeButton;
+    [ContentField]
     public AdTestButton? debugButton;
+    [ContentField]
     public AdTestButton? autoSceneButton;
+    [ContentField]
     public Text? interstitialStatusText;
+    [ContentField]
     public Text? rewardedStatusText;
+    [ContentField]
     public Text? bannerStatusText;
+    [ContentField]
     public Text? splashStatusText;
+    [ContentField]
     public Text? nativeStatusText;
 
     private BaseAdOperator[] Operators =>

@@ -18,15 +18,20 @@ public enum SoundType
 public sealed class SoundInfo
 {
     /// <summary>The name the sound is played and stopped by.</summary>
+    [ContentField]
     public string id = string.Empty;
 
+    [ContentField]
     public AudioClip? audioClip;
 
+    [ContentField]
     public SoundType type = SoundType.SoundEffect;
 
     /// <summary>Starts looping when the sound manager starts, and again whenever its switch is turned on.</summary>
+    [ContentField]
     public bool playAndLoopOnStart;
 
+    [ContentField]
     public float clipVolume = 1f;
 }
 
@@ -49,6 +54,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     public const string ObjectPrefix = "sound_";
 
     /// <summary>The registry, searched in list order.</summary>
+    [ContentField]
     public List<SoundInfo> soundInfos = [];
 
     [NonSerialized]

@@ -10,12 +10,15 @@ namespace Korvath.Audio;
 /// </summary>
 public sealed class SoundToggle : Component
 {
+    [ContentField]
     public SoundType type = SoundType.Music;
 
     /// <summary>Shown while the switch is on (may be none).</summary>
+    [ContentField]
     public GameObject? onLook;
 
     /// <summary>Shown while the switch is off (may be none).</summary>
+    [ContentField]
     public GameObject? offLook;
 
     /// <summary>The switch as it stands.</summary>

@@ -19,8 +19,11 @@ public sealed class SurfaceHit : Component, ICollisionHandler
     /// <summary>Copies of the contact particle the level makes ahead.</summary>
     public const int PreparedParticles = 12;
 
+    [ContentField]
     public AudioClip? _contactSound;
+    [ContentField]
     public LayerSet _contactLayer;
+    [ContentField]
     public GameObject? _contactParticle;
 
     protected override void Awake()

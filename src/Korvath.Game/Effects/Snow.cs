@@ -1,3 +1,4 @@
+using Korvath.Engine.Objects;
 using Korvath.Engine.Rendering;
 
 namespace Korvath.Effects;
@@ -10,7 +11,9 @@ public sealed class Snow : CameraEffect
     public float Snow_Near = 0.08f;
     public float Snow_Far = 0.55f;
     public float Fade = 1f;
+    [ContentField]
     public float Intensity = 1f;
+    [ContentField]
     public float Size = 1f;
     public float Speed = 0.275f;
     public float SnowWithoutObject = 1f;

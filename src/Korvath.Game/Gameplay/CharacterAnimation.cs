@@ -25,7 +25,9 @@ namespace Korvath.Gameplay;
     Justification = "The stored values and their setters are the game's names: isAim behind IsAim, and so on.")]
 public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
 {
+    [ContentField]
     public Transform? _parentTransform;
+    [ContentField]
     public Animator? _animator;
 
     public int isAimParamID;
@@ -56,6 +58,7 @@ public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
     public bool _clipStandIn = true;
 
     /// <summary>Takes every rigid body below the model, with the collider on its object, as the ragdoll's parts.</summary>
+    [ContentField]
     public bool _ragdollFromParts;
 
     /// <summary>The throw clip's release moment, seconds after the throw begins.</summary>

@@ -22,22 +22,35 @@ public sealed class Enemy : Component, ICollisionHandler
     /// <summary>Squared distance within which a waypoint counts as reached.</summary>
     public const float ArrivalDistanceSquared = 0.1f;
 
+    [ContentField]
     public int _health = 1;
     public int _curHealth;
+    [ContentField]
     public LayerSet _hitLayers;
+    [ContentField]
     public LayerSet _notCollideLayer;
+    [ContentField]
     public LayerSet _deadEnemyLayer;
+    [ContentField]
     public float _notCollideDelay = 0.3f;
+    [ContentField]
     public Collider? _collider;
+    [ContentField]
     public CharacterAnimation? _animation;
     public Rigidbody? _rigidBody;
+    [ContentField]
     public Transform? zoomCameraTarget;
+    [ContentField]
     public bool _movableEnemy;
+    [ContentField]
     public Transform[] _moveTargets = [];
     public float _rotateSpeed = 10f;
     public Rigidbody[] ragdollRigidbodies = [];
+    [ContentField]
     public AudioClip? _hitSound;
+    [ContentField]
     public GameObject? _hitParticle;
+    [ContentField]
     public float _hitParticleSpawnHeight = 1f;
     public bool _isDead;
 

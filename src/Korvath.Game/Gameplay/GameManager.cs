@@ -22,10 +22,12 @@ public sealed class GameManager : Component
     /// <summary>Build index of the main-menu scene: quitting there is not leaving a level.</summary>
     public const int MainMenuBuildIndex = LevelManager.MainMenuBuildIndex;
 
+    [ContentField]
     public float _levelCompletedDelay = 1f;
     public int _enemyCount;
     public bool _isVictory;
     public float deltaTime;
+    [ContentField]
     public bool _showFPS;
 
     public int EnemyCount => _enemyCount;

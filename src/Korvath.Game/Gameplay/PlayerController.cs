@@ -45,24 +45,33 @@ public sealed class PlayerController : Component
         ThrowBudget.Of(engine).PressesFrom = engine.Time.UnscaledTimeAsDouble + DoubleClickTime;
     }
 
+    [ContentField]
     public List<GameObject> listShield = [];
     public GameObject? _shieldPrefab;
     public GameObject? _shield;
+    [ContentField]
     public Transform? _shieldPivotPoint;
     public Vector3 _targetPoint;
     public Vector3 throwDirection;
     public bool _inputDisabled;
+    [ContentField]
     public Transform? _modelTransform;
+    [ContentField]
     public CharacterAnimation? _animation;
+    [ContentField]
     public LineRenderer? _lineRenderer;
     public Material? _lineMaterial;
     public float _aimRayOffset;
+    [ContentField]
     public float _aimYOffset = 0.2f;
+    [ContentField]
     public LayerSet _aimLayers = LayerSet.All;
     public bool _aimActivated;
+    [ContentField]
     public List<AudioClip> _throwClips = [];
 
     /// <summary>The hero's skin models, one worn at a time, in the shop's order.</summary>
+    [ContentField]
     public List<GameObject> Skins = [];
 
     /// <summary>Colour of the dashed preview line.</summary>

@@ -14,8 +14,11 @@ public sealed class ScoreHandler : Component
     /// <summary>Stars a level can give at most.</summary>
     public const int MaxStars = 3;
 
+    [ContentField]
     public int _awardForThrows = 100;
+    [ContentField]
     public int _numberOfThrows = 3;
+    [ContentField]
     public int _extraThrows = 1;
 
     public int AwardForThrows => _awardForThrows;

@@ -30,19 +30,29 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     // The stuck test's sphere reaches this far beyond the capsule's radius.
     private const float StuckMargin = 0.1f;
 
+    [ContentField]
     public float _rotationSpeed = 1f;
+    [ContentField]
     public float _lifeTime = 3f;
     public float _curLifeTime;
+    [ContentField]
     public float _speed = 20f;
+    [ContentField]
     public float _flyHeight = 0.75f;
+    [ContentField]
     public LayerSet _obstaclesLayers;
     public Vector3 _lastVelocity;
     public bool _lastThrow;
     public bool _collideInThisFrame;
+    [ContentField]
     public LayerSet _enemyLayer;
+    [ContentField]
     public float _checkDistance = 3f;
+    [ContentField]
     public Rigidbody? _rigidBody;
+    [ContentField]
     public Collider? _collider;
+    [ContentField]
     public CapsuleCollider? capsuleCollider;
     public GameObject? _lastStuckedCollider;
 

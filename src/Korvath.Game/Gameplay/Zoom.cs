@@ -24,8 +24,11 @@ public sealed class Zoom : Component
     /// <summary>The priority that gives the view back (below any level's normal view).</summary>
     public const int ReleasedPriority = 0;
 
+    [ContentField]
     public VirtualCamera? _targetCamera;
+    [ContentField]
     public VirtualCamera? _panoramaCamera;
+    [ContentField]
     public float _slowMoScale = 0.3f;
 
     /// <summary>

@@ -34,6 +34,7 @@ public sealed class CoinManager : Component
     }
 
     /// <summary>The balance when the store holds none yet (scene data).</summary>
+    [ContentField]
     public int initialCoins;
 
     private int _coins;

@@ -26,15 +26,25 @@ public class Bomb : DamageableObject
     /// <summary>Game seconds after which a bomb reached by another's blast goes off.</summary>
     public const float ChainDelay = 0.1f;
 
+    [ContentField]
     public bool _delayedExplosion;
+    [ContentField]
     public AudioClip? _activationClip;
+    [ContentField]
     public AudioSource? _activationAudioSource;
+    [ContentField]
     public float _explosionDelay;
+    [ContentField]
     public GameObject? _unbrokenVersion;
+    [ContentField]
     public GameObject? _brokenVersion;
+    [ContentField]
     public LayerSet _contactLayer;
+    [ContentField]
     public SphereCollider? _triggerCollider;
+    [ContentField]
     public float _explosionForce = 5f;
+    [ContentField]
     public AudioClip? _explosionClip;
     public Rigidbody[] _projectilesRigidbody = [];
 

@@ -16,7 +16,9 @@ public class DamageableObject : InteractableObject, ICollisionHandler
     /// <summary>Relative speed above which a contact hits on the step it begins.</summary>
     public const float EnterSpeed = 1f;
 
+    [ContentField]
     public LayerSet _enemyLayer;
+    [ContentField]
     public float _velocityToStayHit = 1f;
 
     /// <summary>Called by the physics step when a contact begins; main thread.</summary>

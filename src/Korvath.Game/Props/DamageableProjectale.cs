@@ -13,8 +13,10 @@ public class DamageableProjectale : DamageableObject
     /// <summary>Below this speed a prop whose time is up turns inert.</summary>
     public const float RestSpeed = 1f;
 
+    [ContentField]
     public float _timeToDeactivate = 1.5f;
     public float _curTimeToDeactivate;
+    [ContentField]
     public Rigidbody? _rigidBody;
 
     /// <summary>True once the prop has turned inert.</summary>

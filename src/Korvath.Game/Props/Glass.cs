@@ -14,9 +14,13 @@ public sealed class Glass : Component, ICollisionHandler
     /// <summary>A contact breaks the pane only above this relative speed.</summary>
     public const float BreakSpeed = 1f;
 
+    [ContentField]
     public GameObject? _unbrokenVersion;
+    [ContentField]
     public GameObject? _brokenVersion;
+    [ContentField]
     public float _explosionForce = 1f;
+    [ContentField]
     public float _explosionRadius = 1f;
     public bool _isBroken;
     public Rigidbody[] _projectilesRigidbody = [];

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Korvath.Engine.Objects;
 using Korvath.Engine.Physics;
 using Korvath.Engine.Routines;
 
@@ -14,8 +15,11 @@ namespace Korvath.Props;
 /// </summary>
 public sealed class MovingWall : InteractableObject
 {
+    [ContentField]
     public Vector3 _moveDistance;
+    [ContentField]
     public float _moveDuration = 0.2f;
+    [ContentField]
     public int _requiredButtonsNumber = 1;
     public int _curButtonsPressed;
 

@@ -24,11 +24,17 @@ public sealed class WallButton : Component, ICollisionHandler
     [NonSerialized]
     private readonly List<Press> _presses = new(2);
 
+    [ContentField]
     public float _activationTime = 0.1f;
+    [ContentField]
     public InteractableObject? _relatedObject;
+    [ContentField]
     public LayerSet _shieldLayer;
+    [ContentField]
     public Collider? _collider;
+    [ContentField]
     public MeshFilter? _mesh;
+    [ContentField]
     public Transform? _button;
 
     /// <summary>Called by the physics step when a contact begins; main thread.</summary>

@@ -9,5 +9,6 @@ namespace Korvath.Solver;
 /// </summary>
 public sealed class LevelDescription : Component
 {
+    [ContentField]
     public string? text;
 }

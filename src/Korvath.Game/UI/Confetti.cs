@@ -14,9 +14,11 @@ namespace Korvath.UI;
 /// </summary>
 public sealed class Confetti : Component
 {
+    [ContentField]
     public int count = 60;
 
     /// <summary>Seconds from the burst until the last piece is gone.</summary>
+    [ContentField]
     public float lifetime = 2.4f;
 
     /// <summary>Launch speed in canvas units per second, lowest and highest.</summary>
@@ -29,6 +31,7 @@ public sealed class Confetti : Component
     public float drag = 2.8f;
 
     /// <summary>Size of a piece in canvas units.</summary>
+    [ContentField]
     public Vector2 pieceSize = new(26f, 14f);
 
     public Color[] colors =

@@ -13,6 +13,7 @@ namespace Korvath.UI;
 /// </summary>
 public sealed class FixCamera : Component
 {
+    [ContentField]
     public float sceneWidth = 12.4f;
 
     [NonSerialized]

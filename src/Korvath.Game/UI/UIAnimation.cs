@@ -16,6 +16,7 @@ namespace Korvath.UI;
 public sealed class AnimationCurve
 {
     /// <summary>The keys, in rising time: in a scene file <c>{ "keys": [[0, 0], [0.7, 1.1], [1, 1]] }</c>.</summary>
+    [ContentField]
     public Vector2[] keys = [];
 
     public AnimationCurve()
@@ -99,30 +100,40 @@ public sealed class UIAnimation : Component
     private const string NoGroup = "[UIAnimation] Cannot play {0} animation on GameObject {1}: There is no CanvasGroup component.";
 
     /// <summary>Group tag for <see cref="PlayAllById"/> and its kin.</summary>
+    [ContentField]
     public string? id;
+    [ContentField]
     public Type type = Type.PositionX;
+    [ContentField]
     public LoopType loopType = LoopType.None;
+    [ContentField]
     public Style style = Style.Linear;
 
     /// <summary>Seconds of one cycle.</summary>
+    [ContentField]
     public float duration;
 
     /// <summary>Seconds waited before each cycle.</summary>
     public float startDelay;
 
     /// <summary>Apply the start value at once when <see cref="Play"/> is called.</summary>
+    [ContentField]
     public bool startOnFirstFrame;
 
     /// <summary>Read the start value from the target when <see cref="Play"/> is called.</summary>
     public bool useCurrentFrom;
+    [ContentField]
     public bool playOnStart;
 
     /// <summary>The easing of <see cref="Style.Custom"/>, evaluated on 0 to 1 (without one, <see cref="Style.Custom"/> eases linearly).</summary>
+    [ContentField]
     public AnimationCurve? animationCurve;
 
     [NonSerialized]
     public float elapsedTime;
+    [ContentField]
     public float fromValue;
+    [ContentField]
     public float toValue;
     public Color fromColor = Korvath.Engine.Shared.Color.White;
     public Color toColor = Korvath.Engine.Shared.Color.White;

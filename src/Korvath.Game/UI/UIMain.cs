@@ -30,17 +30,28 @@ public sealed class UIMain : Component
     /// <summary>Pixels between two throw icons.</summary>
     public const float ThrowImageGap = 20f;
 
+    [ContentField]
     public Text? _levelNumberText;
+    [ContentField]
     public Text? _moneyText;
     public int _levelIndex;
+    [ContentField]
     public CanvasGroup? _levelCompletedCanvas;
+    [ContentField]
     public Image?[] _winPanelStarsImages = new Image?[3];
+    [ContentField]
     public CanvasGroup? _levelFailedCanvas;
+    [ContentField]
     public Text? _awardText;
+    [ContentField]
     public CanvasGroup? _awardCanvas;
+    [ContentField]
     public GameObject? _confettiParticlePrefab;
+    [ContentField]
     public RectTransform? _throwsLeftParent;
+    [ContentField]
     public GameObject? _throwImagePrafab;
+    [ContentField]
     public GameObject? _extraThrowImagePrefab;
 
     [NonSerialized]

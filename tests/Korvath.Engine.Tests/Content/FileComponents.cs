@@ -9,7 +9,9 @@ namespace Korvath.Engine.Tests.Content;
 
 public sealed class Mover : Component
 {
+    [ContentField]
     private float _speed;
+    [ContentField]
     private Transform? _target;
 
     public float Speed => _speed;
@@ -29,11 +31,17 @@ public sealed class Mover : Component
 
 public sealed class Enemy : Component
 {
+    [ContentField]
     private int _health = 1;
+    [ContentField]
     private bool _movableEnemy;
+    [ContentField]
     private List<Transform> _moveTargets = [];
+    [ContentField]
     private Transform? _hand;
+    [ContentField]
     private GameObject? _self;
+    [ContentField]
     private Enemy? _buddy;
 
     public int Health => _health;
@@ -55,7 +63,9 @@ public sealed class Enemy : Component
 
 public sealed class Spawner : Component
 {
+    [ContentField]
     private GameObject? _template;
+    [ContentField]
     private Enemy? _enemyTemplate;
 
     public GameObject? Template => _template;
@@ -72,15 +82,21 @@ public enum Mood
 [Serializable]
 public sealed class Stats
 {
+    [ContentField]
     public int hp;
+    [ContentField]
     public float speed;
+    [ContentField]
     public List<string>? tags;
+    [ContentField]
     public Transform? anchor;
 }
 
 public struct Range
 {
+    [ContentField]
     public float min;
+    [ContentField]
     public float max;
 }
 
@@ -91,33 +107,62 @@ public sealed class TestAsset(string name) : IAsset
 
 public sealed class Probe : Component
 {
+    [ContentField]
     public bool flag;
+    [ContentField]
     public byte small;
+    [ContentField]
     public long big;
+    [ContentField]
     public float f;
+    [ContentField]
     public double d;
+    [ContentField]
     public string? text = "unset";
+    [ContentField]
     public char letter;
+    [ContentField]
     public Mood mood;
+    [ContentField]
     public Mood moodByNumber = Mood.Angry;
+    [ContentField]
     public Vector2 v2;
+    [ContentField]
     public Vector3 v3;
+    [ContentField]
     public Vector4 v4;
+    [ContentField]
     public Quaternion q;
+    [ContentField]
     public Quaternion q4;
+    [ContentField]
     public Color c;
+    [ContentField]
     public Color hex;
+    [ContentField]
     public LayerSet mask;
+    [ContentField]
     public LayerSet maskNames;
+    [ContentField]
     public int[]? numbers;
+    [ContentField]
     public List<string>? words;
+    [ContentField]
     public int? maybe;
+    [ContentField]
     public Stats? stats;
+    [ContentField]
     public Range range;
+    [ContentField]
     public GameObject? self;
+    [ContentField]
     public Mover? mover;
+    [ContentField]
     public Transform? leaf;
+    [ContentField]
     public List<Mover>? movers;
+    [ContentField]
     public Probe? other;
+    [ContentField]
     public TestAsset? asset;
 }

@@ -8,6 +8,7 @@ namespace Korvath.UI.Menus;
 /// <summary>Shows the coin balance in its abbreviated form ("0.0" pattern), written again only when the balance changes. Main thread.</summary>
 public sealed class CoinLabel : Component
 {
+    [ContentField]
     public Text? _text;
 
     private int _shown;

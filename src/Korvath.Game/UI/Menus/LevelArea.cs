@@ -13,14 +13,19 @@ namespace Korvath.UI.Menus;
 public sealed class LevelArea
 {
     /// <summary>The template each of the area's level buttons is made from.</summary>
+    [ContentField]
     public GameObject? levelButtonPrefab;
 
     /// <summary>The area block's background picture.</summary>
+    [ContentField]
     public Sprite? backgroundImage;
 
+    [ContentField]
     public int areaIndex;
 
+    [ContentField]
     public int levelsCount;
 
+    [ContentField]
     public GameMode gameMode;
 }

@@ -14,16 +14,21 @@ namespace Korvath.UI.Menus;
 /// </summary>
 public sealed class LevelButton : Component
 {
+    [ContentField]
     public Image? _levelImage;
+    [ContentField]
     public Text? _numberText;
 
     /// <summary>The star displays for a result of 1, 2 and 3 stars, in that order.</summary>
+    [ContentField]
     public GameObject[] _stars = [];
 
     [NonSerialized]
     public Level? _level;
 
+    [ContentField]
     public Sprite? _openedLevelSprite;
+    [ContentField]
     public Sprite? _finishedLevelSprite;
 
     /// <summary>The level shown (null until <see cref="SetLevel"/>).</summary>

@@ -16,11 +16,14 @@ namespace Korvath.UI.Menus;
 /// </summary>
 public sealed class LevelSpawner : Component
 {
+    [ContentField]
     public int _horizontalChildsCount = 3;
 
+    [ContentField]
     public LevelArea[] _levelAreas = [];
 
     /// <summary>An area block: its first image is the background that holds the buttons, its first grid places them.</summary>
+    [ContentField]
     public GameObject? _levelAreaPrefab;
 
     /// <summary>The blocks made, one per area, in order (tests and the benchmark read them).</summary>

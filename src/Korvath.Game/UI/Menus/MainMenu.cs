@@ -17,13 +17,17 @@ public sealed class MainMenu : Component
 {
     public const string PPK_MENU = "Menu";
 
+    [ContentField]
     public GameObject? ShopPanel;
+    [ContentField]
     public GameObject? LevelPanel;
 
     /// <summary>The settings (music and sound switches), opened by the home screen's gear.</summary>
+    [ContentField]
     public GameObject? SettingsPanel;
 
     /// <summary>Shows the number of the level that Play starts.</summary>
+    [ContentField]
     public Text? levelText;
 
     protected override void Start()

@@ -12,6 +12,7 @@ namespace Korvath.UI.Menus;
 /// </summary>
 public sealed class MenuHero : Component
 {
+    [ContentField]
     public GameObject? heroTemplate;
 
     // The stored skin the model was made for, and the model.

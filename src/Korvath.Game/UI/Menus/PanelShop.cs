@@ -22,7 +22,9 @@ public sealed class PanelShop : Component
     public const string PPK_SKIN_SELECT = "skinselect";
     public const string PPK_SHIELD_SELECT = "shieldselect";
 
+    [ContentField]
     public Text? coinText;
+    [ContentField]
     public Image? PortalImage;
     public Sprite?[] listSkinSprite = [];
     public Sprite?[] listShieldSprite = [];
@@ -33,9 +35,13 @@ public sealed class PanelShop : Component
     [NonSerialized]
     public List<shopItems> shields = [];
 
+    [ContentField]
     public Button? BtnSkin;
+    [ContentField]
     public Button? BtnShield;
+    [ContentField]
     public GameObject? SkinPanel;
+    [ContentField]
     public GameObject? ShieldPanel;
 
     private bool isBuySkin;

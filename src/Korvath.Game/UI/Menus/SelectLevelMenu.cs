@@ -15,10 +15,15 @@ namespace Korvath.UI.Menus;
 /// </summary>
 public sealed class SelectLevelMenu : Component
 {
+    [ContentField]
     public GameMode _gameMode;
+    [ContentField]
     public Text? _starsProgressText;
+    [ContentField]
     public Text? _levelProgressText;
+    [ContentField]
     public Text? _moneyText;
+    [ContentField]
     public Animator? _animator;
 
     [NonSerialized]

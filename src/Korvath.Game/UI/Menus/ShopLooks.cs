@@ -28,14 +28,20 @@ public sealed class ShopLooks : Component
     private static readonly Vector3 StudioOrigin = new(0f, -500f, 0f);
 
     /// <summary>The shop that shows the pictures (its preview).</summary>
+    [ContentField]
     public PanelShop? shop;
 
     /// <summary>The hero whose looks are sold.</summary>
+    [ContentField]
     public GameObject? heroTemplate;
 
+    [ContentField]
     public GameObject? skinItemTemplate;
+    [ContentField]
     public GameObject? shieldItemTemplate;
+    [ContentField]
     public Transform? skinRow;
+    [ContentField]
     public Transform? shieldRow;
 
     /// <summary>The picture's side in texture pixels.</summary>

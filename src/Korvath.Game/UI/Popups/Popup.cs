@@ -30,9 +30,11 @@ public class Popup : UIMotionBase
     }
 
     /// <summary>The back action (Esc) may close this popup.</summary>
+    [ContentField]
     public bool canAndroidBackClosePopup;
 
     /// <summary>Seconds of the show and hide animations.</summary>
+    [ContentField]
     public float animDuration;
     public AnimType animType = AnimType.Fade;
 

@@ -19,7 +19,9 @@ public enum PopupIDs
 [Serializable]
 public sealed class PopupInfo
 {
+    [ContentField]
     public PopupIDs popupId;
+    [ContentField]
     public Popup? popup;
 }
 
@@ -29,6 +31,7 @@ public sealed class PopupInfo
 /// </summary>
 public sealed class PopupManager : SingletonComponent<PopupManager>
 {
+    [ContentField]
     public List<PopupInfo> popupInfos = [];
 
     [NonSerialized]
