@@ -11,7 +11,7 @@ namespace Korvath.Progression;
 /// </summary>
 public sealed class CoinManager : Component
 {
-    public const string PPK_COINS = "MERAK_COINS";
+    public const string PpkCoins = "MERAK_COINS";
 
     // Never empty: it starts with a listener that does nothing, which no caller can remove.
     private static readonly Action<int> Nothing = static _ => { };
@@ -60,7 +60,7 @@ public sealed class CoinManager : Component
     protected override void Start() => Reset();
 
     /// <summary>Reloads the balance from the store (<see cref="initialCoins"/> when it holds none).</summary>
-    public void Reset() => Coins = PlayerPrefs.Of(Engine).GetInt(PPK_COINS, initialCoins);
+    public void Reset() => Coins = PlayerPrefs.Of(Engine).GetInt(PpkCoins, initialCoins);
 
     public void AddCoins(int amount) => Change(unchecked(_coins + amount));
 
@@ -70,7 +70,7 @@ public sealed class CoinManager : Component
     private void Change(int balance)
     {
         Coins = balance;
-        PlayerPrefs.Of(Engine).SetInt(PPK_COINS, balance);
+        PlayerPrefs.Of(Engine).SetInt(PpkCoins, balance);
         _coinsUpdated(balance);
     }
 }

@@ -19,31 +19,31 @@ public sealed class Prefs
 
     public bool IsMusicOn
     {
-        get => _stores.Secure.GetBool(PrefConstants.MUSIC_STATE, true);
-        set => _stores.Secure.SetBool(PrefConstants.MUSIC_STATE, value);
+        get => _stores.Secure.GetBool(PrefConstants.MusicState, true);
+        set => _stores.Secure.SetBool(PrefConstants.MusicState, value);
     }
 
     public bool IsSoundOn
     {
-        get => _stores.Secure.GetBool(PrefConstants.SOUND_STATE, true);
-        set => _stores.Secure.SetBool(PrefConstants.SOUND_STATE, value);
+        get => _stores.Secure.GetBool(PrefConstants.SoundState, true);
+        set => _stores.Secure.SetBool(PrefConstants.SoundState, value);
     }
 
     public bool IsVibratorOn
     {
-        get => _stores.Secure.GetBool(PrefConstants.VIBRATOR_STATE, true);
-        set => _stores.Secure.SetBool(PrefConstants.VIBRATOR_STATE, value);
+        get => _stores.Secure.GetBool(PrefConstants.VibratorState, true);
+        set => _stores.Secure.SetBool(PrefConstants.VibratorState, value);
     }
 
     public int CurrentLevelNum
     {
-        get => _stores.Secure.GetInt(PrefConstants.CURRENT_LEVEL_NUM, 1);
-        set => _stores.Secure.SetInt(PrefConstants.CURRENT_LEVEL_NUM, value);
+        get => _stores.Secure.GetInt(PrefConstants.CurrentLevelNum, 1);
+        set => _stores.Secure.SetInt(PrefConstants.CurrentLevelNum, value);
     }
 
     public int CurrentLevelText
     {
-        get => _stores.Secure.GetInt(PrefConstants.CURRENT_LEVEL_TEXT, 1);
-        set => _stores.Secure.SetInt(PrefConstants.CURRENT_LEVEL_TEXT, value);
+        get => _stores.Secure.GetInt(PrefConstants.CurrentLevelText, 1);
+        set => _stores.Secure.SetInt(PrefConstants.CurrentLevelText, value);
     }
 }

@@ -45,16 +45,16 @@ internal static class SaveTimings
 
         // A played game's stores: the coins, the menu and shop keys, the settings.
         var plainStore = new PreferenceStore(plain);
-        foreach (var key in new[] { CoinManager.PPK_COINS, UI.Menus.MainMenu.PPK_MENU, UI.Menus.PanelShop.PPK_SKIN, UI.Menus.PanelShop.PPK_SHIELD, "Skin 1", "Skin 2", "Shield 1", "Shield 2" })
+        foreach (var key in new[] { CoinManager.PpkCoins, UI.Menus.MainMenu.PpkMenu, UI.Menus.PanelShop.PpkSkin, UI.Menus.PanelShop.PpkShield, "Skin 1", "Skin 2", "Shield 1", "Shield 2" })
         {
             plainStore.SetInt(key, 1);
         }
 
         var secureStore = new SecurePreferenceStore(secure, secureKey);
-        secureStore.SetBool(PrefConstants.MUSIC_STATE, true);
-        secureStore.SetBool(PrefConstants.SOUND_STATE, true);
-        secureStore.SetBool(PrefConstants.VIBRATOR_STATE, true);
-        secureStore.SetInt(PrefConstants.CURRENT_LEVEL_TEXT, 21);
+        secureStore.SetBool(PrefConstants.MusicState, true);
+        secureStore.SetBool(PrefConstants.SoundState, true);
+        secureStore.SetBool(PrefConstants.VibratorState, true);
+        secureStore.SetInt(PrefConstants.CurrentLevelText, 21);
         save.Save(data);
 
         var saveData = new double[repeats];
@@ -69,11 +69,11 @@ internal static class SaveTimings
         for (var i = 0; i < repeats; i++)
         {
             saveData[i] = Time(() => save.Save(data));
-            savePlain[i] = Time(() => plainStore.SetInt(CoinManager.PPK_COINS, 100 + i));
-            saveSecure[i] = Time(() => secureStore.SetInt(PrefConstants.CURRENT_LEVEL_NUM, 1 + i));
+            savePlain[i] = Time(() => plainStore.SetInt(CoinManager.PpkCoins, 100 + i));
+            saveSecure[i] = Time(() => secureStore.SetInt(PrefConstants.CurrentLevelNum, 1 + i));
             loadData[i] = Time(() => check += save.LoadData()?.levelCount ?? -1);
-            loadPlain[i] = Time(() => check += new PreferenceStore(plain).GetInt(CoinManager.PPK_COINS));
-            loadSecure[i] = Time(() => check += new SecurePreferenceStore(secure, secureKey).GetInt(PrefConstants.CURRENT_LEVEL_NUM, -1));
+            loadPlain[i] = Time(() => check += new PreferenceStore(plain).GetInt(CoinManager.PpkCoins));
+            loadSecure[i] = Time(() => check += new SecurePreferenceStore(secure, secureKey).GetInt(PrefConstants.CurrentLevelNum, -1));
             saves[i] = saveData[i] + savePlain[i] + saveSecure[i];
             loads[i] = loadData[i] + loadPlain[i] + loadSecure[i];
         }

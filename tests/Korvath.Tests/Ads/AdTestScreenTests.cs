@@ -15,7 +15,7 @@ public sealed class AdTestScreenTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private AutoMaticRewardInterScene OpenAutoScreen(AdSettings settings)
+    private AutomaticRewardInterScene OpenAutoScreen(AdSettings settings)
     {
         var service = AdService.Install(_host.Engine, settings);
         // The service starts on the home screen; the automatic screen is opened from there.
@@ -23,7 +23,7 @@ public sealed class AdTestScreenTests : IDisposable
         Assert.True(_host.RunUntil(() => service.IsStarted, 400));
         _host.Engine.Scenes.FindFirstObjectByType<HomeScreenScene>()!.autoSceneButton!.Click();
         _host.Step(2);
-        return _host.Engine.Scenes.FindFirstObjectByType<AutoMaticRewardInterScene>()!;
+        return _host.Engine.Scenes.FindFirstObjectByType<AutomaticRewardInterScene>()!;
     }
 
     private string[] Labels => [.. _host.Engine.Gui.Labels.Select(l => l.Text)];

@@ -20,7 +20,7 @@ public sealed class LevelSelectionTests : IDisposable
     private MenuGame OpenLevels(Action<Level?[]>? progress = null, Action<string>? content = null, int[]? areas = null)
     {
         _game = MenuGame.Open(areas ?? [10, 10, 10, 10], progress,
-            data => MenuGame.WritePrefs(data, (MainMenu.PPK_MENU, 1), (CoinManager.PPK_COINS, 12345)), content);
+            data => MenuGame.WritePrefs(data, (MainMenu.PpkMenu, 1), (CoinManager.PpkCoins, 12345)), content);
         _game.Host.Step(30); // the window has slid up
         return _game;
     }

@@ -36,7 +36,7 @@ public sealed class MainMenuTests : IDisposable
     [InlineData(7, false)]
     public void TheMenu_OpensTheShopOrTheLevels_ByTheStoredChoice(int? menu, bool shop)
     {
-        var game = Open(menu is { } m ? data => MenuGame.WritePrefs(data, (MainMenu.PPK_MENU, m)) : null);
+        var game = Open(menu is { } m ? data => MenuGame.WritePrefs(data, (MainMenu.PpkMenu, m)) : null);
 
         Assert.Equal((shop, !shop), (Shown(game, "Shop Panel"), Shown(game, "Level Panel")));
     }
@@ -46,7 +46,7 @@ public sealed class MainMenuTests : IDisposable
     [InlineData(99, 0)] // a look no longer sold: the first
     public void TheHeroOnTheMeadow_WearsTheStoredSkin(int stored, int worn)
     {
-        var game = Open(data => MenuGame.WritePrefs(data, (PanelShop.PPK_SKIN, stored)));
+        var game = Open(data => MenuGame.WritePrefs(data, (PanelShop.PpkSkin, stored)));
 
         var skins = game.Engine.Templates.Get("characters/Hero").GetComponent<Korvath.Gameplay.PlayerController>()!.Skins;
         var hero = game.Find("Hero").Transform;
@@ -123,7 +123,7 @@ public sealed class MainMenuTests : IDisposable
     [Fact]
     public void Esc_ClosesTheOpenPanel_AndEnterPlaysOnlyFromTheHomeScreen()
     {
-        var game = Open(data => MenuGame.WritePrefs(data, (MainMenu.PPK_MENU, 1)));
+        var game = Open(data => MenuGame.WritePrefs(data, (MainMenu.PpkMenu, 1)));
         Assert.True(Shown(game, "Level Panel"));
 
         game.Key(Key.Escape);

@@ -21,7 +21,7 @@ public sealed class ShopTests : IDisposable
 
     private MenuGame OpenShop(int coins, AdSettings? ads = null, params (string Key, int Value)[] prefs)
     {
-        _game = MenuGame.Open([1], dataFolder: data => MenuGame.WritePrefs(data, [(CoinManager.PPK_COINS, coins), .. prefs]), ads: ads);
+        _game = MenuGame.Open([1], dataFolder: data => MenuGame.WritePrefs(data, [(CoinManager.PpkCoins, coins), .. prefs]), ads: ads);
         // The ad service has started and loaded its rewarded placement.
         Assert.True(ads is { Enabled: false }
             || _game.Host.RunUntil(() => _game.Host.Log.Infos.Any(l => l.StartsWith("Developer callback onAdLoad :", StringComparison.Ordinal)), 300));
@@ -29,10 +29,10 @@ public sealed class ShopTests : IDisposable
         return _game;
     }
 
-    private static List<shopItems> Row(MenuGame game, string tab) =>
-        [.. game.Find($"{Shop}/Items/{tab}").Transform.Children.Select(c => c.GameObject.GetComponent<shopItems>()!)];
+    private static List<ShopItem> Row(MenuGame game, string tab) =>
+        [.. game.Find($"{Shop}/Items/{tab}").Transform.Children.Select(c => c.GameObject.GetComponent<ShopItem>()!)];
 
-    private static bool Marked(shopItems item) => item.Transform.GetChild(shopItems.MarkChild).GameObject.ActiveSelf;
+    private static bool Marked(ShopItem item) => item.Transform.GetChild(ShopItem.MarkChild).GameObject.ActiveSelf;
 
     private static Sprite? Preview(MenuGame game) => game.Get<Image>($"{Shop}/Preview/Picture").sprite;
 
@@ -100,7 +100,7 @@ public sealed class ShopTests : IDisposable
 
         Assert.Equal(500, CoinManager.Of(game.Engine)!.Coins);
         Assert.Equal("500", game.Get<Text>($"{Shop}/Header/Coins/Count").text);
-        Assert.Equal(500, PlayerPrefs.Of(game.Engine).GetInt(CoinManager.PPK_COINS, 0));
+        Assert.Equal(500, PlayerPrefs.Of(game.Engine).GetInt(CoinManager.PpkCoins, 0));
         var card = game.Ads.Card;
         Assert.NotNull(card);
         Assert.Equal(AdKind.Rewarded, card.Client!.Kind);
@@ -116,7 +116,7 @@ public sealed class ShopTests : IDisposable
         Assert.All(bought.Transform.Children, c => Assert.True(c.GameObject.ActiveSelf));
         Assert.Equal([bought], skins.Where(Marked));
         Assert.Same(PanelShop.Of(game.Engine)!.listSkinSprite[n], Preview(game));
-        Assert.Equal((1, n, n), (PlayerPrefs.Of(game.Engine).GetInt(bought.Name, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN_SELECT, 0)));
+        Assert.Equal((1, n, n), (PlayerPrefs.Of(game.Engine).GetInt(bought.Name, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkin, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkinSelect, 0)));
         Assert.DoesNotContain(bought, PanelShop.Of(game.Engine)!.skins);
         Assert.Equal(500, CoinManager.Of(game.Engine)!.Coins);
 
@@ -145,8 +145,8 @@ public sealed class ShopTests : IDisposable
         game.Host.Step(65);
         var bought = Assert.Single(shields.Skip(1), i => i.isBuy);
         Assert.Equal([bought], shields.Where(Marked));
-        Assert.Equal(bought.Transform.GetSiblingIndex(), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SHIELD, 0));
-        Assert.Equal(0, PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN, 0)); // the hero's skin is untouched
+        Assert.Equal(bought.Transform.GetSiblingIndex(), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkShield, 0));
+        Assert.Equal(0, PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkin, 0)); // the hero's skin is untouched
 
         game.Click($"{Shop}/Reward");
         game.Click($"{Shop}/Reward");
@@ -169,7 +169,7 @@ public sealed class ShopTests : IDisposable
         Assert.InRange(owned.Count, 1, 2); // the second may pick the look the first picked
         var marked = Assert.Single(skins, Marked);
         Assert.Contains(marked, owned);
-        Assert.Equal(marked.Transform.GetSiblingIndex(), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN, 0));
+        Assert.Equal(marked.Transform.GetSiblingIndex(), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkin, 0));
         Assert.All(owned, i => Assert.DoesNotContain(i, PanelShop.Of(game.Engine)!.skins));
     }
 
@@ -187,7 +187,7 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(0, CoinManager.Of(game.Engine)!.Coins);
         var bought = Assert.Single(skins.Skip(1), i => i.isBuy);
         var n = bought.Transform.GetSiblingIndex();
-        Assert.Equal((1, n, n), (PlayerPrefs.Of(game.Engine).GetInt(bought.Name, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SKIN_SELECT, 0)));
+        Assert.Equal((1, n, n), (PlayerPrefs.Of(game.Engine).GetInt(bought.Name, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkin, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkinSelect, 0)));
         Assert.DoesNotContain(bought, PanelShop.Of(game.Engine)!.skins);
 
         game.Click($"{Shop}/Tabs/Heroes");
@@ -207,12 +207,12 @@ public sealed class ShopTests : IDisposable
         game.Click(shields[1].GameObject); // not owned
         game.Host.Step(65);
         Assert.Equal([shields[0]], shields.Where(Marked));
-        Assert.Equal(0, PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SHIELD, 0));
+        Assert.Equal(0, PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkShield, 0));
 
         game.Click(shields[2].GameObject);
         game.Host.Step(65);
         Assert.Equal([shields[2]], shields.Where(Marked));
-        Assert.Equal((2, 2), (PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SHIELD, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PPK_SHIELD_SELECT, 0)));
+        Assert.Equal((2, 2), (PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkShield, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkShieldSelect, 0)));
         Assert.Same(PanelShop.Of(game.Engine)!.listShieldSprite[2], Preview(game));
 
         game.Engine.Scenes.LoadScene("MainMenu");

@@ -15,7 +15,7 @@ namespace Korvath.UI.Menus;
 /// </summary>
 public sealed class MainMenu : Component
 {
-    public const string PPK_MENU = "Menu";
+    public const string PpkMenu = "Menu";
 
     [ContentField]
     public GameObject? ShopPanel;
@@ -32,7 +32,7 @@ public sealed class MainMenu : Component
 
     protected override void Start()
     {
-        var levels = PlayerPrefs.Of(Engine).GetInt(PPK_MENU, 0) != 0;
+        var levels = PlayerPrefs.Of(Engine).GetInt(PpkMenu, 0) != 0;
         ShopPanel?.SetActive(!levels);
         LevelPanel?.SetActive(levels);
         if (levelText is not null && LevelCatalog.Of(Engine).CurrentLevel is { } current)

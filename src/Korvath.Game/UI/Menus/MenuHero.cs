@@ -26,7 +26,7 @@ public sealed class MenuHero : Component
 
     protected override void Update()
     {
-        if (PlayerPrefs.Of(Engine).GetInt(PanelShop.PPK_SKIN, 0) != _stored)
+        if (PlayerPrefs.Of(Engine).GetInt(PanelShop.PpkSkin, 0) != _stored)
         {
             WearStoredSkin();
         }
@@ -34,7 +34,7 @@ public sealed class MenuHero : Component
 
     private void WearStoredSkin()
     {
-        _stored = PlayerPrefs.Of(Engine).GetInt(PanelShop.PPK_SKIN, 0);
+        _stored = PlayerPrefs.Of(Engine).GetInt(PanelShop.PpkSkin, 0);
         if (heroTemplate?.GetComponent<PlayerController>() is not { Skins.Count: > 0 } hero)
         {
             return;

@@ -8,7 +8,7 @@ using Korvath.Progression;
 namespace Korvath.UI.Menus;
 
 /// <summary>
-/// The shop panel: two tabs (hero skins, shields), each a row of <see cref="shopItems"/>; a buy button that spends
+/// The shop panel: two tabs (hero skins, shields), each a row of <see cref="ShopItem"/>; a buy button that spends
 /// <see cref="Price"/> coins on a random item of the open tab not yet owned (owned and worn after a rewarded
 /// advertisement), a reward button that adds <see cref="Reward"/> coins, a preview of the look worn in the open tab
 /// and the coin balance. Main thread.
@@ -17,10 +17,10 @@ public sealed class PanelShop : Component
 {
     public const int Price = 2000;
     public const int Reward = 1000;
-    public const string PPK_SKIN = "skin";
-    public const string PPK_SHIELD = "shield";
-    public const string PPK_SKIN_SELECT = "skinselect";
-    public const string PPK_SHIELD_SELECT = "shieldselect";
+    public const string PpkSkin = "skin";
+    public const string PpkShield = "shield";
+    public const string PpkSkinSelect = "skinselect";
+    public const string PpkShieldSelect = "shieldselect";
 
     [ContentField]
     public Text? coinText;
@@ -30,10 +30,10 @@ public sealed class PanelShop : Component
     public Sprite?[] listShieldSprite = [];
 
     [NonSerialized]
-    public List<shopItems> skins = [];
+    public List<ShopItem> skins = [];
 
     [NonSerialized]
-    public List<shopItems> shields = [];
+    public List<ShopItem> shields = [];
 
     [ContentField]
     public Button? BtnSkin;
@@ -118,9 +118,9 @@ public sealed class PanelShop : Component
 
     public void OnRewardButton() => CoinManager.Of(Engine)?.AddCoins(Reward);
 
-    internal void SetImageSkin() => Show(listSkinSprite, PlayerPrefs.Of(Engine).GetInt(PPK_SKIN, 0));
+    internal void SetImageSkin() => Show(listSkinSprite, PlayerPrefs.Of(Engine).GetInt(PpkSkin, 0));
 
-    internal void SetImageShield() => Show(listShieldSprite, PlayerPrefs.Of(Engine).GetInt(PPK_SHIELD, 0));
+    internal void SetImageShield() => Show(listShieldSprite, PlayerPrefs.Of(Engine).GetInt(PpkShield, 0));
 
     private void Show(Sprite?[] pictures, int index)
     {

@@ -73,14 +73,14 @@ public sealed class ShopLooks : Component
         for (var i = 0; i < hero.Skins.Count; i++)
         {
             skinPictures[i] = Photograph(hero.Skins[i], "skin", i, asShield: false);
-            MakeItem(skinItemTemplate, skinRow, SkinKeyPrefix, shopItems.ItemType.Skin, i, skinPictures[i]);
+            MakeItem(skinItemTemplate, skinRow, SkinKeyPrefix, ShopItem.ItemType.Skin, i, skinPictures[i]);
         }
 
         var shieldPictures = new Sprite?[hero.listShield.Count];
         for (var i = 0; i < hero.listShield.Count; i++)
         {
             shieldPictures[i] = Photograph(hero.listShield[i], "shield", i, asShield: true);
-            MakeItem(shieldItemTemplate, shieldRow, ShieldKeyPrefix, shopItems.ItemType.Shield, i, shieldPictures[i]);
+            MakeItem(shieldItemTemplate, shieldRow, ShieldKeyPrefix, ShopItem.ItemType.Shield, i, shieldPictures[i]);
         }
 
         if (shop is not null)
@@ -106,7 +106,7 @@ public sealed class ShopLooks : Component
         _studio.Clear();
     }
 
-    private void MakeItem(GameObject? template, Transform? row, string prefix, shopItems.ItemType type, int number, Sprite? picture)
+    private void MakeItem(GameObject? template, Transform? row, string prefix, ShopItem.ItemType type, int number, Sprite? picture)
     {
         if (template is null || row is null)
         {
@@ -115,7 +115,7 @@ public sealed class ShopLooks : Component
 
         var item = Instantiate(template, row);
         item.Name = prefix + number.ToString(CultureInfo.InvariantCulture);
-        if (item.GetComponent<shopItems>() is { } shopItem)
+        if (item.GetComponent<ShopItem>() is { } shopItem)
         {
             shopItem.chooseItemType = type;
             shopItem.isBuy |= number == 0;

@@ -13,7 +13,8 @@ namespace Korvath.UI.Menus;
 /// and the third (index 2) is the selection mark, shown only on the selected item of the row. Buying and selecting go
 /// through a rewarded advertisement and then a second's wait. Main thread.
 /// </summary>
-public sealed class shopItems : Component
+[ContentName("shopItems")]
+public sealed class ShopItem : Component
 {
     public const int MarkChild = 2;
     public const float AfterAdDelay = 1f;
@@ -34,9 +35,9 @@ public sealed class shopItems : Component
     /// <summary>The item's number: its place among the children of its row.</summary>
     public int Number => Transform.GetSiblingIndex();
 
-    private string SelectKey => chooseItemType == ItemType.Skin ? PanelShop.PPK_SKIN_SELECT : PanelShop.PPK_SHIELD_SELECT;
+    private string SelectKey => chooseItemType == ItemType.Skin ? PanelShop.PpkSkinSelect : PanelShop.PpkShieldSelect;
 
-    private string WornKey => chooseItemType == ItemType.Skin ? PanelShop.PPK_SKIN : PanelShop.PPK_SHIELD;
+    private string WornKey => chooseItemType == ItemType.Skin ? PanelShop.PpkSkin : PanelShop.PpkShield;
 
     protected override void Start()
     {
@@ -124,7 +125,7 @@ public sealed class shopItems : Component
     {
         if (Transform.Parent is { } row)
         {
-            foreach (var item in row.GameObject.GetComponentsInChildren<shopItems>(includeInactive: rowInactive))
+            foreach (var item in row.GameObject.GetComponentsInChildren<ShopItem>(includeInactive: rowInactive))
             {
                 if (item.Transform.ChildCount > MarkChild)
                 {

@@ -8,7 +8,8 @@ namespace Korvath.Ads;
 /// The test screen of the automatic placements: a button per placement, a back button to "HomeScreenScene" and a
 /// status label per placement. Its operators are registered from its first frame until it is destroyed. Main thread.
 /// </summary>
-public sealed class AutoMaticRewardInterScene : Component
+[ContentName("AutoMaticRewardInterScene")]
+public sealed class AutomaticRewardInterScene : Component
 {
     public const string HomeSceneName = "HomeScreenScene";
 
