@@ -147,7 +147,7 @@ public sealed class ScriptedLevelPlay : IDisposable
         _throwsSoFar = Throws;
         for (var i = 0; i < _bombs.Count; i++)
         {
-            var broken = _bombs[i]._brokenVersion;
+            var broken = _bombs[i].BrokenVersion;
             if (!_bombWentOff[i] && broken is not null && broken.ActiveSelf)
             {
                 _bombWentOff[i] = true;
@@ -156,7 +156,7 @@ public sealed class ScriptedLevelPlay : IDisposable
             }
         }
 
-        if (WinFrame == 0 && GameManager.Of(Engine) is { _isVictory: true })
+        if (WinFrame == 0 && GameManager.Of(Engine) is { IsVictory: true })
         {
             WinFrame = frame;
         }

@@ -91,7 +91,7 @@ internal static class HeadlessRun
             if (replaying)
             {
                 var manager = GameManager.Of(host.Engine);
-                var outcome = manager is null ? "no level" : manager._isVictory ? "won" : lost ? "lost" : "playing";
+                var outcome = manager is null ? "no level" : manager.IsVictory ? "won" : lost ? "lost" : "playing";
                 var left = manager is null ? "" : $", {manager.EnemyCount} {(manager.EnemyCount == 1 ? "enemy" : "enemies")} left";
                 lines.Add($"replay: {outcome}{left}");
                 var (hash, bodies) = StateHash.Compute(host.Engine);

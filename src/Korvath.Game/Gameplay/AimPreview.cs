@@ -28,18 +28,18 @@ internal sealed class AimPreview
     /// <summary>Gives the hero's line renderer its own dashed material, and hides the line until the first aim.</summary>
     public void TakeLineMaterial()
     {
-        if (_hero._lineRenderer is not { } lineRenderer)
+        if (_hero.LineRenderer is not { } lineRenderer)
         {
             return;
         }
 
         // The renderer's own instance: the dashes span the line by the texture scale set while aiming, its length to the
         // nearest half, so they keep one spacing on every length.
-        var material = new Material((Shader?)null, "Aim line") { MainTexture = DashTexture(), Color = _hero._lineColor };
+        var material = new Material((Shader?)null, "Aim line") { MainTexture = DashTexture(), Color = _hero.LineColor };
         material.MainTextureScale = Vector2.One;
         lineRenderer.material = material;
         lineRenderer.textureMode = LineTextureMode.Stretch;
-        _hero._lineMaterial = material;
+        _hero.LineMaterial = material;
         lineRenderer.Enabled = false;
         if (lineRenderer.positions.Length < _linePoints.Length)
         {
@@ -64,27 +64,27 @@ internal sealed class AimPreview
     /// <summary>Sets the side rays' spread to the body of <paramref name="shieldPrefab"/> as it flies.</summary>
     public void FitTo(GameObject shieldPrefab)
     {
-        if (shieldPrefab.GetComponent<Shield>()?.capsuleCollider is { } capsule)
+        if (shieldPrefab.GetComponent<Shield>()?.CapsuleCollider is { } capsule)
         {
             // The shield's body as it flies: its capsule's radius at the template's scale.
             var s = shieldPrefab.Transform.LossyScale;
-            _hero._aimRayOffset = capsule.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+            _hero.AimRayOffset = capsule.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
         }
     }
 
     public void Show()
     {
-        if (_hero._lineRenderer is not null)
+        if (_hero.LineRenderer is not null)
         {
-            _hero._lineRenderer.Enabled = true;
+            _hero.LineRenderer.Enabled = true;
         }
     }
 
     public void Hide()
     {
-        if (_hero._lineRenderer is not null)
+        if (_hero.LineRenderer is not null)
         {
-            _hero._lineRenderer.Enabled = false;
+            _hero.LineRenderer.Enabled = false;
         }
     }
 
@@ -95,7 +95,7 @@ internal sealed class AimPreview
     /// </summary>
     public bool Draw(GameEngine engine, Vector3 origin, Vector3 side, Vector3 dir, out RaycastHit centre)
     {
-        var aimLayers = _hero._aimLayers;
+        var aimLayers = _hero.AimLayers;
 
         // The centre line and the two edges of the shield's body.
         var hits = 0;
@@ -119,8 +119,8 @@ internal sealed class AimPreview
         var length = MathF.Min(reach, AimRayLength);
         _linePoints[0] = origin;
         _linePoints[1] = origin + dir * length;
-        _hero._lineRenderer?.SetPositions(_linePoints);
-        _hero._lineMaterial?.SetVector(Material.MainTextureScaleProperty, new Vector4(DashScale(Vector3.Distance(_linePoints[0], _linePoints[1])), 1f, 0f, 0f));
+        _hero.LineRenderer?.SetPositions(_linePoints);
+        _hero.LineMaterial?.SetVector(Material.MainTextureScaleProperty, new Vector4(DashScale(Vector3.Distance(_linePoints[0], _linePoints[1])), 1f, 0f, 0f));
 
         if (engine.Application.IsDeveloper)
         {

@@ -7,6 +7,8 @@ using Korvath.Engine.Shared;
 
 namespace Korvath.Gameplay;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The animation driver of a character (the hero and every enemy): named states the gameplay sets (aiming, throwing,
 /// victory, defeat, moving, turning), the clip moments that call back (<see cref="Throw"/>, <see cref="SpawnShield"/>,
@@ -21,60 +23,62 @@ namespace Korvath.Gameplay;
 /// <see cref="_turnTime"/> seconds after it began, a moving character walks forward at <see cref="_walkSpeed"/>, and
 /// one without ragdoll parts topples over when it dies. The times are the clips' own marks.
 /// </remarks>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
-    Justification = "The stored values and their setters are the game's names: isAim behind IsAim, and so on.")]
 public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
 {
     [ContentField]
-    public Transform? _parentTransform;
+    private Transform? _parentTransform;
+    public Transform? ParentTransform { get => _parentTransform; set => _parentTransform = value; }
     [ContentField]
-    public Animator? _animator;
+    private Animator? _animator;
 
-    public int isAimParamID;
-    public int isThrowParamID;
-    public int isVictoryParamID;
-    public int isDefeatedParamID;
-    public int isMovingParamID;
-    public int leftTurnParamID;
-    public int rightTurnParamID;
+    private int _isAimParamID;
+    private int _isThrowParamID;
+    private int _isVictoryParamID;
+    private int _isDefeatedParamID;
+    private int _isMovingParamID;
+    private int _leftTurnParamID;
+    private int _rightTurnParamID;
 
-    public bool isAim;
-    public bool isThrow;
-    public bool isVictory;
-    public bool isDefeated;
-    public bool isMoving;
-    public bool isTurning;
-
-    [NonSerialized]
-    public GameEvent spawnShieldEvent = new();
+    private bool _isAim;
+    private bool _isThrow;
+    private bool _isVictory;
+    private bool _isDefeated;
+    private bool _isMoving;
+    private bool _isTurning;
+    public bool IsTurning => _isTurning;
 
     [NonSerialized]
-    public GameEvent throwEvent = new();
+    private GameEvent _spawnShieldEvent = new();
+    public GameEvent SpawnShieldEvent => _spawnShieldEvent;
 
-    public List<Rigidbody> _ragdollRigidbodies = [];
-    public List<Collider> _ragdollColliders = [];
+    [NonSerialized]
+    private GameEvent _throwEvent = new();
+    public GameEvent ThrowEvent => _throwEvent;
+
+    private List<Rigidbody> _ragdollRigidbodies = [];
+    private List<Collider> _ragdollColliders = [];
 
     /// <summary>Stands in for the clips while no animator plays them (see the remarks).</summary>
-    public bool _clipStandIn = true;
+    private bool _clipStandIn = true;
 
     /// <summary>Takes every rigid body below the model, with the collider on its object, as the ragdoll's parts.</summary>
     [ContentField]
-    public bool _ragdollFromParts;
+    private bool _ragdollFromParts;
 
     /// <summary>The throw clip's release moment, seconds after the throw begins.</summary>
-    public float _throwReleaseTime = 0.22f;
+    private float _throwReleaseTime = 0.22f;
 
     /// <summary>The throw clip's moment at which the hand takes the next shield.</summary>
-    public float _throwSpawnShieldTime = 0.55f;
+    private float _throwSpawnShieldTime = 0.55f;
 
     /// <summary>Length of the turn clips, at whose end <see cref="TurnEnd"/> is called.</summary>
-    public float _turnTime = 0.7f;
+    private float _turnTime = 0.7f;
 
     /// <summary>The walk clip's forward speed, in world units per second.</summary>
-    public float _walkSpeed = 1.2f;
+    private float _walkSpeed = 1.2f;
 
     /// <summary>How long a character without ragdoll parts takes to topple over when it dies.</summary>
-    public float _fallTime = 0.35f;
+    private float _fallTime = 0.35f;
 
     /// <summary>Set once the ragdoll has taken over: nothing is animated any more.</summary>
     public bool IsRagdoll { get; private set; }
@@ -86,13 +90,13 @@ public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
 
     protected override void Awake()
     {
-        isVictoryParamID = Animator.StringToHash("isVictory");
-        isDefeatedParamID = Animator.StringToHash("isDefeated");
-        isThrowParamID = Animator.StringToHash("isThrow");
-        isAimParamID = Animator.StringToHash("isAim");
-        isMovingParamID = Animator.StringToHash("isMoving");
-        leftTurnParamID = Animator.StringToHash("turnLeft");
-        rightTurnParamID = Animator.StringToHash("turnRight");
+        _isVictoryParamID = Animator.StringToHash("isVictory");
+        _isDefeatedParamID = Animator.StringToHash("isDefeated");
+        _isThrowParamID = Animator.StringToHash("isThrow");
+        _isAimParamID = Animator.StringToHash("isAim");
+        _isMovingParamID = Animator.StringToHash("isMoving");
+        _leftTurnParamID = Animator.StringToHash("turnLeft");
+        _rightTurnParamID = Animator.StringToHash("turnRight");
         if (_ragdollFromParts && _ragdollRigidbodies.Count == 0)
         {
             foreach (var body in GetComponentsInChildren<Rigidbody>(true))
@@ -108,27 +112,27 @@ public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
 
     public bool IsAim
     {
-        get => isAim;
+        get => _isAim;
         set
         {
-            isAim = value;
+            _isAim = value;
             if (ClipsPlay)
             {
-                _animator!.SetBool(isAimParamID, value);
+                _animator!.SetBool(_isAimParamID, value);
             }
         }
     }
 
     public bool IsThrow
     {
-        get => isThrow;
+        get => _isThrow;
         set
         {
-            var starts = value && !isThrow;
-            isThrow = value;
+            var starts = value && !_isThrow;
+            _isThrow = value;
             if (ClipsPlay)
             {
-                _animator!.SetBool(isThrowParamID, value);
+                _animator!.SetBool(_isThrowParamID, value);
             }
             else if (starts && _clipStandIn && !IsRagdoll && !IsInvoking(nameof(Throw)))
             {
@@ -141,12 +145,13 @@ public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
     /// <summary>True fires the victory pose (each time); false only clears the stored value.</summary>
     public bool IsVictory
     {
+        get => _isVictory;
         set
         {
-            isVictory = value;
+            _isVictory = value;
             if (value && ClipsPlay)
             {
-                _animator!.SetTrigger(isVictoryParamID);
+                _animator!.SetTrigger(_isVictoryParamID);
             }
         }
     }
@@ -154,45 +159,47 @@ public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
     /// <summary>True fires the defeat pose (each time); false only clears the stored value.</summary>
     public bool IsDefeated
     {
+        get => _isDefeated;
         set
         {
-            isDefeated = value;
+            _isDefeated = value;
             if (value && ClipsPlay)
             {
-                _animator!.SetTrigger(isDefeatedParamID);
+                _animator!.SetTrigger(_isDefeatedParamID);
             }
         }
     }
 
     public bool IsMove
     {
+        get => _isMoving;
         set
         {
-            isMoving = value;
+            _isMoving = value;
             if (ClipsPlay)
             {
-                _animator!.SetBool(isMovingParamID, value);
+                _animator!.SetBool(_isMovingParamID, value);
             }
         }
     }
 
-    /// <summary>Starts the turn to the left; <see cref="isTurning"/> holds until the turn clip ends.</summary>
+    /// <summary>Starts the turn to the left; <see cref="IsTurning"/> holds until the turn clip ends.</summary>
     public void LeftTurn()
     {
         if (ClipsPlay)
         {
-            _animator!.SetTrigger(leftTurnParamID);
+            _animator!.SetTrigger(_leftTurnParamID);
         }
 
         BeginTurn();
     }
 
-    /// <summary>Starts the turn to the right; <see cref="isTurning"/> holds until the turn clip ends.</summary>
+    /// <summary>Starts the turn to the right; <see cref="IsTurning"/> holds until the turn clip ends.</summary>
     public void RightTurn()
     {
         if (ClipsPlay)
         {
-            _animator!.SetTrigger(rightTurnParamID);
+            _animator!.SetTrigger(_rightTurnParamID);
         }
 
         BeginTurn();
@@ -227,17 +234,17 @@ public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
     }
 
     /// <summary>Called by the turn clips at their end.</summary>
-    public void TurnEnd() => isTurning = false;
+    public void TurnEnd() => _isTurning = false;
 
     /// <summary>Called by the throw clip when the hand takes a new shield: tells the hero, then ends the throw.</summary>
     public void SpawnShield()
     {
-        spawnShieldEvent.Raise();
+        _spawnShieldEvent.Raise();
         IsThrow = false;
     }
 
     /// <summary>Called by the throw clip at its release moment.</summary>
-    public void Throw() => throwEvent.Raise();
+    public void Throw() => _throwEvent.Raise();
 
     /// <summary>
     /// The character dies into a ragdoll: each body turns dynamic and its collider comes on. A character that has no
@@ -270,7 +277,7 @@ public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
     protected override void FixedUpdate()
     {
         // The walk clip's root motion, in steps of the physics clock that the patrol steers by.
-        if (StandsIn && isMoving && !isTurning && !IsRagdoll && _parentTransform.IsAlive())
+        if (StandsIn && _isMoving && !_isTurning && !IsRagdoll && _parentTransform.IsAlive())
         {
             var parent = _parentTransform!;
             parent.Position += Vec3.Normalize(new Vector3(parent.Forward.X, 0f, parent.Forward.Z)) * (_walkSpeed * Time.FixedDeltaTime);
@@ -293,7 +300,7 @@ public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
 
     private void BeginTurn()
     {
-        isTurning = true;
+        _isTurning = true;
         if (StandsIn && !IsRagdoll)
         {
             CancelInvoke(nameof(TurnEnd));

@@ -10,6 +10,8 @@ using Korvath.Engine.Shared;
 
 namespace Korvath.Gameplay;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// An enemy of the level (counted by its tag "Enemy"). A contact from an object on <see cref="_hitLayers"/> hits it;
 /// the last hit of its health kills it: the whole enemy moves to the dead-enemy layer, its collider goes off, its body
@@ -23,36 +25,45 @@ public sealed class Enemy : Component, ICollisionHandler
     public const float ArrivalDistanceSquared = 0.1f;
 
     [ContentField]
-    public int _health = 1;
-    public int _curHealth;
+    private int _health = 1;
+    public int Health { get => _health; set => _health = value; }
+    private int _curHealth;
+    public int CurHealth { get => _curHealth; set => _curHealth = value; }
     [ContentField]
-    public LayerSet _hitLayers;
+    private LayerSet _hitLayers;
     [ContentField]
-    public LayerSet _notCollideLayer;
+    private LayerSet _notCollideLayer;
     [ContentField]
-    public LayerSet _deadEnemyLayer;
+    private LayerSet _deadEnemyLayer;
     [ContentField]
-    public float _notCollideDelay = 0.3f;
+    private float _notCollideDelay = 0.3f;
     [ContentField]
-    public Collider? _collider;
+    private Collider? _collider;
+    public Collider? Collider => _collider;
     [ContentField]
-    public CharacterAnimation? _animation;
-    public Rigidbody? _rigidBody;
+    private CharacterAnimation? _animation;
+    public CharacterAnimation? Animation { get => _animation; set => _animation = value; }
+    private Rigidbody? _rigidBody;
+    [ContentField("zoomCameraTarget")]
+    private Transform? _zoomCameraTarget;
+    public Transform? ZoomCameraTarget => _zoomCameraTarget;
     [ContentField]
-    public Transform? zoomCameraTarget;
+    private bool _movableEnemy;
+    public bool MovableEnemy { get => _movableEnemy; set => _movableEnemy = value; }
     [ContentField]
-    public bool _movableEnemy;
+    private Transform[] _moveTargets = [];
+    public Transform[] MoveTargets { get => _moveTargets; set => _moveTargets = value; }
+    private float _rotateSpeed = 10f;
+    private Rigidbody[] _ragdollRigidbodies = [];
+    public Rigidbody[] RagdollRigidbodies => _ragdollRigidbodies;
     [ContentField]
-    public Transform[] _moveTargets = [];
-    public float _rotateSpeed = 10f;
-    public Rigidbody[] ragdollRigidbodies = [];
+    private AudioClip? _hitSound;
     [ContentField]
-    public AudioClip? _hitSound;
+    private GameObject? _hitParticle;
     [ContentField]
-    public GameObject? _hitParticle;
-    [ContentField]
-    public float _hitParticleSpawnHeight = 1f;
-    public bool _isDead;
+    private float _hitParticleSpawnHeight = 1f;
+    private bool _isDead;
+    public bool IsDead => _isDead;
 
     /// <summary>Copies of the hit particle the level makes ahead: a blast can kill several enemies at once.</summary>
     public const int PreparedHitParticles = 4;
@@ -73,7 +84,7 @@ public sealed class Enemy : Component, ICollisionHandler
     protected override void Start()
     {
         _curHealth = _health;
-        ragdollRigidbodies = GetComponentsInChildren<Rigidbody>();
+        _ragdollRigidbodies = GetComponentsInChildren<Rigidbody>();
         if (_animation is not null)
         {
             _animation.IsMove = _movableEnemy;
@@ -155,7 +166,7 @@ public sealed class Enemy : Component, ICollisionHandler
     {
         if (GameManager.Of(Engine) is { EnemyCount: 1 } && !SlowMotion.Of(Engine).IsOn)
         {
-            Zoom.Activate(Engine, zoomCameraTarget, false);
+            Zoom.Activate(Engine, _zoomCameraTarget, false);
         }
     }
 
@@ -231,7 +242,7 @@ public sealed class Enemy : Component, ICollisionHandler
                 }
             }
 
-            if (_animation is null || !_animation.isTurning)
+            if (_animation is null || !_animation.IsTurning)
             {
                 Steer(_moveTargets[i].Position);
             }

@@ -10,6 +10,8 @@ using Korvath.Progression;
 
 namespace Korvath.Gameplay;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The level state: how many enemies are left and whether the level is won; it makes the engine's
 /// <see cref="LevelEvents"/>, through which gameplay, progression and the screens meet. One instance lives for the
@@ -23,14 +25,18 @@ public sealed class GameManager : Component
     public const int MainMenuBuildIndex = LevelManager.MainMenuBuildIndex;
 
     [ContentField]
-    public float _levelCompletedDelay = 1f;
-    public int _enemyCount;
-    public bool _isVictory;
-    public float deltaTime;
+    private float _levelCompletedDelay = 1f;
+    public float LevelCompletedDelay => _levelCompletedDelay;
+    private int _enemyCount;
+    private bool _isVictory;
+    public bool IsVictory => _isVictory;
+    private float _deltaTime;
+    public float SmoothedDeltaTime { get => _deltaTime; set => _deltaTime = value; }
     [ContentField]
-    public bool _showFPS;
+    private bool _showFPS;
+    public bool ShowFps { get => _showFPS; set => _showFPS = value; }
 
-    public int EnemyCount => _enemyCount;
+    public int EnemyCount { get => _enemyCount; set => _enemyCount = value; }
 
     // The events this manager made as it woke; they stay the game's after it is gone.
     [NonSerialized]
@@ -102,7 +108,7 @@ public sealed class GameManager : Component
             SaveSystem.Of(Engine).DeleteSave();
         }
 
-        deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
+        _deltaTime += (Time.UnscaledDeltaTime - _deltaTime) * 0.1f;
     }
 
     protected override void OnGUI()
@@ -118,9 +124,9 @@ public sealed class GameManager : Component
         {
             Alignment = TextAnchor.UpperLeft,
             FontSize = h * 2 / 50,
-            TextColor = 1f / deltaTime > 60f ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f),
+            TextColor = 1f / _deltaTime > 60f ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f),
         };
-        var text = string.Format(CultureInfo.CurrentCulture, "{0:0.0} ms ({1:0.} fps)", deltaTime * 1000f, 1f / deltaTime);
+        var text = string.Format(CultureInfo.CurrentCulture, "{0:0.0} ms ({1:0.} fps)", _deltaTime * 1000f, 1f / _deltaTime);
         Engine.Gui.Label(new ScreenRect(0, 0, w, h * 2 / 100), text, style);
     }
 

@@ -10,7 +10,7 @@ namespace Korvath.Gameplay;
 /// </summary>
 internal sealed class HeroLooks
 {
-    /// <summary>The preference key of the worn shield: an index into <see cref="PlayerController.listShield"/>.</summary>
+    /// <summary>The preference key of the worn shield: an index into <see cref="PlayerController.Shields"/>.</summary>
     public const string ShieldKey = "shield";
 
     /// <summary>The preference key of the worn hero skin: an index into <see cref="PlayerController.Skins"/>.</summary>
@@ -45,19 +45,19 @@ internal sealed class HeroLooks
 
         worn.SetActive(true);
         var model = worn.Transform;
-        if (_hero._modelTransform is { } oldModel && oldModel != model)
+        if (_hero.ModelTransform is { } oldModel && oldModel != model)
         {
-            if (_hero._shieldPivotPoint is { } pivot && pivot.IsChildOf(oldModel) && PathBelow(oldModel, pivot) is { } path)
+            if (_hero.ShieldPivotPoint is { } pivot && pivot.IsChildOf(oldModel) && PathBelow(oldModel, pivot) is { } path)
             {
-                _hero._shieldPivotPoint = model.Find(path) ?? _hero._shieldPivotPoint;
+                _hero.ShieldPivotPoint = model.Find(path) ?? _hero.ShieldPivotPoint;
             }
 
-            _hero._modelTransform = model;
+            _hero.ModelTransform = model;
         }
 
         if (worn.GetComponent<CharacterAnimation>() is { } animation)
         {
-            _hero._animation = animation;
+            _hero.Animation = animation;
         }
     }
 
@@ -67,9 +67,9 @@ internal sealed class HeroLooks
     /// </summary>
     public GameObject? WornShield(PlayerPrefs prefs)
     {
-        var shields = _hero.listShield;
+        var shields = _hero.Shields;
         var shieldIndex = Chosen(prefs, ShieldKey, shields.Count);
-        var template = shields.Count > 0 ? shields[shieldIndex] : _hero._shieldPrefab;
+        var template = shields.Count > 0 ? shields[shieldIndex] : _hero.ShieldPrefab;
         if (template is null)
         {
             Log.Error($"[PlayerController] '{_hero.Name}' has no shield to throw: its listShield is empty.");

@@ -37,7 +37,7 @@ internal sealed class LastKillPrediction
     /// </summary>
     public void Check(GameEngine engine)
     {
-        if (GameManager.Of(engine) is not { EnemyCount: 1 } || SlowMotion.Of(engine).IsOn || _shield._rigidBody is not { } body)
+        if (GameManager.Of(engine) is not { EnemyCount: 1 } || SlowMotion.Of(engine).IsOn || _shield.Rigidbody is not { } body)
         {
             return;
         }
@@ -51,12 +51,12 @@ internal sealed class LastKillPrediction
             return;
         }
 
-        var rC = _shield.capsuleCollider?.Radius ?? 0f;
+        var rC = _shield.CapsuleCollider?.Radius ?? 0f;
         var c0 = s - u * rC;
         var w = Vector3.Cross(u, Vector3.UnitY) * rC;
-        var enemyLayer = _shield._enemyLayer;
-        var obstaclesLayers = _shield._obstaclesLayers;
-        var checkDistance = _shield._checkDistance;
+        var enemyLayer = _shield.EnemyLayer;
+        var obstaclesLayers = _shield.ObstaclesLayers;
+        var checkDistance = _shield.CheckDistance;
         var mask = new LayerSet(enemyLayer.Value | obstaclesLayers.Value);
         var enemyHits = 0;
         var obstacleHits = 0;
@@ -142,7 +142,7 @@ internal sealed class LastKillPrediction
     private void PredictContact(GameEngine engine, Enemy enemy, Vector3 s, Vector3 v, Vector3 u)
     {
         var e = enemy.Transform.Position;
-        var rS = ColliderRadius(_shield._collider);
+        var rS = ColliderRadius(_shield.Collider);
         var distance = (e - s).Length() - rS;
         var p = s + u * distance;
         var t = distance / v.Length();
@@ -155,7 +155,7 @@ internal sealed class LastKillPrediction
         var r2 = enemy.GetComponent<CapsuleCollider>()?.Radius ?? 0f;
         if (d <= r1 + r2)
         {
-            Zoom.Activate(engine, enemy.zoomCameraTarget, false);
+            Zoom.Activate(engine, enemy.ZoomCameraTarget, false);
             _startedLastKill = SlowMotion.Of(engine).IsOn;
             Log.Info($"INTERSECT {d} DIST RAD 1:{r1} RAD 2: {r2}");
         }

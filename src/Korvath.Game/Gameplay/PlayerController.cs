@@ -15,6 +15,8 @@ using Korvath.UI;
 
 namespace Korvath.Gameplay;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The hero. A press on the stage starts an aim; while it is held the point under the pointer sets the throw
 /// direction, a preview line runs from the hero to the first obstacle that way and the model turns to face it; the
@@ -45,37 +47,53 @@ public sealed class PlayerController : Component
         ThrowBudget.Of(engine).PressesFrom = engine.Time.UnscaledTimeAsDouble + DoubleClickTime;
     }
 
+    [ContentField("listShield")]
+    private List<GameObject> _listShield = [];
+    public List<GameObject> Shields => _listShield;
+    private GameObject? _shieldPrefab;
+    public GameObject? ShieldPrefab => _shieldPrefab;
+    private GameObject? _shield;
+    public GameObject? CurrentShield => _shield;
     [ContentField]
-    public List<GameObject> listShield = [];
-    public GameObject? _shieldPrefab;
-    public GameObject? _shield;
+    private Transform? _shieldPivotPoint;
+    public Transform? ShieldPivotPoint { get => _shieldPivotPoint; set => _shieldPivotPoint = value; }
+    private Vector3 _targetPoint;
+    public Vector3 TargetPoint => _targetPoint;
+    private Vector3 _throwDirection;
+    public Vector3 ThrowDirection => _throwDirection;
+    private bool _inputDisabled;
+    public bool InputDisabled => _inputDisabled;
     [ContentField]
-    public Transform? _shieldPivotPoint;
-    public Vector3 _targetPoint;
-    public Vector3 throwDirection;
-    public bool _inputDisabled;
+    private Transform? _modelTransform;
+    public Transform? ModelTransform { get => _modelTransform; set => _modelTransform = value; }
     [ContentField]
-    public Transform? _modelTransform;
+    private CharacterAnimation? _animation;
+    public CharacterAnimation? Animation { get => _animation; set => _animation = value; }
     [ContentField]
-    public CharacterAnimation? _animation;
+    private LineRenderer? _lineRenderer;
+    public LineRenderer? LineRenderer => _lineRenderer;
+    private Material? _lineMaterial;
+    public Material? LineMaterial { get => _lineMaterial; set => _lineMaterial = value; }
+    private float _aimRayOffset;
+    public float AimRayOffset { get => _aimRayOffset; set => _aimRayOffset = value; }
     [ContentField]
-    public LineRenderer? _lineRenderer;
-    public Material? _lineMaterial;
-    public float _aimRayOffset;
+    private float _aimYOffset = 0.2f;
     [ContentField]
-    public float _aimYOffset = 0.2f;
+    private LayerSet _aimLayers = LayerSet.All;
+    public LayerSet AimLayers => _aimLayers;
+    private bool _aimActivated;
+    public bool AimActivated => _aimActivated;
     [ContentField]
-    public LayerSet _aimLayers = LayerSet.All;
-    public bool _aimActivated;
-    [ContentField]
-    public List<AudioClip> _throwClips = [];
+    private List<AudioClip> _throwClips = [];
 
     /// <summary>The hero's skin models, one worn at a time, in the shop's order.</summary>
-    [ContentField]
-    public List<GameObject> Skins = [];
+    [ContentField("Skins")]
+    private List<GameObject> _skins = [];
+    public List<GameObject> Skins => _skins;
 
     /// <summary>Colour of the dashed preview line.</summary>
-    public Color _lineColor = new(1f, 1f, 1f, 0.9f);
+    private Color _lineColor = new(1f, 1f, 1f, 0.9f);
+    public Color LineColor => _lineColor;
 
     // From a release until the throw clip's new-shield moment: a throw clip is under way.
     [NonSerialized]
@@ -151,8 +169,8 @@ public sealed class PlayerController : Component
         }
         if (_animation is not null)
         {
-            _animation.spawnShieldEvent.AddListener(TakeShield);
-            _animation.throwEvent.AddListener(Throw);
+            _animation.SpawnShieldEvent.AddListener(TakeShield);
+            _animation.ThrowEvent.AddListener(Throw);
         }
     }
 
@@ -348,12 +366,12 @@ public sealed class PlayerController : Component
         var h = hit.Point;
         var p = Transform.Position;
         var o = new Vector3(p.X, p.Y + _aimYOffset, p.Z);
-        var prev = Vec3.Normalize(throwDirection);
+        var prev = Vec3.Normalize(_throwDirection);
         var side = new Vector3(-prev.Z, 0f, prev.X) * _aimRayOffset;
 
         _targetPoint = new Vector3(h.X, o.Y, h.Z);
-        throwDirection = _targetPoint - o;
-        var dir = Vec3.Normalize(throwDirection);
+        _throwDirection = _targetPoint - o;
+        var dir = Vec3.Normalize(_throwDirection);
 
         var centreHit = _preview.Draw(Engine, o, side, dir, out var centre);
         if (centreHit && _modelTransform is not null)
@@ -369,7 +387,7 @@ public sealed class PlayerController : Component
 
     private void TurnToRest()
     {
-        if (_modelTransform is null || (_animation is not null && (_animation.isAim || _animation.isThrow)))
+        if (_modelTransform is null || (_animation is not null && (_animation.IsAim || _animation.IsThrow)))
         {
             return;
         }
@@ -435,7 +453,7 @@ public sealed class PlayerController : Component
         _preview.Hide();
 
         _shield = null;
-        var dir = Vec3.Normalize(throwDirection);
+        var dir = Vec3.Normalize(_throwDirection);
         var p = Transform.Position;
         var pivot = _shieldPivotPoint?.Position ?? p;
         var r = new Vector2(pivot.X - p.X, pivot.Z - p.Z).Length();

@@ -15,11 +15,11 @@ public sealed class ScoreHandler : Component
     public const int MaxStars = 3;
 
     [ContentField]
-    public int _awardForThrows = 100;
+    private int _awardForThrows = 100;
     [ContentField]
-    public int _numberOfThrows = 3;
+    private int _numberOfThrows = 3;
     [ContentField]
-    public int _extraThrows = 1;
+    private int _extraThrows = 1;
 
     public int AwardForThrows => _awardForThrows;
 

@@ -9,6 +9,8 @@ using Korvath.Engine.Timing;
 
 namespace Korvath.Gameplay;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The thrown shield: held in the hero's hand until the throw event, then flies at a constant speed at its fly
 /// height, spinning, ricochets off obstacles by its own reflection rule (never the physics engine's bounce), frees
@@ -31,30 +33,44 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     private const float StuckMargin = 0.1f;
 
     [ContentField]
-    public float _rotationSpeed = 1f;
+    private float _rotationSpeed = 1f;
+    public float RotationSpeed { get => _rotationSpeed; set => _rotationSpeed = value; }
     [ContentField]
-    public float _lifeTime = 3f;
-    public float _curLifeTime;
+    private float _lifeTime = 3f;
+    public float LifeTime => _lifeTime;
+    private float _curLifeTime;
+    public float CurLifeTime => _curLifeTime;
     [ContentField]
-    public float _speed = 20f;
+    private float _speed = 20f;
+    public float Speed => _speed;
     [ContentField]
-    public float _flyHeight = 0.75f;
+    private float _flyHeight = 0.75f;
+    public float FlyHeight { get => _flyHeight; set => _flyHeight = value; }
     [ContentField]
-    public LayerSet _obstaclesLayers;
-    public Vector3 _lastVelocity;
-    public bool _lastThrow;
-    public bool _collideInThisFrame;
+    private LayerSet _obstaclesLayers;
+    public LayerSet ObstaclesLayers => _obstaclesLayers;
+    private Vector3 _lastVelocity;
+    private bool _lastThrow;
+    public bool LastThrow => _lastThrow;
+    private bool _collideInThisFrame;
+    public bool CollideInThisFrame => _collideInThisFrame;
     [ContentField]
-    public LayerSet _enemyLayer;
+    private LayerSet _enemyLayer;
+    public LayerSet EnemyLayer => _enemyLayer;
     [ContentField]
-    public float _checkDistance = 3f;
+    private float _checkDistance = 3f;
+    public float CheckDistance => _checkDistance;
     [ContentField]
-    public Rigidbody? _rigidBody;
+    private Rigidbody? _rigidBody;
+    public Rigidbody? Rigidbody => _rigidBody;
     [ContentField]
-    public Collider? _collider;
-    [ContentField]
-    public CapsuleCollider? capsuleCollider;
-    public GameObject? _lastStuckedCollider;
+    private Collider? _collider;
+    public Collider? Collider => _collider;
+    [ContentField("capsuleCollider")]
+    private CapsuleCollider? _capsuleCollider;
+    public CapsuleCollider? CapsuleCollider => _capsuleCollider;
+    private GameObject? _lastStuckedCollider;
+    public GameObject? LastStuckCollider => _lastStuckedCollider;
 
     // The listeners this shield subscribes, made with it (a method group is a new delegate at every use, and a
     // shield made ahead by the level then subscribes during play without allocating).
@@ -92,7 +108,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     protected override void Awake()
     {
         _rigidBody ??= GetComponent<Rigidbody>();
-        capsuleCollider ??= GetComponent<CapsuleCollider>();
+        _capsuleCollider ??= GetComponent<CapsuleCollider>();
         _collider ??= GetComponent<Collider>();
     }
 
@@ -226,7 +242,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     private void RecoverFromStuck(Rigidbody body)
     {
         var position = Transform.Position;
-        var radius = (capsuleCollider?.Radius ?? 0f) + StuckMargin;
+        var radius = (_capsuleCollider?.Radius ?? 0f) + StuckMargin;
         int count;
         using (Engine.Timings.PhysicsWork())
         {

@@ -6,6 +6,8 @@ using Korvath.Foundation;
 
 namespace Korvath.Gameplay;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The last kill in slow motion: one per level scene. <see cref="Activate"/> slows the game to
 /// <see cref="_slowMoScale"/> (the physics step shrinks with it, so physics takes as many steps per game second) and
@@ -25,18 +27,18 @@ public sealed class Zoom : Component
     public const int ReleasedPriority = 0;
 
     [ContentField]
-    public VirtualCamera? _targetCamera;
+    private VirtualCamera? _targetCamera;
     [ContentField]
-    public VirtualCamera? _panoramaCamera;
+    private VirtualCamera? _panoramaCamera;
     [ContentField]
-    public float _slowMoScale = 0.3f;
+    private float _slowMoScale = 0.3f;
 
     /// <summary>
     /// Game seconds a slow motion waits for the last enemy's death. Every start comes just before the hit that is to
     /// kill (a blast, a prop's strike, a shield a few steps away), so a last enemy still standing by then took the hit
     /// and lives (a tough one), or was missed.
     /// </summary>
-    public float _missedKillTimeout = 0.5f;
+    private float _missedKillTimeout = 0.5f;
 
     [NonSerialized]
     private bool _listensToCompletion;

@@ -9,6 +9,8 @@ using Korvath.Gameplay;
 
 namespace Korvath.Props;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// A bomb: a strong contact from one of <see cref="_contactLayer"/> explodes it, or, with
 /// <see cref="_delayedExplosion"/>, lights its fuse (the activation clip's length of game time; a second strong
@@ -27,26 +29,33 @@ public class Bomb : DamageableObject
     public const float ChainDelay = 0.1f;
 
     [ContentField]
-    public bool _delayedExplosion;
+    private bool _delayedExplosion;
+    public bool DelayedExplosion { get => _delayedExplosion; set => _delayedExplosion = value; }
     [ContentField]
-    public AudioClip? _activationClip;
+    private AudioClip? _activationClip;
+    public AudioClip? ActivationClip => _activationClip;
     [ContentField]
-    public AudioSource? _activationAudioSource;
+    private AudioSource? _activationAudioSource;
+    public AudioSource? ActivationAudioSource => _activationAudioSource;
     [ContentField]
-    public float _explosionDelay;
+    private float _explosionDelay;
+    public float ExplosionDelay => _explosionDelay;
     [ContentField]
-    public GameObject? _unbrokenVersion;
+    private GameObject? _unbrokenVersion;
+    public GameObject? UnbrokenVersion => _unbrokenVersion;
     [ContentField]
-    public GameObject? _brokenVersion;
+    private GameObject? _brokenVersion;
+    public GameObject? BrokenVersion => _brokenVersion;
     [ContentField]
-    public LayerSet _contactLayer;
+    private LayerSet _contactLayer;
     [ContentField]
-    public SphereCollider? _triggerCollider;
+    private SphereCollider? _triggerCollider;
     [ContentField]
-    public float _explosionForce = 5f;
+    private float _explosionForce = 5f;
     [ContentField]
-    public AudioClip? _explosionClip;
-    public Rigidbody[] _projectilesRigidbody = [];
+    private AudioClip? _explosionClip;
+    private Rigidbody[] _projectilesRigidbody = [];
+    public Rigidbody[] ProjectilesRigidbody => _projectilesRigidbody;
 
     // What a blast reaches and the enemies it hits, kept between blasts so that a blast allocates nothing.
     [NonSerialized]
@@ -186,7 +195,7 @@ public class Bomb : DamageableObject
                     hit.Add(enemy);
                     CheckForLastEnemy(enemy.GameObject, _brokenVersion?.Transform);
                     enemy.GetHit();
-                    Push(enemy.ragdollRigidbodies, centre, radius);
+                    Push(enemy.RagdollRigidbodies, centre, radius);
                 }
             }
             else if (go.GetComponent<Rigidbody>() is { } body)

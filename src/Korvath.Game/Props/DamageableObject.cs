@@ -5,6 +5,8 @@ using Korvath.Gameplay;
 
 namespace Korvath.Props;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// A prop that kills the enemies it strikes hard enough: a contact that begins faster than
 /// <see cref="EnterSpeed"/>, or one that goes on faster than <see cref="_velocityToStayHit"/>, hits the enemy it
@@ -17,9 +19,10 @@ public class DamageableObject : InteractableObject, ICollisionHandler
     public const float EnterSpeed = 1f;
 
     [ContentField]
-    public LayerSet _enemyLayer;
+    private LayerSet _enemyLayer;
     [ContentField]
-    public float _velocityToStayHit = 1f;
+    private float _velocityToStayHit = 1f;
+    public float VelocityToStayHit { get => _velocityToStayHit; set => _velocityToStayHit = value; }
 
     /// <summary>Called by the physics step when a contact begins; main thread.</summary>
     public virtual void OnCollisionEnter(Collision collision) => HitOnContact(collision, EnterSpeed);
@@ -63,7 +66,7 @@ public class DamageableObject : InteractableObject, ICollisionHandler
 
         if (cameraTarget is null)
         {
-            Zoom.Activate(Engine, enemy.GetComponent<Enemy>()?.zoomCameraTarget, false);
+            Zoom.Activate(Engine, enemy.GetComponent<Enemy>()?.ZoomCameraTarget, false);
         }
         else
         {

@@ -4,6 +4,8 @@ using Korvath.Engine.Physics;
 
 namespace Korvath.Props;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// A glass pane that shatters: a contact faster than <see cref="BreakSpeed"/> shows the shards and pushes them away
 /// from the striker, harder the faster it struck; a bomb's blast breaks it through <see cref="Break()"/> and pushes
@@ -15,15 +17,21 @@ public sealed class Glass : Component, ICollisionHandler
     public const float BreakSpeed = 1f;
 
     [ContentField]
-    public GameObject? _unbrokenVersion;
+    private GameObject? _unbrokenVersion;
+    public GameObject? UnbrokenVersion => _unbrokenVersion;
     [ContentField]
-    public GameObject? _brokenVersion;
+    private GameObject? _brokenVersion;
+    public GameObject? BrokenVersion => _brokenVersion;
     [ContentField]
-    public float _explosionForce = 1f;
+    private float _explosionForce = 1f;
+    public float ExplosionForce => _explosionForce;
     [ContentField]
-    public float _explosionRadius = 1f;
-    public bool _isBroken;
-    public Rigidbody[] _projectilesRigidbody = [];
+    private float _explosionRadius = 1f;
+    public float ExplosionRadius => _explosionRadius;
+    private bool _isBroken;
+    public bool IsBroken => _isBroken;
+    private Rigidbody[] _projectilesRigidbody = [];
+    public Rigidbody[] ProjectilesRigidbody => _projectilesRigidbody;
 
     protected override void Awake() => _projectilesRigidbody = Bomb.CollectBodies(_brokenVersion);
 

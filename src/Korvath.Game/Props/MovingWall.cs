@@ -6,6 +6,8 @@ using Korvath.Engine.Routines;
 
 namespace Korvath.Props;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// A wall that slides away once enough wall buttons have been pressed: every press from the required count on slides
 /// it once more by <see cref="_moveDistance"/> over <see cref="_moveDuration"/> seconds of game time. Main thread; a
@@ -16,12 +18,15 @@ namespace Korvath.Props;
 public sealed class MovingWall : InteractableObject
 {
     [ContentField]
-    public Vector3 _moveDistance;
+    private Vector3 _moveDistance;
+    public Vector3 MoveDistance { get => _moveDistance; set => _moveDistance = value; }
     [ContentField]
-    public float _moveDuration = 0.2f;
+    private float _moveDuration = 0.2f;
     [ContentField]
-    public int _requiredButtonsNumber = 1;
-    public int _curButtonsPressed;
+    private int _requiredButtonsNumber = 1;
+    public int RequiredButtonsNumber { get => _requiredButtonsNumber; set => _requiredButtonsNumber = value; }
+    private int _curButtonsPressed;
+    public int CurButtonsPressed => _curButtonsPressed;
 
     // Steps summed in floats fall a hair short of the duration they make up.
     private const float SlideEpsilon = 1e-4f;

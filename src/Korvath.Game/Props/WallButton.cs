@@ -8,6 +8,8 @@ using Korvath.Engine.Timing;
 
 namespace Korvath.Props;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// A button on a wall: a contact from one of <see cref="_shieldLayer"/> triggers the related object (a moving wall
 /// counts the press, a bomb explodes) and pushes the button in by 0.7 of its mesh's depth over
@@ -25,17 +27,20 @@ public sealed class WallButton : Component, ICollisionHandler
     private readonly List<Press> _presses = new(2);
 
     [ContentField]
-    public float _activationTime = 0.1f;
+    private float _activationTime = 0.1f;
     [ContentField]
-    public InteractableObject? _relatedObject;
+    private InteractableObject? _relatedObject;
+    public InteractableObject? RelatedObject { get => _relatedObject; set => _relatedObject = value; }
     [ContentField]
-    public LayerSet _shieldLayer;
+    private LayerSet _shieldLayer;
     [ContentField]
-    public Collider? _collider;
+    private Collider? _collider;
+    public Collider? Collider => _collider;
     [ContentField]
-    public MeshFilter? _mesh;
+    private MeshFilter? _mesh;
     [ContentField]
-    public Transform? _button;
+    private Transform? _button;
+    public Transform? Button => _button;
 
     /// <summary>Called by the physics step when a contact begins; main thread.</summary>
     public void OnCollisionEnter(Collision collision)

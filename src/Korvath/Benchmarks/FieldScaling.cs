@@ -118,7 +118,7 @@ internal static class FieldScaling
                 host.Step();
                 foreach (var enemy in dead)
                 {
-                    while (!enemy._isDead)
+                    while (!enemy.IsDead)
                     {
                         enemy.GetHit();
                     }
@@ -129,7 +129,7 @@ internal static class FieldScaling
             default:
                 var living = Place(host, count);
                 Steps(host, plan.WarmFrames);
-                return new ReadyCell(host, null, () => living.Count(e => e.IsAlive() && !e._isDead));
+                return new ReadyCell(host, null, () => living.Count(e => e.IsAlive() && !e.IsDead));
         }
     }
 

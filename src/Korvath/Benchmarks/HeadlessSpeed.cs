@@ -194,7 +194,7 @@ internal static class HeadlessSpeed
 
     /// <summary>Enemies of the running scenes that have died (the ragdolls lying about).</summary>
     public static int DeadEnemies(GameEngine engine) =>
-        engine.Scenes.FindGameObjectsWithTag("Enemy").Count(o => o.GetComponent<Enemy>() is { _isDead: true });
+        engine.Scenes.FindGameObjectsWithTag("Enemy").Count(o => o.GetComponent<Enemy>() is { IsDead: true });
 
     private static void PrintLoop(HeadlessHost host, int loopFrames, double seconds)
     {

@@ -84,6 +84,6 @@ internal static class ReplayAllocation
         var frames = script.LastFrame - host.FramesRun;
         host.Step(frames);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (bytes, frames, GameManager.Of(host.Engine) is { _isVictory: true });
+        return (bytes, frames, GameManager.Of(host.Engine) is { IsVictory: true });
     }
 }

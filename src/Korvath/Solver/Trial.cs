@@ -127,7 +127,7 @@ internal sealed class Trial
         var lost = false;
         LevelEvents.Of(host.Engine)?.GameOver.AddListener(() => lost = true);
         var made = 0;
-        for (var i = 0; i < aims.Count && !manager._isVictory && !lost; i++)
+        for (var i = 0; i < aims.Count && !manager.IsVictory && !lost; i++)
         {
             var press = PressFrame(i);
             var end = i + 1 < aims.Count ? PressFrame(i + 1) - 1 : press + LastSettle;
@@ -140,19 +140,19 @@ internal sealed class Trial
             }
 
             made++;
-            host.RunUntil(() => host.FramesRun >= end || manager._isVictory || lost, LastSettle + ThrowGap);
-            if (i == aims.Count - 1 && SlowMotion.Of(host.Engine).IsOn && !manager._isVictory && !lost)
+            host.RunUntil(() => host.FramesRun >= end || manager.IsVictory || lost, LastSettle + ThrowGap);
+            if (i == aims.Count - 1 && SlowMotion.Of(host.Engine).IsOn && !manager.IsVictory && !lost)
             {
                 // The last kill's slow motion stretches the rest of the flight and the completion's wait over more
                 // frames; a play is not cut off while it runs.
-                host.RunUntil(() => manager._isVictory || lost, SlowMotionSettle);
+                host.RunUntil(() => manager.IsVictory || lost, SlowMotionSettle);
             }
 
             after.Add(manager.EnemyCount);
         }
 
         var stars = 0;
-        if (manager._isVictory)
+        if (manager.IsVictory)
         {
             // The catalogue records the stars a moment after the completion event.
             host.RunUntil(() => LevelCatalog.Of(host.Engine).CurrentLevel is { completed: true }, 30);
@@ -160,6 +160,6 @@ internal sealed class Trial
         }
 
         FramesRun += host.FramesRun;
-        return new TrialResult(enemies, budget, made, after, manager._isVictory, stars, host.FramesRun);
+        return new TrialResult(enemies, budget, made, after, manager.IsVictory, stars, host.FramesRun);
     }
 }

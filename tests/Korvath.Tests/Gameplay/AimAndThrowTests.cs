@@ -72,7 +72,7 @@ public sealed class AimAndThrowTests : IDisposable
         _t.Step(30);
         var hero = Hero;
         Assert.Empty(_throws);
-        Assert.Equal((false, false, false), (hero._aimActivated, hero._animation!.isAim, hero._lineRenderer!.Enabled));
+        Assert.Equal((false, false, false), (hero.AimActivated, hero.Animation!.IsAim, hero.LineRenderer!.Enabled));
         Assert.Equal(4, ThrowBudget.Of(_t.Engine).Left);
 
         // The next aim on the stage throws as ever.
@@ -92,7 +92,7 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.Equal(2, ThrowBudget.Of(_t.Engine).Left);
         Near(Vector3.Normalize(new Vector3(-4, 0, 12.5f)), _throws[1].Direction, 0.05f);
         _t.Step(30);
-        Assert.False(Hero._lineRenderer!.Enabled);
+        Assert.False(Hero.LineRenderer!.Enabled);
     }
 
     [Fact]
@@ -104,12 +104,12 @@ public sealed class AimAndThrowTests : IDisposable
 
         var hero = Hero;
         var o = HeroAt + new Vector3(0, 0.2f, 0);
-        Near(new Vector3(target.X, o.Y, target.Z), hero._targetPoint, 0.05f);
+        Near(new Vector3(target.X, o.Y, target.Z), hero.TargetPoint, 0.05f);
         var dir = Vector3.Normalize(target - HeroAt);
-        Near(dir, Vector3.Normalize(hero.throwDirection), 0.01f);
-        Assert.Equal(0f, hero.throwDirection.Y);
+        Near(dir, Vector3.Normalize(hero.ThrowDirection), 0.01f);
+        Assert.Equal(0f, hero.ThrowDirection.Y);
 
-        var line = hero._lineRenderer!;
+        var line = hero.LineRenderer!;
         Assert.True(line.Enabled);
         Assert.Equal(2, line.positionCount);
         Near(o, line.GetPosition(0));
@@ -117,16 +117,16 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.InRange(end.Z, 1.2f, 1.26f);
         Assert.InRange(end.X, -4.25f, 0.25f);
         var length = Vector3.Distance(o, end);
-        Assert.Equal(new Vector4(AimPreview.DashScale(length), 1, 0, 0), hero._lineMaterial!.GetVector(Material.MainTextureScaleProperty));
-        Assert.Same(hero._lineMaterial, line.material);
+        Assert.Equal(new Vector4(AimPreview.DashScale(length), 1, 0, 0), hero.LineMaterial!.GetVector(Material.MainTextureScaleProperty));
+        Assert.Same(hero.LineMaterial, line.material);
 
         // The model faces the aim, turned about the vertical only.
-        var forward = hero._modelTransform!.Forward;
+        var forward = hero.ModelTransform!.Forward;
         Near(dir, forward, 0.02f);
 
         // Nothing is thrown before the release; the hand holds a shield.
         Assert.Empty(_throws);
-        Assert.True(hero._shield.IsAlive());
+        Assert.True(hero.CurrentShield.IsAlive());
         player.Release();
     }
 
@@ -153,11 +153,11 @@ public sealed class AimAndThrowTests : IDisposable
     public void Release_ThrowsAtTheClipsReleaseMoment_AndTheHandTakesTheNextShieldLater()
     {
         var hero = Hero;
-        var held = hero._shield!;
+        var held = hero.CurrentShield!;
         var player = new Player(_t).Press(HeroAt).DragTo(AtEnemyB, frames: 6).Release();
         var released = player.LastFrame;
         Assert.Empty(_throws); // the release starts the throw; the shield leaves at the clip's release moment
-        Assert.True(hero._animation!.isThrow);
+        Assert.True(hero.Animation!.IsThrow);
 
         Assert.True(_t.RunUntil(() => _throws.Count == 1, 60));
         var thrownAfter = (_t.Engine.Time.FrameCount - released) / 60f;
@@ -167,18 +167,18 @@ public sealed class AimAndThrowTests : IDisposable
         Near(Vector3.Normalize(AtEnemyB - HeroAt), direction, 0.03f);
         Assert.False(last);
         Assert.Equal(3, ThrowBudget.Of(_t.Engine).Left);
-        Assert.False(hero._lineRenderer!.Enabled);
+        Assert.False(hero.LineRenderer!.Enabled);
         var shield = held.GetComponent<Shield>()!;
         Assert.True(shield.IsThrown);
-        Assert.Null(hero._shield);
+        Assert.Null(hero.CurrentShield);
         // The spawn point is the hand's horizontal distance out along the throw.
-        var pivot = hero._shieldPivotPoint!.Position;
+        var pivot = hero.ShieldPivotPoint!.Position;
         var r = new Vector2(pivot.X - HeroAt.X, pivot.Z - HeroAt.Z).Length();
         Near(HeroAt + direction * r, spawn, 0.01f);
 
-        Assert.True(_t.RunUntil(() => hero._shield.IsAlive(), 40));
-        Assert.NotSame(held, hero._shield);
-        Assert.False(hero._animation.isThrow);
+        Assert.True(_t.RunUntil(() => hero.CurrentShield.IsAlive(), 40));
+        Assert.NotSame(held, hero.CurrentShield);
+        Assert.False(hero.Animation.IsThrow);
     }
 
     [Fact]
@@ -189,12 +189,12 @@ public sealed class AimAndThrowTests : IDisposable
         var gone = LayerOf("NoCollide");
         var shieldLayer = LayerOf("Shield");
         ThrowAt(AtEnemyB);
-        Assert.True(_t.RunUntil(() => enemy._isDead, 120), "the shield never killed the enemy it was thrown at");
+        Assert.True(_t.RunUntil(() => enemy.IsDead, 120), "the shield never killed the enemy it was thrown at");
         var killedAt = _t.Engine.Time.Time;
 
         Assert.Equal(2, GameManager.Of(_t.Engine)!.EnemyCount);
         Assert.All(enemy.GetComponentsInChildren<Transform>(true), t => Assert.Equal(dead, t.GameObject.Layer));
-        Assert.False(enemy._collider!.Enabled);
+        Assert.False(enemy.Collider!.Enabled);
         Assert.False(_t.Engine.Physics.GetIgnoreLayerCollision(shieldLayer, dead)); // the body just killed still deflects shields
 
         Assert.True(_t.RunUntil(() => enemy.GameObject.Layer == gone, 60));
@@ -220,19 +220,19 @@ public sealed class AimAndThrowTests : IDisposable
     public void KillingTheLastEnemy_CompletesTheLevel_AndInputStopsThere()
     {
         ThrowAt(AtEnemyB);
-        Assert.True(_t.RunUntil(() => EnemyAt("Enemy B")._isDead, 120));
+        Assert.True(_t.RunUntil(() => EnemyAt("Enemy B").IsDead, 120));
         // Up the right side: the shield banks off the back wall into the one at the back.
         ThrowAt(new Vector3(2, 0, 8), PointerKind.Touch);
         Assert.True(_t.RunUntil(() => GameManager.Of(_t.Engine)!.EnemyCount == 1, 200), $"{GameManager.Of(_t.Engine)!.EnemyCount} enemies left");
-        var last = new[] { "Enemy A", "Enemy C" }.Single(n => !EnemyAt(n)._isDead);
+        var last = new[] { "Enemy A", "Enemy C" }.Single(n => !EnemyAt(n).IsDead);
         ThrowAt(last == "Enemy C" ? new Vector3(1, 0, 8) : new Vector3(-5.5f, 0, 8));
         Assert.True(_t.RunUntil(() => _wins == 1, 400), $"not won: {last} is left");
-        Assert.True(GameManager.Of(_t.Engine)!._isVictory);
-        Assert.True(Hero._inputDisabled);
+        Assert.True(GameManager.Of(_t.Engine)!.IsVictory);
+        Assert.True(Hero.InputDisabled);
         Assert.Equal(0, _defeats);
 
         // With input off the model still turns back from its last aim to rest.
-        var model = Hero._modelTransform!;
+        var model = Hero.ModelTransform!;
         Assert.True(_t.RunUntil(() => Quaternion.Dot(model.Rotation, Quaternion.Identity) > 0.99999f, 120), $"the model stays turned: {model.EulerAngles}");
 
         // Presses after the win start nothing (once the view is back from the last kill's close-up, as the player sees it).
@@ -241,20 +241,20 @@ public sealed class AimAndThrowTests : IDisposable
         new Player(_t).Press(HeroAt).DragTo(AtEnemyB, frames: 4).Release();
         _t.Step(60);
         Assert.Equal(3, _throws.Count);
-        Assert.False(Hero._aimActivated);
+        Assert.False(Hero.AimActivated);
     }
 
     [Fact]
     public void AnEnemyOfHealth3_SurvivesTwoHits_AndTheThirdKills()
     {
         var enemy = EnemyAt("Enemy C");
-        enemy._curHealth = 3;
+        enemy.CurHealth = 3;
         enemy.GetHit();
         enemy.GetHit();
-        Assert.False(enemy._isDead);
+        Assert.False(enemy.IsDead);
         Assert.Equal(3, GameManager.Of(_t.Engine)!.EnemyCount);
         enemy.GetHit();
-        Assert.True(enemy._isDead);
+        Assert.True(enemy.IsDead);
         Assert.Equal(2, GameManager.Of(_t.Engine)!.EnemyCount);
         enemy.GetHit(); // the dead take no more hits
         Assert.Equal(2, GameManager.Of(_t.Engine)!.EnemyCount);
@@ -286,15 +286,15 @@ public sealed class AimAndThrowTests : IDisposable
         Assert.Equal([false, false, false, true], _throws.Select(t => t.Last));
         Assert.Equal(0, ThrowBudget.Of(_t.Engine).Left);
         Assert.Equal(4, Hero.ThrowCount);
-        Assert.False(Hero._shield.IsAlive());
+        Assert.False(Hero.CurrentShield.IsAlive());
 
         new Player(_t).Press(HeroAt).DragTo(corner, frames: 4);
-        Assert.False(Hero._aimActivated);
-        Assert.False(Hero._shield.IsAlive());
+        Assert.False(Hero.AimActivated);
+        Assert.False(Hero.CurrentShield.IsAlive());
 
         Assert.True(_t.RunUntil(() => _defeats > 0, 400), "the last shield ended without a defeat");
         Assert.Equal(3, GameManager.Of(_t.Engine)!.EnemyCount);
-        Assert.True(Hero._inputDisabled);
+        Assert.True(Hero.InputDisabled);
         Assert.Equal(4, _throws.Count);
     }
 
@@ -314,11 +314,11 @@ public sealed class AimAndThrowTests : IDisposable
         var points = new[] { new Vector3(0, 0, -2), start, start + 2f * new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad)) }
             .Select((p, i) => { var w = new GameObject(_t.Engine, $"W{i}"); w.Transform.Position = p; return w.Transform; }).ToArray();
         var animation = walker.AddComponent<CharacterAnimation>();
-        animation._parentTransform = walker.Transform;
+        animation.ParentTransform = walker.Transform;
         var enemy = walker.AddComponent<Enemy>();
-        enemy._movableEnemy = true;
-        enemy._animation = animation;
-        enemy._moveTargets = points;
+        enemy.MovableEnemy = true;
+        enemy.Animation = animation;
+        enemy.MoveTargets = points;
         _t.Log.Clear();
         _t.Step(2);
 
@@ -326,8 +326,8 @@ public sealed class AimAndThrowTests : IDisposable
         var first = Assert.Single(lines);
         Assert.EndsWith(" FORWARD (0.00, 0.00, 1.00) NAME Walker", first);
         Assert.Equal(degrees, float.Parse(first[..first.IndexOf(' ')], System.Globalization.CultureInfo.CurrentCulture), 2);
-        Assert.Equal(turns, animation.isTurning);
-        Assert.True(animation.isMoving);
+        Assert.Equal(turns, animation.IsTurning);
+        Assert.True(animation.IsMove);
 
         // It walks on to that waypoint and logs its arrival there, facing it.
         Assert.True(_t.RunUntil(() => _t.Log.Infos.Count(l => l.EndsWith(" NAME Walker", StringComparison.Ordinal)) == 2, 600),
@@ -343,15 +343,15 @@ public sealed class AimAndThrowTests : IDisposable
         var post = new GameObject(_t.Engine, "Post");
         post.Transform.Position = new Vector3(1.5f, 0, -2);
         var animation = walker.AddComponent<CharacterAnimation>();
-        animation._parentTransform = walker.Transform;
+        animation.ParentTransform = walker.Transform;
         var enemy = walker.AddComponent<Enemy>();
-        enemy._movableEnemy = true;
-        enemy._animation = animation;
-        enemy._moveTargets = [post.Transform];
+        enemy.MovableEnemy = true;
+        enemy.Animation = animation;
+        enemy.MoveTargets = [post.Transform];
         _t.Step(2);
-        Assert.True(animation.isMoving);
+        Assert.True(animation.IsMove);
 
-        Assert.True(_t.RunUntil(() => !animation.isMoving, 300), "the guard never reached its post");
+        Assert.True(_t.RunUntil(() => !animation.IsMove, 300), "the guard never reached its post");
         var at = walker.Transform.Position;
         Assert.True(Vector3.DistanceSquared(at, post.Transform.Position) <= Enemy.ArrivalDistanceSquared, $"stopped at {at}");
         _t.Step(60);
@@ -369,13 +369,13 @@ public sealed class AimAndThrowTests : IDisposable
         walker.Tag = "Untagged";
         walker.Name = "Walker";
         var enemy = walker.GetComponent<Enemy>()!;
-        enemy._movableEnemy = true;
-        enemy._moveTargets = posts;
+        enemy.MovableEnemy = true;
+        enemy.MoveTargets = posts;
         _t.Log.Clear();
 
         Assert.True(_t.RunUntil(() => _t.Log.Infos.Count(l => l.EndsWith(" NAME Walker", StringComparison.Ordinal)) >= 3, 1800),
             $"the walker logged {_t.Log.Infos.Count(l => l.EndsWith(" NAME Walker", StringComparison.Ordinal))} arrivals, now at {walker.Transform.Position}");
-        Assert.True(enemy._animation!.ClipsPlay);
+        Assert.True(enemy.Animation!.ClipsPlay);
     }
 
     private IEnumerable<Shield> FlyingShields() =>

@@ -26,7 +26,7 @@ public sealed class AimPreviewDashTests : IDisposable
     private (float Length, float Dashes) AimAt(Vector3 target)
     {
         var player = new Player(_t).Press(HeroAt).DragTo(target, frames: 6);
-        var line = _t.Engine.Scenes.ActiveScene.Find("Hero")!.GetComponent<PlayerController>()!._lineRenderer!;
+        var line = _t.Engine.Scenes.ActiveScene.Find("Hero")!.GetComponent<PlayerController>()!.LineRenderer!;
         var length = line.Length;
 
         // The dash texture holds one dash a period: the u the ribbon runs through is the number of dashes.

@@ -80,12 +80,12 @@ public sealed class HeroLooksTests : IDisposable
         SameColour(ChestColours[skin], worn.Find("Pelvis/Torso/Chest")!.GetComponent<MeshRenderer>()!.color);
 
         // The worn rig turns, animates and holds the shield.
-        Assert.Same(worn, hero._modelTransform);
-        Assert.Same(worn.GameObject, hero._animation!.GameObject);
-        Assert.True(hero._shieldPivotPoint!.IsChildOf(worn));
-        Assert.True(hero._shield.IsAlive());
-        Assert.Same(hero._shieldPivotPoint, hero._shield!.Transform.Parent);
-        SameColour(ShieldColours[shield], hero._shield.GetComponent<MeshRenderer>()!.color);
+        Assert.Same(worn, hero.ModelTransform);
+        Assert.Same(worn.GameObject, hero.Animation!.GameObject);
+        Assert.True(hero.ShieldPivotPoint!.IsChildOf(worn));
+        Assert.True(hero.CurrentShield.IsAlive());
+        Assert.Same(hero.ShieldPivotPoint, hero.CurrentShield!.Transform.Parent);
+        SameColour(ShieldColours[shield], hero.CurrentShield.GetComponent<MeshRenderer>()!.color);
 
         var warnings = _t.Log.Warnings.Where(w => w.Contains("[PlayerController]", StringComparison.Ordinal)).ToList();
         Assert.Equal(warned ? 2 : 0, warnings.Count);
@@ -97,7 +97,7 @@ public sealed class HeroLooksTests : IDisposable
         var hero = Play(2, 1);
         var thrown = new List<Vector3>();
         ThrowBudget.Of(_t.Engine).Thrown.AddListener((d, _, _) => thrown.Add(d));
-        var held = hero._shield!;
+        var held = hero.CurrentShield!;
 
         var target = new Vector3(3, 0, 2.5f);
         var player = new Player(_t).Press(HeroAt).DragTo(target, frames: 6);
@@ -112,7 +112,7 @@ public sealed class HeroLooksTests : IDisposable
         SameColour(ShieldColours[1], held.GetComponent<MeshRenderer>()!.color);
 
         // The next shield comes to the viking's hand.
-        Assert.True(_t.RunUntil(() => hero._shield.IsAlive(), 120), "no next shield");
-        Assert.True(hero._shield!.Transform.IsChildOf(viking));
+        Assert.True(_t.RunUntil(() => hero.CurrentShield.IsAlive(), 120), "no next shield");
+        Assert.True(hero.CurrentShield!.Transform.IsChildOf(viking));
     }
 }

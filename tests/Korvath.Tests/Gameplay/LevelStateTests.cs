@@ -52,7 +52,7 @@ public sealed class LevelStateTests : IDisposable
         LoadLevel("Level_A");
         var gm = GameManager.Of(_t.Engine)!;
         Assert.Equal(3, gm.EnemyCount); // the inactive one is not counted
-        Assert.False(gm._isVictory);
+        Assert.False(gm.IsVictory);
         Assert.Equal(4, ThrowBudget.Of(_t.Engine).Left);
         Assert.Equal(3, ScoreHandler.Of(_t.Engine)!.Throws);
         Assert.Equal(1, ScoreHandler.Of(_t.Engine)!.ExtraThrows);
@@ -70,7 +70,7 @@ public sealed class LevelStateTests : IDisposable
         Assert.Same(first, GameManager.Of(_t.Engine));
         Assert.Same(completed, LevelEvents.Of(_t.Engine)!.Completed);
         Assert.Null(_t.Engine.Scenes.ActiveScene.Find("Second manager"));
-        Assert.Equal(1f, first._levelCompletedDelay);
+        Assert.Equal(1f, first.LevelCompletedDelay);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class LevelStateTests : IDisposable
         Assert.DoesNotContain("completed", _events);
         _t.Step(2);
         Assert.Equal(1, _events.Count(e => e == "completed"));
-        Assert.True(GameManager.Of(_t.Engine)!._isVictory);
+        Assert.True(GameManager.Of(_t.Engine)!.IsVictory);
         _t.Step(100);
         Assert.Equal(1, _events.Count(e => e == "completed"));
     }
@@ -104,7 +104,7 @@ public sealed class LevelStateTests : IDisposable
         _t.Step(200);
         Assert.DoesNotContain("completed", _events);
         Assert.Equal(2, GameManager.Of(_t.Engine)!.EnemyCount);
-        Assert.False(GameManager.Of(_t.Engine)!._isVictory);
+        Assert.False(GameManager.Of(_t.Engine)!.IsVictory);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class LevelStateTests : IDisposable
     {
         using var culture = new CultureScope("en-US");
         _t.Host.Renderer.ScreenHeight = screenHeight;
-        GameManager.Of(_t.Engine)!.deltaTime = smoothed;
+        GameManager.Of(_t.Engine)!.SmoothedDeltaTime = smoothed;
         _t.Host.FrameTime = smoothed; // a frame as long as the smoothed time leaves it where it is
         _t.Step();
         var label = Assert.Single(_t.Engine.Gui.Labels);
@@ -177,7 +177,7 @@ public sealed class LevelStateTests : IDisposable
     public void Overlay_Text_ForASixtiethOfASecond()
     {
         using var culture = new CultureScope("en-US");
-        GameManager.Of(_t.Engine)!.deltaTime = 1f / 60f;
+        GameManager.Of(_t.Engine)!.SmoothedDeltaTime = 1f / 60f;
         _t.Host.FrameTime = 1f / 60f;
         _t.Step();
         Assert.Equal("16.7 ms (60 fps)", Assert.Single(_t.Engine.Gui.Labels).Text);
@@ -188,7 +188,7 @@ public sealed class LevelStateTests : IDisposable
     {
         _t.Step();
         Assert.Single(_t.Engine.Gui.Labels);
-        GameManager.Of(_t.Engine)!._showFPS = false; // as the shipped boot scene has it
+        GameManager.Of(_t.Engine)!.ShowFps = false; // as the shipped boot scene has it
         _t.Step();
         Assert.Empty(_t.Engine.Gui.Labels);
     }

@@ -61,12 +61,12 @@ public sealed class PressOnInterfaceTests : IDisposable
         ButtonOverTheHero();
         var player = new Player(_t, kind).Press(HeroAt);
         Assert.True(kind == PointerKind.Touch ? _t.Engine.UI.IsPointerOverElement(player.Finger) : _t.Engine.UI.IsPointerOverElement());
-        Assert.False(Hero._aimActivated);
+        Assert.False(Hero.AimActivated);
 
         player.DragTo(HeroAt + new Vector3(0.2f, 0f, 0.2f), frames: 3).Release().Wait(30);
 
         Assert.Empty(_throws);
-        Assert.False(Hero._aimActivated);
+        Assert.False(Hero.AimActivated);
         Assert.Equal(1, _clicks);
     }
 
@@ -81,7 +81,7 @@ public sealed class PressOnInterfaceTests : IDisposable
         _t.Step();
 
         var player = new Player(_t, PointerKind.Touch).Press(HeroAt).DragTo(Target, frames: 6);
-        Assert.True(Hero._aimActivated);
+        Assert.True(Hero.AimActivated);
         player.Release();
 
         Assert.True(_t.RunUntil(() => _throws.Count == 1, 60), "the release threw nothing");

@@ -46,7 +46,7 @@ public sealed class ShieldArena : IDisposable
         return shield;
     }
 
-    public static Vector3 Velocity(Shield s) => s._rigidBody!.Velocity;
+    public static Vector3 Velocity(Shield s) => s.Rigidbody!.Velocity;
 
     public void Dispose() => T.Dispose();
 }

@@ -30,8 +30,8 @@ public sealed class ShieldSoakTests(ITestOutputHelper output)
         protected override void FixedUpdate()
         {
             Steps++;
-            var speed = Shield._rigidBody!.Velocity.Length();
-            var error = MathF.Abs(speed - Shield._speed);
+            var speed = Shield.Rigidbody!.Velocity.Length();
+            var error = MathF.Abs(speed - Shield.Speed);
             WorstSpeedError = MathF.Max(WorstSpeedError, error);
             if (error > 1e-3f)
             {

@@ -27,7 +27,7 @@ public sealed class ShieldSpinTests
         var shield = a.Hold(new Vector3(1f, 1.2f, -6f));
         if (!spin)
         {
-            shield._rotationSpeed = 0f;
+            shield.RotationSpeed = 0f;
         }
 
         Korvath.Gameplay.ThrowBudget.Of(a.Engine).Thrown.Raise(Vector3.Normalize(new Vector3(-0.6f, 0f, 0.8f)), new Vector3(1f, 1.2f, -6f), false);
@@ -47,7 +47,7 @@ public sealed class ShieldSpinTests
             }
 
             path.AppendLine();
-            Assert.Equal(shield.Transform.Rotation, shield._rigidBody!.Rotation);
+            Assert.Equal(shield.Transform.Rotation, shield.Rigidbody!.Rotation);
         }
 
         return (path.ToString(), shield.Transform.Rotation);

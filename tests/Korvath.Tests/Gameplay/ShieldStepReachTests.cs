@@ -49,8 +49,8 @@ public sealed class ShieldStepReachTests
         {
             var s = shield!;
             var scale = Vector3.Abs(s.Transform.LossyScale);
-            var radius = s.capsuleCollider!.Radius * MathF.Max(scale.X, scale.Z);
-            var reach = s._speed * engine.Time.FixedDeltaTime;
+            var radius = s.CapsuleCollider!.Radius * MathF.Max(scale.X, scale.Z);
+            var reach = s.Speed * engine.Time.FixedDeltaTime;
             var met = obstacles.Where(o => engine.Physics.Matrix.Collides(s.GameObject.Layer, o.Layer)).ToList();
             Assert.NotEmpty(met);
             foreach (var o in met)

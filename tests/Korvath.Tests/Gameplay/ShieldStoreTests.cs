@@ -49,8 +49,8 @@ public sealed class ShieldStoreTests
             }
 
             var t = shield.Transform;
-            var v = shield._rigidBody!.Velocity;
-            frames.Add(FormattableString.Invariant($"{Bits(t.Position)} {Bits(t.Rotation.AsVector4())} {Bits(v)} {shield._curLifeTime} {shield._lastStuckedCollider?.Name}"));
+            var v = shield.Rigidbody!.Velocity;
+            frames.Add(FormattableString.Invariant($"{Bits(t.Position)} {Bits(t.Rotation.AsVector4())} {Bits(v)} {shield.CurLifeTime} {shield.LastStuckCollider?.Name}"));
         }
 
         return new Flight(made, held, frames, endedAt, StateHash.Compute(arena.Engine).Hash);
@@ -98,23 +98,23 @@ public sealed class ShieldStoreTests
         t.Step(2);
         var hero = t.Engine.Scenes.ActiveScene.Find("Hero")!.GetComponent<PlayerController>()!;
         var budget = ThrowBudget.Of(t.Engine).Left;
-        var store = ObjectPool.For(hero._shieldPrefab!);
+        var store = ObjectPool.For(hero.ShieldPrefab!);
         Assert.True(budget >= 3, $"a budget of {budget}");
         Assert.Equal((budget, budget - 1), (store.Made, store.Ready)); // one is in the hand
 
         var thrown = new List<Shield>();
         for (var i = 0; i < budget; i++)
         {
-            var held = hero._shield!.GetComponent<Shield>()!;
+            var held = hero.CurrentShield!.GetComponent<Shield>()!;
             Assert.False(held.IsThrown);
-            Assert.True(held._collider!.IsTrigger);
+            Assert.True(held.Collider!.IsTrigger);
             Assert.DoesNotContain(held, thrown);
             new Player(t).Press(new Vector3(0, 0, -7.5f)).DragTo(new Vector3(-3 + i, 0, 4), frames: 6).Release();
             Assert.True(t.RunUntil(() => held.IsThrown, 90), $"throw {i + 1} sent nothing");
             thrown.Add(held);
             if (i < budget - 1)
             {
-                Assert.True(t.RunUntil(() => hero._shield.IsAlive(), 120), "no shield came back into the hand");
+                Assert.True(t.RunUntil(() => hero.CurrentShield.IsAlive(), 120), "no shield came back into the hand");
             }
         }
 

@@ -47,13 +47,13 @@ public sealed class ShieldTests : IDisposable
         Assert.True(Quaternion.Dot(Quaternion.Identity, s.Transform.Rotation) > 0.9999f, $"rotation {s.Transform.Rotation}");
         AssertNear(new Vector3(2, 0.75f, 3), s.Transform.Position);
         AssertNear(new Vector3(Speed, 0, 0), ShieldArena.Velocity(s));
-        Assert.Equal(now + s._lifeTime, s._curLifeTime);
-        Assert.False(s._collider!.IsTrigger);
+        Assert.Equal(now + s.LifeTime, s.CurLifeTime);
+        Assert.False(s.Collider!.IsTrigger);
         Assert.Null(s.Transform.Parent);
 
         ThrowBudget.Of(_a.Engine).Thrown.Raise(new Vector3(0, 0, 1), Vector3.Zero, true);
         AssertNear(new Vector3(Speed, 0, 0), ShieldArena.Velocity(s));
-        Assert.False(s._lastThrow);
+        Assert.False(s.LastThrow);
 
         hero.Transform.Position += new Vector3(0, 0, 3); // the hero walks on; the shield in flight does not follow
         _a.T.Step(5);
@@ -72,7 +72,7 @@ public sealed class ShieldTests : IDisposable
         AssertNear(new Vector3(0, 1.2f, -6), s.Transform.Position);
         Assert.Equal(Quaternion.Identity, s.Transform.Rotation);
         Assert.Equal(Vector3.Zero, ShieldArena.Velocity(s));
-        Assert.True(s._collider!.IsTrigger);
+        Assert.True(s.Collider!.IsTrigger);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class ShieldTests : IDisposable
         var d = new Vector3(-0.6f, 0, -0.8f);
         AssertNear(Vec3.Reflect(d, log.Enters[0].Normal) * Speed, ShieldArena.Velocity(s), 1e-2f);
         Assert.True(Vector3.Distance(Vec3.Reflect(d, log.Enters[1].Normal) * Speed, ShieldArena.Velocity(s)) > 1f);
-        Assert.True(s._collideInThisFrame);
+        Assert.True(s.CollideInThisFrame);
     }
 
     [Theory]
@@ -132,7 +132,7 @@ public sealed class ShieldTests : IDisposable
     public void SpeedInFreeFlight_IsBroughtToFullSpeed_ExceptExactlyOne(float before, float after)
     {
         var s = _a.Throw(new Vector3(1, 0, 0), new Vector3(-4, 0, 1));
-        s._rigidBody!.Velocity = new Vector3(before, 0, 0);
+        s.Rigidbody!.Velocity = new Vector3(before, 0, 0);
         _a.T.Step();
         AssertNear(new Vector3(after, 0, 0), ShieldArena.Velocity(s));
     }
@@ -143,16 +143,16 @@ public sealed class ShieldTests : IDisposable
         var s = _a.Throw(new Vector3(1, 0, 0), new Vector3(-4, 0, 1));
         _a.T.Step();
         s.Transform.Position = new Vector3(5.3f, 0.75f, -3f);
-        s._rigidBody!.Velocity = new Vector3(0.5f, 0, 0);
+        s.Rigidbody!.Velocity = new Vector3(0.5f, 0, 0);
         _a.T.Step();
         Assert.Contains("WALL STUCK (-1.00, 0.00, 0.00) NAME Wall Right DOUBLE STUCK False", _a.T.Log.Warnings);
         var v = ShieldArena.Velocity(s);
         var dir = Vector3.Normalize(new Vector3(6, 0.75f, 0) - new Vector3(5.3f, 0.75f, -3f));
         AssertNear(new Vector3(-dir.X, dir.Y, dir.Z) * Speed, v, 1e-2f);
-        Assert.Same(_a.Object("Stage/Wall Right"), s._lastStuckedCollider);
+        Assert.Same(_a.Object("Stage/Wall Right"), s.LastStuckCollider);
 
         s.Transform.Position = new Vector3(5.3f, 0.75f, 7.3f);
-        s._rigidBody.Velocity = new Vector3(0.5f, 0, 0.1f);
+        s.Rigidbody.Velocity = new Vector3(0.5f, 0, 0.1f);
         _a.T.Step();
         Assert.Contains("WALL STUCK (0.00, 0.00, -1.00) NAME Wall Back DOUBLE STUCK True", _a.T.Log.Warnings);
         Assert.True(ShieldArena.Velocity(s).Z < 0);
@@ -160,10 +160,10 @@ public sealed class ShieldTests : IDisposable
 
         // Stuck in that corner once more: the back wall it just turned away from is passed over for the right one.
         s.Transform.Position = new Vector3(5.3f, 0.75f, 7.3f);
-        s._rigidBody.Velocity = new Vector3(0.5f, 0, 0.1f);
+        s.Rigidbody.Velocity = new Vector3(0.5f, 0, 0.1f);
         _a.T.Step();
         Assert.Contains("WALL STUCK (-1.00, 0.00, 0.00) NAME Wall Right DOUBLE STUCK True", _a.T.Log.Warnings);
-        Assert.Same(_a.Object("Stage/Wall Right"), s._lastStuckedCollider);
+        Assert.Same(_a.Object("Stage/Wall Right"), s.LastStuckCollider);
         Assert.True(ShieldArena.Velocity(s).X < 0);
     }
 
@@ -173,19 +173,19 @@ public sealed class ShieldTests : IDisposable
         var s = _a.Throw(new Vector3(1, 0, 0), new Vector3(-4, 0, 1));
         _a.T.Step();
         s.Transform.Position = new Vector3(5.3f, 0.75f, -3f);
-        s._rigidBody!.Velocity = new Vector3(0.5f, 0, 0);
+        s.Rigidbody!.Velocity = new Vector3(0.5f, 0, 0);
         _a.T.Step();
         s.Transform.Position = new Vector3(5.3f, 0.75f, -3f);
-        s._rigidBody.Velocity = new Vector3(0.5f, 0, 0);
+        s.Rigidbody.Velocity = new Vector3(0.5f, 0, 0);
         _a.T.Step();
         Assert.Contains("WALL STUCK (-1.00, 0.00, 0.00) NAME Wall Right DOUBLE STUCK True", _a.T.Log.Warnings);
         Assert.True(ShieldArena.Velocity(s).X < 0);
 
         // In the open, flying +x, then stopped by something that is no obstacle: back along -x at full speed.
         s.Transform.Position = new Vector3(2f, 0.75f, -3f);
-        s._rigidBody.Velocity = new Vector3(Speed, 0, 0);
+        s.Rigidbody.Velocity = new Vector3(Speed, 0, 0);
         _a.T.Step();
-        s._rigidBody.Velocity = new Vector3(0.2f, 0, 0);
+        s.Rigidbody.Velocity = new Vector3(0.2f, 0, 0);
         _a.T.Step();
         AssertNear(new Vector3(-Speed, 0, 0), ShieldArena.Velocity(s), 1e-2f);
     }
@@ -218,7 +218,7 @@ public sealed class ShieldTests : IDisposable
         var over = Watch(LevelEvents.Of(_a.Engine)!.GameOver);
         SlowMotion.Of(_a.Engine).IsOn = slowMotion;
         var s = _a.Throw(new Vector3(0.3f, 0, 1), new Vector3(0, 0, -6), lastThrow: true);
-        var life = s._curLifeTime;
+        var life = s.CurLifeTime;
         Assert.True(_a.T.RunUntil(() => !s.IsAlive(), 400));
         Assert.True(_a.Engine.Time.Time >= life);
         Assert.Equal(defeats, over.Count);
@@ -281,7 +281,7 @@ public sealed class ShieldTests : IDisposable
         _a.T.Step();
         Assert.True(s.GetComponent<Korvath.Engine.Rendering.MeshRenderer>()!.IsVisible);
         Assert.True(s.IsInvoking(Shield.SelfDestroyCall));
-        var life = s._curLifeTime;
+        var life = s.CurLifeTime;
         Assert.True(_a.T.RunUntil(() => _a.Engine.Time.Time >= life - 0.05f, 400));
         Assert.True(s.IsAlive());
         Assert.True(_a.T.RunUntil(() => !s.IsAlive(), 10));
@@ -303,7 +303,7 @@ public sealed class ShieldTests : IDisposable
         ThrowBudget.Of(_a.Engine).Thrown.Raise(Vector3.UnitZ, new Vector3(0, 1, -6), false);
         _a.T.Step();
         Assert.True(s.IsThrown);
-        Assert.True(s._rigidBody!.Velocity.Length() > 1f);
+        Assert.True(s.Rigidbody!.Velocity.Length() > 1f);
     }
 
     [Fact]

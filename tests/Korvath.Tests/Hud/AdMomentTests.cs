@@ -132,15 +132,15 @@ public sealed class AdMomentTests : IDisposable
         var player = new Player(_g.T).Press(new Vector2(close.X + close.Width / 2f, screen.Height - (close.Y + close.Height / 2f)));
         Assert.Null(_g.Ads.Card);
         player.Wait(10);
-        Assert.False(hero._aimActivated);
+        Assert.False(hero.AimActivated);
         player.Release();
         _g.T.Step(60);
 
-        Assert.False(hero._aimActivated);
+        Assert.False(hero.AimActivated);
         Assert.Equal(throwsAtStart, ThrowBudget.Of(_g.T.Engine).Left);
         // The next press is the game's again.
         new Player(_g.T).Press(HudGame.HeroAt).DragTo(new Vector3(-5.5f, 0, -7.5f), frames: 6);
-        Assert.True(hero._aimActivated);
+        Assert.True(hero.AimActivated);
     }
 
     [Fact]

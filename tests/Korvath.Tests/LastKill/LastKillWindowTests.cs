@@ -39,7 +39,7 @@ public sealed class LastKillWindowTests : IDisposable
 
         public override void LateFrame()
         {
-            if (Last?.zoomCameraTarget is { } head && engine.Rendering.MainCamera is { } camera)
+            if (Last?.ZoomCameraTarget is { } head && engine.Rendering.MainCamera is { } camera)
             {
                 HeadOnScreen = camera.WorldToScreenPoint(head.Position);
             }

@@ -62,8 +62,8 @@ public sealed class LoneEnemyLevel : IDisposable
     {
         var copy = Component.Instantiate(Engine.Templates.Get("shields/Shield"), at, Quaternion.Identity);
         var shield = copy.GetComponent<Shield>()!;
-        shield._flyHeight = at.Y;
-        ((CapsuleCollider)shield._collider!).Radius = ShieldRadius;
+        shield.FlyHeight = at.Y;
+        ((CapsuleCollider)shield.Collider!).Radius = ShieldRadius;
         return shield;
     }
 

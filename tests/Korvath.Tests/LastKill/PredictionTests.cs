@@ -28,13 +28,13 @@ public sealed class PredictionTests : IDisposable
         Assert.Equal(["INTERSECT " + radius + " DIST RAD 1:" + radius + " RAD 2: " + 0.3f.ToString(CultureInfo.CurrentCulture)], _l.Predictions);
         Assert.True(SlowMotion.Of(_l.Engine).IsOn);
         Assert.Equal(Zoom.LivePriority, _l.CloseUp.priority);
-        Assert.Same(_l.Enemy.zoomCameraTarget, _l.CloseUp.follow);
-        Assert.Same(_l.Enemy.zoomCameraTarget, _l.CloseUp.lookAt);
+        Assert.Same(_l.Enemy.ZoomCameraTarget, _l.CloseUp.follow);
+        Assert.Same(_l.Enemy.ZoomCameraTarget, _l.CloseUp.lookAt);
         Assert.Same(_l.CloseUp, _l.Brain.ActiveVirtualCamera);
         Assert.True(_l.Brain.IsBlending);
 
         // Later steps stop at once: still one line, up to the kill and after it.
-        Assert.True(_l.T.RunUntil(() => _l.Enemy._isDead, 100));
+        Assert.True(_l.T.RunUntil(() => _l.Enemy.IsDead, 100));
         _l.T.Step(10);
         Assert.Single(_l.Predictions);
     }
@@ -93,7 +93,7 @@ public sealed class PredictionTests : IDisposable
         switch (which)
         {
             case "two enemies left":
-                GameManager.Of(_l.Engine)!._enemyCount = 2;
+                GameManager.Of(_l.Engine)!.EnemyCount = 2;
                 _l.Throw(Vector3.Zero, Vector3.UnitZ);
                 break;
             case "held shield":
@@ -114,14 +114,14 @@ public sealed class PredictionTests : IDisposable
     [Fact]
     public void AToughLastEnemy_SurvivingThePredictedHit_EndsTheSlowMotion_AndTheLastThrowsEndIsADefeat()
     {
-        _l.Enemy._curHealth = 2;
+        _l.Enemy.CurHealth = 2;
         var defeats = 0;
         LevelEvents.Of(_l.Engine)!.GameOver.AddListener(() => defeats++);
         var shield = _l.Hold(Vector3.Zero);
         ThrowBudget.Of(_l.Engine).Thrown.Raise(Vector3.UnitZ, Vector3.Zero, true);
         _l.T.Step();
         Assert.True(SlowMotion.Of(_l.Engine).IsOn);
-        Assert.True(_l.T.RunUntil(() => _l.Enemy._curHealth == 1, 100), "the shield never struck the enemy");
+        Assert.True(_l.T.RunUntil(() => _l.Enemy.CurHealth == 1, 100), "the shield never struck the enemy");
 
         // The shield flies on past the standing enemy: at its next turn (or its end) normal time and the level's view
         // come back, and the end of this last shield is the defeat it would have been without the close-up.
@@ -129,7 +129,7 @@ public sealed class PredictionTests : IDisposable
         Assert.Contains("LAST KILL MISSED", _l.T.Log.Infos);
         Assert.Equal((1f, 0), (_l.Engine.Time.TimeScale, _l.CloseUp.priority));
         Assert.True(_l.T.RunUntil(() => defeats > 0, 400), "the last shield ended without a defeat");
-        Assert.False(_l.Enemy._isDead);
+        Assert.False(_l.Enemy.IsDead);
         Assert.False(shield.IsAlive());
     }
 
@@ -139,6 +139,6 @@ public sealed class PredictionTests : IDisposable
         var shield = _l.Throw(Vector3.Zero, Vector3.UnitZ);
         _l.T.Step();
         Assert.True(SlowMotion.Of(_l.Engine).IsOn);
-        Assert.Equal(new Vector3(0, 0, 20), shield._rigidBody!.Velocity);
+        Assert.Equal(new Vector3(0, 0, 20), shield.Rigidbody!.Velocity);
     }
 }

@@ -26,12 +26,12 @@ public sealed class SlowMotionTests : IDisposable
         _l.T.Step(10);
         Assert.Equal(steps + 10, time.FixedStepCount);
 
-        Assert.True(_l.T.RunUntil(() => _l.Enemy._isDead, 100));
+        Assert.True(_l.T.RunUntil(() => _l.Enemy.IsDead, 100));
         Assert.Same(_l.CloseUp, _l.Brain.ActiveVirtualCamera);
 
         // The completion comes its 1 s of real time later, at normal speed and with the view given back.
         var frames = 0;
-        Assert.True(_l.T.RunUntil(() => { frames++; return GameManager.Of(_l.Engine)!._isVictory; }, 200));
+        Assert.True(_l.T.RunUntil(() => { frames++; return GameManager.Of(_l.Engine)!.IsVictory; }, 200));
         Assert.InRange(frames, 49, 51);
         Assert.Equal(1f, time.TimeScale);
         Assert.Equal(0.02f, time.FixedDeltaTime);
@@ -45,7 +45,7 @@ public sealed class SlowMotionTests : IDisposable
     [Fact]
     public void Panorama_RaisesOnlyThePanorama_TheFirstActivationWins_AndTheEndLowersBoth()
     {
-        var head = _l.Enemy.zoomCameraTarget;
+        var head = _l.Enemy.ZoomCameraTarget;
         Zoom.Activate(_l.Engine, head, true);
         Zoom.Activate(_l.Engine, head, false);
         Assert.Equal(Zoom.LivePriority, _l.Panorama.priority);
@@ -64,7 +64,7 @@ public sealed class SlowMotionTests : IDisposable
     [Fact]
     public void LevelLeftDuringSlowMotion_RestoresNormalTime()
     {
-        Zoom.Activate(_l.Engine, _l.Enemy.zoomCameraTarget, false);
+        Zoom.Activate(_l.Engine, _l.Enemy.ZoomCameraTarget, false);
         Assert.True(SlowMotion.Of(_l.Engine).IsOn);
         _l.Engine.Scenes.LoadScene("Menu");
         _l.T.Step();
@@ -82,7 +82,7 @@ public sealed class SlowMotionTests : IDisposable
         _l.T.Step();
         Assert.False(copy.IsAlive());
         Assert.Same(first, Zoom.Of(_l.Engine));
-        Zoom.Activate(_l.Engine, _l.Enemy.zoomCameraTarget, false);
+        Zoom.Activate(_l.Engine, _l.Enemy.ZoomCameraTarget, false);
         Assert.Equal(Zoom.LivePriority, _l.CloseUp.priority);
     }
 

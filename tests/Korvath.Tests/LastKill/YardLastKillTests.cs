@@ -48,7 +48,7 @@ public sealed class YardLastKillTests : IDisposable
             closeUp ??= _host.Engine.Scenes.ActiveScene.Find("Cameras/Close-up")!.GetComponent<VirtualCamera>();
             if (manager.EnemyCount == 1 && last is null)
             {
-                last = _host.Engine.Scenes.ActiveScene.Find("Enemies")!.GetComponentsInChildren<Enemy>().Single(e => !e._isDead);
+                last = _host.Engine.Scenes.ActiveScene.Find("Enemies")!.GetComponentsInChildren<Enemy>().Single(e => !e.IsDead);
             }
 
             if (SlowMotion.Of(_host.Engine).IsOn && slowFrom < 0)
@@ -68,11 +68,11 @@ public sealed class YardLastKillTests : IDisposable
         Assert.True(lastKill > 0, "the script killed the last enemy");
         Assert.InRange(slowFrom, 1, lastKill - 1);
         Assert.NotNull(last);
-        Assert.Same(last.zoomCameraTarget, closeUp!.follow);
-        Assert.Same(last.zoomCameraTarget, closeUp.lookAt);
+        Assert.Same(last.ZoomCameraTarget, closeUp!.follow);
+        Assert.Same(last.ZoomCameraTarget, closeUp.lookAt);
 
         // Won, in normal time again, and the view goes back to the level's normal view.
-        Assert.True(_host.RunUntil(() => GameManager.Of(_host.Engine)!._isVictory, 200));
+        Assert.True(_host.RunUntil(() => GameManager.Of(_host.Engine)!.IsVictory, 200));
         Assert.Equal(1f, _host.Engine.Time.TimeScale);
         _host.Step();
         Assert.Equal("Normal View", brain!.ActiveVirtualCamera!.Name);

@@ -48,11 +48,11 @@ public sealed class LastKillEveryLevelTests
 
         Assert.True(SlowMotion.Of(t.Engine).IsOn);
         Assert.Equal(0.3f, t.Engine.Time.TimeScale, 4);
-        Assert.Equal((Zoom.LivePriority, last.zoomCameraTarget), (closeUp.priority, closeUp.follow));
-        Assert.NotNull(last.zoomCameraTarget);
+        Assert.Equal((Zoom.LivePriority, last.ZoomCameraTarget), (closeUp.priority, closeUp.follow));
+        Assert.NotNull(last.ZoomCameraTarget);
         Assert.True(t.RunUntil(() => ReferenceEquals(brain.ActiveVirtualCamera, closeUp) && !brain.IsBlending, 60), "the view never settled on the close-up");
 
-        Assert.True(t.RunUntil(() => GameManager.Of(t.Engine)!._isVictory, 240), "the level was not completed");
+        Assert.True(t.RunUntil(() => GameManager.Of(t.Engine)!.IsVictory, 240), "the level was not completed");
         Assert.False(SlowMotion.Of(t.Engine).IsOn);
         Assert.Equal(1f, t.Engine.Time.TimeScale);
         Assert.True(t.RunUntil(() => brain.ActiveVirtualCamera?.Name == "Normal View", 60), "the level's view did not come back");
@@ -61,11 +61,11 @@ public sealed class LastKillEveryLevelTests
 
     private static void Kill(Enemy enemy)
     {
-        for (var hits = 0; !enemy._isDead && hits < 10; hits++)
+        for (var hits = 0; !enemy.IsDead && hits < 10; hits++)
         {
             enemy.GetHit();
         }
 
-        Assert.True(enemy._isDead, $"{enemy.GameObject.Name} did not die");
+        Assert.True(enemy.IsDead, $"{enemy.GameObject.Name} did not die");
     }
 }

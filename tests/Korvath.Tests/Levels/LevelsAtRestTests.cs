@@ -25,7 +25,7 @@ public sealed class LevelsAtRestTests
         StartupScenes.Begin(t.Engine, level, null);
         Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == level && GameManager.Of(t.Engine) is { EnemyCount: > 0 }, 120), "the level never opened");
         var enemies = t.Engine.Scenes.ActiveScene.Find("Enemies")!.GetComponentsInChildren<Enemy>();
-        if (enemies.Any(e => e._movableEnemy))
+        if (enemies.Any(e => e.MovableEnemy))
         {
             return;
         }

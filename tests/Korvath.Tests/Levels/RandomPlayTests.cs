@@ -73,7 +73,7 @@ public sealed class RandomPlayTests
                     sentNothing++;
                 }
 
-                if (GameManager.Of(host.Engine)!._isVictory)
+                if (GameManager.Of(host.Engine)!.IsVictory)
                 {
                     throwsAtTheWin ??= before;
                 }
@@ -84,7 +84,7 @@ public sealed class RandomPlayTests
             // The stage is 12 by 21 units round the origin.
             Assert.True(farthest < 12f, $"a shield flew off to {farthest} units");
             var won = outcome == "won";
-            Assert.Equal((won, outcome == "lost" ? 1 : 0), (GameManager.Of(host.Engine)!._isVictory, defeats));
+            Assert.Equal((won, outcome == "lost" ? 1 : 0), (GameManager.Of(host.Engine)!.IsVictory, defeats));
             if (outcome == "playing")
             {
                 Assert.True(ThrowBudget.Of(host.Engine).Left > 0, "undecided with no throw left");

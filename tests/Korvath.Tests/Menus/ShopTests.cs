@@ -82,7 +82,7 @@ public sealed class ShopTests : IDisposable
         });
         _game.Host.Step(5);
 
-        var listShield = _game.Engine.Templates.Get("characters/Hero").GetComponent<Korvath.Gameplay.PlayerController>()!.listShield;
+        var listShield = _game.Engine.Templates.Get("characters/Hero").GetComponent<Korvath.Gameplay.PlayerController>()!.Shields;
         var shields = Row(_game, "Shields");
         Assert.Equal(listShield.Count, shields.Count);
         Assert.Equal(listShield.Count, PanelShop.Of(_game.Engine)!.listShieldSprite.Length);

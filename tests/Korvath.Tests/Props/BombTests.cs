@@ -18,7 +18,7 @@ public sealed class BombTests : IDisposable
     private Bomb SpawnBomb(Vector3 at, bool fused = false)
     {
         var bomb = _y.Spawn("props/ExplodingBomb", at).GetComponent<Bomb>()!;
-        bomb._delayedExplosion = fused;
+        bomb.DelayedExplosion = fused;
         return bomb;
     }
 
@@ -36,7 +36,7 @@ public sealed class BombTests : IDisposable
         var bomb = SpawnBomb(new Vector3(0, 0, 0));
         var striker = _y.Striker(new Vector3(0, 0.5f, -2), Vector3.Zero, layer);
         _y.T.Step();
-        var self = bomb._unbrokenVersion!.GetComponent<Collider>()!;
+        var self = bomb.UnbrokenVersion!.GetComponent<Collider>()!;
         bomb.OnCollisionEnter(ContactReport.Make(self, striker.GetComponent<Collider>()!, new Vector3(0, 0, impulse),
             new Vector3(0, 0, 5), new Vector3(0, 0.5f, -0.5f), new Vector3(0, 0, 1)));
         Assert.Equal(explodes, PropsYard.Exploded(bomb));
@@ -47,13 +47,13 @@ public sealed class BombTests : IDisposable
     {
         var bomb = SpawnBomb(new Vector3(0, 0, 0));
         var debris = PropsYard.Debris(bomb);
-        Assert.NotEmpty(bomb._projectilesRigidbody);
-        Assert.Equal(debris.Length, bomb._projectilesRigidbody.Length);
-        Assert.False(bomb._brokenVersion!.ActiveSelf);
+        Assert.NotEmpty(bomb.ProjectilesRigidbody);
+        Assert.Equal(debris.Length, bomb.ProjectilesRigidbody.Length);
+        Assert.False(bomb.BrokenVersion!.ActiveSelf);
 
         _y.Throw(new Vector3(0, 0, -5), Vector3.Zero);
         Assert.True(_y.RunUntil(() => PropsYard.Exploded(bomb), 60));
-        Assert.Null(bomb._brokenVersion.Transform.Parent);
+        Assert.Null(bomb.BrokenVersion.Transform.Parent);
         Assert.Equal(1, ExplosionSounds());
         _y.T.Step(3);
         Assert.All(debris, d => Assert.True(d.Velocity.Length() > 2f, $"{d.Name} moves at {d.Velocity.Length()}"));
@@ -65,28 +65,28 @@ public sealed class BombTests : IDisposable
     public void FusedBomb_ExplodesTheClipsLengthOfGameTimeAfterTheFirstStrongContact()
     {
         var bomb = SpawnBomb(Vector3.Zero, fused: true);
-        Assert.Equal(2f, bomb._activationClip!.Length, 3);
-        Assert.Equal(bomb._activationClip.Length, bomb._explosionDelay);
+        Assert.Equal(2f, bomb.ActivationClip!.Length, 3);
+        Assert.Equal(bomb.ActivationClip.Length, bomb.ExplosionDelay);
 
         var shield = _y.Throw(new Vector3(0, 0, -5), Vector3.Zero);
-        Assert.True(_y.RunUntil(() => bomb._activationAudioSource!.IsPlaying, 60));
+        Assert.True(_y.RunUntil(() => bomb.ActivationAudioSource!.IsPlaying, 60));
         var lit = _y.Time;
         Component.Destroy(shield.GameObject); // a shield coming back would be a second strong contact
-        Assert.False(bomb._delayedExplosion);
+        Assert.False(bomb.DelayedExplosion);
         Assert.False(PropsYard.Exploded(bomb));
 
         // Slow motion stretches the fuse in real time, not in game time.
         _y.Engine.Time.TimeScale = 0.5f;
         Assert.True(_y.RunUntil(() => PropsYard.Exploded(bomb), 400));
         Assert.InRange(_y.Time - lit, 2f - 0.001f, 2f + PropsYard.Step);
-        Assert.False(bomb._activationAudioSource!.IsPlaying);
+        Assert.False(bomb.ActivationAudioSource!.IsPlaying);
     }
 
     [Fact]
     public void FusedBomb_SecondStrongContact_ExplodesAtOnce_AndCancelsTheFuse()
     {
         var bomb = SpawnBomb(Vector3.Zero, fused: true);
-        var self = bomb._unbrokenVersion!.GetComponent<Collider>()!;
+        var self = bomb.UnbrokenVersion!.GetComponent<Collider>()!;
         var striker = _y.Striker(new Vector3(0, 0.5f, -3), Vector3.Zero, "Shield").GetComponent<Collider>()!;
         _y.T.Step();
         var strong = ContactReport.Make(self, striker, new Vector3(0, 0, 10), new Vector3(0, 0, 20), new Vector3(0, 0.5f, -0.5f), Vector3.UnitZ);
@@ -129,18 +129,18 @@ public sealed class BombTests : IDisposable
         var bomb = SpawnBomb(a.Transform.Position + new Vector3(1.5f, 0, -0.5f));
 
         bomb.Activate();
-        Assert.True(a._isDead);
+        Assert.True(a.IsDead);
         Assert.True(SlowMotion.Of(_y.Engine).IsOn);
         var panorama = _y.Camera("Panorama");
         Assert.Equal(100, panorama.priority);
-        Assert.Same(bomb._brokenVersion!.Transform, panorama.follow);
-        Assert.Same(bomb._brokenVersion.Transform, panorama.lookAt);
+        Assert.Same(bomb.BrokenVersion!.Transform, panorama.follow);
+        Assert.Same(bomb.BrokenVersion.Transform, panorama.lookAt);
         Assert.Equal(0, _y.Camera("Close-up").priority);
         Assert.Equal(0.3f, _y.Engine.Time.TimeScale, 5);
         _y.T.Step(2);
         Assert.Same(panorama, _y.Brain.ActiveVirtualCamera);
         // In slow motion the push acts over the shorter physics step, so the ragdoll drifts off gently.
-        var fastest = a.ragdollRigidbodies.Max(r => r.Velocity.Length());
+        var fastest = a.RagdollRigidbodies.Max(r => r.Velocity.Length());
         Assert.True(fastest > 0.3f, $"the ragdoll's fastest part moves at {fastest}");
     }
 
@@ -148,15 +148,15 @@ public sealed class BombTests : IDisposable
     public void BlastOnAnEnemyThatIsNotTheLast_HitsItWithoutTheCloseUp_AndOneBlastIsOneHit()
     {
         var a = _y.Enemy("Enemy A");
-        a._health = 2;
-        a._curHealth = 2;
+        a.Health = 2;
+        a.CurHealth = 2;
         var bomb = SpawnBomb(a.Transform.Position + new Vector3(1.5f, 0, 0));
         bomb.Activate();
-        Assert.False(a._isDead);
-        Assert.Equal(1, a._curHealth);
+        Assert.False(a.IsDead);
+        Assert.Equal(1, a.CurHealth);
         Assert.False(SlowMotion.Of(_y.Engine).IsOn);
         bomb.Activate(); // no guard: a second activation is a second blast
-        Assert.True(a._isDead);
+        Assert.True(a.IsDead);
         Assert.False(SlowMotion.Of(_y.Engine).IsOn);
     }
 }

@@ -14,7 +14,7 @@ public sealed class GlassTests : IDisposable
 
     private Glass SpawnPane(Vector3 at) => _y.Spawn("props/GlassPane", at).GetComponent<Glass>()!;
 
-    private static bool Broken(Glass g) => g._isBroken && !g._unbrokenVersion!.ActiveSelf && g._brokenVersion!.ActiveSelf;
+    private static bool Broken(Glass g) => g.IsBroken && !g.UnbrokenVersion!.ActiveSelf && g.BrokenVersion!.ActiveSelf;
 
     [Theory]
     [InlineData(1f, false)]
@@ -26,19 +26,19 @@ public sealed class GlassTests : IDisposable
         Assert.True(_y.RunUntil(() => striker.Position.Z > 1.5f || Broken(pane), 200));
         _y.T.Step(5);
         Assert.Equal(breaks, Broken(pane));
-        Assert.Equal(breaks, pane._brokenVersion!.ActiveSelf);
+        Assert.Equal(breaks, pane.BrokenVersion!.ActiveSelf);
     }
 
     [Fact]
     public void ContactBreak_PushesEveryShardWith4TimesTheForce_FromTheShiftedCentre()
     {
         var pane = SpawnPane(new Vector3(0, 0, 2));
-        var shards = pane._projectilesRigidbody;
+        var shards = pane.ProjectilesRigidbody;
         Assert.Equal(12, shards.Length);
         var other = _y.Striker(new Vector3(0.6f, 0.75f, 1.2f), Vector3.Zero).GetComponent<Collider>()!;
         _y.T.Step();
         var point = new Vector3(0.5f, 0.9f, 1.95f);
-        pane.OnCollisionEnter(ContactReport.Make(pane._unbrokenVersion!.GetComponent<Collider>()!, other, Vector3.Zero,
+        pane.OnCollisionEnter(ContactReport.Make(pane.UnbrokenVersion!.GetComponent<Collider>()!, other, Vector3.Zero,
             new Vector3(0, 0, 4), point, -Vector3.UnitZ));
         Assert.True(Broken(pane));
 
@@ -51,7 +51,7 @@ public sealed class GlassTests : IDisposable
         for (var i = 0; i < shards.Length; i++)
         {
             // The push over one step; gravity may or may not have acted yet on a body that has just been shown.
-            var force = Rigidbody.ExplosionForce(before[i], 4f * pane._explosionForce, centre, pane._explosionRadius, 0f);
+            var force = Rigidbody.ExplosionForce(before[i], 4f * pane.ExplosionForce, centre, pane.ExplosionRadius, 0f);
             var expected = force / shards[i].Mass * PropsYard.Step;
             var got = shards[i].Velocity;
             Assert.True(MathF.Abs(expected.X - got.X) < 0.01f && MathF.Abs(expected.Z - got.Z) < 0.01f
@@ -61,7 +61,7 @@ public sealed class GlassTests : IDisposable
         // Final for contacts: a second strike pushes nothing more.
         var v = shards.Select(s => s.Velocity).ToArray();
         var again = _y.Striker(new Vector3(0, 0.75f, 1.2f), Vector3.Zero).GetComponent<Collider>()!;
-        pane.OnCollisionEnter(ContactReport.Make(pane._unbrokenVersion!.GetComponent<Collider>()!, again, Vector3.Zero,
+        pane.OnCollisionEnter(ContactReport.Make(pane.UnbrokenVersion!.GetComponent<Collider>()!, again, Vector3.Zero,
             new Vector3(0, 0, 40), point, -Vector3.UnitZ));
         Assert.Equal(v, shards.Select(s => s.Velocity).ToArray());
     }
@@ -74,8 +74,8 @@ public sealed class GlassTests : IDisposable
         bomb.Activate();
         Assert.True(Broken(pane));
         _y.T.Step();
-        Assert.All(pane._projectilesRigidbody, s => Assert.True(s.Velocity.Z > 1f, $"{s.Name} {s.Velocity}"));
-        Assert.Same(pane._projectilesRigidbody, pane.Break());
+        Assert.All(pane.ProjectilesRigidbody, s => Assert.True(s.Velocity.Z > 1f, $"{s.Name} {s.Velocity}"));
+        Assert.Same(pane.ProjectilesRigidbody, pane.Break());
         Assert.True(Broken(pane));
     }
 

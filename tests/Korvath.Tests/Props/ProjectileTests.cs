@@ -16,17 +16,17 @@ public sealed class ProjectileTests : IDisposable
     public void FallingCrate_StaysDeadlyWhileItMoves_AndTurnsInertInTheFirstStepSlowerThan1AfterItsTime()
     {
         var go = _y.Spawn("props/FallingCrate", new Vector3(0, 6, 0));
-        var crate = go.GetComponent<DamageableProjectale>()!;
-        var body = crate._rigidBody!;
-        var start = crate._curTimeToDeactivate - crate._timeToDeactivate;
-        Assert.Equal(1.5f, crate._timeToDeactivate);
+        var crate = go.GetComponent<DamageableProjectile>()!;
+        var body = crate.Rigidbody!;
+        var start = crate.CurTimeToDeactivate - crate.TimeToDeactivate;
+        Assert.Equal(1.5f, crate.TimeToDeactivate);
 
         // Time runs out while it is still falling fast: it stays a live body until it is slower than 1.
-        crate._curTimeToDeactivate = start + 0.3f;
+        crate.CurTimeToDeactivate = start + 0.3f;
         for (var frame = 0; frame < 300 && !crate.IsInert; frame++)
         {
-            var slow = body.Velocity.Length() < DamageableProjectale.RestSpeed;
-            var due = crate._curTimeToDeactivate <= _y.Time;
+            var slow = body.Velocity.Length() < DamageableProjectile.RestSpeed;
+            var due = crate.CurTimeToDeactivate <= _y.Time;
             _y.T.Step();
             Assert.Equal(slow && due, crate.IsInert);
         }
@@ -60,11 +60,11 @@ public sealed class ProjectileTests : IDisposable
         _y.Enemy("Enemy B").GetHit();
         var at = a.Transform.Position;
         _y.Spawn("props/FallingCrate", at + new Vector3(0, 3.5f, 0));
-        Assert.True(_y.RunUntil(() => a._isDead, 120));
+        Assert.True(_y.RunUntil(() => a.IsDead, 120));
         var closeUp = _y.Camera("Close-up");
         Assert.True(SlowMotion.Of(_y.Engine).IsOn);
         Assert.Equal(100, closeUp.priority);
-        Assert.Same(a.zoomCameraTarget, closeUp.follow);
+        Assert.Same(a.ZoomCameraTarget, closeUp.follow);
         Assert.Equal(0, _y.Camera("Panorama").priority);
     }
 
@@ -73,21 +73,21 @@ public sealed class ProjectileTests : IDisposable
     {
         var a = _y.Enemy("Enemy A");
         var go = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(-1.5f, 0.45f, 0));
-        var crate = go.GetComponent<DamageableProjectale>()!;
-        crate._curTimeToDeactivate = _y.Time;
+        var crate = go.GetComponent<DamageableProjectile>()!;
+        crate.CurTimeToDeactivate = _y.Time;
         _y.T.Step(2);
         Assert.True(crate.IsInert);
 
         // A second crate nudged against the enemy below the speeds that hit kills nothing; pushed on at 3 it does.
-        var b = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(0, 0.45f, -1.5f)).GetComponent<DamageableProjectale>()!;
-        b._velocityToStayHit = 2f;
-        b._rigidBody!.Velocity = new Vector3(0, 0, 0.9f);
+        var b = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(0, 0.45f, -1.5f)).GetComponent<DamageableProjectile>()!;
+        b.VelocityToStayHit = 2f;
+        b.Rigidbody!.Velocity = new Vector3(0, 0, 0.9f);
         _y.T.Step(60);
-        Assert.False(a._isDead);
+        Assert.False(a.IsDead);
         Assert.True(_y.RunUntil(() =>
         {
-            b._rigidBody!.Velocity = new Vector3(0, 0, 3f);
-            return a._isDead;
+            b.Rigidbody!.Velocity = new Vector3(0, 0, 3f);
+            return a.IsDead;
         }, 60));
     }
 
@@ -99,10 +99,10 @@ public sealed class ProjectileTests : IDisposable
     public void Contact_HitsTheEnemyOnlyAboveItsSpeed_OnBeginningAndWhileGoingOn(bool continuing, float speed, bool hits)
     {
         var a = _y.Enemy("Enemy A");
-        var crate = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(0, 0.45f, -3)).GetComponent<DamageableProjectale>()!;
-        crate._velocityToStayHit = 2f;
+        var crate = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(0, 0.45f, -3)).GetComponent<DamageableProjectile>()!;
+        crate.VelocityToStayHit = 2f;
         var self = crate.GetComponent<Collider>()!;
-        var report = ContactReport.Make(self, a._collider!, Vector3.Zero, new Vector3(0, 0, -speed), Vector3.Zero, Vector3.UnitZ);
+        var report = ContactReport.Make(self, a.Collider!, Vector3.Zero, new Vector3(0, 0, -speed), Vector3.Zero, Vector3.UnitZ);
         if (continuing)
         {
             crate.OnCollisionStay(report);
@@ -112,26 +112,26 @@ public sealed class ProjectileTests : IDisposable
             crate.OnCollisionEnter(report);
         }
 
-        Assert.Equal(hits, a._isDead);
+        Assert.Equal(hits, a.IsDead);
     }
 
     [Fact]
     public void ContactWithAPartOfAnEnemy_HitsThatEnemy_AndWithNoEnemyAboveIt_HitsNothing()
     {
         var a = _y.Enemy("Enemy A");
-        var crate = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(0, 0.45f, -3)).GetComponent<DamageableProjectale>()!;
+        var crate = _y.Spawn("props/FallingCrate", a.Transform.Position + new Vector3(0, 0.45f, -3)).GetComponent<DamageableProjectile>()!;
         var self = crate.GetComponent<Collider>()!;
 
         // A collider on the enemy layer that belongs to no enemy (here a wall put on that layer) is only scenery.
         var wall = _y.Object("Stage/Wall Left");
         wall.Layer = a.GameObject.Layer;
         crate.OnCollisionEnter(ContactReport.Make(self, wall.GetComponent<Collider>()!, Vector3.Zero, new Vector3(0, 0, 5), Vector3.Zero, Vector3.UnitZ));
-        Assert.False(a._isDead);
-        Assert.False(_y.Enemy("Enemy B")._isDead);
+        Assert.False(a.IsDead);
+        Assert.False(_y.Enemy("Enemy B").IsDead);
 
         // A part of the enemy's rig: the enemy above it takes the hit.
-        var head = a.zoomCameraTarget!.GameObject.AddComponent<SphereCollider>();
+        var head = a.ZoomCameraTarget!.GameObject.AddComponent<SphereCollider>();
         crate.OnCollisionEnter(ContactReport.Make(self, head, Vector3.Zero, new Vector3(0, 0, 5), Vector3.Zero, Vector3.UnitZ));
-        Assert.True(a._isDead);
+        Assert.True(a.IsDead);
     }
 }

@@ -37,7 +37,7 @@ public sealed class PropsLevelTests : IDisposable
         var thrown = new HashSet<Shield>();
 
         int? pressedAt = null;
-        while (!enemy._isDead && host.FramesRun < script.LastFrame)
+        while (!enemy.IsDead && host.FramesRun < script.LastFrame)
         {
             host.Step();
             foreach (var s in scene.RootObjects.Select(o => o.GetComponent<Shield>()).Where(s => s is { IsThrown: true }))
@@ -45,13 +45,13 @@ public sealed class PropsLevelTests : IDisposable
                 thrown.Add(s!);
             }
 
-            if (pressedAt is null && button._collider!.IsTrigger)
+            if (pressedAt is null && button.Collider!.IsTrigger)
             {
                 pressedAt = host.FramesRun;
             }
         }
 
-        Assert.True(enemy._isDead, "the enemy lives");
+        Assert.True(enemy.IsDead, "the enemy lives");
         Assert.NotNull(pressedAt);
         Assert.Equal(gateTop - 1.6f, gate.Transform.Position.Y, 4);
         Assert.Single(thrown);
@@ -59,10 +59,10 @@ public sealed class PropsLevelTests : IDisposable
         Assert.True(SlowMotion.Of(host.Engine).IsOn);
         Assert.Equal(0.3f, host.Engine.Time.TimeScale, 5);
         Assert.Equal(100, closeUp.priority);
-        Assert.Same(enemy.zoomCameraTarget, closeUp.follow);
+        Assert.Same(enemy.ZoomCameraTarget, closeUp.follow);
         Assert.Same(closeUp, brain.ActiveVirtualCamera);
 
-        Assert.True(host.RunUntil(() => GameManager.Of(host.Engine)!._isVictory, 300));
+        Assert.True(host.RunUntil(() => GameManager.Of(host.Engine)!.IsVictory, 300));
     }
 
     [Fact]

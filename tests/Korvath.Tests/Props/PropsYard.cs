@@ -79,10 +79,10 @@ public sealed class PropsYard : IDisposable
     }
 
     /// <summary>Every piece of the bomb's debris has a body; they are the ones it throws.</summary>
-    public static Rigidbody[] Debris(Bomb bomb) => bomb._brokenVersion!.GetComponentsInChildren<Rigidbody>(includeInactive: true);
+    public static Rigidbody[] Debris(Bomb bomb) => bomb.BrokenVersion!.GetComponentsInChildren<Rigidbody>(includeInactive: true);
 
     /// <summary>True once the bomb has gone off: its intact look is hidden and its debris shown.</summary>
-    public static bool Exploded(Bomb bomb) => !bomb._unbrokenVersion!.ActiveSelf && bomb._brokenVersion!.ActiveSelf;
+    public static bool Exploded(Bomb bomb) => !bomb.UnbrokenVersion!.ActiveSelf && bomb.BrokenVersion!.ActiveSelf;
 
     public void Dispose() => T.Dispose();
 }

@@ -17,14 +17,14 @@ public sealed class WallButtonTests : IDisposable
     private WallButton Button(float x, InteractableObject? related)
     {
         var button = _y.Spawn("props/WallButton", new Vector3(x, 0.75f, 7.75f)).GetComponent<WallButton>()!;
-        button._relatedObject = related;
+        button.RelatedObject = related;
         return button;
     }
 
     private Shield ThrowAt(WallButton button) =>
         _y.Throw(button.Transform.Position + new Vector3(0, 0, -4), button.Transform.Position);
 
-    private static bool Pressed(WallButton b) => b._collider!.IsTrigger;
+    private static bool Pressed(WallButton b) => b.Collider!.IsTrigger;
 
     private float _settledReal;
 
@@ -58,8 +58,8 @@ public sealed class WallButtonTests : IDisposable
     {
         var go = _y.Spawn("props/SlidingWall", new Vector3(0, 0.75f, 3));
         var wall = go.GetComponent<MovingWall>()!;
-        wall._requiredButtonsNumber = 2;
-        wall._moveDistance = new Vector3(2, 0, 0);
+        wall.RequiredButtonsNumber = 2;
+        wall.MoveDistance = new Vector3(2, 0, 0);
         var start = go.Transform.Position;
         var b1 = Button(-4, wall);
         var b2 = Button(0, wall);
@@ -68,34 +68,34 @@ public sealed class WallButtonTests : IDisposable
         ThrowAt(b1);
         Assert.True(_y.RunUntil(() => Pressed(b1), 60));
         _y.T.Step(20);
-        Assert.Equal(1, wall._curButtonsPressed);
+        Assert.Equal(1, wall.CurButtonsPressed);
         Assert.Equal(start, go.Transform.Position);
 
         ThrowAt(b2);
-        Assert.True(_y.RunUntil(() => wall._curButtonsPressed == 2, 60));
+        Assert.True(_y.RunUntil(() => wall.CurButtonsPressed == 2, 60));
         var slideStart = _y.Time;
         _y.T.Step();
         Assert.NotEqual(start, go.Transform.Position); // the slide goes with the physics steps after the press
-        Assert.InRange(SettledAt(go.Transform, start + wall._moveDistance, 30) - slideStart, 0.2f - PropsYard.Step, 0.2f + PropsYard.Step);
+        Assert.InRange(SettledAt(go.Transform, start + wall.MoveDistance, 30) - slideStart, 0.2f - PropsYard.Step, 0.2f + PropsYard.Step);
 
         ThrowAt(b3);
-        Assert.True(_y.RunUntil(() => wall._curButtonsPressed == 3, 60));
+        Assert.True(_y.RunUntil(() => wall.CurButtonsPressed == 3, 60));
         _y.T.Step(15);
-        Assert.Equal(start + 2 * wall._moveDistance, go.Transform.Position);
+        Assert.Equal(start + 2 * wall.MoveDistance, go.Transform.Position);
     }
 
     [Fact]
     public void PressedButton_SinksAboutItsDepth_AndLetsTheShieldThrough()
     {
         var button = Button(0, null);
-        var cap = button._button!;
+        var cap = button.Button!;
         var capStart = cap.Position;
         Assert.Equal(0.7f, button.PressDepth, 4);
 
         var first = ThrowAt(button);
         Assert.True(_y.RunUntil(() => Pressed(button), 60));
         // It bounced the first shield back, then sank in along its forward axis, into the wall.
-        Assert.True(first._rigidBody!.Velocity.Z < 0f);
+        Assert.True(first.Rigidbody!.Velocity.Z < 0f);
         var travel = cap.Position - capStart;
         Assert.InRange(travel.Z, 0.6f, 0.9f);
         Assert.True(MathF.Abs(travel.X) < 1e-4f && MathF.Abs(travel.Y) < 1e-4f);
@@ -105,7 +105,7 @@ public sealed class WallButtonTests : IDisposable
         var contacts = new List<string>();
         var second = _y.Throw(button.Transform.Position + new Vector3(0, 0, -4), button.Transform.Position);
         second.GameObject.AddComponent<ContactNames>().Names = contacts;
-        Assert.True(_y.RunUntil(() => second._rigidBody!.Velocity.Z < 0f, 60));
+        Assert.True(_y.RunUntil(() => second.Rigidbody!.Velocity.Z < 0f, 60));
         Assert.DoesNotContain("Wall Button(Clone)", contacts);
         Assert.Contains("Wall Back", contacts);
     }
@@ -118,7 +118,7 @@ public sealed class WallButtonTests : IDisposable
         _y.Striker(button.Transform.Position + new Vector3(0, 0, -2), new Vector3(0, 0, 6), "Prop");
         _y.T.Step(40);
         Assert.False(Pressed(button));
-        Assert.Equal(0, wall._curButtonsPressed);
+        Assert.Equal(0, wall.CurButtonsPressed);
     }
 
     [Fact]
@@ -141,10 +141,10 @@ public sealed class WallButtonTests : IDisposable
     {
         var go = _y.Spawn("props/SlidingWall", new Vector3(0, 0.75f, 3));
         var wall = go.GetComponent<MovingWall>()!;
-        wall._moveDistance = new Vector3(0, -1.6f, 0);
+        wall.MoveDistance = new Vector3(0, -1.6f, 0);
         _y.Engine.Time.TimeScale = 0.25f;
         var realStart = _y.Engine.Time.UnscaledTime;
-        var target = go.Transform.Position + wall._moveDistance;
+        var target = go.Transform.Position + wall.MoveDistance;
         wall.Activate();
         SettledAt(go.Transform, target, 80);
         Assert.InRange(_settledReal - realStart, 0.8f - PropsYard.Step, 0.8f + PropsYard.Step);

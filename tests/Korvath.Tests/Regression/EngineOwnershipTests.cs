@@ -193,7 +193,7 @@ public sealed class EngineOwnershipTests
         ThrowBudget.Of(t.Engine).Thrown.Raise(Vector3.Normalize(new Vector3(0.3f, 0f, 1f)), hero, false);
         t.Step(60);
         Assert.True(shield.IsAlive());
-        Assert.True(shield.GetComponent<Shield>()!._rigidBody!.Velocity.Length() > 1f);
+        Assert.True(shield.GetComponent<Shield>()!.Rigidbody!.Velocity.Length() > 1f);
         shield = null;
         var refs = WeakLevel(t.Engine);
         Assert.True(refs.Count > 20, $"only {refs.Count} objects in the level");

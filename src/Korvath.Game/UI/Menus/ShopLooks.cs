@@ -13,7 +13,7 @@ namespace Korvath.UI.Menus;
 
 /// <summary>
 /// Fills the shop from the hero's own looks, so that a skin or shield added to the hero appears in the shop without
-/// other changes: for each of the hero's <see cref="PlayerController.Skins"/> and <see cref="PlayerController.listShield"/>,
+/// other changes: for each of the hero's <see cref="PlayerController.Skins"/> and <see cref="PlayerController.Shields"/>,
 /// in their order, an item in the tab's row (named <see cref="SkinKeyPrefix"/> or <see cref="ShieldKeyPrefix"/> and
 /// its number, its ownership key; the first of each owned from the start) and a picture of the look, rendered once
 /// from a copy of its model into a texture, for the item and for the shop's preview. Runs when the menu opens, before
@@ -76,10 +76,10 @@ public sealed class ShopLooks : Component
             MakeItem(skinItemTemplate, skinRow, SkinKeyPrefix, ShopItem.ItemType.Skin, i, skinPictures[i]);
         }
 
-        var shieldPictures = new Sprite?[hero.listShield.Count];
-        for (var i = 0; i < hero.listShield.Count; i++)
+        var shieldPictures = new Sprite?[hero.Shields.Count];
+        for (var i = 0; i < hero.Shields.Count; i++)
         {
-            shieldPictures[i] = Photograph(hero.listShield[i], "shield", i, asShield: true);
+            shieldPictures[i] = Photograph(hero.Shields[i], "shield", i, asShield: true);
             MakeItem(shieldItemTemplate, shieldRow, ShieldKeyPrefix, ShopItem.ItemType.Shield, i, shieldPictures[i]);
         }
 

@@ -8,16 +8,20 @@ namespace Korvath.Props;
 /// than <see cref="RestSpeed"/>), it loses its body and its first collider and stays behind as inert scenery.
 /// Main thread.
 /// </summary>
-public class DamageableProjectale : DamageableObject
+[ContentName("DamageableProjectale")]
+public class DamageableProjectile : DamageableObject
 {
     /// <summary>Below this speed a prop whose time is up turns inert.</summary>
     public const float RestSpeed = 1f;
 
     [ContentField]
-    public float _timeToDeactivate = 1.5f;
-    public float _curTimeToDeactivate;
+    private float _timeToDeactivate = 1.5f;
+    public float TimeToDeactivate => _timeToDeactivate;
+    private float _curTimeToDeactivate;
+    public float CurTimeToDeactivate { get => _curTimeToDeactivate; set => _curTimeToDeactivate = value; }
     [ContentField]
-    public Rigidbody? _rigidBody;
+    private Rigidbody? _rigidBody;
+    public Rigidbody? Rigidbody => _rigidBody;
 
     /// <summary>True once the prop has turned inert.</summary>
     public bool IsInert => !_rigidBody.IsAlive();
