@@ -66,15 +66,15 @@ public sealed class AdTestLabel : Component
 
     protected override void OnGUI()
     {
-        if (_text is null || string.IsNullOrEmpty(_text.text))
+        if (_text is null || string.IsNullOrEmpty(_text.Value))
         {
             return;
         }
 
-        _style.FontSize = _text.fontSize;
-        _style.TextColor = _text.color;
+        _style.FontSize = _text.FontSize;
+        _style.TextColor = _text.Color;
         var w = Engine.Screen.Width;
         var h = Engine.Screen.Height;
-        Engine.Gui.Label(new ScreenRect(_rect.X * w, _rect.Y * h, _rect.Z * w, _rect.W * h), _text.text, _style);
+        Engine.Gui.Label(new ScreenRect(_rect.X * w, _rect.Y * h, _rect.Z * w, _rect.W * h), _text.Value, _style);
     }
 }
