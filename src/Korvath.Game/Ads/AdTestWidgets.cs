@@ -46,7 +46,7 @@ public sealed class AdTestButton : Component
         }
     }
 
-    protected override void OnGUI()
+    protected override void OnGui()
     {
         _style.FontSize = _fontSize;
         Engine.Gui.Label(PixelRect, "[ " + _caption + " ]", _style);
@@ -64,7 +64,7 @@ public sealed class AdTestLabel : Component
 
     protected override void Awake() => _text = GetComponent<Text>();
 
-    protected override void OnGUI()
+    protected override void OnGui()
     {
         if (_text is null || string.IsNullOrEmpty(_text.Value))
         {

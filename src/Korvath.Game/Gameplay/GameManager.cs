@@ -105,7 +105,7 @@ public sealed class GameManager : Component
         deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
     }
 
-    protected override void OnGUI()
+    protected override void OnGui()
     {
         if (!_showFPS)
         {

@@ -34,7 +34,7 @@ public sealed class LayoutOnChangePlayTests
 
         public List<string> SceneNames { get; } = [];
 
-        protected override void OnGUI()
+        protected override void OnGui()
         {
             var drawn = Engine.UI.DrawList;
             var frame = new List<Placed>(drawn.Count);

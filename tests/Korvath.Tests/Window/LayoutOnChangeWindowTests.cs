@@ -36,7 +36,7 @@ public sealed class LayoutOnChangeWindowTests : IDisposable
 
         public string Moment { get; set; } = "";
 
-        protected override void OnGUI()
+        protected override void OnGui()
         {
             if (!Wanted)
             {
