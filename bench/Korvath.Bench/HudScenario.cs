@@ -85,7 +85,7 @@ public sealed class HudScenario : IDisposable
     public int Wins { get; private set; }
 
     /// <summary>True while the award is counting up (its text shows a number short of the award).</summary>
-    public bool Counting => _award.text.Length > 0 && _award.text != _awardDone;
+    public bool Counting => _award.Value.Length > 0 && _award.Value != _awardDone;
 
     /// <summary>One frame, exactly as the host runs it; a count that has ended opens the panel of the next win first.</summary>
     public void RunFrame()
@@ -93,7 +93,7 @@ public sealed class HudScenario : IDisposable
         // The text of the last count stays until the next count begins: only a count seen running can end. As after a
         // real win, the confetti has gone before anything else happens.
         _counted |= Counting;
-        if (_counted && _award.text == _awardDone && Hud.GetComponentInChildren<Confetti>() is null)
+        if (_counted && _award.Value == _awardDone && Hud.GetComponentInChildren<Confetti>() is null)
         {
             Win();
         }

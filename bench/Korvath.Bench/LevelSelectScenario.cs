@@ -55,7 +55,7 @@ public sealed class LevelSelectScenario : IDisposable
         Host.Step(60); // the window has slid in, the short rows are centred
         Spawner = Engine.Scenes.ActiveScene.Find("Menu Canvas/Level Panel/Window/Scroll View/Content")!.GetComponent<LevelSpawner>()!;
         Scroll = Engine.Scenes.ActiveScene.Find("Menu Canvas/Level Panel/Window/Scroll View")!.GetComponent<ScrollRect>()!;
-        Scroll.inertia = false;
+        Scroll.Inertia = false;
     }
 
     public HeadlessHost Host { get; }

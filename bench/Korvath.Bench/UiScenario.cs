@@ -25,26 +25,26 @@ public sealed class UiScenario : IDisposable
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>();
         var header = Element("Header", canvasObject, new Vector2(0f, 200f), Vector2.Zero, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));
-        header.AddComponent<Image>().sprite = sprites.Get("panel_dark");
+        header.AddComponent<Image>().Sprite = sprites.Get("panel_dark");
         Coins = Label(Element("Coins", header, new Vector2(300f, 100f), new Vector2(350f, -100f)), "0");
         Award = Label(Element("Award", canvasObject, new Vector2(500f, 140f), new Vector2(0f, 600f)), "+0");
         var view = Element("View", canvasObject, new Vector2(900f, 1200f), new Vector2(0f, -200f));
-        view.AddComponent<Image>().sprite = sprites.Get("panel");
+        view.AddComponent<Image>().Sprite = sprites.Get("panel");
         var content = Element("Content", view, new Vector2(0f, 2800f), Vector2.Zero, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));
         var scroll = view.AddComponent<ScrollRect>();
-        scroll.content = content.GetComponent<RectTransform>();
+        scroll.Content = content.GetComponent<RectTransform>();
         var grid = content.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(220f, 220f);
-        grid.spacing = new Vector2(40f, 40f);
-        grid.constraintCount = 3;
+        grid.CellSize = new Vector2(220f, 220f);
+        grid.Spacing = new Vector2(40f, 40f);
+        grid.ConstraintCount = 3;
         for (var i = 0; i < ButtonCount; i++)
         {
             var button = Element("Level " + (i + 1), content, Vector2.Zero, Vector2.Zero);
-            button.AddComponent<Image>().sprite = sprites.Get(i < 12 ? "level_finished" : i < 13 ? "level_open" : "level_locked");
+            button.AddComponent<Image>().Sprite = sprites.Get(i < 12 ? "level_finished" : i < 13 ? "level_open" : "level_locked");
             var b = button.AddComponent<Button>();
-            b.interactable = i < 13;
+            b.Interactable = i < 13;
             Label(Element("Number", button, new Vector2(200f, 120f), Vector2.Zero), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Element("Mark", button, new Vector2(80f, 80f), new Vector2(0f, -60f)).AddComponent<Image>().sprite = sprites.Get(i < 12 ? "star_filled" : "lock");
+            Element("Mark", button, new Vector2(80f, 80f), new Vector2(0f, -60f)).AddComponent<Image>().Sprite = sprites.Get(i < 12 ? "star_filled" : "lock");
         }
 
         Counter = canvasObject.AddComponent<CountUp>();
@@ -75,20 +75,20 @@ public sealed class UiScenario : IDisposable
         var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent.Transform, worldPositionStays: false);
         var rect = go.AddComponent<RectTransform>();
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        rect.anchorMin = anchorMin ?? new Vector2(0.5f, 0.5f);
-        rect.anchorMax = anchorMax ?? rect.anchorMin;
-        rect.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        rect.AnchorMin = anchorMin ?? new Vector2(0.5f, 0.5f);
+        rect.AnchorMax = anchorMax ?? rect.AnchorMin;
+        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         return go;
     }
 
     private static Text Label(GameObject go, string text)
     {
         var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = 60;
-        label.alignment = TextAnchor.MiddleCenter;
+        label.Value = text;
+        label.FontSize = 60;
+        label.Alignment = TextAnchor.MiddleCenter;
         return label;
     }
 }

@@ -22,30 +22,30 @@ public static class AnimationAssets
     {
         using var doc = ContentJson.ParseObject(file, text);
         var root = doc.RootElement;
-        var clip = new AnimationClip { name = defaultName };
+        var clip = new AnimationClip { Name = defaultName };
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
             {
                 case "name":
-                    clip.name = Text(file, p);
+                    clip.Name = Text(file, p);
                     break;
                 case "length":
-                    clip.length = Number(file, p.Name, p.Value);
-                    if (!(clip.length > 0f && clip.length <= 3600f))
+                    clip.Length = Number(file, p.Name, p.Value);
+                    if (!(clip.Length > 0f && clip.Length <= 3600f))
                     {
                         throw new ContentException(file, null, "length", "a length from above 0 to 3600 seconds");
                     }
 
                     break;
                 case "loop":
-                    clip.loop = Bool(file, p);
+                    clip.Loop = Bool(file, p);
                     break;
                 case "bones":
                     Expect(file, p, JsonValueKind.Object, "an object of bone paths");
                     foreach (var bone in p.Value.EnumerateObject())
                     {
-                        clip.tracks.Add(ParseTrack(file, bone));
+                        clip.Tracks.Add(ParseTrack(file, bone));
                     }
 
                     break;
@@ -56,11 +56,11 @@ public static class AnimationAssets
                         switch (r.Name)
                         {
                             case "position":
-                                clip.rootPosition = Vectors(file, "root.position", r.Value);
+                                clip.RootPosition = Vectors(file, "root.position", r.Value);
                                 break;
                             case "yaw":
                                 var (times, values) = Keys(file, "root.yaw", r.Value, 1);
-                                clip.rootYaw = new FloatCurve(times, [.. values.Select(v => v[0])]);
+                                clip.RootYaw = new FloatCurve(times, [.. values.Select(v => v[0])]);
                                 break;
                             default:
                                 throw new ContentException(file, null, "root." + r.Name, "unknown key (root motion has \"position\" and \"yaw\")");
@@ -72,7 +72,7 @@ public static class AnimationAssets
                     Expect(file, p, JsonValueKind.Array, "an array of { \"time\": seconds, \"function\": name }");
                     foreach (var e in p.Value.EnumerateArray())
                     {
-                        clip.events.Add(ParseEvent(file, e));
+                        clip.Events.Add(ParseEvent(file, e));
                     }
 
                     break;
@@ -81,20 +81,20 @@ public static class AnimationAssets
             }
         }
 
-        if (clip.length <= 0f)
+        if (clip.Length <= 0f)
         {
             throw new ContentException(file, null, "length", "missing: every clip needs its length in seconds");
         }
 
-        foreach (var e in clip.events)
+        foreach (var e in clip.Events)
         {
-            if (e.time < 0f || e.time > clip.length)
+            if (e.Time < 0f || e.Time > clip.Length)
             {
-                throw new ContentException(file, null, "events", $"event '{e.function}' at {e.time.ToString(CultureInfo.InvariantCulture)} s lies outside the clip (0 to {clip.length.ToString(CultureInfo.InvariantCulture)} s)");
+                throw new ContentException(file, null, "events", $"event '{e.Function}' at {e.Time.ToString(CultureInfo.InvariantCulture)} s lies outside the clip (0 to {clip.Length.ToString(CultureInfo.InvariantCulture)} s)");
             }
         }
 
-        clip.events.Sort((a, b) => a.time.CompareTo(b.time));
+        clip.Events.Sort((a, b) => a.Time.CompareTo(b.Time));
         return clip;
     }
 
@@ -103,7 +103,7 @@ public static class AnimationAssets
     {
         using var doc = ContentJson.ParseObject(file, text);
         var root = doc.RootElement;
-        var controller = new AnimatorController { name = name };
+        var controller = new AnimatorController { Name = name };
         if (root.TryGetProperty("parameters", out var parameters))
         {
             if (parameters.ValueKind != JsonValueKind.Object)
@@ -127,7 +127,7 @@ public static class AnimationAssets
                     throw new ContentException(file, null, "parameters." + p.Name, "two parameters share this name's id");
                 }
 
-                controller.parameters.Add(parameter);
+                controller.Parameters.Add(parameter);
             }
         }
 
@@ -149,37 +149,37 @@ public static class AnimationAssets
                 switch (p.Name)
                 {
                     case "name":
-                        state.name = Text(file, p);
+                        state.Name = Text(file, p);
                         break;
                     case "clip":
                         var path = Text(file, p);
-                        state.clip = loadClip(path);
-                        if (!controller.animationClips.Contains(state.clip))
+                        state.Clip = loadClip(path);
+                        if (!controller.AnimationClips.Contains(state.Clip))
                         {
-                            controller.animationClips.Add(state.clip);
+                            controller.AnimationClips.Add(state.Clip);
                         }
 
                         break;
                     case "speed":
-                        state.speed = Number(file, "states.speed", p.Value);
+                        state.Speed = Number(file, "states.speed", p.Value);
                         break;
                     default:
                         throw new ContentException(file, null, "states." + p.Name, "unknown key (a state has name, clip, speed)");
                 }
             }
 
-            if (state.name.Length == 0 || controller.FindState(state.name) >= 0)
+            if (state.Name.Length == 0 || controller.FindState(state.Name) >= 0)
             {
-                throw new ContentException(file, null, "states", $"every state needs a name of its own ('{state.name}')");
+                throw new ContentException(file, null, "states", $"every state needs a name of its own ('{state.Name}')");
             }
 
-            controller.states.Add(state);
+            controller.States.Add(state);
         }
 
         if (root.TryGetProperty("default", out var initial))
         {
-            controller.defaultState = initial.ValueKind == JsonValueKind.String ? controller.FindState(initial.GetString()!) : -1;
-            if (controller.defaultState < 0)
+            controller.DefaultState = initial.ValueKind == JsonValueKind.String ? controller.FindState(initial.GetString()!) : -1;
+            if (controller.DefaultState < 0)
             {
                 throw new ContentException(file, null, "default", "expected the name of a state");
             }
@@ -194,7 +194,7 @@ public static class AnimationAssets
 
             foreach (var t in transitions.EnumerateArray())
             {
-                controller.transitions.Add(ParseTransition(file, t, controller));
+                controller.Transitions.Add(ParseTransition(file, t, controller));
             }
         }
 
@@ -224,8 +224,8 @@ public static class AnimationAssets
             {
                 case "from":
                     var from = Text(file, p);
-                    transition.from = from == "Any" ? -1 : controller.FindState(from);
-                    if (transition.from < 0 && from != "Any")
+                    transition.From = from == "Any" ? -1 : controller.FindState(from);
+                    if (transition.From < 0 && from != "Any")
                     {
                         throw new ContentException(file, null, "transitions.from", $"no state '{from}' (or \"Any\")");
                     }
@@ -233,8 +233,8 @@ public static class AnimationAssets
                     break;
                 case "to":
                     var to = Text(file, p);
-                    transition.to = controller.FindState(to);
-                    hasTo = transition.to >= 0;
+                    transition.To = controller.FindState(to);
+                    hasTo = transition.To >= 0;
                     if (!hasTo)
                     {
                         throw new ContentException(file, null, "transitions.to", $"no state '{to}'");
@@ -243,22 +243,22 @@ public static class AnimationAssets
                     break;
                 case "when":
                     Expect(file, p, JsonValueKind.Array, "an array of conditions: \"isAim\", \"!isAim\", \"speed > 0.5\"");
-                    transition.conditions = [.. p.Value.EnumerateArray().Select(c => ParseCondition(file, c, controller))];
+                    transition.Conditions = [.. p.Value.EnumerateArray().Select(c => ParseCondition(file, c, controller))];
                     break;
                 case "exitTime":
-                    transition.hasExitTime = true;
-                    transition.exitTime = Number(file, "transitions.exitTime", p.Value);
-                    if (transition.exitTime < 0f)
+                    transition.HasExitTime = true;
+                    transition.ExitTime = Number(file, "transitions.exitTime", p.Value);
+                    if (transition.ExitTime < 0f)
                     {
                         throw new ContentException(file, null, "transitions.exitTime", "a normalised time of 0 or more");
                     }
 
                     break;
                 case "duration":
-                    transition.duration = Math.Max(0f, Number(file, "transitions.duration", p.Value));
+                    transition.Duration = Math.Max(0f, Number(file, "transitions.duration", p.Value));
                     break;
                 case "toSelf":
-                    transition.canTransitionToSelf = Bool(file, p);
+                    transition.CanTransitionToSelf = Bool(file, p);
                     break;
                 default:
                     throw new ContentException(file, null, "transitions." + p.Name, "unknown key (a transition has from, to, when, exitTime, duration, toSelf)");
@@ -270,7 +270,7 @@ public static class AnimationAssets
             throw new ContentException(file, null, "transitions.to", "missing");
         }
 
-        if (!transition.hasExitTime && transition.conditions.Length == 0)
+        if (!transition.HasExitTime && transition.Conditions.Length == 0)
         {
             throw new ContentException(file, null, "transitions", "a transition needs conditions or an exit time");
         }
@@ -290,7 +290,7 @@ public static class AnimationAssets
             throw new ContentException(file, null, "transitions.when", $"condition \"{text}\" names no parameter");
         }
 
-        var type = controller.parameters[index].Type;
+        var type = controller.Parameters[index].Type;
         if (parts.Length == 1)
         {
             if (type == AnimatorParameterType.Float || (negate && type == AnimatorParameterType.Trigger))
@@ -317,7 +317,7 @@ public static class AnimationAssets
             throw new ContentException(file, null, "bones." + bone.Name, "expected { \"rotation\": keys, \"position\": keys }");
         }
 
-        var track = new BoneTrack { path = bone.Name };
+        var track = new BoneTrack { Path = bone.Name };
         foreach (var p in bone.Value.EnumerateObject())
         {
             var field = "bones." + bone.Name + "." + p.Name;
@@ -325,10 +325,10 @@ public static class AnimationAssets
             {
                 case "rotation":
                     var (times, values) = Keys(file, field, p.Value, 3);
-                    track.rotation = new QuaternionCurve(times, [.. values.Select(v => Euler.FromDegrees(v[0], v[1], v[2]))]);
+                    track.Rotation = new QuaternionCurve(times, [.. values.Select(v => Euler.FromDegrees(v[0], v[1], v[2]))]);
                     break;
                 case "position":
-                    track.position = Vectors(file, field, p.Value);
+                    track.Position = Vectors(file, field, p.Value);
                     break;
                 default:
                     throw new ContentException(file, null, field, "unknown key (a bone has rotation and position)");
@@ -346,7 +346,7 @@ public static class AnimationAssets
             throw new ContentException(file, null, "events", "each event is { \"time\": seconds, \"function\": name }");
         }
 
-        return new AnimationEvent { time = Number(file, "events.time", time), function = function.GetString()! };
+        return new AnimationEvent { Time = Number(file, "events.time", time), Function = function.GetString()! };
     }
 
     private static Vector3Curve Vectors(string file, string field, JsonElement keys)

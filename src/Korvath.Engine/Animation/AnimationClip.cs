@@ -11,49 +11,49 @@ namespace Korvath.Engine.Animation;
 /// </summary>
 public sealed class AnimationClip : IAsset
 {
-    public string name = string.Empty;
+    public string Name = string.Empty;
 
     /// <summary>Duration in seconds.</summary>
-    public float length;
+    public float Length;
 
     /// <summary>A looping clip starts again after its end; a clip that does not loop holds its last pose.</summary>
-    public bool loop;
+    public bool Loop;
 
     /// <summary>Bone tracks, each on the bone at its path below the animated object ("Pelvis/Torso/Head").</summary>
-    public List<BoneTrack> tracks = [];
+    public List<BoneTrack> Tracks = [];
 
     /// <summary>Events by time, earliest first.</summary>
-    public List<AnimationEvent> events = [];
+    public List<AnimationEvent> Events = [];
 
     /// <summary>The clip's own displacement, in the character's frame at the clip's start (+Z is its forward).</summary>
-    public Vector3Curve? rootPosition;
+    public Vector3Curve? RootPosition;
 
     /// <summary>The clip's own turn about the vertical axis, in degrees (positive turns right, seen from above).</summary>
-    public FloatCurve? rootYaw;
+    public FloatCurve? RootYaw;
 
     /// <summary>True when the clip moves or turns the character itself.</summary>
-    public bool HasRootMotion => rootPosition is not null || rootYaw is not null;
+    public bool HasRootMotion => RootPosition is not null || RootYaw is not null;
 
-    public override string ToString() => $"{name} ({length} s)";
+    public override string ToString() => $"{Name} ({Length} s)";
 }
 
 /// <summary>One bone's keys. Either curve may be absent: the bone then keeps its rest value for that channel.</summary>
 public sealed class BoneTrack
 {
-    public string path = string.Empty;
+    public string Path = string.Empty;
 
-    public QuaternionCurve? rotation;
+    public QuaternionCurve? Rotation;
 
-    public Vector3Curve? position;
+    public Vector3Curve? Position;
 }
 
-/// <summary>A marked moment of a clip: at <see cref="time"/> seconds the clip calls <see cref="function"/> by name.</summary>
+/// <summary>A marked moment of a clip: at <see cref="Time"/> seconds the clip calls <see cref="Function"/> by name.</summary>
 public sealed class AnimationEvent
 {
-    public float time;
+    public float Time;
 
     /// <summary>A parameterless operation of a component on the animated object.</summary>
-    public string function = string.Empty;
+    public string Function = string.Empty;
 }
 
 /// <summary>Keys of one float, linearly interpolated, held before the first and after the last key.</summary>

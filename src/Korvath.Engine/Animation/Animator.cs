@@ -10,7 +10,7 @@ namespace Korvath.Engine.Animation;
 /// moment and the routines, before the late moment), an enabled animator advances its state, takes the first
 /// transition whose conditions hold, writes the blended pose to the bones, calls the clip events that fell in this
 /// update by name on the components of its object, and hands the root motion to <see cref="IAnimatorMoveHandler"/>s
-/// (or moves its object when <see cref="applyRootMotion"/> is set and none takes it). A disabled animator freezes the
+/// (or moves its object when <see cref="ApplyRootMotion"/> is set and none takes it). A disabled animator freezes the
 /// pose. Parameters are set at any time; triggers stay set until a transition consumes them. Main thread only.
 /// </summary>
 public class Animator : Component
@@ -19,14 +19,14 @@ public class Animator : Component
     private const int MaxCyclesPerUpdate = 64;
 
     /// <summary>The controller whose clips this animator plays; none until the scene or code sets one.</summary>
-    [ContentField]
-    public AnimatorController? runtimeAnimatorController;
+    [ContentField("runtimeAnimatorController")]
+    public AnimatorController? RuntimeAnimatorController;
 
     /// <summary>Without an <see cref="IAnimatorMoveHandler"/> on the object, the clips' root motion moves the object.</summary>
-    public bool applyRootMotion;
+    public bool ApplyRootMotion;
 
     /// <summary>Playback rate of every state; 0 holds the pose (events and root motion stop too).</summary>
-    public float speed = 1f;
+    public float Speed = 1f;
 
     private AnimatorController? _valuesFor;
     private float[] _values = [];
@@ -88,7 +88,7 @@ public class Animator : Component
     public Vector3 Velocity { get; private set; }
 
     /// <summary>The name of the state playing (the one fading in during a cross-fade), or null without a controller.</summary>
-    public string? CurrentStateName => Controller is { } c && _current.State < c.states.Count ? c.states[_current.State].name : null;
+    public string? CurrentStateName => Controller is { } c && _current.State < c.States.Count ? c.States[_current.State].Name : null;
 
     /// <summary>How far the current state has played: 1 at the end of its clip, 2 after two loops.</summary>
     public float NormalizedTime => Normalized(_current);
@@ -99,7 +99,7 @@ public class Animator : Component
     /// <summary>The weight of the current state's pose: 1 outside a cross-fade, rising from 0 to 1 during one.</summary>
     public float CurrentWeight => _fading && _fadeDuration > 0f ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f;
 
-    private AnimatorController? Controller => runtimeAnimatorController;
+    private AnimatorController? Controller => RuntimeAnimatorController;
 
     // ---- parameters -------------------------------------------------------------------------------
 
@@ -146,7 +146,7 @@ public class Animator : Component
     }
 
     /// <summary>The length in seconds of the controller's first clip named <paramref name="clipName"/>, or −1.</summary>
-    public float GetClipLength(string clipName) => Controller?.FindClip(clipName)?.length ?? -1f;
+    public float GetClipLength(string clipName) => Controller?.FindClip(clipName)?.Length ?? -1f;
 
     private void Set(int id, string? name, float value, AnimatorParameterType type)
     {
@@ -157,11 +157,11 @@ public class Animator : Component
 
         EnsureValues(c);
         var index = c.ParameterIndex(id);
-        if (index < 0 || c.parameters[index].Type != type)
+        if (index < 0 || c.Parameters[index].Type != type)
         {
             Log.Warning(index < 0
                 ? $"Parameter '{name ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture)}' does not exist."
-                : $"Parameter '{c.parameters[index].Name}' is a {c.parameters[index].Type}, not a {type}.");
+                : $"Parameter '{c.Parameters[index].Name}' is a {c.Parameters[index].Type}, not a {type}.");
             return;
         }
 
@@ -182,15 +182,15 @@ public class Animator : Component
 
     private void EnsureValues(AnimatorController c)
     {
-        if (ReferenceEquals(_valuesFor, c) && _values.Length == c.parameters.Count)
+        if (ReferenceEquals(_valuesFor, c) && _values.Length == c.Parameters.Count)
         {
             return;
         }
 
-        _values = new float[c.parameters.Count];
+        _values = new float[c.Parameters.Count];
         for (var i = 0; i < _values.Length; i++)
         {
-            _values[i] = c.parameters[i].DefaultValue;
+            _values[i] = c.Parameters[i].DefaultValue;
         }
 
         _valuesFor = c;
@@ -207,13 +207,13 @@ public class Animator : Component
     /// <summary>One update of <paramref name="deltaTime"/> scaled seconds: state, pose, events, root motion.</summary>
     internal void Evaluate(float deltaTime)
     {
-        if (Controller is not { } c || c.states.Count == 0)
+        if (Controller is not { } c || c.States.Count == 0)
         {
             return;
         }
 
         EnsureValues(c);
-        if (!ReferenceEquals(_bound, c) || _boundComponentCount != GameObject.Components.Count || _stateClips.Length != c.states.Count)
+        if (!ReferenceEquals(_bound, c) || _boundComponentCount != GameObject.Components.Count || _stateClips.Length != c.States.Count)
         {
             Bind(c);
         }
@@ -221,10 +221,10 @@ public class Animator : Component
         if (!_playing)
         {
             _playing = true;
-            Enter(Math.Clamp(c.defaultState, 0, c.states.Count - 1), 0f);
+            Enter(Math.Clamp(c.DefaultState, 0, c.States.Count - 1), 0f);
         }
 
-        var dt = float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime * Math.Max(0f, speed) : 0f;
+        var dt = float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime * Math.Max(0f, Speed) : 0f;
         Advance(ref _current, c, dt);
         if (_fading)
         {
@@ -247,7 +247,7 @@ public class Animator : Component
             return;
         }
 
-        ApplyRootMotion(c, weight, dt);
+        TakeRootMotion(c, weight, dt);
         if (ended)
         {
             _fading = false;
@@ -257,7 +257,7 @@ public class Animator : Component
     private static void Advance(ref Playback p, AnimatorController c, float dt)
     {
         p.Previous = p.Time;
-        p.Time += dt * Math.Max(0f, c.states[p.State].speed);
+        p.Time += dt * Math.Max(0f, c.States[p.State].Speed);
     }
 
     private void Enter(int state, float fade)
@@ -278,55 +278,55 @@ public class Animator : Component
 
     private void CheckTransitions(AnimatorController c)
     {
-        var transitions = c.transitions;
+        var transitions = c.Transitions;
         for (var i = 0; i < transitions.Count; i++)
         {
             var t = transitions[i];
-            var fromAny = t.from < 0;
-            if (!fromAny && (t.from != _current.State || _fading))
+            var fromAny = t.From < 0;
+            if (!fromAny && (t.From != _current.State || _fading))
             {
                 continue; // a cross-fade runs to its end before the state's own transitions are looked at again
             }
 
-            if (fromAny && t.to == _current.State && !t.canTransitionToSelf)
+            if (fromAny && t.To == _current.State && !t.CanTransitionToSelf)
             {
                 continue;
             }
 
-            if (t.hasExitTime && !ExitTimeReached(c, t.exitTime))
+            if (t.HasExitTime && !ExitTimeReached(c, t.ExitTime))
             {
                 continue;
             }
 
-            if (!ConditionsHold(t.conditions))
+            if (!ConditionsHold(t.Conditions))
             {
                 continue;
             }
 
-            foreach (var condition in t.conditions)
+            foreach (var condition in t.Conditions)
             {
-                if (c.parameters[condition.Parameter].Type == AnimatorParameterType.Trigger)
+                if (c.Parameters[condition.Parameter].Type == AnimatorParameterType.Trigger)
                 {
                     _values[condition.Parameter] = 0f;
                 }
             }
 
-            Enter(t.to, t.duration);
+            Enter(t.To, t.Duration);
             return;
         }
     }
 
     private bool ExitTimeReached(AnimatorController c, float exitTime)
     {
-        var clip = c.states[_current.State].clip;
+        var clip = c.States[_current.State].Clip;
         var now = Normalized(_current);
-        if (clip is null || !clip.loop || exitTime >= 1f)
+        if (clip is null || !clip.Loop || exitTime >= 1f)
         {
             return now >= exitTime;
         }
 
         // On a loop an exit time below 1 comes round once a cycle.
-        var before = Math.Max(0f, _current.Previous / clip.length);
+        var before = Math.Max(0f, _current.Previous / clip.Length);
         return MathF.Floor(now - exitTime) > MathF.Floor(before - exitTime) || (before <= 0f && exitTime <= 0f);
     }
 
@@ -353,8 +353,8 @@ public class Animator : Component
 
     private float Normalized(in Playback p)
     {
-        var clip = Controller is { } c && p.State < c.states.Count ? c.states[p.State].clip : null;
-        return clip is null ? 0f : Math.Max(0f, p.Time) / clip.length;
+        var clip = Controller is { } c && p.State < c.States.Count ? c.States[p.State].Clip : null;
+        return clip is null ? 0f : Math.Max(0f, p.Time) / clip.Length;
     }
 
     private void WritePose(AnimatorController c, float weight)
@@ -396,7 +396,7 @@ public class Animator : Component
             return;
         }
 
-        var clip = c.animationClips[clipIndex];
+        var clip = c.AnimationClips[clipIndex];
         var t = LocalTime(clip, p.Time);
         var trackBones = _trackBones[clipIndex];
         var animates = _clipAnimates[clipIndex];
@@ -416,7 +416,7 @@ public class Animator : Component
             }
         }
 
-        for (var k = 0; k < clip.tracks.Count; k++)
+        for (var k = 0; k < clip.Tracks.Count; k++)
         {
             var b = trackBones[k];
             if (b < 0)
@@ -424,9 +424,9 @@ public class Animator : Component
                 continue;
             }
 
-            var track = clip.tracks[k];
-            var rotation = track.rotation?.Evaluate(t) ?? _restRotations[b];
-            var position = track.position?.Evaluate(t) ?? _restPositions[b];
+            var track = clip.Tracks[k];
+            var rotation = track.Rotation?.Evaluate(t) ?? _restRotations[b];
+            var position = track.Position?.Evaluate(t) ?? _restPositions[b];
             _poseRotations[b] = weight >= 1f ? rotation : Quaternion.Slerp(_poseRotations[b], rotation, weight);
             _posePositions[b] = weight >= 1f ? position : Vector3.Lerp(_posePositions[b], position, weight);
         }
@@ -435,19 +435,19 @@ public class Animator : Component
     private static float LocalTime(AnimationClip clip, float time)
     {
         var t = Math.Max(0f, time);
-        if (!clip.loop)
+        if (!clip.Loop)
         {
-            return Math.Min(t, clip.length);
+            return Math.Min(t, clip.Length);
         }
 
-        var local = t % clip.length;
+        var local = t % clip.Length;
         return local;
     }
 
     private static int ClipIndex(AnimatorController c, int state)
     {
-        var clip = c.states[state].clip;
-        return clip is null ? -1 : c.animationClips.IndexOf(clip);
+        var clip = c.States[state].Clip;
+        return clip is null ? -1 : c.AnimationClips.IndexOf(clip);
     }
 
     /// <summary>Calls the events of one state that fell in this update; false when a call stopped this animator.</summary>
@@ -459,23 +459,23 @@ public class Animator : Component
             return true;
         }
 
-        var clip = c.animationClips[clipIndex];
-        if (clip.events.Count == 0)
+        var clip = c.AnimationClips[clipIndex];
+        if (clip.Events.Count == 0)
         {
             return true;
         }
 
         var from = p.Previous;
         var to = p.Time;
-        var firstCycle = clip.loop ? (int)MathF.Floor(Math.Max(0f, from) / clip.length) : 0;
-        var lastCycle = clip.loop ? (int)MathF.Floor(to / clip.length) : 0;
+        var firstCycle = clip.Loop ? (int)MathF.Floor(Math.Max(0f, from) / clip.Length) : 0;
+        var lastCycle = clip.Loop ? (int)MathF.Floor(to / clip.Length) : 0;
         lastCycle = Math.Min(lastCycle, firstCycle + MaxCyclesPerUpdate);
         for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
         {
-            var offset = cycle * clip.length;
-            for (var e = 0; e < clip.events.Count; e++)
+            var offset = cycle * clip.Length;
+            for (var e = 0; e < clip.Events.Count; e++)
             {
-                var at = clip.events[e].time + offset;
+                var at = clip.Events[e].Time + offset;
                 if (at > from && at <= to && !Call(c, clipIndex, e))
                 {
                     return false;
@@ -492,8 +492,8 @@ public class Animator : Component
         if (receivers.Length == 0 && !_reportedMissing[clipIndex][eventIndex])
         {
             _reportedMissing[clipIndex][eventIndex] = true;
-            var clip = c.animationClips[clipIndex];
-            Log.Error($"AnimationEvent '{clip.events[eventIndex].function}' on animation '{clip.name}' has no receiver on '{GameObject.Path}'.");
+            var clip = c.AnimationClips[clipIndex];
+            Log.Error($"AnimationEvent '{clip.Events[eventIndex].Function}' on animation '{clip.Name}' has no receiver on '{GameObject.Path}'.");
         }
 
         for (var i = 0; i < receivers.Length; i++)
@@ -504,7 +504,7 @@ public class Animator : Component
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, ObjectWorld.Where(this, c.animationClips[clipIndex].events[eventIndex].function));
+                Log.Exception(ex, ObjectWorld.Where(this, c.AnimationClips[clipIndex].Events[eventIndex].Function));
             }
 
             // A receiver may have switched this animator off (a ragdoll takes over), destroyed it or swapped its controller.
@@ -517,7 +517,7 @@ public class Animator : Component
         return true;
     }
 
-    private void ApplyRootMotion(AnimatorController c, float weight, float dt)
+    private void TakeRootMotion(AnimatorController c, float weight, float dt)
     {
         var local = RootDelta(c, _current, out var yaw);
         if (_fading)
@@ -562,7 +562,7 @@ public class Animator : Component
                 }
             }
         }
-        else if (applyRootMotion && (DeltaPosition != Vector3.Zero || yaw != 0f))
+        else if (ApplyRootMotion && (DeltaPosition != Vector3.Zero || yaw != 0f))
         {
             Transform.SetPositionAndRotation(Transform.Position + DeltaPosition, Quaternion.Normalize(DeltaRotation * Transform.Rotation));
         }
@@ -581,7 +581,7 @@ public class Animator : Component
     private static Vector3 RootDelta(AnimatorController c, in Playback p, out float yaw)
     {
         yaw = 0f;
-        var clip = c.states[p.State].clip;
+        var clip = c.States[p.State].Clip;
         if (clip is null || !clip.HasRootMotion || p.Time <= p.Previous)
         {
             return Vector3.Zero;
@@ -595,16 +595,16 @@ public class Animator : Component
     private static Vector3 RootAt(AnimationClip clip, float time, out float yaw)
     {
         var t = LocalTime(clip, time);
-        var position = clip.rootPosition?.Evaluate(t) ?? Vector3.Zero;
-        yaw = clip.rootYaw?.Evaluate(t) ?? 0f;
-        if (clip.loop && time >= clip.length)
+        var position = clip.RootPosition?.Evaluate(t) ?? Vector3.Zero;
+        yaw = clip.RootYaw?.Evaluate(t) ?? 0f;
+        if (clip.Loop && time >= clip.Length)
         {
             // Each whole loop adds the clip's full displacement and turn.
-            var cycles = MathF.Floor(time / clip.length);
-            var start = clip.rootPosition?.Evaluate(0f) ?? Vector3.Zero;
-            var end = clip.rootPosition?.Evaluate(clip.length) ?? Vector3.Zero;
+            var cycles = MathF.Floor(time / clip.Length);
+            var start = clip.RootPosition?.Evaluate(0f) ?? Vector3.Zero;
+            var end = clip.RootPosition?.Evaluate(clip.Length) ?? Vector3.Zero;
             position += (end - start) * cycles;
-            yaw += ((clip.rootYaw?.Evaluate(clip.length) ?? 0f) - (clip.rootYaw?.Evaluate(0f) ?? 0f)) * cycles;
+            yaw += ((clip.RootYaw?.Evaluate(clip.Length) ?? 0f) - (clip.RootYaw?.Evaluate(0f) ?? 0f)) * cycles;
         }
 
         return position;
@@ -618,14 +618,14 @@ public class Animator : Component
         var firstBind = !ReferenceEquals(_bound, c);
         var bones = new List<Transform?>();
         var paths = new List<string>();
-        _trackBones = new int[c.animationClips.Count][];
-        for (var i = 0; i < c.animationClips.Count; i++)
+        _trackBones = new int[c.AnimationClips.Count][];
+        for (var i = 0; i < c.AnimationClips.Count; i++)
         {
-            var clip = c.animationClips[i];
-            var map = new int[clip.tracks.Count];
-            for (var k = 0; k < clip.tracks.Count; k++)
+            var clip = c.AnimationClips[i];
+            var map = new int[clip.Tracks.Count];
+            for (var k = 0; k < clip.Tracks.Count; k++)
             {
-                var path = clip.tracks[k].path;
+                var path = clip.Tracks[k].Path;
                 var index = paths.IndexOf(path);
                 if (index < 0)
                 {
@@ -657,14 +657,14 @@ public class Animator : Component
         }
 
         // A controller is read-only once built: where each state's clip lies among its clips is found once.
-        _stateClips = new int[c.states.Count];
+        _stateClips = new int[c.States.Count];
         for (var s = 0; s < _stateClips.Length; s++)
         {
             _stateClips[s] = ClipIndex(c, s);
         }
 
-        _clipAnimates = new bool[c.animationClips.Count][];
-        for (var i = 0; i < c.animationClips.Count; i++)
+        _clipAnimates = new bool[c.AnimationClips.Count][];
+        for (var i = 0; i < c.AnimationClips.Count; i++)
         {
             _clipAnimates[i] = new bool[_bones.Length];
             foreach (var b in _trackBones[i])
@@ -677,11 +677,11 @@ public class Animator : Component
         }
 
         var components = GameObject.Components;
-        _receivers = new Action[c.animationClips.Count][][];
-        _reportedMissing = new bool[c.animationClips.Count][];
-        for (var i = 0; i < c.animationClips.Count; i++)
+        _receivers = new Action[c.AnimationClips.Count][][];
+        _reportedMissing = new bool[c.AnimationClips.Count][];
+        for (var i = 0; i < c.AnimationClips.Count; i++)
         {
-            var events = c.animationClips[i].events;
+            var events = c.AnimationClips[i].Events;
             _receivers[i] = new Action[events.Count][];
             _reportedMissing[i] = new bool[events.Count];
             for (var e = 0; e < events.Count; e++)
@@ -689,7 +689,7 @@ public class Animator : Component
                 var found = new List<Action>();
                 foreach (var component in components)
                 {
-                    if (FindOperation(component.GetType(), events[e].function) is { } method)
+                    if (FindOperation(component.GetType(), events[e].Function) is { } method)
                     {
                         found.Add(method.CreateDelegate<Action>(component));
                     }

@@ -11,27 +11,27 @@ public sealed class AnimatorController : IAsset
 {
     private Dictionary<int, int>? _parameterIndex;
 
-    public string name = string.Empty;
+    public string Name = string.Empty;
 
     /// <summary>The controller's clips in their stored order; lookups by name take the first match.</summary>
-    public List<AnimationClip> animationClips = [];
+    public List<AnimationClip> AnimationClips = [];
 
-    public List<AnimatorParameter> parameters = [];
+    public List<AnimatorParameter> Parameters = [];
 
-    public List<AnimatorState> states = [];
+    public List<AnimatorState> States = [];
 
     /// <summary>Transitions in their stored order: the first whose conditions hold is taken.</summary>
-    public List<AnimatorTransition> transitions = [];
+    public List<AnimatorTransition> Transitions = [];
 
-    /// <summary>Index in <see cref="states"/> of the state a character starts in.</summary>
-    public int defaultState;
+    /// <summary>Index in <see cref="States"/> of the state a character starts in.</summary>
+    public int DefaultState;
 
     /// <summary>The first clip whose name equals <paramref name="clipName"/> exactly (ordinal, case-sensitive), or null.</summary>
     public AnimationClip? FindClip(string clipName)
     {
-        foreach (var clip in animationClips)
+        foreach (var clip in AnimationClips)
         {
-            if (clip is not null && string.Equals(clip.name, clipName, StringComparison.Ordinal))
+            if (clip is not null && string.Equals(clip.Name, clipName, StringComparison.Ordinal))
             {
                 return clip;
             }
@@ -43,9 +43,9 @@ public sealed class AnimatorController : IAsset
     /// <summary>The index of the state named <paramref name="stateName"/>, or −1.</summary>
     public int FindState(string stateName)
     {
-        for (var i = 0; i < states.Count; i++)
+        for (var i = 0; i < States.Count; i++)
         {
-            if (string.Equals(states[i].name, stateName, StringComparison.Ordinal))
+            if (string.Equals(States[i].Name, stateName, StringComparison.Ordinal))
             {
                 return i;
             }
@@ -57,12 +57,12 @@ public sealed class AnimatorController : IAsset
     /// <summary>The index of the parameter whose id (<see cref="Animator.StringToHash"/> of its name) is <paramref name="id"/>, or −1.</summary>
     public int ParameterIndex(int id)
     {
-        if (_parameterIndex is null || _parameterIndex.Count != parameters.Count)
+        if (_parameterIndex is null || _parameterIndex.Count != Parameters.Count)
         {
-            var index = new Dictionary<int, int>(parameters.Count);
-            for (var i = 0; i < parameters.Count; i++)
+            var index = new Dictionary<int, int>(Parameters.Count);
+            for (var i = 0; i < Parameters.Count; i++)
             {
-                index.TryAdd(parameters[i].Id, i);
+                index.TryAdd(Parameters[i].Id, i);
             }
 
             _parameterIndex = index;
@@ -106,12 +106,12 @@ public sealed class AnimatorParameter
 /// <summary>A state of the controller: the clip it plays and how fast.</summary>
 public sealed class AnimatorState
 {
-    public string name = string.Empty;
+    public string Name = string.Empty;
 
-    public AnimationClip? clip;
+    public AnimationClip? Clip;
 
     /// <summary>Playback rate; 1 plays the clip in its own time.</summary>
-    public float speed = 1f;
+    public float Speed = 1f;
 }
 
 public enum ConditionMode
@@ -133,25 +133,25 @@ public readonly record struct AnimatorCondition(int Parameter, ConditionMode Mod
 
 /// <summary>
 /// A way from one state (or from any state) to another: taken when every condition holds and, with an exit time, once
-/// the source state has played that fraction of its clip. The destination fades in over <see cref="duration"/> seconds.
+/// the source state has played that fraction of its clip. The destination fades in over <see cref="Duration"/> seconds.
 /// </summary>
 public sealed class AnimatorTransition
 {
     /// <summary>The source state's index, or −1 for any state.</summary>
-    public int from = -1;
+    public int From = -1;
 
-    public int to;
+    public int To;
 
-    public AnimatorCondition[] conditions = [];
+    public AnimatorCondition[] Conditions = [];
 
     /// <summary>With an exit time, the normalised time (1 = the clip's end) the source must reach.</summary>
-    public bool hasExitTime;
+    public bool HasExitTime;
 
-    public float exitTime = 1f;
+    public float ExitTime = 1f;
 
     /// <summary>Cross-fade duration in seconds; 0 switches at once.</summary>
-    public float duration;
+    public float Duration;
 
     /// <summary>A transition from any state may restart the state it leads to (a trigger fired again plays again).</summary>
-    public bool canTransitionToSelf = true;
+    public bool CanTransitionToSelf = true;
 }

@@ -27,19 +27,19 @@ public enum CameraClearFlags
 /// </summary>
 public class Camera : Component
 {
-    [ContentField]
-    public bool orthographic;
-    [ContentField]
-    public float orthographicSize = 5f;
-    [ContentField]
-    public float fieldOfView = 60f;
-    [ContentField]
-    public float nearClipPlane = 0.3f;
-    [ContentField]
-    public float farClipPlane = 1000f;
-    public float depth;
-    [ContentField]
-    public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
+    [ContentField("orthographic")]
+    public bool Orthographic;
+    [ContentField("orthographicSize")]
+    public float OrthographicSize = 5f;
+    [ContentField("fieldOfView")]
+    public float FieldOfView = 60f;
+    [ContentField("nearClipPlane")]
+    public float NearClipPlane = 0.3f;
+    [ContentField("farClipPlane")]
+    public float FarClipPlane = 1000f;
+    public float Depth;
+    [ContentField("backgroundColor")]
+    public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>Screen size in pixels this camera projects to.</summary>
     public int PixelWidth => Math.Max(1, EngineOrNull?.Screen.Width ?? 1);
@@ -88,28 +88,28 @@ public class Camera : Component
     /// <summary>The ray from the camera through a screen point, starting on the near plane.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        var near = ScreenToWorldPoint(new Vector3(screen, nearClipPlane));
-        if (orthographic)
+        var near = ScreenToWorldPoint(new Vector3(screen, NearClipPlane));
+        if (Orthographic)
         {
             return new Ray(near, Transform.Forward);
         }
 
-        var far = ScreenToWorldPoint(new Vector3(screen, farClipPlane));
+        var far = ScreenToWorldPoint(new Vector3(screen, FarClipPlane));
         return new Ray(near, Vector3.Normalize(far - near));
     }
 
     /// <summary>Half the view height at distance z in front of the camera.</summary>
     private float HalfHeightAt(float z) =>
-        orthographic ? orthographicSize : z * MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
+        Orthographic ? OrthographicSize : z * MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
 
     /// <summary>The layers this camera draws (and sees, for the visibility reports).</summary>
-    public LayerSet cullingMask = LayerSet.All;
+    public LayerSet CullingMask = LayerSet.All;
 
     /// <summary>What is cleared before this camera draws; an overlay camera (GUI layer) keeps the picture below it.</summary>
-    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
 
     /// <summary>The camera renders a depth image that its image effects can sample (set by those effects).</summary>
-    public bool depthTextureMode;
+    public bool DepthTextureMode;
 
     /// <summary>
     /// True when a world box may be inside the view volume: false only when all eight corners lie outside one of its
@@ -125,6 +125,6 @@ public class Camera : Component
     public bool IsInView(Vector3 world)
     {
         var s = WorldToScreenPoint(world);
-        return s.Z >= nearClipPlane && s.Z <= farClipPlane && s.X >= 0 && s.X <= PixelWidth && s.Y >= 0 && s.Y <= PixelHeight;
+        return s.Z >= NearClipPlane && s.Z <= FarClipPlane && s.X >= 0 && s.X <= PixelWidth && s.Y >= 0 && s.Y <= PixelHeight;
     }
 }

@@ -5,7 +5,7 @@ namespace Korvath.Engine.Cameras;
 /// <summary>
 /// Sits on a camera's object and hands its view to the live <see cref="VirtualCamera"/>: when the live one changes,
 /// the view blends from what it showed into the new one over the new camera's blend time (or
-/// <see cref="defaultBlend"/>), easing in and out; the first live camera is taken at once. With no virtual camera
+/// <see cref="DefaultBlend"/>), easing in and out; the first live camera is taken at once. With no virtual camera
 /// enabled the camera is left as it stands. Runs in the late stage of the frame, after animation and the late moment,
 /// before drawing; main thread only.
 /// </summary>
@@ -18,8 +18,8 @@ namespace Korvath.Engine.Cameras;
 public sealed class CameraBrain : Component
 {
     /// <summary>Seconds of real time for a blend into a virtual camera that does not give its own.</summary>
-    [ContentField]
-    public float defaultBlend = 0.6f;
+    [ContentField("defaultBlend")]
+    public float DefaultBlend = 0.6f;
 
     [NonSerialized]
     private Camera? _camera;
@@ -91,10 +91,10 @@ public sealed class CameraBrain : Component
             ActiveVirtualCamera = live;
             _from = CameraState.Of(_camera);
             _elapsed = 0f;
-            _duration = first ? 0f : MathF.Max(0f, live.blendTime >= 0f ? live.blendTime : defaultBlend);
+            _duration = first ? 0f : MathF.Max(0f, live.BlendTime >= 0f ? live.BlendTime : DefaultBlend);
         }
 
-        var target = live.Evaluate(unscaledDeltaTime, _ownLens, _camera.orthographic, _camera.Aspect);
+        var target = live.Evaluate(unscaledDeltaTime, _ownLens, _camera.Orthographic, _camera.Aspect);
         var state = target;
         if (IsBlending)
         {
@@ -105,7 +105,7 @@ public sealed class CameraBrain : Component
         var t = _camera.Transform;
         t.Position = state.Position;
         t.Rotation = state.Rotation;
-        _camera.orthographicSize = state.OrthographicSize;
-        _camera.fieldOfView = state.FieldOfView;
+        _camera.OrthographicSize = state.OrthographicSize;
+        _camera.FieldOfView = state.FieldOfView;
     }
 }

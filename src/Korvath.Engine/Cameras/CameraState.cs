@@ -14,5 +14,5 @@ public readonly record struct CameraState(Vector3 Position, Quaternion Rotation,
 
     /// <summary>The state a camera shows now.</summary>
     public static CameraState Of(Camera camera) =>
-        new(camera.Transform.Position, camera.Transform.Rotation, camera.orthographicSize, camera.fieldOfView);
+        new(camera.Transform.Position, camera.Transform.Rotation, camera.OrthographicSize, camera.FieldOfView);
 }

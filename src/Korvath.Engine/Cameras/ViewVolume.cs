@@ -24,13 +24,13 @@ internal readonly struct ViewVolume
         var t = camera.Transform;
         _inverse = Quaternion.Inverse(t.Rotation);
         _origin = t.Position;
-        _tanY = camera.orthographic ? 0f : MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+        _tanY = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
         _tanX = _tanY * camera.Aspect;
-        _halfY = camera.orthographic ? camera.orthographicSize : 0f;
+        _halfY = camera.Orthographic ? camera.OrthographicSize : 0f;
         _halfX = _halfY * camera.Aspect;
-        _near = camera.nearClipPlane;
-        _far = camera.farClipPlane;
-        Mask = camera.cullingMask;
+        _near = camera.NearClipPlane;
+        _far = camera.FarClipPlane;
+        Mask = camera.CullingMask;
     }
 
     public LayerSet Mask { get; }

@@ -44,7 +44,7 @@ public sealed class VirtualCameraSystem : EngineSystem
             for (var i = 0; i < _cameras.Count; i++)
             {
                 var c = _cameras[i];
-                if (best is null || c.priority >= best.priority)
+                if (best is null || c.Priority >= best.Priority)
                 {
                     best = c;
                 }

@@ -10,7 +10,7 @@ namespace Korvath.Engine.Objects;
 /// <see cref="Awake"/> when it is created on an active object (or when its object first becomes active),
 /// <see cref="OnEnable"/> and <see cref="OnDisable"/> as it is enabled and disabled,
 /// <see cref="Start"/> once before its first frame, then every physics step <see cref="FixedUpdate"/>,
-/// every frame <see cref="Update"/> and <see cref="LateUpdate"/>, in the GUI pass <see cref="OnGUI"/>,
+/// every frame <see cref="Update"/> and <see cref="LateUpdate"/>, in the GUI pass <see cref="OnGui"/>,
 /// and <see cref="OnDestroy"/> when it goes. Only moments a class overrides cost anything per frame.
 /// </summary>
 public abstract class Component : EngineObject
@@ -116,7 +116,7 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>The immediate-mode GUI pass, after the scene and the canvases are drawn.</summary>
-    protected internal virtual void OnGUI()
+    protected internal virtual void OnGui()
     {
     }
 

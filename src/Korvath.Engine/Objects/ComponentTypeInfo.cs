@@ -13,7 +13,7 @@ internal sealed class ComponentTypeInfo
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
-        HasOnGui = Overrides(type, nameof(Component.OnGUI));
+        HasOnGui = Overrides(type, nameof(Component.OnGui));
     }
 
     public bool HasFixedUpdate { get; }

@@ -107,7 +107,7 @@ public sealed partial class ObjectWorld
 
             try
             {
-                c.OnGUI();
+                c.OnGui();
             }
             catch (Exception e)
             {

@@ -9,7 +9,7 @@ public sealed class CommandBuffer
     // so an equal command at the same place is handed out again instead of a new one: recording allocates nothing.
     private List<RenderCommand> _previous = [];
 
-    public string name = "";
+    public string Name = "";
 
     public IReadOnlyList<RenderCommand> Commands => _commands;
 

@@ -11,7 +11,7 @@ public sealed class CommandBufferPool
     {
         var free = _engine.Rendering.FreeCommandBuffers;
         var b = free.Count > 0 ? free.Pop() : new CommandBuffer();
-        b.name = name;
+        b.Name = name;
         return b;
     }
 

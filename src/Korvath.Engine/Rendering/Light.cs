@@ -9,18 +9,18 @@ namespace Korvath.Engine.Rendering;
 /// </summary>
 public sealed class Light : Component
 {
-    [ContentField]
-    public Color color = new(1f, 0.96f, 0.88f);
-    [ContentField]
-    public float intensity = 0.78f;
-    [ContentField]
-    public Color ambientColor = new(0.4f, 0.43f, 0.54f);
-    [ContentField]
-    public bool shadows = true;
+    [ContentField("color")]
+    public Color Color = new(1f, 0.96f, 0.88f);
+    [ContentField("intensity")]
+    public float Intensity = 0.78f;
+    [ContentField("ambientColor")]
+    public Color AmbientColor = new(0.4f, 0.43f, 0.54f);
+    [ContentField("shadows")]
+    public bool Shadows = true;
 
     /// <summary>How dark a full shadow is, 0 (none) to 1 (ambient only).</summary>
-    [ContentField]
-    public float shadowStrength = 0.75f;
+    [ContentField("shadowStrength")]
+    public float ShadowStrength = 0.75f;
 
     protected internal override void OnEnable() => Engine.Rendering.Lights.Add(this);
 

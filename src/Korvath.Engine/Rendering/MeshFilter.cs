@@ -4,15 +4,15 @@ using Korvath.Engine.Objects;
 namespace Korvath.Engine.Rendering;
 
 /// <summary>
-/// Which mesh its object draws: a primitive by <see cref="shape"/>, unless <see cref="mesh"/> is given. Primitives are
+/// Which mesh its object draws: a primitive by <see cref="Shape"/>, unless <see cref="AssignedMesh"/> is given. Primitives are
 /// the running engine's, shared by every filter of that shape and detail (<see cref="RenderWorld.Primitive"/>); only a
 /// filter used with no engine running builds its own, released with it.
 /// </summary>
 public sealed class MeshFilter : Component, IPreparesStorage
 {
-    [ContentField]
-    public PrimitiveShape shape = PrimitiveShape.Box;
-    public Mesh? mesh;
+    [ContentField("shape")]
+    public PrimitiveShape Shape = PrimitiveShape.Box;
+    public Mesh? AssignedMesh;
 
     // The meshes last drawn, kept so that drawing looks nothing up; built by this filter (and then its own) only when
     // no engine runs to share one.
@@ -37,21 +37,21 @@ public sealed class MeshFilter : Component, IPreparesStorage
     [NonSerialized]
     private bool _ownsCoarse;
 
-    /// <summary>The mesh to draw: the given one, else the primitive of <see cref="shape"/>.</summary>
+    /// <summary>The mesh to draw: the given one, else the primitive of <see cref="Shape"/>.</summary>
     public Mesh Mesh
     {
         get
         {
-            if (mesh is not null)
+            if (AssignedMesh is not null)
             {
-                return mesh;
+                return AssignedMesh;
             }
 
-            if (_full is not { IsDisposed: false } || _fullShape != shape)
+            if (_full is not { IsDisposed: false } || _fullShape != Shape)
             {
                 Release(ref _full, _ownsFull);
                 (_full, _ownsFull) = Primitive(MeshBuilder.FullSegments);
-                _fullShape = shape;
+                _fullShape = Shape;
             }
 
             return _full!;
@@ -65,7 +65,7 @@ public sealed class MeshFilter : Component, IPreparesStorage
     /// </summary>
     public Mesh CoarseMesh(float pixelsPerUnit)
     {
-        if (mesh is not null || shape is PrimitiveShape.Box or PrimitiveShape.Plane)
+        if (AssignedMesh is not null || Shape is PrimitiveShape.Box or PrimitiveShape.Plane)
         {
             return Mesh;
         }
@@ -79,12 +79,12 @@ public sealed class MeshFilter : Component, IPreparesStorage
             return Mesh;
         }
 
-        if (_coarse is not { IsDisposed: false } || _coarseSegments != segments || _coarseShape != shape)
+        if (_coarse is not { IsDisposed: false } || _coarseSegments != segments || _coarseShape != Shape)
         {
             Release(ref _coarse, _ownsCoarse);
             (_coarse, _ownsCoarse) = Primitive(segments);
             _coarseSegments = segments;
-            _coarseShape = shape;
+            _coarseShape = Shape;
         }
 
         return _coarse!;
@@ -96,13 +96,13 @@ public sealed class MeshFilter : Component, IPreparesStorage
     /// </summary>
     void IPreparesStorage.PrepareStorage()
     {
-        if (mesh is not null || EngineOrNull is not { } engine)
+        if (AssignedMesh is not null || EngineOrNull is not { } engine)
         {
             return;
         }
 
-        engine.Rendering.Primitive(shape);
-        if (shape is PrimitiveShape.Box or PrimitiveShape.Plane || engine.Application.IsHeadless)
+        engine.Rendering.Primitive(Shape);
+        if (Shape is PrimitiveShape.Box or PrimitiveShape.Plane || engine.Application.IsHeadless)
         {
             // The coarser details are for the window's drawing of far parts; a headless host never asks for them.
             return;
@@ -110,13 +110,13 @@ public sealed class MeshFilter : Component, IPreparesStorage
 
         for (var segments = MeshBuilder.FewestSegments; segments < MeshBuilder.FullSegments; segments += 4)
         {
-            engine.Rendering.Primitive(shape, segments);
+            engine.Rendering.Primitive(Shape, segments);
         }
     }
 
-    /// <summary>The primitive of <see cref="shape"/>: the engine's, or, outside every engine, one built for this filter (owned).</summary>
+    /// <summary>The primitive of <see cref="Shape"/>: the engine's, or, outside every engine, one built for this filter (owned).</summary>
     private (Mesh Mesh, bool Owned) Primitive(int segments) =>
-        EngineOrNull is { } engine ? (engine.Rendering.Primitive(shape, segments), false) : (MeshBuilder.Build(shape, segments), true);
+        EngineOrNull is { } engine ? (engine.Rendering.Primitive(Shape, segments), false) : (MeshBuilder.Build(Shape, segments), true);
 
     private static void Release(ref Mesh? mesh, bool owned)
     {

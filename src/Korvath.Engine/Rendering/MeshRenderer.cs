@@ -5,28 +5,28 @@ namespace Korvath.Engine.Rendering;
 
 /// <summary>
 /// Draws the mesh of the object's <see cref="MeshFilter"/> (a box when there is none) with a material: the one given,
-/// or one made from <see cref="color"/>, <see cref="shader"/> and <see cref="texture"/>.
+/// or one made from <see cref="Color"/>, <see cref="ShaderName"/> and <see cref="TextureName"/>.
 /// </summary>
 public sealed class MeshRenderer : Renderer, IPreparesStorage
 {
-    [ContentField]
-    public Material? material;
-    [ContentField]
-    public Color color = new(0.85f, 0.85f, 0.85f);
+    [ContentField("material")]
+    public Material? AssignedMaterial;
+    [ContentField("color")]
+    public Color Color = new(0.85f, 0.85f, 0.85f);
 
     /// <summary>Shader name under content/shaders; empty for the lit default.</summary>
-    public string shader = "";
+    public string ShaderName = "";
 
     /// <summary>Name of a built-in texture (see <see cref="TextureLibrary"/>); empty for none.</summary>
-    public string texture = "";
+    public string TextureName = "";
 
     // The window's frame in which this part was drawn merged into its character's mesh (0: never).
     [NonSerialized]
-    public int _batchedFrame;
+    public int BatchedFrame;
 
     // Where the window keeps this part among its character's parts (0: not placed yet).
     [NonSerialized]
-    public int _batchOrder;
+    public int BatchOrder;
 
     [NonSerialized]
     private MeshFilter? _filter;
@@ -54,23 +54,23 @@ public sealed class MeshRenderer : Renderer, IPreparesStorage
     {
         get
         {
-            if (material is not null)
+            if (AssignedMaterial is not null)
             {
-                return material;
+                return AssignedMaterial;
             }
 
             if (_own is null)
             {
-                _own = new Material(string.IsNullOrEmpty(shader) ? null : Shader.Find(Engine, shader), GameObject.Name) { Color = color };
-                if (!string.IsNullOrEmpty(texture))
+                _own = new Material(string.IsNullOrEmpty(ShaderName) ? null : Shader.Find(Engine, ShaderName), GameObject.Name) { Color = Color };
+                if (!string.IsNullOrEmpty(TextureName))
                 {
-                    _own.MainTexture = Engine.Textures.Load(texture);
+                    _own.MainTexture = Engine.Textures.Load(TextureName);
                 }
             }
 
             return _own;
         }
-        set => material = value;
+        set => AssignedMaterial = value;
     }
 
     public Mesh Mesh

@@ -16,36 +16,36 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
     /// <summary>Most pieces one burst sends out; a file asking for millions would stall every frame that draws them.</summary>
     public const int MaxCount = 4096;
 
-    [ContentField]
-    public int count = 24;
-    [ContentField]
-    public float speed = 4f;
+    [ContentField("count")]
+    public int Count = 24;
+    [ContentField("speed")]
+    public float Speed = 4f;
 
     /// <summary>0: straight up; 1: any direction of the upper half; 2: all around.</summary>
-    [ContentField]
-    public float spread = 1f;
-    [ContentField]
-    public float gravity = 9.81f;
-    [ContentField]
-    public float lifetime = 1.2f;
-    [ContentField]
-    public float size = 0.18f;
-    [ContentField]
-    public Color startColor = Color.White;
-    [ContentField]
-    public Color endColor = Color.White;
+    [ContentField("spread")]
+    public float Spread = 1f;
+    [ContentField("gravity")]
+    public float Gravity = 9.81f;
+    [ContentField("lifetime")]
+    public float Lifetime = 1.2f;
+    [ContentField("size")]
+    public float Size = 0.18f;
+    [ContentField("startColor")]
+    public Color StartColor = Color.White;
+    [ContentField("endColor")]
+    public Color EndColor = Color.White;
 
     /// <summary>Each piece takes a random colour between the two, as confetti does.</summary>
-    public bool randomColor;
-    [ContentField]
-    public PrimitiveShape shape = PrimitiveShape.Box;
-    public bool playOnAwake = true;
-    [ContentField]
-    public int seed = 1;
+    public bool RandomColor;
+    [ContentField("shape")]
+    public PrimitiveShape Shape = PrimitiveShape.Box;
+    public bool PlayOnAwake = true;
+    [ContentField("seed")]
+    public int Seed = 1;
 
     /// <summary>Removes the burst's object once every piece has settled, so short-lived effects do not pile up.</summary>
-    [ContentField]
-    public bool destroyWhenDone;
+    [ContentField("destroyWhenDone")]
+    public bool DestroyWhenDone;
 
     [NonSerialized]
     private Particle[] _particles = [];
@@ -80,7 +80,7 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
 
     public ParticleBurst()
     {
-        castShadows = false;
+        CastShadows = false;
     }
 
     /// <summary>The pieces of the last burst; those in flight have an age below their life.</summary>
@@ -90,12 +90,12 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
 
     public bool IsPlaying => AliveCount > 0;
 
-    /// <summary>The piece's mesh: the engine's primitive of <see cref="shape"/> at the fewest segments (built by this burst when no engine runs).</summary>
+    /// <summary>The piece's mesh: the engine's primitive of <see cref="Shape"/> at the fewest segments (built by this burst when no engine runs).</summary>
     public Mesh Mesh
     {
         get
         {
-            if (_mesh is not { IsDisposed: false } || _meshShape != shape)
+            if (_mesh is not { IsDisposed: false } || _meshShape != Shape)
             {
                 if (_ownsMesh)
                 {
@@ -103,9 +103,9 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
                 }
 
                 (_mesh, _ownsMesh) = EngineOrNull is { } engine
-                    ? (engine.Rendering.Primitive(shape, MeshBuilder.FewestSegments), false)
-                    : (MeshBuilder.Build(shape, MeshBuilder.FewestSegments), true);
-                _meshShape = shape;
+                    ? (engine.Rendering.Primitive(Shape, MeshBuilder.FewestSegments), false)
+                    : (MeshBuilder.Build(Shape, MeshBuilder.FewestSegments), true);
+                _meshShape = Shape;
             }
 
             return _mesh;
@@ -118,7 +118,7 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
         {
             if (AliveCount == 0)
             {
-                return new Bounds(Transform.Position, new Vector3(size));
+                return new Bounds(Transform.Position, new Vector3(Size));
             }
 
             Bounds b = default;
@@ -132,18 +132,18 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
                 }
             }
 
-            return new Bounds(b.Center, b.Extents + new Vector3(size));
+            return new Bounds(b.Center, b.Extents + new Vector3(Size));
         }
     }
 
     /// <summary>Sends out a fresh burst from the object's position.</summary>
     public void Play()
     {
-        _random ??= new SeededRandom(seed);
-        var pieces = Math.Clamp(count, 0, MaxCount);
-        if (pieces < count && _length != pieces)
+        _random ??= new SeededRandom(Seed);
+        var pieces = Math.Clamp(Count, 0, MaxCount);
+        if (pieces < Count && _length != pieces)
         {
-            Logging.Log.Warning($"ParticleBurst on '{GameObject.Path}': a count of {count} is more than {MaxCount}; {MaxCount} pieces fly.");
+            Logging.Log.Warning($"ParticleBurst on '{GameObject.Path}': a count of {Count} is more than {MaxCount}; {MaxCount} pieces fly.");
         }
 
         if (_particles.Length < pieces)
@@ -159,12 +159,12 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
             _particles[i] = new Particle
             {
                 Position = origin,
-                Velocity = dir * speed * (0.55f + 0.45f * (float)_random.NextDouble()),
+                Velocity = dir * Speed * (0.55f + 0.45f * (float)_random.NextDouble()),
                 Rotation = Quaternion.Identity,
                 Spin = RandomDirection(_random) * 8f,
                 Age = 0f,
-                Life = lifetime * (0.7f + 0.3f * (float)_random.NextDouble()),
-                Color = randomColor ? Color.Lerp(startColor, endColor, (float)_random.NextDouble()) : startColor,
+                Life = Lifetime * (0.7f + 0.3f * (float)_random.NextDouble()),
+                Color = RandomColor ? Color.Lerp(StartColor, EndColor, (float)_random.NextDouble()) : StartColor,
             };
         }
 
@@ -175,8 +175,8 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
     void IPreparesStorage.PrepareStorage()
     {
         _ = Mesh;
-        _random ??= new SeededRandom(seed);
-        var pieces = Math.Clamp(count, 0, MaxCount);
+        _random ??= new SeededRandom(Seed);
+        var pieces = Math.Clamp(Count, 0, MaxCount);
         if (_particles.Length < pieces)
         {
             _particles = new Particle[pieces];
@@ -188,28 +188,28 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
     {
         var o = (ParticleBurst)original;
         RenewRenderer(o);
-        count = o.count;
-        speed = o.speed;
-        spread = o.spread;
-        gravity = o.gravity;
-        lifetime = o.lifetime;
-        size = o.size;
-        startColor = o.startColor;
-        endColor = o.endColor;
-        randomColor = o.randomColor;
-        shape = o.shape;
-        playOnAwake = o.playOnAwake;
-        seed = o.seed;
-        destroyWhenDone = o.destroyWhenDone;
+        Count = o.Count;
+        Speed = o.Speed;
+        Spread = o.Spread;
+        Gravity = o.Gravity;
+        Lifetime = o.Lifetime;
+        Size = o.Size;
+        StartColor = o.StartColor;
+        EndColor = o.EndColor;
+        RandomColor = o.RandomColor;
+        Shape = o.Shape;
+        PlayOnAwake = o.PlayOnAwake;
+        Seed = o.Seed;
+        DestroyWhenDone = o.DestroyWhenDone;
         _length = 0;
         AliveCount = 0;
         if (_random is null)
         {
-            _random = new SeededRandom(seed);
+            _random = new SeededRandom(Seed);
         }
         else
         {
-            _random.Reset(seed);
+            _random.Reset(Seed);
         }
 
         ((IPreparesStorage)this).PrepareStorage();
@@ -219,13 +219,13 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
     public (float Size, Color Color) Look(in Particle p)
     {
         var t = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
-        var c = randomColor ? p.Color : Color.Lerp(startColor, endColor, t);
-        return (size * (1f - t * t), c with { A = c.A * (1f - t) });
+        var c = RandomColor ? p.Color : Color.Lerp(StartColor, EndColor, t);
+        return (Size * (1f - t * t), c with { A = c.A * (1f - t) });
     }
 
     protected internal override void Start()
     {
-        if (playOnAwake)
+        if (PlayOnAwake)
         {
             Play();
         }
@@ -249,7 +249,7 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
             }
 
             p.Age += dt;
-            p.Velocity.Y -= gravity * dt;
+            p.Velocity.Y -= Gravity * dt;
             p.Position += p.Velocity * dt;
             var angle = p.Spin.Length() * dt;
             if (angle > 0)
@@ -271,7 +271,7 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
         }
 
         AliveCount = alive;
-        if (alive == 0 && destroyWhenDone)
+        if (alive == 0 && DestroyWhenDone)
         {
             Destroy(GameObject);
         }
@@ -289,10 +289,10 @@ public sealed class ParticleBurst : Renderer, IReusable, IPreparesStorage
 
     private Vector3 RandomDirection(SeededRandom r)
     {
-        var y = spread switch
+        var y = Spread switch
         {
             <= 0f => 1f,
-            <= 1f => 1f - spread * (float)r.NextDouble(),
+            <= 1f => 1f - Spread * (float)r.NextDouble(),
             _ => 1f - 2f * (float)r.NextDouble(),
         };
         var a = (float)(r.NextDouble() * MathF.Tau);

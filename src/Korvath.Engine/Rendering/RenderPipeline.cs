@@ -56,7 +56,7 @@ public sealed class RenderPipeline
             var pass = queue[q];
             var j = passes.Count;
             passes.Add(pass);
-            while (j > 0 && (int)passes[j - 1].renderPassEvent > (int)pass.renderPassEvent)
+            while (j > 0 && (int)passes[j - 1].RenderPassEvent > (int)pass.RenderPassEvent)
             {
                 passes[j] = passes[j - 1];
                 j--;
@@ -72,7 +72,7 @@ public sealed class RenderPipeline
         var passes = renderer.Sorted;
         for (var p = 0; p < passes.Count; p++)
         {
-            var at = (int)passes[p].renderPassEvent;
+            var at = (int)passes[p].RenderPassEvent;
             if (at >= from && at < until)
             {
                 return true;
@@ -99,7 +99,7 @@ public sealed class RenderPipeline
         for (var p = 0; p < passes.Count; p++)
         {
             var pass = passes[p];
-            var at = (int)pass.renderPassEvent;
+            var at = (int)pass.RenderPassEvent;
             if (at < from || at >= until)
             {
                 continue;

@@ -8,12 +8,12 @@ public abstract class Renderer : Component
     internal int _slot = -1;
 
     /// <summary>Falls into the light's shadow map.</summary>
-    [ContentField]
-    public bool castShadows = true;
+    [ContentField("castShadows")]
+    public bool CastShadows = true;
 
     /// <summary>Darkened where other renderers shadow it.</summary>
-    [ContentField]
-    public bool receiveShadows = true;
+    [ContentField("receiveShadows")]
+    public bool ReceiveShadows = true;
 
     /// <summary>
     /// True while some camera sees the bounds: as of the last render stage on an object with a visibility handler,
@@ -37,8 +37,8 @@ public abstract class Renderer : Component
     /// </summary>
     private protected void RenewRenderer(Renderer original)
     {
-        castShadows = original.castShadows;
-        receiveShadows = original.receiveShadows;
+        CastShadows = original.CastShadows;
+        ReceiveShadows = original.ReceiveShadows;
         _slot = -1;
         _visible = false;
         _visibility = VisibilityReports.New;

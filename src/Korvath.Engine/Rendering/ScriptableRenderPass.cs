@@ -1,9 +1,9 @@
 namespace Korvath.Engine.Rendering;
 
-/// <summary>A pass the renderer runs at <see cref="renderPassEvent"/> for each camera that lists its feature.</summary>
+/// <summary>A pass the renderer runs at <see cref="RenderPassEvent"/> for each camera that lists its feature.</summary>
 public abstract class ScriptableRenderPass
 {
-    public RenderPassEvent renderPassEvent = RenderPassEvent.AfterRenderingOpaques;
+    public RenderPassEvent RenderPassEvent = RenderPassEvent.AfterRenderingOpaques;
 
     /// <summary>Before <see cref="Execute"/>, for each camera: allocate temporary images.</summary>
     public virtual void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)

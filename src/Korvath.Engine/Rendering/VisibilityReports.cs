@@ -122,7 +122,7 @@ public sealed class VisibilityReports
         var layer = r.GameObject.Layer;
         for (var i = 0; i < cameras.Count; i++)
         {
-            if (cameras[i].IsActiveAndEnabled && cameras[i].cullingMask.Contains(layer) && cameras[i].IntersectsBounds(bounds))
+            if (cameras[i].IsActiveAndEnabled && cameras[i].CullingMask.Contains(layer) && cameras[i].IntersectsBounds(bounds))
             {
                 return true;
             }

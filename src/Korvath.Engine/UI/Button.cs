@@ -9,75 +9,75 @@ namespace Korvath.Engine.UI;
 [Serializable]
 public struct ColorBlock
 {
-    [ContentField]
-    public Color normalColor;
-    [ContentField]
-    public Color highlightedColor;
-    [ContentField]
-    public Color pressedColor;
-    [ContentField]
-    public Color disabledColor;
+    [ContentField("normalColor")]
+    public Color NormalColor;
+    [ContentField("highlightedColor")]
+    public Color HighlightedColor;
+    [ContentField("pressedColor")]
+    public Color PressedColor;
+    [ContentField("disabledColor")]
+    public Color DisabledColor;
 
     public static ColorBlock Default => new()
     {
-        normalColor = Color.White,
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f),
-        pressedColor = new Color(0.78f, 0.78f, 0.78f),
-        disabledColor = new Color(0.62f, 0.62f, 0.62f, 0.55f),
+        NormalColor = Color.White,
+        HighlightedColor = new Color(0.96f, 0.96f, 0.96f),
+        PressedColor = new Color(0.78f, 0.78f, 0.78f),
+        DisabledColor = new Color(0.62f, 0.62f, 0.62f, 0.55f),
     };
 }
 
 /// <summary>
-/// A method a scene file wires to a button: the component of type <see cref="component"/> (short or full class name)
-/// on <see cref="target"/>, its public or private method <see cref="method"/> taking nothing or one string, whole
-/// number, float or bool (<see cref="argument"/>, read in the parameter's type).
+/// A method a scene file wires to a button: the component of type <see cref="Component"/> (short or full class name)
+/// on <see cref="Target"/>, its public or private method <see cref="Method"/> taking nothing or one string, whole
+/// number, float or bool (<see cref="Argument"/>, read in the parameter's type).
 /// </summary>
 [Serializable]
 public class ButtonCall
 {
-    [ContentField]
-    public GameObject? target;
-    [ContentField]
-    public string component = string.Empty;
-    [ContentField]
-    public string method = string.Empty;
-    [ContentField]
-    public string? argument;
+    [ContentField("target")]
+    public GameObject? Target;
+    [ContentField("component")]
+    public string Component = string.Empty;
+    [ContentField("method")]
+    public string Method = string.Empty;
+    [ContentField("argument")]
+    public string? Argument;
 }
 
 /// <summary>
 /// A pressable element: a press and a release over it (with no scroll drag between) call its <see cref="Clicked"/>
-/// listeners, then the calls the scene file wired in <see cref="onClickCalls"/>. While not <see cref="interactable"/>
+/// listeners, then the calls the scene file wired in <see cref="OnClickCalls"/>. While not <see cref="Interactable"/>
 /// (or under a canvas group that is not) it takes the pointer but does nothing, and its target graphic shows the
-/// disabled colour; while held it shows the pressed colour and is drawn at <see cref="pressedScale"/> (its transform
+/// disabled colour; while held it shows the pressed colour and is drawn at <see cref="PressedScale"/> (its transform
 /// is not changed). Main thread only.
 /// </summary>
 public class Button : Component
 {
-    [ContentField]
-    public bool interactable = true;
+    [ContentField("interactable")]
+    public bool Interactable = true;
 
     /// <summary>The graphic that shows the state; by default the graphic on the button's object.</summary>
-    [ContentField]
-    public Graphic? targetGraphic;
+    [ContentField("targetGraphic")]
+    public Graphic? TargetGraphic;
 
-    [ContentField]
-    public ColorBlock colors = ColorBlock.Default;
+    [ContentField("colors")]
+    public ColorBlock Colors = ColorBlock.Default;
 
     /// <summary>How much smaller the button and what it holds are drawn while held (1: not at all).</summary>
-    public float pressedScale = 0.94f;
+    public float PressedScale = 0.94f;
 
     /// <summary>Enter presses this button while it is the topmost shown, interactable one so marked.</summary>
-    [ContentField]
-    public bool pressOnEnter;
+    [ContentField("pressOnEnter")]
+    public bool PressOnEnter;
 
     /// <summary>Esc presses this button (a close or back button) while it is the topmost shown, interactable one so marked.</summary>
-    [ContentField]
-    public bool pressOnEscape;
+    [ContentField("pressOnEscape")]
+    public bool PressOnEscape;
 
     /// <summary>Methods wired in the scene file, called after the listeners added by code.</summary>
-    [ContentField]
-    public ButtonCall[] onClickCalls = [];
+    [ContentField("onClickCalls")]
+    public ButtonCall[] OnClickCalls = [];
 
     // Run-time state of the UI stage.
     internal bool _held;
@@ -98,7 +98,7 @@ public class Button : Component
     public bool IsPressed => _held;
 
     /// <summary>Whether the button answers clicks: its own flag and that of every canvas group above it.</summary>
-    public bool IsInteractable() => interactable && _effectiveInteractable;
+    public bool IsInteractable() => Interactable && _effectiveInteractable;
 
     /// <summary>Calls the listeners and the wired methods as a click would; does nothing while not interactable.</summary>
     public void Press()
@@ -131,51 +131,51 @@ public class Button : Component
     internal void RememberWalked()
     {
         _seenHeld = _held;
-        _seenInteractable = interactable;
-        _seenPressedScale = pressedScale;
-        _seenColors = colors;
-        _seenTarget = targetGraphic;
+        _seenInteractable = Interactable;
+        _seenPressedScale = PressedScale;
+        _seenColors = Colors;
+        _seenTarget = TargetGraphic;
     }
 
     /// <summary>Whether the values the layout reads differ from those its last walk read. Main thread, UI stage.</summary>
     internal bool ChangedSinceWalked() =>
-        _held != _seenHeld || interactable != _seenInteractable || pressedScale != _seenPressedScale
-        || !ReferenceEquals(targetGraphic, _seenTarget) || !Same(colors, _seenColors);
+        _held != _seenHeld || Interactable != _seenInteractable || PressedScale != _seenPressedScale
+        || !ReferenceEquals(TargetGraphic, _seenTarget) || !Same(Colors, _seenColors);
 
     private static bool Same(in ColorBlock a, in ColorBlock b) =>
-        a.normalColor == b.normalColor && a.highlightedColor == b.highlightedColor && a.pressedColor == b.pressedColor
-        && a.disabledColor == b.disabledColor;
+        a.NormalColor == b.NormalColor && a.HighlightedColor == b.HighlightedColor && a.PressedColor == b.PressedColor
+        && a.DisabledColor == b.DisabledColor;
 
-    internal Graphic? Target => targetGraphic.IsAlive() ? targetGraphic : GetComponent<Graphic>();
+    internal Graphic? Target => TargetGraphic.IsAlive() ? TargetGraphic : GetComponent<Graphic>();
 
     private void RunWiredCalls()
     {
-        if (onClickCalls.Length == 0)
+        if (OnClickCalls.Length == 0)
         {
             return;
         }
 
-        _wired ??= new Action?[onClickCalls.Length];
-        for (var i = 0; i < onClickCalls.Length && i < _wired.Length; i++)
+        _wired ??= new Action?[OnClickCalls.Length];
+        for (var i = 0; i < OnClickCalls.Length && i < _wired.Length; i++)
         {
-            _wired[i] ??= Bind(onClickCalls[i]);
+            _wired[i] ??= Bind(OnClickCalls[i]);
             _wired[i]?.Invoke();
         }
     }
 
     private Action? Bind(ButtonCall call)
     {
-        if (call is null || !call.target.IsAlive())
+        if (call is null || !call.Target.IsAlive())
         {
-            Log.Error($"[UI] The button {Name} calls {call?.method} on an object that does not exist.");
+            Log.Error($"[UI] The button {Name} calls {call?.Method} on an object that does not exist.");
             return null;
         }
 
         Component? target = null;
-        foreach (var c in call.target!.GetComponents<Component>())
+        foreach (var c in call.Target!.GetComponents<Component>())
         {
             var t = c.GetType();
-            if (ContentKeys.NameOf(t) == call.component || t.FullName == call.component)
+            if (ContentKeys.NameOf(t) == call.Component || t.FullName == call.Component)
             {
                 target = c;
                 break;
@@ -184,32 +184,32 @@ public class Button : Component
 
         if (target is null)
         {
-            Log.Error($"[UI] The button {Name} calls {call.component}.{call.method}, but {call.target!.Name} has no {call.component}.");
+            Log.Error($"[UI] The button {Name} calls {call.Component}.{call.Method}, but {call.Target!.Name} has no {call.Component}.");
             return null;
         }
 
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
         foreach (var m in target.GetType().GetMethods(flags))
         {
-            if (m.Name != call.method || m.ContainsGenericParameters)
+            if (m.Name != call.Method || m.ContainsGenericParameters)
             {
                 continue;
             }
 
             var parameters = m.GetParameters();
-            if (parameters.Length == 0 && call.argument is null)
+            if (parameters.Length == 0 && call.Argument is null)
             {
                 return () => { if (target.IsAlive()) { m.Invoke(target, null); } };
             }
 
-            if (parameters.Length == 1 && call.argument is not null && TryConvert(call.argument, parameters[0].ParameterType, out var value))
+            if (parameters.Length == 1 && call.Argument is not null && TryConvert(call.Argument, parameters[0].ParameterType, out var value))
             {
                 var args = new[] { value };
                 return () => { if (target.IsAlive()) { m.Invoke(target, args); } };
             }
         }
 
-        Log.Error($"[UI] The button {Name} calls {call.component}.{call.method}, which takes no such argument or does not exist.");
+        Log.Error($"[UI] The button {Name} calls {call.Component}.{call.Method}, which takes no such argument or does not exist.");
         return null;
     }
 

@@ -10,7 +10,7 @@ public enum RenderMode
     ScreenSpaceOverlay,
 
     /// <summary>
-    /// Laid on a plane <see cref="Canvas.planeDistance"/> in front of <see cref="Canvas.worldCamera"/>, so that it fills
+    /// Laid on a plane <see cref="Canvas.PlaneDistance"/> in front of <see cref="Canvas.WorldCamera"/>, so that it fills
     /// that camera's view; drawn over the 3D picture like an overlay. Without a live camera it falls back to overlay.
     /// </summary>
     ScreenSpaceCamera,
@@ -19,23 +19,23 @@ public enum RenderMode
 /// <summary>
 /// The root of a tree of UI elements. The UI stage places it from the window size (through a <see cref="CanvasScaler"/>
 /// on the same object when there is one), lays out its elements and routes the pointer to them; the window host draws
-/// the enabled canvases after the 3D picture, lower <see cref="sortingOrder"/> first, and the pointer reaches the
+/// the enabled canvases after the 3D picture, lower <see cref="SortingOrder"/> first, and the pointer reaches the
 /// highest one first. A canvas below another canvas belongs to the top one. Main thread only.
 /// </summary>
 public class Canvas : Component
 {
-    [ContentField]
-    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    [ContentField("renderMode")]
+    public RenderMode RenderMode = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas; none draws it as an overlay.</summary>
-    public Camera? worldCamera;
+    public Camera? WorldCamera;
 
-    /// <summary>Distance in world units from <see cref="worldCamera"/> to the canvas plane.</summary>
-    public float planeDistance = 100f;
+    /// <summary>Distance in world units from <see cref="WorldCamera"/> to the canvas plane.</summary>
+    public float PlaneDistance = 100f;
 
     /// <summary>Canvases with a higher order are drawn later (on top) and are hit first.</summary>
-    [ContentField]
-    public int sortingOrder;
+    [ContentField("sortingOrder")]
+    public int SortingOrder;
 
     // Place in the engine's list of canvases, kept by the UI system.
     internal int _order;
@@ -47,7 +47,7 @@ public class Canvas : Component
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>True when the canvas is drawn through a live camera.</summary>
-    public bool UsesCamera => renderMode == RenderMode.ScreenSpaceCamera && worldCamera.IsAlive() && worldCamera!.IsActiveAndEnabled;
+    public bool UsesCamera => RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera.IsAlive() && WorldCamera!.IsActiveAndEnabled;
 
     protected internal override void OnEnable()
     {

@@ -6,20 +6,20 @@ namespace Korvath.Engine.UI;
 /// Settings for a whole subtree of a canvas: its opacity (multiplied into every graphic below, and into nested
 /// groups), whether its buttons answer, and whether its graphics take the pointer at all. A group that does not
 /// block lets the pointer through to what lies behind it, at any opacity; a group at opacity 0 that still blocks
-/// keeps catching the pointer. <see cref="ignoreParentGroups"/> starts afresh below this group. Main thread only.
+/// keeps catching the pointer. <see cref="IgnoreParentGroups"/> starts afresh below this group. Main thread only.
 /// </summary>
 public class CanvasGroup : Component
 {
-    [ContentField]
-    public float alpha = 1f;
+    [ContentField("alpha")]
+    public float Alpha = 1f;
 
-    [ContentField]
-    public bool interactable = true;
+    [ContentField("interactable")]
+    public bool Interactable = true;
 
-    [ContentField]
-    public bool blocksRaycasts = true;
+    [ContentField("blocksRaycasts")]
+    public bool BlocksRaycasts = true;
 
-    public bool ignoreParentGroups;
+    public bool IgnoreParentGroups;
 
     // The values the last walk of the layout read, to tell a frame in which none of them changed.
     private float _seenAlpha;
@@ -30,15 +30,15 @@ public class CanvasGroup : Component
     /// <summary>Keeps the values the layout reads. Main thread, UI stage.</summary>
     internal void RememberWalked()
     {
-        _seenAlpha = alpha;
-        _seenInteractable = interactable;
-        _seenBlocks = blocksRaycasts;
-        _seenIgnore = ignoreParentGroups;
+        _seenAlpha = Alpha;
+        _seenInteractable = Interactable;
+        _seenBlocks = BlocksRaycasts;
+        _seenIgnore = IgnoreParentGroups;
     }
 
     /// <summary>Whether the values the layout reads differ from those its last walk read. Main thread, UI stage.</summary>
     internal bool ChangedSinceWalked() =>
-        alpha != _seenAlpha || interactable != _seenInteractable || blocksRaycasts != _seenBlocks || ignoreParentGroups != _seenIgnore;
+        Alpha != _seenAlpha || Interactable != _seenInteractable || BlocksRaycasts != _seenBlocks || IgnoreParentGroups != _seenIgnore;
 
     protected internal override void OnEnable()
     {

@@ -6,10 +6,10 @@ namespace Korvath.Engine.UI;
 /// <summary>How a <see cref="CanvasScaler"/> scales its canvas.</summary>
 public enum ScaleMode
 {
-    /// <summary>One canvas unit is one window pixel, times <see cref="CanvasScaler.scaleFactor"/>.</summary>
+    /// <summary>One canvas unit is one window pixel, times <see cref="CanvasScaler.ScaleFactor"/>.</summary>
     ConstantPixelSize,
 
-    /// <summary>The canvas is <see cref="CanvasScaler.referenceResolution"/> scaled to the window.</summary>
+    /// <summary>The canvas is <see cref="CanvasScaler.ReferenceResolution"/> scaled to the window.</summary>
     ScaleWithScreenSize,
 }
 
@@ -22,62 +22,62 @@ public enum ScreenMatchMode
     /// <summary>The reference rectangle covers the window: the larger of the two ratios.</summary>
     Shrink,
 
-    /// <summary>The width, the height or a blend of both, by <see cref="CanvasScaler.matchWidthOrHeight"/>.</summary>
+    /// <summary>The width, the height or a blend of both, by <see cref="CanvasScaler.MatchWidthOrHeight"/>.</summary>
     MatchWidthOrHeight,
 }
 
 /// <summary>
-/// Scales the canvas on its object with the window: a layout written for <see cref="referenceResolution"/> (1080 × 1920)
+/// Scales the canvas on its object with the window: a layout written for <see cref="ReferenceResolution"/> (1080 × 1920)
 /// keeps its proportions at any window size. By default (<see cref="ScreenMatchMode.Expand"/>) the whole reference
 /// rectangle fits the window, so nothing laid out inside it leaves the window however the window is shaped; with
-/// <see cref="ScreenMatchMode.MatchWidthOrHeight"/>, <see cref="matchWidthOrHeight"/> chooses what is matched: 0 the
+/// <see cref="ScreenMatchMode.MatchWidthOrHeight"/>, <see cref="MatchWidthOrHeight"/> chooses what is matched: 0 the
 /// width, 1 the height, between them a blend in logarithmic space (so a window twice as wide and half as high is
 /// matched halfway at 0.5). Read by the UI stage every frame. Main thread only.
 /// </summary>
 public class CanvasScaler : Component
 {
-    public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
+    public ScaleMode UiScaleMode = ScaleMode.ScaleWithScreenSize;
 
-    [ContentField]
-    public Vector2 referenceResolution = new(1080f, 1920f);
+    [ContentField("referenceResolution")]
+    public Vector2 ReferenceResolution = new(1080f, 1920f);
 
-    public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
+    public ScreenMatchMode ScreenMatchMode = ScreenMatchMode.Expand;
 
     /// <summary>0 matches the width, 1 the height.</summary>
-    [ContentField]
-    public float matchWidthOrHeight;
+    [ContentField("matchWidthOrHeight")]
+    public float MatchWidthOrHeight;
 
     /// <summary>The factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float scaleFactor = 1f;
+    public float ScaleFactor = 1f;
 
     /// <summary>Window pixels per canvas unit for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public float ScaleFor(float width, float height)
     {
-        if (uiScaleMode == ScaleMode.ConstantPixelSize)
+        if (UiScaleMode == ScaleMode.ConstantPixelSize)
         {
-            return scaleFactor > 0f && float.IsFinite(scaleFactor) ? scaleFactor : 1f;
+            return ScaleFactor > 0f && float.IsFinite(ScaleFactor) ? ScaleFactor : 1f;
         }
 
-        if (!(referenceResolution.X > 0f) || !(referenceResolution.Y > 0f) || !(width > 0f) || !(height > 0f))
+        if (!(ReferenceResolution.X > 0f) || !(ReferenceResolution.Y > 0f) || !(width > 0f) || !(height > 0f))
         {
             return 1f;
         }
 
-        var byWidth = width / referenceResolution.X;
-        var byHeight = height / referenceResolution.Y;
-        if (screenMatchMode == ScreenMatchMode.Expand)
+        var byWidth = width / ReferenceResolution.X;
+        var byHeight = height / ReferenceResolution.Y;
+        if (ScreenMatchMode == ScreenMatchMode.Expand)
         {
             return MathF.Min(byWidth, byHeight);
         }
 
-        if (screenMatchMode == ScreenMatchMode.Shrink)
+        if (ScreenMatchMode == ScreenMatchMode.Shrink)
         {
             return MathF.Max(byWidth, byHeight);
         }
 
-        var match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        var logWidth = MathF.Log2(width / referenceResolution.X);
-        var logHeight = MathF.Log2(height / referenceResolution.Y);
+        var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        var logWidth = MathF.Log2(width / ReferenceResolution.X);
+        var logHeight = MathF.Log2(height / ReferenceResolution.Y);
         return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
     }
 }

@@ -10,12 +10,12 @@ namespace Korvath.Engine.UI;
 /// </summary>
 public abstract class Graphic : Component
 {
-    [ContentField]
-    public Color color = Color.White;
+    [ContentField("color")]
+    public Color Color = Color.White;
 
     /// <summary>Whether the pointer can hit this element (and so press the button it belongs to).</summary>
-    [ContentField]
-    public bool raycastTarget = true;
+    [ContentField("raycastTarget")]
+    public bool RaycastTarget = true;
 
     // Where the last UI stage put the element on the screen (pixels from the bottom-left) and how it looked there.
     internal ScreenQuad _quad;
@@ -42,7 +42,7 @@ public abstract class Graphic : Component
     /// when it is a text (found once, at the walk). Main thread, UI stage.
     /// </summary>
     internal bool ChangedSinceWalked(Text? text) =>
-        color != _seenColor || raycastTarget != _seenRaycastTarget || (text is not null && !ReferenceEquals(text._checkedText, text.text));
+        Color != _seenColor || RaycastTarget != _seenRaycastTarget || (text is not null && !ReferenceEquals(text._checkedText, text.Value));
 
     /// <summary>The rectangle of this element.</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
@@ -65,7 +65,7 @@ public abstract class Graphic : Component
         }
     }
 
-    /// <summary>The colour drawn last frame: <see cref="color"/> with the alpha of the groups above and a button's look.</summary>
+    /// <summary>The colour drawn last frame: <see cref="Color"/> with the alpha of the groups above and a button's look.</summary>
     public Color DrawnColor { get; internal set; } = Color.White;
 
     /// <summary>Whether the last UI stage drew this element (active, enabled, on an enabled canvas, not fully transparent).</summary>

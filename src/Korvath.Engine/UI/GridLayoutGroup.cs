@@ -14,8 +14,8 @@ public enum GridConstraint
 
 /// <summary>
 /// Places the active children of its object in a grid of cells, row by row from the top-left corner of the object's
-/// rectangle inside <see cref="padding"/> (left, right, top, bottom): each child gets the cell's size and sits at its
-/// cell's centre, and the whole grid is centred horizontally when <see cref="childAlignment"/> says so. The UI stage
+/// rectangle inside <see cref="Padding"/> (left, right, top, bottom): each child gets the cell's size and sits at its
+/// cell's centre, and the whole grid is centred horizontally when <see cref="ChildAlignment"/> says so. The UI stage
 /// places the children after Update and LateUpdate and before the frame is drawn, so a routine waiting for the end of
 /// the frame sees them placed; it places them again whenever the grid's values, its rectangle, its children (which,
 /// their order, their active flags) or a value of a child that the grid sets has changed. A disabled grid leaves its
@@ -23,24 +23,24 @@ public enum GridConstraint
 /// </summary>
 public class GridLayoutGroup : Component
 {
-    [ContentField]
-    public Vector2 cellSize = new(100f, 100f);
+    [ContentField("cellSize")]
+    public Vector2 CellSize = new(100f, 100f);
 
-    [ContentField]
-    public Vector2 spacing;
+    [ContentField("spacing")]
+    public Vector2 Spacing;
 
-    [ContentField]
-    public GridConstraint constraint = GridConstraint.FixedColumnCount;
+    [ContentField("constraint")]
+    public GridConstraint Constraint = GridConstraint.FixedColumnCount;
 
-    [ContentField]
-    public int constraintCount = 3;
+    [ContentField("constraintCount")]
+    public int ConstraintCount = 3;
 
     /// <summary>Left, right, top and bottom padding.</summary>
-    [ContentField]
-    public Vector4 padding;
+    [ContentField("padding")]
+    public Vector4 Padding;
 
-    [ContentField]
-    public TextAnchor childAlignment = TextAnchor.UpperCenter;
+    [ContentField("childAlignment")]
+    public TextAnchor ChildAlignment = TextAnchor.UpperCenter;
 
     // What the children were last placed from: the placement of the grid's rectangle (its stamp; 0: never placed),
     // the grid's values, and the children in order with their active flags.
@@ -70,16 +70,16 @@ public class GridLayoutGroup : Component
     /// <summary>The number of columns for <paramref name="childCount"/> children in a rectangle <paramref name="width"/> wide.</summary>
     public int ColumnsFor(int childCount, float width)
     {
-        switch (constraint)
+        switch (Constraint)
         {
             case GridConstraint.FixedColumnCount:
-                return Math.Max(1, constraintCount);
+                return Math.Max(1, ConstraintCount);
             case GridConstraint.FixedRowCount:
-                var rows = Math.Max(1, constraintCount);
+                var rows = Math.Max(1, ConstraintCount);
                 return Math.Max(1, (childCount + rows - 1) / rows);
             default:
-                var usable = width - padding.X - padding.Y + spacing.X;
-                return Math.Max(1, (int)MathF.Floor(usable / Math.Max(1e-3f, cellSize.X + spacing.X)));
+                var usable = width - Padding.X - Padding.Y + Spacing.X;
+                return Math.Max(1, (int)MathF.Floor(usable / Math.Max(1e-3f, CellSize.X + Spacing.X)));
         }
     }
 
@@ -89,8 +89,8 @@ public class GridLayoutGroup : Component
     /// </summary>
     internal bool NeedsPlacing(RectTransform self)
     {
-        if (_placedFor == 0 || _placedFor != self._placedStamp || cellSize != _placedCell || spacing != _placedSpacing
-            || constraint != _placedConstraint || constraintCount != _placedCount || padding != _placedPadding || childAlignment != _placedAlignment)
+        if (_placedFor == 0 || _placedFor != self._placedStamp || CellSize != _placedCell || Spacing != _placedSpacing
+            || Constraint != _placedConstraint || ConstraintCount != _placedCount || Padding != _placedPadding || ChildAlignment != _placedAlignment)
         {
             return true;
         }
@@ -124,12 +124,12 @@ public class GridLayoutGroup : Component
     {
         var t = self.Transform;
         _placedFor = self._placedStamp;
-        _placedCell = cellSize;
-        _placedSpacing = spacing;
-        _placedConstraint = constraint;
-        _placedCount = constraintCount;
-        _placedPadding = padding;
-        _placedAlignment = childAlignment;
+        _placedCell = CellSize;
+        _placedSpacing = Spacing;
+        _placedConstraint = Constraint;
+        _placedCount = ConstraintCount;
+        _placedPadding = Padding;
+        _placedAlignment = ChildAlignment;
         _placedChildren.Clear();
         for (var i = 0; i < t.ChildCount; i++)
         {
@@ -154,16 +154,16 @@ public class GridLayoutGroup : Component
         var rect = self.Rect;
         var columns = ColumnsFor(count, rect.Width);
         var usedColumns = Math.Min(columns, count);
-        var gridWidth = usedColumns * cellSize.X + (usedColumns - 1) * spacing.X;
-        var column = (int)childAlignment % 3;
-        var innerWidth = rect.Width - padding.X - padding.Y;
-        var left = rect.XMin + padding.X + column switch
+        var gridWidth = usedColumns * CellSize.X + (usedColumns - 1) * Spacing.X;
+        var column = (int)ChildAlignment % 3;
+        var innerWidth = rect.Width - Padding.X - Padding.Y;
+        var left = rect.XMin + Padding.X + column switch
         {
             0 => 0f,
             1 => (innerWidth - gridWidth) * 0.5f,
             _ => innerWidth - gridWidth,
         };
-        var top = rect.YMax - padding.Z;
+        var top = rect.YMax - Padding.Z;
         var index = 0;
         for (var i = 0; i < t.ChildCount; i++)
         {
@@ -177,15 +177,15 @@ public class GridLayoutGroup : Component
             var row = index / columns;
             var col = index % columns;
             var centre = new Vector2(
-                left + col * (cellSize.X + spacing.X) + cellSize.X * 0.5f,
-                top - row * (cellSize.Y + spacing.Y) - cellSize.Y * 0.5f);
-            childRect.anchorMin = childRect.anchorMax = new Vector2(0.5f, 0.5f);
-            childRect.sizeDelta = cellSize;
-            var pivotOffset = (childRect.pivot - new Vector2(0.5f, 0.5f)) * cellSize;
+                left + col * (CellSize.X + Spacing.X) + CellSize.X * 0.5f,
+                top - row * (CellSize.Y + Spacing.Y) - CellSize.Y * 0.5f);
+            childRect.AnchorMin = childRect.AnchorMax = new Vector2(0.5f, 0.5f);
+            childRect.SizeDelta = CellSize;
+            var pivotOffset = (childRect.Pivot - new Vector2(0.5f, 0.5f)) * CellSize;
             var position = centre + pivotOffset;
             // Cell positions are relative to the rectangle's centre, which is where centred anchors count from.
             var reference = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-            childRect.anchoredPosition = position - reference;
+            childRect.AnchoredPosition = position - reference;
             childRect.PlaceNow(position);
             index++;
         }

@@ -11,7 +11,7 @@ public enum ImageType
     /// <summary>Nine pieces: the sprite's borders keep their size (rounded panels stay crisp at any size), the middle stretches.</summary>
     Sliced,
 
-    /// <summary>Only a part of the sprite, <see cref="Image.fillAmount"/> of it from the left (bars, timers).</summary>
+    /// <summary>Only a part of the sprite, <see cref="Image.FillAmount"/> of it from the left (bars, timers).</summary>
     Filled,
 }
 
@@ -21,16 +21,16 @@ public enum ImageType
 /// </summary>
 public class Image : Graphic
 {
-    [ContentField]
-    public Sprite? sprite;
+    [ContentField("sprite")]
+    public Sprite? Sprite;
 
-    [ContentField]
-    public ImageType type = ImageType.Simple;
+    [ContentField("type")]
+    public ImageType Type = ImageType.Simple;
 
     /// <summary>Keeps the sprite's proportions inside the rectangle (centred) instead of stretching it.</summary>
-    [ContentField]
-    public bool preserveAspect;
+    [ContentField("preserveAspect")]
+    public bool PreserveAspect;
 
     /// <summary>The part shown by <see cref="ImageType.Filled"/>, 0 to 1.</summary>
-    public float fillAmount = 1f;
+    public float FillAmount = 1f;
 }

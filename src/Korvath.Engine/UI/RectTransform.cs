@@ -5,11 +5,11 @@ namespace Korvath.Engine.UI;
 
 /// <summary>
 /// The rectangle of a UI element, laid in its object's local X-Y plane around the object's position (Y up).
-/// Its size is the part of the parent's rectangle between <see cref="anchorMin"/> and <see cref="anchorMax"/> plus
-/// <see cref="sizeDelta"/>; its <see cref="pivot"/> (0 to 1 on each axis) sits at <see cref="anchoredPosition"/> from
+/// Its size is the part of the parent's rectangle between <see cref="AnchorMin"/> and <see cref="AnchorMax"/> plus
+/// <see cref="SizeDelta"/>; its <see cref="Pivot"/> (0 to 1 on each axis) sits at <see cref="AnchoredPosition"/> from
 /// the anchors' reference point. Under a canvas the UI stage writes the result into the object's local position, so
 /// the object's <see cref="Transform"/> carries the placement, its scale and its rotation; a local position set by
-/// code (or given in the scene file) is kept and folded into <see cref="anchoredPosition"/> at the next layout. The
+/// code (or given in the scene file) is kept and folded into <see cref="AnchoredPosition"/> at the next layout. The
 /// stage places an element again only when one of these values, its transform or its parent's placement changed
 /// since it last placed it.
 /// Rectangles outside any canvas are never moved. Overlay canvases place their elements in screen pixels from the
@@ -18,24 +18,24 @@ namespace Korvath.Engine.UI;
 public class RectTransform : Component, ICopiesRunState
 {
     /// <summary>Lower-left anchor, as a fraction of the parent rectangle.</summary>
-    [ContentField]
-    public Vector2 anchorMin = new(0.5f, 0.5f);
+    [ContentField("anchorMin")]
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
 
     /// <summary>Upper-right anchor, as a fraction of the parent rectangle.</summary>
-    [ContentField]
-    public Vector2 anchorMax = new(0.5f, 0.5f);
+    [ContentField("anchorMax")]
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
 
     /// <summary>Where the pivot sits relative to the anchors' reference point, in the parent's local units.</summary>
-    [ContentField]
-    public Vector2 anchoredPosition;
+    [ContentField("anchoredPosition")]
+    public Vector2 AnchoredPosition;
 
     /// <summary>The size beyond the anchored part of the parent: with equal anchors it is the width and height.</summary>
-    [ContentField]
-    public Vector2 sizeDelta;
+    [ContentField("sizeDelta")]
+    public Vector2 SizeDelta;
 
     /// <summary>Where the position sits inside the rectangle: (0, 0) bottom-left, (0.5, 0.5) centre, (1, 1) top-right.</summary>
-    [ContentField]
-    public Vector2 pivot = new(0.5f, 0.5f);
+    [ContentField("pivot")]
+    public Vector2 Pivot = new(0.5f, 0.5f);
 
     // What the last layout wrote into the local position, to tell a move by code from our own.
     internal Vector2 _writtenLocal;
@@ -70,13 +70,13 @@ public class RectTransform : Component, ICopiesRunState
     internal ScrollRect? _scroll;
     internal Canvas? _canvas;
 
-    /// <summary>The size: the anchored part of the parent rectangle plus <see cref="sizeDelta"/>.</summary>
+    /// <summary>The size: the anchored part of the parent rectangle plus <see cref="SizeDelta"/>.</summary>
     public Vector2 Size
     {
         get
         {
             var parent = ParentRect;
-            return parent is null ? sizeDelta : parent.Value.Size * (anchorMax - anchorMin) + sizeDelta;
+            return parent is null ? SizeDelta : parent.Value.Size * (AnchorMax - AnchorMin) + SizeDelta;
         }
     }
 
@@ -86,7 +86,7 @@ public class RectTransform : Component, ICopiesRunState
         get
         {
             var size = Size;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         }
     }
 
@@ -113,22 +113,22 @@ public class RectTransform : Component, ICopiesRunState
 
     private Vector2 AnchorReferenceIn(Rect parent)
     {
-        var min = new Vector2(parent.X, parent.Y) + parent.Size * anchorMin;
-        var max = new Vector2(parent.X, parent.Y) + parent.Size * anchorMax;
-        return min + (max - min) * pivot;
+        var min = new Vector2(parent.X, parent.Y) + parent.Size * AnchorMin;
+        var max = new Vector2(parent.X, parent.Y) + parent.Size * AnchorMax;
+        return min + (max - min) * Pivot;
     }
 
-    /// <summary>Width and height with equal anchors (<see cref="sizeDelta"/>); here for readers of a size by axis.</summary>
+    /// <summary>Width and height with equal anchors (<see cref="SizeDelta"/>); here for readers of a size by axis.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
         var current = Size;
         if (axis == Axis.Horizontal)
         {
-            sizeDelta.X += size - current.X;
+            SizeDelta.X += size - current.X;
         }
         else
         {
-            sizeDelta.Y += size - current.Y;
+            SizeDelta.Y += size - current.Y;
         }
     }
 
@@ -177,8 +177,8 @@ public class RectTransform : Component, ICopiesRunState
     /// </summary>
     internal bool ChangedSincePlaced()
     {
-        if (anchoredPosition != _seenAnchored || sizeDelta != _seenSize || anchorMin != _seenAnchorMin || anchorMax != _seenAnchorMax
-            || pivot != _seenPivot)
+        if (AnchoredPosition != _seenAnchored || SizeDelta != _seenSize || AnchorMin != _seenAnchorMin || AnchorMax != _seenAnchorMax
+            || Pivot != _seenPivot)
         {
             return true;
         }
@@ -201,7 +201,7 @@ public class RectTransform : Component, ICopiesRunState
 
     /// <summary>
     /// Places the element in <paramref name="parent"/>, which the UI stage has just placed or left as it was: a move
-    /// of the local position by code since the last layout is folded into <see cref="anchoredPosition"/>, the object
+    /// of the local position by code since the last layout is folded into <see cref="AnchoredPosition"/>, the object
     /// is put at its anchors, and its rectangle and local-to-world matrix are kept for its graphic and its children.
     /// </summary>
     internal void PlaceIn(RectTransform parent, long stamp)
@@ -209,8 +209,8 @@ public class RectTransform : Component, ICopiesRunState
         var p = parent._placedRect;
         Layout(p);
         // The same sums as Rect and Transform.LocalToWorldMatrix, from the parent's kept results rather than a walk to the root.
-        var size = p.Size * (anchorMax - anchorMin) + sizeDelta;
-        _placedRect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        var size = p.Size * (AnchorMax - AnchorMin) + SizeDelta;
+        _placedRect = new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         var t = Transform;
         var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
         _placedWorld = local * parent._placedWorld;
@@ -237,16 +237,16 @@ public class RectTransform : Component, ICopiesRunState
         _seenPosition = t.LocalPosition;
         _seenRotation = t.LocalRotation;
         _seenScale = t.LocalScale;
-        _seenAnchored = anchoredPosition;
-        _seenSize = sizeDelta;
-        _seenAnchorMin = anchorMin;
-        _seenAnchorMax = anchorMax;
-        _seenPivot = pivot;
+        _seenAnchored = AnchoredPosition;
+        _seenSize = SizeDelta;
+        _seenAnchorMin = AnchorMin;
+        _seenAnchorMax = AnchorMax;
+        _seenPivot = Pivot;
     }
 
     /// <summary>
     /// Places the object from its anchors in <paramref name="parent"/> (the parent's rectangle): a move of the local
-    /// position by code since the last layout is folded into <see cref="anchoredPosition"/> first.
+    /// position by code since the last layout is folded into <see cref="AnchoredPosition"/> first.
     /// </summary>
     private void Layout(Rect parent)
     {
@@ -257,17 +257,17 @@ public class RectTransform : Component, ICopiesRunState
         {
             if (current != _writtenLocal)
             {
-                anchoredPosition += current - _writtenLocal;
+                AnchoredPosition += current - _writtenLocal;
             }
         }
         else
         {
             // A position from the scene file or set before the first layout adds to the anchored position.
-            anchoredPosition += current;
+            AnchoredPosition += current;
             _laidOut = true;
         }
 
-        var target = AnchorReferenceIn(parent) + anchoredPosition;
+        var target = AnchorReferenceIn(parent) + AnchoredPosition;
         if (target != current)
         {
             t.LocalPosition = new Vector3(target, local.Z);

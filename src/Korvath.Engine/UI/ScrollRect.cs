@@ -4,7 +4,7 @@ using Korvath.Engine.Objects;
 namespace Korvath.Engine.UI;
 
 /// <summary>
-/// A scroll view: <see cref="content"/> (usually a child of <see cref="viewport"/>, by default the scroll view's own
+/// A scroll view: <see cref="Content"/> (usually a child of <see cref="Viewport"/>, by default the scroll view's own
 /// rectangle) moves when a pointer drags anywhere over it, buttons inside included (a drag beyond a few pixels takes
 /// the press from the button), or when the mouse wheel turns over it. The content is kept inside the viewport: its top
 /// never comes below the viewport's top, and its bottom never above the viewport's bottom while it is taller than the
@@ -12,25 +12,25 @@ namespace Korvath.Engine.UI;
 /// </summary>
 public class ScrollRect : Component
 {
-    [ContentField]
-    public RectTransform? content;
+    [ContentField("content")]
+    public RectTransform? Content;
 
-    public RectTransform? viewport;
+    private RectTransform? _viewport;
 
-    [ContentField]
-    public bool vertical = true;
+    [ContentField("vertical")]
+    public bool Vertical = true;
 
-    [ContentField]
-    public bool horizontal;
+    [ContentField("horizontal")]
+    public bool Horizontal;
 
     /// <summary>Canvas units moved per notch of the mouse wheel.</summary>
-    public float scrollSensitivity = 120f;
+    public float ScrollSensitivity = 120f;
 
     /// <summary>Whether a released drag glides on.</summary>
-    public bool inertia = true;
+    public bool Inertia = true;
 
     /// <summary>The share of gliding speed left after one second.</summary>
-    public float decelerationRate = 0.135f;
+    public float DecelerationRate = 0.135f;
 
     // Gliding speed in canvas units per second, kept by the UI stage.
     internal Vector2 _velocity;
@@ -38,8 +38,12 @@ public class ScrollRect : Component
 
     private readonly Vector3[] _corners = new Vector3[4];
 
-    /// <summary>The viewport: <see cref="viewport"/> when set, else the scroll view's own rectangle.</summary>
-    public RectTransform Viewport => viewport.IsAlive() ? viewport! : GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+    /// <summary>The viewport: the one given when it is alive, else the scroll view's own rectangle.</summary>
+    public RectTransform Viewport
+    {
+        get => _viewport.IsAlive() ? _viewport! : GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        set => _viewport = value;
+    }
 
     /// <summary>The gliding speed, canvas units per second.</summary>
     public Vector2 Velocity
@@ -98,12 +102,12 @@ public class ScrollRect : Component
     /// <summary>Moves the content by <paramref name="delta"/> in the viewport's units on the scrolling axes, then clamps it.</summary>
     public void Scroll(Vector2 delta)
     {
-        if (!vertical)
+        if (!Vertical)
         {
             delta.Y = 0f;
         }
 
-        if (!horizontal)
+        if (!Horizontal)
         {
             delta.X = 0f;
         }
@@ -140,7 +144,7 @@ public class ScrollRect : Component
     /// glide; changes nothing. Main thread, during the UI stage.
     /// </summary>
     internal bool WouldMove(float deltaTime) =>
-        (!_dragging && inertia && _velocity != Vector2.Zero && deltaTime > 0f) || ClampOffset() != Vector2.Zero;
+        (!_dragging && Inertia && _velocity != Vector2.Zero && deltaTime > 0f) || ClampOffset() != Vector2.Zero;
 
     // How far the content must move to be back inside the viewport, in the viewport's units.
     private Vector2 ClampOffset()
@@ -151,12 +155,12 @@ public class ScrollRect : Component
         }
 
         var offset = Vector2.Zero;
-        if (vertical)
+        if (Vertical)
         {
             offset.Y = ClampAxis(view.YMin, view.YMax, bounds.YMin, bounds.YMax, topFirst: true);
         }
 
-        if (horizontal)
+        if (Horizontal)
         {
             offset.X = ClampAxis(view.XMin, view.XMax, bounds.XMin, bounds.XMax, topFirst: false);
         }
@@ -167,13 +171,13 @@ public class ScrollRect : Component
     /// <summary>Advances a glide by <paramref name="deltaTime"/> seconds; true when the content moved. Called by the UI stage.</summary>
     internal bool Glide(float deltaTime)
     {
-        if (_dragging || !inertia || _velocity == Vector2.Zero || !(deltaTime > 0f))
+        if (_dragging || !Inertia || _velocity == Vector2.Zero || !(deltaTime > 0f))
         {
             return false;
         }
 
         Scroll(_velocity * deltaTime);
-        _velocity *= MathF.Pow(Math.Clamp(decelerationRate, 0f, 1f), deltaTime);
+        _velocity *= MathF.Pow(Math.Clamp(DecelerationRate, 0f, 1f), deltaTime);
         if (_velocity.LengthSquared() < 1f)
         {
             _velocity = Vector2.Zero;
@@ -202,7 +206,7 @@ public class ScrollRect : Component
 
     private void MoveContent(Vector2 deltaInView)
     {
-        if (!content.IsAlive() || deltaInView == Vector2.Zero)
+        if (!Content.IsAlive() || deltaInView == Vector2.Zero)
         {
             return;
         }
@@ -211,9 +215,9 @@ public class ScrollRect : Component
         var view = Viewport.Transform;
         var w0 = view.TransformPoint(Vector3.Zero);
         var w1 = view.TransformPoint(new Vector3(deltaInView, 0f));
-        var parent = content!.Transform.Parent;
+        var parent = Content!.Transform.Parent;
         var local = parent is null ? w1 - w0 : parent.InverseTransformPoint(w1) - parent.InverseTransformPoint(w0);
-        var t = content.Transform;
+        var t = Content.Transform;
         t.LocalPosition += new Vector3(local.X, local.Y, 0f);
     }
 
@@ -222,14 +226,14 @@ public class ScrollRect : Component
     {
         view = default;
         bounds = default;
-        if (!content.IsAlive())
+        if (!Content.IsAlive())
         {
             return false;
         }
 
         var viewRect = Viewport;
         view = viewRect.Rect;
-        content!.GetWorldCorners(_corners);
+        Content!.GetWorldCorners(_corners);
         var vt = viewRect.Transform;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);

@@ -9,7 +9,7 @@ public enum TextOverflow
     /// <summary>Drawn anyway, past the rectangle.</summary>
     Overflow,
 
-    /// <summary>Made smaller (down to <see cref="Text.resizeTextMinSize"/>) until it fits.</summary>
+    /// <summary>Made smaller (down to <see cref="Text.ResizeTextMinSize"/>) until it fits.</summary>
     BestFit,
 }
 
@@ -21,48 +21,48 @@ public enum TextOverflow
 /// </summary>
 public class Text : Graphic
 {
-    [ContentField]
-    public string text = string.Empty;
+    [ContentField("text")]
+    public string Value = string.Empty;
 
     /// <summary>Size of the glyphs in canvas units.</summary>
-    [ContentField]
-    public int fontSize = 14;
+    [ContentField("fontSize")]
+    public int FontSize = 14;
 
-    [ContentField]
-    public TextAnchor alignment = TextAnchor.UpperLeft;
+    [ContentField("alignment")]
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
 
     /// <summary>Bold glyphs (the font's bold face when the system has one); the game's look, so on unless turned off.</summary>
-    [ContentField]
-    public bool bold = true;
+    [ContentField("bold")]
+    public bool Bold = true;
 
-    /// <summary>Shrinks the text to fit its rectangle, down to <see cref="resizeTextMinSize"/>.</summary>
-    [ContentField]
-    public bool resizeTextForBestFit;
+    /// <summary>Shrinks the text to fit its rectangle, down to <see cref="ResizeTextMinSize"/>.</summary>
+    [ContentField("resizeTextForBestFit")]
+    public bool ResizeTextForBestFit;
 
-    [ContentField]
-    public int resizeTextMinSize = 10;
+    [ContentField("resizeTextMinSize")]
+    public int ResizeTextMinSize = 10;
 
     /// <summary>A soft shadow under the glyphs, for light text over a bright picture.</summary>
-    [ContentField]
-    public bool shadow = true;
+    [ContentField("shadow")]
+    public bool Shadow = true;
 
     // The text last checked for glyphs the font lacks (by reference: an unchanged text is not looked at again).
     internal string? _checkedText;
 
     public Text()
     {
-        raycastTarget = false;
+        RaycastTarget = false;
     }
 
     /// <summary>Sets the text from characters; reuses the string of an earlier call with the same characters.</summary>
     public void SetText(ReadOnlySpan<char> characters)
     {
-        if (characters.SequenceEqual(text.AsSpan()))
+        if (characters.SequenceEqual(Value.AsSpan()))
         {
             return;
         }
 
-        text = Engine.UI.Strings.Get(characters);
+        Value = Engine.UI.Strings.Get(characters);
     }
 
     /// <summary>Sets the text from a reused builder; reuses the string of an earlier call with the same characters.</summary>
@@ -72,7 +72,7 @@ public class Text : Graphic
         Span<char> chars = stackalloc char[Math.Min(builder.Length, 256)];
         if (builder.Length > chars.Length)
         {
-            text = builder.ToString();
+            Value = builder.ToString();
             return;
         }
 

@@ -5,25 +5,25 @@ namespace Korvath.Engine.UI;
 
 /// <summary>
 /// A label in the 3D world (a floating "+1", a name over a head): drawn by the window host at its object's position
-/// as seen by the main camera, always facing the viewer, <see cref="fontSize"/> window pixels high at a window
+/// as seen by the main camera, always facing the viewer, <see cref="FontSize"/> window pixels high at a window
 /// height of 1920 (scaled with the window). Main thread only.
 /// </summary>
 public class TextMesh : Component
 {
-    public string text = string.Empty;
+    public string Text = string.Empty;
 
-    public int fontSize = 48;
+    public int FontSize = 48;
 
-    public Color color = Color.White;
+    public Color Color = Color.White;
 
-    public TextAnchor anchor = TextAnchor.MiddleCenter;
+    public TextAnchor Anchor = TextAnchor.MiddleCenter;
 
     /// <summary>Sets the text from characters, reusing the string of an earlier call with the same characters.</summary>
     public void SetText(ReadOnlySpan<char> characters)
     {
-        if (!characters.SequenceEqual(text.AsSpan()))
+        if (!characters.SequenceEqual(Text.AsSpan()))
         {
-            text = Engine.UI.Strings.Get(characters);
+            Text = Engine.UI.Strings.Get(characters);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Korvath.Engine.UI;
 /// The keys a desktop player uses on screens: Esc ("back": close the open panel or popup, or leave) and Enter
 /// ("submit": press the default button). When a key goes down, the UI stage asks the handlers added here, the most
 /// recently added first, until one returns true; when none takes it, the key presses the topmost shown, interactable
-/// button marked <see cref="Button.pressOnEscape"/> or <see cref="Button.pressOnEnter"/>. Handlers of destroyed
+/// button marked <see cref="Button.PressOnEscape"/> or <see cref="Button.PressOnEnter"/>. Handlers of destroyed
 /// components are dropped. Runs in the UI stage, after LateUpdate; main thread only.
 /// </summary>
 public sealed class UIKeys

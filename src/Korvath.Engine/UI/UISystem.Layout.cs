@@ -36,7 +36,7 @@ public sealed partial class UISystem
 
             PlaceCanvas(canvas, width, height);
             _layingOut = canvas;
-            var camera = canvas.UsesCamera ? canvas.worldCamera : null;
+            var camera = canvas.UsesCamera ? canvas.WorldCamera : null;
             SeeRoot(i, canvas, camera);
             var rect = canvas.RectTransform;
             // A canvas seen through a camera reaches the screen through the camera's projection, which its own placement
@@ -79,7 +79,7 @@ public sealed partial class UISystem
         }
     }
 
-    private static bool Before(Canvas a, Canvas b) => a.sortingOrder < b.sortingOrder || (a.sortingOrder == b.sortingOrder && a._order < b._order);
+    private static bool Before(Canvas a, Canvas b) => a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a._order < b._order);
 
     private static bool IsNested(Canvas canvas)
     {
@@ -105,21 +105,21 @@ public sealed partial class UISystem
         var scale = ScaleOf(canvas, width, height);
         canvas.ScaleFactor = scale;
         var rect = canvas.RectTransform;
-        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.anchoredPosition = Vector2.Zero;
-        rect.sizeDelta = new Vector2(width / scale, height / scale);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(width / scale, height / scale);
         var t = canvas.Transform;
         Vector3 position;
         Quaternion rotation;
         float worldPerUnit;
         if (canvas.UsesCamera)
         {
-            var camera = canvas.worldCamera!;
-            var distance = Math.Clamp(canvas.planeDistance, camera.nearClipPlane, camera.farClipPlane);
-            var visibleHeight = camera.orthographic
-                ? 2f * camera.orthographicSize
-                : 2f * distance * MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+            var camera = canvas.WorldCamera!;
+            var distance = Math.Clamp(canvas.PlaneDistance, camera.NearClipPlane, camera.FarClipPlane);
+            var visibleHeight = camera.Orthographic
+                ? 2f * camera.OrthographicSize
+                : 2f * distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             position = camera.Transform.Position + camera.Transform.Forward * distance;
             rotation = camera.Transform.Rotation;
             worldPerUnit = visibleHeight / height * scale;
@@ -208,19 +208,19 @@ public sealed partial class UISystem
         SeeElement(rect, parent, index);
         if (rect._group is { IsActiveAndEnabled: true } group)
         {
-            state = group.ignoreParentGroups
-                ? new GroupState(Math.Clamp(group.alpha, 0f, 1f), group.interactable, group.blocksRaycasts)
-                : new GroupState(state.Alpha * Math.Clamp(group.alpha, 0f, 1f), state.Interactable && group.interactable, state.Blocks && group.blocksRaycasts);
+            state = group.IgnoreParentGroups
+                ? new GroupState(Math.Clamp(group.Alpha, 0f, 1f), group.Interactable, group.BlocksRaycasts)
+                : new GroupState(state.Alpha * Math.Clamp(group.Alpha, 0f, 1f), state.Interactable && group.Interactable, state.Blocks && group.BlocksRaycasts);
         }
 
         if (rect._button is { IsActiveAndEnabled: true } button)
         {
             button._effectiveInteractable = state.Interactable;
-            if (button._held && button.IsInteractable() && button.pressedScale != 1f)
+            if (button._held && button.IsInteractable() && button.PressedScale != 1f)
             {
                 // The pressed look shrinks what is drawn (and hit) about the button's pivot; the transform is left alone.
                 var pivot = ToScreen(rect.Transform.Position, camera);
-                state = state with { PressCenter = ToPressed(pivot, state), PressScale = state.PressScale * button.pressedScale };
+                state = state with { PressCenter = ToPressed(pivot, state), PressScale = state.PressScale * button.PressedScale };
             }
         }
 
@@ -270,8 +270,8 @@ public sealed partial class UISystem
             graphic._cornersStamp = rect._placedStamp;
         }
 
-        graphic._seenColor = graphic.color;
-        graphic._seenRaycastTarget = graphic.raycastTarget;
+        graphic._seenColor = graphic.Color;
+        graphic._seenRaycastTarget = graphic.RaycastTarget;
         var c = graphic._corners;
         graphic._quad = new ScreenQuad(ToPressed(c.BottomLeft, state), ToPressed(c.TopLeft, state), ToPressed(c.TopRight, state), ToPressed(c.BottomRight, state));
         graphic._pixelsPerUnit = graphic._unitLength * state.PressScale;
@@ -279,24 +279,24 @@ public sealed partial class UISystem
         graphic._placedOn = _layingOut;
         graphic._clipped = state.HasClip;
         graphic._clip = state.Clip;
-        graphic._blocks = graphic.raycastTarget && state.Blocks;
-        var color = graphic.color;
+        graphic._blocks = graphic.RaycastTarget && state.Blocks;
+        var color = graphic.Color;
         var button = FindButtonLooks(rect, parent);
         if (button is not null)
         {
-            var tint = !button.IsInteractable() ? button.colors.disabledColor
-                : button._held ? button.colors.pressedColor
-                : ReferenceEquals(button, _hovered) ? button.colors.highlightedColor
-                : button.colors.normalColor;
+            var tint = !button.IsInteractable() ? button.Colors.DisabledColor
+                : button._held ? button.Colors.PressedColor
+                : ReferenceEquals(button, _hovered) ? button.Colors.HighlightedColor
+                : button.Colors.NormalColor;
             color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
         }
 
-        if (graphic is Text text && !ReferenceEquals(text._checkedText, text.text))
+        if (graphic is Text text && !ReferenceEquals(text._checkedText, text.Value))
         {
-            text._checkedText = text.text;
-            if (text.text is not null && TextGlyphs.FirstMissing(text.text) is { } missing)
+            text._checkedText = text.Value;
+            if (text.Value is not null && TextGlyphs.FirstMissing(text.Value) is { } missing)
             {
-                Logging.Log.Warning($"[UI] The text of {text.Name} (\"{text.text}\") holds '{missing}' (U+{(int)missing:X4}), which the game's font does not hold; it shows as '?'.");
+                Logging.Log.Warning($"[UI] The text of {text.Name} (\"{text.Value}\") holds '{missing}' (U+{(int)missing:X4}), which the game's font does not hold; it shows as '?'.");
             }
         }
 
@@ -308,14 +308,14 @@ public sealed partial class UISystem
     // The button whose look this graphic shows: a button on the same object, or one naming it as its target.
     private static Button? FindButtonLooks(RectTransform rect, RectTransform? parent)
     {
-        if (rect._button is { IsActiveAndEnabled: true } own && (own.targetGraphic is null || ReferenceEquals(own.targetGraphic, rect._graphic)))
+        if (rect._button is { IsActiveAndEnabled: true } own && (own.TargetGraphic is null || ReferenceEquals(own.TargetGraphic, rect._graphic)))
         {
             return own;
         }
 
         // A canvas's own rectangle has no parent in the layout: it is looked up.
         parent ??= rect.Transform.Parent?.GameObject.GetComponent<RectTransform>();
-        return parent?._button is { IsActiveAndEnabled: true } b && ReferenceEquals(b.targetGraphic, rect._graphic) ? b : null;
+        return parent?._button is { IsActiveAndEnabled: true } b && ReferenceEquals(b.TargetGraphic, rect._graphic) ? b : null;
     }
 
     private static Rect ScreenBounds(RectTransform rect, Camera? camera)

@@ -266,8 +266,8 @@ public sealed partial class UISystem
 
         // The wheel turned up shows what lies above: the content moves down.
         scroll._velocity = Vector2.Zero;
-        var amount = -notches * scroll.scrollSensitivity;
-        scroll.Scroll(scroll.vertical ? new Vector2(0f, amount) : new Vector2(-amount, 0f));
+        var amount = -notches * scroll.ScrollSensitivity;
+        scroll.Scroll(scroll.Vertical ? new Vector2(0f, amount) : new Vector2(-amount, 0f));
     }
 
     private static float PixelsPerCanvasUnit(Canvas? canvas) =>
@@ -303,12 +303,12 @@ public sealed partial class UISystem
         var input = _engine.Input;
         if (input.GetKeyDown(Key.Escape) && !Keys.Back())
         {
-            PressMarked(static b => b.pressOnEscape);
+            PressMarked(static b => b.PressOnEscape);
         }
 
         if (input.GetKeyDown(Key.Enter) && !Keys.Submit())
         {
-            PressMarked(static b => b.pressOnEnter);
+            PressMarked(static b => b.PressOnEnter);
         }
     }
 

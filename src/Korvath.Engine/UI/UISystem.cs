@@ -94,7 +94,7 @@ public sealed partial class UISystem
 
     /// <summary>
     /// The topmost element under <paramref name="screen"/> (window pixels from the bottom-left) that takes the pointer:
-    /// a graphic with <see cref="Graphic.raycastTarget"/>, active and enabled, on an enabled canvas, under no canvas
+    /// a graphic with <see cref="Graphic.RaycastTarget"/>, active and enabled, on an enabled canvas, under no canvas
     /// group that lets the pointer through, and inside the viewport of the scroll view holding it. Higher sorting
     /// orders first, then later elements in the tree. Null when none.
     /// </summary>

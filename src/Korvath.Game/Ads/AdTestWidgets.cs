@@ -46,7 +46,7 @@ public sealed class AdTestButton : Component
         }
     }
 
-    protected override void OnGUI()
+    protected override void OnGui()
     {
         _style.FontSize = _fontSize;
         Engine.Gui.Label(PixelRect, "[ " + _caption + " ]", _style);
@@ -64,17 +64,17 @@ public sealed class AdTestLabel : Component
 
     protected override void Awake() => _text = GetComponent<Text>();
 
-    protected override void OnGUI()
+    protected override void OnGui()
     {
-        if (_text is null || string.IsNullOrEmpty(_text.text))
+        if (_text is null || string.IsNullOrEmpty(_text.Value))
         {
             return;
         }
 
-        _style.FontSize = _text.fontSize;
-        _style.TextColor = _text.color;
+        _style.FontSize = _text.FontSize;
+        _style.TextColor = _text.Color;
         var w = Engine.Screen.Width;
         var h = Engine.Screen.Height;
-        Engine.Gui.Label(new ScreenRect(_rect.X * w, _rect.Y * h, _rect.Z * w, _rect.W * h), _text.text, _style);
+        Engine.Gui.Label(new ScreenRect(_rect.X * w, _rect.Y * h, _rect.Z * w, _rect.W * h), _text.Value, _style);
     }
 }

@@ -78,11 +78,11 @@ public sealed class AutomaticRewardInterScene : Component
         Log.Info($"statusChange() >>> selfer: {selfer.GetType().Name} status: {status}");
         if (selfer is AutoInterstitialAdOperator && interstitialStatusText is not null)
         {
-            interstitialStatusText.text = status;
+            interstitialStatusText.Value = status;
         }
         else if (selfer is AutoRewardVideoAdOperator && rewardStatusText is not null)
         {
-            rewardStatusText.text = status;
+            rewardStatusText.Value = status;
         }
     }
 }

@@ -116,7 +116,7 @@ public sealed class HomeScreenScene : Component, IAdInitListener
         };
         if (label is not null)
         {
-            label.text = status;
+            label.Value = status;
         }
     }
 

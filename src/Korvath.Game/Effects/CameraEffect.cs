@@ -88,7 +88,7 @@ public abstract class CameraEffect : Component, IImageEffect
     {
         if (GetComponent<Camera>() is { } camera)
         {
-            camera.depthTextureMode = true;
+            camera.DepthTextureMode = true;
         }
     }
 }

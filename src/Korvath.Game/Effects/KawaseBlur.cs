@@ -32,7 +32,7 @@ public sealed class KawaseBlur : ScriptableRendererFeature
             downsample = settings.downsample,
             copyToFramebuffer = settings.copyToFramebuffer,
             targetName = settings.targetName,
-            renderPassEvent = settings.renderPassEvent,
+            RenderPassEvent = settings.renderPassEvent,
         };
     }
 

@@ -36,7 +36,7 @@ public sealed class Myst : CameraEffect
         m.SetFloat("_DistortionSize", DistortionSize * 16f);
         m.SetFloat("_LightIntensity", LightIntensity * 64f);
         m.SetTexture("_MainTex2", Texture2);
-        var far = GetComponent<Camera>()?.farClipPlane ?? 1000f;
+        var far = GetComponent<Camera>()?.FarClipPlane ?? 1000f;
         m.SetFloat("_FarCamera", EffectRules.FarCamera(far));
         m.SetVector("_ScreenResolution", ScreenResolution(source));
         RequestDepth();

@@ -37,14 +37,14 @@ internal sealed class AimPreview
         // nearest half, so they keep one spacing on every length.
         var material = new Material((Shader?)null, "Aim line") { MainTexture = DashTexture(), Color = _hero.LineColor };
         material.MainTextureScale = Vector2.One;
-        lineRenderer.material = material;
-        lineRenderer.textureMode = LineTextureMode.Stretch;
+        lineRenderer.Material = material;
+        lineRenderer.TextureMode = LineTextureMode.Stretch;
         _hero.LineMaterial = material;
         lineRenderer.Enabled = false;
-        if (lineRenderer.positions.Length < _linePoints.Length)
+        if (lineRenderer.Positions.Length < _linePoints.Length)
         {
             // Room for the preview's two points now, so that the first aim allocates nothing.
-            lineRenderer.positions = new Vector3[_linePoints.Length];
+            lineRenderer.Positions = new Vector3[_linePoints.Length];
         }
     }
 

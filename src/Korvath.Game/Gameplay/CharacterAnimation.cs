@@ -84,7 +84,7 @@ public sealed class CharacterAnimation : Component, IAnimatorMoveHandler
     public bool IsRagdoll { get; private set; }
 
     /// <summary>True when an animator plays the clips; otherwise the stand-in does.</summary>
-    public bool ClipsPlay => _animator.IsAlive() && _animator.runtimeAnimatorController is not null;
+    public bool ClipsPlay => _animator.IsAlive() && _animator.RuntimeAnimatorController is not null;
 
     private bool StandsIn => _clipStandIn && !ClipsPlay;
 

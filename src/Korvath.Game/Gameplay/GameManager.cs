@@ -111,7 +111,7 @@ public sealed class GameManager : Component
         _deltaTime += (Time.UnscaledDeltaTime - _deltaTime) * 0.1f;
     }
 
-    protected override void OnGUI()
+    protected override void OnGui()
     {
         if (!_showFPS)
         {

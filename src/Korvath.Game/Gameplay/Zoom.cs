@@ -149,9 +149,9 @@ public sealed class Zoom : Component
         clock.FixedDeltaTime = clock.TimeScale * NormalPhysicsStep;
         if (camera.IsAlive())
         {
-            camera.priority = LivePriority;
-            camera.lookAt = cameraTarget;
-            camera.follow = cameraTarget;
+            camera.Priority = LivePriority;
+            camera.LookAt = cameraTarget;
+            camera.Follow = cameraTarget;
         }
 
         slowMotion.IsOn = true;
@@ -199,12 +199,12 @@ public sealed class Zoom : Component
 
         if (_panoramaCamera.IsAlive())
         {
-            _panoramaCamera.priority = ReleasedPriority;
+            _panoramaCamera.Priority = ReleasedPriority;
         }
 
         if (_targetCamera.IsAlive())
         {
-            _targetCamera.priority = ReleasedPriority;
+            _targetCamera.Priority = ReleasedPriority;
         }
 
         Slow.IsOn = false;

@@ -23,13 +23,13 @@ public sealed class CanvasFit : Component
         }
 
         var screen = Engine.Screen;
-        var reference = _scaler.referenceResolution;
+        var reference = _scaler.ReferenceResolution;
         if (screen.Width <= 0 || screen.Height <= 0 || !(reference.X > 0f) || !(reference.Y > 0f))
         {
             return;
         }
 
         var wider = screen.Width * reference.Y > reference.X * screen.Height;
-        _scaler.matchWidthOrHeight = wider ? 1f : 0f;
+        _scaler.MatchWidthOrHeight = wider ? 1f : 0f;
     }
 }

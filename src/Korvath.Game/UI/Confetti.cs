@@ -66,11 +66,11 @@ public sealed class Confetti : Component
             var piece = new GameObject(Engine, "Piece");
             piece.Transform.SetParent(Transform, worldPositionStays: false);
             var rect = piece.AddComponent<RectTransform>();
-            rect.sizeDelta = pieceSize * (0.7f + 0.6f * (float)random.NextDouble());
+            rect.SizeDelta = pieceSize * (0.7f + 0.6f * (float)random.NextDouble());
             var image = piece.AddComponent<Image>();
-            image.raycastTarget = false;
+            image.RaycastTarget = false;
             var colour = palette[i % palette.Length];
-            image.color = colour;
+            image.Color = colour;
             // Up and out in a fan of about 140 degrees.
             var angle = MathF.PI / 2f + ((float)random.NextDouble() - 0.5f) * 2.4f;
             var launch = speed.X + (speed.Y - speed.X) * (float)random.NextDouble();
@@ -117,7 +117,7 @@ public sealed class Confetti : Component
             // A piece turning edge-on shows narrower.
             var turn = MathF.Abs(MathF.Cos(_age * 5f + p.Flutter));
             p.Transform.LocalScale = new Vector3(1f, 0.35f + 0.65f * turn, 1f);
-            p.Image.color = p.Color with { A = p.Color.A * fade };
+            p.Image.Color = p.Color with { A = p.Color.A * fade };
         }
     }
 }

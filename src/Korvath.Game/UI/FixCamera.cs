@@ -59,7 +59,7 @@ public sealed class FixCamera : Component
 
         var screen = Engine.Screen;
         Log.Info(IsTablet(screen.Width, screen.Height, screen.Dpi) ? "[INFO] It's a tablet" : "[INFO] It's a phone");
-        mainCamera.orthographicSize = FitSize(screen.Width, screen.Height, screen.Dpi, sceneWidth);
+        mainCamera.OrthographicSize = FitSize(screen.Width, screen.Height, screen.Dpi, sceneWidth);
     }
 
     /// <summary>

@@ -192,7 +192,7 @@ public sealed class UIAnimation : Component
         {
             if (type == Type.Color)
             {
-                fromColor = graphic!.color;
+                fromColor = graphic!.Color;
             }
             else
             {
@@ -317,7 +317,7 @@ public sealed class UIAnimation : Component
         if (type == Type.Color)
         {
             var c = Math.Clamp(e, 0f, 1f);
-            graphic!.color = new Color(
+            graphic!.Color = new Color(
                 fromColor.R + (toColor.R - fromColor.R) * c,
                 fromColor.G + (toColor.G - fromColor.G) * c,
                 fromColor.B + (toColor.B - fromColor.B) * c,
@@ -330,14 +330,14 @@ public sealed class UIAnimation : Component
 
     private float Read() => type switch
     {
-        Type.PositionX => rectT!.anchoredPosition.X,
-        Type.PositionY => rectT!.anchoredPosition.Y,
+        Type.PositionX => rectT!.AnchoredPosition.X,
+        Type.PositionY => rectT!.AnchoredPosition.Y,
         Type.ScaleX => Transform.LocalScale.X,
         Type.ScaleY => Transform.LocalScale.Y,
         Type.RotationZ => Transform.LocalEulerAngles.Z,
-        Type.Width => rectT!.sizeDelta.X,
-        Type.Height => rectT!.sizeDelta.Y,
-        Type.Alpha => canvasGroup!.alpha,
+        Type.Width => rectT!.SizeDelta.X,
+        Type.Height => rectT!.SizeDelta.Y,
+        Type.Alpha => canvasGroup!.Alpha,
         _ => 0f,
     };
 
@@ -346,10 +346,10 @@ public sealed class UIAnimation : Component
         switch (type)
         {
             case Type.PositionX:
-                rectT!.anchoredPosition.X = value;
+                rectT!.AnchoredPosition.X = value;
                 break;
             case Type.PositionY:
-                rectT!.anchoredPosition.Y = value;
+                rectT!.AnchoredPosition.Y = value;
                 break;
             case Type.ScaleX:
                 var sx = Transform.LocalScale;
@@ -364,13 +364,13 @@ public sealed class UIAnimation : Component
                 Transform.LocalEulerAngles = angles with { Z = value };
                 break;
             case Type.Width:
-                rectT!.sizeDelta.X = value;
+                rectT!.SizeDelta.X = value;
                 break;
             case Type.Height:
-                rectT!.sizeDelta.Y = value;
+                rectT!.SizeDelta.Y = value;
                 break;
             case Type.Alpha:
-                canvasGroup!.alpha = value;
+                canvasGroup!.Alpha = value;
                 break;
         }
     }
@@ -497,14 +497,14 @@ public sealed class UIAnimation : Component
     public static void SwapText(Text uiText, string text, float duration)
     {
         ArgumentNullException.ThrowIfNull(uiText);
-        var c = uiText.color;
+        var c = uiText.Color;
         var opaque = new Color(c.R, c.G, c.B, 1f);
         var clear = new Color(c.R, c.G, c.B, 0f);
         var fadeOut = Color(uiText, opaque, clear, duration * 0.5f);
         fadeOut.style = Style.EaseOut;
         fadeOut.OnAnimationFinished += _ =>
         {
-            uiText.text = text;
+            uiText.Value = text;
             var fadeIn = Color(uiText, clear, opaque, duration * 0.5f);
             fadeIn.style = Style.EaseOut;
             fadeIn.Play();

@@ -100,7 +100,7 @@ public sealed class UIMain : Component
         _canvas = GetComponent<Canvas>();
         if (_canvas is not null)
         {
-            _canvas.worldCamera = GuiCamera();
+            _canvas.WorldCamera = GuiCamera();
         }
     }
 
@@ -158,9 +158,9 @@ public sealed class UIMain : Component
                 canvas.Enabled = true;
             }
 
-            if (!canvas.worldCamera.IsAlive())
+            if (!canvas.WorldCamera.IsAlive())
             {
-                canvas.worldCamera = GuiCamera();
+                canvas.WorldCamera = GuiCamera();
             }
         }
 
@@ -250,7 +250,7 @@ public sealed class UIMain : Component
 
         if (_awardCanvas is not null)
         {
-            _awardCanvas.alpha = 0f;
+            _awardCanvas.Alpha = 0f;
         }
 
         Hide(_levelCompletedCanvas);
@@ -261,8 +261,8 @@ public sealed class UIMain : Component
                 continue;
             }
 
-            var c = star.color;
-            star.color = c with { A = 0f };
+            var c = star.Color;
+            star.Color = c with { A = 0f };
             star.Enabled = false;
         }
     }
@@ -292,11 +292,11 @@ public sealed class UIMain : Component
             }
 
             star.Enabled = true;
-            var c = star.color;
+            var c = star.Color;
             while (c.A < 1f)
             {
                 c = c with { A = MathF.Min(1f, c.A + 4f * Time.DeltaTime) };
-                star.color = c;
+                star.Color = c;
                 yield return WaitForEndOfFrame.Instance;
             }
         }
@@ -311,11 +311,11 @@ public sealed class UIMain : Component
             yield break;
         }
 
-        _awardText.text = string.Empty;
+        _awardText.Value = string.Empty;
         var accrued = 0f;
-        while (_awardCanvas.alpha < 1f)
+        while (_awardCanvas.Alpha < 1f)
         {
-            _awardCanvas.alpha = MathF.Min(1f, _awardCanvas.alpha + 4f * Time.DeltaTime);
+            _awardCanvas.Alpha = MathF.Min(1f, _awardCanvas.Alpha + 4f * Time.DeltaTime);
             yield return WaitForEndOfFrame.Instance;
         }
 
@@ -374,7 +374,7 @@ public sealed class UIMain : Component
             return;
         }
 
-        var step = template.sizeDelta.X + ThrowImageGap;
+        var step = template.SizeDelta.X + ThrowImageGap;
         for (var i = 0; i < n; i++)
         {
             _throwsImages[i].Transform.LocalPosition = new Vector3(-(n - 1) * step / 2f + i * step, 0f, 0f);
@@ -388,7 +388,7 @@ public sealed class UIMain : Component
             return;
         }
 
-        _levelNumberText.text = LevelText(level.levelNumber);
+        _levelNumberText.Value = LevelText(level.levelNumber);
     }
 
     /// <summary>"LEVEL 07" for the seventh level, "LEVEL 12" for the twelfth.</summary>
@@ -406,7 +406,7 @@ public sealed class UIMain : Component
         if (balance != _shownBalance)
         {
             _shownBalance = balance;
-            _moneyText.text = Normalization.NormalizeScore(balance, "0.0");
+            _moneyText.Value = Normalization.NormalizeScore(balance, "0.0");
         }
     }
 
@@ -442,9 +442,9 @@ public sealed class UIMain : Component
             return;
         }
 
-        group.alpha = 1f;
-        group.interactable = true;
-        group.blocksRaycasts = true;
+        group.Alpha = 1f;
+        group.Interactable = true;
+        group.BlocksRaycasts = true;
     }
 
     private static void Hide(CanvasGroup? group)
@@ -454,9 +454,9 @@ public sealed class UIMain : Component
             return;
         }
 
-        group.alpha = 0f;
-        group.interactable = false;
-        group.blocksRaycasts = false;
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
     }
 
     private Camera? GuiCamera()

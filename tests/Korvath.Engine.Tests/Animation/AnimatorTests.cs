@@ -55,7 +55,7 @@ public sealed class AnimatorTests : IDisposable
         arm.Transform.SetParent(go.Transform, false);
         var receiver = go.AddComponent<ClipEventReceiver>();
         var animator = go.AddComponent<Animator>();
-        animator.runtimeAnimatorController = _t.Engine.Animation.Controller("Test");
+        animator.RuntimeAnimatorController = _t.Engine.Animation.Controller("Test");
         return (animator, receiver, arm.Transform);
     }
 
@@ -170,7 +170,7 @@ public sealed class AnimatorTests : IDisposable
     public void RootMotion_WithoutAHandler_MovesTheObjectOnlyWhenAskedTo(bool apply, float expectedZ)
     {
         var (a, _, _) = MakeCharacter();
-        a.applyRootMotion = apply;
+        a.ApplyRootMotion = apply;
         a.SetTrigger("go");
         _t.Step(33);
         Assert.Equal(expectedZ, a.Transform.Position.Z, 3);
@@ -197,7 +197,7 @@ public sealed class AnimatorTests : IDisposable
     {
         var go = new GameObject(_t.Engine, "Lonely");
         var a = go.AddComponent<Animator>();
-        a.runtimeAnimatorController = _t.Engine.Animation.Controller("Test");
+        a.RuntimeAnimatorController = _t.Engine.Animation.Controller("Test");
         a.SetTrigger("go");
         _t.ExpectError("AnimationEvent 'Step' on animation 'Walk' has no receiver on 'Lonely'.");
         _t.ExpectError("AnimationEvent 'Ping' on animation 'Walk' has no receiver on 'Lonely'.");

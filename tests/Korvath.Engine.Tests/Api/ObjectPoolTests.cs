@@ -70,7 +70,7 @@ public sealed class ObjectPoolTests : IDisposable
         puff.Layer = 4;
         puff.Transform.LocalScale = new Vector3(2, 2, 2);
         var burst = puff.AddComponent<ParticleBurst>();
-        (burst.count, burst.seed, burst.speed, burst.lifetime, burst.spread) = (12, 5, 3f, 0.5f, 2f);
+        (burst.Count, burst.Seed, burst.Speed, burst.Lifetime, burst.Spread) = (12, 5, 3f, 0.5f, 2f);
         var sound = puff.AddComponent<AudioSource>();
         (sound.Volume, sound.Pitch, sound.MaxDistance) = (0.4f, 1.5f, 20f);
         var ember = GameObject.CreateTemplate(engine, "Ember");
@@ -113,7 +113,7 @@ public sealed class ObjectPoolTests : IDisposable
             sound.Volume = 1f;
             sound.Clip = new AudioClip("blip", new float[4410], 44100);
             sound.Play();
-            first.GetComponent<ParticleBurst>()!.count = 40;
+            first.GetComponent<ParticleBurst>()!.Count = 40;
             Component.Destroy(first);
             _t.Step();
             Assert.False(first.IsAlive());
@@ -226,7 +226,7 @@ public sealed class ObjectPoolTests : IDisposable
     {
         var puff = GameObject.CreateTemplate(_t.Engine, "Dust");
         var burst = puff.AddComponent<ParticleBurst>();
-        (burst.count, burst.lifetime, burst.destroyWhenDone) = (30, 0.1f, true);
+        (burst.Count, burst.Lifetime, burst.DestroyWhenDone) = (30, 0.1f, true);
         var sound = GameObject.CreateTemplate(_t.Engine, "Thud");
         sound.AddComponent<AudioSource>();
         var clip = new AudioClip("blip", new float[4410], 44100);

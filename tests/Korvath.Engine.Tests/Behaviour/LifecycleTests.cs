@@ -26,12 +26,12 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["A:Awake", "A:OnEnable"], Take());
 
         _t.Step();
-        Assert.Equal(["A:Start", "A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGUI"], Take());
+        Assert.Equal(["A:Start", "A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGui"], Take());
 
         Component.Destroy(a.GameObject);
         Assert.True(a.IsAlive(), "destruction waits for the end of the frame");
         _t.Step();
-        Assert.Equal(["A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGUI", "A:OnDisable", "A:OnDestroy"], Take());
+        Assert.Equal(["A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGui", "A:OnDisable", "A:OnDestroy"], Take());
         Assert.False(a.IsAlive());
         Assert.False(a.GameObject.IsAlive());
     }
@@ -46,11 +46,11 @@ public sealed class LifecycleTests : IDisposable
         Take();
 
         _t.Step(); // frame 2: A creates B inside its Update
-        Assert.Equal(["A:FixedUpdate", "A:Update", "B:Awake", "B:OnEnable", "A:LateUpdate", "A:OnGUI"], Take());
+        Assert.Equal(["A:FixedUpdate", "A:Update", "B:Awake", "B:OnEnable", "A:LateUpdate", "A:OnGui"], Take());
 
         _t.Step(); // frame 3: B starts before the physics step, then runs with A in creation order
         Assert.Equal(
-            ["B:Start", "A:FixedUpdate", "B:FixedUpdate", "A:Update", "B:Update", "A:LateUpdate", "B:LateUpdate", "A:OnGUI", "B:OnGUI"],
+            ["B:Start", "A:FixedUpdate", "B:FixedUpdate", "A:Update", "B:Update", "A:LateUpdate", "B:LateUpdate", "A:OnGui", "B:OnGui"],
             Take());
     }
 
@@ -73,7 +73,7 @@ public sealed class LifecycleTests : IDisposable
         parent.SetActive(true);
         Assert.Equal(["C:OnEnable"], Take());
         _t.Step();
-        Assert.Equal(["C:FixedUpdate", "C:Update", "C:LateUpdate", "C:OnGUI"], Take());
+        Assert.Equal(["C:FixedUpdate", "C:Update", "C:LateUpdate", "C:OnGui"], Take());
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(Take());
         r.Enabled = true;
         _t.Step();
-        Assert.Equal(["A:OnEnable", "A:Start", "A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGUI"], Take());
+        Assert.Equal(["A:OnEnable", "A:Start", "A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGui"], Take());
     }
 
     [Fact]

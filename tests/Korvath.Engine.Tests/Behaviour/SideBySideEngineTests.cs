@@ -42,7 +42,7 @@ public sealed class SideBySideEngineTests : IDisposable
         Assert.Same(_b.Engine.Scenes.ActiveScene, inB.GameObject.Scene);
 
         _a.Step();
-        Assert.Equal(["A:Start", "A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGUI"], Take());
+        Assert.Equal(["A:Start", "A:FixedUpdate", "A:Update", "A:LateUpdate", "A:OnGui"], Take());
         Assert.Equal(1, _a.Engine.Time.FrameCount);
         Assert.Equal(0, _b.Engine.Time.FrameCount);
 
@@ -87,7 +87,7 @@ public sealed class SideBySideEngineTests : IDisposable
         Assert.True(inB.IsAlive());
 
         _b.Step();
-        Assert.Equal(["B:FixedUpdate", "B:Update", "B:LateUpdate", "B:OnGUI"], Take());
+        Assert.Equal(["B:FixedUpdate", "B:Update", "B:LateUpdate", "B:OnGui"], Take());
         Component.Destroy(inB.GameObject);
         _b.Step();
         Assert.False(inB.IsAlive());

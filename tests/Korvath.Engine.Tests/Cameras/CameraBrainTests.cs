@@ -18,10 +18,10 @@ public sealed class CameraBrainTests : IDisposable
     {
         var main = new GameObject(_t.Engine, "Main Camera") { Tag = "MainCamera" };
         _camera = main.AddComponent<Camera>();
-        _camera.orthographic = true;
-        _camera.orthographicSize = 8f;
+        _camera.Orthographic = true;
+        _camera.OrthographicSize = 8f;
         _brain = main.AddComponent<CameraBrain>();
-        _brain.defaultBlend = 0.5f;
+        _brain.DefaultBlend = 0.5f;
     }
 
     public void Dispose() => _t.Dispose();
@@ -31,7 +31,7 @@ public sealed class CameraBrainTests : IDisposable
         var o = new GameObject(engine, name);
         o.Transform.Position = at;
         var v = o.AddComponent<VirtualCamera>();
-        v.priority = priority;
+        v.Priority = priority;
         return v;
     }
 
@@ -62,19 +62,19 @@ public sealed class CameraBrainTests : IDisposable
     {
         var normal = Virtual(_t.Engine, "Normal", 10, new Vector3(0, 10, 0));
         var close = Virtual(_t.Engine, "Close", 0, new Vector3(0, 2, 0));
-        close.orthographicSize = 2f;
+        close.OrthographicSize = 2f;
         _t.Step();
-        Assert.Equal(8f, _camera.orthographicSize);
+        Assert.Equal(8f, _camera.OrthographicSize);
 
         _t.Engine.Time.TimeScale = 0.3f;
-        close.priority = 100;
+        close.Priority = 100;
         _t.Step(5); // 0.1 s of real time out of the 0.5 s blend
         Assert.Same(close, _brain.ActiveVirtualCamera);
         Assert.Equal(0.2f, _brain.BlendProgress, 4);
         var eased = CameraBrain.Ease(0.2f);
         Assert.True(eased < 0.2f, "a blend starts slowly");
         Assert.Equal(10f - 8f * eased, _camera.Transform.Position.Y, 3);
-        Assert.Equal(8f - 6f * eased, _camera.orthographicSize, 3);
+        Assert.Equal(8f - 6f * eased, _camera.OrthographicSize, 3);
 
         _t.Step(8); // 0.26 s: past the middle, the ease has overtaken the clock
         Assert.True(CameraBrain.Ease(0.52f) > 0.52f);
@@ -84,16 +84,16 @@ public sealed class CameraBrainTests : IDisposable
         Assert.False(_brain.IsBlending);
         Assert.Equal(1f, _brain.BlendProgress);
         Assert.Equal(2f, _camera.Transform.Position.Y, 4);
-        Assert.Equal(2f, _camera.orthographicSize, 4);
+        Assert.Equal(2f, _camera.OrthographicSize, 4);
 
         // Back down: the view blends home from where it is, over the normal view's own blend time.
-        normal.blendTime = 0f;
-        close.priority = 0;
+        normal.BlendTime = 0f;
+        close.Priority = 0;
         _t.Step();
         Assert.Same(normal, _brain.ActiveVirtualCamera);
         Assert.False(_brain.IsBlending);
         Assert.Equal(10f, _camera.Transform.Position.Y, 4);
-        Assert.Equal(8f, _camera.orthographicSize, 4);
+        Assert.Equal(8f, _camera.OrthographicSize, 4);
     }
 
     [Fact]
@@ -103,11 +103,11 @@ public sealed class CameraBrainTests : IDisposable
         var a = Virtual(_t.Engine, "A", 0, new Vector3(10, 10, 0));
         var b = Virtual(_t.Engine, "B", 0, new Vector3(-10, 10, 0));
         _t.Step();
-        a.priority = 50;
+        a.Priority = 50;
         _t.Step(12); // 0.24 s
         var shown = _camera.Transform.Position;
         Assert.InRange(shown.X, 2f, 8f);
-        b.priority = 60;
+        b.Priority = 60;
         _t.Step();
         Assert.Same(b, _brain.ActiveVirtualCamera);
         Assert.Equal(shown.X + (-10f - shown.X) * CameraBrain.Ease(0.04f), _camera.Transform.Position.X, 3);
@@ -126,10 +126,10 @@ public sealed class CameraBrainTests : IDisposable
         var target = new GameObject(_t.Engine, "Target").AddComponent<LateMover>();
         target.To = new Vector3(1, 0, 5);
         var v = Virtual(_t.Engine, "Close", 10, Vector3.Zero);
-        v.follow = target.Transform;
-        v.lookAt = target.Transform;
-        v.followOffset = new Vector3(0, 3, -4);
-        v.orthographicSize = 2f;
+        v.Follow = target.Transform;
+        v.LookAt = target.Transform;
+        v.FollowOffset = new Vector3(0, 3, -4);
+        v.OrthographicSize = 2f;
         _t.Step();
         Assert.Equal(new Vector3(1, 3, 1), _camera.Transform.Position);
         var toTarget = Vector3.Normalize(target.Transform.Position - _camera.Transform.Position);
@@ -137,10 +137,10 @@ public sealed class CameraBrainTests : IDisposable
         var screen = _camera.WorldToScreenPoint(target.Transform.Position);
         Assert.Equal(_camera.PixelWidth / 2f, screen.X, 1);
         Assert.Equal(_camera.PixelHeight / 2f, screen.Y, 1);
-        Assert.Equal(2f, _camera.orthographicSize);
+        Assert.Equal(2f, _camera.OrthographicSize);
 
         // Moved in this frame's late moment, seen in this frame's view; framed a quarter of the screen above the middle.
-        v.framing = new Vector2(0f, 0.25f);
+        v.Framing = new Vector2(0f, 0.25f);
         target.To = new Vector3(-2, 0, 6);
         _t.Step();
         screen = _camera.WorldToScreenPoint(target.Transform.Position);
@@ -153,9 +153,9 @@ public sealed class CameraBrainTests : IDisposable
     {
         var target = new GameObject(_t.Engine, "Target");
         var v = Virtual(_t.Engine, "Close", 10, Vector3.Zero);
-        v.follow = target.Transform;
-        v.followOffset = Vector3.Zero;
-        v.followDamping = 0.2f;
+        v.Follow = target.Transform;
+        v.FollowOffset = Vector3.Zero;
+        v.FollowDamping = 0.2f;
         _t.Step();
         Assert.Equal(Vector3.Zero, _camera.Transform.Position);
         target.Transform.Position = new Vector3(10, 0, 0);
@@ -174,9 +174,9 @@ public sealed class CameraBrainTests : IDisposable
         Assert.Equal(new Vector3(3, 4, 5), _camera.Transform.Position);
 
         var v = Virtual(_t.Engine, "View", 10, new Vector3(0, 9, 0));
-        v.orthographicSize = 0f;
+        v.OrthographicSize = 0f;
         _t.Step();
-        Assert.Equal(8f, _camera.orthographicSize);
+        Assert.Equal(8f, _camera.OrthographicSize);
         Assert.Equal(new Vector3(0, 9, 0), _camera.Transform.Position);
     }
 
@@ -186,12 +186,12 @@ public sealed class CameraBrainTests : IDisposable
         var target = new GameObject(_t.Engine, "Target");
         Virtual(_t.Engine, "Normal", 10, new Vector3(0, 10, 0));
         var close = Virtual(_t.Engine, "Close", 0, Vector3.Zero);
-        close.follow = target.Transform;
-        close.lookAt = target.Transform;
-        close.framing = new Vector2(0.1f, 0.1f);
-        close.followDamping = 0.1f;
+        close.Follow = target.Transform;
+        close.LookAt = target.Transform;
+        close.Framing = new Vector2(0.1f, 0.1f);
+        close.FollowDamping = 0.1f;
         _t.Step(3);
-        close.priority = 100;
+        close.Priority = 100;
         _t.Step(3);
         var system = _t.Engine.VirtualCameras;
         var before = GC.GetAllocatedBytesForCurrentThread();

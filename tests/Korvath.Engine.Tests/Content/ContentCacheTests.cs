@@ -75,7 +75,7 @@ public sealed class ContentCacheTests
                 var badge = roots.FirstOrDefault(r => r.Name == "Badge");
                 if (badge is not null)
                 {
-                    Assert.Same(host.Engine.UI.Sprites.Get("panel"), badge.GetComponent<Image>()!.sprite);
+                    Assert.Same(host.Engine.UI.Sprites.Get("panel"), badge.GetComponent<Image>()!.Sprite);
                 }
 
                 return string.Join(" ", roots.SelectMany(r => Paths(r.Transform, "")));

@@ -54,9 +54,9 @@ public sealed class CharacterBatchWindowTests
         go.Transform.SetParent(parent, worldPositionStays: false);
         go.Transform.LocalPosition = position;
         go.Transform.LocalScale = scale;
-        go.AddComponent<MeshFilter>().shape = shape;
+        go.AddComponent<MeshFilter>().Shape = shape;
         var mr = go.AddComponent<MeshRenderer>();
-        mr.color = Hex(color);
+        mr.Color = Hex(color);
         return mr;
     }
 
@@ -71,9 +71,9 @@ public sealed class CharacterBatchWindowTests
         // Neither is merged: see-through, and casting no shadow. Made before the plain parts, so that the renderers'
         // list ends with a merged part.
         var glass = Part(t, "Glass", PrimitiveShape.Box, new Vector3(-0.7f, 1.7f, 0), new Vector3(0.4f, 0.15f, 0.05f), "#9FD3FF");
-        glass.color = glass.color with { A = 0.5f };
+        glass.Color = glass.Color with { A = 0.5f };
         var cape = Part(t, "Cape", PrimitiveShape.Box, new Vector3(0, 1.0f, -0.3f), new Vector3(0.5f, 0.9f, 0.05f), "#B4452E");
-        cape.castShadows = false;
+        cape.CastShadows = false;
         Part(t, "Body", PrimitiveShape.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.5f, 0.35f, 0.35f), "#3F7FE0");
         var head = Part(t, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.7f, 0), new Vector3(0.5f), "#F5C9A0");
         var arm = Part(t, "Arm", PrimitiveShape.Capsule, new Vector3(0.4f, 1.0f, 0), new Vector3(0.15f, 0.2f, 0.15f), "#2D3A5C").Transform;
@@ -118,7 +118,7 @@ public sealed class CharacterBatchWindowTests
             light.Transform.Forward = new Vector3(0.4f, -1f, 0.6f);
             var floor = new GameObject(engine, "Floor");
             floor.Transform.LocalScale = new Vector3(8, 0.1f, 8);
-            floor.AddComponent<MeshRenderer>().color = Hex("#F3E3C0");
+            floor.AddComponent<MeshRenderer>().Color = Hex("#F3E3C0");
             var hero = Character(engine, new Vector3(-1, 0, 0));
             Character(engine, new Vector3(1.2f, 0, 0.5f));
             renderer.Calls = calls;
@@ -206,7 +206,7 @@ public sealed class CharacterBatchWindowTests
             var full = 0;
             foreach (var part in hero.Model.GetComponentsInChildren<MeshRenderer>())
             {
-                if (part.GameObject.Layer == 0 && part.castShadows && part.Material.Color.A >= 1f)
+                if (part.GameObject.Layer == 0 && part.CastShadows && part.Material.Color.A >= 1f)
                 {
                     full += part.Mesh.Vertices.Length;
                 }
@@ -264,12 +264,12 @@ public sealed class CharacterBatchWindowTests
             Assert.False(Frame().Fine);
 
             // An orthographic camera (as the levels' is) sees the same pixels per unit at any distance: its size zooms.
-            camera.orthographic = true;
-            camera.orthographicSize = 4f;
+            camera.Orthographic = true;
+            camera.OrthographicSize = 4f;
             Assert.False(Frame().Fine);
-            camera.orthographicSize = 1.2f;
+            camera.OrthographicSize = 1.2f;
             Assert.True(Frame().Fine);
-            camera.orthographic = false;
+            camera.Orthographic = false;
 
             // In close-up the picture is the one the parts draw on their own.
             LookFrom(2f);

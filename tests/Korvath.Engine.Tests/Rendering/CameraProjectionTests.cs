@@ -15,8 +15,8 @@ public sealed class CameraProjectionTests
         go.Transform.Position = position;
         go.Transform.EulerAngles = euler;
         var camera = go.AddComponent<Camera>();
-        camera.orthographic = orthographic;
-        camera.orthographicSize = 8f;
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 8f;
         return camera;
     }
 

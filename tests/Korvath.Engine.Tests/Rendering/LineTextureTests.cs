@@ -17,8 +17,8 @@ public sealed class LineTextureTests
     [InlineData(LineTextureMode.Tile, 40f, 0.5f, 20f)]
     public void TheTexturesU_RunsByTheModeAndTheScale(LineTextureMode mode, float length, float scale, float uAtEnd)
     {
-        var line = new LineRenderer { textureMode = mode, material = new Material((Shader?)null, "Dashes") };
-        line.material.MainTextureScale = new Vector2(scale, 1f);
+        var line = new LineRenderer { TextureMode = mode, Material = new Material((Shader?)null, "Dashes") };
+        line.Material.MainTextureScale = new Vector2(scale, 1f);
         line.SetPositions([Vector3.Zero, new Vector3(0, 0, length)]);
 
         Assert.Equal(0f, line.TextureU(0f, line.Length));
@@ -30,6 +30,6 @@ public sealed class LineTextureTests
     public void ALineWithoutAMaterial_RepeatsItsTextureOnce_OrEveryUnit()
     {
         Assert.Equal(1f, new LineRenderer().TextureU(7f, 7f), 4);
-        Assert.Equal(7f, new LineRenderer { textureMode = LineTextureMode.Tile }.TextureU(7f, 7f), 4);
+        Assert.Equal(7f, new LineRenderer { TextureMode = LineTextureMode.Tile }.TextureU(7f, 7f), 4);
     }
 }

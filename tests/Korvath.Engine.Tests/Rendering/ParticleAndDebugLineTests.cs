@@ -16,8 +16,8 @@ public sealed class ParticleAndDebugLineTests
         var go = new GameObject(host.Engine, "Burst");
         go.Transform.Position = new Vector3(0, 1, 0);
         var burst = go.AddComponent<ParticleBurst>();
-        burst.seed = seed;
-        burst.count = 10;
+        burst.Seed = seed;
+        burst.Count = 10;
         host.Step(20);
         Assert.Equal(10, burst.AliveCount);
         Assert.All(burst.Particles.ToArray(), p => Assert.True(p.Position.Y >= 0f, "pieces never sink below the ground"));
@@ -41,7 +41,7 @@ public sealed class ParticleAndDebugLineTests
         using var host = new TestHost();
         var kept = new GameObject(host.Engine, "Kept").AddComponent<ParticleBurst>();
         var spent = new GameObject(host.Engine, "Spent").AddComponent<ParticleBurst>();
-        spent.destroyWhenDone = true;
+        spent.DestroyWhenDone = true;
         host.Step(30);
         Assert.True(spent.IsAlive(), "still flying");
         host.Step(120);

@@ -23,10 +23,10 @@ public sealed class VisibilityReportsTests
         host.Engine.Scenes.SetActiveScene(host.Engine.Scenes.CreateScene("Visibility"));
         var cam = new GameObject(host.Engine, "Camera");
         var camera = cam.AddComponent<Camera>();
-        camera.orthographic = orthographic;
+        camera.Orthographic = orthographic;
         var target = new GameObject(host.Engine, "Target");
         target.Transform.Position = new Vector3(0, 0, 10);
-        target.AddComponent<MeshFilter>().shape = PrimitiveShape.Sphere;
+        target.AddComponent<MeshFilter>().Shape = PrimitiveShape.Sphere;
         target.AddComponent<MeshRenderer>();
         return (target, target.AddComponent<Watcher>());
     }
@@ -80,7 +80,7 @@ public sealed class VisibilityReportsTests
         var (target, watcher) = Stage(host, orthographic: false);
         var camera = host.Engine.Rendering.MainCamera ?? host.Engine.Rendering.EnabledCameras[0];
         // Half a unit from the right edge of the view at 10 units: the 1-unit sphere pokes in.
-        var edge = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f) * 10f * camera.Aspect;
+        var edge = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f) * 10f * camera.Aspect;
         target.Transform.Position = new Vector3(edge + 0.4f, 0, 10);
         host.Step();
         Assert.Equal(["visible"], watcher.Moments);
@@ -217,7 +217,7 @@ public sealed class VisibilityReportsTests
             // The rig carried over the view and half as far again past each side, in front of the near plane and
             // behind it, its hand turned a new way each time.
             var depth = random.NextSingle() * 60f - 5f;
-            var halfHeight = orthographic ? camera.orthographicSize : MathF.Max(1f, depth * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
+            var halfHeight = orthographic ? camera.OrthographicSize : MathF.Max(1f, depth * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
             var t = camera.Transform;
             hand.LocalRotation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
             rig.Position = t.Position + t.Forward * depth + t.Right * ((random.NextSingle() * 3f - 1.5f) * halfHeight * camera.Aspect)

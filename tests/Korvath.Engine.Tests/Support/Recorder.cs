@@ -39,7 +39,7 @@ public class Recorder : Component
 
     protected internal override void LateUpdate() => Journal.Add($"{Label}:LateUpdate");
 
-    protected internal override void OnGUI() => Journal.Add($"{Label}:OnGUI");
+    protected internal override void OnGui() => Journal.Add($"{Label}:OnGui");
 
     protected internal override void OnDestroy() => Journal.Add($"{Label}:OnDestroy");
 

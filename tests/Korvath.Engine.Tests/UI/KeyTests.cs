@@ -27,10 +27,10 @@ public class KeyTests
         var clicks = new List<string>();
         var canvas = ui.MakeCanvas();
         var back = UiFixture.MakeButton("Back", canvas, new Vector2(100f, 100f), new Vector2(-300f, 800f), clicks);
-        back.pressOnEscape = true;
+        back.PressOnEscape = true;
         var popup = ui.MakeCanvas("Popup", sortingOrder: 3);
         var close = UiFixture.MakeButton("Close", popup, new Vector2(100f, 100f), new Vector2(300f, 800f), clicks);
-        close.pressOnEscape = true;
+        close.PressOnEscape = true;
         var keys = ui.Engine.UI.Keys;
         keys.AddBackHandler(() => { heard.Add("menu"); return false; });
         var popupTakes = true;

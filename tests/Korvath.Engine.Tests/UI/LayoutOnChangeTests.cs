@@ -33,7 +33,7 @@ public sealed class LayoutOnChangeTests
             Bar = UiFixture.Rect("Bar", Main, new Vector2(0f, 200f), Vector2.Zero, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));
             Bar.GameObject.AddComponent<Image>();
             Coins = UiFixture.Rect("Coins", Bar, new Vector2(300f, 100f), new Vector2(350f, -100f)).GameObject.AddComponent<Text>();
-            Coins.text = "120";
+            Coins.Value = "120";
             Panel = UiFixture.Rect("Panel", Main, new Vector2(500f, 700f), new Vector2(0f, 200f));
             Panel.GameObject.AddComponent<Image>();
             Group = Panel.GameObject.AddComponent<CanvasGroup>();
@@ -41,15 +41,15 @@ public sealed class LayoutOnChangeTests
             Badge = UiFixture.MakeImage("Badge", Panel, new Vector2(120f, 60f), new Vector2(150f, 250f));
             Badge.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.26f);
             Play = UiFixture.MakeButton("Play", Panel, new Vector2(300f, 120f), new Vector2(0f, -250f), Clicks);
-            UiFixture.Rect("Label", Play, new Vector2(280f, 100f)).GameObject.AddComponent<Text>().text = "PLAY";
+            UiFixture.Rect("Label", Play, new Vector2(280f, 100f)).GameObject.AddComponent<Text>().Value = "PLAY";
             var view = UiFixture.Rect("View", Main, new Vector2(800f, 600f), new Vector2(0f, -500f));
             view.GameObject.AddComponent<Image>();
             var content = UiFixture.Rect("Content", view, new Vector2(0f, 1400f), Vector2.Zero, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));
             Scroll = view.GameObject.AddComponent<ScrollRect>();
-            Scroll.content = content;
+            Scroll.Content = content;
             Grid = content.GameObject.AddComponent<GridLayoutGroup>();
-            Grid.cellSize = new Vector2(200f, 200f);
-            Grid.spacing = new Vector2(40f, 40f);
+            Grid.CellSize = new Vector2(200f, 200f);
+            Grid.Spacing = new Vector2(40f, 40f);
             for (var i = 0; i < 9; i++)
             {
                 Cells.Add(UiFixture.MakeImage("Cell " + i, content, Vector2.Zero));
@@ -114,10 +114,10 @@ public sealed class LayoutOnChangeTests
         new("the pointer over the button", s => s.Ui.Input.Add(new PointerMove(s.Ui.NextFrame, UiFixture.PointOf(s.Play.GetComponent<Image>()!)))),
         new("the button held down", s => s.Ui.Input.Add(new PointerButton(s.Ui.NextFrame, MouseButton.Left, true))),
         new("the button let go", s => s.Ui.Input.Add(new PointerButton(s.Ui.NextFrame, MouseButton.Left, false))),
-        new("an offset", s => s.Panel.anchoredPosition += new Vector2(40f, 0f)),
-        new("a size", s => s.Panel.sizeDelta += new Vector2(0f, 100f)),
-        new("the anchors", s => (s.Bar.anchorMin, s.Bar.anchorMax) = (new Vector2(0.1f, 1f), new Vector2(0.9f, 1f))),
-        new("a pivot", s => s.Badge.RectTransform.pivot = Vector2.Zero),
+        new("an offset", s => s.Panel.AnchoredPosition += new Vector2(40f, 0f)),
+        new("a size", s => s.Panel.SizeDelta += new Vector2(0f, 100f)),
+        new("the anchors", s => (s.Bar.AnchorMin, s.Bar.AnchorMax) = (new Vector2(0.1f, 1f), new Vector2(0.9f, 1f))),
+        new("a pivot", s => s.Badge.RectTransform.Pivot = Vector2.Zero),
         new("a move by code", s => s.Icon.Transform.LocalPosition += new Vector3(0f, -40f, 0f)),
         new("a turn", s => s.Badge.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f)),
         new("a scale", s => s.Panel.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f)),
@@ -127,37 +127,37 @@ public sealed class LayoutOnChangeTests
         new("a frame hidden", s => s.Frame.GameObject.SetActive(false)),
         new("the hidden frame's rectangle switched off", s => s.Frame.Enabled = false, Shows: false),
         new("the frame shown with its rectangle off", s => s.Frame.GameObject.SetActive(true)),
-        new("the frame's rectangle moved while off", s => s.Frame.anchoredPosition += new Vector2(0f, 50f)),
+        new("the frame's rectangle moved while off", s => s.Frame.AnchoredPosition += new Vector2(0f, 50f)),
         new("a picture switched off", s => s.Badge.Enabled = false),
         new("a picture switched on", s => s.Badge.Enabled = true),
-        new("a colour", s => s.Badge.color = new Color(1f, 0f, 0f)),
-        new("a group's alpha", s => s.Group.alpha = 0.5f),
-        new("a group no longer answering", s => s.Group.interactable = false),
-        new("a group letting the pointer through", s => s.Group.blocksRaycasts = false),
-        new("a text", s => s.Coins.text = "7"),
+        new("a colour", s => s.Badge.Color = new Color(1f, 0f, 0f)),
+        new("a group's alpha", s => s.Group.Alpha = 0.5f),
+        new("a group no longer answering", s => s.Group.Interactable = false),
+        new("a group letting the pointer through", s => s.Group.BlocksRaycasts = false),
+        new("a text", s => s.Coins.Value = "7"),
         new("a parent", s => s.Icon.Transform.SetParent(s.Bar.Transform, worldPositionStays: false)),
         new("a sibling order", s => s.Panel.Transform.SetAsLastSibling()),
-        new("the sorting order", s => s.Top.sortingOrder = -1),
-        new("the scaler", s => (s.Scaler.uiScaleMode, s.Scaler.scaleFactor) = (ScaleMode.ConstantPixelSize, 0.4f)),
-        new("the scaler's factor", s => s.Scaler.scaleFactor = 0.45f),
+        new("the sorting order", s => s.Top.SortingOrder = -1),
+        new("the scaler", s => (s.Scaler.UiScaleMode, s.Scaler.ScaleFactor) = (ScaleMode.ConstantPixelSize, 0.4f)),
+        new("the scaler's factor", s => s.Scaler.ScaleFactor = 0.45f),
         new("the window", s => s.Ui.Resize(720, 1280)),
         new("a scroll", s => s.Scroll.Scroll(new Vector2(0f, 300f))),
         new("a glide", s => s.Scroll.Velocity = new Vector2(0f, 900f)),
         new("the glide stopped", s => s.Scroll.Velocity = Vector2.Zero, Shows: false),
-        new("a grid's cells", s => s.Grid.cellSize = new Vector2(180f, 220f)),
+        new("a grid's cells", s => s.Grid.CellSize = new Vector2(180f, 220f)),
         new("a grid's child hidden", s => s.Cells[1].GameObject.SetActive(false)),
-        new("a grid's child moved by code", s => s.Cells[4].RectTransform.anchoredPosition += new Vector2(30f, 0f), Shows: false),
-        new("a grid's child resized by code", s => s.Cells[5].RectTransform.sizeDelta = new Vector2(10f, 10f), Shows: false),
-        new("a grid's child turned round", s => s.Cells[6].RectTransform.pivot = Vector2.One),
+        new("a grid's child moved by code", s => s.Cells[4].RectTransform.AnchoredPosition += new Vector2(30f, 0f), Shows: false),
+        new("a grid's child resized by code", s => s.Cells[5].RectTransform.SizeDelta = new Vector2(10f, 10f), Shows: false),
+        new("a grid's child turned round", s => s.Cells[6].RectTransform.Pivot = Vector2.One),
         new("a new element", s => UiFixture.MakeImage("New", s.Panel, new Vector2(50f, 50f))),
         new("an element destroyed", s => Component.Destroy(s.Badge.GameObject)),
         new("a canvas moved by code", s => s.Main.Transform.Position += new Vector3(50f, 0f, 0f), Shows: false),
         new("the outer canvas off", s => s.Main.Enabled = false),
         new("the outer canvas on", s => s.Main.Enabled = true),
-        new("a canvas seen through a camera", s => (s.Top.renderMode, s.Top.worldCamera) = (RenderMode.ScreenSpaceCamera, s.Camera)),
+        new("a canvas seen through a camera", s => (s.Top.RenderMode, s.Top.WorldCamera) = (RenderMode.ScreenSpaceCamera, s.Camera)),
         // A canvas in front of a camera goes where the camera goes: it stays where it was on the screen.
         new("the camera moved", s => s.Camera.Transform.Position += new Vector3(0f, 0.5f, 0f), Shows: false),
-        new("back to an overlay", s => s.Top.renderMode = RenderMode.ScreenSpaceOverlay),
+        new("back to an overlay", s => s.Top.RenderMode = RenderMode.ScreenSpaceOverlay),
     ];
 
     // Each change is followed by frames enough for a glide to run and stop, and for a destroyed element to go.
@@ -198,7 +198,7 @@ public sealed class LayoutOnChangeTests
         {
             var rect = g.GetComponent<RectTransform>();
             list.Add(new Placed(PathOf(g.Transform), g.ScreenQuad, g.DrawnColor, g.PixelsPerUnit, g.WasDrawn, g.IsClipped, g.ClipRect, g._blocks,
-                g._placedOn?.Name, (g as Text)?.text, g.Transform.LocalPosition, rect?.anchoredPosition ?? default, rect?.sizeDelta ?? default));
+                g._placedOn?.Name, (g as Text)?.Value, g.Transform.LocalPosition, rect?.AnchoredPosition ?? default, rect?.SizeDelta ?? default));
         }
 
         return list;
@@ -253,8 +253,8 @@ public sealed class LayoutOnChangeTests
         // The play button holds its label; the picture of a group and a colour ride on the placement as it is.
         var placements = ui.Engine.UI.Placements;
         screen.Play.Transform.LocalPosition += new Vector3(0f, 30f, 0f);
-        screen.Group.alpha = 0.3f;
-        screen.Icon.color = new Color(0f, 1f, 0f);
+        screen.Group.Alpha = 0.3f;
+        screen.Icon.Color = new Color(0f, 1f, 0f);
         ui.Settle(1);
         Assert.Equal(2, ui.Engine.UI.Placements - placements);
         Assert.Equal(0.3f, screen.Icon.DrawnColor.A, 5);

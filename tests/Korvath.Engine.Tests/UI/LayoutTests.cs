@@ -72,7 +72,7 @@ public class LayoutTests
         icon.Transform.LocalPosition = new Vector3(50f, 0f, 0f);
         ui.Settle(1);
         Near(new Vector2(540f + 50f, 960f), icon.ScreenQuad.Center);
-        Assert.Equal(new Vector2(50f, 0f), icon.RectTransform.anchoredPosition);
+        Assert.Equal(new Vector2(50f, 0f), icon.RectTransform.AnchoredPosition);
     }
 
     [Theory]
@@ -85,7 +85,7 @@ public class LayoutTests
     [InlineData(ScreenMatchMode.Shrink, 540f, 1920f, 0f, 1f)]
     public void CanvasScaler_FitsMatchesOrCovers(ScreenMatchMode mode, float width, float height, float match, float expected)
     {
-        var scaler = new CanvasScaler { screenMatchMode = mode, matchWidthOrHeight = match };
+        var scaler = new CanvasScaler { ScreenMatchMode = mode, MatchWidthOrHeight = match };
         Assert.Equal(expected, scaler.ScaleFor(width, height), 4);
     }
 
@@ -108,13 +108,13 @@ public class LayoutTests
         var camGo = new GameObject(ui.Engine, "GUI Camera");
         camGo.Transform.Position = new Vector3(3f, 4f, -20f);
         var camera = camGo.AddComponent<Korvath.Engine.Cameras.Camera>();
-        camera.orthographic = true;
-        camera.orthographicSize = 5f;
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
         var overlay = ui.MakeCanvas("Overlay");
         var viaCamera = ui.MakeCanvas("Through camera");
-        viaCamera.renderMode = RenderMode.ScreenSpaceCamera;
-        viaCamera.worldCamera = camera;
-        viaCamera.planeDistance = 10f;
+        viaCamera.RenderMode = RenderMode.ScreenSpaceCamera;
+        viaCamera.WorldCamera = camera;
+        viaCamera.PlaneDistance = 10f;
         var a = UiFixture.MakeImage("A", overlay, new Vector2(300f, 200f), new Vector2(-100f, 400f));
         var b = UiFixture.MakeImage("B", viaCamera, new Vector2(300f, 200f), new Vector2(-100f, 400f));
         ui.Settle(1);
@@ -141,6 +141,6 @@ public class LayoutTests
 
         Near(original.ScreenQuad.Center, copy.ScreenQuad.Center);
         Near(original.ScreenQuad.Center - new Vector2(50f, 0f), moved.ScreenQuad.Center);
-        Assert.Equal(new Vector2(50f, 200f), moved.RectTransform.anchoredPosition);
+        Assert.Equal(new Vector2(50f, 200f), moved.RectTransform.AnchoredPosition);
     }
 }

@@ -18,7 +18,7 @@ public class RectTransformTests
     [InlineData(1f, 0f, -100f, 0f)]
     public void Rect_IsPlacedAroundPositionByPivot(float px, float py, float x, float y)
     {
-        var rect = new RectTransform { sizeDelta = new Vector2(100f, 40f), pivot = new Vector2(px, py) };
+        var rect = new RectTransform { SizeDelta = new Vector2(100f, 40f), Pivot = new Vector2(px, py) };
 
         Assert.Equal(new Rect(x, y, 100f, 40f), rect.Rect);
     }
@@ -33,7 +33,7 @@ public class RectTransformTests
         go.Transform.SetParent(canvas.Transform, worldPositionStays: false);
         go.Transform.LocalPosition = new Vector3(10f, 5f, 0f);
         var rect = go.AddComponent<RectTransform>();
-        rect.sizeDelta = new Vector2(4f, 2f);
+        rect.SizeDelta = new Vector2(4f, 2f);
         var corners = new Vector3[4];
 
         rect.GetWorldCorners(corners);

@@ -26,7 +26,7 @@ public class RoutingTests
         ui.Input.Add([new PointerMove(f, centre), new PointerButton(f + 1, MouseButton.Left, true)]);
         ui.Test.Step(3);
         Assert.True(button.IsPressed);
-        Assert.Equal(button.colors.pressedColor, button.GetComponent<Image>()!.DrawnColor);
+        Assert.Equal(button.Colors.PressedColor, button.GetComponent<Image>()!.DrawnColor);
         f = ui.NextFrame;
         ui.Input.Add([new PointerMove(f, centre + new Vector2(300f, 0f)), new PointerButton(f + 1, MouseButton.Left, false)]);
         ui.Test.Step(3);
@@ -42,15 +42,15 @@ public class RoutingTests
         var canvas = ui.MakeCanvas();
         var behind = UiFixture.MakeButton("Behind", canvas, new Vector2(600f, 600f), Vector2.Zero, clicks);
         var button = UiFixture.MakeButton("Locked", canvas, new Vector2(400f, 160f), Vector2.Zero, clicks);
-        button.interactable = false;
+        button.Interactable = false;
         ui.Settle();
         var image = button.GetComponent<Image>()!;
 
         ui.Click(UiFixture.PointOf(image));
 
         Assert.Empty(clicks);
-        Assert.Equal(button.colors.disabledColor, image.DrawnColor);
-        Assert.Equal(behind.colors.normalColor, behind.GetComponent<Image>()!.DrawnColor);
+        Assert.Equal(button.Colors.DisabledColor, image.DrawnColor);
+        Assert.Equal(behind.Colors.NormalColor, behind.GetComponent<Image>()!.DrawnColor);
         Assert.True(ui.Engine.UI.Raycast(UiFixture.PointOf(image)) == image);
     }
 
@@ -67,16 +67,16 @@ public class RoutingTests
         UiFixture.MakeButton("Behind", canvas, new Vector2(600f, 600f), Vector2.Zero, clicks);
         var panel = UiFixture.Rect("Panel", canvas, new Vector2(500f, 500f));
         var group = panel.GameObject.AddComponent<CanvasGroup>();
-        group.alpha = alpha;
-        group.interactable = interactable;
-        group.blocksRaycasts = blocks;
+        group.Alpha = alpha;
+        group.Interactable = interactable;
+        group.BlocksRaycasts = blocks;
         var front = UiFixture.MakeButton("Front", panel, new Vector2(400f, 160f), Vector2.Zero, clicks);
         ui.Settle();
 
         ui.Click(new Vector2(270f, 480f));
 
         Assert.Equal(expected, string.Join(",", clicks));
-        var look = interactable ? front.colors.normalColor : front.colors.disabledColor;
+        var look = interactable ? front.Colors.NormalColor : front.Colors.DisabledColor;
         Assert.Equal(alpha * look.A, front.GetComponent<Image>()!.DrawnColor.A, 4);
         Assert.Equal(interactable, front.IsInteractable());
     }
@@ -89,15 +89,15 @@ public class RoutingTests
         var under = ui.MakeCanvas("Under");
         UiFixture.MakeButton("Under", under, new Vector2(1080f, 1920f), Vector2.Zero, clicks);
         var popup = ui.MakeCanvas("Popup", sortingOrder: 1);
-        popup.GameObject.AddComponent<Image>().color = new Korvath.Engine.Shared.Color(0f, 0f, 0f, 0.5f); // a dimmer over the screen
+        popup.GameObject.AddComponent<Image>().Color = new Korvath.Engine.Shared.Color(0f, 0f, 0f, 0.5f); // a dimmer over the screen
         var group = popup.GameObject.AddComponent<CanvasGroup>();
         ui.Settle();
 
         ui.Click(new Vector2(100f, 100f));
         Assert.Empty(clicks); // the dimmer takes the press
 
-        group.alpha = 0f;
-        group.blocksRaycasts = false;
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
         ui.Settle(1);
         ui.Click(new Vector2(100f, 100f));
         Assert.Equal(["Under"], clicks);
@@ -121,7 +121,7 @@ public class RoutingTests
         Assert.Equal(["PopupOk", "HudButton"], clicks);
         Assert.Equal(["Hud", "Popup"], ui.Engine.UI.Canvases.Select(c => c.Name));
 
-        hud.sortingOrder = 20;
+        hud.SortingOrder = 20;
         ui.Settle(1);
         ui.Click(new Vector2(270f, 480f));
         Assert.Equal("HudButton", clicks[^1]);
@@ -153,7 +153,7 @@ public class RoutingTests
         var canvas = ui.MakeCanvas();
         var image = UiFixture.MakeImage("Panel", canvas, new Vector2(400f, 400f));
         var label = UiFixture.Rect("Label", canvas, new Vector2(1080f, 200f), new Vector2(0f, 700f)).GameObject.AddComponent<Text>();
-        label.text = "LEVEL 07";
+        label.Value = "LEVEL 07";
         ui.Settle();
         var f = ui.NextFrame;
         ui.Input.Add([
@@ -170,10 +170,10 @@ public class RoutingTests
 
         // A text is not a pointer target unless told; an image that is not a target lets the pointer through.
         Assert.Null(ui.Engine.UI.Raycast(UiFixture.PointOf(label)));
-        image.raycastTarget = false;
+        image.RaycastTarget = false;
         ui.Settle(1);
         Assert.False(ui.Engine.UI.IsPointerOverElement(1));
-        image.raycastTarget = true;
+        image.RaycastTarget = true;
         image.GameObject.SetActive(false);
         Assert.False(ui.Engine.UI.IsPointerOverElement(1)); // gone at once, not a frame later
         image.GameObject.SetActive(true);
@@ -208,18 +208,18 @@ public class RoutingTests
         using var ui = new UiFixture();
         var canvas = ui.MakeCanvas();
         var button = UiFixture.MakeButton("Shop", canvas, new Vector2(400f, 160f), Vector2.Zero, []);
-        button.colors.highlightedColor = new Korvath.Engine.Shared.Color(1f, 1f, 0.5f);
+        button.Colors.HighlightedColor = new Korvath.Engine.Shared.Color(1f, 1f, 0.5f);
         var image = button.GetComponent<Image>()!;
         ui.Settle();
         ui.Input.Add(new PointerMove(ui.NextFrame, new Vector2(270f, 480f)));
         ui.Test.Step(2);
         Assert.Same(button, ui.Engine.UI.HoveredButton);
-        Assert.Equal(button.colors.highlightedColor, image.DrawnColor);
+        Assert.Equal(button.Colors.HighlightedColor, image.DrawnColor);
 
         ui.Input.Add(new PointerMove(ui.NextFrame, new Vector2(10f, 10f)));
         ui.Test.Step(2);
         Assert.Null(ui.Engine.UI.HoveredButton);
-        Assert.Equal(button.colors.normalColor, image.DrawnColor);
+        Assert.Equal(button.Colors.NormalColor, image.DrawnColor);
     }
 
     [Fact]
@@ -228,11 +228,11 @@ public class RoutingTests
         using var ui = new UiFixture();
         var canvas = ui.MakeCanvas();
         var label = UiFixture.Rect("Title", canvas, new Vector2(600f, 100f)).GameObject.AddComponent<Text>();
-        label.text = "Ünïcødé – “fine” …";
+        label.Value = "Ünïcødé – “fine” …";
         ui.Settle(3);
         Assert.Empty(ui.Test.Log.Warnings);
 
-        label.text = "Ψ level";
+        label.Value = "Ψ level";
         ui.Settle(3);
         Assert.Single(ui.Test.Log.Warnings, w => w.Contains("U+03A8", StringComparison.Ordinal) && w.Contains("Title", StringComparison.Ordinal));
     }

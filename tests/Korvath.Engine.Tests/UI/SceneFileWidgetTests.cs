@@ -25,17 +25,17 @@ public class SceneFileWidgetTests
         t.Step(2);
         var scene = t.Engine.Scenes.ActiveScene;
         var canvas = scene.Find("Canvas")!.GetComponent<Canvas>()!;
-        Assert.Equal(5, canvas.sortingOrder);
+        Assert.Equal(5, canvas.SortingOrder);
         Assert.Equal(0.5f, canvas.ScaleFactor, 4);
 
         var bar = scene.Find("Canvas/Top Bar")!.GetComponent<Image>()!;
-        Assert.Same(t.Engine.UI.Sprites.Get("panel_dark"), bar.sprite);
-        Assert.Equal(ImageType.Sliced, bar.type);
+        Assert.Same(t.Engine.UI.Sprites.Get("panel_dark"), bar.Sprite);
+        Assert.Equal(ImageType.Sliced, bar.Type);
         Assert.Equal(new Vector2(540f, 960f), bar.ScreenQuad.TopRight);
         var level = scene.Find("Canvas/Top Bar/Level")!.GetComponent<Text>()!;
-        Assert.Equal(("LEVEL 07", 80, TextAnchor.MiddleCenter), (level.text, level.fontSize, level.alignment));
+        Assert.Equal(("LEVEL 07", 80, TextAnchor.MiddleCenter), (level.Value, level.FontSize, level.Alignment));
         Assert.Equal(new Vector2(0f, 860f), level.ScreenQuad.BottomLeft);
-        Assert.Same(t.Engine.UI.Sprites.Get("panel"), scene.Find("Canvas/Hidden")!.GetComponent<Image>()!.sprite);
+        Assert.Same(t.Engine.UI.Sprites.Get("panel"), scene.Find("Canvas/Hidden")!.GetComponent<Image>()!.Sprite);
 
         var cells = new[] { "L1", "L2", "L3" }.Select(n => scene.Find("Canvas/List/Content/" + n)!.GetComponent<Image>()!).ToArray();
         Assert.Equal([-145f, 0f, 145f], cells.Select(c => c.ScreenQuad.Center.X - 270f));

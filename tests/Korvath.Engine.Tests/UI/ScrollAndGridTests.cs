@@ -15,15 +15,15 @@ public class ScrollAndGridTests
     {
         var canvas = ui.MakeCanvas();
         var view = UiFixture.Rect("View", canvas, new Vector2(800f, 1000f));
-        view.GameObject.AddComponent<Image>().color = new Korvath.Engine.Shared.Color(0f, 0f, 0f, 0.2f);
+        view.GameObject.AddComponent<Image>().Color = new Korvath.Engine.Shared.Color(0f, 0f, 0f, 0.2f);
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         var content = UiFixture.Rect("Content", view, new Vector2(0f, 3000f), Vector2.Zero, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));
-        scroll.content = content;
-        scroll.inertia = false;
+        scroll.Content = content;
+        scroll.Inertia = false;
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(200f, 80f);
-        grid.spacing = new Vector2(0f, 20f);
-        grid.constraintCount = 1;
+        grid.CellSize = new Vector2(200f, 80f);
+        grid.Spacing = new Vector2(0f, 20f);
+        grid.ConstraintCount = 1;
         var buttons = new List<Button>();
         for (var i = 0; i < 30; i++)
         {
@@ -73,7 +73,7 @@ public class ScrollAndGridTests
         var f = ui.NextFrame;
         ui.Input.Add([new PointerMove(f, new Vector2(270f, 480f)), new WheelTurn(f + 1, -3f)]);
         ui.Test.Step(3);
-        Assert.Equal(500f + 3 * scroll.scrollSensitivity, Top(content), 1);
+        Assert.Equal(500f + 3 * scroll.ScrollSensitivity, Top(content), 1);
 
         f = ui.NextFrame;
         ui.Input.Add([new WheelTurn(f, 10f)]);
@@ -91,7 +91,7 @@ public class ScrollAndGridTests
     {
         using var ui = new UiFixture();
         var (scroll, content, buttons) = MakeList(ui, []);
-        scroll.inertia = true;
+        scroll.Inertia = true;
         var start = new Vector2(270f, 300f);
         ui.Input.Drag(ui.NextFrame, start, start + new Vector2(0f, 150f), 3);
         ui.Test.Step(5);
@@ -109,10 +109,10 @@ public class ScrollAndGridTests
         var canvas = ui.MakeCanvas();
         var area = UiFixture.Rect("Area", canvas, new Vector2(900f, 1200f));
         var grid = area.GameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(200f, 200f);
-        grid.spacing = new Vector2(50f, 40f);
-        grid.constraintCount = 3;
-        grid.padding = new Vector4(0f, 0f, 30f, 0f);
+        grid.CellSize = new Vector2(200f, 200f);
+        grid.Spacing = new Vector2(50f, 40f);
+        grid.ConstraintCount = 3;
+        grid.Padding = new Vector4(0f, 0f, 30f, 0f);
         var cells = new List<Image>();
         for (var i = 0; i < 10; i++)
         {
@@ -146,10 +146,10 @@ public class ScrollAndGridTests
         var canvas = ui.MakeCanvas();
         var area = UiFixture.Rect("Area", canvas, new Vector2(1000f, 1000f));
         var grid = area.GameObject.AddComponent<GridLayoutGroup>();
-        grid.constraint = GridConstraint.Flexible;
-        grid.cellSize = new Vector2(300f, 100f);
-        grid.spacing = new Vector2(20f, 0f);
-        grid.childAlignment = TextAnchor.UpperLeft;
+        grid.Constraint = GridConstraint.Flexible;
+        grid.CellSize = new Vector2(300f, 100f);
+        grid.Spacing = new Vector2(20f, 0f);
+        grid.ChildAlignment = TextAnchor.UpperLeft;
         var cells = Enumerable.Range(0, 5).Select(i => UiFixture.MakeImage("C" + i, area, Vector2.Zero)).ToList();
         cells[1].GameObject.SetActive(false);
         ui.Settle(1);

@@ -35,7 +35,7 @@ internal sealed class UiFixture : IDisposable
         var go = new GameObject(Engine, name);
         go.AddComponent<RectTransform>();
         var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = sortingOrder;
+        canvas.SortingOrder = sortingOrder;
         if (scaled)
         {
             go.AddComponent<CanvasScaler>();
@@ -49,11 +49,11 @@ internal sealed class UiFixture : IDisposable
         var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent.Transform, worldPositionStays: false);
         var rect = go.AddComponent<RectTransform>();
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position ?? Vector2.Zero;
-        rect.anchorMin = anchorMin ?? new Vector2(0.5f, 0.5f);
-        rect.anchorMax = anchorMax ?? rect.anchorMin;
-        rect.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position ?? Vector2.Zero;
+        rect.AnchorMin = anchorMin ?? new Vector2(0.5f, 0.5f);
+        rect.AnchorMax = anchorMax ?? rect.AnchorMin;
+        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         return rect;
     }
 

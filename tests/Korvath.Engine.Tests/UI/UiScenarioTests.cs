@@ -36,8 +36,8 @@ public sealed class UiScenarioTests
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(0, allocated);
             var f = scenario.Counter.Frame;
-            Assert.Equal("+" + (f % 61 * 200 / 60), scenario.Award.text);
-            Assert.Equal((1000 + f % 1000).ToString(System.Globalization.CultureInfo.InvariantCulture), scenario.Coins.text);
+            Assert.Equal("+" + (f % 61 * 200 / 60), scenario.Award.Value);
+            Assert.Equal((1000 + f % 1000).ToString(System.Globalization.CultureInfo.InvariantCulture), scenario.Coins.Value);
         }
         finally
         {

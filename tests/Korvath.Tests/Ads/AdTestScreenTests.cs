@@ -33,8 +33,8 @@ public sealed class AdTestScreenTests : IDisposable
     {
         var screen = OpenAutoScreen(new AdSettings { Fill = 1, Latency = 0.5 });
 
-        Assert.Equal("Loading...", screen.interstitialStatusText!.text);
-        Assert.Equal("Loading...", screen.rewardStatusText!.text);
+        Assert.Equal("Loading...", screen.interstitialStatusText!.Value);
+        Assert.Equal("Loading...", screen.rewardStatusText!.Value);
         Assert.Equal(2, Labels.Count(t => t == "Loading..."));
         Assert.True(_host.RunUntil(() => Labels.Count(t => t == "Ad is ready.") == 2, 120));
         Assert.Contains("statusChange() >>> selfer: AutoInterstitialAdOperator status: Ad is ready.", _host.Log.Infos);
@@ -60,7 +60,7 @@ public sealed class AdTestScreenTests : IDisposable
     public void AutomaticScreen_ReadyRewardedVideo_IsShownWithItsScenario_AndGrantsNothing()
     {
         var screen = OpenAutoScreen(new AdSettings { Fill = 1, Latency = 0.2, Countdown = 1 });
-        Assert.True(_host.RunUntil(() => screen.rewardStatusText!.text == "Ad is ready.", 60));
+        Assert.True(_host.RunUntil(() => screen.rewardStatusText!.Value == "Ad is ready.", 60));
 
         screen.showRewardButton!.Click();
         var card = AdService.For(_host.Engine).Card;

@@ -28,8 +28,8 @@ public sealed class ButtonSoundTests : IDisposable
         var go = new GameObject(_t.Engine, name);
         go.Transform.SetParent(_canvas.Transform, worldPositionStays: false);
         var rect = go.AddComponent<RectTransform>();
-        rect.sizeDelta = new Vector2(200, 100);
-        rect.anchoredPosition = offset;
+        rect.SizeDelta = new Vector2(200, 100);
+        rect.AnchoredPosition = offset;
         go.AddComponent<Image>();
         go.AddComponent<Button>();
         return go;

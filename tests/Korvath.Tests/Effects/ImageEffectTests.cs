@@ -81,7 +81,7 @@ public sealed class ImageEffectTests
 
         AssertParameters(glass.Material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.003f), ("_Value2", 0.2f), ("_Value3", 0.4f), ("_Value4", 0.6f),
             ("_Value5", 0.8f), ("_MainTex2", "BrokenGlass"));
-        Assert.False(camera.depthTextureMode);
+        Assert.False(camera.DepthTextureMode);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class ImageEffectTests
         AssertParameters(rain.Material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.3f), ("_Speed", 1.7f), ("_ScreenResolution", Resolution),
             ("Coord1", Drop(0.1f, 0.2f, 10.5f, 0f)), ("Coord2", Drop(0.3f, 0.4f, 64.5f, 1f)), ("Coord3", Drop(0.5f, 0.6f, 128.5f, 2f)),
             ("Coord4", Drop(0.7f, 0.8f, 200.5f, 1f)), ("Texture2", "FXRain02"), ("Texture3", "FXRain01"));
-        Assert.True(camera.depthTextureMode);
+        Assert.True(camera.DepthTextureMode);
     }
 
     [Theory]
@@ -108,7 +108,7 @@ public sealed class ImageEffectTests
     {
         var (host, camera, myst) = Start<Myst>();
         using var _h = host;
-        camera.farClipPlane = 250f;
+        camera.FarClipPlane = 250f;
         (myst._Visualize, myst._FixDistance, myst._Distance, myst._Size) = (visualize, 2.5f, 0.31f, 0.17f);
         (myst.DistortionLevel, myst.DistortionSize, myst.LightIntensity) = (1.3f, 1.7f, 0.09f);
         myst.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
@@ -116,7 +116,7 @@ public sealed class ImageEffectTests
         AssertParameters(myst.Material, ("_TimeX", 1f + 1f / 60f), ("_Near", 0.31f), ("_Far", 0.17f), ("_Visualize", visualizeValue), ("_FixDistance", 2.5f),
             ("_DistortionLevel", 1.3f * 28f), ("_DistortionSize", 1.7f * 16f), ("_LightIntensity", 0.09f * 64f), ("_MainTex2", "Myst"),
             ("_FarCamera", 4f), ("_ScreenResolution", Resolution));
-        Assert.True(camera.depthTextureMode);
+        Assert.True(camera.DepthTextureMode);
     }
 
     [Theory]
@@ -133,7 +133,7 @@ public sealed class ImageEffectTests
         AssertParameters(snow.Material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.7f), ("_Value2", 0.9f), ("_Value4", 0.2f * 6f), ("_Value5", 1.3f),
             ("_Visualize", visualizeValue), ("_FixDistance", 3.5f), ("Drop_Near", 0.12f), ("Drop_Far", 0.61f), ("Drop_With_Obj", 0.4f),
             ("_ScreenResolution", Resolution), ("Texture2", "Snow"));
-        Assert.True(camera.depthTextureMode);
+        Assert.True(camera.DepthTextureMode);
     }
 
     [Fact]
@@ -209,7 +209,7 @@ public sealed class ImageEffectTests
         rain.Coord = [new Vector4(0.1f, 0.2f, 254f, 0f), new Vector4(0.5f, 0.5f, 64f, -1f), new Vector4(0.5f, 0.5f, 128f, 2f), new Vector4(0.7f, 0.3f, 0f, 1f)];
         rain.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
-        Assert.True(camera.depthTextureMode);
+        Assert.True(camera.DepthTextureMode);
         Assert.Equal(["_TimeX", "_Value", "_Speed", "_ScreenResolution", "Coord1", "Coord2", "Coord3", "Coord4", "Texture2", "Texture3"], rain.Material.PropertyNames);
         var restarted = rain.Material.GetVector("Coord1");
         Assert.Equal(0f, restarted.Z);
@@ -225,7 +225,7 @@ public sealed class ImageEffectTests
     {
         var (host, camera, myst) = Start<Myst>();
         using var _h = host;
-        camera.farClipPlane = 500f;
+        camera.FarClipPlane = 500f;
         myst.AutoAnimatedNear = true;
         var source = new RenderTexture(540, 960);
         var destination = new RenderTexture(540, 960);
@@ -245,6 +245,6 @@ public sealed class ImageEffectTests
         Assert.Equal(1.2f * 28f, myst.Material.GetFloat("_DistortionLevel"), 4);
         Assert.Equal(1.4f * 16f, myst.Material.GetFloat("_DistortionSize"), 4);
         Assert.Equal(0.08f * 64f, myst.Material.GetFloat("_LightIntensity"), 4);
-        Assert.True(camera.depthTextureMode);
+        Assert.True(camera.DepthTextureMode);
     }
 }

@@ -30,7 +30,7 @@ public sealed class KawaseBlurTests
         host.Engine.RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
 
         Assert.Equal("KawaseBlur", feature.scriptablePass!.profilerTag);
-        Assert.Equal(RenderPassEvent.AfterRenderingTransparents, feature.scriptablePass.renderPassEvent);
+        Assert.Equal(RenderPassEvent.AfterRenderingTransparents, feature.scriptablePass.RenderPassEvent);
         return (context.Executed.ToList(), color, host.Engine.Graphics.GetGlobalTexture("_blurTexture"));
     }
 

@@ -17,7 +17,7 @@ public sealed class RenderPassStageTests
         {
             foreach (var p in points)
             {
-                _passes.Add(new NotingPass(log) { renderPassEvent = p });
+                _passes.Add(new NotingPass(log) { RenderPassEvent = p });
             }
         }
 
@@ -32,7 +32,7 @@ public sealed class RenderPassStageTests
 
     private sealed class NotingPass(List<string> log) : ScriptableRenderPass
     {
-        public override void Execute(ScriptableRenderContext context, RenderingData renderingData) => log.Add($"{renderPassEvent} for {renderingData.Camera.GameObject.Name}");
+        public override void Execute(ScriptableRenderContext context, RenderingData renderingData) => log.Add($"{RenderPassEvent} for {renderingData.Camera.GameObject.Name}");
     }
 
     [Fact]

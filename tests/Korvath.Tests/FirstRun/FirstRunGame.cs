@@ -93,7 +93,7 @@ public sealed class FirstRunGame : IDisposable
         Engine.Scenes.ActiveScene.Find(path) ?? throw new InvalidOperationException($"no object '{path}' in {ActiveScene}");
 
     /// <summary>The text the HUD shows at <paramref name="path"/>.</summary>
-    public string HudText(string path) => HudObject(path).GetComponent<Text>()!.text;
+    public string HudText(string path) => HudObject(path).GetComponent<Text>()!.Value;
 
     /// <summary>
     /// True when the last UI stage drew something of <paramref name="element"/> (itself or a child), as the window

@@ -39,9 +39,9 @@ public sealed class FirstRunTests
 
     // What a player sees of a level button: its number, its face, which star display is up, and whether it opens.
     private static string Look(FirstRunGame game, LevelButton b) =>
-        $"{b._numberText!.text} {b._levelImage!.sprite!.Name} " +
+        $"{b._numberText!.Value} {b._levelImage!.Sprite!.Name} " +
         string.Concat(b._stars.Select(s => s.ActiveSelf && game.Shown(s) ? "*" : "-")) +
-        (b.GetComponent<Button>()!.interactable ? " open" : " shut");
+        (b.GetComponent<Button>()!.Interactable ? " open" : " shut");
 
     [Fact]
     public void AFirstRun_StartsInTheFirstLevel_ItsSolutionWinsIt_NextLeadsOn_AndTheNextStartResumesThere()
@@ -102,12 +102,12 @@ public sealed class FirstRunTests
             ["1 level_finished --* open", "2 level_open --- open", "3 level_locked --- shut"],
             buttons.Take(3).Select(b => Look(second, b)));
         Assert.All(buttons.Skip(3), b => Assert.EndsWith("level_locked --- shut", Look(second, b), StringComparison.Ordinal));
-        Assert.Equal("3", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Stars/Count").GetComponent<Text>()!.text);
+        Assert.Equal("3", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Stars/Count").GetComponent<Text>()!.Value);
         var scenes = second.Engine.Scenes;
         var levels = Enumerable.Range(0, scenes.SceneCountInBuildSettings)
             .Count(i => Path.GetFileName(scenes.GetScenePathByBuildIndex(i)).StartsWith("Classic_Level_", StringComparison.Ordinal));
-        Assert.Equal($"1/{levels}", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Levels/Count").GetComponent<Text>()!.text);
-        Assert.Equal("300", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Coins/Count").GetComponent<Text>()!.text);
+        Assert.Equal($"1/{levels}", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Levels/Count").GetComponent<Text>()!.Value);
+        Assert.Equal("300", second.SceneObject("Menu Canvas/Level Panel/Window/Header/Coins/Count").GetComponent<Text>()!.Value);
     }
 
     /// <summary>A copy of the shipped content whose build list ends its levels after Classic_Level_1_2.</summary>

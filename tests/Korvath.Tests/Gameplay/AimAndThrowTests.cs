@@ -111,14 +111,14 @@ public sealed class AimAndThrowTests : IDisposable
 
         var line = hero.LineRenderer!;
         Assert.True(line.Enabled);
-        Assert.Equal(2, line.positionCount);
+        Assert.Equal(2, line.PositionCount);
         Near(o, line.GetPosition(0));
         var end = line.GetPosition(1);
         Assert.InRange(end.Z, 1.2f, 1.26f);
         Assert.InRange(end.X, -4.25f, 0.25f);
         var length = Vector3.Distance(o, end);
         Assert.Equal(new Vector4(AimPreview.DashScale(length), 1, 0, 0), hero.LineMaterial!.GetVector(Material.MainTextureScaleProperty));
-        Assert.Same(hero.LineMaterial, line.material);
+        Assert.Same(hero.LineMaterial, line.Material);
 
         // The model faces the aim, turned about the vertical only.
         var forward = hero.ModelTransform!.Forward;

@@ -77,7 +77,7 @@ public sealed class HeroLooksTests : IDisposable
         }
 
         var worn = skins.Find(SkinNames[skin])!;
-        SameColour(ChestColours[skin], worn.Find("Pelvis/Torso/Chest")!.GetComponent<MeshRenderer>()!.color);
+        SameColour(ChestColours[skin], worn.Find("Pelvis/Torso/Chest")!.GetComponent<MeshRenderer>()!.Color);
 
         // The worn rig turns, animates and holds the shield.
         Assert.Same(worn, hero.ModelTransform);
@@ -85,7 +85,7 @@ public sealed class HeroLooksTests : IDisposable
         Assert.True(hero.ShieldPivotPoint!.IsChildOf(worn));
         Assert.True(hero.CurrentShield.IsAlive());
         Assert.Same(hero.ShieldPivotPoint, hero.CurrentShield!.Transform.Parent);
-        SameColour(ShieldColours[shield], hero.CurrentShield.GetComponent<MeshRenderer>()!.color);
+        SameColour(ShieldColours[shield], hero.CurrentShield.GetComponent<MeshRenderer>()!.Color);
 
         var warnings = _t.Log.Warnings.Where(w => w.Contains("[PlayerController]", StringComparison.Ordinal)).ToList();
         Assert.Equal(warned ? 2 : 0, warnings.Count);
@@ -109,7 +109,7 @@ public sealed class HeroLooksTests : IDisposable
         Assert.True(_t.RunUntil(() => thrown.Count > 0, 60), "the release threw nothing");
         Assert.True(held.IsAlive());
         Assert.False(held.Transform.IsChildOf(hero.Transform));
-        SameColour(ShieldColours[1], held.GetComponent<MeshRenderer>()!.color);
+        SameColour(ShieldColours[1], held.GetComponent<MeshRenderer>()!.Color);
 
         // The next shield comes to the viking's hand.
         Assert.True(_t.RunUntil(() => hero.CurrentShield.IsAlive(), 120), "no next shield");

@@ -50,16 +50,16 @@ public sealed class HumanoidRigTests : IDisposable
         var c = _t.Engine.Animation.Controller("Humanoid");
         string[] bools = ["isAim", "isThrow", "isMoving"];
         string[] triggers = ["isVictory", "isDefeated", "turnLeft", "turnRight"];
-        Assert.Equal(bools.Length + triggers.Length, c.parameters.Count);
-        Assert.All(bools, n => Assert.Equal(AnimatorParameterType.Bool, c.parameters[c.ParameterIndex(Animator.StringToHash(n))].Type));
-        Assert.All(triggers, n => Assert.Equal(AnimatorParameterType.Trigger, c.parameters[c.ParameterIndex(Animator.StringToHash(n))].Type));
-        Assert.Equal(["Idle", "Aim", "Throw", "Victory", "Defeat", "Walk", "TurnLeft", "TurnRight"], c.animationClips.Select(k => k.name));
-        Assert.Equal(0.8f, c.FindClip("Throw")!.length);
-        Assert.Equal(["Throw", "SpawnShield"], c.FindClip("Throw")!.events.Select(e => e.function));
+        Assert.Equal(bools.Length + triggers.Length, c.Parameters.Count);
+        Assert.All(bools, n => Assert.Equal(AnimatorParameterType.Bool, c.Parameters[c.ParameterIndex(Animator.StringToHash(n))].Type));
+        Assert.All(triggers, n => Assert.Equal(AnimatorParameterType.Trigger, c.Parameters[c.ParameterIndex(Animator.StringToHash(n))].Type));
+        Assert.Equal(["Idle", "Aim", "Throw", "Victory", "Defeat", "Walk", "TurnLeft", "TurnRight"], c.AnimationClips.Select(k => k.Name));
+        Assert.Equal(0.8f, c.FindClip("Throw")!.Length);
+        Assert.Equal(["Throw", "SpawnShield"], c.FindClip("Throw")!.Events.Select(e => e.Function));
         foreach (var turn in new[] { "TurnLeft", "TurnRight" })
         {
             var clip = c.FindClip(turn)!;
-            Assert.Equal(("TurnEnd", clip.length), (clip.events.Single().function, clip.events.Single().time));
+            Assert.Equal(("TurnEnd", clip.Length), (clip.Events.Single().Function, clip.Events.Single().Time));
         }
     }
 

@@ -43,10 +43,10 @@ public sealed class PressOnInterfaceTests : IDisposable
         var rect = buttonObject.AddComponent<RectTransform>();
         var hero = _t.Engine.Rendering.MainCamera!.WorldToScreenPoint(HeroAt);
         // Canvas units are window pixels times two on a 540 × 960 window (the 1080 × 1920 reference).
-        rect.anchorMin = rect.anchorMax = Vector2.Zero;
-        rect.anchoredPosition = new Vector2(hero.X, hero.Y) * 2f;
-        rect.sizeDelta = new Vector2(300f, 300f);
-        buttonObject.AddComponent<Image>().sprite = _t.Engine.UI.Sprites.Get("icon_settings");
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(hero.X, hero.Y) * 2f;
+        rect.SizeDelta = new Vector2(300f, 300f);
+        buttonObject.AddComponent<Image>().Sprite = _t.Engine.UI.Sprites.Get("icon_settings");
         var button = buttonObject.AddComponent<Button>();
         button.Clicked.AddListener(() => _clicks++);
         _t.Step(2);
@@ -75,9 +75,9 @@ public sealed class PressOnInterfaceTests : IDisposable
     {
         var button = ButtonOverTheHero();
         var group = button.GameObject.AddComponent<CanvasGroup>();
-        group.alpha = 0f;
-        group.interactable = false;
-        group.blocksRaycasts = false;
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
         _t.Step();
 
         var player = new Player(_t, PointerKind.Touch).Press(HeroAt).DragTo(Target, frames: 6);

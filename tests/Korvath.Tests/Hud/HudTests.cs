@@ -37,7 +37,7 @@ public sealed class HudTests : IDisposable
     public void ALevelOf3And1_ShowsFourCentredIcons_AndTheFirstThrowRemovesTheExtraOne()
     {
         var icons = Icons;
-        Assert.Equal(["throw", "throw", "throw", "throw_extra"], icons.Select(i => i.sprite!.Name));
+        Assert.Equal(["throw", "throw", "throw", "throw_extra"], icons.Select(i => i.Sprite!.Name));
         Assert.All(icons, i => Assert.True(i.WasDrawn));
         Assert.Equal([-174f, -58f, 58f, 174f], _g.Hud._throwsImages.Select(o => o.Transform.LocalPosition.X));
         RowIsCentredOnTheScreen(icons, 540);
@@ -46,7 +46,7 @@ public sealed class HudTests : IDisposable
         _g.T.Step(2);
 
         icons = Icons;
-        Assert.Equal(["throw", "throw", "throw"], icons.Select(i => i.sprite!.Name));
+        Assert.Equal(["throw", "throw", "throw"], icons.Select(i => i.Sprite!.Name));
         Assert.Equal([-116f, 0f, 116f], _g.Hud._throwsImages.Select(o => o.Transform.LocalPosition.X));
         RowIsCentredOnTheScreen(icons, 540);
         Assert.Equal(3, _g.HudObject("Top/Throws").Transform.ChildCount);
@@ -55,16 +55,16 @@ public sealed class HudTests : IDisposable
     [Fact]
     public void TheTopBar_ReadsLevel01_AndTheBalance_AndFollowsEveryChangeOfIt()
     {
-        Assert.Equal("LEVEL 01", _g.HudPart<Text>("Top/Level Number").text);
+        Assert.Equal("LEVEL 01", _g.HudPart<Text>("Top/Level Number").Value);
         var money = _g.HudPart<Text>("Top/Coins/Amount");
-        Assert.Equal("0", money.text);
+        Assert.Equal("0", money.Value);
 
         CoinManager.Of(_g.T.Engine)!.AddCoins(2500);
         _g.T.Step();
-        Assert.Equal(Normalization.NormalizeScore(2500, "0.0"), money.text);
+        Assert.Equal(Normalization.NormalizeScore(2500, "0.0"), money.Value);
         CoinManager.Of(_g.T.Engine)!.RemoveCoins(2100);
         _g.T.Step();
-        Assert.Equal("400", money.text);
+        Assert.Equal("400", money.Value);
     }
 
     [Theory]

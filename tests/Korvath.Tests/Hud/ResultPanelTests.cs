@@ -25,9 +25,9 @@ public sealed class ResultPanelTests : IDisposable
 
     private Image Star(int i) => _g.HudPart<Image>($"Level Completed/Panel/Stars/Star {i + 1}/Gold");
 
-    private static bool Shown(CanvasGroup g) => g is { alpha: 1f, interactable: true, blocksRaycasts: true };
+    private static bool Shown(CanvasGroup g) => g is { Alpha: 1f, Interactable: true, BlocksRaycasts: true };
 
-    private static bool Hidden(CanvasGroup g) => g is { alpha: 0f, interactable: false, blocksRaycasts: false };
+    private static bool Hidden(CanvasGroup g) => g is { Alpha: 0f, Interactable: false, BlocksRaycasts: false };
 
     private bool ConfettiBurst => _g.Hud.GetComponentsInChildren<Confetti>().Length > 0;
 
@@ -57,20 +57,20 @@ public sealed class ResultPanelTests : IDisposable
         {
             _g.T.Step();
             confetti |= ConfettiBurst;
-            if (texts.Count == 0 || texts[^1] != Award.text)
+            if (texts.Count == 0 || texts[^1] != Award.Value)
             {
-                texts.Add(Award.text);
+                texts.Add(Award.Value);
             }
         }
 
         for (var i = 0; i < 3; i++)
         {
             Assert.Equal(i < stars, Star(i).Enabled);
-            Assert.Equal(i < stars ? 1f : 0f, Star(i).color.A);
+            Assert.Equal(i < stars ? 1f : 0f, Star(i).Color.A);
         }
 
         Assert.True(confetti, "no confetti"); // on every win, whatever the stars
-        Assert.Equal(award > 0 ? 1f : 0f, _g.HudPart<CanvasGroup>("Level Completed/Panel/Award").alpha);
+        Assert.Equal(award > 0 ? 1f : 0f, _g.HudPart<CanvasGroup>("Level Completed/Panel/Award").Alpha);
         if (award > 0)
         {
             Assert.Equal("+" + award, texts[^1]);
@@ -80,10 +80,10 @@ public sealed class ResultPanelTests : IDisposable
         }
         else
         {
-            Assert.Equal("", Award.text);
+            Assert.Equal("", Award.Value);
         }
 
-        Assert.Equal((before + award).ToString(System.Globalization.CultureInfo.InvariantCulture), _g.HudPart<Text>("Top/Coins/Amount").text);
+        Assert.Equal((before + award).ToString(System.Globalization.CultureInfo.InvariantCulture), _g.HudPart<Text>("Top/Coins/Amount").Value);
         // The completion work a frame later stores the win; the panel had read the best from before it.
         Assert.Equal(Math.Max(best, stars), LevelCatalog.Of(_g.T.Engine).CurrentLevel.result);
     }
@@ -97,12 +97,12 @@ public sealed class ResultPanelTests : IDisposable
         for (var frame = 1; frame <= 60 && !ConfettiBurst; frame++)
         {
             _g.T.Step();
-            if (firstFull < 0 && Star(0).color.A >= 1f)
+            if (firstFull < 0 && Star(0).Color.A >= 1f)
             {
                 firstFull = frame;
             }
 
-            if (secondStarted < 0 && Star(1).color.A > 0f)
+            if (secondStarted < 0 && Star(1).Color.A > 0f)
             {
                 secondStarted = frame;
             }
@@ -137,7 +137,7 @@ public sealed class ResultPanelTests : IDisposable
         Assert.Equal(HudGame.Level, _g.ActiveScene);
         Assert.True(Hidden(Failed));
         Assert.Equal(4, _g.Hud._throwsImages.Count);
-        Assert.Equal("LEVEL 01", _g.HudPart<Text>("Top/Level Number").text);
+        Assert.Equal("LEVEL 01", _g.HudPart<Text>("Top/Level Number").Value);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class ResultPanelTests : IDisposable
         // The second level follows the first.
         Assert.True(_g.T.RunUntil(() => !ReferenceEquals(scene, _g.T.Engine.Scenes.ActiveScene), 120));
         Assert.Equal(HudGame.NextLevel, _g.ActiveScene);
-        Assert.Equal("LEVEL 02", _g.HudPart<Text>("Top/Level Number").text);
+        Assert.Equal("LEVEL 02", _g.HudPart<Text>("Top/Level Number").Value);
         Assert.True(Hidden(Completed));
         Assert.All(Enumerable.Range(0, 3), i => Assert.False(Star(i).Enabled));
     }

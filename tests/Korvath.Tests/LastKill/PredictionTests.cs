@@ -27,9 +27,9 @@ public sealed class PredictionTests : IDisposable
         var radius = 0.25f.ToString(CultureInfo.CurrentCulture);
         Assert.Equal(["INTERSECT " + radius + " DIST RAD 1:" + radius + " RAD 2: " + 0.3f.ToString(CultureInfo.CurrentCulture)], _l.Predictions);
         Assert.True(SlowMotion.Of(_l.Engine).IsOn);
-        Assert.Equal(Zoom.LivePriority, _l.CloseUp.priority);
-        Assert.Same(_l.Enemy.ZoomCameraTarget, _l.CloseUp.follow);
-        Assert.Same(_l.Enemy.ZoomCameraTarget, _l.CloseUp.lookAt);
+        Assert.Equal(Zoom.LivePriority, _l.CloseUp.Priority);
+        Assert.Same(_l.Enemy.ZoomCameraTarget, _l.CloseUp.Follow);
+        Assert.Same(_l.Enemy.ZoomCameraTarget, _l.CloseUp.LookAt);
         Assert.Same(_l.CloseUp, _l.Brain.ActiveVirtualCamera);
         Assert.True(_l.Brain.IsBlending);
 
@@ -52,7 +52,7 @@ public sealed class PredictionTests : IDisposable
         Assert.StartsWith(contact ? "INTERSECT " : "NOT INTERSECT ", line, StringComparison.Ordinal);
         Assert.Equal(distance, DistanceIn(line), 3);
         Assert.Equal(contact, SlowMotion.Of(_l.Engine).IsOn);
-        Assert.Equal(contact ? Zoom.LivePriority : 0, _l.CloseUp.priority);
+        Assert.Equal(contact ? Zoom.LivePriority : 0, _l.CloseUp.Priority);
         Assert.Same(contact ? _l.CloseUp : _l.NormalView, _l.Brain.ActiveVirtualCamera);
     }
 
@@ -81,7 +81,7 @@ public sealed class PredictionTests : IDisposable
         _l.T.Step(3);
         Assert.Empty(_l.Predictions);
         Assert.False(SlowMotion.Of(_l.Engine).IsOn);
-        Assert.Equal(0, _l.CloseUp.priority);
+        Assert.Equal(0, _l.CloseUp.Priority);
     }
 
     public static TheoryData<string> NothingCases => ["two enemies left", "held shield", "slow motion already on"];
@@ -108,7 +108,7 @@ public sealed class PredictionTests : IDisposable
 
         _l.T.Step(3);
         Assert.Empty(_l.Predictions);
-        Assert.Equal(0, _l.CloseUp.priority);
+        Assert.Equal(0, _l.CloseUp.Priority);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class PredictionTests : IDisposable
         // come back, and the end of this last shield is the defeat it would have been without the close-up.
         Assert.True(_l.T.RunUntil(() => !SlowMotion.Of(_l.Engine).IsOn, 600), "the slow motion never ended");
         Assert.Contains("LAST KILL MISSED", _l.T.Log.Infos);
-        Assert.Equal((1f, 0), (_l.Engine.Time.TimeScale, _l.CloseUp.priority));
+        Assert.Equal((1f, 0), (_l.Engine.Time.TimeScale, _l.CloseUp.Priority));
         Assert.True(_l.T.RunUntil(() => defeats > 0, 400), "the last shield ended without a defeat");
         Assert.False(_l.Enemy.IsDead);
         Assert.False(shield.IsAlive());

@@ -36,8 +36,8 @@ public sealed class SlowMotionTests : IDisposable
         Assert.Equal(1f, time.TimeScale);
         Assert.Equal(0.02f, time.FixedDeltaTime);
         Assert.False(SlowMotion.Of(_l.Engine).IsOn);
-        Assert.Equal(0, _l.CloseUp.priority);
-        Assert.Equal(0, _l.Panorama.priority);
+        Assert.Equal(0, _l.CloseUp.Priority);
+        Assert.Equal(0, _l.Panorama.Priority);
         _l.T.Step();
         Assert.Same(_l.NormalView, _l.Brain.ActiveVirtualCamera);
     }
@@ -48,17 +48,17 @@ public sealed class SlowMotionTests : IDisposable
         var head = _l.Enemy.ZoomCameraTarget;
         Zoom.Activate(_l.Engine, head, true);
         Zoom.Activate(_l.Engine, head, false);
-        Assert.Equal(Zoom.LivePriority, _l.Panorama.priority);
-        Assert.Equal(0, _l.CloseUp.priority);
-        Assert.Same(head, _l.Panorama.follow);
-        Assert.Null(_l.CloseUp.follow);
+        Assert.Equal(Zoom.LivePriority, _l.Panorama.Priority);
+        Assert.Equal(0, _l.CloseUp.Priority);
+        Assert.Same(head, _l.Panorama.Follow);
+        Assert.Null(_l.CloseUp.Follow);
         _l.T.Step();
         Assert.Same(_l.Panorama, _l.Brain.ActiveVirtualCamera);
 
         Zoom.Of(_l.Engine)!.TurnOffSlowMo();
-        Assert.Equal(0, _l.Panorama.priority);
-        Assert.Equal(0, _l.CloseUp.priority);
-        Assert.Same(head, _l.Panorama.follow);
+        Assert.Equal(0, _l.Panorama.Priority);
+        Assert.Equal(0, _l.CloseUp.Priority);
+        Assert.Same(head, _l.Panorama.Follow);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class SlowMotionTests : IDisposable
         Assert.False(copy.IsAlive());
         Assert.Same(first, Zoom.Of(_l.Engine));
         Zoom.Activate(_l.Engine, _l.Enemy.ZoomCameraTarget, false);
-        Assert.Equal(Zoom.LivePriority, _l.CloseUp.priority);
+        Assert.Equal(Zoom.LivePriority, _l.CloseUp.Priority);
     }
 
     [Fact]

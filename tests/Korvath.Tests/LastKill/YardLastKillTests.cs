@@ -68,8 +68,8 @@ public sealed class YardLastKillTests : IDisposable
         Assert.True(lastKill > 0, "the script killed the last enemy");
         Assert.InRange(slowFrom, 1, lastKill - 1);
         Assert.NotNull(last);
-        Assert.Same(last.ZoomCameraTarget, closeUp!.follow);
-        Assert.Same(last.ZoomCameraTarget, closeUp.lookAt);
+        Assert.Same(last.ZoomCameraTarget, closeUp!.Follow);
+        Assert.Same(last.ZoomCameraTarget, closeUp.LookAt);
 
         // Won, in normal time again, and the view goes back to the level's normal view.
         Assert.True(_host.RunUntil(() => GameManager.Of(_host.Engine)!.IsVictory, 200));

@@ -48,7 +48,7 @@ public sealed class LastKillEveryLevelTests
 
         Assert.True(SlowMotion.Of(t.Engine).IsOn);
         Assert.Equal(0.3f, t.Engine.Time.TimeScale, 4);
-        Assert.Equal((Zoom.LivePriority, last.ZoomCameraTarget), (closeUp.priority, closeUp.follow));
+        Assert.Equal((Zoom.LivePriority, last.ZoomCameraTarget), (closeUp.Priority, closeUp.Follow));
         Assert.NotNull(last.ZoomCameraTarget);
         Assert.True(t.RunUntil(() => ReferenceEquals(brain.ActiveVirtualCamera, closeUp) && !brain.IsBlending, 60), "the view never settled on the close-up");
 

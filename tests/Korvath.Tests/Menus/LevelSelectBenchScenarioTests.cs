@@ -17,7 +17,7 @@ public sealed class LevelSelectBenchScenarioTests
             using var scenario = new LevelSelectScenario(Path.Combine(AppContext.BaseDirectory, "content"), data);
             Assert.Equal(40, scenario.ButtonCount);
             Assert.Equal("12/40", scenario.Engine.Scenes.ActiveScene.Find("Menu Canvas/Level Panel/Window/Header/Levels/Count")!
-                .GetComponent<Korvath.Engine.UI.Text>()!.text);
+                .GetComponent<Korvath.Engine.UI.Text>()!.Value);
             for (var i = 0; i < 300; i++)
             {
                 scenario.RunFrame();

@@ -65,9 +65,9 @@ public sealed class LevelSelectionTests : IDisposable
         game.Get<RectTransform>("Menu Canvas/Level Panel/Window/Scroll View").GetWorldCorners(corners);
         Assert.Equal(corners[1].Y, Spawner(game).blocks[0].GetComponent<Image>()!.ScreenQuad.TopLeft.Y, 1f);
 
-        Assert.Equal("37", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Stars/Count").text);
-        Assert.Equal("12/40", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Levels/Count").text);
-        Assert.Equal("12.3K", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Coins/Count").text);
+        Assert.Equal("37", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Stars/Count").Value);
+        Assert.Equal("12/40", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Levels/Count").Value);
+        Assert.Equal("12.3K", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Coins/Count").Value);
         Assert.True(game.Find("Menu Canvas/Level Panel").ActiveSelf);
         Assert.False(game.Find("Menu Canvas/Shop Panel").ActiveSelf);
     }
@@ -120,14 +120,14 @@ public sealed class LevelSelectionTests : IDisposable
 
         var buttons = Buttons(game, 0).Select(t => t.GameObject.GetComponent<LevelButton>()!).ToList();
         string Look(LevelButton b) =>
-            $"{b._numberText!.text} {b._levelImage!.sprite!.Name} {b._numberText.color.R:0.00} " +
-            string.Concat(b._stars.Select(s => s.ActiveSelf ? "*" : "-")) + (b.GetComponent<Button>()!.interactable ? " open" : " shut");
+            $"{b._numberText!.Value} {b._levelImage!.Sprite!.Name} {b._numberText.Color.R:0.00} " +
+            string.Concat(b._stars.Select(s => s.ActiveSelf ? "*" : "-")) + (b.GetComponent<Button>()!.Interactable ? " open" : " shut");
         Assert.Equal("1 level_finished 1.00 -*- open", Look(buttons[0]));
         Assert.Equal("2 level_finished 1.00 --- open", Look(buttons[1]));
         Assert.Equal("3 level_open 0.90 --- open", Look(buttons[2]));
         Assert.Equal("4 level_locked 0.90 --- shut", Look(buttons[3]));
         // Numbers run on through the areas.
-        Assert.Equal("11", Buttons(game, 1)[0].GameObject.GetComponent<LevelButton>()!._numberText!.text);
+        Assert.Equal("11", Buttons(game, 1)[0].GameObject.GetComponent<LevelButton>()!._numberText!.Value);
     }
 
     [Fact]
@@ -159,8 +159,8 @@ public sealed class LevelSelectionTests : IDisposable
 
         var second = Buttons(game, 1);
         Assert.Equal(10, second.Count);
-        Assert.All(second.Skip(3), b => Assert.False(b.GameObject.GetComponent<Button>()!.interactable));
-        Assert.Equal("20", second[9].GameObject.GetComponent<LevelButton>()!._numberText!.text);
+        Assert.All(second.Skip(3), b => Assert.False(b.GameObject.GetComponent<Button>()!.Interactable));
+        Assert.Equal("20", second[9].GameObject.GetComponent<LevelButton>()!._numberText!.Value);
         Assert.Single(game.Host.Log.Warnings, w => w.StartsWith("[LevelSpawner] Area 2 names 7 level(s)", StringComparison.Ordinal));
         Assert.Single(game.Host.Log.Warnings, w => w.StartsWith("[LevelSpawner] Area 3 names 10 level(s)", StringComparison.Ordinal));
     }

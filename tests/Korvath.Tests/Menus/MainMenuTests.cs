@@ -65,7 +65,7 @@ public sealed class MainMenuTests : IDisposable
         LevelCatalog.Of(game.Engine).CurrentLevel = LevelCatalog.Of(game.Engine).Levels[1]!;
         game.Engine.Scenes.LoadScene("MainMenu");
         game.Host.Step(30);
-        Assert.Equal("LEVEL 2", game.Get<Korvath.Engine.UI.Text>("Menu Canvas/Home/Level").text);
+        Assert.Equal("LEVEL 2", game.Get<Korvath.Engine.UI.Text>("Menu Canvas/Home/Level").Value);
 
         game.Click("Menu Canvas/Shop Panel/Header/Close");
         Assert.False(Shown(game, "Shop Panel"));

@@ -34,7 +34,7 @@ public sealed class ShopTests : IDisposable
 
     private static bool Marked(ShopItem item) => item.Transform.GetChild(ShopItem.MarkChild).GameObject.ActiveSelf;
 
-    private static Sprite? Preview(MenuGame game) => game.Get<Image>($"{Shop}/Preview/Picture").sprite;
+    private static Sprite? Preview(MenuGame game) => game.Get<Image>($"{Shop}/Preview/Picture").Sprite;
 
     [Fact]
     public void AFreshInstallation_OpensOnTheHeroTab_WithTheFirstOfEachRowOwnedAndWorn_AndEveryOtherItemForSale()
@@ -51,8 +51,8 @@ public sealed class ShopTests : IDisposable
         Assert.False(shop.IsShieldTabOpen);
         Assert.True(game.Find($"{Shop}/Items/Heroes").ActiveSelf);
         Assert.False(game.Find($"{Shop}/Items/Shields").ActiveSelf);
-        Assert.False(game.Get<Button>($"{Shop}/Tabs/Heroes").interactable);
-        Assert.True(game.Get<Button>($"{Shop}/Tabs/Shields").interactable);
+        Assert.False(game.Get<Button>($"{Shop}/Tabs/Heroes").Interactable);
+        Assert.True(game.Get<Button>($"{Shop}/Tabs/Shields").Interactable);
         Assert.Same(shop.listSkinSprite[0], Preview(game));
 
         foreach (var row in new[] { skins, shields })
@@ -66,7 +66,7 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(skins.Skip(1), shop.skins);
         Assert.Equal(shields.Skip(1), shop.shields);
         // Each item shows its own look, the one the preview shows when it is worn.
-        Assert.Equal(shop.listSkinSprite, skins.Select(i => i.Transform.Find("Picture")!.GameObject.GetComponent<Image>()!.sprite));
+        Assert.Equal(shop.listSkinSprite, skins.Select(i => i.Transform.Find("Picture")!.GameObject.GetComponent<Image>()!.Sprite));
         Assert.Equal(Enumerable.Range(0, skins.Count).Select(n => ShopLooks.SkinKeyPrefix + n), skins.Select(i => i.Name));
     }
 
@@ -99,7 +99,7 @@ public sealed class ShopTests : IDisposable
         game.Click($"{Shop}/Buy");
 
         Assert.Equal(500, CoinManager.Of(game.Engine)!.Coins);
-        Assert.Equal("500", game.Get<Text>($"{Shop}/Header/Coins/Count").text);
+        Assert.Equal("500", game.Get<Text>($"{Shop}/Header/Coins/Count").Value);
         Assert.Equal(500, PlayerPrefs.Of(game.Engine).GetInt(CoinManager.PpkCoins, 0));
         var card = game.Ads.Card;
         Assert.NotNull(card);
@@ -140,7 +140,7 @@ public sealed class ShopTests : IDisposable
 
         game.Click($"{Shop}/Buy");
         Assert.Equal(-500, CoinManager.Of(game.Engine)!.Coins);
-        Assert.Equal("-500", game.Get<Text>($"{Shop}/Header/Coins/Count").text);
+        Assert.Equal("-500", game.Get<Text>($"{Shop}/Header/Coins/Count").Value);
         Assert.Null(game.Ads.Card);
         game.Host.Step(65);
         var bought = Assert.Single(shields.Skip(1), i => i.isBuy);
@@ -151,7 +151,7 @@ public sealed class ShopTests : IDisposable
         game.Click($"{Shop}/Reward");
         game.Click($"{Shop}/Reward");
         Assert.Equal(1500, CoinManager.Of(game.Engine)!.Coins);
-        Assert.Equal("1.5K", game.Get<Text>($"{Shop}/Header/Coins/Count").text);
+        Assert.Equal("1.5K", game.Get<Text>($"{Shop}/Header/Coins/Count").Value);
     }
 
     [Fact]

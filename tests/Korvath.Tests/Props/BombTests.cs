@@ -132,10 +132,10 @@ public sealed class BombTests : IDisposable
         Assert.True(a.IsDead);
         Assert.True(SlowMotion.Of(_y.Engine).IsOn);
         var panorama = _y.Camera("Panorama");
-        Assert.Equal(100, panorama.priority);
-        Assert.Same(bomb.BrokenVersion!.Transform, panorama.follow);
-        Assert.Same(bomb.BrokenVersion.Transform, panorama.lookAt);
-        Assert.Equal(0, _y.Camera("Close-up").priority);
+        Assert.Equal(100, panorama.Priority);
+        Assert.Same(bomb.BrokenVersion!.Transform, panorama.Follow);
+        Assert.Same(bomb.BrokenVersion.Transform, panorama.LookAt);
+        Assert.Equal(0, _y.Camera("Close-up").Priority);
         Assert.Equal(0.3f, _y.Engine.Time.TimeScale, 5);
         _y.T.Step(2);
         Assert.Same(panorama, _y.Brain.ActiveVirtualCamera);

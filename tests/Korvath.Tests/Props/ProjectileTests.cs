@@ -63,9 +63,9 @@ public sealed class ProjectileTests : IDisposable
         Assert.True(_y.RunUntil(() => a.IsDead, 120));
         var closeUp = _y.Camera("Close-up");
         Assert.True(SlowMotion.Of(_y.Engine).IsOn);
-        Assert.Equal(100, closeUp.priority);
-        Assert.Same(a.ZoomCameraTarget, closeUp.follow);
-        Assert.Equal(0, _y.Camera("Panorama").priority);
+        Assert.Equal(100, closeUp.Priority);
+        Assert.Same(a.ZoomCameraTarget, closeUp.Follow);
+        Assert.Equal(0, _y.Camera("Panorama").Priority);
     }
 
     [Fact]

@@ -58,8 +58,8 @@ public sealed class PropsLevelTests : IDisposable
         // The moment of death: slow motion, the close-up on the enemy live.
         Assert.True(SlowMotion.Of(host.Engine).IsOn);
         Assert.Equal(0.3f, host.Engine.Time.TimeScale, 5);
-        Assert.Equal(100, closeUp.priority);
-        Assert.Same(enemy.ZoomCameraTarget, closeUp.follow);
+        Assert.Equal(100, closeUp.Priority);
+        Assert.Same(enemy.ZoomCameraTarget, closeUp.Follow);
         Assert.Same(closeUp, brain.ActiveVirtualCamera);
 
         Assert.True(host.RunUntil(() => GameManager.Of(host.Engine)!.IsVictory, 300));

@@ -28,14 +28,14 @@ public sealed class FixCameraTests
         using var host = TestHost.OverShippedContent(width, height, dpi);
         var go = new GameObject(host.Engine, "Camera");
         var camera = go.AddComponent<Camera>();
-        camera.orthographic = true;
+        camera.Orthographic = true;
         var fix = go.AddComponent<FixCamera>();
         host.Step();
 
         Assert.Same(fix, FixCamera.Of(host.Engine));
         Assert.Same(camera, fix.mainCamera);
         Assert.Equal(tablet, FixCamera.IsTablet(host.Engine));
-        Assert.Equal(expectedSize, camera.orthographicSize, 3);
+        Assert.Equal(expectedSize, camera.OrthographicSize, 3);
         Assert.Contains(tablet ? "[INFO] It's a tablet" : "[INFO] It's a phone", host.Log.Infos);
     }
 
@@ -45,17 +45,17 @@ public sealed class FixCameraTests
         using var host = TestHost.OverShippedContent(1080, 1920, 401f);
         var go = new GameObject(host.Engine, "Camera");
         var camera = go.AddComponent<Camera>();
-        camera.orthographic = true;
+        camera.Orthographic = true;
         go.AddComponent<FixCamera>().sceneWidth = 9f;
         host.Step();
 
-        var visibleWidth = camera.orthographicSize * 2f * camera.Aspect;
+        var visibleWidth = camera.OrthographicSize * 2f * camera.Aspect;
         Assert.Equal(9f, visibleWidth, 3);
-        var before = camera.orthographicSize;
+        var before = camera.OrthographicSize;
         host.Renderer.ScreenWidth = 1920;
         host.Renderer.ScreenHeight = 1080;
         host.Step(3);
-        Assert.Equal(before, camera.orthographicSize);
+        Assert.Equal(before, camera.OrthographicSize);
     }
 
     [Theory]
@@ -72,12 +72,12 @@ public sealed class FixCameraTests
         using var host = TestHost.OverShippedContent(width, height, 96f);
         var go = new GameObject(host.Engine, "Camera");
         var camera = go.AddComponent<Camera>();
-        camera.orthographic = true;
+        camera.Orthographic = true;
         go.AddComponent<FixCamera>();
         host.Step();
 
         Assert.Equal(tablet, FixCamera.IsTablet(host.Engine));
-        var visibleWidth = camera.orthographicSize * 2f * camera.Aspect;
+        var visibleWidth = camera.OrthographicSize * 2f * camera.Aspect;
         Assert.Equal(expectedVisibleWidth, visibleWidth, 2);
         Assert.True(visibleWidth >= 12.4f - 1e-3f, $"{width}x{height} shows {visibleWidth} of the 12.4 wide stage");
     }

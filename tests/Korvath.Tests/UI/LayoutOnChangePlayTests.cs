@@ -34,7 +34,7 @@ public sealed class LayoutOnChangePlayTests
 
         public List<string> SceneNames { get; } = [];
 
-        protected override void OnGUI()
+        protected override void OnGui()
         {
             var drawn = Engine.UI.DrawList;
             var frame = new List<Placed>(drawn.Count);
@@ -42,7 +42,7 @@ public sealed class LayoutOnChangePlayTests
             {
                 var rect = g.GetComponent<RectTransform>();
                 frame.Add(new Placed(PathOf(g.Transform), g.ScreenQuad, g.DrawnColor, g.PixelsPerUnit, g.WasDrawn, g.IsClipped, g.ClipRect,
-                    (g as Text)?.text, g.Transform.LocalPosition, rect?.anchoredPosition ?? default, rect?.sizeDelta ?? default));
+                    (g as Text)?.Value, g.Transform.LocalPosition, rect?.AnchoredPosition ?? default, rect?.SizeDelta ?? default));
             }
 
             Frames.Add(frame);
@@ -91,9 +91,9 @@ public sealed class LayoutOnChangePlayTests
         // The panel rises first; its parts go on changing after it has stopped, each on its own.
         UIAnimation[] opening =
         [
-            UIAnimation.PositionY(panel, panel.anchoredPosition.Y - 200f, panel.anchoredPosition.Y, 0.3f),
+            UIAnimation.PositionY(panel, panel.AnchoredPosition.Y - 200f, panel.AnchoredPosition.Y, 0.3f),
             UIAnimation.ScaleX(g.HudPart<RectTransform>("Level Completed/Panel/Award"), 0.6f, 1f, 0.8f),
-            UIAnimation.Width(ribbon, ribbon.sizeDelta.X * 0.5f, ribbon.sizeDelta.X, 0.9f),
+            UIAnimation.Width(ribbon, ribbon.SizeDelta.X * 0.5f, ribbon.SizeDelta.X, 0.9f),
             UIAnimation.RotationZ(g.HudPart<RectTransform>("Level Completed/Panel/Stars"), 20f, 0f, 0.6f),
         ];
         foreach (var tween in opening)
@@ -102,7 +102,7 @@ public sealed class LayoutOnChangePlayTests
         }
 
         var final = "+" + (ScoreHandler.StarsFor(2) * ScoreHandler.Of(g.T.Engine)!.AwardForThrows).ToString(CultureInfo.InvariantCulture);
-        Assert.True(g.T.RunUntil(() => award.text == final, 600), $"the award counted to {award.text}, not {final}");
+        Assert.True(g.T.RunUntil(() => award.Value == final, 600), $"the award counted to {award.Value}, not {final}");
         g.T.Step(60);
 
         // On to the next level, then from its HUD to the level selection.

@@ -64,10 +64,10 @@ public sealed class PlacedTweensTests : IDisposable
         Assert.Equal(0f, panel.Transform.LocalScale.X);
         _t.Step(15);
         Assert.Equal(1.2f, panel.Transform.LocalScale.X, 2);
-        Assert.Equal(0.5f, panel.GetComponent<CanvasGroup>()!.alpha, 2);
+        Assert.Equal(0.5f, panel.GetComponent<CanvasGroup>()!.Alpha, 2);
         _t.Step(16);
         Assert.Equal(1f, panel.Transform.LocalScale.X);
-        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha);
         Assert.Equal(3, panel.GetComponents<UIAnimation>().Length); // placed tweens stay
     }
 

@@ -46,7 +46,7 @@ public sealed class PopupTests : IDisposable
     private Popup Window(string name, Popup.AnimType type, bool canBack)
     {
         var go = new GameObject(_t.Engine, name);
-        go.AddComponent<RectTransform>().sizeDelta = new Vector2(800, 600);
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(800, 600);
         var popup = go.AddComponent<Popup>();
         popup.animType = type;
         popup.animDuration = 0.5f;
@@ -70,19 +70,19 @@ public sealed class PopupTests : IDisposable
         {
             Assert.Equal(Popup.State.Hidden, p.state);
             Assert.False(p.GameObject.ActiveSelf);
-            Assert.Equal(0f, p.CG.alpha);
+            Assert.Equal(0f, p.CG.Alpha);
         }
 
         _manager.Show("DefeatPopup", ["data"], Closed);
         Assert.Equal(Popup.State.Showing, _fade.state);
         Assert.True(_fade.GameObject.ActiveSelf);
         _t.Step(15);
-        Assert.Equal(0.5f, _fade.CG.alpha, 2);
+        Assert.Equal(0.5f, _fade.CG.Alpha, 2);
         _manager.Show("DefeatPopup");
         Assert.False(_fade.Show(null, null));
         _t.Step(15);
         Assert.Equal(Popup.State.Shown, _fade.state);
-        Assert.Equal(1f, _fade.CG.alpha);
+        Assert.Equal(1f, _fade.CG.Alpha);
         Assert.Equal([_fade], _manager.activePopups);
         Assert.Empty(_closed);
     }
@@ -110,16 +110,16 @@ public sealed class PopupTests : IDisposable
         var (cancelled, data) = Assert.Single(_closed);
         Assert.False(cancelled);
         Assert.Equal(["home"], data!);
-        Assert.Equal(1f, _zoom.CG.alpha);
+        Assert.Equal(1f, _zoom.CG.Alpha);
         Assert.Empty(_manager.activePopups);
 
         _t.Step(15);
         Assert.Equal(scale, _container.Transform.LocalScale.X); // the container keeps its scale
-        Assert.InRange(_zoom.CG.alpha, 0.05f, 0.2f);
+        Assert.InRange(_zoom.CG.Alpha, 0.05f, 0.2f);
         _t.Step(15);
         Assert.Equal(Popup.State.Hidden, _zoom.state); // never Shown
         Assert.False(_zoom.GameObject.ActiveSelf);
-        Assert.Equal(0f, _zoom.CG.alpha);
+        Assert.Equal(0f, _zoom.CG.Alpha);
         Assert.Single(_closed);
 
         // A hidden popup ignores Hide; it opens again with a fresh zoom.
@@ -197,20 +197,20 @@ public sealed class PopupTests : IDisposable
     {
         var rect = _fade.RectT!;
         _manager.Show("DefeatPopup");
-        rect.anchoredPosition.X = 100f;
+        rect.AnchoredPosition.X = 100f;
         _fade.Shake(100f, 3, 20f, 0.1f);
         _t.Step(6);
-        Assert.Equal(80f, rect.anchoredPosition.X, 3);
+        Assert.Equal(80f, rect.AnchoredPosition.X, 3);
         _t.Step(6);
-        Assert.Equal(120f, rect.anchoredPosition.X, 3);
+        Assert.Equal(120f, rect.AnchoredPosition.X, 3);
         var first = _fade.shakeRoutine;
         _fade.Shake(100f, 3, 20f, 0.1f);
         Assert.NotSame(first, _fade.shakeRoutine);
         Assert.False(first!.IsRunning);
         _t.Step(6);
-        Assert.Equal(80f, rect.anchoredPosition.X, 3); // the first swing again
+        Assert.Equal(80f, rect.AnchoredPosition.X, 3); // the first swing again
         _t.Step(40);
-        Assert.Equal(100f, rect.anchoredPosition.X, 3);
+        Assert.Equal(100f, rect.AnchoredPosition.X, 3);
         Assert.Null(_fade.shakeRoutine);
         Assert.Null(UIAnimation.GetAnimation(_fade.GameObject, UIAnimation.Type.PositionX));
     }

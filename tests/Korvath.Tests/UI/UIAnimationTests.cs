@@ -20,12 +20,12 @@ public sealed class UIAnimationTests : IDisposable
     {
         _go = new GameObject(_t.Engine, "Panel");
         _rect = _go.AddComponent<RectTransform>();
-        _rect.sizeDelta = new Vector2(200, 100);
+        _rect.SizeDelta = new Vector2(200, 100);
     }
 
     public void Dispose() => _t.Dispose();
 
-    private float X => _rect.anchoredPosition.X;
+    private float X => _rect.AnchoredPosition.X;
 
     private int Tweens => _go.Components.Count(c => c is UIAnimation && c.IsAlive());
 
@@ -58,8 +58,8 @@ public sealed class UIAnimationTests : IDisposable
         var b = UIAnimation.Width(_rect, 10f, 80f, 0f);
         b.startOnFirstFrame = true;
         b.Play();
-        Assert.Equal(80f, _rect.sizeDelta.X);
-        Assert.Equal(100f, _rect.sizeDelta.Y);
+        Assert.Equal(80f, _rect.SizeDelta.X);
+        Assert.Equal(100f, _rect.SizeDelta.Y);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class UIAnimationTests : IDisposable
         a.useCurrentFrom = true;
         var finished = false;
         a.OnAnimationFinished += _ => finished = true;
-        _rect.anchoredPosition.X = 10f;
+        _rect.AnchoredPosition.X = 10f;
         a.Play();
         _t.Step(15);
         Assert.Equal(30f, X);
@@ -179,15 +179,15 @@ public sealed class UIAnimationTests : IDisposable
         {
             _t.Step();
             peak = Math.Max(peak, _go.Transform.LocalScale.X);
-            reddest = Math.Max(reddest, image.color.R);
-            Assert.InRange(image.color.G, 0f, 0.5f);
+            reddest = Math.Max(reddest, image.Color.R);
+            Assert.InRange(image.Color.G, 0f, 0.5f);
         }
 
         Assert.Equal(4f, peak, 2); // 1 + 2 × 1.5
         Assert.Equal(1f, reddest);
         _t.Step(); // sixty frame times of 1/60 s add up to a little under one second
         Assert.Equal(3f, _go.Transform.LocalScale.X);
-        Assert.Equal(new Color(1, 0.5f, 0, 1), image.color);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), image.Color);
     }
 
     [Theory]
@@ -219,18 +219,18 @@ public sealed class UIAnimationTests : IDisposable
     public void SwapText_OnAHalfSeeThroughLabel_ChangesTheTextAtTheMiddle_AndEndsFullyOpaque()
     {
         var label = _go.AddComponent<Text>();
-        label.text = "LEVEL 01";
-        label.color = new Color(1, 0.8f, 0.2f, 0.4f);
+        label.Value = "LEVEL 01";
+        label.Color = new Color(1, 0.8f, 0.2f, 0.4f);
         UIAnimation.SwapText(label, "LEVEL 02", 1f);
         _t.Step();
-        Assert.InRange(label.color.A, 0.85f, 0.95f); // the fade-out starts from opaque
+        Assert.InRange(label.Color.A, 0.85f, 0.95f); // the fade-out starts from opaque
         _t.Step(28);
-        Assert.Equal("LEVEL 01", label.text);
-        Assert.True(label.color.A < 0.05f);
+        Assert.Equal("LEVEL 01", label.Value);
+        Assert.True(label.Color.A < 0.05f);
         _t.Step();
-        Assert.Equal("LEVEL 02", label.text);
+        Assert.Equal("LEVEL 02", label.Value);
         _t.Step(31);
-        Assert.Equal(new Color(1, 0.8f, 0.2f, 1f), label.color);
+        Assert.Equal(new Color(1, 0.8f, 0.2f, 1f), label.Color);
         _t.Step();
         Assert.Equal(0, Tweens);
     }

@@ -26,8 +26,8 @@ public sealed class CanvasWindowTests : IDisposable
         var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent.Transform, worldPositionStays: false);
         var rect = go.AddComponent<RectTransform>();
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
         return rect;
     }
 
@@ -35,7 +35,7 @@ public sealed class CanvasWindowTests : IDisposable
     {
         var go = new GameObject(engine, name);
         var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = order;
+        canvas.SortingOrder = order;
         go.AddComponent<CanvasScaler>();
         return canvas;
     }
@@ -54,14 +54,14 @@ public sealed class CanvasWindowTests : IDisposable
             Start = engine =>
             {
                 var cameraObject = new GameObject(engine, "Camera") { Tag = "MainCamera" };
-                cameraObject.AddComponent<Camera>().backgroundColor = new EngineColor(0f, 0f, 0f);
+                cameraObject.AddComponent<Camera>().BackgroundColor = new EngineColor(0f, 0f, 0f);
                 // A label in the world, seen 80 pixels above the bottom of the window.
                 var floating = new GameObject(engine, "Floating");
                 floating.Transform.Position = new Vector3(0f, -5f * MathF.Tan(MathF.PI / 6f) * (1f - 160f / 960f), 5f);
                 var mesh = floating.AddComponent<TextMesh>();
-                mesh.text = "+1";
-                mesh.fontSize = 96;
-                mesh.color = new EngineColor(1f, 1f, 0f);
+                mesh.Text = "+1";
+                mesh.FontSize = 96;
+                mesh.Color = new EngineColor(1f, 1f, 0f);
                 // A picture red in its top half and blue in its bottom half (rows from the bottom).
                 var pixels = new Texture2D("halves", 8, 8);
                 for (var y = 0; y < 8; y++)
@@ -76,18 +76,18 @@ public sealed class CanvasWindowTests : IDisposable
                 engine.UI.Sprites.Add(new Sprite("halves", pixels));
                 var low = MakeCanvas(engine, "Low", 0);
                 var high = MakeCanvas(engine, "High", 5);
-                Element("Halves", low, new Vector2(800f, 800f), new Vector2(0f, 400f)).GameObject.AddComponent<Image>().sprite = engine.UI.Sprites.Get("halves");
+                Element("Halves", low, new Vector2(800f, 800f), new Vector2(0f, 400f)).GameObject.AddComponent<Image>().Sprite = engine.UI.Sprites.Get("halves");
                 // Made first but drawn over the low canvas: a green square over the middle of the picture.
-                Element("Over", high, new Vector2(200f, 200f), new Vector2(0f, 400f)).GameObject.AddComponent<Image>().color = new EngineColor(0f, 1f, 0f);
+                Element("Over", high, new Vector2(200f, 200f), new Vector2(0f, 400f)).GameObject.AddComponent<Image>().Color = new EngineColor(0f, 1f, 0f);
                 var hidden = Element("Hidden", high, new Vector2(1080f, 600f), new Vector2(0f, -500f));
                 var group = hidden.GameObject.AddComponent<CanvasGroup>();
-                group.alpha = 0f;
-                hidden.GameObject.AddComponent<Image>().color = new EngineColor(1f, 1f, 0f);
+                group.Alpha = 0f;
+                hidden.GameObject.AddComponent<Image>().Color = new EngineColor(1f, 1f, 0f);
                 var label = Element("Label", low, new Vector2(1000f, 200f), new Vector2(0f, -400f)).GameObject.AddComponent<Text>();
-                label.text = "LEVEL 07";
-                label.fontSize = 120;
-                label.alignment = TextAnchor.MiddleCenter;
-                label.shadow = false;
+                label.Value = "LEVEL 07";
+                label.FontSize = 120;
+                label.Alignment = TextAnchor.MiddleCenter;
+                label.Shadow = false;
             },
         });
         Assert.Equal(0, code);

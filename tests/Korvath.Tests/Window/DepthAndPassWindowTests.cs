@@ -71,7 +71,7 @@ public sealed class DepthAndPassWindowTests : IDisposable
         private readonly string _onlyFor = onlyFor;
         private FillPass? _pass;
 
-        public override void Create() => _pass = new FillPass(this) { renderPassEvent = at };
+        public override void Create() => _pass = new FillPass(this) { RenderPassEvent = at };
 
         public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(_pass!);
 
@@ -91,11 +91,11 @@ public sealed class DepthAndPassWindowTests : IDisposable
     /// <summary>A flat box whose face towards the camera lies <paramref name="distance"/> in front of it, centred on a screen fraction.</summary>
     private static void Panel(float distance, float sx, float sy, Camera camera, EngineColor color)
     {
-        var halfHeight = camera.orthographic ? camera.orthographicSize : distance * MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+        var halfHeight = camera.Orthographic ? camera.OrthographicSize : distance * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
         var halfWidth = halfHeight * 540f / 960f;
         var go = new GameObject(camera.Engine, $"Panel {distance}");
         go.AddComponent<MeshFilter>();
-        go.AddComponent<MeshRenderer>().color = color;
+        go.AddComponent<MeshRenderer>().Color = color;
         go.Transform.Position = new Vector3(sx * halfWidth, sy * halfHeight, distance + 0.1f);
         go.Transform.LocalScale = new Vector3(halfWidth * 0.5f, halfHeight * 0.5f, 0.2f);
     }
@@ -104,12 +104,12 @@ public sealed class DepthAndPassWindowTests : IDisposable
     {
         var go = new GameObject(engine, name);
         var camera = go.AddComponent<Camera>();
-        camera.orthographic = orthographic;
-        camera.orthographicSize = 5f;
-        camera.fieldOfView = 60f;
-        camera.nearClipPlane = 0.3f;
-        camera.farClipPlane = Far;
-        camera.backgroundColor = new EngineColor(0.1f, 0.2f, 0.6f);
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 5f;
+        camera.FieldOfView = 60f;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = Far;
+        camera.BackgroundColor = new EngineColor(0.1f, 0.2f, 0.6f);
         return camera;
     }
 
@@ -199,9 +199,9 @@ public sealed class DepthAndPassWindowTests : IDisposable
             Panel(20f, 0f, 0f, camera, new EngineColor(0.1f, 0.9f, 0.1f));
             // An overlay camera drawing nothing of its own: it lists the feature as every camera does.
             var overlay = MakeCamera(engine, "Overlay", orthographic: true);
-            overlay.clearFlags = CameraClearFlags.DepthOnly;
-            overlay.depth = 1;
-            overlay.cullingMask = Korvath.Engine.Shared.LayerSet.None;
+            overlay.ClearFlags = CameraClearFlags.DepthOnly;
+            overlay.Depth = 1;
+            overlay.CullingMask = Korvath.Engine.Shared.LayerSet.None;
             var magenta = new Texture2D("Magenta", 1, 1);
             magenta.SetPixel(0, 0, new EngineColor(1f, 0f, 1f));
             magenta.Apply();

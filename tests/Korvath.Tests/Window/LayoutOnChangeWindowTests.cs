@@ -36,7 +36,7 @@ public sealed class LayoutOnChangeWindowTests : IDisposable
 
         public string Moment { get; set; } = "";
 
-        protected override void OnGUI()
+        protected override void OnGui()
         {
             if (!Wanted)
             {
@@ -101,7 +101,7 @@ public sealed class LayoutOnChangeWindowTests : IDisposable
 
                 Assert.True(won, "the level was not completed");
                 var panel = UIMain.Of(engine)!.Transform.Find("Level Completed/Panel")!.GetComponent<RectTransform>()!;
-                UIAnimation.PositionY(panel, panel.anchoredPosition.Y - 200f, panel.anchoredPosition.Y, 0.3f).Play();
+                UIAnimation.PositionY(panel, panel.AnchoredPosition.Y - 200f, panel.AnchoredPosition.Y, 0.3f).Play();
                 UIAnimation.ScaleX(panel.Transform.Find("Award")!.GetComponent<RectTransform>()!, 0.6f, 1f, 0.8f).Play();
                 Frames(150, "the panel opening", every: 15);
                 engine.Quit();

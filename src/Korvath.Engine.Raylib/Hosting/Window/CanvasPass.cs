@@ -88,7 +88,7 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
 
         var ex = (q.BottomRight - q.BottomLeft) / width;
         var ey = (q.TopLeft - q.BottomLeft) / tall;
-        var sprite = image.sprite;
+        var sprite = image.Sprite;
         if (sprite is null)
         {
             Piece(gpu.White, origin, ex, ey, 0f, 0f, width, tall, new Vector2(0f, 1f), new Vector2(1f, 0f), color, height);
@@ -97,7 +97,7 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
 
         // Painted textures keep their rows from the bottom, as a render texture does: both map the same way.
         var texture = TextureOf(sprite);
-        if (image.preserveAspect && image.type != ImageType.Sliced)
+        if (image.PreserveAspect && image.Type != ImageType.Sliced)
         {
             var aspect = sprite.Aspect;
             if (width / tall > aspect)
@@ -114,13 +114,13 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
             }
         }
 
-        switch (image.type)
+        switch (image.Type)
         {
             case ImageType.Sliced when sprite.Border != Vector4.Zero:
                 DrawSliced(texture, sprite, origin, ex, ey, width, tall, image.PixelsPerUnit, color, height);
                 break;
             case ImageType.Filled:
-                var fill = Math.Clamp(image.fillAmount, 0f, 1f);
+                var fill = Math.Clamp(image.FillAmount, 0f, 1f);
                 if (fill > 0f)
                 {
                     Piece(texture, origin, ex, ey, 0f, 0f, width * fill, tall, new Vector2(0f, 1f), new Vector2(fill, 0f), color, height);
@@ -200,7 +200,7 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
 
     private void DrawText(Text text, int height)
     {
-        var content = text.text;
+        var content = text.Value;
         if (string.IsNullOrEmpty(content))
         {
             return;
@@ -208,21 +208,21 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
 
         var q = text.ScreenQuad;
         var ppu = text.PixelsPerUnit;
-        var size = Math.Max(1, (int)MathF.Round(text.fontSize * ppu));
-        var font = _fonts.Get(size, text.bold);
+        var size = Math.Max(1, (int)MathF.Round(text.FontSize * ppu));
+        var font = _fonts.Get(size, text.Bold);
         var spacing = size * 0.02f;
         Raylib.SetTextLineSpacing((int)MathF.Round(size * 1.15f));
         var measured = Raylib.MeasureTextEx(font, content, size, spacing);
         var boxWidth = q.Width;
         var boxHeight = q.Height;
-        if (text.resizeTextForBestFit && measured.X > 0f && measured.Y > 0f && (measured.X > boxWidth || measured.Y > boxHeight))
+        if (text.ResizeTextForBestFit && measured.X > 0f && measured.Y > 0f && (measured.X > boxWidth || measured.Y > boxHeight))
         {
             var fit = MathF.Min(boxWidth / measured.X, boxHeight / measured.Y);
-            var smaller = Math.Max((int)MathF.Round(text.resizeTextMinSize * ppu), (int)MathF.Floor(size * fit));
+            var smaller = Math.Max((int)MathF.Round(text.ResizeTextMinSize * ppu), (int)MathF.Floor(size * fit));
             if (smaller < size)
             {
                 size = Math.Max(1, smaller);
-                font = _fonts.Get(size, text.bold);
+                font = _fonts.Get(size, text.Bold);
                 spacing = size * 0.02f;
                 Raylib.SetTextLineSpacing((int)MathF.Round(size * 1.15f));
                 measured = Raylib.MeasureTextEx(font, content, size, spacing);
@@ -231,14 +231,14 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
 
         var left = MathF.Min(q.TopLeft.X, q.BottomLeft.X);
         var top = height - MathF.Max(q.TopLeft.Y, q.TopRight.Y);
-        var column = (int)text.alignment % 3;
-        var row = (int)text.alignment / 3;
+        var column = (int)text.Alignment % 3;
+        var row = (int)text.Alignment / 3;
         var x = column switch { 0 => left, 1 => left + (boxWidth - measured.X) * 0.5f, _ => left + boxWidth - measured.X };
         var y = row switch { 0 => top, 1 => top + (boxHeight - measured.Y) * 0.5f, _ => top + boxHeight - measured.Y };
         // Whole pixels: glyphs baked at this size land on the pixel grid and stay sharp.
         var position = new Vector2(MathF.Round(x), MathF.Round(y));
         var color = RaylibConversion.ToRl(text.DrawnColor);
-        if (text.shadow)
+        if (text.Shadow)
         {
             var offset = MathF.Max(1f, MathF.Round(size / 16f));
             var shadow = new RlColor((byte)20, (byte)16, (byte)40, (byte)(color.A * 0.45f));
@@ -259,7 +259,7 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            if (string.IsNullOrEmpty(label.text) || !label.IsActiveAndEnabled)
+            if (string.IsNullOrEmpty(label.Text) || !label.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -270,19 +270,19 @@ internal sealed class CanvasPass(DrawState state, GpuCache gpu) : IDisposable
                 continue;
             }
 
-            var size = Math.Max(4, (int)MathF.Round(label.fontSize * height / 1920f));
+            var size = Math.Max(4, (int)MathF.Round(label.FontSize * height / 1920f));
             var font = _fonts.Get(size, bold: true);
             var spacing = size * 0.02f;
-            var measured = Raylib.MeasureTextEx(font, label.text, size, spacing);
-            var column = (int)label.anchor % 3;
-            var row = (int)label.anchor / 3;
+            var measured = Raylib.MeasureTextEx(font, label.Text, size, spacing);
+            var column = (int)label.Anchor % 3;
+            var row = (int)label.Anchor / 3;
             var sx = p.X - column * 0.5f * measured.X;
             var sy = height - p.Y - row * 0.5f * measured.Y;
-            var color = RaylibConversion.ToRl(label.color);
+            var color = RaylibConversion.ToRl(label.Color);
             var shadow = new RlColor((byte)20, (byte)16, (byte)40, (byte)(color.A * 0.45f));
             var position = new Vector2(MathF.Round(sx), MathF.Round(sy));
-            state.Calls.Text(font, label.text, position + new Vector2(0f, MathF.Max(1f, size / 16f)), size, spacing, shadow);
-            state.Calls.Text(font, label.text, position, size, spacing, color);
+            state.Calls.Text(font, label.Text, position + new Vector2(0f, MathF.Max(1f, size / 16f)), size, spacing, shadow);
+            state.Calls.Text(font, label.Text, position, size, spacing, color);
         }
     }
 }

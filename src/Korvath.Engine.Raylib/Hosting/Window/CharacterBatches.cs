@@ -54,7 +54,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
     public IReadOnlyList<Batch> Batches => _batches;
 
     /// <summary>True when <paramref name="renderer"/> is drawn by this frame's batch of its character, not on its own.</summary>
-    public bool Covers(MeshRenderer renderer) => renderer._batchedFrame == _frame && _frame != 0;
+    public bool Covers(MeshRenderer renderer) => renderer.BatchedFrame == _frame && _frame != 0;
 
     /// <summary>
     /// Poses this frame's batches from the parts as they stand after the animation and physics stages, and sends
@@ -86,7 +86,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
                 // Nothing to merge (the character went, or too little of it is left): its parts draw on their own.
                 for (var p = 0; p < batch.Parts.Count; p++)
                 {
-                    batch.Parts[p]._batchedFrame = 0;
+                    batch.Parts[p].BatchedFrame = 0;
                 }
 
                 if (batch.Parts.Count == 0)
@@ -108,7 +108,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
             {
                 for (var p = 0; p < batch.Parts.Count; p++)
                 {
-                    batch.Parts[p]._batchedFrame = 0;
+                    batch.Parts[p].BatchedFrame = 0;
                 }
             }
         }
@@ -119,7 +119,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
         var renderers = state.Engine.Rendering.EnabledRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer { IsActiveAndEnabled: true, castShadows: true, receiveShadows: true } mr || !Mergeable(mr.Material))
+            if (renderers[i] is not MeshRenderer { IsActiveAndEnabled: true, CastShadows: true, ReceiveShadows: true } mr || !Mergeable(mr.Material))
             {
                 continue;
             }
@@ -139,13 +139,13 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
                 _batches.Add(batch);
             }
 
-            if (mr._batchOrder == 0)
+            if (mr.BatchOrder == 0)
             {
-                mr._batchOrder = ++_nextOrder;
+                mr.BatchOrder = ++_nextOrder;
             }
 
             batch.Parts.Add(mr);
-            mr._batchedFrame = _frame;
+            mr.BatchedFrame = _frame;
         }
     }
 
@@ -158,7 +158,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
         {
             var p = parts[i];
             var j = i - 1;
-            while (j >= 0 && parts[j]._batchOrder > p._batchOrder)
+            while (j >= 0 && parts[j].BatchOrder > p.BatchOrder)
             {
                 parts[j + 1] = parts[j];
                 j--;
@@ -251,7 +251,7 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
             var most = 0f;
             for (var i = 0; i < cameras.Count; i++)
             {
-                if (cameras[i].cullingMask.Contains(Layer))
+                if (cameras[i].CullingMask.Contains(Layer))
                 {
                     most = MathF.Max(most, PixelsPerUnit(cameras[i], center, radius));
                 }
@@ -264,19 +264,19 @@ internal sealed unsafe class CharacterBatches(DrawState state, GpuCache gpu)
         private static float PixelsPerUnit(Camera camera, Vector3 center, float radius)
         {
             float halfHeight;
-            if (camera.orthographic)
+            if (camera.Orthographic)
             {
-                halfHeight = camera.orthographicSize;
+                halfHeight = camera.OrthographicSize;
             }
             else
             {
                 var z = camera.WorldToView(center).Z;
-                if (z + radius <= camera.nearClipPlane)
+                if (z + radius <= camera.NearClipPlane)
                 {
                     return 0f;
                 }
 
-                halfHeight = MathF.Max(z - radius, camera.nearClipPlane) * MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+                halfHeight = MathF.Max(z - radius, camera.NearClipPlane) * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
             }
 
             return halfHeight > 0f ? camera.PixelHeight / (2f * halfHeight) : float.PositiveInfinity;

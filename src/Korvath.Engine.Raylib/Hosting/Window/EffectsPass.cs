@@ -73,7 +73,7 @@ internal sealed class EffectsPass : IDisposable
         var (near, far) = RaylibConversion.ClipPlanes(camera);
         _state.Engine.Graphics.SetGlobalFloat("_ZNear", near);
         _state.Engine.Graphics.SetGlobalFloat("_ZFar", far);
-        _state.Engine.Graphics.SetGlobalFloat("_Orthographic", camera.orthographic ? 1f : 0f);
+        _state.Engine.Graphics.SetGlobalFloat("_Orthographic", camera.Orthographic ? 1f : 0f);
         _state.Engine.Graphics.SetGlobalTexture(ShaderUniforms.CameraDepthTexture, sceneColor);
         _state.Engine.RenderPipeline.PreparePasses(camera, sceneColor, _passRenderer);
 

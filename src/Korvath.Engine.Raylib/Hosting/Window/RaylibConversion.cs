@@ -26,8 +26,8 @@ internal static class RaylibConversion
     /// <summary>The near and far distances the camera's projection is built with (the depth image's range).</summary>
     public static (float Near, float Far) ClipPlanes(Camera camera)
     {
-        var near = Math.Max(0.01f, camera.nearClipPlane);
-        return (near, Math.Max(near + 0.01f, camera.farClipPlane));
+        var near = Math.Max(0.01f, camera.NearClipPlane);
+        return (near, Math.Max(near + 0.01f, camera.FarClipPlane));
     }
 
     /// <summary>Projection and view in raylib's layout for a camera of the game's axes.</summary>
@@ -38,14 +38,14 @@ internal static class RaylibConversion
         var view = ToRl(camera.WorldToViewMatrix * Matrix4x4.CreateScale(1, 1, -1));
         var (near, far) = ClipPlanes(camera);
         Matrix4x4 projection;
-        if (camera.orthographic)
+        if (camera.Orthographic)
         {
-            var h = camera.orthographicSize;
+            var h = camera.OrthographicSize;
             projection = Raymath.MatrixOrtho(-h * aspect, h * aspect, -h, h, near, far);
         }
         else
         {
-            projection = Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180f, aspect, near, far);
+            projection = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, aspect, near, far);
         }
 
         return (view, projection);

@@ -104,7 +104,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         SortCameras();
         _characters.Build(_cameras);
         // Fitted to what the world camera draws; overlays elsewhere would stretch the light's box.
-        _shadows.Render(_cameras.Count > 0 ? _cameras[0].cullingMask : Shared.LayerSet.All);
+        _shadows.Render(_cameras.Count > 0 ? _cameras[0].CullingMask : Shared.LayerSet.All);
         TakeSnapshots(engine.Rendering.Snapshots);
         if (_cameras.Count == 0)
         {
@@ -146,7 +146,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
             using var picture = new RenderTexture(destination.Width, destination.Height, depth: true, "Snapshot") { WrapMode = TextureWrapMode.Clamp };
             var target = _gpu.TargetOf(picture).Handle;
-            var background = RaylibConversion.ToRl(camera.backgroundColor);
+            var background = RaylibConversion.ToRl(camera.BackgroundColor);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(background);
             _world.Draw(camera, target, clear: true, background);
@@ -181,7 +181,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             var c = _cameras[i];
             var j = i - 1;
-            while (j >= 0 && _cameras[j].depth > c.depth)
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
             {
                 _cameras[j + 1] = _cameras[j];
                 j--;
@@ -194,8 +194,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private void RenderCamera(Camera camera, bool first)
     {
         _effects.Collect(camera);
-        var background = RaylibConversion.ToRl(camera.backgroundColor);
-        if (!first && camera.clearFlags == CameraClearFlags.DepthOnly)
+        var background = RaylibConversion.ToRl(camera.BackgroundColor);
+        if (!first && camera.ClearFlags == CameraClearFlags.DepthOnly)
         {
             if (_effects.HasFeatures)
             {

@@ -81,15 +81,15 @@ internal sealed unsafe class ShaderUniforms(DrawState state, GpuCache gpu)
     {
         var light = state.Engine.Rendering.MainLight;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)) : light.Transform.Forward;
-        var lightColor = light is null ? EngineColor.White : light.color;
-        var intensity = light?.intensity ?? 1f;
-        var ambient = light?.ambientColor ?? new EngineColor(0.5f, 0.5f, 0.55f);
+        var lightColor = light is null ? EngineColor.White : light.Color;
+        var intensity = light?.Intensity ?? 1f;
+        var ambient = light?.AmbientColor ?? new EngineColor(0.5f, 0.5f, 0.55f);
         var lit = Lit!.Handle;
         SetVector3(lit, _locLightDir, lightDir);
         SetVector3(lit, _locLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B) * intensity);
         SetVector3(lit, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
         SetVector3(lit, _locViewPos, camera.Transform.Position);
-        SetFloat(lit, _locShadowStrength, light?.shadowStrength ?? 0f);
+        SetFloat(lit, _locShadowStrength, light?.ShadowStrength ?? 0f);
         SetFloat(lit, _locShadowTexel, shadowTexel);
         state.Calls.SetMatrix(lit, _locLightVp, lightViewProjection);
         _sentReceive = float.NaN;

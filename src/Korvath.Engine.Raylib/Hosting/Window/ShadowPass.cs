@@ -32,7 +32,7 @@ internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUni
         Drawn = false;
         var light = state.Engine.Rendering.MainLight;
         var depth = uniforms.Depth;
-        if (light is null || !light.shadows || depth is null)
+        if (light is null || !light.Shadows || depth is null)
         {
             return;
         }
@@ -44,7 +44,7 @@ internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUni
         var renderers = state.Engine.Rendering.EnabledRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true } mr && (mr.castShadows || mr.receiveShadows) && mask.Contains(mr.GameObject.Layer) && !characters.Covers(mr))
+            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true } mr && (mr.CastShadows || mr.ReceiveShadows) && mask.Contains(mr.GameObject.Layer) && !characters.Covers(mr))
             {
                 all = any ? all.Encapsulate(mr.Bounds) : mr.Bounds;
                 any = true;
@@ -84,7 +84,7 @@ internal sealed unsafe class ShadowPass(DrawState state, GpuCache gpu, ShaderUni
         material.Maps[DrawState.ShadowSlot].Texture = gpu.White;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true, castShadows: true } mr && !mr.Material.IsDestroyed && mask.Contains(mr.GameObject.Layer) && !characters.Covers(mr))
+            if (renderers[i] is MeshRenderer { IsActiveAndEnabled: true, CastShadows: true } mr && !mr.Material.IsDestroyed && mask.Contains(mr.GameObject.Layer) && !characters.Covers(mr))
             {
                 var mesh = gpu.MeshOf(mr.Mesh).Handle;
                 var model = RaylibConversion.ToRl(mr.Transform.LocalToWorldMatrix);

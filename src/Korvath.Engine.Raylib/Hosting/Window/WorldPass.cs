@@ -36,7 +36,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         // The merged characters are opaque: drawn first, so whatever see-through thing is in front blends over them.
         DrawCharacters(camera, lit);
         var renderers = state.Engine.Rendering.EnabledRenderers;
-        var mask = camera.cullingMask;
+        var mask = camera.CullingMask;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (!mask.Contains(renderers[i].GameObject.Layer))
@@ -76,7 +76,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         Rlgl.DisableBackfaceCulling();
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is LineRenderer line && line.IsActiveAndEnabled && line.positionCount > 1 && mask.Contains(line.GameObject.Layer))
+            if (renderers[i] is LineRenderer line && line.IsActiveAndEnabled && line.PositionCount > 1 && mask.Contains(line.GameObject.Layer))
             {
                 DrawRibbon(line, camera.Transform.Position);
             }
@@ -110,7 +110,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         m.Maps[DrawState.ShadowSlot].Texture = shadows.Texture;
         if (ReferenceEquals(shader, uniforms.Lit))
         {
-            uniforms.SetPerDraw(mr.receiveShadows, material.MainTextureScale);
+            uniforms.SetPerDraw(mr.ReceiveShadows, material.MainTextureScale);
         }
         else
         {
@@ -128,7 +128,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         for (var i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
-            if (!batch.Drawn || !camera.cullingMask.Contains(batch.Layer) || !camera.IntersectsBounds(batch.Bounds))
+            if (!batch.Drawn || !camera.CullingMask.Contains(batch.Layer) || !camera.IntersectsBounds(batch.Bounds))
             {
                 continue;
             }
@@ -150,7 +150,7 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         m.Shader = lit.Handle;
         m.Maps[0].Texture = gpu.White;
         m.Maps[DrawState.ShadowSlot].Texture = shadows.Texture;
-        uniforms.SetPerDraw(burst.receiveShadows, Vector2.One);
+        uniforms.SetPerDraw(burst.ReceiveShadows, Vector2.One);
         var calls = state.Calls;
         foreach (ref readonly var p in burst.Particles)
         {
@@ -168,10 +168,10 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
 
     private void DrawRibbon(LineRenderer line, Vector3 eye)
     {
-        var material = line.material;
+        var material = line.Material;
         var texture = material?.MainTexture is { } t ? gpu.TextureOf(t) : gpu.White;
         var tint = material?.Color ?? EngineColor.White;
-        var n = Math.Min(line.positionCount, line.positions.Length);
+        var n = Math.Min(line.PositionCount, line.Positions.Length);
         var total = Math.Max(1e-5f, line.Length);
         var unlit = uniforms.Unlit?.Handle;
         var calls = state.Calls;
@@ -180,8 +180,8 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
         var run = 0f;
         for (var i = 1; i < n; i++)
         {
-            var a = line.positions[i - 1];
-            var b = line.positions[i];
+            var a = line.Positions[i - 1];
+            var b = line.Positions[i];
             var segment = b - a;
             var length = segment.Length();
             if (length < 1e-5f)
@@ -192,10 +192,10 @@ internal sealed unsafe class WorldPass(DrawState state, GpuCache gpu, ShaderUnif
             var dir = segment / length;
             var side = Vector3.Cross(dir, eye - (a + b) * 0.5f);
             side = side.LengthSquared() < 1e-10f ? Vector3.UnitX : Vector3.Normalize(side);
-            var wa = float.Lerp(line.startWidth, line.endWidth, run / total) * 0.5f;
-            var wb = float.Lerp(line.startWidth, line.endWidth, (run + length) / total) * 0.5f;
-            var ca = RaylibConversion.ToRl(RaylibConversion.Multiply(EngineColor.Lerp(line.startColor, line.endColor, run / total), tint));
-            var cb = RaylibConversion.ToRl(RaylibConversion.Multiply(EngineColor.Lerp(line.startColor, line.endColor, (run + length) / total), tint));
+            var wa = float.Lerp(line.StartWidth, line.EndWidth, run / total) * 0.5f;
+            var wb = float.Lerp(line.StartWidth, line.EndWidth, (run + length) / total) * 0.5f;
+            var ca = RaylibConversion.ToRl(RaylibConversion.Multiply(EngineColor.Lerp(line.StartColor, line.EndColor, run / total), tint));
+            var cb = RaylibConversion.ToRl(RaylibConversion.Multiply(EngineColor.Lerp(line.StartColor, line.EndColor, (run + length) / total), tint));
             var u2 = line.TextureU(run + length, total);
             calls.RibbonVertex(a - side * wa, u, 0, ca);
             calls.RibbonVertex(a + side * wa, u, 1, ca);

@@ -28,6 +28,6 @@ public sealed class CoinLabel : Component
 
         _written = true;
         _shown = coins;
-        _text.text = Normalization.NormalizeScore(coins, "0.0");
+        _text.Value = Normalization.NormalizeScore(coins, "0.0");
     }
 }

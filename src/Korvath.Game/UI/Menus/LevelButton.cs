@@ -40,14 +40,14 @@ public sealed class LevelButton : Component
         _level = level;
         if (_numberText is not null)
         {
-            _numberText.text = level.levelNumber.ToString(CultureInfo.InvariantCulture);
+            _numberText.Value = level.levelNumber.ToString(CultureInfo.InvariantCulture);
         }
 
         if (level.completed)
         {
             if (_numberText is not null)
             {
-                _numberText.color = new Color(1f, 1f, 1f, 1f);
+                _numberText.Color = new Color(1f, 1f, 1f, 1f);
             }
 
             SetFace(_finishedLevelSprite);
@@ -71,7 +71,7 @@ public sealed class LevelButton : Component
         _level = null;
         if (_numberText is not null)
         {
-            _numberText.text = number.ToString(CultureInfo.InvariantCulture);
+            _numberText.Value = number.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class LevelButton : Component
         if (_level is null)
         {
             // A level the catalogue lacks (its area names more levels than the build has) cannot be opened.
-            button.interactable = false;
+            button.Interactable = false;
             return;
         }
 
@@ -93,7 +93,7 @@ public sealed class LevelButton : Component
         button.Clicked.AddListener(() => ChooseLevel(sceneName));
         if (_level.locked)
         {
-            button.interactable = false;
+            button.Interactable = false;
         }
     }
 
@@ -115,7 +115,7 @@ public sealed class LevelButton : Component
     {
         if (_levelImage is not null)
         {
-            _levelImage.sprite = sprite;
+            _levelImage.Sprite = sprite;
         }
     }
 }

@@ -46,7 +46,7 @@ public sealed class LevelSpawner : Component
             var background = block.GetComponentInChildren<Image>(includeInactive: true);
             if (background is not null)
             {
-                background.sprite = area.backgroundImage;
+                background.Sprite = area.backgroundImage;
             }
 
             var holder = background?.Transform ?? block.Transform;
@@ -117,7 +117,7 @@ public sealed class LevelSpawner : Component
         }
 
         var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, -0.5f * rect.sizeDelta.Y, 0f);
+        Transform.LocalPosition = new Vector3(p.X, -0.5f * rect.SizeDelta.Y, 0f);
     }
 
     private IEnumerator CentralizeIncompleteLine(List<GameObject> buttons, int levelsCount, GridLayoutGroup? grid)

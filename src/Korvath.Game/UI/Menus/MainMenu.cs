@@ -37,7 +37,7 @@ public sealed class MainMenu : Component
         LevelPanel?.SetActive(levels);
         if (levelText is not null && LevelCatalog.Of(Engine).CurrentLevel is { } current)
         {
-            levelText.text = "LEVEL " + current.levelNumber.ToString(CultureInfo.InvariantCulture);
+            levelText.Value = "LEVEL " + current.levelNumber.ToString(CultureInfo.InvariantCulture);
         }
 
         Engine.UI.Keys.AddSubmitHandler(KeepEnterUnderPanels);

@@ -130,7 +130,7 @@ public sealed class PanelShop : Component
         }
 
         // A stored index outside the list (a look removed since) shows the first, as the hero then wears it.
-        PortalImage.sprite = pictures[index >= 0 && index < pictures.Length ? index : 0];
+        PortalImage.Sprite = pictures[index >= 0 && index < pictures.Length ? index : 0];
     }
 
     private void ShowCoins()
@@ -148,14 +148,14 @@ public sealed class PanelShop : Component
 
         _coinsShown = true;
         _shownCoins = coins;
-        coinText.text = Normalization.NormalizeScore(coins, "0.0");
+        coinText.Value = Normalization.NormalizeScore(coins, "0.0");
     }
 
     private static void SetInteractable(Button? button, bool value)
     {
         if (button is not null)
         {
-            button.interactable = value;
+            button.Interactable = value;
         }
     }
 }

@@ -56,17 +56,17 @@ public sealed class SelectLevelMenu : Component
 
         if (_starsProgressText is not null)
         {
-            _starsProgressText.text = stars.ToString(CultureInfo.InvariantCulture);
+            _starsProgressText.Value = stars.ToString(CultureInfo.InvariantCulture);
         }
 
         if (_levelProgressText is not null)
         {
-            _levelProgressText.text = completed.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture);
+            _levelProgressText.Value = completed.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture);
         }
 
         if (_moneyText is not null)
         {
-            _moneyText.text = Normalization.NormalizeScore(CoinManager.Of(Engine) is { } coins ? coins.Coins : 0, "0.0");
+            _moneyText.Value = Normalization.NormalizeScore(CoinManager.Of(Engine) is { } coins ? coins.Coins : 0, "0.0");
         }
     }
 

@@ -123,7 +123,7 @@ public sealed class ShopLooks : Component
 
         if (item.Transform.Find(pictureChild)?.GameObject.GetComponent<Image>() is { } image)
         {
-            image.sprite = picture;
+            image.Sprite = picture;
         }
     }
 
@@ -144,12 +144,12 @@ public sealed class ShopLooks : Component
         var bounds = BoundsOf(model) ?? new Bounds(at + Vector3.UnitY, Vector3.One);
         var camera = new GameObject(Engine, "Studio camera " + name).AddComponent<Camera>();
         _studio.Add(camera.GameObject);
-        camera.fieldOfView = 28f;
-        camera.nearClipPlane = 0.1f;
-        camera.farClipPlane = 60f;
-        camera.backgroundColor = new Color(0f, 0f, 0f, 0f);
+        camera.FieldOfView = 28f;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 60f;
+        camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         var radius = MathF.Max(bounds.Extents.Y, MathF.Max(bounds.Extents.X, bounds.Extents.Z)) * 1.12f;
-        var distance = radius / MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+        var distance = radius / MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
         var eye = bounds.Center + Vector3.Normalize(new Vector3(0f, 0.25f, -1f)) * distance;
         camera.Transform.Position = eye;
         camera.Transform.LookAt(bounds.Center);
@@ -180,16 +180,16 @@ public sealed class ShopLooks : Component
             if (source.GetComponent<MeshFilter>() is { } filter)
             {
                 var f = copy.AddComponent<MeshFilter>();
-                f.shape = filter.shape;
-                f.mesh = filter.mesh;
+                f.Shape = filter.Shape;
+                f.AssignedMesh = filter.AssignedMesh;
             }
 
             var r = copy.AddComponent<MeshRenderer>();
-            r.material = renderer.material;
-            r.color = renderer.color;
-            r.shader = renderer.shader;
-            r.texture = renderer.texture;
-            r.castShadows = false;
+            r.AssignedMaterial = renderer.AssignedMaterial;
+            r.Color = renderer.Color;
+            r.ShaderName = renderer.ShaderName;
+            r.TextureName = renderer.TextureName;
+            r.CastShadows = false;
         }
 
         foreach (var child in source.Transform.Children)
@@ -200,10 +200,10 @@ public sealed class ShopLooks : Component
             }
         }
 
-        if (source.GetComponent<Animator>() is { runtimeAnimatorController: { } controller })
+        if (source.GetComponent<Animator>() is { RuntimeAnimatorController: { } controller })
         {
             // Its first state's pose (the idle stance), not the rig's rest pose.
-            copy.AddComponent<Animator>().runtimeAnimatorController = controller;
+            copy.AddComponent<Animator>().RuntimeAnimatorController = controller;
         }
 
         return copy;

@@ -62,7 +62,7 @@ public class Popup : UIMotionBase
     public virtual void Initialize()
     {
         GameObject.SetActive(false);
-        CG.alpha = 0f;
+        CG.Alpha = 0f;
         state = State.Hidden;
     }
 
