@@ -3,7 +3,7 @@ using Korvath.Engine.UI;
 
 namespace Korvath.Audio;
 
-/// <summary>Makes the button on its object click: each click plays <see cref="_soundId"/> through the sound manager, when there is one.</summary>
+/// <summary>Makes the button on its object click: each click plays <see cref="SoundId"/> through the sound manager, when there is one.</summary>
 public sealed class ButtonSound : Component
 {
     /// <summary>The id of the sound a click plays.</summary>

@@ -7,8 +7,8 @@ namespace Korvath.Audio;
 
 /// <summary>
 /// A settings switch for music or sound effects on a button: each click flips the switch (see
-/// <see cref="SoundSettings"/>), and the switch's look shows its state: <see cref="_onLook"/> is active while it is
-/// on, <see cref="_offLook"/> while it is off. Main thread.
+/// <see cref="SoundSettings"/>), and the switch's look shows its state: <see cref="OnLook"/> is active while it is
+/// on, <see cref="OffLook"/> while it is off. Main thread.
 /// </summary>
 public sealed class SoundToggle : Component
 {

@@ -31,7 +31,7 @@ public abstract class CameraEffect : Component, IImageEffect
     /// <summary>The effect's shader name under content/shaders.</summary>
     protected abstract string ShaderName { get; }
 
-    /// <summary>The private material, made from <see cref="_scShader"/> on first use.</summary>
+    /// <summary>The private material, made from <see cref="SCShader"/> on first use.</summary>
     public Material Material
     {
         get

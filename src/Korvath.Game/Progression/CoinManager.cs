@@ -62,7 +62,7 @@ public sealed class CoinManager : Component
 
     protected override void Start() => Reset();
 
-    /// <summary>Reloads the balance from the store (<see cref="_initialCoins"/> when it holds none).</summary>
+    /// <summary>Reloads the balance from the store (<see cref="InitialCoins"/> when it holds none).</summary>
     public void Reset() => Coins = PlayerPrefs.Of(Engine).GetInt(PpkCoins, _initialCoins);
 
     public void AddCoins(int amount) => Change(unchecked(_coins + amount));

@@ -3,7 +3,7 @@ namespace Korvath.Progression;
 
 /// <summary>
 /// One level of the catalogue: its scene, its number, and the player's progress in it. The save file stores these
-/// seven fields in this order and under these names. Main thread.
+/// seven fields in this order, under the names <see cref="SaveFileWriter.LevelMembers"/> keeps. Main thread.
 /// </summary>
 public sealed class Level
 {

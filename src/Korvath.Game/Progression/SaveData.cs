@@ -2,7 +2,7 @@ namespace Korvath.Progression;
 
 /// <summary>
 /// The player's progress as the save file keeps it: the catalogue, the level to resume and three counters. The file
-/// stores these eight members in this order and under these names.
+/// stores these eight members in this order, under the names <see cref="SaveFileWriter.SaveDataMembers"/> keeps.
 /// </summary>
 public sealed class SaveData
 {

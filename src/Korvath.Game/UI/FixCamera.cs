@@ -8,7 +8,7 @@ namespace Korvath.UI;
 
 /// <summary>
 /// Sizes the orthographic camera on its object once, before the first frame: phones see exactly
-/// <see cref="_sceneWidth"/> of the stage across, tablets get a fixed view that never shows less than that width. A
+/// <see cref="SceneWidth"/> of the stage across, tablets get a fixed view that never shows less than that width. A
 /// later change of screen size does not resize the view.
 /// </summary>
 public sealed class FixCamera : Component

@@ -57,14 +57,12 @@ public sealed class AnimationCurve
 
 /// <summary>
 /// The game's tween of one property of a screen element: a position, scale, rotation, size, colour or group alpha,
-/// from a start to an end value over <see cref="_duration"/> seconds of scaled game time (tweens slow down in slow
+/// from a start to an end value over <see cref="Duration"/> seconds of scaled game time (tweens slow down in slow
 /// motion and stand still at time scale 0), eased, with an optional start delay and loop. Placed in a scene and started
-/// by <see cref="Play"/>, <see cref="_playOnStart"/> or its group id, or made at run time by the factories
+/// by <see cref="Play"/>, <see cref="PlayOnStart"/> or its group id, or made at run time by the factories
 /// (<see cref="PositionX(RectTransform, float, float)"/>, ...), which reuse the live tween of the same type on the
 /// object and remove it when it finishes. Everything runs on the main thread, in the frame's update.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
-    Justification = "The game's names: the field type of the enumeration Type, isPlaying behind IsPlaying, and so on.")]
 public sealed class UIAnimation : Component
 {
     /// <summary>The animated property.</summary>
@@ -195,8 +193,8 @@ public sealed class UIAnimation : Component
 
     /// <summary>
     /// Starts, or restarts from time 0: binds the target (logging an error and doing nothing when it is missing), reads
-    /// the start value when <see cref="_useCurrentFrom"/>, applies it when <see cref="_startOnFirstFrame"/>, then plays at
-    /// once or after <see cref="_startDelay"/> scaled seconds (a cycle under way goes on during that wait).
+    /// the start value when <see cref="UseCurrentFrom"/>, applies it when <see cref="StartOnFirstFrame"/>, then plays at
+    /// once or after <see cref="StartDelay"/> scaled seconds (a cycle under way goes on during that wait).
     /// </summary>
     public void Play()
     {

@@ -13,8 +13,6 @@ public delegate void PopupClosed(bool cancelled, object?[]? outData);
 /// object is inactive and its group alpha is 0. Opened through <see cref="PopupManager"/>, which keeps the open ones on
 /// a stack. Main thread only.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
-    Justification = "The game's names: the field state of the enumeration State, canAndroidBackClosePopup behind its property.")]
 public class Popup : UIMotionBase
 {
     public enum AnimType
