@@ -42,7 +42,7 @@ public sealed class HudScenario : IDisposable
         // The panel's own listeners, as the completion event and the level switch call them.
         _open = Listener("ActivateLevelCompletedMenu");
         _close = Listener("DeactivateLevelCompletedMenu");
-        _award = Hud._awardText!;
+        _award = Hud.AwardText!;
         _awardDone = "+" + (3 * ScoreHandler.Of(Host.Engine)!.AwardForThrows).ToString(CultureInfo.InvariantCulture);
         Win();
     }
@@ -137,7 +137,7 @@ public sealed class HudScenario : IDisposable
     private void Win()
     {
         // A first win of the level with one throw used: three stars over none.
-        LevelCatalog.Of(Host.Engine).CurrentLevel.result = 0;
+        LevelCatalog.Of(Host.Engine).CurrentLevel.Result = 0;
         ThrowBudget.Of(Host.Engine).Left = 3;
         _close();
         _open();

@@ -67,7 +67,7 @@ public sealed class LevelSelectScenario : IDisposable
     public ScrollRect Scroll { get; }
 
     /// <summary>The level buttons on the screen.</summary>
-    public int ButtonCount => Spawner.blocks.Sum(b => b.GetComponentsInChildren<LevelButton>().Length);
+    public int ButtonCount => Spawner.Blocks.Sum(b => b.GetComponentsInChildren<LevelButton>().Length);
 
     /// <summary>Moves the list by a little, down for half a second and up for the next half.</summary>
     public void ScrollStep() => Scroll.Scroll(new Vector2(0f, _frame++ / 30 % 2 == 0 ? 6f : -6f));

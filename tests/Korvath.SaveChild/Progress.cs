@@ -14,8 +14,8 @@ public static class Progress
             {
                 levels[i] = new Level(i + 2, $"Classic_Level_{1 + (i / 10)}_{1 + (i % 10)}", i + 1, GameMode.Classic, locked: (i + n) % 3 == 0)
                 {
-                    result = (i + n) % 4,
-                    completed = (i + n) % 2 == 0,
+                    Result = (i + n) % 4,
+                    Completed = (i + n) % 2 == 0,
                 };
             }
         }
@@ -26,16 +26,16 @@ public static class Progress
     /// <summary>True when <paramref name="data"/> is record <see cref="SaveData.levelCount"/> whole.</summary>
     public static bool IsWhole(SaveData data)
     {
-        var expected = Of(data.levelCount);
-        return data.levels.Length == expected.levels.Length
-            && data.levelCompleted == expected.levelCompleted
-            && data.levelLoop == expected.levelLoop
-            && data.lastLevel?.levelName == expected.lastLevel?.levelName
-            && data.levels.Zip(expected.levels).All(p => Same(p.First, p.Second));
+        var expected = Of(data.LevelCount);
+        return data.Levels.Length == expected.Levels.Length
+            && data.LevelCompleted == expected.LevelCompleted
+            && data.LevelLoop == expected.LevelLoop
+            && data.LastLevel?.LevelName == expected.LastLevel?.LevelName
+            && data.Levels.Zip(expected.Levels).All(p => Same(p.First, p.Second));
     }
 
     private static bool Same(Level? a, Level? b) =>
         a is null ? b is null
-        : b is not null && a.ID == b.ID && a.levelName == b.levelName && a.levelNumber == b.levelNumber && a.result == b.result
-          && a.locked == b.locked && a.completed == b.completed;
+        : b is not null && a.Id == b.Id && a.LevelName == b.LevelName && a.LevelNumber == b.LevelNumber && a.Result == b.Result
+          && a.Locked == b.Locked && a.Completed == b.Completed;
 }

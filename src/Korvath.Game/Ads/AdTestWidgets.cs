@@ -14,10 +14,10 @@ namespace Korvath.Ads;
 public sealed class AdTestButton : Component
 {
     [ContentField]
-    public Vector4 _rect = new(0.1f, 0.1f, 0.8f, 0.06f);
+    private Vector4 _rect = new(0.1f, 0.1f, 0.8f, 0.06f);
     [ContentField]
-    public string _caption = "Button";
-    public int _fontSize = 22;
+    private string _caption = "Button";
+    private int _fontSize = 22;
 
     private readonly GuiStyle _style = new() { Alignment = TextAnchor.MiddleCenter, TextColor = new Color(1f, 0.92f, 0.55f, 1f) };
 
@@ -57,7 +57,7 @@ public sealed class AdTestButton : Component
 public sealed class AdTestLabel : Component
 {
     [ContentField]
-    public Vector4 _rect = new(0.1f, 0.1f, 0.8f, 0.05f);
+    private Vector4 _rect = new(0.1f, 0.1f, 0.8f, 0.05f);
 
     private readonly GuiStyle _style = new() { Alignment = TextAnchor.MiddleCenter };
     private Text? _text;

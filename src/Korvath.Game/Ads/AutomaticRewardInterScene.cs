@@ -4,6 +4,8 @@ using Korvath.Engine.UI;
 
 namespace Korvath.Ads;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The test screen of the automatic placements: a button per placement, a back button to "HomeScreenScene" and a
 /// status label per placement. Its operators are registered from its first frame until it is destroyed. Main thread.
@@ -13,32 +15,37 @@ public sealed class AutomaticRewardInterScene : Component
 {
     public const string HomeSceneName = "HomeScreenScene";
 
-    [ContentField]
-    public AdTestButton? showInterstitialButton;
-    [ContentField]
-    public AdTestButton? showRewardButton;
-    [ContentField]
-    public AdTestButton? backButton;
-    [ContentField]
-    public Text? interstitialStatusText;
-    [ContentField]
-    public Text? rewardStatusText;
+    [ContentField("showInterstitialButton")]
+    private AdTestButton? _showInterstitialButton;
+    public AdTestButton? ShowInterstitialButton => _showInterstitialButton;
+    [ContentField("showRewardButton")]
+    private AdTestButton? _showRewardButton;
+    public AdTestButton? ShowRewardButton => _showRewardButton;
+    [ContentField("backButton")]
+    private AdTestButton? _backButton;
+    public AdTestButton? BackButton => _backButton;
+    [ContentField("interstitialStatusText")]
+    private Text? _interstitialStatusText;
+    public Text? InterstitialStatusText => _interstitialStatusText;
+    [ContentField("rewardStatusText")]
+    private Text? _rewardStatusText;
+    public Text? RewardStatusText => _rewardStatusText;
 
     protected override void Start()
     {
-        if (showInterstitialButton is not null)
+        if (_showInterstitialButton is not null)
         {
-            showInterstitialButton.Clicked += ShowInterstitialAd;
+            _showInterstitialButton.Clicked += ShowInterstitialAd;
         }
 
-        if (showRewardButton is not null)
+        if (_showRewardButton is not null)
         {
-            showRewardButton.Clicked += ShowRewardedAd;
+            _showRewardButton.Clicked += ShowRewardedAd;
         }
 
-        if (backButton is not null)
+        if (_backButton is not null)
         {
-            backButton.Clicked += BackToMainPage;
+            _backButton.Clicked += BackToMainPage;
         }
 
         InitializeAutoInterstitialAds();
@@ -76,13 +83,13 @@ public sealed class AutomaticRewardInterScene : Component
     public void StatusChange(BaseAdOperator selfer, string status)
     {
         Log.Info($"statusChange() >>> selfer: {selfer.GetType().Name} status: {status}");
-        if (selfer is AutoInterstitialAdOperator && interstitialStatusText is not null)
+        if (selfer is AutoInterstitialAdOperator && _interstitialStatusText is not null)
         {
-            interstitialStatusText.Value = status;
+            _interstitialStatusText.Value = status;
         }
-        else if (selfer is AutoRewardVideoAdOperator && rewardStatusText is not null)
+        else if (selfer is AutoRewardVideoAdOperator && _rewardStatusText is not null)
         {
-            rewardStatusText.Value = status;
+            _rewardStatusText.Value = status;
         }
     }
 }

@@ -19,7 +19,7 @@ public abstract class BaseAdOperator
     public const string StatusLoadFailed = "Load failed.";
 
     /// <summary>Consecutive load failures since the last successful load.</summary>
-    public int retryAdAttemptCount;
+    private int _retryAdAttemptCount;
 
     /// <summary>Status texts (sender, text).</summary>
     public event Action<BaseAdOperator, string>? StatusChanged;
@@ -51,7 +51,7 @@ public abstract class BaseAdOperator
     public void SetLoadSuccess()
     {
         SetAdReadyStatus(true);
-        retryAdAttemptCount = 0;
+        _retryAdAttemptCount = 0;
     }
 
     public void SetLoadFailed(AdError error, string status) => StatusChanged?.Invoke(this, status);
@@ -61,8 +61,8 @@ public abstract class BaseAdOperator
     /// <summary>Counts the failure and asks for a load after 2, 4, 8, 16, 32, then 64 seconds for every further one.</summary>
     public void RetryAdAttempt()
     {
-        retryAdAttemptCount++;
-        var retryDelay = MathF.Pow(2, Math.Min(6, retryAdAttemptCount));
+        _retryAdAttemptCount++;
+        var retryDelay = MathF.Pow(2, Math.Min(6, _retryAdAttemptCount));
         RetryRequested?.Invoke(this, retryDelay);
     }
 

@@ -6,6 +6,8 @@ using Korvath.Engine.UI;
 
 namespace Korvath.Ads;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The advertising service's own test screen: starts the service with the test account, then offers a button and a
 /// status label per placement kind, a button for the service's debugging tool and one for the automatic placements'
@@ -15,30 +17,32 @@ public sealed class HomeScreenScene : Component, IAdInitListener
 {
     public const string AutoSceneName = "AutomicRewardInterScene";
 
-    [ContentField]
-    public AdTestButton? interstitialButton;
-    [ContentField]
-    public AdTestButton? rewardedButton;
-    [ContentField]
-    public AdTestButton? bannerButton;
-    [ContentField]
-    public AdTestButton? splashButton;
-    [ContentField]
-    public AdTestButton? nativeButton;
-    [ContentField]
-    public AdTestButton? debugButton;
-    [ContentField]
-    public AdTestButton? autoSceneButton;
-    [ContentField]
-    public Text? interstitialStatusText;
-    [ContentField]
-    public Text? rewardedStatusText;
-    [ContentField]
-    public Text? bannerStatusText;
-    [ContentField]
-    public Text? splashStatusText;
-    [ContentField]
-    public Text? nativeStatusText;
+    [ContentField("interstitialButton")]
+    private AdTestButton? _interstitialButton;
+    public AdTestButton? InterstitialButton => _interstitialButton;
+    [ContentField("rewardedButton")]
+    private AdTestButton? _rewardedButton;
+    [ContentField("bannerButton")]
+    private AdTestButton? _bannerButton;
+    [ContentField("splashButton")]
+    private AdTestButton? _splashButton;
+    [ContentField("nativeButton")]
+    private AdTestButton? _nativeButton;
+    [ContentField("debugButton")]
+    private AdTestButton? _debugButton;
+    [ContentField("autoSceneButton")]
+    private AdTestButton? _autoSceneButton;
+    public AdTestButton? AutoSceneButton => _autoSceneButton;
+    [ContentField("interstitialStatusText")]
+    private Text? _interstitialStatusText;
+    [ContentField("rewardedStatusText")]
+    private Text? _rewardedStatusText;
+    [ContentField("bannerStatusText")]
+    private Text? _bannerStatusText;
+    [ContentField("splashStatusText")]
+    private Text? _splashStatusText;
+    [ContentField("nativeStatusText")]
+    private Text? _nativeStatusText;
 
     private BaseAdOperator[] Operators =>
     [
@@ -48,13 +52,13 @@ public sealed class HomeScreenScene : Component, IAdInitListener
 
     protected override void Start()
     {
-        Hook(interstitialButton, () => InterstitialAdOperator.Of(Engine).ShowWithCallback(() => Log.Info("[HomeScreenScene] The interstitial request is settled.")));
-        Hook(rewardedButton, () => RewardVideoAdOperator.Of(Engine).ShowWithCallback(r => Log.Info("[HomeScreenScene] The rewarded request is settled: " + r.ToString())));
-        Hook(bannerButton, BannerAdOperator.Of(Engine).ShowAd);
-        Hook(splashButton, SplashAdOperator.Of(Engine).ShowAd);
-        Hook(nativeButton, NativeAdOperator.Of(Engine).ShowAd);
-        Hook(debugButton, () => AdService.For(Engine).ShowDebugTool(AdAccount.Get(Engine, AdAccount.TestDebugKeyName)));
-        Hook(autoSceneButton, () => Engine.Scenes.LoadScene(AutoSceneName));
+        Hook(_interstitialButton, () => InterstitialAdOperator.Of(Engine).ShowWithCallback(() => Log.Info("[HomeScreenScene] The interstitial request is settled.")));
+        Hook(_rewardedButton, () => RewardVideoAdOperator.Of(Engine).ShowWithCallback(r => Log.Info("[HomeScreenScene] The rewarded request is settled: " + r.ToString())));
+        Hook(_bannerButton, BannerAdOperator.Of(Engine).ShowAd);
+        Hook(_splashButton, SplashAdOperator.Of(Engine).ShowAd);
+        Hook(_nativeButton, NativeAdOperator.Of(Engine).ShowAd);
+        Hook(_debugButton, () => AdService.For(Engine).ShowDebugTool(AdAccount.Get(Engine, AdAccount.TestDebugKeyName)));
+        Hook(_autoSceneButton, () => Engine.Scenes.LoadScene(AutoSceneName));
         foreach (var op in Operators)
         {
             op.StatusChanged += StatusChange;
@@ -107,11 +111,11 @@ public sealed class HomeScreenScene : Component, IAdInitListener
     {
         var label = selfer switch
         {
-            InterstitialAdOperator => interstitialStatusText,
-            RewardVideoAdOperator => rewardedStatusText,
-            BannerAdOperator => bannerStatusText,
-            SplashAdOperator => splashStatusText,
-            NativeAdOperator => nativeStatusText,
+            InterstitialAdOperator => _interstitialStatusText,
+            RewardVideoAdOperator => _rewardedStatusText,
+            BannerAdOperator => _bannerStatusText,
+            SplashAdOperator => _splashStatusText,
+            NativeAdOperator => _nativeStatusText,
             _ => null,
         };
         if (label is not null)

@@ -27,7 +27,7 @@ public sealed class InterstitialAdOperator : BaseAdOperator
     public string InterstitialPlacementId => AdAccount.Get(Engine, AdAccount.InterstitialName);
 
     /// <summary>The callback of the pending show request, or null.</summary>
-    public Action? _showCallback;
+    private Action? _showCallback;
 
     /// <summary>Stores <paramref name="callback"/> as the pending one (replacing any earlier) and shows.</summary>
     public void ShowWithCallback(Action? callback)

@@ -39,7 +39,7 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
     public string RewardVideoPlacementId => AdAccount.Get(Engine, AdAccount.RewardVideoName);
 
     /// <summary>The callback of the pending show request, or null.</summary>
-    public Action<bool>? _showCallback;
+    private Action<bool>? _showCallback;
 
     /// <summary>Stores <paramref name="callback"/> as the pending one (replacing any earlier) and shows.</summary>
     public void ShowWithCallback(Action<bool>? callback)

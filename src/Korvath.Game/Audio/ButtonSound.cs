@@ -3,11 +3,12 @@ using Korvath.Engine.UI;
 
 namespace Korvath.Audio;
 
-/// <summary>Makes the button on its object click: each click plays <see cref="soundId"/> through the sound manager, when there is one.</summary>
+/// <summary>Makes the button on its object click: each click plays <see cref="SoundId"/> through the sound manager, when there is one.</summary>
 public sealed class ButtonSound : Component
 {
     /// <summary>The id of the sound a click plays.</summary>
-    public string soundId = string.Empty;
+    private string _soundId = string.Empty;
+    public string SoundId { get => _soundId; set => _soundId = value; }
 
     protected override void Awake()
     {
@@ -21,7 +22,7 @@ public sealed class ButtonSound : Component
     {
         if (SoundManager.Exists(Engine))
         {
-            SoundManager.Of(Engine)!.Play(soundId, false, 0f);
+            SoundManager.Of(Engine)!.Play(_soundId, false, 0f);
         }
     }
 }

@@ -6,6 +6,8 @@ using Korvath.Progression;
 
 namespace Korvath.Audio;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>Which switch of the sound manager gates a sound.</summary>
 public enum SoundType
 {
@@ -18,29 +20,36 @@ public enum SoundType
 public sealed class SoundInfo
 {
     /// <summary>The name the sound is played and stopped by.</summary>
-    [ContentField]
-    public string id = string.Empty;
+    [ContentField("id")]
+    private string _id = string.Empty;
+    public string Id { get => _id; set => _id = value; }
 
-    [ContentField]
-    public AudioClip? audioClip;
+    [ContentField("audioClip")]
+    private AudioClip? _audioClip;
+    public AudioClip? AudioClip { get => _audioClip; set => _audioClip = value; }
 
-    [ContentField]
-    public SoundType type = SoundType.SoundEffect;
+    [ContentField("type")]
+    private SoundType _type = SoundType.SoundEffect;
+    public SoundType Type { get => _type; set => _type = value; }
 
     /// <summary>Starts looping when the sound manager starts, and again whenever its switch is turned on.</summary>
-    [ContentField]
-    public bool playAndLoopOnStart;
+    [ContentField("playAndLoopOnStart")]
+    private bool _playAndLoopOnStart;
+    public bool PlayAndLoopOnStart { get => _playAndLoopOnStart; set => _playAndLoopOnStart = value; }
 
-    [ContentField]
-    public float clipVolume = 1f;
+    [ContentField("clipVolume")]
+    private float _clipVolume = 1f;
+    public float ClipVolume { get => _clipVolume; set => _clipVolume = value; }
 }
 
 /// <summary>A started sound: its record and the source on its own object.</summary>
 public sealed class PlayingSound(SoundInfo soundInfo, AudioSource audioSource)
 {
-    public SoundInfo soundInfo = soundInfo;
+    private SoundInfo _soundInfo = soundInfo;
+    public SoundInfo SoundInfo => _soundInfo;
 
-    public AudioSource audioSource = audioSource;
+    private AudioSource _audioSource = audioSource;
+    public AudioSource AudioSource => _audioSource;
 }
 
 /// <summary>
@@ -54,14 +63,17 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     public const string ObjectPrefix = "sound_";
 
     /// <summary>The registry, searched in list order.</summary>
-    [ContentField]
-    public List<SoundInfo> soundInfos = [];
+    [ContentField("soundInfos")]
+    private List<SoundInfo> _soundInfos = [];
+    public List<SoundInfo> SoundInfos { get => _soundInfos; set => _soundInfos = value; }
 
     [NonSerialized]
-    public List<PlayingSound> playingAudioSources = [];
+    private List<PlayingSound> _playingAudioSources = [];
+    public List<PlayingSound> PlayingAudioSources => _playingAudioSources;
 
     [NonSerialized]
-    public List<PlayingSound> loopingAudioSources = [];
+    private List<PlayingSound> _loopingAudioSources = [];
+    public List<PlayingSound> LoopingAudioSources => _loopingAudioSources;
 
     public bool IsMusicOn { get; private set; }
 
@@ -71,19 +83,19 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     {
         base.Awake();
         DontDestroyOnLoad(GameObject);
-        playingAudioSources = [];
-        loopingAudioSources = [];
+        _playingAudioSources = [];
+        _loopingAudioSources = [];
         IsMusicOn = Prefs.Of(Engine).IsMusicOn;
         IsSoundEffectsOn = Prefs.Of(Engine).IsSoundOn;
     }
 
     protected override void Start()
     {
-        foreach (var info in soundInfos)
+        foreach (var info in _soundInfos)
         {
-            if (info.playAndLoopOnStart)
+            if (info.PlayAndLoopOnStart)
             {
-                Play(info.id, true, 0f);
+                Play(info.Id, true, 0f);
             }
         }
     }
@@ -92,9 +104,9 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     {
         // Finished one-time sounds go; a sound still waiting out its delay has not finished.
         var i = 0;
-        while (i < playingAudioSources.Count)
+        while (i < _playingAudioSources.Count)
         {
-            var source = playingAudioSources[i].audioSource;
+            var source = _playingAudioSources[i].AudioSource;
             if (source.IsAlive() && (source.IsPlaying || source.IsScheduled))
             {
                 i++;
@@ -106,7 +118,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
                 Destroy(source.GameObject);
             }
 
-            playingAudioSources.RemoveAt(i);
+            _playingAudioSources.RemoveAt(i);
         }
     }
 
@@ -125,16 +137,16 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
             return;
         }
 
-        if (!IsOn(info.type))
+        if (!IsOn(info.Type))
         {
             return;
         }
 
         var source = CreateAudioSource(id);
-        source.Clip = info.audioClip;
+        source.Clip = info.AudioClip;
         source.Loop = loop;
         source.PlaybackTime = 0f;
-        source.Volume = info.clipVolume;
+        source.Volume = info.ClipVolume;
         if (playDelay > 0f)
         {
             source.PlayDelayed(playDelay);
@@ -144,7 +156,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
             source.Play();
         }
 
-        (loop ? loopingAudioSources : playingAudioSources).Add(new PlayingSound(info, source));
+        (loop ? _loopingAudioSources : _playingAudioSources).Add(new PlayingSound(info, source));
     }
 
     /// <summary>Plays an unregistered clip once as a sound effect, on an object "sound_" + the clip's name.</summary>
@@ -161,26 +173,26 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         source.Loop = false;
         source.PlaybackTime = 0f;
         source.Volume = 1f;
-        var info = new SoundInfo { id = source.GameObject.Name, audioClip = audioClip, clipVolume = 1f, type = SoundType.SoundEffect };
+        var info = new SoundInfo { Id = source.GameObject.Name, AudioClip = audioClip, ClipVolume = 1f, Type = SoundType.SoundEffect };
         source.Play();
-        playingAudioSources.Add(new PlayingSound(info, source));
+        _playingAudioSources.Add(new PlayingSound(info, source));
     }
 
     /// <summary>The clip length of the registered sound in seconds; 1 when the id is unknown or has no clip.</summary>
-    public float GetSoundDuration(string id) => GetSoundInfo(id)?.audioClip is { } clip ? clip.Length : 1f;
+    public float GetSoundDuration(string id) => GetSoundInfo(id)?.AudioClip is { } clip ? clip.Length : 1f;
 
     /// <summary>Stops and removes every started sound with this id, one-time and looping.</summary>
     public void Stop(string id)
     {
-        StopAllSounds(playingAudioSources, id);
-        StopAllSounds(loopingAudioSources, id);
+        StopAllSounds(_playingAudioSources, id);
+        StopAllSounds(_loopingAudioSources, id);
     }
 
     /// <summary>Stops and removes every started sound of this kind, one-time and looping.</summary>
     public void Stop(SoundType type)
     {
-        StopAllSounds(playingAudioSources, type);
-        StopAllSounds(loopingAudioSources, type);
+        StopAllSounds(_playingAudioSources, type);
+        StopAllSounds(_loopingAudioSources, type);
     }
 
     /// <summary>
@@ -228,9 +240,9 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
 
     private SoundInfo? GetSoundInfo(string id)
     {
-        foreach (var info in soundInfos)
+        foreach (var info in _soundInfos)
         {
-            if (string.Equals(info.id, id, StringComparison.Ordinal))
+            if (string.Equals(info.Id, id, StringComparison.Ordinal))
             {
                 return info;
             }
@@ -248,11 +260,11 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
 
     private void PlayAtStart(SoundType type)
     {
-        foreach (var info in soundInfos)
+        foreach (var info in _soundInfos)
         {
-            if (info.type == type && info.playAndLoopOnStart)
+            if (info.Type == type && info.PlayAndLoopOnStart)
             {
-                Play(info.id, true, 0f);
+                Play(info.Id, true, 0f);
             }
         }
     }
@@ -262,7 +274,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         var i = 0;
         while (i < list.Count)
         {
-            if (string.Equals(list[i].soundInfo.id, id, StringComparison.Ordinal))
+            if (string.Equals(list[i].SoundInfo.Id, id, StringComparison.Ordinal))
             {
                 Remove(list, i);
             }
@@ -278,7 +290,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         var i = 0;
         while (i < list.Count)
         {
-            if (list[i].soundInfo.type == type)
+            if (list[i].SoundInfo.Type == type)
             {
                 Remove(list, i);
             }
@@ -291,7 +303,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
 
     private static void Remove(List<PlayingSound> list, int i)
     {
-        var source = list[i].audioSource;
+        var source = list[i].AudioSource;
         if (source.IsAlive())
         {
             source.Stop();

@@ -3,26 +3,31 @@ using Korvath.Engine.UI;
 
 namespace Korvath.Audio;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// A settings switch for music or sound effects on a button: each click flips the switch (see
-/// <see cref="SoundSettings"/>), and the switch's look shows its state: <see cref="onLook"/> is active while it is
-/// on, <see cref="offLook"/> while it is off. Main thread.
+/// <see cref="SoundSettings"/>), and the switch's look shows its state: <see cref="OnLook"/> is active while it is
+/// on, <see cref="OffLook"/> while it is off. Main thread.
 /// </summary>
 public sealed class SoundToggle : Component
 {
-    [ContentField]
-    public SoundType type = SoundType.Music;
+    [ContentField("type")]
+    private SoundType _type = SoundType.Music;
+    public SoundType Type { get => _type; set => _type = value; }
 
     /// <summary>Shown while the switch is on (may be none).</summary>
-    [ContentField]
-    public GameObject? onLook;
+    [ContentField("onLook")]
+    private GameObject? _onLook;
+    public GameObject? OnLook { get => _onLook; set => _onLook = value; }
 
     /// <summary>Shown while the switch is off (may be none).</summary>
-    [ContentField]
-    public GameObject? offLook;
+    [ContentField("offLook")]
+    private GameObject? _offLook;
+    public GameObject? OffLook { get => _offLook; set => _offLook = value; }
 
     /// <summary>The switch as it stands.</summary>
-    public bool IsOn => type == SoundType.Music ? SoundSettings.IsMusicOn(Engine) : SoundSettings.IsSoundOn(Engine);
+    public bool IsOn => _type == SoundType.Music ? SoundSettings.IsMusicOn(Engine) : SoundSettings.IsSoundOn(Engine);
 
     protected override void Awake()
     {
@@ -40,21 +45,21 @@ public sealed class SoundToggle : Component
     /// <summary>Flips the switch and shows its new state.</summary>
     public void Toggle()
     {
-        SoundSettings.Toggle(Engine, type);
+        SoundSettings.Toggle(Engine, _type);
         ShowState();
     }
 
     private void ShowState()
     {
         var on = IsOn;
-        if (onLook.IsAlive())
+        if (_onLook.IsAlive())
         {
-            onLook.SetActive(on);
+            _onLook.SetActive(on);
         }
 
-        if (offLook.IsAlive())
+        if (_offLook.IsAlive())
         {
-            offLook.SetActive(!on);
+            _offLook.SetActive(!on);
         }
     }
 }

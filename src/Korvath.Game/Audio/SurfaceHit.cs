@@ -6,6 +6,8 @@ using Korvath.Engine.Shared;
 
 namespace Korvath.Audio;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// Put on level objects: a hard enough strike by something on the contact layers plays the contact sound at this
 /// object and leaves a copy of the contact particle where the two touched. Keeps no state; the copies come from the
@@ -20,11 +22,13 @@ public sealed class SurfaceHit : Component, ICollisionHandler
     public const int PreparedParticles = 12;
 
     [ContentField]
-    public AudioClip? _contactSound;
+    private AudioClip? _contactSound;
+    public AudioClip? ContactSound { get => _contactSound; set => _contactSound = value; }
     [ContentField]
-    public LayerSet _contactLayer;
+    private LayerSet _contactLayer;
+    public LayerSet ContactLayer { get => _contactLayer; set => _contactLayer = value; }
     [ContentField]
-    public GameObject? _contactParticle;
+    private GameObject? _contactParticle;
 
     protected override void Awake()
     {

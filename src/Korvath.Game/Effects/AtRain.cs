@@ -5,13 +5,20 @@ namespace Korvath.Effects;
 /// <summary>Rain streaks over the camera image, with optional storm flashes.</summary>
 public sealed class AtRain : CameraEffect
 {
-    public float Fade = 1f;
-    public float Intensity = 0.5f;
-    public float DirectionX = 0.12f;
-    public float Size = 1.5f;
-    public float Speed = 0.275f;
-    public float Distortion = 0.05f;
-    public float StormFlashOnOff = 1f;
+    private float _fade = 1f;
+    public float Fade { get => _fade; set => _fade = value; }
+    private float _intensity = 0.5f;
+    public float Intensity { get => _intensity; set => _intensity = value; }
+    private float _directionX = 0.12f;
+    public float DirectionX { get => _directionX; set => _directionX = value; }
+    private float _size = 1.5f;
+    public float Size { get => _size; set => _size = value; }
+    private float _speed = 0.275f;
+    public float Speed { get => _speed; set => _speed = value; }
+    private float _distortion = 0.05f;
+    public float Distortion { get => _distortion; set => _distortion = value; }
+    private float _stormFlashOnOff = 1f;
+    public float StormFlashOnOff { get => _stormFlashOnOff; set => _stormFlashOnOff = value; }
 
     protected override string ShaderName => "CameraEffect/AtRain";
 
@@ -20,13 +27,13 @@ public sealed class AtRain : CameraEffect
     protected override void SetParameters(Material m, RenderTexture source)
     {
         m.SetFloat("_TimeX", TimeX);
-        m.SetFloat("_Value", Fade);
-        m.SetFloat("_Value2", Intensity);
-        m.SetFloat("_Value3", DirectionX);
-        m.SetFloat("_Value4", Speed);
-        m.SetFloat("_Value5", Size);
-        m.SetFloat("_Value6", Distortion);
-        m.SetFloat("_Value7", StormFlashOnOff);
+        m.SetFloat("_Value", _fade);
+        m.SetFloat("_Value2", _intensity);
+        m.SetFloat("_Value3", _directionX);
+        m.SetFloat("_Value4", _speed);
+        m.SetFloat("_Value5", _size);
+        m.SetFloat("_Value6", _distortion);
+        m.SetFloat("_Value7", _stormFlashOnOff);
         m.SetVector("_ScreenResolution", ScreenResolution(source));
         m.SetTexture("Texture2", Texture2);
     }

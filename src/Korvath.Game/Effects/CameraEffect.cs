@@ -14,15 +14,19 @@ namespace Korvath.Effects;
 public abstract class CameraEffect : Component, IImageEffect
 {
     [NonSerialized]
-    public EffectShader? SCShader;
+    private EffectShader? _scShader;
+    public EffectShader? SCShader { get => _scShader; set => _scShader = value; }
 
     [NonSerialized]
-    public Material? SCMaterial;
+    private Material? _scMaterial;
+    public Material? SCMaterial => _scMaterial;
 
-    public float TimeX = 1f;
+    private float _timeX = 1f;
+    public float TimeX => _timeX;
 
     [NonSerialized]
-    public Texture2D? Texture2;
+    private Texture2D? _texture2;
+    public Texture2D? Texture2 { get => _texture2; set => _texture2 = value; }
 
     /// <summary>The effect's shader name under content/shaders.</summary>
     protected abstract string ShaderName { get; }
@@ -32,12 +36,12 @@ public abstract class CameraEffect : Component, IImageEffect
     {
         get
         {
-            if (SCMaterial is null)
+            if (_scMaterial is null)
             {
-                SCMaterial = new Material(SCShader, ShaderName) { HideAndDontSave = true };
+                _scMaterial = new Material(_scShader, ShaderName) { HideAndDontSave = true };
             }
 
-            return SCMaterial;
+            return _scMaterial;
         }
     }
 
@@ -47,7 +51,7 @@ public abstract class CameraEffect : Component, IImageEffect
     protected override void Start()
     {
         LoadTextures();
-        SCShader = EffectShader.Find(Engine, ShaderName);
+        _scShader = EffectShader.Find(Engine, ShaderName);
         if (!Engine.Graphics.SupportsImageEffects)
         {
             Enabled = false;
@@ -56,22 +60,22 @@ public abstract class CameraEffect : Component, IImageEffect
 
     protected override void OnDisable()
     {
-        if (SCMaterial is not null)
+        if (_scMaterial is not null)
         {
-            SCMaterial.Dispose();
-            SCMaterial = null;
+            _scMaterial.Dispose();
+            _scMaterial = null;
         }
     }
 
     public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {
-        if (SCShader is null)
+        if (_scShader is null)
         {
             Engine.Graphics.Blit(source, destination);
             return;
         }
 
-        TimeX = EffectRules.AdvanceTimeX(TimeX, FrameTime);
+        _timeX = EffectRules.AdvanceTimeX(_timeX, FrameTime);
         SetParameters(Material, source);
         Engine.Graphics.Blit(source, destination, Material);
     }

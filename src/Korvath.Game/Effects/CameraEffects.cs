@@ -42,12 +42,12 @@ public static class CameraEffects
                 {
                     camera.Engine.RenderPipeline.AddFeature(new KawaseBlur
                     {
-                        settings = new KawaseBlurSettings
+                        Settings = new KawaseBlurSettings
                         {
-                            blurMaterial = new Material(camera.Engine, "PostEffect/KawaseBlur"),
-                            blurPasses = 4,
-                            downsample = 2,
-                            copyToFramebuffer = true,
+                            BlurMaterial = new Material(camera.Engine, "PostEffect/KawaseBlur"),
+                            BlurPasses = 4,
+                            Downsample = 2,
+                            CopyToFramebuffer = true,
                         },
                     });
                 }

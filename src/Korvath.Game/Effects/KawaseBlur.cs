@@ -6,12 +6,18 @@ namespace Korvath.Effects;
 [Serializable]
 public sealed class KawaseBlurSettings
 {
-    public RenderPassEvent renderPassEvent = RenderPassEvent.AfterRenderingTransparents;
-    public Material? blurMaterial;
-    public int blurPasses = 1;
-    public int downsample = 1;
-    public bool copyToFramebuffer;
-    public string targetName = "_blurTexture";
+    private RenderPassEvent _renderPassEvent = RenderPassEvent.AfterRenderingTransparents;
+    public RenderPassEvent RenderPassEvent => _renderPassEvent;
+    private Material? _blurMaterial;
+    public Material? BlurMaterial { get => _blurMaterial; set => _blurMaterial = value; }
+    private int _blurPasses = 1;
+    public int BlurPasses { get => _blurPasses; set => _blurPasses = value; }
+    private int _downsample = 1;
+    public int Downsample { get => _downsample; set => _downsample = value; }
+    private bool _copyToFramebuffer;
+    public bool CopyToFramebuffer { get => _copyToFramebuffer; set => _copyToFramebuffer = value; }
+    private string _targetName = "_blurTexture";
+    public string TargetName => _targetName;
 }
 
 /// <summary>
@@ -20,84 +26,92 @@ public sealed class KawaseBlurSettings
 /// </summary>
 public sealed class KawaseBlur : ScriptableRendererFeature
 {
-    public KawaseBlurSettings settings = new();
-    public CustomRenderPass? scriptablePass;
+    private KawaseBlurSettings _settings = new();
+    public KawaseBlurSettings Settings { get => _settings; set => _settings = value; }
+    private CustomRenderPass? _scriptablePass;
+    public CustomRenderPass? ScriptablePass => _scriptablePass;
 
     public override void Create()
     {
-        scriptablePass = new CustomRenderPass("KawaseBlur")
+        _scriptablePass = new CustomRenderPass("KawaseBlur")
         {
-            blurMaterial = settings.blurMaterial,
-            passes = settings.blurPasses,
-            downsample = settings.downsample,
-            copyToFramebuffer = settings.copyToFramebuffer,
-            targetName = settings.targetName,
-            RenderPassEvent = settings.renderPassEvent,
+            BlurMaterial = _settings.BlurMaterial,
+            Passes = _settings.BlurPasses,
+            Downsample = _settings.Downsample,
+            CopyToFramebuffer = _settings.CopyToFramebuffer,
+            TargetName = _settings.TargetName,
+            RenderPassEvent = _settings.RenderPassEvent,
         };
     }
 
     public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData)
     {
-        if (scriptablePass is null)
+        if (_scriptablePass is null)
         {
             return;
         }
 
-        scriptablePass.Setup(renderer.CameraColorTarget);
-        renderer.EnqueuePass(scriptablePass);
+        _scriptablePass.Setup(renderer.CameraColorTarget);
+        renderer.EnqueuePass(_scriptablePass);
     }
 
     public sealed class CustomRenderPass(string profilerTag) : ScriptableRenderPass
     {
-        public Material? blurMaterial;
-        public int passes;
-        public int downsample;
-        public bool copyToFramebuffer;
-        public string targetName = "_blurTexture";
-        public readonly string profilerTag = profilerTag;
-        public int tmpId1;
-        public int tmpId2;
-        public RenderTargetIdentifier tmpRT1;
-        public RenderTargetIdentifier tmpRT2;
-        public RenderTargetIdentifier source;
+        private Material? _blurMaterial;
+        public Material? BlurMaterial { get => _blurMaterial; set => _blurMaterial = value; }
+        private int _passes;
+        public int Passes { get => _passes; set => _passes = value; }
+        private int _downsample;
+        public int Downsample { get => _downsample; set => _downsample = value; }
+        private bool _copyToFramebuffer;
+        public bool CopyToFramebuffer { get => _copyToFramebuffer; set => _copyToFramebuffer = value; }
+        private string _targetName = "_blurTexture";
+        public string TargetName { get => _targetName; set => _targetName = value; }
+        private readonly string _profilerTag = profilerTag;
+        public string ProfilerTag => _profilerTag;
+        private int _tmpId1;
+        private int _tmpId2;
+        private RenderTargetIdentifier _tmpRT1;
+        private RenderTargetIdentifier _tmpRT2;
+        private RenderTargetIdentifier _source;
 
-        public void Setup(RenderTargetIdentifier source) => this.source = source;
+        public void Setup(RenderTargetIdentifier source) => _source = source;
 
         public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
         {
-            var (width, height) = DownsampledSize(cameraTextureDescriptor.Width, cameraTextureDescriptor.Height, downsample);
-            tmpId1 = Shader.PropertyToID("tmpBlurRT1");
-            tmpId2 = Shader.PropertyToID("tmpBlurRT2");
-            cmd.GetTemporaryRT(tmpId1, width, height, 0, FilterMode.Bilinear);
-            cmd.GetTemporaryRT(tmpId2, width, height, 0, FilterMode.Bilinear);
-            tmpRT1 = tmpId1;
-            tmpRT2 = tmpId2;
-            ConfigureTarget(tmpRT1);
-            ConfigureTarget(tmpRT2);
+            var (width, height) = DownsampledSize(cameraTextureDescriptor.Width, cameraTextureDescriptor.Height, _downsample);
+            _tmpId1 = Shader.PropertyToID("tmpBlurRT1");
+            _tmpId2 = Shader.PropertyToID("tmpBlurRT2");
+            cmd.GetTemporaryRT(_tmpId1, width, height, 0, FilterMode.Bilinear);
+            cmd.GetTemporaryRT(_tmpId2, width, height, 0, FilterMode.Bilinear);
+            _tmpRT1 = _tmpId1;
+            _tmpRT2 = _tmpId2;
+            ConfigureTarget(_tmpRT1);
+            ConfigureTarget(_tmpRT2);
         }
 
         public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
         {
             var commandBuffers = renderingData.Camera.Engine.CommandBuffers;
-            var cmd = commandBuffers.Get(profilerTag);
+            var cmd = commandBuffers.Get(_profilerTag);
             cmd.SetGlobalFloat("_offset", 1.5f);
-            cmd.Blit(source, tmpRT1, blurMaterial);
-            for (var i = 1; i < passes - 1; i++)
+            cmd.Blit(_source, _tmpRT1, _blurMaterial);
+            for (var i = 1; i < _passes - 1; i++)
             {
                 cmd.SetGlobalFloat("_offset", 0.5f + i);
-                cmd.Blit(tmpRT1, tmpRT2, blurMaterial);
-                (tmpRT1, tmpRT2) = (tmpRT2, tmpRT1);
+                cmd.Blit(_tmpRT1, _tmpRT2, _blurMaterial);
+                (_tmpRT1, _tmpRT2) = (_tmpRT2, _tmpRT1);
             }
 
-            cmd.SetGlobalFloat("_offset", passes - 0.5f);
-            if (copyToFramebuffer)
+            cmd.SetGlobalFloat("_offset", _passes - 0.5f);
+            if (_copyToFramebuffer)
             {
-                cmd.Blit(tmpRT1, source, blurMaterial);
+                cmd.Blit(_tmpRT1, _source, _blurMaterial);
             }
             else
             {
-                cmd.Blit(tmpRT1, tmpRT2, blurMaterial);
-                cmd.SetGlobalTexture(targetName, tmpRT2);
+                cmd.Blit(_tmpRT1, _tmpRT2, _blurMaterial);
+                cmd.SetGlobalTexture(_targetName, _tmpRT2);
             }
 
             context.ExecuteCommandBuffer(cmd);

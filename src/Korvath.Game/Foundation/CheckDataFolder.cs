@@ -7,13 +7,14 @@ namespace Korvath.Foundation;
 public sealed class CheckDataFolder : Component
 {
     /// <summary>The persistent data folder as found at creation.</summary>
-    public string pathData = string.Empty;
+    private string _pathData = string.Empty;
+    public string PathData => _pathData;
 
     protected override void Awake()
     {
         DontDestroyOnLoad(GameObject);
         var path = Engine.Application.PersistentDataPath ?? string.Empty;
         Log.Info(path);
-        pathData = path;
+        _pathData = path;
     }
 }

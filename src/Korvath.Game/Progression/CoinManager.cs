@@ -4,6 +4,8 @@ using Korvath.Foundation;
 
 namespace Korvath.Progression;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The player's coin balance for the whole run, kept in the preference store under "MERAK_COINS". Every change is
 /// stored at once and announced through <see cref="CoinsUpdated"/>. One instance lives across scene changes; a later
@@ -34,8 +36,9 @@ public sealed class CoinManager : Component
     }
 
     /// <summary>The balance when the store holds none yet (scene data).</summary>
-    [ContentField]
-    public int initialCoins;
+    [ContentField("initialCoins")]
+    private int _initialCoins;
+    public int InitialCoins { get => _initialCoins; set => _initialCoins = value; }
 
     private int _coins;
 
@@ -53,14 +56,14 @@ public sealed class CoinManager : Component
             return;
         }
 
-        _coins = initialCoins;
+        _coins = _initialCoins;
         DontDestroyOnLoad(GameObject);
     }
 
     protected override void Start() => Reset();
 
-    /// <summary>Reloads the balance from the store (<see cref="initialCoins"/> when it holds none).</summary>
-    public void Reset() => Coins = PlayerPrefs.Of(Engine).GetInt(PpkCoins, initialCoins);
+    /// <summary>Reloads the balance from the store (<see cref="InitialCoins"/> when it holds none).</summary>
+    public void Reset() => Coins = PlayerPrefs.Of(Engine).GetInt(PpkCoins, _initialCoins);
 
     public void AddCoins(int amount) => Change(unchecked(_coins + amount));
 

@@ -3,48 +3,55 @@ namespace Korvath.Progression;
 
 /// <summary>
 /// One level of the catalogue: its scene, its number, and the player's progress in it. The save file stores these
-/// seven fields in this order and under these names. Main thread.
+/// seven fields in this order, under the names <see cref="SaveFileWriter.LevelMembers"/> keeps. Main thread.
 /// </summary>
 public sealed class Level
 {
     /// <summary>Build index of the level's scene.</summary>
-    public int ID;
+    private int _id;
+    public int Id => _id;
 
     /// <summary>Name of the level's scene (Classic_Level_2_3).</summary>
-    public string levelName;
+    private string _levelName;
+    public string LevelName => _levelName;
 
     /// <summary>1-based number of the level within its game mode, in build order.</summary>
-    public int levelNumber;
+    private int _levelNumber;
+    public int LevelNumber => _levelNumber;
 
-    public GameMode gameMode;
+    private GameMode _gameMode;
+    public GameMode GameMode => _gameMode;
 
     /// <summary>Best star result so far, 0 to 3.</summary>
-    public int result;
+    private int _result;
+    public int Result { get => _result; set => _result = value; }
 
-    public bool locked;
+    private bool _locked;
+    public bool Locked { get => _locked; set => _locked = value; }
 
-    public bool completed;
+    private bool _completed;
+    public bool Completed { get => _completed; set => _completed = value; }
 
     public Level(int id, string levelName, int levelNumber, GameMode gameMode, bool locked)
     {
-        ID = id;
-        this.levelName = levelName;
-        this.levelNumber = levelNumber;
-        this.gameMode = gameMode;
-        this.locked = locked;
+        _id = id;
+        _levelName = levelName;
+        _levelNumber = levelNumber;
+        _gameMode = gameMode;
+        _locked = locked;
     }
 
-    public void Unlock() => locked = false;
+    public void Unlock() => _locked = false;
 
     /// <summary>Marks the level won; <paramref name="stars"/> raises the best result, a smaller one leaves it.</summary>
     public void Complete(int stars)
     {
-        completed = true;
-        if (stars > result)
+        _completed = true;
+        if (stars > _result)
         {
-            result = stars;
+            _result = stars;
         }
     }
 
-    public override string ToString() => $"{levelName} (#{ID}, result {result}{(locked ? ", locked" : "")}{(completed ? ", completed" : "")})";
+    public override string ToString() => $"{_levelName} (#{_id}, result {_result}{(_locked ? ", locked" : "")}{(_completed ? ", completed" : "")})";
 }

@@ -87,7 +87,7 @@ public sealed class LevelManager : Component
             Merge(saved);
         }
 
-        var scene = _catalog.CurrentLevel.levelName;
+        var scene = _catalog.CurrentLevel.LevelName;
         if (_catalog.LaunchScene is { } launchScene)
         {
             scene = launchScene;
@@ -132,7 +132,7 @@ public sealed class LevelManager : Component
         var stars = ScoreHandler.StarsFor(ThrowBudget.Of(Engine).Left);
         var catalog = _catalog;
         catalog.CurrentLevel.Complete(stars);
-        var name = catalog.CurrentLevel.levelName;
+        var name = catalog.CurrentLevel.LevelName;
         catalog.LevelCompleted++;
         if (ParseName(name) is not var (prefix, area, number))
         {
@@ -173,7 +173,7 @@ public sealed class LevelManager : Component
 
     private IEnumerator LoadScene()
     {
-        var load = Scenes.LoadSceneAsync(_catalog.NextLevel.ID);
+        var load = Scenes.LoadSceneAsync(_catalog.NextLevel.Id);
         load.AllowSceneActivation = false;
         _preloadLoad = load;
         while (!load.IsDone)
@@ -336,21 +336,21 @@ public sealed class LevelManager : Component
     {
         var catalog = _catalog;
         var levels = catalog.Levels;
-        var count = Math.Min(levels.Length, saved.levels.Length);
+        var count = Math.Min(levels.Length, saved.Levels.Length);
         for (var j = 0; j < count; j++)
         {
-            if (levels[j] is { } level && saved.levels[j] is { } old)
+            if (levels[j] is { } level && saved.Levels[j] is { } old)
             {
-                level.completed = old.completed;
-                level.locked = old.locked;
-                level.result = old.result;
+                level.Completed = old.Completed;
+                level.Locked = old.Locked;
+                level.Result = old.Result;
             }
         }
 
-        if (saved.lastLevel is { } last)
+        if (saved.LastLevel is { } last)
         {
-            var resume = Find(last.levelName);
-            if (resume is null && Scenes.GetBuildIndexByName(last.levelName) >= 0)
+            var resume = Find(last.LevelName);
+            if (resume is null && Scenes.GetBuildIndexByName(last.LevelName) >= 0)
             {
                 // A scene of the build outside the catalogue: its saved record is played by its name.
                 resume = last;
@@ -358,7 +358,7 @@ public sealed class LevelManager : Component
             else if (resume is null)
             {
                 // A level since removed from the build: opening it by name would leave the player in the boot scene.
-                Log.Warning($"[LevelManager] The saved level to resume, '{last.levelName}', is not in this build; the game starts in '{catalog.CurrentLevel.levelName}'.");
+                Log.Warning($"[LevelManager] The saved level to resume, '{last.LevelName}', is not in this build; the game starts in '{catalog.CurrentLevel.LevelName}'.");
                 resume = catalog.CurrentLevel;
             }
 
@@ -366,12 +366,12 @@ public sealed class LevelManager : Component
             catalog.NextLevel = resume;
         }
 
-        catalog.LevelCount = saved.levelCount;
-        catalog.LevelCompleted = saved.levelCompleted;
-        catalog.LevelLoop = saved.levelLoop;
+        catalog.LevelCount = saved.LevelCount;
+        catalog.LevelCompleted = saved.LevelCompleted;
+        catalog.LevelLoop = saved.LevelLoop;
     }
 
-    private Level? Find(string name) => Array.Find(_catalog.Levels, l => l is not null && l.levelName == name);
+    private Level? Find(string name) => Array.Find(_catalog.Levels, l => l is not null && l.LevelName == name);
 
     private Level FirstLevel() => Array.Find(_catalog.Levels, l => l is not null)!;
 

@@ -2,31 +2,38 @@ namespace Korvath.Progression;
 
 /// <summary>
 /// The player's progress as the save file keeps it: the catalogue, the level to resume and three counters. The file
-/// stores these eight members in this order and under these names.
+/// stores these eight members in this order, under the names <see cref="SaveFileWriter.SaveDataMembers"/> keeps.
 /// </summary>
 public sealed class SaveData
 {
     /// <summary>The catalogue itself (not a copy) when made from the running game.</summary>
-    public Level?[] levels;
+    private Level?[] _levels;
+    public Level?[] Levels => _levels;
 
-    /// <summary>The level to resume; a record of <see cref="levels"/> unless it is the fallback record of a renamed level.</summary>
-    public Level? lastLevel;
+    /// <summary>The level to resume; a record of <see cref="Levels"/> unless it is the fallback record of a renamed level.</summary>
+    private Level? _lastLevel;
+    public Level? LastLevel => _lastLevel;
 
-    public int levelCount;
-    public int levelCompleted;
-    public int levelLoop;
+    private int _levelCount;
+    public int LevelCount => _levelCount;
+    private int _levelCompleted;
+    public int LevelCompleted => _levelCompleted;
+    private int _levelLoop;
+    public int LevelLoop => _levelLoop;
 
     // Kept for the file's layout; nothing reads them.
-    public bool rateUsDisabled;
-    public DateTime rateUsNextShowDatetime;
-    public bool noAdsPurchased;
+#pragma warning disable CS0169
+    private bool _rateUsDisabled;
+    private DateTime _rateUsNextShowDatetime;
+    private bool _noAdsPurchased;
+#pragma warning restore CS0169
 
     public SaveData(Level?[] levels, Level? lastLevel, int levelCount, int levelCompleted, int levelLoop)
     {
-        this.levels = levels;
-        this.lastLevel = lastLevel;
-        this.levelCount = levelCount;
-        this.levelCompleted = levelCompleted;
-        this.levelLoop = levelLoop;
+        _levels = levels;
+        _lastLevel = lastLevel;
+        _levelCount = levelCount;
+        _levelCompleted = levelCompleted;
+        _levelLoop = levelLoop;
     }
 }

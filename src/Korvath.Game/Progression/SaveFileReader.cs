@@ -149,8 +149,8 @@ public static class SaveFileReader
 
         var level = new Level(c.GetInt32("ID"), c.GetString("levelName") ?? string.Empty, c.GetInt32("levelNumber"), (GameMode)mode, c.GetBoolean("locked"))
         {
-            result = c.GetInt32("result"),
-            completed = c.GetBoolean("completed"),
+            Result = c.GetInt32("result"),
+            Completed = c.GetBoolean("completed"),
         };
         levels.Add(c.Id, level);
         return level;

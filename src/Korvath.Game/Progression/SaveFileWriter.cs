@@ -50,7 +50,7 @@ public static class SaveFileWriter
     /// <summary>The whole stream for <paramref name="data"/>.</summary>
     public static byte[] ToBytes(SaveData data)
     {
-        using var stream = new MemoryStream(1024 + 64 * (data.levels?.Length ?? 0));
+        using var stream = new MemoryStream(1024 + 64 * (data.Levels?.Length ?? 0));
         Write(data, stream);
         return stream.ToArray();
     }
@@ -96,7 +96,7 @@ public static class SaveFileWriter
         w.Write(PrimitiveBoolean);
         w.Write(LibraryId);
 
-        var levels = data.levels;
+        var levels = data.Levels;
         var arrayId = 0;
         if (levels is null)
         {
@@ -109,10 +109,10 @@ public static class SaveFileWriter
             w.Write(arrayId);
         }
 
-        state.WriteLevelReference(data.lastLevel);
-        w.Write(data.levelCount);
-        w.Write(data.levelCompleted);
-        w.Write(data.levelLoop);
+        state.WriteLevelReference(data.LastLevel);
+        w.Write(data.LevelCount);
+        w.Write(data.LevelCompleted);
+        w.Write(data.LevelLoop);
         w.Write(false);
         w.Write(0L); // the rate-us date: the zero date-time, as the game has always stored it
         w.Write(false);
@@ -245,13 +245,13 @@ public static class SaveFileWriter
                 w.Write(_levelMetadataId);
             }
 
-            w.Write(level.ID);
-            WriteString(level.levelName);
-            w.Write(level.levelNumber);
-            WriteGameMode((int)level.gameMode);
-            w.Write(level.result);
-            w.Write(level.locked);
-            w.Write(level.completed);
+            w.Write(level.Id);
+            WriteString(level.LevelName);
+            w.Write(level.LevelNumber);
+            WriteGameMode((int)level.GameMode);
+            w.Write(level.Result);
+            w.Write(level.Locked);
+            w.Write(level.Completed);
         }
 
         private void WriteString(string? text)

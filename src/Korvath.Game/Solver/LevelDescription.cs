@@ -2,6 +2,8 @@ using Korvath.Engine.Objects;
 
 namespace Korvath.Solver;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// A level's idea in one sentence ("a ricochet off the left wall"), written in its scene file for the level table
 /// the solver writes. Shown nowhere in the game; it does nothing while the level runs. It lives with the game's
@@ -9,6 +11,7 @@ namespace Korvath.Solver;
 /// </summary>
 public sealed class LevelDescription : Component
 {
-    [ContentField]
-    public string? text;
+    [ContentField("text")]
+    private string? _text;
+    public string? Text => _text;
 }

@@ -6,40 +6,40 @@ using Korvath.Engine.UI;
 namespace Korvath.UI;
 
 /// <summary>
-/// A burst of paper confetti on a canvas: at its first frame it throws <see cref="count"/> small coloured pieces up
-/// and out from where it stands; they fall, flutter and fade, and after <see cref="lifetime"/> seconds of scaled time
+/// A burst of paper confetti on a canvas: at its first frame it throws <see cref="_count"/> small coloured pieces up
+/// and out from where it stands; they fall, flutter and fade, and after <see cref="_lifetime"/> seconds of scaled time
 /// the whole burst removes itself. Its pieces are drawn like any image, so it lies where it is in the canvas tree.
 /// Its random numbers are its own (a fixed seed), so a win plays the same on every run and takes nothing from the
 /// game's random draws. Main thread only.
 /// </summary>
 public sealed class Confetti : Component
 {
-    [ContentField]
-    public int count = 60;
+    [ContentField("count")]
+    private int _count = 60;
 
     /// <summary>Seconds from the burst until the last piece is gone.</summary>
-    [ContentField]
-    public float lifetime = 2.4f;
+    [ContentField("lifetime")]
+    private float _lifetime = 2.4f;
 
     /// <summary>Launch speed in canvas units per second, lowest and highest.</summary>
-    public Vector2 speed = new(1000f, 1900f);
+    private Vector2 _speed = new(1000f, 1900f);
 
     /// <summary>Canvas units per second squared, downward.</summary>
-    public float gravity = 1500f;
+    private float _gravity = 1500f;
 
     /// <summary>Share of its speed a piece loses to the air each second: paper soon drifts instead of flying.</summary>
-    public float drag = 2.8f;
+    private float _drag = 2.8f;
 
     /// <summary>Size of a piece in canvas units.</summary>
-    [ContentField]
-    public Vector2 pieceSize = new(26f, 14f);
+    [ContentField("pieceSize")]
+    private Vector2 _pieceSize = new(26f, 14f);
 
-    public Color[] colors =
+    private Color[] _colors =
     [
         new(1f, 0.33f, 0.42f), new(1f, 0.8f, 0.2f), new(0.3f, 0.8f, 0.45f), new(0.27f, 0.6f, 1f), new(0.75f, 0.45f, 1f),
     ];
 
-    public int seed = 7;
+    private int _seed = 7;
 
     private Piece[] _pieces = [];
     private float _age;
@@ -58,22 +58,22 @@ public sealed class Confetti : Component
 
     protected override void Start()
     {
-        var random = new Random(seed);
-        var palette = colors.Length > 0 ? colors : [Color.White];
-        _pieces = new Piece[Math.Max(0, count)];
+        var random = new Random(_seed);
+        var palette = _colors.Length > 0 ? _colors : [Color.White];
+        _pieces = new Piece[Math.Max(0, _count)];
         for (var i = 0; i < _pieces.Length; i++)
         {
             var piece = new GameObject(Engine, "Piece");
             piece.Transform.SetParent(Transform, worldPositionStays: false);
             var rect = piece.AddComponent<RectTransform>();
-            rect.SizeDelta = pieceSize * (0.7f + 0.6f * (float)random.NextDouble());
+            rect.SizeDelta = _pieceSize * (0.7f + 0.6f * (float)random.NextDouble());
             var image = piece.AddComponent<Image>();
             image.RaycastTarget = false;
             var colour = palette[i % palette.Length];
             image.Color = colour;
             // Up and out in a fan of about 140 degrees.
             var angle = MathF.PI / 2f + ((float)random.NextDouble() - 0.5f) * 2.4f;
-            var launch = speed.X + (speed.Y - speed.X) * (float)random.NextDouble();
+            var launch = _speed.X + (_speed.Y - _speed.X) * (float)random.NextDouble();
             _pieces[i] = new Piece
             {
                 Transform = piece.Transform,
@@ -91,14 +91,14 @@ public sealed class Confetti : Component
     {
         var dt = Time.DeltaTime;
         _age += dt;
-        if (_age >= lifetime)
+        if (_age >= _lifetime)
         {
             Destroy(GameObject);
             return;
         }
 
         // The last third of the burst fades out.
-        var fade = Math.Clamp((lifetime - _age) / (lifetime / 3f), 0f, 1f);
+        var fade = Math.Clamp((_lifetime - _age) / (_lifetime / 3f), 0f, 1f);
         for (var i = 0; i < _pieces.Length; i++)
         {
             ref var p = ref _pieces[i];
@@ -108,8 +108,8 @@ public sealed class Confetti : Component
             }
 
             // Paper: air drag soon takes over from the launch, and each piece sways as it falls.
-            p.Velocity.Y -= gravity * dt;
-            p.Velocity *= MathF.Max(0f, 1f - drag * dt);
+            p.Velocity.Y -= _gravity * dt;
+            p.Velocity *= MathF.Max(0f, 1f - _drag * dt);
             p.Position += (p.Velocity + new Vector2(MathF.Sin(_age * 6f + p.Flutter) * 120f, 0f)) * dt;
             p.Angle += p.Spin * dt;
             p.Transform.LocalPosition = new Vector3(p.Position, 0f);

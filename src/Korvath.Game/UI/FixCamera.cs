@@ -8,16 +8,18 @@ namespace Korvath.UI;
 
 /// <summary>
 /// Sizes the orthographic camera on its object once, before the first frame: phones see exactly
-/// <see cref="sceneWidth"/> of the stage across, tablets get a fixed view that never shows less than that width. A
+/// <see cref="SceneWidth"/> of the stage across, tablets get a fixed view that never shows less than that width. A
 /// later change of screen size does not resize the view.
 /// </summary>
 public sealed class FixCamera : Component
 {
-    [ContentField]
-    public float sceneWidth = 12.4f;
+    [ContentField("sceneWidth")]
+    private float _sceneWidth = 12.4f;
+    public float SceneWidth { get => _sceneWidth; set => _sceneWidth = value; }
 
     [NonSerialized]
-    public Camera? mainCamera;
+    private Camera? _mainCamera;
+    public Camera? MainCamera => _mainCamera;
 
     /// <summary>The camera fitted last in <paramref name="engine"/> while it lives, else null.</summary>
     public static FixCamera? Of(GameEngine engine)
@@ -51,7 +53,7 @@ public sealed class FixCamera : Component
 
     public void UpdateCamera()
     {
-        if (mainCamera is null)
+        if (_mainCamera is null)
         {
             Log.Warning("[FixCamera] There is no camera on " + GameObject.Name + " to fit.");
             return;
@@ -59,7 +61,7 @@ public sealed class FixCamera : Component
 
         var screen = Engine.Screen;
         Log.Info(IsTablet(screen.Width, screen.Height, screen.Dpi) ? "[INFO] It's a tablet" : "[INFO] It's a phone");
-        mainCamera.OrthographicSize = FitSize(screen.Width, screen.Height, screen.Dpi, sceneWidth);
+        _mainCamera.OrthographicSize = FitSize(screen.Width, screen.Height, screen.Dpi, _sceneWidth);
     }
 
     /// <summary>
@@ -76,7 +78,7 @@ public sealed class FixCamera : Component
     protected override void Start()
     {
         Engine.Services.Set(this);
-        mainCamera = GetComponent<Camera>();
+        _mainCamera = GetComponent<Camera>();
         UpdateCamera();
     }
 }

@@ -8,6 +8,8 @@ using Color = Korvath.Engine.Shared.Color;
 
 namespace Korvath.UI;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// An easing curve for tweens, given as keys (time, value) over 0 to 1, linear between keys and held before the first
 /// and after the last. Values may leave 0 to 1: a key above 1 makes a tween overshoot its end.
@@ -16,19 +18,19 @@ namespace Korvath.UI;
 public sealed class AnimationCurve
 {
     /// <summary>The keys, in rising time: in a scene file <c>{ "keys": [[0, 0], [0.7, 1.1], [1, 1]] }</c>.</summary>
-    [ContentField]
-    public Vector2[] keys = [];
+    [ContentField("keys")]
+    private Vector2[] _keys = [];
 
     public AnimationCurve()
     {
     }
 
-    public AnimationCurve(params Vector2[] keys) => this.keys = keys;
+    public AnimationCurve(params Vector2[] keys) => _keys = keys;
 
     /// <summary>The value at <paramref name="time"/>; 0 for a curve without keys.</summary>
     public float Evaluate(float time)
     {
-        var k = keys;
+        var k = _keys;
         if (k.Length == 0)
         {
             return 0f;
@@ -55,14 +57,12 @@ public sealed class AnimationCurve
 
 /// <summary>
 /// The game's tween of one property of a screen element: a position, scale, rotation, size, colour or group alpha,
-/// from a start to an end value over <see cref="duration"/> seconds of scaled game time (tweens slow down in slow
+/// from a start to an end value over <see cref="Duration"/> seconds of scaled game time (tweens slow down in slow
 /// motion and stand still at time scale 0), eased, with an optional start delay and loop. Placed in a scene and started
-/// by <see cref="Play"/>, <see cref="playOnStart"/> or its group id, or made at run time by the factories
+/// by <see cref="Play"/>, <see cref="PlayOnStart"/> or its group id, or made at run time by the factories
 /// (<see cref="PositionX(RectTransform, float, float)"/>, ...), which reuse the live tween of the same type on the
 /// object and remove it when it finishes. Everything runs on the main thread, in the frame's update.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
-    Justification = "The game's names: the field type of the enumeration Type, isPlaying behind IsPlaying, and so on.")]
 public sealed class UIAnimation : Component
 {
     /// <summary>The animated property.</summary>
@@ -100,62 +100,77 @@ public sealed class UIAnimation : Component
     private const string NoGroup = "[UIAnimation] Cannot play {0} animation on GameObject {1}: There is no CanvasGroup component.";
 
     /// <summary>Group tag for <see cref="PlayAllById"/> and its kin.</summary>
-    [ContentField]
-    public string? id;
-    [ContentField]
-    public Type type = Type.PositionX;
-    [ContentField]
-    public LoopType loopType = LoopType.None;
-    [ContentField]
-    public Style style = Style.Linear;
+    [ContentField("id")]
+    private string? _id;
+    public string? Id { get => _id; set => _id = value; }
+    [ContentField("type")]
+    private Type _type = Type.PositionX;
+    public Type AnimatedValue { get => _type; set => _type = value; }
+    [ContentField("loopType")]
+    private LoopType _loopType = LoopType.None;
+    public LoopType Looping { get => _loopType; set => _loopType = value; }
+    [ContentField("style")]
+    private Style _style = Style.Linear;
+    public Style Easing { get => _style; set => _style = value; }
 
     /// <summary>Seconds of one cycle.</summary>
-    [ContentField]
-    public float duration;
+    [ContentField("duration")]
+    private float _duration;
+    public float Duration { get => _duration; set => _duration = value; }
 
     /// <summary>Seconds waited before each cycle.</summary>
-    public float startDelay;
+    private float _startDelay;
+    public float StartDelay { get => _startDelay; set => _startDelay = value; }
 
     /// <summary>Apply the start value at once when <see cref="Play"/> is called.</summary>
-    [ContentField]
-    public bool startOnFirstFrame;
+    [ContentField("startOnFirstFrame")]
+    private bool _startOnFirstFrame;
+    public bool StartOnFirstFrame { get => _startOnFirstFrame; set => _startOnFirstFrame = value; }
 
     /// <summary>Read the start value from the target when <see cref="Play"/> is called.</summary>
-    public bool useCurrentFrom;
-    [ContentField]
-    public bool playOnStart;
+    private bool _useCurrentFrom;
+    public bool UseCurrentFrom { get => _useCurrentFrom; set => _useCurrentFrom = value; }
+    [ContentField("playOnStart")]
+    private bool _playOnStart;
+    public bool PlayOnStart { get => _playOnStart; set => _playOnStart = value; }
 
     /// <summary>The easing of <see cref="Style.Custom"/>, evaluated on 0 to 1 (without one, <see cref="Style.Custom"/> eases linearly).</summary>
-    [ContentField]
-    public AnimationCurve? animationCurve;
+    [ContentField("animationCurve")]
+    private AnimationCurve? _animationCurve;
+    public AnimationCurve? AnimationCurve { get => _animationCurve; set => _animationCurve = value; }
 
     [NonSerialized]
-    public float elapsedTime;
-    [ContentField]
-    public float fromValue;
-    [ContentField]
-    public float toValue;
-    public Color fromColor = Korvath.Engine.Shared.Color.White;
-    public Color toColor = Korvath.Engine.Shared.Color.White;
+    private float _elapsedTime;
+    public float ElapsedTime => _elapsedTime;
+    [ContentField("fromValue")]
+    private float _fromValue;
+    public float FromValue { get => _fromValue; set => _fromValue = value; }
+    [ContentField("toValue")]
+    private float _toValue;
+    public float ToValue { get => _toValue; set => _toValue = value; }
+    private Color _fromColor = Korvath.Engine.Shared.Color.White;
+    private Color _toColor = Korvath.Engine.Shared.Color.White;
 
     [NonSerialized]
-    public bool isPlaying;
+    private bool _isPlaying;
 
     /// <summary>Remove the component when a cycle that does not loop ends (the factories set it).</summary>
-    public bool destroyOnFinish;
+    private bool _destroyOnFinish;
+    public bool DestroyOnFinish { get => _destroyOnFinish; set => _destroyOnFinish = value; }
 
     /// <summary>Set the moment the component is asked to go; a marked tween is never reused by a factory.</summary>
     [NonSerialized]
-    public bool isDestroyed;
+    private bool _isDestroyed;
+    public bool IsMarkedDestroyed => _isDestroyed;
 
     [NonSerialized]
-    public RectTransform? rectT;
+    private RectTransform? _rectT;
 
     [NonSerialized]
-    public Graphic? graphic;
+    private Graphic? _graphic;
 
     [NonSerialized]
-    public CanvasGroup? canvasGroup;
+    private CanvasGroup? _canvasGroup;
 
     private Action<GameObject>? _finished;
 
@@ -166,11 +181,11 @@ public sealed class UIAnimation : Component
         set => _finished = value;
     }
 
-    public bool IsPlaying => isPlaying;
+    public bool IsPlaying => _isPlaying;
 
     protected override void Start()
     {
-        if (playOnStart)
+        if (_playOnStart)
         {
             Play();
         }
@@ -178,8 +193,8 @@ public sealed class UIAnimation : Component
 
     /// <summary>
     /// Starts, or restarts from time 0: binds the target (logging an error and doing nothing when it is missing), reads
-    /// the start value when <see cref="useCurrentFrom"/>, applies it when <see cref="startOnFirstFrame"/>, then plays at
-    /// once or after <see cref="startDelay"/> scaled seconds (a cycle under way goes on during that wait).
+    /// the start value when <see cref="UseCurrentFrom"/>, applies it when <see cref="StartOnFirstFrame"/>, then plays at
+    /// once or after <see cref="StartDelay"/> scaled seconds (a cycle under way goes on during that wait).
     /// </summary>
     public void Play()
     {
@@ -188,64 +203,64 @@ public sealed class UIAnimation : Component
             return;
         }
 
-        if (useCurrentFrom)
+        if (_useCurrentFrom)
         {
-            if (type == Type.Color)
+            if (_type == Type.Color)
             {
-                fromColor = graphic!.Color;
+                _fromColor = _graphic!.Color;
             }
             else
             {
-                fromValue = Read();
+                _fromValue = Read();
             }
         }
 
-        if (startOnFirstFrame)
+        if (_startOnFirstFrame)
         {
             Apply(0f);
         }
 
-        if (startDelay > 0f)
+        if (_startDelay > 0f)
         {
-            StartRoutine(DelayedStart(startDelay));
+            StartRoutine(DelayedStart(_startDelay));
             return;
         }
 
-        isPlaying = true;
-        elapsedTime = 0f;
+        _isPlaying = true;
+        _elapsedTime = 0f;
     }
 
     /// <summary>Pauses where it is: nothing is called or removed, and a pending delayed start still happens.</summary>
-    public void Stop() => isPlaying = false;
+    public void Stop() => _isPlaying = false;
 
     protected override void Update()
     {
-        if (!isPlaying || isDestroyed)
+        if (!_isPlaying || _isDestroyed)
         {
             return;
         }
 
-        elapsedTime += Time.DeltaTime;
-        Apply(elapsedTime);
-        if (elapsedTime < duration)
+        _elapsedTime += Time.DeltaTime;
+        Apply(_elapsedTime);
+        if (_elapsedTime < _duration)
         {
             return;
         }
 
-        isPlaying = false;
-        switch (loopType)
+        _isPlaying = false;
+        switch (_loopType)
         {
             case LoopType.Repeat:
                 Play();
                 break;
             case LoopType.Reverse:
-                useCurrentFrom = false;
-                (fromValue, toValue) = (toValue, fromValue);
-                (fromColor, toColor) = (toColor, fromColor);
+                _useCurrentFrom = false;
+                (_fromValue, _toValue) = (_toValue, _fromValue);
+                (_fromColor, _toColor) = (_toColor, _fromColor);
                 Play();
                 break;
             default:
-                if (destroyOnFinish)
+                if (_destroyOnFinish)
                 {
                     DestroyAnimation();
                 }
@@ -258,38 +273,38 @@ public sealed class UIAnimation : Component
     private System.Collections.IEnumerator DelayedStart(float delay)
     {
         yield return new WaitForSeconds(delay);
-        if (isDestroyed)
+        if (_isDestroyed)
         {
             yield break;
         }
 
-        isPlaying = true;
-        elapsedTime = 0f;
+        _isPlaying = true;
+        _elapsedTime = 0f;
     }
 
     /// <summary>Marks the tween at once and removes it at the end of the frame.</summary>
     public void DestroyAnimation()
     {
-        isDestroyed = true;
+        _isDestroyed = true;
         Destroy(this);
     }
 
     private bool BindTarget()
     {
-        switch (type)
+        switch (_type)
         {
             case Type.PositionX:
             case Type.PositionY:
             case Type.Width:
             case Type.Height:
-                rectT = GameObject.GetComponent<RectTransform>();
-                return rectT is not null || Missing(NoRect);
+                _rectT = GameObject.GetComponent<RectTransform>();
+                return _rectT is not null || Missing(NoRect);
             case Type.Color:
-                graphic = GameObject.GetComponent<Graphic>();
-                return graphic is not null || Missing(NoGraphic);
+                _graphic = GameObject.GetComponent<Graphic>();
+                return _graphic is not null || Missing(NoGraphic);
             case Type.Alpha:
-                canvasGroup = GameObject.GetComponent<CanvasGroup>();
-                return canvasGroup is not null || Missing(NoGroup);
+                _canvasGroup = GameObject.GetComponent<CanvasGroup>();
+                return _canvasGroup is not null || Missing(NoGroup);
             default:
                 return true;
         }
@@ -297,59 +312,59 @@ public sealed class UIAnimation : Component
 
     private bool Missing(string format)
     {
-        Log.Error(string.Format(CultureInfo.InvariantCulture, format, type.ToString(), GameObject.Name));
+        Log.Error(string.Format(CultureInfo.InvariantCulture, format, _type.ToString(), GameObject.Name));
         return false;
     }
 
-    private float Ease(float p) => style switch
+    private float Ease(float p) => _style switch
     {
         Style.EaseIn => p * p * p,
         Style.EaseOut => 1f - (1f - p) * (1f - p) * (1f - p),
-        Style.Custom => animationCurve?.Evaluate(p) ?? p,
+        Style.Custom => _animationCurve?.Evaluate(p) ?? p,
         _ => p,
     };
 
     /// <summary>Writes the value for <paramref name="time"/> seconds into the cycle (the end value from the cycle's end on).</summary>
     private void Apply(float time)
     {
-        var p = duration == 0f ? 1f : Math.Min(time, duration) / duration;
+        var p = _duration == 0f ? 1f : Math.Min(time, _duration) / _duration;
         var e = Ease(p);
-        if (type == Type.Color)
+        if (_type == Type.Color)
         {
             var c = Math.Clamp(e, 0f, 1f);
-            graphic!.Color = new Color(
-                fromColor.R + (toColor.R - fromColor.R) * c,
-                fromColor.G + (toColor.G - fromColor.G) * c,
-                fromColor.B + (toColor.B - fromColor.B) * c,
-                fromColor.A + (toColor.A - fromColor.A) * c);
+            _graphic!.Color = new Color(
+                _fromColor.R + (_toColor.R - _fromColor.R) * c,
+                _fromColor.G + (_toColor.G - _fromColor.G) * c,
+                _fromColor.B + (_toColor.B - _fromColor.B) * c,
+                _fromColor.A + (_toColor.A - _fromColor.A) * c);
             return;
         }
 
-        Write(fromValue + (toValue - fromValue) * e);
+        Write(_fromValue + (_toValue - _fromValue) * e);
     }
 
-    private float Read() => type switch
+    private float Read() => _type switch
     {
-        Type.PositionX => rectT!.AnchoredPosition.X,
-        Type.PositionY => rectT!.AnchoredPosition.Y,
+        Type.PositionX => _rectT!.AnchoredPosition.X,
+        Type.PositionY => _rectT!.AnchoredPosition.Y,
         Type.ScaleX => Transform.LocalScale.X,
         Type.ScaleY => Transform.LocalScale.Y,
         Type.RotationZ => Transform.LocalEulerAngles.Z,
-        Type.Width => rectT!.SizeDelta.X,
-        Type.Height => rectT!.SizeDelta.Y,
-        Type.Alpha => canvasGroup!.Alpha,
+        Type.Width => _rectT!.SizeDelta.X,
+        Type.Height => _rectT!.SizeDelta.Y,
+        Type.Alpha => _canvasGroup!.Alpha,
         _ => 0f,
     };
 
     private void Write(float value)
     {
-        switch (type)
+        switch (_type)
         {
             case Type.PositionX:
-                rectT!.AnchoredPosition.X = value;
+                _rectT!.AnchoredPosition.X = value;
                 break;
             case Type.PositionY:
-                rectT!.AnchoredPosition.Y = value;
+                _rectT!.AnchoredPosition.Y = value;
                 break;
             case Type.ScaleX:
                 var sx = Transform.LocalScale;
@@ -364,13 +379,13 @@ public sealed class UIAnimation : Component
                 Transform.LocalEulerAngles = angles with { Z = value };
                 break;
             case Type.Width:
-                rectT!.SizeDelta.X = value;
+                _rectT!.SizeDelta.X = value;
                 break;
             case Type.Height:
-                rectT!.SizeDelta.Y = value;
+                _rectT!.SizeDelta.Y = value;
                 break;
             case Type.Alpha:
-                canvasGroup!.Alpha = value;
+                _canvasGroup!.Alpha = value;
                 break;
         }
     }
@@ -384,7 +399,7 @@ public sealed class UIAnimation : Component
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is UIAnimation a && string.Equals(a.id, animationId, StringComparison.Ordinal))
+            if (components[i] is UIAnimation a && string.Equals(a._id, animationId, StringComparison.Ordinal))
             {
                 a.Play();
             }
@@ -398,7 +413,7 @@ public sealed class UIAnimation : Component
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is UIAnimation a && string.Equals(a.id, animationId, StringComparison.Ordinal))
+            if (components[i] is UIAnimation a && string.Equals(a._id, animationId, StringComparison.Ordinal))
             {
                 a.Stop();
             }
@@ -412,7 +427,7 @@ public sealed class UIAnimation : Component
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is UIAnimation a && a.type == animType)
+            if (components[i] is UIAnimation a && a._type == animType)
             {
                 return a;
             }
@@ -429,7 +444,7 @@ public sealed class UIAnimation : Component
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is UIAnimation a && string.Equals(a.id, id, StringComparison.Ordinal))
+            if (components[i] is UIAnimation a && string.Equals(a._id, id, StringComparison.Ordinal))
             {
                 result.Add(a);
             }
@@ -501,12 +516,12 @@ public sealed class UIAnimation : Component
         var opaque = new Color(c.R, c.G, c.B, 1f);
         var clear = new Color(c.R, c.G, c.B, 0f);
         var fadeOut = Color(uiText, opaque, clear, duration * 0.5f);
-        fadeOut.style = Style.EaseOut;
+        fadeOut._style = Style.EaseOut;
         fadeOut.OnAnimationFinished += _ =>
         {
             uiText.Value = text;
             var fadeIn = Color(uiText, clear, opaque, duration * 0.5f);
-            fadeIn.style = Style.EaseOut;
+            fadeIn._style = Style.EaseOut;
             fadeIn.Play();
         };
         fadeOut.Play();
@@ -524,23 +539,23 @@ public sealed class UIAnimation : Component
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is UIAnimation a && a.IsAlive() && !a.isDestroyed && a.type == animType)
+            if (components[i] is UIAnimation a && a.IsAlive() && !a._isDestroyed && a._type == animType)
             {
                 return a;
             }
         }
 
         var created = go.AddComponent<UIAnimation>();
-        created.type = animType;
+        created._type = animType;
         return created;
     }
 
     private static UIAnimation CreateUIAnimation(GameObject go, Type animType, float duration, bool useCurrentFrom)
     {
         var a = GetUIAnimation(go, animType);
-        a.duration = duration;
-        a.useCurrentFrom = useCurrentFrom;
-        a.destroyOnFinish = true;
+        a._duration = duration;
+        a._useCurrentFrom = useCurrentFrom;
+        a._destroyOnFinish = true;
         return a;
     }
 
@@ -549,10 +564,10 @@ public sealed class UIAnimation : Component
         var a = CreateUIAnimation(go, Type.Color, duration, useCurrentFrom);
         if (!useCurrentFrom)
         {
-            a.fromColor = from;
+            a._fromColor = from;
         }
 
-        a.toColor = to;
+        a._toColor = to;
         return a;
     }
 
@@ -561,10 +576,10 @@ public sealed class UIAnimation : Component
         var a = CreateUIAnimation(go, animType, duration, useCurrentFrom);
         if (!useCurrentFrom)
         {
-            a.fromValue = from;
+            a._fromValue = from;
         }
 
-        a.toValue = to;
+        a._toValue = to;
         return a;
     }
 }

@@ -13,6 +13,8 @@ using Korvath.Progression;
 
 namespace Korvath.UI;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The screen layer over every level: the level number, the coin balance, one icon per throw left, the
 /// level-completed panel with its stars, award count and confetti, and the level-failed panel. Its buttons restart the
@@ -31,31 +33,36 @@ public sealed class UIMain : Component
     public const float ThrowImageGap = 20f;
 
     [ContentField]
-    public Text? _levelNumberText;
+    private Text? _levelNumberText;
     [ContentField]
-    public Text? _moneyText;
-    public int _levelIndex;
+    private Text? _moneyText;
+    private int _levelIndex;
     [ContentField]
-    public CanvasGroup? _levelCompletedCanvas;
+    private CanvasGroup? _levelCompletedCanvas;
+    public CanvasGroup? LevelCompletedCanvas => _levelCompletedCanvas;
     [ContentField]
-    public Image?[] _winPanelStarsImages = new Image?[3];
+    private Image?[] _winPanelStarsImages = new Image?[3];
+    public Image?[] WinPanelStarsImages => _winPanelStarsImages;
     [ContentField]
-    public CanvasGroup? _levelFailedCanvas;
+    private CanvasGroup? _levelFailedCanvas;
+    public CanvasGroup? LevelFailedCanvas => _levelFailedCanvas;
     [ContentField]
-    public Text? _awardText;
+    private Text? _awardText;
+    public Text? AwardText => _awardText;
     [ContentField]
-    public CanvasGroup? _awardCanvas;
+    private CanvasGroup? _awardCanvas;
     [ContentField]
-    public GameObject? _confettiParticlePrefab;
+    private GameObject? _confettiParticlePrefab;
     [ContentField]
-    public RectTransform? _throwsLeftParent;
+    private RectTransform? _throwsLeftParent;
     [ContentField]
-    public GameObject? _throwImagePrafab;
+    private GameObject? _throwImagePrafab;
     [ContentField]
-    public GameObject? _extraThrowImagePrefab;
+    private GameObject? _extraThrowImagePrefab;
 
     [NonSerialized]
-    public List<GameObject> _throwsImages = [];
+    private List<GameObject> _throwsImages = [];
+    public List<GameObject> ThrowsImages => _throwsImages;
 
     [NonSerialized]
     private Routine? _awardCoroutine;
@@ -274,7 +281,7 @@ public sealed class UIMain : Component
         var stars = ScoreHandler.StarsFor(ThrowBudget.Of(Engine).Left);
         var award = 0;
         // The completion work records this win a frame later: the result read now is the best from before it.
-        var previous = LevelCatalog.Of(Engine).CurrentLevel?.result ?? 0;
+        var previous = LevelCatalog.Of(Engine).CurrentLevel?.Result ?? 0;
         if (previous < stars && ScoreHandler.Of(Engine) is { } score)
         {
             award = score.AwardForThrows * (stars - previous);
@@ -388,7 +395,7 @@ public sealed class UIMain : Component
             return;
         }
 
-        _levelNumberText.Value = LevelText(level.levelNumber);
+        _levelNumberText.Value = LevelText(level.LevelNumber);
     }
 
     /// <summary>"LEVEL 07" for the seventh level, "LEVEL 12" for the twelfth.</summary>

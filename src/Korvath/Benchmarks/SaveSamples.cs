@@ -13,8 +13,8 @@ public static class SaveSamples
         {
             levels[i] = new Level(i + 2, $"Classic_Level_{1 + (i / 10)}_{1 + (i % 10)}", i + 1, GameMode.Classic, locked: i > 20)
             {
-                result = i < 20 ? 1 + (i % 3) : 0,
-                completed = i < 20,
+                Result = i < 20 ? 1 + (i % 3) : 0,
+                Completed = i < 20,
             };
         }
 

@@ -71,7 +71,7 @@ internal static class SaveTimings
             saveData[i] = Time(() => save.Save(data));
             savePlain[i] = Time(() => plainStore.SetInt(CoinManager.PpkCoins, 100 + i));
             saveSecure[i] = Time(() => secureStore.SetInt(PrefConstants.CurrentLevelNum, 1 + i));
-            loadData[i] = Time(() => check += save.LoadData()?.levelCount ?? -1);
+            loadData[i] = Time(() => check += save.LoadData()?.LevelCount ?? -1);
             loadPlain[i] = Time(() => check += new PreferenceStore(plain).GetInt(CoinManager.PpkCoins));
             loadSecure[i] = Time(() => check += new SecurePreferenceStore(secure, secureKey).GetInt(PrefConstants.CurrentLevelNum, -1));
             saves[i] = saveData[i] + savePlain[i] + saveSecure[i];
@@ -90,7 +90,7 @@ internal static class SaveTimings
         BenchParts.Print("save_file_bytes", new FileInfo(save.SavePath).Length);
         BenchParts.Print("folder", folder);
         // What was read back is what was written, or the timings would be of a failing read.
-        var expected = repeats * (long)data.levelCount;
+        var expected = repeats * (long)data.LevelCount;
         for (var i = 0; i < repeats; i++)
         {
             expected += 100 + i + 1 + i;

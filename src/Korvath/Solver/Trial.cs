@@ -118,7 +118,7 @@ internal sealed class Trial
 
         if (aims.Count == 0)
         {
-            Idea = host.Engine.Scenes.FindFirstObjectByType<LevelDescription>()?.text;
+            Idea = host.Engine.Scenes.FindFirstObjectByType<LevelDescription>()?.Text;
         }
 
         var enemies = manager.EnemyCount;
@@ -155,8 +155,8 @@ internal sealed class Trial
         if (manager.IsVictory)
         {
             // The catalogue records the stars a moment after the completion event.
-            host.RunUntil(() => LevelCatalog.Of(host.Engine).CurrentLevel is { completed: true }, 30);
-            stars = LevelCatalog.Of(host.Engine).CurrentLevel?.result ?? 0;
+            host.RunUntil(() => LevelCatalog.Of(host.Engine).CurrentLevel is { Completed: true }, 30);
+            stars = LevelCatalog.Of(host.Engine).CurrentLevel?.Result ?? 0;
         }
 
         FramesRun += host.FramesRun;

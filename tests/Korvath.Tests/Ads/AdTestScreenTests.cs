@@ -21,7 +21,7 @@ public sealed class AdTestScreenTests : IDisposable
         // The service starts on the home screen; the automatic screen is opened from there.
         _host.Host.LoadScene("HomeScreenScene");
         Assert.True(_host.RunUntil(() => service.IsStarted, 400));
-        _host.Engine.Scenes.FindFirstObjectByType<HomeScreenScene>()!.autoSceneButton!.Click();
+        _host.Engine.Scenes.FindFirstObjectByType<HomeScreenScene>()!.AutoSceneButton!.Click();
         _host.Step(2);
         return _host.Engine.Scenes.FindFirstObjectByType<AutomaticRewardInterScene>()!;
     }
@@ -33,8 +33,8 @@ public sealed class AdTestScreenTests : IDisposable
     {
         var screen = OpenAutoScreen(new AdSettings { Fill = 1, Latency = 0.5 });
 
-        Assert.Equal("Loading...", screen.interstitialStatusText!.Value);
-        Assert.Equal("Loading...", screen.rewardStatusText!.Value);
+        Assert.Equal("Loading...", screen.InterstitialStatusText!.Value);
+        Assert.Equal("Loading...", screen.RewardStatusText!.Value);
         Assert.Equal(2, Labels.Count(t => t == "Loading..."));
         Assert.True(_host.RunUntil(() => Labels.Count(t => t == "Ad is ready.") == 2, 120));
         Assert.Contains("statusChange() >>> selfer: AutoInterstitialAdOperator status: Ad is ready.", _host.Log.Infos);
@@ -46,10 +46,10 @@ public sealed class AdTestScreenTests : IDisposable
     {
         var screen = OpenAutoScreen(new AdSettings { Fill = 1, Latency = 5 });
 
-        screen.showRewardButton!.Click();
+        screen.ShowRewardButton!.Click();
         _host.Step(2);
         Assert.DoesNotContain(_host.Log.Infos, l => l.Contains("AutoRewardVideoAdOperator status: Ad not ready.", StringComparison.Ordinal));
-        screen.showInterstitialButton!.Click();
+        screen.ShowInterstitialButton!.Click();
         _host.Step(2);
 
         Assert.Contains("Developer callback show fail :" + AdAccount.Defaults[AdAccount.AutoInterstitialName], _host.Log.Infos);
@@ -60,9 +60,9 @@ public sealed class AdTestScreenTests : IDisposable
     public void AutomaticScreen_ReadyRewardedVideo_IsShownWithItsScenario_AndGrantsNothing()
     {
         var screen = OpenAutoScreen(new AdSettings { Fill = 1, Latency = 0.2, Countdown = 1 });
-        Assert.True(_host.RunUntil(() => screen.rewardStatusText!.Value == "Ad is ready.", 60));
+        Assert.True(_host.RunUntil(() => screen.RewardStatusText!.Value == "Ad is ready.", 60));
 
-        screen.showRewardButton!.Click();
+        screen.ShowRewardButton!.Click();
         var card = AdService.For(_host.Engine).Card;
         Assert.Equal(AdCardKind.Rewarded, card?.Kind);
         Assert.Equal(AdAccount.Defaults[AdAccount.AutoRewardVideoScenarioName], card!.Info.ScenarioId);
@@ -83,7 +83,7 @@ public sealed class AdTestScreenTests : IDisposable
         Assert.True(service.AutoInterstitial.HandlerCount > 0);
         Assert.True(service.AutoRewarded.HandlerCount > 0);
 
-        screen.backButton!.Click();
+        screen.BackButton!.Click();
         _host.Step(2);
 
         Assert.Equal("HomeScreenScene", _host.Engine.Scenes.ActiveScene.Name);
@@ -94,7 +94,7 @@ public sealed class AdTestScreenTests : IDisposable
         Assert.Equal(0, AutoInterstitialAdOperator.Of(_host.Engine).StatusListenerCount);
 
         // Entering again registers them again, once.
-        _host.Engine.Scenes.FindFirstObjectByType<HomeScreenScene>()!.autoSceneButton!.Click();
+        _host.Engine.Scenes.FindFirstObjectByType<HomeScreenScene>()!.AutoSceneButton!.Click();
         _host.Step(2);
         Assert.Equal(1, AutoRewardVideoAdOperator.Of(_host.Engine).StatusListenerCount);
         Assert.True(_host.RunUntil(() => Labels.Count(t => t == "Ad is ready.") == 2, 120));
@@ -110,7 +110,7 @@ public sealed class AdTestScreenTests : IDisposable
 
         // A press on the interstitial button, as a player makes it, opens the card.
         var home = _host.Engine.Scenes.FindFirstObjectByType<HomeScreenScene>()!;
-        var r = home.interstitialButton!.PixelRect;
+        var r = home.InterstitialButton!.PixelRect;
         var centre = new Vector2(r.X + r.Width / 2, 960 - (r.Y + r.Height / 2));
         var player = new Player(_host);
         player.Press(centre).Release();

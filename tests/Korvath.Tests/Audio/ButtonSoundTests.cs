@@ -45,10 +45,10 @@ public sealed class ButtonSoundTests : IDisposable
     private SoundManager Sounds()
     {
         var m = new GameObject(_t.Engine, "Sounds").AddComponent<SoundManager>();
-        m.soundInfos =
+        m.SoundInfos =
         [
-            new SoundInfo { id = "click", audioClip = new AudioClipOf(0.1f).Clip },
-            new SoundInfo { id = "theme", audioClip = new AudioClipOf(1f).Clip, type = SoundType.Music, playAndLoopOnStart = true },
+            new SoundInfo { Id = "click", AudioClip = new AudioClipOf(0.1f).Clip },
+            new SoundInfo { Id = "theme", AudioClip = new AudioClipOf(1f).Clip, Type = SoundType.Music, PlayAndLoopOnStart = true },
         ];
         return m;
     }
@@ -60,7 +60,7 @@ public sealed class ButtonSoundTests : IDisposable
     public void AClickedButton_PlaysItsSound_AndWithoutASoundManagerAClickIsSilent()
     {
         var button = Button("Play", Vector2.Zero);
-        button.AddComponent<ButtonSound>().soundId = "click";
+        button.AddComponent<ButtonSound>().SoundId = "click";
         _t.Step();
         Click(Vector2.Zero);
         Assert.Empty(_t.Log.Warnings);
@@ -79,21 +79,21 @@ public sealed class ButtonSoundTests : IDisposable
         var m = Sounds();
         var music = Button("Music", new Vector2(0, 200));
         var toggle = music.AddComponent<SoundToggle>();
-        toggle.type = SoundType.Music;
-        toggle.onLook = new GameObject(_t.Engine, "On");
-        toggle.offLook = new GameObject(_t.Engine, "Off");
-        Button("Effects", new Vector2(0, -200)).AddComponent<SoundToggle>().type = SoundType.SoundEffect;
+        toggle.Type = SoundType.Music;
+        toggle.OnLook = new GameObject(_t.Engine, "On");
+        toggle.OffLook = new GameObject(_t.Engine, "Off");
+        Button("Effects", new Vector2(0, -200)).AddComponent<SoundToggle>().Type = SoundType.SoundEffect;
         var play = Button("Play", Vector2.Zero);
-        play.AddComponent<ButtonSound>().soundId = "click";
+        play.AddComponent<ButtonSound>().SoundId = "click";
         _t.Step();
         Assert.Equal(1, Named(m, "sound_theme"));
-        Assert.True(toggle.onLook.ActiveSelf);
-        Assert.False(toggle.offLook.ActiveSelf);
+        Assert.True(toggle.OnLook.ActiveSelf);
+        Assert.False(toggle.OffLook.ActiveSelf);
 
         Click(new Vector2(0, 200));
         Assert.Equal(0, Named(m, "sound_theme"));
-        Assert.False(toggle.onLook.ActiveSelf);
-        Assert.True(toggle.offLook.ActiveSelf);
+        Assert.False(toggle.OnLook.ActiveSelf);
+        Assert.True(toggle.OffLook.ActiveSelf);
         Assert.False(Prefs.Of(_t.Engine).IsMusicOn);
 
         Click(new Vector2(0, -200));

@@ -17,11 +17,11 @@ public sealed class SoundManagerTests
         Prefs.Of(host.Engine).IsMusicOn = musicOn;
         Prefs.Of(host.Engine).IsSoundOn = soundOn;
         var manager = new GameObject(host.Engine, "Sounds").AddComponent<SoundManager>();
-        manager.soundInfos =
+        manager.SoundInfos =
         [
-            new SoundInfo { id = "theme", audioClip = Beep("theme"), type = SoundType.Music, playAndLoopOnStart = true, clipVolume = 0.5f },
-            new SoundInfo { id = "sting", audioClip = Beep("sting"), type = SoundType.Music },
-            new SoundInfo { id = "click", audioClip = Beep("click"), clipVolume = 0.8f },
+            new SoundInfo { Id = "theme", AudioClip = Beep("theme"), Type = SoundType.Music, PlayAndLoopOnStart = true, ClipVolume = 0.5f },
+            new SoundInfo { Id = "sting", AudioClip = Beep("sting"), Type = SoundType.Music },
+            new SoundInfo { Id = "click", AudioClip = Beep("click"), ClipVolume = 0.8f },
         ];
         return manager;
     }
@@ -42,20 +42,20 @@ public sealed class SoundManagerTests
     {
         using var host = Boot(TestHost.OverShippedContent());
         var m = SoundManager.Of(host.Engine)!;
-        var music = Assert.Single(m.loopingAudioSources);
-        Assert.Equal("sound_music", music.audioSource.GameObject.Name);
-        Assert.True(music.audioSource.IsPlaying);
-        Assert.True(music.audioSource.Loop);
-        Assert.Equal(0f, music.audioSource.SpatialBlend);
+        var music = Assert.Single(m.LoopingAudioSources);
+        Assert.Equal("sound_music", music.AudioSource.GameObject.Name);
+        Assert.True(music.AudioSource.IsPlaying);
+        Assert.True(music.AudioSource.Loop);
+        Assert.Equal(0f, music.AudioSource.SpatialBlend);
 
         m.Play("click");
         Assert.Equal(["sound_music", "sound_click"], Children(m));
-        Assert.Equal(0.8f, m.playingAudioSources[0].audioSource.Volume);
-        Assert.True(host.RunUntil(() => m.playingAudioSources.Count == 0, 30));
+        Assert.Equal(0.8f, m.PlayingAudioSources[0].AudioSource.Volume);
+        Assert.True(host.RunUntil(() => m.PlayingAudioSources.Count == 0, 30));
         host.Step();
         Assert.Equal(["sound_music"], Children(m));
-        Assert.True(music.audioSource.IsPlaying);
-        Assert.Equal(m.soundInfos.Single(s => s.id == "click").audioClip!.Length, m.GetSoundDuration("click"));
+        Assert.True(music.AudioSource.IsPlaying);
+        Assert.Equal(m.SoundInfos.Single(s => s.Id == "click").AudioClip!.Length, m.GetSoundDuration("click"));
         Assert.Equal(1f, m.GetSoundDuration("no such sound"));
     }
 
@@ -68,7 +68,7 @@ public sealed class SoundManagerTests
         host.ExpectError("[SoundManager] There is no Sound Info with the given id: Click");
         m.Play("Click"); // ids are compared exactly
         Assert.Equal(["sound_theme"], Children(m));
-        Assert.Empty(m.playingAudioSources);
+        Assert.Empty(m.PlayingAudioSources);
     }
 
     [Fact]
@@ -104,12 +104,12 @@ public sealed class SoundManagerTests
         m.SetSoundTypeOnOff(SoundType.Music, false);
         host.Step();
         Assert.Equal(["sound_click"], Children(m));
-        Assert.Empty(m.loopingAudioSources);
-        Assert.Single(m.playingAudioSources);
+        Assert.Empty(m.LoopingAudioSources);
+        Assert.Single(m.PlayingAudioSources);
 
         // On again: only the sound marked to loop from the start comes back.
         m.SetSoundTypeOnOff(SoundType.Music, true);
-        Assert.Equal("theme", Assert.Single(m.loopingAudioSources).soundInfo.id);
+        Assert.Equal("theme", Assert.Single(m.LoopingAudioSources).SoundInfo.Id);
         Assert.Empty(host.Log.Errors);
     }
 
@@ -131,7 +131,7 @@ public sealed class SoundManagerTests
         host.ExpectError("There is no Sound Info with the given id: loose");
         m.Stop("loose");
         m.Play("loose"); // a clip played directly is not registered
-        Assert.Equal("sound_loose", m.playingAudioSources.Single().soundInfo.id);
+        Assert.Equal("sound_loose", m.PlayingAudioSources.Single().SoundInfo.Id);
         m.Stop("sound_loose");
         m.Stop(SoundType.Music);
         host.Step();
@@ -145,13 +145,13 @@ public sealed class SoundManagerTests
         var m = Manager(host);
         host.Step();
         m.Play("click", loop: false, playDelay: 0.25f);
-        var source = m.playingAudioSources.Single().audioSource;
+        var source = m.PlayingAudioSources.Single().AudioSource;
         host.Step(10); // 0.17 s: still waiting
         Assert.True(source.IsAlive());
         Assert.False(source.IsPlaying);
         Assert.True(host.RunUntil(() => source.IsPlaying, 30));
         Assert.True(host.RunUntil(() => !source.IsAlive(), 30));
-        Assert.Empty(m.playingAudioSources);
+        Assert.Empty(m.PlayingAudioSources);
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public sealed class SoundManagerTests
                 Boot(run.Host);
                 Assert.True(SoundSettings.IsMusicOn(run.Host.Engine));
                 var m = SoundManager.Of(run.Host.Engine)!;
-                Assert.Single(m.loopingAudioSources);
+                Assert.Single(m.LoopingAudioSources);
                 SoundSettings.SetMusicOn(run.Host.Engine, false);
                 Assert.False(SoundSettings.Toggle(run.Host.Engine, SoundType.SoundEffect));
                 run.Host.Step();
@@ -186,7 +186,7 @@ public sealed class SoundManagerTests
 
                 SoundSettings.SetMusicOn(run.Host.Engine, true);
                 Assert.Equal(["sound_music"], Children(m));
-                Assert.True(m.loopingAudioSources[0].audioSource.IsPlaying);
+                Assert.True(m.LoopingAudioSources[0].AudioSource.IsPlaying);
             }
 
             using (var run = new SharedDataRun(data))

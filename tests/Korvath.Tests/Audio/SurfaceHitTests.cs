@@ -60,8 +60,8 @@ public sealed class SurfaceHitTests : IDisposable
         slab.Transform.LocalScale = new Vector3(8, 0.5f, 2);
         slab.AddComponent<BoxCollider>();
         var hit = slab.AddComponent<SurfaceHit>();
-        hit._contactSound = _a.Engine.Audio.Clip("hit_thud");
-        hit._contactLayer = Korvath.Engine.Shared.LayerSet.Of(ShieldLayer);
+        hit.ContactSound = _a.Engine.Audio.Clip("hit_thud");
+        hit.ContactLayer = Korvath.Engine.Shared.LayerSet.Of(ShieldLayer);
         var rb = Ball(new Vector3(-2, 0.74f, 0), new Vector3(30, 0, 0), colliderOnChild: true);
         var log = slab.AddComponent<EnterCount>();
         Assert.True(_a.T.RunUntil(() => log.Count > 0, 20));

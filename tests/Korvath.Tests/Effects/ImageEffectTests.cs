@@ -76,7 +76,7 @@ public sealed class ImageEffectTests
     {
         var (host, camera, glass) = Start<BrokenGlass>();
         using var _h = host;
-        (glass.LightReflect, glass.Broken_Small, glass.Broken_Medium, glass.Broken_High, glass.Broken_Big) = (0.003f, 0.2f, 0.4f, 0.6f, 0.8f);
+        (glass.LightReflect, glass.BrokenSmall, glass.BrokenMedium, glass.BrokenHigh, glass.BrokenBig) = (0.003f, 0.2f, 0.4f, 0.6f, 0.8f);
         glass.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
         AssertParameters(glass.Material, ("_TimeX", 1f + 1f / 60f), ("_Value", 0.003f), ("_Value2", 0.2f), ("_Value3", 0.4f), ("_Value4", 0.6f),
@@ -109,7 +109,7 @@ public sealed class ImageEffectTests
         var (host, camera, myst) = Start<Myst>();
         using var _h = host;
         camera.FarClipPlane = 250f;
-        (myst._Visualize, myst._FixDistance, myst._Distance, myst._Size) = (visualize, 2.5f, 0.31f, 0.17f);
+        (myst.Visualize, myst.FixDistance, myst.Distance, myst.Size) = (visualize, 2.5f, 0.31f, 0.17f);
         (myst.DistortionLevel, myst.DistortionSize, myst.LightIntensity) = (1.3f, 1.7f, 0.09f);
         myst.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
@@ -126,7 +126,7 @@ public sealed class ImageEffectTests
     {
         var (host, camera, snow) = Start<Snow>();
         using var _h = host;
-        (snow._Visualize, snow._FixDistance, snow.Snow_Near, snow.Snow_Far) = (visualize, 3.5f, 0.12f, 0.61f);
+        (snow.Visualize, snow.FixDistance, snow.SnowNear, snow.SnowFar) = (visualize, 3.5f, 0.12f, 0.61f);
         (snow.Fade, snow.Intensity, snow.Size, snow.Speed, snow.SnowWithoutObject) = (0.7f, 0.9f, 1.3f, 0.2f, 0.4f);
         snow.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 
@@ -205,7 +205,7 @@ public sealed class ImageEffectTests
     {
         var (host, camera, rain) = Start<FXRain>();
         using var _h = host;
-        rain.random = new Random(5);
+        rain.Random = new Random(5);
         rain.Coord = [new Vector4(0.1f, 0.2f, 254f, 0f), new Vector4(0.5f, 0.5f, 64f, -1f), new Vector4(0.5f, 0.5f, 128f, 2f), new Vector4(0.7f, 0.3f, 0f, 1f)];
         rain.OnRenderImage(new RenderTexture(540, 960), new RenderTexture(540, 960));
 

@@ -16,12 +16,12 @@ public sealed class KawaseBlurTests
         var camera = new GameObject(host.Engine, "Camera").AddComponent<Camera>();
         var feature = new KawaseBlur
         {
-            settings = new KawaseBlurSettings
+            Settings = new KawaseBlurSettings
             {
-                blurMaterial = new Material(host.Engine, "PostEffect/KawaseBlur"),
-                blurPasses = passes,
-                downsample = downsample,
-                copyToFramebuffer = copyToFramebuffer,
+                BlurMaterial = new Material(host.Engine, "PostEffect/KawaseBlur"),
+                BlurPasses = passes,
+                Downsample = downsample,
+                CopyToFramebuffer = copyToFramebuffer,
             },
         };
         var color = new RenderTexture(1080, 1920, depth: true);
@@ -29,8 +29,8 @@ public sealed class KawaseBlurTests
         host.Engine.RenderPipeline.AddFeature(feature);
         host.Engine.RenderPipeline.RunPasses(camera, color, context, new ScriptableRenderer(color));
 
-        Assert.Equal("KawaseBlur", feature.scriptablePass!.profilerTag);
-        Assert.Equal(RenderPassEvent.AfterRenderingTransparents, feature.scriptablePass.RenderPassEvent);
+        Assert.Equal("KawaseBlur", feature.ScriptablePass!.ProfilerTag);
+        Assert.Equal(RenderPassEvent.AfterRenderingTransparents, feature.ScriptablePass.RenderPassEvent);
         return (context.Executed.ToList(), color, host.Engine.Graphics.GetGlobalTexture("_blurTexture"));
     }
 
@@ -70,7 +70,7 @@ public sealed class KawaseBlurTests
     {
         using var host = TestHost.OverShippedContent();
         var camera = new GameObject(host.Engine, "Camera").AddComponent<Camera>();
-        var feature = new KawaseBlur { settings = new KawaseBlurSettings { blurMaterial = new Material(host.Engine, "PostEffect/KawaseBlur"), blurPasses = 2 } };
+        var feature = new KawaseBlur { Settings = new KawaseBlurSettings { BlurMaterial = new Material(host.Engine, "PostEffect/KawaseBlur"), BlurPasses = 2 } };
         var context = new ScriptableRenderContext(host.Engine);
         var seen = new HashSet<RenderTexture>();
         host.Engine.RenderPipeline.AddFeature(feature);

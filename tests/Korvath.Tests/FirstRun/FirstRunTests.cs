@@ -35,12 +35,12 @@ public sealed class FirstRunTests
 
     private static LevelButton[] LevelButtons(FirstRunGame game, int area) =>
         game.SceneObject("Menu Canvas/Level Panel/Window/Scroll View/Content").GetComponent<LevelSpawner>()!
-            .blocks[area].GetComponentsInChildren<LevelButton>().ToArray();
+            .Blocks[area].GetComponentsInChildren<LevelButton>().ToArray();
 
     // What a player sees of a level button: its number, its face, which star display is up, and whether it opens.
     private static string Look(FirstRunGame game, LevelButton b) =>
-        $"{b._numberText!.Value} {b._levelImage!.Sprite!.Name} " +
-        string.Concat(b._stars.Select(s => s.ActiveSelf && game.Shown(s) ? "*" : "-")) +
+        $"{b.NumberText!.Value} {b.LevelImage!.Sprite!.Name} " +
+        string.Concat(b.Stars.Select(s => s.ActiveSelf && game.Shown(s) ? "*" : "-")) +
         (b.GetComponent<Button>()!.Interactable ? " open" : " shut");
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class FirstRunTests
             var panel = first.HudObject("Level Completed/Panel");
             first.Step(150); // the stars fade in one after the other, the award counts up
             Assert.True(first.Shown(panel), "no level-completed panel");
-            Assert.All(first.Hud._winPanelStarsImages, star => Assert.True(star!.Enabled && first.Shown(star.GameObject)));
+            Assert.All(first.Hud.WinPanelStarsImages, star => Assert.True(star!.Enabled && first.Shown(star.GameObject)));
             Assert.Equal("+300", first.HudText("Level Completed/Panel/Award/Amount"));
             Assert.Equal("300", first.HudText("Top/Coins/Amount"));
 

@@ -15,7 +15,7 @@ public class CheckDataFolderTests
 
         var check = new GameObject(host.Engine, "DataCheck").AddComponent<CheckDataFolder>();
 
-        Assert.Equal(host.DataFolder, check.pathData);
+        Assert.Equal(host.DataFolder, check.PathData);
         Assert.Contains(host.DataFolder, host.Log.Infos);
         Assert.Equal(Scene.SurvivorSceneName, check.GameObject.Scene!.Name);
         Assert.Same(check, host.Engine.Scenes.FindFirstObjectByType<CheckDataFolder>());

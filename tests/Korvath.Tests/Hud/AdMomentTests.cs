@@ -85,7 +85,7 @@ public sealed class AdMomentTests : IDisposable
         Assert.Equal(1, restarts);
         Assert.Equal(HudGame.Level, _g.ActiveScene);
         Assert.Equal(4, ThrowBudget.Of(_g.T.Engine).Left);
-        Assert.False(UIMain.Of(_g.T.Engine)!._levelFailedCanvas!.Interactable);
+        Assert.False(UIMain.Of(_g.T.Engine)!.LevelFailedCanvas!.Interactable);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class AdMomentTests : IDisposable
         Assert.True(_g.T.RunUntil(() => !ReferenceEquals(scene, _g.T.Engine.Scenes.ActiveScene), 120));
         Assert.InRange(_g.T.Engine.Time.Time - rewardedAt, 0.95f, 1.15f);
         Assert.Equal(HudGame.NextLevel, _g.ActiveScene);
-        Assert.False(UIMain.Of(_g.T.Engine)!._levelCompletedCanvas!.Interactable);
+        Assert.False(UIMain.Of(_g.T.Engine)!.LevelCompletedCanvas!.Interactable);
     }
 
     [Fact]
@@ -230,8 +230,8 @@ public sealed class AdMomentTests : IDisposable
         Assert.Equal(frozen, award.Value);
         Assert.StartsWith("+", frozen);
         Assert.NotEqual("+300", frozen);
-        Assert.False(UIMain.Of(_g.T.Engine)!._levelCompletedCanvas!.Interactable);
+        Assert.False(UIMain.Of(_g.T.Engine)!.LevelCompletedCanvas!.Interactable);
         Assert.Equal(0f, _g.HudPart<CanvasGroup>("Level Completed/Panel/Award").Alpha);
-        Assert.All(UIMain.Of(_g.T.Engine)!._winPanelStarsImages, s => Assert.False(s!.Enabled));
+        Assert.All(UIMain.Of(_g.T.Engine)!.WinPanelStarsImages, s => Assert.False(s!.Enabled));
     }
 }

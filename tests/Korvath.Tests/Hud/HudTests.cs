@@ -18,7 +18,7 @@ public sealed class HudTests : IDisposable
 
     public void Dispose() => _g.Dispose();
 
-    private List<Image> Icons => [.. _g.Hud._throwsImages.Select(o => o.GetComponent<Image>()!)];
+    private List<Image> Icons => [.. _g.Hud.ThrowsImages.Select(o => o.GetComponent<Image>()!)];
 
     private static void RowIsCentredOnTheScreen(List<Image> icons, float screenWidth)
     {
@@ -39,7 +39,7 @@ public sealed class HudTests : IDisposable
         var icons = Icons;
         Assert.Equal(["throw", "throw", "throw", "throw_extra"], icons.Select(i => i.Sprite!.Name));
         Assert.All(icons, i => Assert.True(i.WasDrawn));
-        Assert.Equal([-174f, -58f, 58f, 174f], _g.Hud._throwsImages.Select(o => o.Transform.LocalPosition.X));
+        Assert.Equal([-174f, -58f, 58f, 174f], _g.Hud.ThrowsImages.Select(o => o.Transform.LocalPosition.X));
         RowIsCentredOnTheScreen(icons, 540);
 
         _g.ThrowAt(new Vector3(-5.5f, 0, -7.5f));
@@ -47,7 +47,7 @@ public sealed class HudTests : IDisposable
 
         icons = Icons;
         Assert.Equal(["throw", "throw", "throw"], icons.Select(i => i.Sprite!.Name));
-        Assert.Equal([-116f, 0f, 116f], _g.Hud._throwsImages.Select(o => o.Transform.LocalPosition.X));
+        Assert.Equal([-116f, 0f, 116f], _g.Hud.ThrowsImages.Select(o => o.Transform.LocalPosition.X));
         RowIsCentredOnTheScreen(icons, 540);
         Assert.Equal(3, _g.HudObject("Top/Throws").Transform.ChildCount);
     }

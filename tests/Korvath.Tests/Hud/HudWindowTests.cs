@@ -24,7 +24,7 @@ public sealed class HudWindowTests : IDisposable
         {
             level = g.HudPart<Text>("Top/Level Number").ScreenQuad;
             coin = g.HudPart<Korvath.Engine.UI.Image>("Top/Coins/Coin").ScreenQuad;
-            icons = [.. g.Hud._throwsImages.Select(o => o.GetComponent<Korvath.Engine.UI.Image>()!.ScreenQuad)];
+            icons = [.. g.Hud.ThrowsImages.Select(o => o.GetComponent<Korvath.Engine.UI.Image>()!.ScreenQuad)];
         }
 
         var shot = Path.Combine(_folder, "hud.png");

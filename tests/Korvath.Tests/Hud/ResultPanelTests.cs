@@ -39,7 +39,7 @@ public sealed class ResultPanelTests : IDisposable
     [InlineData(5, 0, 3, 300)]  // more than three throws left still gives three stars
     public void AWin_PaysForTheStarsGainedAtOnce_FadesThemIn_AndCountsTheAwardUpToItsExactText(int throwsLeft, int best, int stars, int award)
     {
-        LevelCatalog.Of(_g.T.Engine).CurrentLevel.result = best;
+        LevelCatalog.Of(_g.T.Engine).CurrentLevel.Result = best;
         var coins = CoinManager.Of(_g.T.Engine)!;
         var before = coins.Coins;
         var balanceAtTheWin = -1;
@@ -85,7 +85,7 @@ public sealed class ResultPanelTests : IDisposable
 
         Assert.Equal((before + award).ToString(System.Globalization.CultureInfo.InvariantCulture), _g.HudPart<Text>("Top/Coins/Amount").Value);
         // The completion work a frame later stores the win; the panel had read the best from before it.
-        Assert.Equal(Math.Max(best, stars), LevelCatalog.Of(_g.T.Engine).CurrentLevel.result);
+        Assert.Equal(Math.Max(best, stars), LevelCatalog.Of(_g.T.Engine).CurrentLevel.Result);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class ResultPanelTests : IDisposable
         _g.T.Step(2);
         Assert.Equal(HudGame.Level, _g.ActiveScene);
         Assert.True(Hidden(Failed));
-        Assert.Equal(4, _g.Hud._throwsImages.Count);
+        Assert.Equal(4, _g.Hud.ThrowsImages.Count);
         Assert.Equal("LEVEL 01", _g.HudPart<Text>("Top/Level Number").Value);
     }
 
@@ -168,7 +168,7 @@ public sealed class ResultPanelTests : IDisposable
         Assert.Equal(LevelManager.MainMenuBuildIndex, _g.T.Engine.Scenes.ActiveScene.BuildIndex);
         Assert.Equal(1, PlayerPrefs.Of(_g.T.Engine).GetInt(UIMain.MenuKey, -1));
         Assert.False(UIMain.Of(_g.T.Engine)!.Canvas!.Enabled);
-        Assert.Empty(_g.Hud._throwsImages);
+        Assert.Empty(_g.Hud.ThrowsImages);
         // Esc in the menu is the menu's: the hidden HUD takes no key there.
         _g.Key(Key.Escape);
         Assert.Equal(LevelManager.MainMenuBuildIndex, _g.T.Engine.Scenes.ActiveScene.BuildIndex);
@@ -176,7 +176,7 @@ public sealed class ResultPanelTests : IDisposable
         _g.T.Engine.Scenes.LoadScene(HudGame.Level);
         _g.T.Step(2);
         Assert.True(UIMain.Of(_g.T.Engine)!.Canvas!.Enabled);
-        Assert.Equal(4, _g.Hud._throwsImages.Count);
+        Assert.Equal(4, _g.Hud.ThrowsImages.Count);
 
         // The advertising service's test screen, listed after the levels, is no level either.
         _g.T.Engine.Scenes.LoadScene("HomeScreenScene");

@@ -28,9 +28,9 @@ public sealed class LevelSelectionTests : IDisposable
     private static LevelSpawner Spawner(MenuGame game) => game.Get<LevelSpawner>("Menu Canvas/Level Panel/Window/Scroll View/Content");
 
     private static List<Transform> Buttons(MenuGame game, int area) =>
-        [.. Spawner(game).blocks[area].GetComponentsInChildren<LevelButton>().Select(b => b.Transform)];
+        [.. Spawner(game).Blocks[area].GetComponentsInChildren<LevelButton>().Select(b => b.Transform)];
 
-    private static float ScreenX(Transform button) => button.GameObject.GetComponent<LevelButton>()!._levelImage!.ScreenQuad.Center.X;
+    private static float ScreenX(Transform button) => button.GameObject.GetComponent<LevelButton>()!.LevelImage!.ScreenQuad.Center.X;
 
     // Twelve finished levels with three stars each, and the open thirteenth with a result of 1 that the save holds
     // without its completion: the header counts every result, 37, and the finished levels, 12.
@@ -42,7 +42,7 @@ public sealed class LevelSelectionTests : IDisposable
         }
 
         levels[12]!.Unlock();
-        levels[12]!.result = 1;
+        levels[12]!.Result = 1;
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class LevelSelectionTests : IDisposable
 
         var buttons = Buttons(game, 0);
         Assert.Equal(10, buttons.Count);
-        Assert.False(Spawner(game).blocks[0].GetComponent<GridLayoutGroup>()!.Enabled);
+        Assert.False(Spawner(game).Blocks[0].GetComponent<GridLayoutGroup>()!.Enabled);
         Assert.Equal(ScreenX(buttons[1]), ScreenX(buttons[9]), 0.01f);
         Assert.True(buttons[9].Position.Y < buttons[6].Position.Y - 100f, "the lone button keeps its own row");
         Assert.Equal(buttons[6].Position.Y, buttons[9].Position.Y + (buttons[3].Position.Y - buttons[6].Position.Y), 0.01f);
@@ -63,7 +63,7 @@ public sealed class LevelSelectionTests : IDisposable
         // The list opens at its top: the first area's picture starts at the top of the scroll view.
         var corners = new System.Numerics.Vector3[4];
         game.Get<RectTransform>("Menu Canvas/Level Panel/Window/Scroll View").GetWorldCorners(corners);
-        Assert.Equal(corners[1].Y, Spawner(game).blocks[0].GetComponent<Image>()!.ScreenQuad.TopLeft.Y, 1f);
+        Assert.Equal(corners[1].Y, Spawner(game).Blocks[0].GetComponent<Image>()!.ScreenQuad.TopLeft.Y, 1f);
 
         Assert.Equal("37", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Stars/Count").Value);
         Assert.Equal("12/40", game.Get<Text>("Menu Canvas/Level Panel/Window/Header/Levels/Count").Value);
@@ -81,7 +81,7 @@ public sealed class LevelSelectionTests : IDisposable
         var game = OpenLevels(areas: [levels], content: root => PerRow(root, perRow, levels));
 
         var buttons = Buttons(game, 0);
-        var grid = Spawner(game).blocks[0].GetComponent<GridLayoutGroup>()!;
+        var grid = Spawner(game).Blocks[0].GetComponent<GridLayoutGroup>()!;
         Assert.Equal(!centred, grid.Enabled);
         if (centred)
         {
@@ -120,14 +120,14 @@ public sealed class LevelSelectionTests : IDisposable
 
         var buttons = Buttons(game, 0).Select(t => t.GameObject.GetComponent<LevelButton>()!).ToList();
         string Look(LevelButton b) =>
-            $"{b._numberText!.Value} {b._levelImage!.Sprite!.Name} {b._numberText.Color.R:0.00} " +
-            string.Concat(b._stars.Select(s => s.ActiveSelf ? "*" : "-")) + (b.GetComponent<Button>()!.Interactable ? " open" : " shut");
+            $"{b.NumberText!.Value} {b.LevelImage!.Sprite!.Name} {b.NumberText.Color.R:0.00} " +
+            string.Concat(b.Stars.Select(s => s.ActiveSelf ? "*" : "-")) + (b.GetComponent<Button>()!.Interactable ? " open" : " shut");
         Assert.Equal("1 level_finished 1.00 -*- open", Look(buttons[0]));
         Assert.Equal("2 level_finished 1.00 --- open", Look(buttons[1]));
         Assert.Equal("3 level_open 0.90 --- open", Look(buttons[2]));
         Assert.Equal("4 level_locked 0.90 --- shut", Look(buttons[3]));
         // Numbers run on through the areas.
-        Assert.Equal("11", Buttons(game, 1)[0].GameObject.GetComponent<LevelButton>()!._numberText!.Value);
+        Assert.Equal("11", Buttons(game, 1)[0].GameObject.GetComponent<LevelButton>()!.NumberText!.Value);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class LevelSelectionTests : IDisposable
         game.Click(buttons[2].GameObject); // locked
         game.Host.Step(3);
         Assert.Equal("MainMenu", game.Engine.Scenes.ActiveScene.Name);
-        Assert.Equal("Classic_Level_1_1", LevelCatalog.Of(game.Engine).CurrentLevel.levelName);
+        Assert.Equal("Classic_Level_1_1", LevelCatalog.Of(game.Engine).CurrentLevel.LevelName);
 
         game.Click(buttons[1].GameObject);
         game.Host.Step(3);
@@ -160,7 +160,7 @@ public sealed class LevelSelectionTests : IDisposable
         var second = Buttons(game, 1);
         Assert.Equal(10, second.Count);
         Assert.All(second.Skip(3), b => Assert.False(b.GameObject.GetComponent<Button>()!.Interactable));
-        Assert.Equal("20", second[9].GameObject.GetComponent<LevelButton>()!._numberText!.Value);
+        Assert.Equal("20", second[9].GameObject.GetComponent<LevelButton>()!.NumberText!.Value);
         Assert.Single(game.Host.Log.Warnings, w => w.StartsWith("[LevelSpawner] Area 2 names 7 level(s)", StringComparison.Ordinal));
         Assert.Single(game.Host.Log.Warnings, w => w.StartsWith("[LevelSpawner] Area 3 names 10 level(s)", StringComparison.Ordinal));
     }

@@ -46,27 +46,27 @@ public sealed class ShopTests : IDisposable
         var skins = Row(game, "Heroes");
         var shields = Row(game, "Shields");
         Assert.True(skins.Count >= 3 && shields.Count >= 3, "the hero's looks fill both rows");
-        Assert.Equal(skins.Count + shields.Count, looks.pictures.Count);
+        Assert.Equal(skins.Count + shields.Count, looks.Pictures.Count);
         Assert.True(shop.IsSkinTabOpen);
         Assert.False(shop.IsShieldTabOpen);
         Assert.True(game.Find($"{Shop}/Items/Heroes").ActiveSelf);
         Assert.False(game.Find($"{Shop}/Items/Shields").ActiveSelf);
         Assert.False(game.Get<Button>($"{Shop}/Tabs/Heroes").Interactable);
         Assert.True(game.Get<Button>($"{Shop}/Tabs/Shields").Interactable);
-        Assert.Same(shop.listSkinSprite[0], Preview(game));
+        Assert.Same(shop.ListSkinSprite[0], Preview(game));
 
         foreach (var row in new[] { skins, shields })
         {
-            Assert.True(row[0].isBuy);
+            Assert.True(row[0].IsBuy);
             Assert.True(Marked(row[0]));
             Assert.All(row[0].Transform.Children, c => Assert.True(c.GameObject.ActiveSelf));
-            Assert.All(row.Skip(1), i => Assert.False(i.isBuy || Marked(i) || i.Transform.GetChild(0).GameObject.ActiveSelf));
+            Assert.All(row.Skip(1), i => Assert.False(i.IsBuy || Marked(i) || i.Transform.GetChild(0).GameObject.ActiveSelf));
         }
 
-        Assert.Equal(skins.Skip(1), shop.skins);
-        Assert.Equal(shields.Skip(1), shop.shields);
+        Assert.Equal(skins.Skip(1), shop.Skins);
+        Assert.Equal(shields.Skip(1), shop.Shields);
         // Each item shows its own look, the one the preview shows when it is worn.
-        Assert.Equal(shop.listSkinSprite, skins.Select(i => i.Transform.Find("Picture")!.GameObject.GetComponent<Image>()!.Sprite));
+        Assert.Equal(shop.ListSkinSprite, skins.Select(i => i.Transform.Find("Picture")!.GameObject.GetComponent<Image>()!.Sprite));
         Assert.Equal(Enumerable.Range(0, skins.Count).Select(n => ShopLooks.SkinKeyPrefix + n), skins.Select(i => i.Name));
     }
 
@@ -85,8 +85,8 @@ public sealed class ShopTests : IDisposable
         var listShield = _game.Engine.Templates.Get("characters/Hero").GetComponent<Korvath.Gameplay.PlayerController>()!.Shields;
         var shields = Row(_game, "Shields");
         Assert.Equal(listShield.Count, shields.Count);
-        Assert.Equal(listShield.Count, PanelShop.Of(_game.Engine)!.listShieldSprite.Length);
-        Assert.Equal(listShield.Count, PanelShop.Of(_game.Engine)!.listShieldSprite.Distinct().Count());
+        Assert.Equal(listShield.Count, PanelShop.Of(_game.Engine)!.ListShieldSprite.Length);
+        Assert.Equal(listShield.Count, PanelShop.Of(_game.Engine)!.ListShieldSprite.Distinct().Count());
         Assert.Equal(ShopLooks.ShieldKeyPrefix + (listShield.Count - 1), shields[^1].Name);
     }
 
@@ -109,15 +109,15 @@ public sealed class ShopTests : IDisposable
         game.Host.Step(2); // the close reaches the shop: its second's wait begins
 
         game.Host.Step(50);
-        Assert.DoesNotContain(skins.Skip(1), i => i.isBuy);
+        Assert.DoesNotContain(skins.Skip(1), i => i.IsBuy);
         game.Host.Step(15);
-        var bought = Assert.Single(skins.Skip(1), i => i.isBuy);
+        var bought = Assert.Single(skins.Skip(1), i => i.IsBuy);
         var n = bought.Transform.GetSiblingIndex();
         Assert.All(bought.Transform.Children, c => Assert.True(c.GameObject.ActiveSelf));
         Assert.Equal([bought], skins.Where(Marked));
-        Assert.Same(PanelShop.Of(game.Engine)!.listSkinSprite[n], Preview(game));
+        Assert.Same(PanelShop.Of(game.Engine)!.ListSkinSprite[n], Preview(game));
         Assert.Equal((1, n, n), (PlayerPrefs.Of(game.Engine).GetInt(bought.Name, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkin, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkinSelect, 0)));
-        Assert.DoesNotContain(bought, PanelShop.Of(game.Engine)!.skins);
+        Assert.DoesNotContain(bought, PanelShop.Of(game.Engine)!.Skins);
         Assert.Equal(500, CoinManager.Of(game.Engine)!.Coins);
 
         // The hero on the home screen behind the shop wears it too, without the menu being opened again.
@@ -136,14 +136,14 @@ public sealed class ShopTests : IDisposable
         game.Host.Step(2);
         Assert.True(PanelShop.Of(game.Engine)!.IsShieldTabOpen);
         var shields = Row(game, "Shields");
-        Assert.Same(PanelShop.Of(game.Engine)!.listShieldSprite[0], Preview(game));
+        Assert.Same(PanelShop.Of(game.Engine)!.ListShieldSprite[0], Preview(game));
 
         game.Click($"{Shop}/Buy");
         Assert.Equal(-500, CoinManager.Of(game.Engine)!.Coins);
         Assert.Equal("-500", game.Get<Text>($"{Shop}/Header/Coins/Count").Value);
         Assert.Null(game.Ads.Card);
         game.Host.Step(65);
-        var bought = Assert.Single(shields.Skip(1), i => i.isBuy);
+        var bought = Assert.Single(shields.Skip(1), i => i.IsBuy);
         Assert.Equal([bought], shields.Where(Marked));
         Assert.Equal(bought.Transform.GetSiblingIndex(), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkShield, 0));
         Assert.Equal(0, PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkin, 0)); // the hero's skin is untouched
@@ -165,12 +165,12 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(0, CoinManager.Of(game.Engine)!.Coins);
         game.Host.Step(70);
 
-        var owned = skins.Skip(1).Where(i => i.isBuy).ToList();
+        var owned = skins.Skip(1).Where(i => i.IsBuy).ToList();
         Assert.InRange(owned.Count, 1, 2); // the second may pick the look the first picked
         var marked = Assert.Single(skins, Marked);
         Assert.Contains(marked, owned);
         Assert.Equal(marked.Transform.GetSiblingIndex(), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkin, 0));
-        Assert.All(owned, i => Assert.DoesNotContain(i, PanelShop.Of(game.Engine)!.skins));
+        Assert.All(owned, i => Assert.DoesNotContain(i, PanelShop.Of(game.Engine)!.Skins));
     }
 
     [Fact]
@@ -185,10 +185,10 @@ public sealed class ShopTests : IDisposable
         game.Host.Step(70);
 
         Assert.Equal(0, CoinManager.Of(game.Engine)!.Coins);
-        var bought = Assert.Single(skins.Skip(1), i => i.isBuy);
+        var bought = Assert.Single(skins.Skip(1), i => i.IsBuy);
         var n = bought.Transform.GetSiblingIndex();
         Assert.Equal((1, n, n), (PlayerPrefs.Of(game.Engine).GetInt(bought.Name, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkin, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkSkinSelect, 0)));
-        Assert.DoesNotContain(bought, PanelShop.Of(game.Engine)!.skins);
+        Assert.DoesNotContain(bought, PanelShop.Of(game.Engine)!.Skins);
 
         game.Click($"{Shop}/Tabs/Heroes");
         Assert.Equal([bought], skins.Where(Marked));
@@ -201,8 +201,8 @@ public sealed class ShopTests : IDisposable
         game.Click($"{Shop}/Tabs/Shields");
         game.Host.Step(2);
         var shields = Row(game, "Shields");
-        Assert.True(shields[2].isBuy);
-        Assert.DoesNotContain(shields[2], PanelShop.Of(game.Engine)!.shields);
+        Assert.True(shields[2].IsBuy);
+        Assert.DoesNotContain(shields[2], PanelShop.Of(game.Engine)!.Shields);
 
         game.Click(shields[1].GameObject); // not owned
         game.Host.Step(65);
@@ -213,12 +213,12 @@ public sealed class ShopTests : IDisposable
         game.Host.Step(65);
         Assert.Equal([shields[2]], shields.Where(Marked));
         Assert.Equal((2, 2), (PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkShield, 0), PlayerPrefs.Of(game.Engine).GetInt(PanelShop.PpkShieldSelect, 0)));
-        Assert.Same(PanelShop.Of(game.Engine)!.listShieldSprite[2], Preview(game));
+        Assert.Same(PanelShop.Of(game.Engine)!.ListShieldSprite[2], Preview(game));
 
         game.Engine.Scenes.LoadScene("MainMenu");
         game.Host.Step(3);
         shields = Row(game, "Shields");
         Assert.Equal([shields[2]], shields.Where(Marked));
-        Assert.True(shields[0].isBuy);
+        Assert.True(shields[0].IsBuy);
     }
 }

@@ -84,7 +84,7 @@ public sealed class LevelProgressionTests : IDisposable
     private static SaveData SavedIn(TestHost t) =>
         SaveFileReader.Read(File.ReadAllBytes(Path.Combine(t.DataFolder, SaveSystem.FileName)), out _)!;
 
-    private string Levels() => string.Join(" ", LevelCatalog.Of(_hosts[^1].Engine).Levels.Select(l => $"{l!.ID}:{l.levelName}:{l.levelNumber}:{(l.locked ? "L" : "U")}{l.result}{(l.completed ? "C" : "")}"));
+    private string Levels() => string.Join(" ", LevelCatalog.Of(_hosts[^1].Engine).Levels.Select(l => $"{l!.Id}:{l.LevelName}:{l.LevelNumber}:{(l.Locked ? "L" : "U")}{l.Result}{(l.Completed ? "C" : "")}"));
 
     [Fact]
     public void AFirstRun_BuildsTheFourLevelCatalogue_StartsInTheFirstLevel_AndItsStartWritesTheSave()
@@ -97,8 +97,8 @@ public sealed class LevelProgressionTests : IDisposable
         Assert.Contains(t.Log.Warnings, w => w.StartsWith("Save file not found in ", StringComparison.Ordinal));
         Assert.Equal(1, LevelCatalog.Of(t.Engine).LevelCount);
         var saved = SavedIn(t);
-        Assert.Equal(1, saved.levelCount);
-        Assert.Equal("Classic_Level_1_1", saved.lastLevel!.levelName);
+        Assert.Equal(1, saved.LevelCount);
+        Assert.Equal("Classic_Level_1_1", saved.LastLevel!.LevelName);
     }
 
     [Fact]
@@ -119,9 +119,9 @@ public sealed class LevelProgressionTests : IDisposable
         Assert.True(LevelManager.Of(t.Engine)!.IsPreloading);
         Assert.Equal("Classic_Level_1_2", Active(t)); // held until released
         var saved = SavedIn(t);
-        Assert.Equal("Classic_Level_1_3", saved.lastLevel!.levelName);
-        Assert.Same(saved.levels[2], saved.lastLevel);
-        Assert.Equal(1, saved.levelCompleted);
+        Assert.Equal("Classic_Level_1_3", saved.LastLevel!.LevelName);
+        Assert.Same(saved.Levels[2], saved.LastLevel);
+        Assert.Equal(1, saved.LevelCompleted);
 
         t.Step(30);
         Assert.Equal("Classic_Level_1_2", Active(t));
@@ -143,9 +143,9 @@ public sealed class LevelProgressionTests : IDisposable
         Assert.Equal("Classic_Level_1_3", Active(next));
         Assert.Same(LevelCatalog.Of(next.Engine).Levels[2], LevelCatalog.Of(next.Engine).CurrentLevel);
         Win(next, throwsLeft: 5);
-        Assert.Equal(3, LevelCatalog.Of(next.Engine).Levels[2]!.result);
-        Assert.Equal("Classic_Level_2_1", LevelCatalog.Of(next.Engine).NextLevel.levelName); // the last of area 1 leads to area 2
-        Assert.False(LevelCatalog.Of(next.Engine).NextLevel.locked);
+        Assert.Equal(3, LevelCatalog.Of(next.Engine).Levels[2]!.Result);
+        Assert.Equal("Classic_Level_2_1", LevelCatalog.Of(next.Engine).NextLevel.LevelName); // the last of area 1 leads to area 2
+        Assert.False(LevelCatalog.Of(next.Engine).NextLevel.Locked);
     }
 
     private sealed class Probe : Component
@@ -196,11 +196,11 @@ public sealed class LevelProgressionTests : IDisposable
         LevelCatalog.Of(t.Engine).LevelCompleted = 2;
 
         Win(t, throwsLeft: 0);
-        Assert.Equal("Classic_Level_1_1", LevelCatalog.Of(t.Engine).NextLevel.levelName);
+        Assert.Equal("Classic_Level_1_1", LevelCatalog.Of(t.Engine).NextLevel.LevelName);
         Assert.Equal(1, LevelCatalog.Of(t.Engine).LevelLoop); // 3 completions of 4 levels: not yet
         Assert.Equal(1, t.Log.Warnings.Count(w => w == "Last level"));
-        Assert.True(LevelCatalog.Of(t.Engine).Levels[3]!.completed);
-        Assert.Equal(0, LevelCatalog.Of(t.Engine).Levels[3]!.result);
+        Assert.True(LevelCatalog.Of(t.Engine).Levels[3]!.Completed);
+        Assert.Equal(0, LevelCatalog.Of(t.Engine).Levels[3]!.Result);
 
         LevelManager.Restart(t.Engine);
         Assert.Same(LevelCatalog.Of(t.Engine).CurrentLevel, LevelCatalog.Of(t.Engine).NextLevel);
@@ -209,13 +209,13 @@ public sealed class LevelProgressionTests : IDisposable
         Assert.Equal("Classic_Level_2_1", Active(t));
         Win(t, throwsLeft: 2);
         Assert.Equal(2, LevelCatalog.Of(t.Engine).LevelLoop);
-        Assert.Equal(2, LevelCatalog.Of(t.Engine).Levels[3]!.result);
+        Assert.Equal(2, LevelCatalog.Of(t.Engine).Levels[3]!.Result);
         LevelManager.Restart(t.Engine);
         t.Step(2);
         Win(t, throwsLeft: 1); // a replay with fewer throws left keeps the better result
-        Assert.Equal(2, LevelCatalog.Of(t.Engine).Levels[3]!.result);
+        Assert.Equal(2, LevelCatalog.Of(t.Engine).Levels[3]!.Result);
         Assert.Equal(2, LevelCatalog.Of(t.Engine).LevelLoop); // raised at most once per wrap test, and 5 < 2 * 4
-        Assert.Equal((2, 5), (SavedIn(t).levelLoop, SavedIn(t).levelCompleted));
+        Assert.Equal((2, 5), (SavedIn(t).LevelLoop, SavedIn(t).LevelCompleted));
     }
 
     [Fact]
@@ -254,9 +254,9 @@ public sealed class LevelProgressionTests : IDisposable
     private static byte[] SaveOf(int length, string lastLevel, params int[] completed)
     {
         var levels = Enumerable.Range(0, length)
-            .Select(i => new Level(i + 2, $"Classic_Level_1_{i + 1}", i + 1, GameMode.Classic, locked: false) { result = 1, completed = completed.Contains(i) })
+            .Select(i => new Level(i + 2, $"Classic_Level_1_{i + 1}", i + 1, GameMode.Classic, locked: false) { Result = 1, Completed = completed.Contains(i) })
             .ToArray<Level?>();
-        var last = Array.Find(levels, l => l!.levelName == lastLevel) ?? new Level(40, lastLevel, 40, GameMode.Classic, locked: false);
+        var last = Array.Find(levels, l => l!.LevelName == lastLevel) ?? new Level(40, lastLevel, 40, GameMode.Classic, locked: false);
         return SaveFileWriter.ToBytes(new SaveData(levels, last, 10, 5, 3));
     }
 
@@ -281,7 +281,7 @@ public sealed class LevelProgressionTests : IDisposable
         var content = Build(FourLevels);
         var t = Start(content, SaveOf(4, "Menu"));
         Assert.Equal("Menu", Active(t));
-        Assert.Equal("Menu", LevelCatalog.Of(t.Engine).CurrentLevel.levelName);
+        Assert.Equal("Menu", LevelCatalog.Of(t.Engine).CurrentLevel.LevelName);
         Assert.DoesNotContain(LevelCatalog.Of(t.Engine).CurrentLevel, LevelCatalog.Of(t.Engine).Levels);
 
         t.Dispose();
@@ -337,9 +337,9 @@ public sealed class LevelProgressionTests : IDisposable
     {
         var level = new Level(2, "Classic_Level_1_1", 1, GameMode.Classic, locked: true);
         level.Complete(ScoreHandler.StarsFor(throwsLeft));
-        Assert.Equal((stars, true), (level.result, level.completed));
+        Assert.Equal((stars, true), (level.Result, level.Completed));
         level.Complete(ScoreHandler.StarsFor(throwsLeft - 1));
-        Assert.Equal(stars, level.result);
-        Assert.True(level.locked); // completing does not unlock
+        Assert.Equal(stars, level.Result);
+        Assert.True(level.Locked); // completing does not unlock
     }
 }

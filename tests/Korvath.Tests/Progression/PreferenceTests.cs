@@ -34,7 +34,7 @@ public sealed class PreferenceTests : IDisposable
         public CoinManager Wallet(int initialCoins)
         {
             var wallet = new GameObject(_t.Engine, "Coins").AddComponent<CoinManager>();
-            wallet.initialCoins = initialCoins;
+            wallet.InitialCoins = initialCoins;
             _t.Step();
             return wallet;
         }

@@ -170,7 +170,7 @@ public sealed class SaveFileDamageTests : IDisposable
 
         var loaded = SaveSystem.Of(_t.Engine).LoadData();
 
-        Assert.Equal(1, loaded?.levelCount);
+        Assert.Equal(1, loaded?.LevelCount);
         var warning = Assert.Single(_t.Log.Warnings);
         Assert.Contains(SaveSystem.Of(_t.Engine).SavePath, warning, StringComparison.Ordinal);
         Assert.Contains("backup", warning, StringComparison.Ordinal);
@@ -178,9 +178,9 @@ public sealed class SaveFileDamageTests : IDisposable
         // The next save replaces the damaged file; the backup stays the good one it was.
         SaveSystem.Of(_t.Engine).Save(Progress(3));
         Assert.Equal(backup, File.ReadAllBytes(SaveSystem.Of(_t.Engine).BackupPath));
-        Assert.Equal(3, SaveSystem.Of(_t.Engine).LoadData()?.levelCount);
+        Assert.Equal(3, SaveSystem.Of(_t.Engine).LoadData()?.LevelCount);
         SaveSystem.Of(_t.Engine).Save(Progress(4));
-        Assert.Equal(3, SaveFileReader.Read(File.ReadAllBytes(SaveSystem.Of(_t.Engine).BackupPath), out _)?.levelCount);
+        Assert.Equal(3, SaveFileReader.Read(File.ReadAllBytes(SaveSystem.Of(_t.Engine).BackupPath), out _)?.LevelCount);
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public sealed class SaveFileDamageTests : IDisposable
 
         File.Delete(SaveSystem.Of(_t.Engine).SavePath);
         File.WriteAllBytes(SaveSystem.Of(_t.Engine).BackupPath, Valid(levelCount: 9));
-        Assert.Equal(9, SaveSystem.Of(_t.Engine).LoadData()?.levelCount);
+        Assert.Equal(9, SaveSystem.Of(_t.Engine).LoadData()?.LevelCount);
         Assert.Contains("its backup", _t.Log.Warnings.Last(), StringComparison.Ordinal);
         Assert.Empty(_t.Log.Errors);
     }

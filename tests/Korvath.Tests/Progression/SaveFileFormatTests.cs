@@ -9,7 +9,7 @@ namespace Korvath.Tests.Progression;
 public sealed class SaveFileFormatTests
 {
     private static Level L(int slot, int result = 0, bool locked = true, bool completed = false) =>
-        new(slot + 2, $"Classic_Level_1_{slot + 1}", slot + 1, GameMode.Classic, locked) { result = result, completed = completed };
+        new(slot + 2, $"Classic_Level_1_{slot + 1}", slot + 1, GameMode.Classic, locked) { Result = result, Completed = completed };
 
     /// <summary>Bytes put together by hand from the record layout, without the writer's code.</summary>
     private sealed class Bytes
@@ -162,7 +162,7 @@ public sealed class SaveFileFormatTests
         Assert.Equal(length, items.Length);
         for (var i = 0; i < length; i++)
         {
-            var expected = data.levels[i];
+            var expected = data.Levels[i];
             if (expected is null)
             {
                 Assert.Null(items[i]);
@@ -172,49 +172,49 @@ public sealed class SaveFileFormatTests
             var level = (ClassRecord)items[i]!;
             Assert.Equal("Level", level.TypeName.FullName);
             Assert.Equal(["ID", "levelName", "levelNumber", "gameMode", "result", "locked", "completed"], level.MemberNames);
-            Assert.Equal(expected.ID, level.GetInt32("ID"));
-            Assert.Equal(expected.levelName, level.GetString("levelName"));
-            Assert.Equal(expected.levelNumber, level.GetInt32("levelNumber"));
+            Assert.Equal(expected.Id, level.GetInt32("ID"));
+            Assert.Equal(expected.LevelName, level.GetString("levelName"));
+            Assert.Equal(expected.LevelNumber, level.GetInt32("levelNumber"));
             var mode = level.GetClassRecord("gameMode")!;
             Assert.Equal("Enums.GameMode", mode.TypeName.FullName);
             Assert.Equal(0, mode.GetInt32("value__"));
-            Assert.Equal(expected.result, level.GetInt32("result"));
-            Assert.Equal(expected.locked, level.GetBoolean("locked"));
-            Assert.Equal(expected.completed, level.GetBoolean("completed"));
+            Assert.Equal(expected.Result, level.GetInt32("result"));
+            Assert.Equal(expected.Locked, level.GetBoolean("locked"));
+            Assert.Equal(expected.Completed, level.GetBoolean("completed"));
         }
 
         // Ours: the same values, and the level to resume is the very record of its slot.
         var read = SaveFileReader.Read(bytes, out var problem);
         Assert.Null(problem);
         Assert.NotNull(read);
-        Assert.Equal((data.levelCount, data.levelCompleted, data.levelLoop), (read.levelCount, read.levelCompleted, read.levelLoop));
-        Assert.Equal(data.levels.Select(Describe), read.levels.Select(Describe));
+        Assert.Equal((data.LevelCount, data.LevelCompleted, data.LevelLoop), (read.LevelCount, read.LevelCompleted, read.LevelLoop));
+        Assert.Equal(data.Levels.Select(Describe), read.Levels.Select(Describe));
         if (length > 0)
         {
-            Assert.Same(read.levels[resumeSlot], read.lastLevel);
+            Assert.Same(read.Levels[resumeSlot], read.LastLevel);
         }
         else
         {
-            Assert.Null(read.lastLevel);
+            Assert.Null(read.LastLevel);
         }
     }
 
-    private static string Describe(Level? l) => l is null ? "-" : $"{l.ID} {l.levelName} {l.levelNumber} {l.gameMode} {l.result} {l.locked} {l.completed}";
+    private static string Describe(Level? l) => l is null ? "-" : $"{l.Id} {l.LevelName} {l.LevelNumber} {l.GameMode} {l.Result} {l.Locked} {l.Completed}";
 
     [Fact]
     public void ALastLevelOutsideTheCatalogue_IsARecordOfItsOwn_ReadBackApart()
     {
         var levels = new Level?[] { L(0), L(1) };
-        var renamed = new Level(9, "Classic_Level_7_7", 8, GameMode.Classic, locked: false) { result = 2, completed = true };
+        var renamed = new Level(9, "Classic_Level_7_7", 8, GameMode.Classic, locked: false) { Result = 2, Completed = true };
         var bytes = SaveFileWriter.ToBytes(new SaveData(levels, renamed, 1, 1, 1));
 
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
         Assert.Equal("Classic_Level_7_7", root.GetClassRecord("lastLevel")!.GetString("levelName"));
 
         var read = SaveFileReader.Read(bytes, out _)!;
-        Assert.Equal("9 Classic_Level_7_7 8 Classic 2 False True", Describe(read.lastLevel));
-        Assert.DoesNotContain(read.lastLevel, read.levels);
-        Assert.Equal(levels.Select(Describe), read.levels.Select(Describe));
+        Assert.Equal("9 Classic_Level_7_7 8 Classic 2 False True", Describe(read.LastLevel));
+        Assert.DoesNotContain(read.LastLevel, read.Levels);
+        Assert.Equal(levels.Select(Describe), read.Levels.Select(Describe));
     }
 
     [Fact]
@@ -228,9 +228,9 @@ public sealed class SaveFileFormatTests
 
         Assert.Equal(1, Occurrences(bytes, Encoding.ASCII.GetBytes(name)));
         var read = SaveFileReader.Read(bytes, out _)!;
-        Assert.Same(read.levels[0], read.levels[2]);
-        Assert.Same(read.levels[0], read.lastLevel);
-        Assert.Equal(name, read.levels[3]!.levelName);
+        Assert.Same(read.Levels[0], read.Levels[2]);
+        Assert.Same(read.Levels[0], read.LastLevel);
+        Assert.Equal(name, read.Levels[3]!.LevelName);
     }
 
     private static int Occurrences(byte[] haystack, byte[] needle)

@@ -21,13 +21,13 @@ public sealed class ShippedBuildTests
             t.Step();
 
             Assert.Equal(("Classic_Level_1_1", 2), (t.Engine.Scenes.ActiveScene.Name, t.Engine.Scenes.ActiveScene.BuildIndex));
-            Assert.Equal("Classic_Level_1_1", LevelCatalog.Of(t.Engine).CurrentLevel.levelName);
+            Assert.Equal("Classic_Level_1_1", LevelCatalog.Of(t.Engine).CurrentLevel.LevelName);
             save = File.ReadAllBytes(Path.Combine(t.DataFolder, SaveSystem.FileName));
             Assert.Equal(0, CoinManager.Of(t.Engine)!.Coins);
         }
 
         var saved = SaveFileReader.Read(save, out _)!;
-        Assert.Equal((1, "Classic_Level_1_1"), (saved.levelCount, saved.lastLevel!.levelName));
+        Assert.Equal((1, "Classic_Level_1_1"), (saved.LevelCount, saved.LastLevel!.LevelName));
 
         using var next = TestHost.OverShippedContent();
         File.WriteAllBytes(Path.Combine(next.DataFolder, SaveSystem.FileName), save);

@@ -44,7 +44,7 @@ public sealed class EngineOwnershipTests
         var e = t.Engine;
         // What the level does not make by itself: a lasting debug ray and a render feature, as a developer build adds.
         e.DebugLines.DrawRay(Vector3.Zero, Vector3.UnitY, Color.White, duration: 100f);
-        e.RenderPipeline.AddFeature(new KawaseBlur { settings = new KawaseBlurSettings { blurMaterial = new Material(e, "PostEffect/KawaseBlur") } });
+        e.RenderPipeline.AddFeature(new KawaseBlur { Settings = new KawaseBlurSettings { BlurMaterial = new Material(e, "PostEffect/KawaseBlur") } });
         t.Step();
         var seen = new Seen(
             [.. e.Rendering.EnabledCameras], [.. e.Rendering.EnabledRenderers], e.Rendering.MainLight, [.. e.DebugLines.Lines], [.. e.RenderPipeline.Features],

@@ -58,11 +58,11 @@ public sealed class SaveCrashTests(ITestOutputHelper output) : IDisposable
             var loaded = new SaveSystem(path).LoadData();
 
             Assert.NotNull(loaded);
-            Assert.True(Progress.IsWhole(loaded), $"kill {kill}: record {loaded.levelCount} is not whole");
-            Assert.InRange(loaded.levelCount, last, last + 1);
+            Assert.True(Progress.IsWhole(loaded), $"kill {kill}: record {loaded.LevelCount} is not whole");
+            Assert.InRange(loaded.LevelCount, last, last + 1);
             fromBackup += log.Warnings.Count() > warningsBefore ? 1 : 0;
-            saves += loaded.levelCount - next + 1;
-            next = loaded.levelCount + 1;
+            saves += loaded.LevelCount - next + 1;
+            next = loaded.LevelCount + 1;
         }
 
         Assert.Empty(log.Errors);

@@ -98,7 +98,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output) : IDisposable
                 case 0 or 1:
                     if (SaveFileReader.Read(bytes, out var problem) is { } data)
                     {
-                        Assert.NotNull(data.levels);
+                        Assert.NotNull(data.Levels);
                         readWhole++;
                     }
                     else

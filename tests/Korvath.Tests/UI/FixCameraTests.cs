@@ -33,7 +33,7 @@ public sealed class FixCameraTests
         host.Step();
 
         Assert.Same(fix, FixCamera.Of(host.Engine));
-        Assert.Same(camera, fix.mainCamera);
+        Assert.Same(camera, fix.MainCamera);
         Assert.Equal(tablet, FixCamera.IsTablet(host.Engine));
         Assert.Equal(expectedSize, camera.OrthographicSize, 3);
         Assert.Contains(tablet ? "[INFO] It's a tablet" : "[INFO] It's a phone", host.Log.Infos);
@@ -46,7 +46,7 @@ public sealed class FixCameraTests
         var go = new GameObject(host.Engine, "Camera");
         var camera = go.AddComponent<Camera>();
         camera.Orthographic = true;
-        go.AddComponent<FixCamera>().sceneWidth = 9f;
+        go.AddComponent<FixCamera>().SceneWidth = 9f;
         host.Step();
 
         var visibleWidth = camera.OrthographicSize * 2f * camera.Aspect;

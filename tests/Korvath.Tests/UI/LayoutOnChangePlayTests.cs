@@ -73,7 +73,7 @@ public sealed class LayoutOnChangePlayTests
         using var g = new HudGame(setUp: engine => LayoutSwitch.PlaceEveryFrame(engine, everyFrame));
         var recorder = new GameObject(g.T.Engine, "Layout recorder").AddComponent<Recorder>();
         Component.DontDestroyOnLoad(recorder.GameObject);
-        var award = g.Hud._awardText!;
+        var award = g.Hud.AwardText!;
         var throws = ThrowBudget.Of(g.T.Engine).Left;
 
         // Two throws: the throw icons go one by one and the rest are centred again.

@@ -56,8 +56,8 @@ public sealed class PlacedTweensTests : IDisposable
     {
         var panel = _t.Engine.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "UI").Transform.Find("Panel")!.GameObject;
         var tweens = panel.GetComponents<UIAnimation>();
-        Assert.Equal([UIAnimation.Type.ScaleX, UIAnimation.Type.Alpha, UIAnimation.Type.PositionY], tweens.Select(a => a.type));
-        Assert.Equal(1.2f, tweens[0].animationCurve!.Evaluate(0.5f));
+        Assert.Equal([UIAnimation.Type.ScaleX, UIAnimation.Type.Alpha, UIAnimation.Type.PositionY], tweens.Select(a => a.AnimatedValue));
+        Assert.Equal(1.2f, tweens[0].AnimationCurve!.Evaluate(0.5f));
         Assert.True(tweens[2].IsPlaying);
 
         UIAnimation.PlayAllById(panel, "open");
@@ -74,14 +74,14 @@ public sealed class PlacedTweensTests : IDisposable
     [Fact]
     public void APlacedPopup_StartsHidden_OpensByItsId_AndEscClosesIt()
     {
-        var defeat = PopupManager.Of(_t.Engine)!.popupInfos[0].popup!;
+        var defeat = PopupManager.Of(_t.Engine)!.PopupInfos[0].Popup!;
         Assert.False(defeat.GameObject.ActiveSelf);
         PopupManager.Of(_t.Engine)!.Show("DefeatPopup");
         _t.Step(20);
-        Assert.Equal(Popup.State.Shown, defeat.state);
+        Assert.Equal(Popup.State.Shown, defeat.PopupState);
         _t.Host.Input.Tap(_t.Engine.Time.FrameCount + 1, Korvath.Engine.Input.Key.Escape);
         _t.Step(20);
-        Assert.Equal(Popup.State.Hidden, defeat.state);
+        Assert.Equal(Popup.State.Hidden, defeat.PopupState);
         Assert.False(defeat.GameObject.ActiveSelf);
     }
 }

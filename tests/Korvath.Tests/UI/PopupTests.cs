@@ -27,16 +27,16 @@ public sealed class PopupTests : IDisposable
         _zoom = Window("Stage Complete", Popup.AnimType.Zoom, canBack: false);
         _container = new GameObject(_t.Engine, "Panel").AddComponent<RectTransform>();
         _container.Transform.SetParent(_zoom.Transform, worldPositionStays: false);
-        _zoom.animContainer = _container;
-        _zoom.animCurve = new AnimationCurve(new Vector2(0, 0), new Vector2(0.6f, 1.2f), new Vector2(1, 1));
+        _zoom.AnimContainer = _container;
+        _zoom.AnimCurve = new AnimationCurve(new Vector2(0, 0), new Vector2(0.6f, 1.2f), new Vector2(1, 1));
 
         var root = new GameObject(_t.Engine, "Popups");
         root.SetActive(false);
         _manager = root.AddComponent<PopupManager>();
-        _manager.popupInfos =
+        _manager.PopupInfos =
         [
-            new PopupInfo { popupId = PopupIDs.DefeatPopup, popup = _fade },
-            new PopupInfo { popupId = PopupIDs.StageCompletePopup, popup = _zoom },
+            new PopupInfo { PopupId = PopupIDs.DefeatPopup, Popup = _fade },
+            new PopupInfo { PopupId = PopupIDs.StageCompletePopup, Popup = _zoom },
         ];
         root.SetActive(true);
     }
@@ -48,10 +48,10 @@ public sealed class PopupTests : IDisposable
         var go = new GameObject(_t.Engine, name);
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(800, 600);
         var popup = go.AddComponent<Popup>();
-        popup.animType = type;
-        popup.animDuration = 0.5f;
-        popup.canAndroidBackClosePopup = canBack;
-        Assert.Equal(Popup.State.Shown, popup.state);
+        popup.Animation = type;
+        popup.AnimDuration = 0.5f;
+        popup.CanAndroidBackClosePopup = canBack;
+        Assert.Equal(Popup.State.Shown, popup.PopupState);
         return popup;
     }
 
@@ -68,22 +68,22 @@ public sealed class PopupTests : IDisposable
     {
         foreach (var p in new[] { _fade, _zoom })
         {
-            Assert.Equal(Popup.State.Hidden, p.state);
+            Assert.Equal(Popup.State.Hidden, p.PopupState);
             Assert.False(p.GameObject.ActiveSelf);
             Assert.Equal(0f, p.CG.Alpha);
         }
 
         _manager.Show("DefeatPopup", ["data"], Closed);
-        Assert.Equal(Popup.State.Showing, _fade.state);
+        Assert.Equal(Popup.State.Showing, _fade.PopupState);
         Assert.True(_fade.GameObject.ActiveSelf);
         _t.Step(15);
         Assert.Equal(0.5f, _fade.CG.Alpha, 2);
         _manager.Show("DefeatPopup");
         Assert.False(_fade.Show(null, null));
         _t.Step(15);
-        Assert.Equal(Popup.State.Shown, _fade.state);
+        Assert.Equal(Popup.State.Shown, _fade.PopupState);
         Assert.Equal(1f, _fade.CG.Alpha);
-        Assert.Equal([_fade], _manager.activePopups);
+        Assert.Equal([_fade], _manager.ActivePopups);
         Assert.Empty(_closed);
     }
 
@@ -92,8 +92,8 @@ public sealed class PopupTests : IDisposable
     {
         _t.ExpectError("[PopupController] Popup with id defeatPopup does not exist");
         _manager.Show("defeatPopup"); // names are compared exactly
-        Assert.Empty(_manager.activePopups);
-        Assert.Equal(Popup.State.Hidden, _fade.state);
+        Assert.Empty(_manager.ActivePopups);
+        Assert.Equal(Popup.State.Hidden, _fade.PopupState);
     }
 
     [Fact]
@@ -106,18 +106,18 @@ public sealed class PopupTests : IDisposable
         Assert.InRange(scale, 0.9f, 1.2f);
 
         _zoom.HideWithAction("home");
-        Assert.Equal(Popup.State.Hidding, _zoom.state);
+        Assert.Equal(Popup.State.Hidding, _zoom.PopupState);
         var (cancelled, data) = Assert.Single(_closed);
         Assert.False(cancelled);
         Assert.Equal(["home"], data!);
         Assert.Equal(1f, _zoom.CG.Alpha);
-        Assert.Empty(_manager.activePopups);
+        Assert.Empty(_manager.ActivePopups);
 
         _t.Step(15);
         Assert.Equal(scale, _container.Transform.LocalScale.X); // the container keeps its scale
         Assert.InRange(_zoom.CG.Alpha, 0.05f, 0.2f);
         _t.Step(15);
-        Assert.Equal(Popup.State.Hidden, _zoom.state); // never Shown
+        Assert.Equal(Popup.State.Hidden, _zoom.PopupState); // never Shown
         Assert.False(_zoom.GameObject.ActiveSelf);
         Assert.Equal(0f, _zoom.CG.Alpha);
         Assert.Single(_closed);
@@ -127,7 +127,7 @@ public sealed class PopupTests : IDisposable
         Assert.Single(_closed);
         _manager.Show("StageCompletePopup");
         _t.Step(30);
-        Assert.Equal(Popup.State.Shown, _zoom.state);
+        Assert.Equal(Popup.State.Shown, _zoom.PopupState);
         Assert.Equal(new Vector3(1, 1, 1), _container.Transform.LocalScale);
     }
 
@@ -142,20 +142,20 @@ public sealed class PopupTests : IDisposable
         _t.Step(30);
         PressEscape();
         Assert.Equal((true, null), Assert.Single(_closed));
-        Assert.Equal(Popup.State.Hidding, _fade.state);
-        Assert.Equal([_zoom], _manager.activePopups);
+        Assert.Equal(Popup.State.Hidding, _fade.PopupState);
+        Assert.Equal([_zoom], _manager.ActivePopups);
 
         // The zoom popup may not be closed by the back action: the press is taken, the popup stays.
         PressEscape();
         Assert.True(_manager.CloseActivePopup());
-        Assert.Equal(Popup.State.Shown, _zoom.state);
-        Assert.Equal([_zoom], _manager.activePopups);
+        Assert.Equal(Popup.State.Shown, _zoom.PopupState);
+        Assert.Equal([_zoom], _manager.ActivePopups);
     }
 
     [Fact]
     public void AnOpenPopup_HearsEscBeforeThePanelsBackHandler_AndOnePressClosesOnePopup()
     {
-        _fade.canAndroidBackClosePopup = _zoom.canAndroidBackClosePopup = true;
+        _fade.CanAndroidBackClosePopup = _zoom.CanAndroidBackClosePopup = true;
         var panelClosed = 0;
         _t.Engine.UI.Keys.AddBackHandler(() =>
         {
@@ -166,10 +166,10 @@ public sealed class PopupTests : IDisposable
         _manager.Show("DefeatPopup");
         _t.Step();
         PressEscape();
-        Assert.Equal([_zoom], _manager.activePopups);
+        Assert.Equal([_zoom], _manager.ActivePopups);
         Assert.Equal(0, panelClosed);
         Assert.True(PopupManager.Back(_t.Engine));
-        Assert.Empty(_manager.activePopups);
+        Assert.Empty(_manager.ActivePopups);
 
         // With no popup open the press goes on to the panel.
         PressEscape();
@@ -180,16 +180,16 @@ public sealed class PopupTests : IDisposable
     public void HidingAPopupBelowTheTop_RemovesOnlyThatOne()
     {
         var third = Window("Offline", Popup.AnimType.Fade, canBack: true);
-        _manager.popupInfos.Add(new PopupInfo { popupId = PopupIDs.NoInternetConnectionPopup, popup = third });
+        _manager.PopupInfos.Add(new PopupInfo { PopupId = PopupIDs.NoInternetConnectionPopup, Popup = third });
         third.Initialize();
         _manager.Show("DefeatPopup");
         _manager.Show("StageCompletePopup");
         _manager.Show("NoInternetConnectionPopup");
         _t.Step();
         _zoom.Hide(false);
-        Assert.Equal([_fade, third], _manager.activePopups);
+        Assert.Equal([_fade, third], _manager.ActivePopups);
         _manager.OnPopupHiding(_zoom); // not on the stack any more: nothing
-        Assert.Equal([_fade, third], _manager.activePopups);
+        Assert.Equal([_fade, third], _manager.ActivePopups);
     }
 
     [Fact]
@@ -203,15 +203,15 @@ public sealed class PopupTests : IDisposable
         Assert.Equal(80f, rect.AnchoredPosition.X, 3);
         _t.Step(6);
         Assert.Equal(120f, rect.AnchoredPosition.X, 3);
-        var first = _fade.shakeRoutine;
+        var first = _fade.RunningShake;
         _fade.Shake(100f, 3, 20f, 0.1f);
-        Assert.NotSame(first, _fade.shakeRoutine);
+        Assert.NotSame(first, _fade.RunningShake);
         Assert.False(first!.IsRunning);
         _t.Step(6);
         Assert.Equal(80f, rect.AnchoredPosition.X, 3); // the first swing again
         _t.Step(40);
         Assert.Equal(100f, rect.AnchoredPosition.X, 3);
-        Assert.Null(_fade.shakeRoutine);
+        Assert.Null(_fade.RunningShake);
         Assert.Null(UIAnimation.GetAnimation(_fade.GameObject, UIAnimation.Type.PositionX));
     }
 
@@ -227,7 +227,7 @@ public sealed class PopupTests : IDisposable
         _t.Step(6);
         Assert.Equal(1f, t.LocalScale.X, 3);
         _t.Step(30);
-        Assert.Null(_fade.pulseRoutine);
+        Assert.Null(_fade.RunningPulse);
         Assert.Equal(new Vector3(1, 1, 1), t.LocalScale);
 
         var angles = new List<float>();
@@ -242,6 +242,6 @@ public sealed class PopupTests : IDisposable
         Assert.Equal(-10f, angles.Min(), 2);
         Assert.Equal(10f, angles.Max(), 2);
         Assert.Equal(0f, angles[^1], 2);
-        Assert.Null(_fade.twistRoutine);
+        Assert.Null(_fade.RunningTwist);
     }
 }

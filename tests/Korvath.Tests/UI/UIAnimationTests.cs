@@ -32,10 +32,10 @@ public sealed class UIAnimationTests : IDisposable
     private UIAnimation Placed(UIAnimation.Type type, float from, float to, float duration)
     {
         var a = _go.AddComponent<UIAnimation>();
-        a.type = type;
-        a.fromValue = from;
-        a.toValue = to;
-        a.duration = duration;
+        a.AnimatedValue = type;
+        a.FromValue = from;
+        a.ToValue = to;
+        a.Duration = duration;
         return a;
     }
 
@@ -51,12 +51,12 @@ public sealed class UIAnimationTests : IDisposable
         Assert.Equal(50f, X);
         Assert.Equal(1, finished);
         Assert.False(a.IsPlaying);
-        Assert.True(a.isDestroyed);
+        Assert.True(a.IsMarkedDestroyed);
         _t.Step();
         Assert.Equal(0, Tweens);
 
         var b = UIAnimation.Width(_rect, 10f, 80f, 0f);
-        b.startOnFirstFrame = true;
+        b.StartOnFirstFrame = true;
         b.Play();
         Assert.Equal(80f, _rect.SizeDelta.X);
         Assert.Equal(100f, _rect.SizeDelta.Y);
@@ -66,28 +66,28 @@ public sealed class UIAnimationTests : IDisposable
     public void ASecondFactoryCall_ReusesTheRunningTween_KeepingItsOwnSettings_AndPlayRestartsFromTheValueReached()
     {
         var first = UIAnimation.PositionX(_rect, 100f, 1f);
-        first.id = "slide";
+        first.Id = "slide";
         first.Play();
         _t.Step(30);
         Assert.Equal(50f, X, 3);
 
         var second = UIAnimation.PositionX(_rect, 0f, 1f);
         Assert.Same(first, second);
-        Assert.Equal("slide", second.id);
+        Assert.Equal("slide", second.Id);
         second.Play();
-        Assert.Equal(0f, second.elapsedTime);
-        Assert.Equal(50f, second.fromValue, 3);
+        Assert.Equal(0f, second.ElapsedTime);
+        Assert.Equal(50f, second.FromValue, 3);
         _t.Step(30);
         Assert.Equal(25f, X, 3);
         _t.Step(31); // sixty frame times of 1/60 s add up to a little under one second
         Assert.Equal(0f, X);
-        Assert.True(second.isDestroyed);
+        Assert.True(second.IsMarkedDestroyed);
 
         // The finished one is gone; a new call attaches a fresh tween, with the defaults again.
         _t.Step();
         Assert.False(first.IsAlive());
         var fresh = UIAnimation.PositionX(_rect, 5f, 1f);
-        Assert.Null(fresh.id);
+        Assert.Null(fresh.Id);
         Assert.NotSame(fresh, UIAnimation.ScaleX(_rect, 2f, 1f));
         Assert.Equal(2, Tweens);
     }
@@ -116,8 +116,8 @@ public sealed class UIAnimationTests : IDisposable
     public void Repeat_WithTheCurrentValueAsStart_HoldsStillAtTheEnd_AndNeverFinishes()
     {
         var a = Placed(UIAnimation.Type.PositionX, 0f, 30f, 0.25f);
-        a.loopType = UIAnimation.LoopType.Repeat;
-        a.useCurrentFrom = true;
+        a.Looping = UIAnimation.LoopType.Repeat;
+        a.UseCurrentFrom = true;
         var finished = false;
         a.OnAnimationFinished += _ => finished = true;
         _rect.AnchoredPosition.X = 10f;
@@ -134,9 +134,9 @@ public sealed class UIAnimationTests : IDisposable
     public void Reverse_AlternatesForEver_WaitingTheStartDelayBeforeEveryCycle()
     {
         var a = Placed(UIAnimation.Type.PositionX, 0f, 60f, 0.5f);
-        a.loopType = UIAnimation.LoopType.Reverse;
-        a.startDelay = 0.25f;
-        a.destroyOnFinish = true;
+        a.Looping = UIAnimation.LoopType.Reverse;
+        a.StartDelay = 0.25f;
+        a.DestroyOnFinish = true;
         var finished = false;
         a.OnAnimationFinished += _ => finished = true;
         a.Play();
@@ -155,7 +155,7 @@ public sealed class UIAnimationTests : IDisposable
         Assert.Equal(60f, xs[134], 3);
         Assert.Equal(0f, xs[179], 3);
         Assert.False(finished);
-        Assert.False(a.isDestroyed);
+        Assert.False(a.IsMarkedDestroyed);
         Assert.Equal(1, Tweens);
     }
 
@@ -168,8 +168,8 @@ public sealed class UIAnimationTests : IDisposable
         var colour = UIAnimation.Color(image, new Color(0, 0, 0, 0), new Color(1, 0.5f, 0, 1), 1f);
         foreach (var a in new[] { scale, colour })
         {
-            a.style = UIAnimation.Style.Custom;
-            a.animationCurve = curve;
+            a.Easing = UIAnimation.Style.Custom;
+            a.AnimationCurve = curve;
             a.Play();
         }
 
@@ -197,7 +197,7 @@ public sealed class UIAnimationTests : IDisposable
     public void EachStyle_AtHalfTime(UIAnimation.Style style, float eased)
     {
         var a = UIAnimation.RotationZ(_rect, 0f, 40f, 1f);
-        a.style = style;
+        a.Easing = style;
         a.Play();
         _t.Step(30);
         Assert.Equal(40f * eased, _go.Transform.LocalEulerAngles.Z, 2);
@@ -239,11 +239,11 @@ public sealed class UIAnimationTests : IDisposable
     public void ById_PlaysAndStopsExactlyThatGroup_AndAnUnknownIdDoesNothing()
     {
         var a = Placed(UIAnimation.Type.PositionX, 0f, 10f, 1f);
-        a.id = "open";
+        a.Id = "open";
         var b = Placed(UIAnimation.Type.PositionY, 0f, 10f, 1f);
-        b.id = "open";
+        b.Id = "open";
         var c = Placed(UIAnimation.Type.Width, 0f, 10f, 1f);
-        c.id = "Open";
+        c.Id = "Open";
 
         UIAnimation.PlayAllById(_go, "nothing");
         Assert.DoesNotContain(new[] { a, b, c }, x => x.IsPlaying);
@@ -270,7 +270,7 @@ public sealed class UIAnimationTests : IDisposable
         placed.Play();
 
         UIAnimation.DestroyAllAnimations(_go);
-        Assert.True(a.isDestroyed && placed.isDestroyed);
+        Assert.True(a.IsMarkedDestroyed && placed.IsMarkedDestroyed);
         Assert.Same(a, UIAnimation.GetAnimation(_go, UIAnimation.Type.PositionX));
         Assert.NotSame(a, UIAnimation.PositionX(_rect, 1f, 1f));
         _t.Step(20);
@@ -284,7 +284,7 @@ public sealed class UIAnimationTests : IDisposable
     public void AStartDelay_IsNotCancelledByStop_AndStopMidCycleLeavesThePropertyWhereItIs()
     {
         var a = Placed(UIAnimation.Type.PositionX, 0f, 100f, 1f);
-        a.startDelay = 0.5f;
+        a.StartDelay = 0.5f;
         a.Play();
         _t.Step(15);
         a.Stop();
@@ -300,9 +300,9 @@ public sealed class UIAnimationTests : IDisposable
         _t.Step(30);
         Assert.Equal(held, X);
 
-        a.startDelay = 0f;
+        a.StartDelay = 0f;
         a.Play();
-        Assert.Equal(0f, a.elapsedTime);
+        Assert.Equal(0f, a.ElapsedTime);
         _t.Step();
         Assert.Equal(100f / 60f, X, 3);
     }
@@ -311,8 +311,8 @@ public sealed class UIAnimationTests : IDisposable
     public void PlayOnStart_PlaysBeforeTheFirstFrame()
     {
         var a = Placed(UIAnimation.Type.ScaleY, 0f, 2f, 0.5f);
-        a.playOnStart = true;
-        a.startOnFirstFrame = true;
+        a.PlayOnStart = true;
+        a.StartOnFirstFrame = true;
         _t.Step();
         Assert.True(a.IsPlaying);
         Assert.Equal(2f / 30f, _go.Transform.LocalScale.Y, 3);
@@ -328,8 +328,8 @@ public sealed class UIAnimationTests : IDisposable
     {
         var bare = new GameObject(_t.Engine, "Bare");
         var a = bare.AddComponent<UIAnimation>();
-        a.type = type;
-        a.duration = 1f;
+        a.AnimatedValue = type;
+        a.Duration = 1f;
         a.Play();
         Assert.False(a.IsPlaying);
         Assert.Equal(line, TestSupport.LoggedErrors.ExpectSingle(_t.Log.Errors));

@@ -5,11 +5,13 @@ using Korvath.Progression;
 
 namespace Korvath.UI.Menus;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>Shows the coin balance in its abbreviated form ("0.0" pattern), written again only when the balance changes. Main thread.</summary>
 public sealed class CoinLabel : Component
 {
     [ContentField]
-    public Text? _text;
+    private Text? _text;
 
     private int _shown;
     private bool _written;

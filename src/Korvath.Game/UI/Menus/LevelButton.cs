@@ -8,6 +8,8 @@ using Korvath.Progression;
 
 namespace Korvath.UI.Menus;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// One button of the level selection: the level's number, a face for locked, opened and finished, and the star
 /// display of its best result. Pressing an unlocked one makes its level current and opens its scene. Main thread.
@@ -15,21 +17,24 @@ namespace Korvath.UI.Menus;
 public sealed class LevelButton : Component
 {
     [ContentField]
-    public Image? _levelImage;
+    private Image? _levelImage;
+    public Image? LevelImage => _levelImage;
     [ContentField]
-    public Text? _numberText;
+    private Text? _numberText;
+    public Text? NumberText => _numberText;
 
     /// <summary>The star displays for a result of 1, 2 and 3 stars, in that order.</summary>
     [ContentField]
-    public GameObject[] _stars = [];
+    private GameObject[] _stars = [];
+    public GameObject[] Stars => _stars;
 
     [NonSerialized]
-    public Level? _level;
+    private Level? _level;
 
     [ContentField]
-    public Sprite? _openedLevelSprite;
+    private Sprite? _openedLevelSprite;
     [ContentField]
-    public Sprite? _finishedLevelSprite;
+    private Sprite? _finishedLevelSprite;
 
     /// <summary>The level shown (null until <see cref="SetLevel"/>).</summary>
     public Level? Level => _level;
@@ -40,10 +45,10 @@ public sealed class LevelButton : Component
         _level = level;
         if (_numberText is not null)
         {
-            _numberText.Value = level.levelNumber.ToString(CultureInfo.InvariantCulture);
+            _numberText.Value = level.LevelNumber.ToString(CultureInfo.InvariantCulture);
         }
 
-        if (level.completed)
+        if (level.Completed)
         {
             if (_numberText is not null)
             {
@@ -51,12 +56,12 @@ public sealed class LevelButton : Component
             }
 
             SetFace(_finishedLevelSprite);
-            if (level.result > 0 && level.result - 1 < _stars.Length)
+            if (level.Result > 0 && level.Result - 1 < _stars.Length)
             {
-                _stars[level.result - 1].SetActive(true);
+                _stars[level.Result - 1].SetActive(true);
             }
         }
-        else if (!level.locked)
+        else if (!level.Locked)
         {
             SetFace(_openedLevelSprite);
         }
@@ -89,9 +94,9 @@ public sealed class LevelButton : Component
             return;
         }
 
-        var sceneName = _level.levelName;
+        var sceneName = _level.LevelName;
         button.Clicked.AddListener(() => ChooseLevel(sceneName));
-        if (_level.locked)
+        if (_level.Locked)
         {
             button.Interactable = false;
         }

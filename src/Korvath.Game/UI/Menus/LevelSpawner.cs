@@ -9,6 +9,8 @@ using Korvath.Progression;
 
 namespace Korvath.UI.Menus;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// Builds the level selection's list when the menu opens: one block per area, in order, each a grid of level
 /// buttons bound to the catalogue's levels by their scene names; a short last row is centred once the grid has
@@ -17,18 +19,19 @@ namespace Korvath.UI.Menus;
 public sealed class LevelSpawner : Component
 {
     [ContentField]
-    public int _horizontalChildsCount = 3;
+    private int _horizontalChildsCount = 3;
 
     [ContentField]
-    public LevelArea[] _levelAreas = [];
+    private LevelArea[] _levelAreas = [];
 
     /// <summary>An area block: its first image is the background that holds the buttons, its first grid places them.</summary>
     [ContentField]
-    public GameObject? _levelAreaPrefab;
+    private GameObject? _levelAreaPrefab;
 
     /// <summary>The blocks made, one per area, in order (tests and the benchmark read them).</summary>
     [NonSerialized]
-    public List<GameObject> blocks = [];
+    private List<GameObject> _blocks = [];
+    public List<GameObject> Blocks => _blocks;
 
     protected override void Start()
     {
@@ -42,29 +45,29 @@ public sealed class LevelSpawner : Component
         foreach (var area in _levelAreas)
         {
             var block = Instantiate(_levelAreaPrefab, Transform.Position, Quaternion.Identity, Transform);
-            blocks.Add(block);
+            _blocks.Add(block);
             var background = block.GetComponentInChildren<Image>(includeInactive: true);
             if (background is not null)
             {
-                background.Sprite = area.backgroundImage;
+                background.Sprite = area.BackgroundImage;
             }
 
             var holder = background?.Transform ?? block.Transform;
-            var modeName = area.gameMode.ToString();
+            var modeName = area.GameMode.ToString();
             var grid = block.GetComponentInChildren<GridLayoutGroup>(includeInactive: true);
-            var buttons = new List<GameObject>(area.levelsCount);
+            var buttons = new List<GameObject>(area.LevelsCount);
             List<string>? missing = null;
-            for (var n = 1; n <= area.levelsCount; n++)
+            for (var n = 1; n <= area.LevelsCount; n++)
             {
                 number++;
-                var name = modeName + "_Level_" + Text(area.areaIndex) + "_" + Text(n);
+                var name = modeName + "_Level_" + Text(area.AreaIndex) + "_" + Text(n);
                 var level = Find(name, area);
-                if (area.levelButtonPrefab is null)
+                if (area.LevelButtonPrefab is null)
                 {
                     continue;
                 }
 
-                var button = Instantiate(area.levelButtonPrefab, Vector3.Zero, Quaternion.Identity);
+                var button = Instantiate(area.LevelButtonPrefab, Vector3.Zero, Quaternion.Identity);
                 buttons.Add(button);
                 button.Transform.SetParent(holder, worldPositionStays: false);
                 if (button.GetComponent<LevelButton>() is not { } levelButton)
@@ -85,11 +88,11 @@ public sealed class LevelSpawner : Component
 
             if (missing is not null)
             {
-                Log.Warning($"[LevelSpawner] Area {Text(area.areaIndex)} names {Text(missing.Count)} level(s) the catalogue does not have "
+                Log.Warning($"[LevelSpawner] Area {Text(area.AreaIndex)} names {Text(missing.Count)} level(s) the catalogue does not have "
                     + $"({string.Join(", ", missing)}); their buttons stay locked.");
             }
 
-            StartRoutine(CentralizeIncompleteLine(buttons, area.levelsCount, grid));
+            StartRoutine(CentralizeIncompleteLine(buttons, area.LevelsCount, grid));
         }
 
         Invoke(nameof(ScrollToTop), Time.DeltaTime);
@@ -99,7 +102,7 @@ public sealed class LevelSpawner : Component
     {
         foreach (var level in LevelCatalog.Of(Engine).Levels)
         {
-            if (level is not null && level.gameMode == area.gameMode && level.levelName == name)
+            if (level is not null && level.GameMode == area.GameMode && level.LevelName == name)
             {
                 return level;
             }

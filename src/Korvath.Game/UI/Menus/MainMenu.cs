@@ -8,6 +8,8 @@ using Korvath.Progression;
 
 namespace Korvath.UI.Menus;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The root of the main-menu scene: opens the shop or the level selection by the stored "Menu" choice (0, the
 /// default, the shop; anything else the levels), opens either from its own buttons, and plays the current level.
@@ -17,27 +19,27 @@ public sealed class MainMenu : Component
 {
     public const string PpkMenu = "Menu";
 
-    [ContentField]
-    public GameObject? ShopPanel;
-    [ContentField]
-    public GameObject? LevelPanel;
+    [ContentField("ShopPanel")]
+    private GameObject? _shopPanel;
+    [ContentField("LevelPanel")]
+    private GameObject? _levelPanel;
 
     /// <summary>The settings (music and sound switches), opened by the home screen's gear.</summary>
-    [ContentField]
-    public GameObject? SettingsPanel;
+    [ContentField("SettingsPanel")]
+    private GameObject? _settingsPanel;
 
     /// <summary>Shows the number of the level that Play starts.</summary>
-    [ContentField]
-    public Text? levelText;
+    [ContentField("levelText")]
+    private Text? _levelText;
 
     protected override void Start()
     {
         var levels = PlayerPrefs.Of(Engine).GetInt(PpkMenu, 0) != 0;
-        ShopPanel?.SetActive(!levels);
-        LevelPanel?.SetActive(levels);
-        if (levelText is not null && LevelCatalog.Of(Engine).CurrentLevel is { } current)
+        _shopPanel?.SetActive(!levels);
+        _levelPanel?.SetActive(levels);
+        if (_levelText is not null && LevelCatalog.Of(Engine).CurrentLevel is { } current)
         {
-            levelText.Value = "LEVEL " + current.levelNumber.ToString(CultureInfo.InvariantCulture);
+            _levelText.Value = "LEVEL " + current.LevelNumber.ToString(CultureInfo.InvariantCulture);
         }
 
         Engine.UI.Keys.AddSubmitHandler(KeepEnterUnderPanels);
@@ -45,33 +47,33 @@ public sealed class MainMenu : Component
 
     // Enter presses PLAY on the home screen only: over an open panel it is taken here and does nothing.
     private bool KeepEnterUnderPanels() =>
-        ShopPanel is { ActiveInHierarchy: true } || LevelPanel is { ActiveInHierarchy: true } || SettingsPanel is { ActiveInHierarchy: true };
+        _shopPanel is { ActiveInHierarchy: true } || _levelPanel is { ActiveInHierarchy: true } || _settingsPanel is { ActiveInHierarchy: true };
 
     /// <summary>Opens the scene of the current level, replacing the open scenes.</summary>
     public void Play()
     {
         PlayerController.HoldPressesAfterClick(Engine);
-        Scenes.LoadScene(LevelCatalog.Of(Engine).CurrentLevel.levelName, SceneLoadMode.Single);
+        Scenes.LoadScene(LevelCatalog.Of(Engine).CurrentLevel.LevelName, SceneLoadMode.Single);
     }
 
     /// <summary>Shows the shop over the menu (the menu's own shop button).</summary>
     public void OpenShop()
     {
-        LevelPanel?.SetActive(false);
-        ShopPanel?.SetActive(true);
+        _levelPanel?.SetActive(false);
+        _shopPanel?.SetActive(true);
     }
 
     /// <summary>Shows the level selection over the menu (the menu's own levels button).</summary>
     public void OpenLevels()
     {
-        ShopPanel?.SetActive(false);
-        LevelPanel?.SetActive(true);
+        _shopPanel?.SetActive(false);
+        _levelPanel?.SetActive(true);
     }
 
     /// <summary>Closes the shop (its close button and Esc).</summary>
-    public void CloseShop() => ShopPanel?.SetActive(false);
+    public void CloseShop() => _shopPanel?.SetActive(false);
 
-    public void OpenSettings() => SettingsPanel?.SetActive(true);
+    public void OpenSettings() => _settingsPanel?.SetActive(true);
 
-    public void CloseSettings() => SettingsPanel?.SetActive(false);
+    public void CloseSettings() => _settingsPanel?.SetActive(false);
 }

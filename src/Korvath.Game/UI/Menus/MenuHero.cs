@@ -4,6 +4,8 @@ using Korvath.Gameplay;
 
 namespace Korvath.UI.Menus;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The hero standing on the main menu's meadow in the skin the player wears (the stored "skin", an index into the
 /// hero's <see cref="PlayerController.Skins"/>; one outside the list wears the first). Only its look: a copy of the
@@ -12,8 +14,8 @@ namespace Korvath.UI.Menus;
 /// </summary>
 public sealed class MenuHero : Component
 {
-    [ContentField]
-    public GameObject? heroTemplate;
+    [ContentField("heroTemplate")]
+    private GameObject? _heroTemplate;
 
     // The stored skin the model was made for, and the model.
     [NonSerialized]
@@ -35,7 +37,7 @@ public sealed class MenuHero : Component
     private void WearStoredSkin()
     {
         _stored = PlayerPrefs.Of(Engine).GetInt(PanelShop.PpkSkin, 0);
-        if (heroTemplate?.GetComponent<PlayerController>() is not { Skins.Count: > 0 } hero)
+        if (_heroTemplate?.GetComponent<PlayerController>() is not { Skins.Count: > 0 } hero)
         {
             return;
         }

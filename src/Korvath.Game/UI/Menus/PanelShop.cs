@@ -7,6 +7,8 @@ using Korvath.Progression;
 
 namespace Korvath.UI.Menus;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The shop panel: two tabs (hero skins, shields), each a row of <see cref="ShopItem"/>; a buy button that spends
 /// <see cref="Price"/> coins on a random item of the open tab not yet owned (owned and worn after a rewarded
@@ -22,27 +24,31 @@ public sealed class PanelShop : Component
     public const string PpkSkinSelect = "skinselect";
     public const string PpkShieldSelect = "shieldselect";
 
-    [ContentField]
-    public Text? coinText;
-    [ContentField]
-    public Image? PortalImage;
-    public Sprite?[] listSkinSprite = [];
-    public Sprite?[] listShieldSprite = [];
+    [ContentField("coinText")]
+    private Text? _coinText;
+    [ContentField("PortalImage")]
+    private Image? _portalImage;
+    private Sprite?[] _listSkinSprite = [];
+    public Sprite?[] ListSkinSprite { get => _listSkinSprite; set => _listSkinSprite = value; }
+    private Sprite?[] _listShieldSprite = [];
+    public Sprite?[] ListShieldSprite { get => _listShieldSprite; set => _listShieldSprite = value; }
 
     [NonSerialized]
-    public List<ShopItem> skins = [];
+    private List<ShopItem> _skins = [];
+    public List<ShopItem> Skins => _skins;
 
     [NonSerialized]
-    public List<ShopItem> shields = [];
+    private List<ShopItem> _shields = [];
+    public List<ShopItem> Shields => _shields;
 
-    [ContentField]
-    public Button? BtnSkin;
-    [ContentField]
-    public Button? BtnShield;
-    [ContentField]
-    public GameObject? SkinPanel;
-    [ContentField]
-    public GameObject? ShieldPanel;
+    [ContentField("BtnSkin")]
+    private Button? _btnSkin;
+    [ContentField("BtnShield")]
+    private Button? _btnShield;
+    [ContentField("SkinPanel")]
+    private GameObject? _skinPanel;
+    [ContentField("ShieldPanel")]
+    private GameObject? _shieldPanel;
 
     private bool isBuySkin;
     private bool isBuyShield;
@@ -77,10 +83,10 @@ public sealed class PanelShop : Component
 
     public void PressBtnSkin()
     {
-        SkinPanel?.SetActive(true);
-        ShieldPanel?.SetActive(false);
-        SetInteractable(BtnSkin, false);
-        SetInteractable(BtnShield, true);
+        _skinPanel?.SetActive(true);
+        _shieldPanel?.SetActive(false);
+        SetInteractable(_btnSkin, false);
+        SetInteractable(_btnShield, true);
         isBuySkin = true;
         isBuyShield = false;
         SetImageSkin();
@@ -88,10 +94,10 @@ public sealed class PanelShop : Component
 
     public void PressBtnShield()
     {
-        ShieldPanel?.SetActive(true);
-        SkinPanel?.SetActive(false);
-        SetInteractable(BtnSkin, true);
-        SetInteractable(BtnShield, false);
+        _shieldPanel?.SetActive(true);
+        _skinPanel?.SetActive(false);
+        SetInteractable(_btnSkin, true);
+        SetInteractable(_btnShield, false);
         isBuySkin = false;
         isBuyShield = true;
         SetImageShield();
@@ -103,39 +109,39 @@ public sealed class PanelShop : Component
 
     public void OnBuyButton()
     {
-        if (isBuySkin && skins.Count > 0)
+        if (isBuySkin && _skins.Count > 0)
         {
-            skins[Engine.Random.Range(0, skins.Count)].Buy();
+            _skins[Engine.Random.Range(0, _skins.Count)].Buy();
             CoinManager.Of(Engine)?.RemoveCoins(Price);
         }
 
-        if (isBuyShield && shields.Count > 0)
+        if (isBuyShield && _shields.Count > 0)
         {
-            shields[Engine.Random.Range(0, shields.Count)].Buy();
+            _shields[Engine.Random.Range(0, _shields.Count)].Buy();
             CoinManager.Of(Engine)?.RemoveCoins(Price);
         }
     }
 
     public void OnRewardButton() => CoinManager.Of(Engine)?.AddCoins(Reward);
 
-    internal void SetImageSkin() => Show(listSkinSprite, PlayerPrefs.Of(Engine).GetInt(PpkSkin, 0));
+    internal void SetImageSkin() => Show(_listSkinSprite, PlayerPrefs.Of(Engine).GetInt(PpkSkin, 0));
 
-    internal void SetImageShield() => Show(listShieldSprite, PlayerPrefs.Of(Engine).GetInt(PpkShield, 0));
+    internal void SetImageShield() => Show(_listShieldSprite, PlayerPrefs.Of(Engine).GetInt(PpkShield, 0));
 
     private void Show(Sprite?[] pictures, int index)
     {
-        if (PortalImage is null || pictures.Length == 0)
+        if (_portalImage is null || pictures.Length == 0)
         {
             return;
         }
 
         // A stored index outside the list (a look removed since) shows the first, as the hero then wears it.
-        PortalImage.Sprite = pictures[index >= 0 && index < pictures.Length ? index : 0];
+        _portalImage.Sprite = pictures[index >= 0 && index < pictures.Length ? index : 0];
     }
 
     private void ShowCoins()
     {
-        if (coinText is null)
+        if (_coinText is null)
         {
             return;
         }
@@ -148,7 +154,7 @@ public sealed class PanelShop : Component
 
         _coinsShown = true;
         _shownCoins = coins;
-        coinText.Value = Normalization.NormalizeScore(coins, "0.0");
+        _coinText.Value = Normalization.NormalizeScore(coins, "0.0");
     }
 
     private static void SetInteractable(Button? button, bool value)

@@ -7,6 +7,8 @@ using Korvath.Progression;
 
 namespace Korvath.UI.Menus;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// The level selection window: its header (stars collected, levels finished out of the mode's levels, coins), written
 /// once when the window is made, and its open and close animation, played by the triggers "activate" (each time the
@@ -16,21 +18,21 @@ namespace Korvath.UI.Menus;
 public sealed class SelectLevelMenu : Component
 {
     [ContentField]
-    public GameMode _gameMode;
+    private GameMode _gameMode;
     [ContentField]
-    public Text? _starsProgressText;
+    private Text? _starsProgressText;
     [ContentField]
-    public Text? _levelProgressText;
+    private Text? _levelProgressText;
     [ContentField]
-    public Text? _moneyText;
+    private Text? _moneyText;
     [ContentField]
-    public Animator? _animator;
+    private Animator? _animator;
 
     [NonSerialized]
-    public int _activateParamID;
+    private int _activateParamID;
 
     [NonSerialized]
-    public int _deactivateParamID;
+    private int _deactivateParamID;
 
     protected override void Awake()
     {
@@ -41,14 +43,14 @@ public sealed class SelectLevelMenu : Component
         var count = 0;
         foreach (var level in LevelCatalog.Of(Engine).Levels)
         {
-            if (level is null || level.gameMode != _gameMode)
+            if (level is null || level.GameMode != _gameMode)
             {
                 continue;
             }
 
             count++;
-            stars += level.result;
-            if (level.completed)
+            stars += level.Result;
+            if (level.Completed)
             {
                 completed++;
             }

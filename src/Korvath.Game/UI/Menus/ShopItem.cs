@@ -25,9 +25,11 @@ public sealed class ShopItem : Component
         Shield = 1,
     }
 
-    public bool isBuy;
+    private bool _isBuy;
+    public bool IsBuy { get => _isBuy; set => _isBuy = value; }
 
-    public ItemType chooseItemType;
+    private ItemType _chooseItemType;
+    public ItemType ChooseItemType { get => _chooseItemType; set => _chooseItemType = value; }
 
     // Purchases paid for whose second's wait has not ended yet.
     private int _buysInFlight;
@@ -35,15 +37,15 @@ public sealed class ShopItem : Component
     /// <summary>The item's number: its place among the children of its row.</summary>
     public int Number => Transform.GetSiblingIndex();
 
-    private string SelectKey => chooseItemType == ItemType.Skin ? PanelShop.PpkSkinSelect : PanelShop.PpkShieldSelect;
+    private string SelectKey => _chooseItemType == ItemType.Skin ? PanelShop.PpkSkinSelect : PanelShop.PpkShieldSelect;
 
-    private string WornKey => chooseItemType == ItemType.Skin ? PanelShop.PpkSkin : PanelShop.PpkShield;
+    private string WornKey => _chooseItemType == ItemType.Skin ? PanelShop.PpkSkin : PanelShop.PpkShield;
 
     protected override void Start()
     {
-        if (PlayerPrefs.Of(Engine).GetInt(Name, 0) == 1 || isBuy)
+        if (PlayerPrefs.Of(Engine).GetInt(Name, 0) == 1 || _isBuy)
         {
-            isBuy = true;
+            _isBuy = true;
             SetChildrenActive();
             if (Transform.ChildCount > MarkChild)
             {
@@ -55,7 +57,7 @@ public sealed class ShopItem : Component
 
         if (PanelShop.Of(Engine) is { } shop)
         {
-            (chooseItemType == ItemType.Skin ? shop.skins : shop.shields).Add(this);
+            (_chooseItemType == ItemType.Skin ? shop.Skins : shop.Shields).Add(this);
         }
     }
 
@@ -99,19 +101,19 @@ public sealed class ShopItem : Component
 
     private void CompleteBuy(bool rowInactive = false)
     {
-        isBuy = true;
+        _isBuy = true;
         PlayerPrefs.Of(Engine).SetInt(Name, 1);
         Wear(rowInactive);
         if (PanelShop.Of(Engine) is { } shop)
         {
-            (chooseItemType == ItemType.Skin ? shop.skins : shop.shields).Remove(this);
+            (_chooseItemType == ItemType.Skin ? shop.Skins : shop.Shields).Remove(this);
         }
     }
 
     private IEnumerator SelectAfterAd()
     {
         yield return new WaitForSeconds(AfterAdDelay);
-        if (!isBuy)
+        if (!_isBuy)
         {
             yield break;
         }
@@ -138,7 +140,7 @@ public sealed class ShopItem : Component
         PlayerPrefs.Of(Engine).SetInt(WornKey, Number);
         if (PanelShop.Of(Engine) is { } shop)
         {
-            if (chooseItemType == ItemType.Skin)
+            if (_chooseItemType == ItemType.Skin)
             {
                 shop.SetImageSkin();
             }

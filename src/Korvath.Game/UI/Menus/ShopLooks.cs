@@ -11,6 +11,8 @@ using Korvath.Gameplay;
 
 namespace Korvath.UI.Menus;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>
 /// Fills the shop from the hero's own looks, so that a skin or shield added to the hero appears in the shop without
 /// other changes: for each of the hero's <see cref="PlayerController.Skins"/> and <see cref="PlayerController.Shields"/>,
@@ -28,27 +30,27 @@ public sealed class ShopLooks : Component
     private static readonly Vector3 StudioOrigin = new(0f, -500f, 0f);
 
     /// <summary>The shop that shows the pictures (its preview).</summary>
-    [ContentField]
-    public PanelShop? shop;
+    [ContentField("shop")]
+    private PanelShop? _shop;
 
     /// <summary>The hero whose looks are sold.</summary>
-    [ContentField]
-    public GameObject? heroTemplate;
+    [ContentField("heroTemplate")]
+    private GameObject? _heroTemplate;
 
-    [ContentField]
-    public GameObject? skinItemTemplate;
-    [ContentField]
-    public GameObject? shieldItemTemplate;
-    [ContentField]
-    public Transform? skinRow;
-    [ContentField]
-    public Transform? shieldRow;
+    [ContentField("skinItemTemplate")]
+    private GameObject? _skinItemTemplate;
+    [ContentField("shieldItemTemplate")]
+    private GameObject? _shieldItemTemplate;
+    [ContentField("skinRow")]
+    private Transform? _skinRow;
+    [ContentField("shieldRow")]
+    private Transform? _shieldRow;
 
     /// <summary>The picture's side in texture pixels.</summary>
-    public int pictureSize = 384;
+    private int _pictureSize = 384;
 
     /// <summary>The picture child of an item template (its image shows the look).</summary>
-    public string pictureChild = "Picture";
+    private string _pictureChild = "Picture";
 
     [NonSerialized]
     private readonly List<GameObject> _studio = [];
@@ -58,12 +60,13 @@ public sealed class ShopLooks : Component
 
     /// <summary>The pictures made, hero skins then shields (tests read them).</summary>
     [NonSerialized]
-    public List<Sprite> pictures = [];
+    private List<Sprite> _pictures = [];
+    public List<Sprite> Pictures => _pictures;
 
     protected override void Awake()
     {
         _madeInFrame = Time.FrameCount;
-        if (heroTemplate?.GetComponent<PlayerController>() is not { } hero)
+        if (_heroTemplate?.GetComponent<PlayerController>() is not { } hero)
         {
             Log.Error($"[ShopLooks] '{GameObject.Path}' has no hero template with a PlayerController: the shop has nothing to sell.");
             return;
@@ -73,20 +76,20 @@ public sealed class ShopLooks : Component
         for (var i = 0; i < hero.Skins.Count; i++)
         {
             skinPictures[i] = Photograph(hero.Skins[i], "skin", i, asShield: false);
-            MakeItem(skinItemTemplate, skinRow, SkinKeyPrefix, ShopItem.ItemType.Skin, i, skinPictures[i]);
+            MakeItem(_skinItemTemplate, _skinRow, SkinKeyPrefix, ShopItem.ItemType.Skin, i, skinPictures[i]);
         }
 
         var shieldPictures = new Sprite?[hero.Shields.Count];
         for (var i = 0; i < hero.Shields.Count; i++)
         {
             shieldPictures[i] = Photograph(hero.Shields[i], "shield", i, asShield: true);
-            MakeItem(shieldItemTemplate, shieldRow, ShieldKeyPrefix, ShopItem.ItemType.Shield, i, shieldPictures[i]);
+            MakeItem(_shieldItemTemplate, _shieldRow, ShieldKeyPrefix, ShopItem.ItemType.Shield, i, shieldPictures[i]);
         }
 
-        if (shop is not null)
+        if (_shop is not null)
         {
-            shop.listSkinSprite = skinPictures;
-            shop.listShieldSprite = shieldPictures;
+            _shop.ListSkinSprite = skinPictures;
+            _shop.ListShieldSprite = shieldPictures;
         }
     }
 
@@ -117,11 +120,11 @@ public sealed class ShopLooks : Component
         item.Name = prefix + number.ToString(CultureInfo.InvariantCulture);
         if (item.GetComponent<ShopItem>() is { } shopItem)
         {
-            shopItem.chooseItemType = type;
-            shopItem.isBuy |= number == 0;
+            shopItem.ChooseItemType = type;
+            shopItem.IsBuy |= number == 0;
         }
 
-        if (item.Transform.Find(pictureChild)?.GameObject.GetComponent<Image>() is { } image)
+        if (item.Transform.Find(_pictureChild)?.GameObject.GetComponent<Image>() is { } image)
         {
             image.Sprite = picture;
         }
@@ -155,10 +158,10 @@ public sealed class ShopLooks : Component
         camera.Transform.LookAt(bounds.Center);
         camera.Enabled = false; // drawn only into its picture
 
-        var texture = new Texture2D("shop:" + name, pictureSize, pictureSize) { WrapMode = TextureWrapMode.Clamp };
+        var texture = new Texture2D("shop:" + name, _pictureSize, _pictureSize) { WrapMode = TextureWrapMode.Clamp };
         Engine.Graphics.RenderToTexture(camera, texture);
         var sprite = new Sprite("shop:" + name, texture);
-        pictures.Add(sprite);
+        _pictures.Add(sprite);
         return sprite;
     }
 

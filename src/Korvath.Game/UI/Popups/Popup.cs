@@ -3,6 +3,8 @@ using Korvath.Engine.UI;
 
 namespace Korvath.UI.Popups;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>Told when a popup starts hiding: whether it was cancelled, and what it hands back (or null).</summary>
 public delegate void PopupClosed(bool cancelled, object?[]? outData);
 
@@ -11,8 +13,6 @@ public delegate void PopupClosed(bool cancelled, object?[]? outData);
 /// object is inactive and its group alpha is 0. Opened through <see cref="PopupManager"/>, which keeps the open ones on
 /// a stack. Main thread only.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
-    Justification = "The game's names: the field state of the enumeration State, canAndroidBackClosePopup behind its property.")]
 public class Popup : UIMotionBase
 {
     public enum AnimType
@@ -30,26 +30,30 @@ public class Popup : UIMotionBase
     }
 
     /// <summary>The back action (Esc) may close this popup.</summary>
-    [ContentField]
-    public bool canAndroidBackClosePopup;
+    [ContentField("canAndroidBackClosePopup")]
+    private bool _canAndroidBackClosePopup;
+    public bool CanAndroidBackClosePopup { get => _canAndroidBackClosePopup; set => _canAndroidBackClosePopup = value; }
 
     /// <summary>Seconds of the show and hide animations.</summary>
-    [ContentField]
-    public float animDuration;
-    public AnimType animType = AnimType.Fade;
+    [ContentField("animDuration")]
+    private float _animDuration;
+    public float AnimDuration { get => _animDuration; set => _animDuration = value; }
+    private AnimType _animType = AnimType.Fade;
+    public AnimType Animation { get => _animType; set => _animType = value; }
 
     /// <summary>The easing of the zoom's scale; it may overshoot 1.</summary>
-    public AnimationCurve? animCurve;
+    private AnimationCurve? _animCurve;
+    public AnimationCurve? AnimCurve { get => _animCurve; set => _animCurve = value; }
 
     /// <summary>The inner panel the zoom scales.</summary>
-    public RectTransform? animContainer;
+    private RectTransform? _animContainer;
+    public RectTransform? AnimContainer { get => _animContainer; set => _animContainer = value; }
 
     [NonSerialized]
-    public State state = State.Shown;
+    private State _state = State.Shown;
+    public State PopupState => _state;
 
     private PopupClosed? _callback;
-
-    public bool CanAndroidBackClosePopup => canAndroidBackClosePopup;
 
     /// <summary>The listener of the current opening.</summary>
     public PopupClosed? Callback
@@ -63,7 +67,7 @@ public class Popup : UIMotionBase
     {
         GameObject.SetActive(false);
         CG.Alpha = 0f;
-        state = State.Hidden;
+        _state = State.Hidden;
     }
 
     public void Show() => Show(null, null);
@@ -74,22 +78,22 @@ public class Popup : UIMotionBase
     /// </summary>
     public bool Show(object?[]? inData, PopupClosed? callback)
     {
-        if (state != State.Hidden)
+        if (_state != State.Hidden)
         {
             return false;
         }
 
         _callback = callback;
-        state = State.Showing;
+        _state = State.Showing;
         GameObject.SetActive(true);
-        if (animType == AnimType.Zoom && animContainer.IsAlive())
+        if (_animType == AnimType.Zoom && _animContainer.IsAlive())
         {
-            var fade = UIAnimation.Alpha(CG, 0f, 1f, animDuration);
-            fade.style = UIAnimation.Style.EaseOut;
-            fade.startOnFirstFrame = true;
-            var scaleX = UIAnimation.ScaleX(animContainer, 0f, 1f, animDuration);
+            var fade = UIAnimation.Alpha(CG, 0f, 1f, _animDuration);
+            fade.Easing = UIAnimation.Style.EaseOut;
+            fade.StartOnFirstFrame = true;
+            var scaleX = UIAnimation.ScaleX(_animContainer, 0f, 1f, _animDuration);
             Zoomed(scaleX);
-            var scaleY = UIAnimation.ScaleY(animContainer, 0f, 1f, animDuration);
+            var scaleY = UIAnimation.ScaleY(_animContainer, 0f, 1f, _animDuration);
             Zoomed(scaleY);
             scaleY.OnAnimationFinished += Shown;
             fade.Play();
@@ -99,9 +103,9 @@ public class Popup : UIMotionBase
         else
         {
             // A zoom without its container (a scene fault) fades in, so the window still opens and closes.
-            var fade = UIAnimation.Alpha(CG, 0f, 1f, animDuration);
-            fade.style = animType == AnimType.Zoom ? UIAnimation.Style.EaseOut : UIAnimation.Style.Linear;
-            fade.startOnFirstFrame = true;
+            var fade = UIAnimation.Alpha(CG, 0f, 1f, _animDuration);
+            fade.Easing = _animType == AnimType.Zoom ? UIAnimation.Style.EaseOut : UIAnimation.Style.Linear;
+            fade.StartOnFirstFrame = true;
             fade.OnAnimationFinished += Shown;
             fade.Play();
         }
@@ -118,25 +122,25 @@ public class Popup : UIMotionBase
     /// </summary>
     public void Hide(bool cancelled, object?[]? outData)
     {
-        if (state is State.Hidden or State.Hidding)
+        if (_state is State.Hidden or State.Hidding)
         {
             return;
         }
 
-        if (state == State.Showing)
+        if (_state == State.Showing)
         {
             UIAnimation.DestroyAllAnimations(GameObject);
-            if (animContainer.IsAlive())
+            if (_animContainer.IsAlive())
             {
-                UIAnimation.DestroyAllAnimations(animContainer.GameObject);
+                UIAnimation.DestroyAllAnimations(_animContainer.GameObject);
             }
         }
 
-        state = State.Hidding;
+        _state = State.Hidding;
         _callback?.Invoke(cancelled, outData);
-        var fade = UIAnimation.Alpha(CG, 1f, 0f, animDuration);
-        fade.style = UIAnimation.Style.EaseOut;
-        fade.startOnFirstFrame = true;
+        var fade = UIAnimation.Alpha(CG, 1f, 0f, _animDuration);
+        fade.Easing = UIAnimation.Style.EaseOut;
+        fade.StartOnFirstFrame = true;
         fade.OnAnimationFinished += Hidden;
         fade.Play();
         OnHiding();
@@ -161,16 +165,16 @@ public class Popup : UIMotionBase
 
     private void Zoomed(UIAnimation scale)
     {
-        scale.style = UIAnimation.Style.Custom;
-        scale.animationCurve = animCurve;
-        scale.startOnFirstFrame = true;
+        scale.Easing = UIAnimation.Style.Custom;
+        scale.AnimationCurve = _animCurve;
+        scale.StartOnFirstFrame = true;
     }
 
-    private void Shown(GameObject _) => state = State.Shown;
+    private void Shown(GameObject _) => _state = State.Shown;
 
     private void Hidden(GameObject _)
     {
-        state = State.Hidden;
+        _state = State.Hidden;
         GameObject.SetActive(false);
     }
 }

@@ -6,6 +6,8 @@ using Korvath.Foundation;
 
 namespace Korvath.UI.Popups;
 
+#pragma warning disable CS0649 // filled from content files
+
 /// <summary>The registered popups; the text of a value is its name.</summary>
 public enum PopupIDs
 {
@@ -19,10 +21,12 @@ public enum PopupIDs
 [Serializable]
 public sealed class PopupInfo
 {
-    [ContentField]
-    public PopupIDs popupId;
-    [ContentField]
-    public Popup? popup;
+    [ContentField("popupId")]
+    private PopupIDs _popupId;
+    public PopupIDs PopupId { get => _popupId; set => _popupId = value; }
+    [ContentField("popup")]
+    private Popup? _popup;
+    public Popup? Popup { get => _popup; set => _popup = value; }
 }
 
 /// <summary>
@@ -31,23 +35,25 @@ public sealed class PopupInfo
 /// </summary>
 public sealed class PopupManager : SingletonComponent<PopupManager>
 {
-    [ContentField]
-    public List<PopupInfo> popupInfos = [];
+    [ContentField("popupInfos")]
+    private List<PopupInfo> _popupInfos = [];
+    public List<PopupInfo> PopupInfos { get => _popupInfos; set => _popupInfos = value; }
 
     [NonSerialized]
-    public List<Popup> activePopups = [];
+    private List<Popup> _activePopups = [];
+    public List<Popup> ActivePopups => _activePopups;
 
     private Func<bool>? _backHandler;
 
     protected override void Awake()
     {
         base.Awake();
-        activePopups = [];
-        foreach (var info in popupInfos)
+        _activePopups = [];
+        foreach (var info in _popupInfos)
         {
-            if (info.popup.IsAlive())
+            if (info.Popup.IsAlive())
             {
-                info.popup.Initialize();
+                info.Popup.Initialize();
             }
         }
 
@@ -86,7 +92,7 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
 
         if (popup.Show(inData, popupClosed))
         {
-            activePopups.Add(popup);
+            _activePopups.Add(popup);
 
             // An open popup lies over every panel: its manager hears Esc before the handlers added since.
             if (_backHandler is not null)
@@ -104,12 +110,12 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
     /// </summary>
     public bool CloseActivePopup()
     {
-        if (activePopups.Count == 0)
+        if (_activePopups.Count == 0)
         {
             return false;
         }
 
-        var top = activePopups[^1];
+        var top = _activePopups[^1];
         if (top.CanAndroidBackClosePopup)
         {
             top.Hide(true);
@@ -121,11 +127,11 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
     /// <summary>Takes <paramref name="popup"/> off the stack (its topmost entry); nothing when it is not there.</summary>
     public void OnPopupHiding(Popup popup)
     {
-        for (var i = activePopups.Count - 1; i >= 0; i--)
+        for (var i = _activePopups.Count - 1; i >= 0; i--)
         {
-            if (ReferenceEquals(activePopups[i], popup))
+            if (ReferenceEquals(_activePopups[i], popup))
             {
-                activePopups.RemoveAt(i);
+                _activePopups.RemoveAt(i);
                 return;
             }
         }
@@ -133,11 +139,11 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
 
     private Popup? GetPopupById(string id)
     {
-        foreach (var info in popupInfos)
+        foreach (var info in _popupInfos)
         {
-            if (string.Equals(info.popupId.ToString(), id, StringComparison.Ordinal))
+            if (string.Equals(info.PopupId.ToString(), id, StringComparison.Ordinal))
             {
-                return info.popup;
+                return info.Popup;
             }
         }
 

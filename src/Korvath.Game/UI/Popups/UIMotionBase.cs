@@ -12,16 +12,19 @@ namespace Korvath.UI.Popups;
 public class UIMotionBase : Component
 {
     [NonSerialized]
-    public Routine? shakeRoutine;
+    private Routine? _shakeRoutine;
+    public Routine? RunningShake => _shakeRoutine;
 
     [NonSerialized]
-    public Routine? pulseRoutine;
+    private Routine? _pulseRoutine;
+    public Routine? RunningPulse => _pulseRoutine;
 
     [NonSerialized]
-    public Routine? twistRoutine;
+    private Routine? _twistRoutine;
+    public Routine? RunningTwist => _twistRoutine;
 
     /// <summary>The cached group of this object (see <see cref="CG"/>).</summary>
-    public CanvasGroup? canvasGroup;
+    private CanvasGroup? _canvasGroup;
 
     /// <summary>The object's screen rectangle, or null.</summary>
     public RectTransform? RectT => GetComponent<RectTransform>();
@@ -31,16 +34,16 @@ public class UIMotionBase : Component
     {
         get
         {
-            if (!canvasGroup.IsAlive())
+            if (!_canvasGroup.IsAlive())
             {
-                canvasGroup = GetComponent<CanvasGroup>();
-                if (!canvasGroup.IsAlive())
+                _canvasGroup = GetComponent<CanvasGroup>();
+                if (!_canvasGroup.IsAlive())
                 {
-                    canvasGroup = GameObject.AddComponent<CanvasGroup>();
+                    _canvasGroup = GameObject.AddComponent<CanvasGroup>();
                 }
             }
 
-            return canvasGroup;
+            return _canvasGroup;
         }
     }
 
@@ -51,14 +54,14 @@ public class UIMotionBase : Component
     /// </summary>
     public void Shake(float origX, int shakeAmount, float shakeForce, float shakeAnimDuration)
     {
-        StopRoutine(shakeRoutine);
-        shakeRoutine = null;
+        StopRoutine(_shakeRoutine);
+        _shakeRoutine = null;
         if (RectT is not { } rect)
         {
             return;
         }
 
-        shakeRoutine = Running(StartRoutine(ShakeRoutine(rect, origX, shakeAmount, shakeForce, shakeAnimDuration)));
+        _shakeRoutine = Running(StartRoutine(ShakeRoutine(rect, origX, shakeAmount, shakeForce, shakeAnimDuration)));
     }
 
     /// <summary>
@@ -67,14 +70,14 @@ public class UIMotionBase : Component
     /// </summary>
     public void Pulse(Vector2 origScale, int pulseAmount, float pulseForce, float pulseAnimDuration)
     {
-        StopRoutine(pulseRoutine);
-        pulseRoutine = null;
+        StopRoutine(_pulseRoutine);
+        _pulseRoutine = null;
         if (RectT is not { } rect)
         {
             return;
         }
 
-        pulseRoutine = Running(StartRoutine(PulseRoutine(rect, origScale, pulseAmount, pulseForce, pulseAnimDuration)));
+        _pulseRoutine = Running(StartRoutine(PulseRoutine(rect, origScale, pulseAmount, pulseForce, pulseAnimDuration)));
     }
 
     /// <summary>
@@ -84,14 +87,14 @@ public class UIMotionBase : Component
     /// </summary>
     public void Twist(int twistAmount, float twistForce, float twistAnimDuration)
     {
-        StopRoutine(twistRoutine);
-        twistRoutine = null;
+        StopRoutine(_twistRoutine);
+        _twistRoutine = null;
         if (RectT is not { } rect)
         {
             return;
         }
 
-        twistRoutine = Running(StartRoutine(TwistRoutine(rect, twistAmount, twistForce, twistAnimDuration)));
+        _twistRoutine = Running(StartRoutine(TwistRoutine(rect, twistAmount, twistForce, twistAnimDuration)));
     }
 
     // A routine with nothing to wait for has already ended when it is handed back.
@@ -106,7 +109,7 @@ public class UIMotionBase : Component
         }
 
         UIAnimation.PositionX(rect, origX, duration).Play();
-        shakeRoutine = null;
+        _shakeRoutine = null;
     }
 
     private System.Collections.IEnumerator PulseRoutine(RectTransform rect, Vector2 origScale, int amount, float force, float duration)
@@ -122,7 +125,7 @@ public class UIMotionBase : Component
             yield return new WaitForSeconds(half);
         }
 
-        pulseRoutine = null;
+        _pulseRoutine = null;
     }
 
     private System.Collections.IEnumerator TwistRoutine(RectTransform rect, int amount, float force, float duration)
@@ -139,6 +142,6 @@ public class UIMotionBase : Component
         }
 
         UIAnimation.RotationZ(rect, target, 0f, duration).Play();
-        twistRoutine = null;
+        _twistRoutine = null;
     }
 }
