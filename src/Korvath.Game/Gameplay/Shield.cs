@@ -69,8 +69,8 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
     [ContentField("capsuleCollider")]
     private CapsuleCollider? _capsuleCollider;
     public CapsuleCollider? CapsuleCollider => _capsuleCollider;
-    private GameObject? _lastStuckedCollider;
-    public GameObject? LastStuckCollider => _lastStuckedCollider;
+    private GameObject? _lastStuckCollider;
+    public GameObject? LastStuckCollider => _lastStuckCollider;
 
     // The listeners this shield subscribes, made with it (a method group is a new delegate at every use, and a
     // shield made ahead by the level then subscribes during play without allocating).
@@ -256,7 +256,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
         {
             var obstacle = _overlaps[i].GameObject;
             _overlaps[i] = null!;
-            if (ReferenceEquals(obstacle, _lastStuckedCollider))
+            if (ReferenceEquals(obstacle, _lastStuckCollider))
             {
                 doubleStuck = true;
                 continue;
@@ -272,11 +272,11 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
 
         if (kept is null)
         {
-            if (doubleStuck && _lastStuckedCollider.IsAlive())
+            if (doubleStuck && _lastStuckCollider.IsAlive())
             {
                 // Still pressed against the one wall it turned away from last time, and nothing else is near: a
                 // player expects it to come off that wall again rather than stay glued to it.
-                kept = _lastStuckedCollider;
+                kept = _lastStuckCollider;
             }
             else
             {
@@ -288,7 +288,7 @@ public sealed class Shield : Component, ICollisionHandler, IVisibilityHandler
             }
         }
 
-        _lastStuckedCollider = kept;
+        _lastStuckCollider = kept;
         var dir = Vec3.Normalize(kept!.Transform.Position - position);
         var n = PhysicsRays.Cast(Engine, position, dir, out var hit, float.PositiveInfinity, _obstaclesLayers) ? hit.Normal : Vector3.Zero;
         _flightDirection = Vec3.Normalize(Vec3.Reflect(dir, n));

@@ -55,8 +55,8 @@ public sealed class UIMain : Component
     private GameObject? _confettiParticlePrefab;
     [ContentField]
     private RectTransform? _throwsLeftParent;
-    [ContentField]
-    private GameObject? _throwImagePrafab;
+    [ContentField("_throwImagePrafab")]
+    private GameObject? _throwImagePrefab;
     [ContentField]
     private GameObject? _extraThrowImagePrefab;
 
@@ -359,14 +359,14 @@ public sealed class UIMain : Component
         var score = ScoreHandler.Of(Engine);
         var throws = score?.Throws ?? 0;
         var extra = score?.ExtraThrows ?? 0;
-        if (_throwImagePrafab is null || _extraThrowImagePrefab is null || _throwsLeftParent is null)
+        if (_throwImagePrefab is null || _extraThrowImagePrefab is null || _throwsLeftParent is null)
         {
             return;
         }
 
         for (var i = 0; i < throws + extra; i++)
         {
-            var prefab = i < throws ? _throwImagePrafab : _extraThrowImagePrefab;
+            var prefab = i < throws ? _throwImagePrefab : _extraThrowImagePrefab;
             _throwsImages.Add(Instantiate(prefab, Vector3.Zero, Quaternion.Identity, _throwsLeftParent.Transform));
         }
 
@@ -376,7 +376,7 @@ public sealed class UIMain : Component
     private void CalculateImagePosition()
     {
         var n = _throwsImages.Count;
-        if (n == 0 || _throwImagePrafab?.GetComponent<RectTransform>() is not { } template)
+        if (n == 0 || _throwImagePrefab?.GetComponent<RectTransform>() is not { } template)
         {
             return;
         }
