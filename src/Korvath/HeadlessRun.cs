@@ -60,7 +60,7 @@ internal static class HeadlessRun
     {
         var scenes = host.Engine.Scenes;
         var paths = Enumerable.Range(0, scenes.SceneCountInBuildSettings).Select(scenes.GetScenePathByBuildIndex).ToList();
-        if (StartupScenes.CheckLevel(paths, options.StartScene) is { } problem)
+        if (StartupScenes.CheckLevel(paths, options.StartScene, options.StartSceneFlag) is { } problem)
         {
             return Program.UsageError(problem);
         }

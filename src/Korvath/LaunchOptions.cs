@@ -18,6 +18,9 @@ public sealed record LaunchOptions
     /// <summary>The scene to load once the boot scene has loaded: --scene, else --level, else null (the first level).</summary>
     public string? StartScene => Scene ?? Level;
 
+    /// <summary>The option that named <see cref="StartScene"/>, for the problems that quote it.</summary>
+    public string StartSceneFlag => Scene is not null ? LaunchFlags.Scene.Name : LaunchFlags.Level.Name;
+
     /// <summary>Changes to the advertising service's settings ("off", or "fill=0.8,latency=1.5"), as typed; null keeps ads.json's.</summary>
     public string? Ads { get; init; }
 

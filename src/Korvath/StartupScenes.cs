@@ -51,14 +51,17 @@ internal sealed class StartupScenes : EngineSystem
 
     /// <summary>
     /// Null when <paramref name="level"/> is absent or a level of the build list, else the one-line problem naming
-    /// the build list (for a usage error). The boot scene is no level: it is always loaded first and keeps its
-    /// objects for the whole run, so loading it again as the level would make them twice.
+    /// the build list and <paramref name="flag"/>, the option that named it (for a usage error). The boot scene is no
+    /// level: it is always loaded first and keeps its objects for the whole run, so loading it again as the level would
+    /// make them twice.
     /// </summary>
-    public static string? CheckLevel(IReadOnlyList<string> scenePaths, string? level)
+    public static string? CheckLevel(IReadOnlyList<string> scenePaths, string? level, string flag)
     {
+        // --level names a level, --scene a scene: the player reads back the word of the option they typed.
+        var noun = flag.TrimStart('-');
         if (level is not null && scenePaths.Count > BootBuildIndex && ContentLibrary.SceneNameOf(scenePaths[BootBuildIndex]) == level)
         {
-            return $"'{level}' is the boot scene (build index {BootBuildIndex}), which every run loads first; --level names a level: " +
+            return $"'{level}' is the boot scene (build index {BootBuildIndex}), which every run loads first; {flag} names a {noun}: " +
                 string.Join(", ", scenePaths.Skip(BootBuildIndex + 1).Select(ContentLibrary.SceneNameOf));
         }
 
@@ -67,7 +70,8 @@ internal sealed class StartupScenes : EngineSystem
             return null;
         }
 
-        return $"unknown level '{level}': the build scene list has {string.Join(", ", scenePaths.Select(ContentLibrary.SceneNameOf))}";
+        var given = flag == LaunchFlags.Level.Name ? "" : $" for {flag}";
+        return $"unknown {noun} '{level}'{given}: the build scene list has {string.Join(", ", scenePaths.Select(ContentLibrary.SceneNameOf))}";
     }
 
     /// <summary>Requests the boot scene and takes part in the frames that follow; call before the first frame.</summary>

@@ -19,7 +19,7 @@ internal static class WindowLauncher
         string? problem;
         try
         {
-            problem = StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, options.StartScene);
+            problem = StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, options.StartScene, options.StartSceneFlag);
         }
         catch (ContentException e)
         {
@@ -41,7 +41,7 @@ internal static class WindowLauncher
         if (replay.Script is not null)
         {
             options = replay.Apply(options);
-            if (StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, options.Level) is { } unknown)
+            if (StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, options.Level, LaunchFlags.Level.Name) is { } unknown)
             {
                 return Program.UsageError(unknown);
             }

@@ -5,7 +5,8 @@ namespace Korvath.Engine.Content;
 /// <summary>
 /// The names of the physics layers and the object tags, read from "layers.json" in the content folder:
 /// <c>{ "layers": { "Default": 0, "Wall": 8 }, "tags": ["Enemy"] }</c>. The file may also hold the collision matrix,
-/// which the physics facility reads. Without the file only the built-in layers and tags exist. Immutable, thread-safe.
+/// which the physics facility reads. Without the file only the built-in layers and tags exist, and a name outside them
+/// is reported as the file missing. Immutable, thread-safe.
 /// </summary>
 public sealed class LayerTable
 {
@@ -28,10 +29,15 @@ public sealed class LayerTable
     private readonly string?[] _byIndex = new string?[32];
     private readonly HashSet<string> _tags;
 
-    private LayerTable(Dictionary<string, int> layers, HashSet<string> tags)
+    // The content folder that has no layers.json, else null: a name the table lacks is then most likely one the
+    // missing file would have listed, and saying only "unknown layer" would send the author looking at the scene.
+    private readonly string? _missingFrom;
+
+    private LayerTable(Dictionary<string, int> layers, HashSet<string> tags, string? missingFrom = null)
     {
         _byName = layers;
         _tags = tags;
+        _missingFrom = missingFrom;
         foreach (var (name, index) in layers)
         {
             _byIndex[index] = name;
@@ -52,6 +58,11 @@ public sealed class LayerTable
 
     public bool HasTag(string tag) => _tags.Contains(tag);
 
+    /// <summary>The problem of a <paramref name="kind"/> ("layer" or "tag") the table lacks, written as <paramref name="quoted"/>.</summary>
+    public string Unknown(string kind, string quoted) => _missingFrom is null
+        ? $"unknown {kind} {quoted} ({kind}s are listed in {FileName})"
+        : $"{FileName} is missing from the content folder {_missingFrom}, so {kind} {quoted} is unknown";
+
     /// <summary>Whether both tables name the same layers and tags (files checked against one hold against the other).</summary>
     internal bool SameAs(LayerTable other) =>
         ReferenceEquals(this, other)
@@ -63,7 +74,7 @@ public sealed class LayerTable
     {
         if (!content.Exists(FileName))
         {
-            return Default;
+            return new LayerTable(new Dictionary<string, int>(BuiltInLayers), [.. BuiltInTags], content.Root);
         }
 
         var doc = ContentJson.ReadObject(content, FileName);

@@ -113,7 +113,7 @@ internal sealed partial class SceneParser
                 : -1;
             if (index < 0)
             {
-                throw s.Nested($"[{i}]").Fail($"unknown layer {Raw(item)} (layers are listed in {LayerTable.FileName})");
+                throw s.Nested($"[{i}]").Fail(reader.Layers.Unknown("layer", Raw(item)));
             }
 
             set = set.With(index);

@@ -711,7 +711,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
         var tag = value.ValueKind == JsonValueKind.String ? value.GetString()! : null;
         if (tag is null || !reader.Layers.HasTag(tag))
         {
-            throw new ContentException(doc.File, node.Path, "tag", $"unknown tag {Raw(value)} (tags are listed in {LayerTable.FileName})");
+            throw new ContentException(doc.File, node.Path, "tag", reader.Layers.Unknown("tag", Raw(value)));
         }
 
         return tag;
@@ -724,7 +724,7 @@ internal sealed partial class SceneParser(SceneFileReader reader)
             var index = reader.Layers.IndexOf(value.GetString()!);
             return index >= 0
                 ? index
-                : throw new ContentException(doc.File, node.Path, "layer", $"unknown layer {Raw(value)} (layers are listed in {LayerTable.FileName})");
+                : throw new ContentException(doc.File, node.Path, "layer", reader.Layers.Unknown("layer", Raw(value)));
         }
 
         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && number is >= 0 and <= 31)

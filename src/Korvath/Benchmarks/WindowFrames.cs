@@ -22,7 +22,7 @@ internal static class WindowFrames
             return ExitCode.NoDisplay;
         }
 
-        if (StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, level) is { } problem)
+        if (StartupScenes.CheckLevel(new ContentLibrary(contentRoot).ScenePaths, level, LaunchFlags.Level.Name) is { } problem)
         {
             return Program.UsageError(problem);
         }

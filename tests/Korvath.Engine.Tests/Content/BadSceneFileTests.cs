@@ -55,6 +55,28 @@ public sealed class BadSceneFileTests
         Assert.Same(keeper.GetComponent<Mover>(), t.Engine.Scenes.FindFirstObjectByType<Mover>());
     }
 
+    [Theory]
+    [InlineData("Floor", "scenes/Floor.json: object 'Stage', field 'layer': layers.json is missing from the content folder {0}, so layer \"Floor\" is unknown")]
+    [InlineData("Enemy", "scenes/Enemy.json: object 'Grunt', field 'tag': layers.json is missing from the content folder {0}, so tag \"Enemy\" is unknown")]
+    [InlineData("Water", null)] // built-in layers and tags need no file
+    public void WithoutLayersJson_ANameNotBuiltIn_SaysTheFileIsMissing(string scene, string? expected)
+    {
+        using var t = new TestHost("TestContent/nolayers");
+
+        t.Host.LoadScene(scene);
+
+        if (expected is null)
+        {
+            Assert.Empty(t.Log.Errors);
+            Assert.Equal(scene, t.Engine.Scenes.ActiveScene.Name);
+            return;
+        }
+
+        var message = $"Scene '{scene}' couldn't be loaded: {string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, t.Engine.Content.Root)}";
+        Assert.Equal(message, Assert.Single(t.Log.Errors));
+        t.ExpectError(message);
+    }
+
     [Fact]
     public void BadFile_BackgroundLoad_FailsWithTheSameError()
     {

@@ -52,16 +52,20 @@ public sealed class HeadlessRunTests
     }
 
     [Theory]
-    [InlineData("--headless")]
-    [InlineData("--developer")] // the window run checks it before a window opens
-    public void TheBootSceneAsLevel_IsAUsageError(string host)
+    [InlineData("--headless", "--level", "Boot", "'Boot' is the boot scene (build index 0), which every run loads first; --level names a level: MainMenu, Classic_Level_1_1")]
+    [InlineData("--developer", "--level", "Boot", "'Boot' is the boot scene (build index 0), which every run loads first; --level names a level: MainMenu, Classic_Level_1_1")] // the window run checks it before a window opens
+    [InlineData("--headless", "--scene", "Boot", "'Boot' is the boot scene (build index 0), which every run loads first; --scene names a scene: MainMenu, Classic_Level_1_1")]
+    [InlineData("--developer", "--scene", "Boot", "'Boot' is the boot scene (build index 0), which every run loads first; --scene names a scene: MainMenu, Classic_Level_1_1")]
+    [InlineData("--headless", "--scene", "Nope", "unknown scene 'Nope' for --scene: the build scene list has Boot, MainMenu, Classic_Level_1_1")]
+    [InlineData("--developer", "--scene", "Nope", "unknown scene 'Nope' for --scene: the build scene list has Boot, MainMenu, Classic_Level_1_1")]
+    public void TheBootSceneOrAnUnknownOne_IsAUsageError_NamingTheFlagGiven(string host, string flag, string name, string problem)
     {
         using var temp = new TempFolder();
 
-        var (code, stdout, stderr) = Run(LaunchSession.DefaultContentRoot, host, "--frames", "3", "--level", "Boot", "--data-dir", temp.Path);
+        var (code, stdout, stderr) = Run(LaunchSession.DefaultContentRoot, host, "--frames", "3", flag, name, "--data-dir", temp.Path);
 
         Assert.Equal(2, code);
-        Assert.StartsWith("Korvath: 'Boot' is the boot scene (build index 0), which every run loads first; --level names a level: MainMenu, Classic_Level_1_1", stderr);
+        Assert.StartsWith($"Korvath: {problem}", stderr);
         Assert.DoesNotContain("headless:", stdout);
     }
 

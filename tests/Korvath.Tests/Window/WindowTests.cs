@@ -180,14 +180,21 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [WindowFact]
-    public void AScreenshotWhoseFolderCannotBeMade_IsAReportedFailure_NotACrash()
+    [WindowTheory]
+    [InlineData("a-file")] // a file where the folder should be
+    [InlineData("missing")] // no folder at all: the game makes none of its own for a path it was given
+    public void AScreenshotIntoAFolderThatIsNotThere_IsAReportedFailure_NotACrash(string folder)
     {
-        var notAFolder = Path.Combine(_folder, "a-file");
-        File.WriteAllText(notAFolder, "");
-        var result = GameProcess.Run(["--screenshot", Path.Combine(notAFolder, "shot.png"), "--frames", "3", "--data-dir", _folder]);
+        var notAFolder = Path.Combine(_folder, folder);
+        if (folder == "a-file")
+        {
+            File.WriteAllText(notAFolder, "");
+        }
+
+        var result = GameProcess.Run(["--screenshot", Path.Combine(notAFolder, "dir", "shot.png"), "--frames", "3", "--data-dir", _folder]);
         Assert.True(result.ExitCode == 5, $"exit {result.ExitCode}: {result.Error}");
         Assert.Contains("The screenshot could not be written", result.Output + result.Error);
+        Assert.False(Directory.Exists(notAFolder), "the screenshot's folder was made");
         // The window closed in order: its size was remembered on the way out.
         Assert.True(File.Exists(Path.Combine(_folder, WindowSettings.FileName)));
     }

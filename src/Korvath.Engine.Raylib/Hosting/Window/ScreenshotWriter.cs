@@ -14,14 +14,20 @@ namespace Korvath.Engine.Hosting.Window;
 internal sealed class ScreenshotWriter : IFrameObserver
 {
     private string? _requested;
+    private bool _makeFolder;
 
     /// <summary>The screenshot saved by the last frame drawn after a request, if it was written whole.</summary>
     public string? LastScreenshot { get; private set; }
 
-    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
-    public void Request(string path)
+    /// <summary>
+    /// Saves the next drawn frame as a PNG at <paramref name="path"/>. Only the game's own folder may be made
+    /// (<paramref name="makeFolder"/>, for F12 into the data folder): a missing folder in a path the player typed is
+    /// more likely a typo than a wish, and is reported like an unwritable one.
+    /// </summary>
+    public void Request(string path, bool makeFolder = false)
     {
         _requested = path;
+        _makeFolder = makeFolder;
         LastScreenshot = null;
     }
 
@@ -31,17 +37,17 @@ internal sealed class ScreenshotWriter : IFrameObserver
         if (_requested is { } path)
         {
             _requested = null;
-            Save(path);
+            Save(path, _makeFolder);
         }
     }
 
-    private void Save(string path)
+    private void Save(string path, bool makeFolder)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Write(image, path) is { } problem)
+            if (Write(image, path, makeFolder) is { } problem)
             {
                 Log.Error($"[Window] The screenshot could not be written to {path} ({problem})");
                 return;
@@ -56,15 +62,26 @@ internal sealed class ScreenshotWriter : IFrameObserver
         }
     }
 
-    /// <summary>Writes <paramref name="image"/> to <paramref name="path"/> as a PNG; returns what went wrong, or null.</summary>
-    private static string? Write(Image image, string path)
+    /// <summary>
+    /// Writes <paramref name="image"/> to <paramref name="path"/> as a PNG, making its folder only when
+    /// <paramref name="makeFolder"/>; returns what went wrong, or null.
+    /// </summary>
+    private static string? Write(Image image, string path, bool makeFolder)
     {
         string full, temporary;
         try
         {
             full = Path.GetFullPath(path);
             var folder = Path.GetDirectoryName(full) ?? throw new IOException("it names no folder");
-            Directory.CreateDirectory(folder);
+            if (makeFolder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else if (!Directory.Exists(folder))
+            {
+                return File.Exists(folder) ? $"{folder} is a file, not a folder" : $"the folder {folder} does not exist";
+            }
+
             // raylib picks the format by the name's ending: the temporary name ends in .png whatever the target's does.
             temporary = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
             if (File.Exists(full) && new FileInfo(full).Length == 0)

@@ -230,7 +230,7 @@ public static class WindowHost
         if (TakeF12Press())
         {
             var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
-            screenshots.Request(Path.Combine(options.DataFolder, name));
+            screenshots.Request(Path.Combine(options.DataFolder, name), makeFolder: true);
         }
     }
 
