@@ -1,7 +1,7 @@
 namespace Korvath.Engine.Hosting;
 
 /// <summary>
-/// The drawing device, reached through the running engine's <see cref="GameEngine.Renderer"/>. The render stage calls
+/// The drawing device, reached through its engine's <see cref="GameEngine.Renderer"/>. The render stage calls
 /// <see cref="Render"/> once per frame on the main thread; the backend draws the cameras and then runs the GUI pass
 /// through the callback it is given. Image effects and render passes copy through <see cref="Blit"/>.
 /// </summary>
@@ -21,7 +21,7 @@ public interface IRenderBackend
 
     /// <summary>
     /// Copies <paramref name="source"/> over <paramref name="destination"/> through <paramref name="material"/>'s
-    /// shader when given (<see cref="Rendering.Graphics.Blit"/> on the running engine); render stage, main thread.
+    /// shader when given (<see cref="Rendering.Graphics.Blit"/> on its engine); render stage, main thread.
     /// </summary>
     void Blit(Rendering.Texture source, Rendering.RenderTexture destination, Rendering.Material? material);
 }

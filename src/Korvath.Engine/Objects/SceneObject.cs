@@ -18,7 +18,8 @@ public sealed class GameObject : EngineObject
     // The pool this copy goes back to when destroyed; null for everything not taken from a reusing pool.
     internal ObjectPool? _pool;
 
-    // The engine of an object outside every scene (a template); an object in a scene has its scene's.
+    // The engine the object belongs to: its scene's, or for a template the engine it was made for; null only while
+    // an object read from a file is being built, before it is placed.
     internal GameEngine? _engine;
     private int _layer;
     private string _name;

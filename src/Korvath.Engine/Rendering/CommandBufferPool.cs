@@ -1,6 +1,6 @@
 namespace Korvath.Engine.Rendering;
 
-/// <summary>Command lists for reuse, kept by the running engine. Main thread only.</summary>
+/// <summary>Command lists for reuse, one pool per engine. Main thread only.</summary>
 public sealed class CommandBufferPool
 {
     private readonly GameEngine _engine;

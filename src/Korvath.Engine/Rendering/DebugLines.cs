@@ -13,7 +13,7 @@ public sealed class DebugLines
 
     internal DebugLines(GameEngine engine) => _engine = engine;
 
-    /// <summary>The running engine's lines.</summary>
+    /// <summary>This engine's lines.</summary>
     public IReadOnlyList<DebugLine> Lines => _engine.Rendering.DebugLines;
 
     /// <summary>A ray from <paramref name="start"/> along <paramref name="direction"/> (its length is the ray's), kept for <paramref name="duration"/> seconds or this frame.</summary>

@@ -15,7 +15,7 @@ public sealed class Graphics
     /// <summary>Whether image effects can run: false only on a GPU without render targets.</summary>
     public bool SupportsImageEffects => _engine.Renderer.SupportsImageEffects;
 
-    /// <summary>Full-screen copies made since the running engine started (frame statistics and tests).</summary>
+    /// <summary>Full-screen copies made since this engine started (frame statistics and tests).</summary>
     public long BlitCount => _engine.Rendering.BlitCount;
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Korvath.Engine.Rendering;
 
 /// <summary>
 /// Which mesh its object draws: a primitive by <see cref="Shape"/>, unless <see cref="AssignedMesh"/> is given. Primitives are
-/// the running engine's, shared by every filter of that shape and detail (<see cref="RenderWorld.Primitive"/>); only a
+/// its engine's, shared by every filter of that shape and detail (<see cref="RenderWorld.Primitive"/>); only a
 /// filter used with no engine running builds its own, released with it.
 /// </summary>
 public sealed class MeshFilter : Component, IPreparesStorage

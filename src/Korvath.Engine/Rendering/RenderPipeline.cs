@@ -2,7 +2,7 @@ using Korvath.Engine.Cameras;
 
 namespace Korvath.Engine.Rendering;
 
-/// <summary>The features the renderer runs for every camera, kept by the running engine. Main thread only.</summary>
+/// <summary>The features the renderer runs for every camera, one set per engine. Main thread only.</summary>
 public sealed class RenderPipeline
 {
     private readonly GameEngine _engine;

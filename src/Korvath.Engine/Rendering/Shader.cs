@@ -35,7 +35,7 @@ public sealed class Shader : IDisposable
     public IDisposable? Native { get; set; }
 
     /// <summary>
-    /// The shader called <paramref name="name"/> in the running engine's content, or null when there is none. Found
+    /// The shader called <paramref name="name"/> in <paramref name="engine"/>'s content, or null when there is none. Found
     /// once per engine; the engine releases its GPU program when it is disposed.
     /// </summary>
     public static Shader? Find(GameEngine engine, string name)

@@ -1,7 +1,7 @@
 namespace Korvath.Engine.Rendering;
 
 /// <summary>
-/// Built-in textures by name, kept by the running engine. The game registers generators for the textures it draws at
+/// Built-in textures by name, one library per engine. The game registers generators for the textures it draws at
 /// start; a texture is made on its first load and then shared until the engine is disposed. Main thread only.
 /// </summary>
 public sealed class TextureLibrary
